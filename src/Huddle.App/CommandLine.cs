@@ -1,0 +1,55 @@
+using System.Globalization;
+
+namespace Huddle.App;
+
+/// <summary>The app's options. Unknown or malformed options are reported, never guessed.</summary>
+internal sealed class CommandLine
+{
+    public bool Headless;
+    public string? Scene;
+    public int Frames = -1;
+    public string? DataDir;
+    public int Seed = 12345;
+    public List<string> Errors { get; } = new();
+
+    public static CommandLine Parse(string[] args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 < args.Length) return args[++i];
+                c.Errors.Add(a + " needs a value");
+                return null;
+            }
+            switch (a)
+            {
+                case "--headless": c.Headless = true; break;
+                case "--scene": c.Scene = Next(); break;
+                case "--frames":
+                    {
+                        var v = Next();
+                        if (v != null && (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out c.Frames) || c.Frames < 0))
+                            c.Errors.Add("--frames needs a whole number of at least 0, not " + v);
+                        break;
+                    }
+                case "--seed":
+                    {
+                        var v = Next();
+                        if (v != null && !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out c.Seed))
+                            c.Errors.Add("--seed needs a whole number, not " + v);
+                        break;
+                    }
+                case "--data-dir": c.DataDir = Next(); break;
+                default: c.Errors.Add("unknown option " + a); break;
+            }
+        }
+        return c;
+    }
+
+    public const string Usage =
+        "usage: huddle [--scene NAME] [--data-dir DIR]\n" +
+        "       huddle --headless --scene NAME --frames N [--data-dir DIR] [--seed N]";
+}

@@ -1,0 +1,53 @@
+using Huddle.Engine;
+
+namespace Huddle.App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var cl = CommandLine.Parse(args);
+        if (cl.Errors.Count > 0)
+        {
+            foreach (var e in cl.Errors) Console.Error.WriteLine("huddle: " + e);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+
+        string dataDir = cl.DataDir ?? FileSettingsStore.DefaultDirectory();
+        if (cl.Headless)
+        {
+            if (cl.Scene == null || cl.Frames < 0)
+            {
+                Console.Error.WriteLine("huddle: --headless needs --scene NAME and --frames N");
+                Console.Error.WriteLine(CommandLine.Usage);
+                return 2;
+            }
+            Log.AddSink(new ConsoleLogSink { MinLevel = LogLevel.Warning });
+            Log.AddSink(new FileLogSink(Path.Combine(dataDir, "huddle.log")));
+            var settings = OpenSettings(dataDir);
+            var result = HeadlessRun.Run(cl.Scene, cl.Frames, settings, cl.Seed);
+            if (result == null)
+            {
+                Console.Error.WriteLine("huddle: unknown scene '" + cl.Scene + "'");
+                return 3;
+            }
+            Console.WriteLine(result.ToJson());
+            Log.ClearSinks();
+            return 0;
+        }
+
+        Console.Error.WriteLine("huddle: the window host is not built yet; run with --headless");
+        return 2;
+    }
+
+    static ISettingsStore OpenSettings(string dataDir)
+    {
+        try { return new FileSettingsStore(dataDir); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("huddle: settings folder {0} cannot be used ({1}); settings are kept in memory", dataDir, ex.Message);
+            return new MemorySettingsStore();
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+
+namespace Huddle.Engine;
+
+/// <summary>Input driven by a test script: what is set stays held until it is released.</summary>
+public sealed class ScriptedInput : IInputSource
+{
+    readonly HashSet<Key> held = new();
+    readonly Dictionary<int, Vector2> pointers = new();
+    readonly List<(int pad, GamepadButton button, bool held)> padButtons = new();
+    readonly Vector2[] sticks = new Vector2[InputState.MaxGamepads];
+    readonly bool[] padsConnected = new bool[InputState.MaxGamepads];
+    string pendingText = "";
+
+    public Vector2 MousePosition { get; set; }
+
+    public void Press(Key key) => held.Add(key);
+    public void Release(Key key) => held.Remove(key);
+    public void ReleaseAll()
+    {
+        held.Clear();
+        pointers.Clear();
+        Array.Clear(sticks);
+    }
+
+    /// <summary>Puts a pointer down (or moves it) at a screen position, pixels with +Y up.</summary>
+    public void PointerDown(int id, Vector2 position) => pointers[id] = position;
+    public void PointerMove(int id, Vector2 position) { if (pointers.ContainsKey(id)) pointers[id] = position; }
+    public void PointerUp(int id) => pointers.Remove(id);
+
+    public void Type(string text) => pendingText += text;
+
+    public void SetStick(int pad, Vector2 value)
+    {
+        sticks[pad] = value;
+        padsConnected[pad] = true;
+    }
+
+    public void SetPadButton(int pad, GamepadButton button, bool isHeld)
+    {
+        padButtons.Add((pad, button, isHeld));
+        padsConnected[pad] = true;
+    }
+
+    public void Poll(InputState state)
+    {
+        foreach (var k in held) state.SetKey(k, true);
+        for (var k = Key.None + 1; k < Key.Count; k++) if (!held.Contains(k)) state.SetKey(k, false);
+        foreach (var kv in pointers) state.SetPointer(kv.Key, kv.Value);
+        state.MousePosition = pointers.Count > 0 ? pointers.First().Value : MousePosition;
+        for (int i = 0; i < InputState.MaxGamepads; i++)
+        {
+            var pad = state.Gamepad(i);
+            pad.Connected = padsConnected[i];
+            pad.LeftStick = sticks[i];
+        }
+        foreach (var (pad, button, isHeld) in padButtons) state.Gamepad(pad).Set(button, isHeld);
+        padButtons.Clear();
+        if (pendingText.Length > 0)
+        {
+            state.AddText(pendingText);
+            pendingText = "";
+        }
+    }
+}

@@ -1,0 +1,186 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Huddle.Engine;
+
+/// <summary>
+/// Integer and string keys. A key has one type, the type of its latest write; reading it as the other type
+/// gives the default.
+/// </summary>
+public interface ISettingsStore
+{
+    int GetInt(string key, int defaultValue = 0);
+    string GetString(string key, string defaultValue = "");
+    void SetInt(string key, int value);
+    void SetString(string key, string value);
+    bool HasKey(string key);
+    void DeleteKey(string key);
+    void DeleteAll();
+}
+
+/// <summary>The values of a store, shared by the memory and file stores.</summary>
+public class MemorySettingsStore : ISettingsStore
+{
+    protected readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+
+    public void SetInt(string key, int value)
+    {
+        values[key] = value;
+        Changed();
+    }
+
+    public void SetString(string key, string value)
+    {
+        values[key] = value ?? "";
+        Changed();
+    }
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public void DeleteKey(string key)
+    {
+        if (values.Remove(key)) Changed();
+    }
+
+    public void DeleteAll()
+    {
+        values.Clear();
+        Changed();
+    }
+
+    public IReadOnlyCollection<string> Keys => values.Keys;
+
+    protected virtual void Changed() { }
+}
+
+/// <summary>
+/// Settings kept in one JSON file. Every write is durable before the call returns: the whole table goes to a
+/// temporary file, is flushed to disk, and is renamed over the old file. A file that cannot be read is moved
+/// aside under a new name and logged; play goes on with defaults and the unreadable file is never overwritten.
+/// </summary>
+public sealed class FileSettingsStore : MemorySettingsStore
+{
+    public const string FileName = "settings.json";
+
+    readonly string path;
+    readonly string tempPath;
+    bool writable = true;
+
+    public string FilePath => path;
+
+    public FileSettingsStore(string directory)
+    {
+        Directory.CreateDirectory(directory);
+        path = System.IO.Path.Combine(directory, FileName);
+        tempPath = path + ".tmp";
+        Load();
+    }
+
+    /// <summary>$XDG_DATA_HOME/huddle, else ~/.local/share/huddle.</summary>
+    public static string DefaultDirectory()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "huddle");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) home = System.IO.Path.GetTempPath();
+        return System.IO.Path.Combine(home, ".local", "share", "huddle");
+    }
+
+    void Load()
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                switch (p.Value.ValueKind)
+                {
+                    case JsonValueKind.Number when p.Value.TryGetInt32(out var i):
+                        values[p.Name] = i;
+                        break;
+                    case JsonValueKind.String:
+                        values[p.Name] = p.Value.GetString() ?? "";
+                        break;
+                    default:
+                        Log.Warning("Settings key {0} has an unusable value and is ignored", p.Name);
+                        break;
+                }
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            values.Clear();
+            SetAside(ex.Message);
+        }
+    }
+
+    void SetAside(string reason)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = path + ".corrupt-" + stamp;
+        for (int n = 1; File.Exists(aside); n++) aside = path + ".corrupt-" + stamp + "-" + n;
+        try
+        {
+            File.Move(path, aside);
+            Log.Error("Settings file {0} cannot be read ({1}); kept as {2}, starting with defaults", path, reason, aside);
+        }
+        catch (Exception ex)
+        {
+            // It could not be moved: never write over it.
+            writable = false;
+            Log.Error("Settings file {0} cannot be read ({1}) nor moved aside ({2}); settings will not be saved this run", path, reason, ex.Message);
+        }
+    }
+
+    protected override void Changed() => Save();
+
+    void Save()
+    {
+        if (!writable) return;
+        try
+        {
+            using (var fs = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            {
+                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+                {
+                    w.WriteStartObject();
+                    foreach (var kv in values)
+                    {
+                        if (kv.Value is int i) w.WriteNumber(kv.Key, i);
+                        else w.WriteString(kv.Key, (string)kv.Value);
+                    }
+                    w.WriteEndObject();
+                }
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tempPath, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Settings could not be saved to {0}: {1}", path, ex.Message);
+        }
+    }
+}
+
+/// <summary>The static face of the current runtime's settings store.</summary>
+public static class Settings
+{
+    static ISettingsStore Store => Runtime.CurrentOrThrow.Settings;
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
+}

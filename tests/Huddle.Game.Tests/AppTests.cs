@@ -1,0 +1,62 @@
+using System.Text.Json;
+using Huddle.App;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Huddle.Game.Tests;
+
+public sealed class AppTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "huddle-app-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    static (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var oldOut = Console.Out;
+        var oldErr = Console.Error;
+        var o = new StringWriter();
+        var e = new StringWriter();
+        Console.SetOut(o);
+        Console.SetError(e);
+        try { return (Program.Main(args), o.ToString(), e.ToString()); }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+        }
+    }
+
+    [Fact]
+    public void HeadlessRunPrintsOneSummaryLine()
+    {
+        var (code, stdout, _) = Run("--headless", "--scene", "showcase", "--frames", "120", "--data-dir", dir);
+        Assert.Equal(0, code);
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        using var doc = JsonDocument.Parse(lines[0]);
+        var r = doc.RootElement;
+        Assert.Equal("showcase", r.GetProperty("scene").GetString());
+        Assert.Equal(120, r.GetProperty("frames").GetInt32());
+        Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+        Assert.Equal(0, r.GetProperty("log_errors").GetInt32());
+        foreach (var name in new[] { "sim_ms_mean", "sim_ms_p99", "alloc_bytes_per_frame" })
+            Assert.True(r.GetProperty(name).GetDouble() >= 0);
+        Assert.True(File.Exists(Path.Combine(dir, "huddle.log")));
+    }
+
+    [Theory]
+    [InlineData(3, "--headless", "--scene", "no_such_scene", "--frames", "5")]
+    [InlineData(2, "--headless", "--scene", "showcase", "--frames", "many")]
+    [InlineData(2, "--bogus")]
+    public void BadArgumentsExitNonZeroWithAClearMessage(int expectedCode, params string[] args)
+    {
+        var (code, stdout, stderr) = Run([.. args, "--data-dir", dir]);
+        Assert.Equal(expectedCode, code);
+        Assert.Equal("", stdout);
+        Assert.StartsWith("huddle: ", stderr);
+    }
+}

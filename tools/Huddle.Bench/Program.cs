@@ -1,0 +1,13 @@
+using Huddle.Bench;
+
+var suite = args.Length > 0 ? args[0] : "";
+var rest = args.Skip(1).ToArray();
+switch (suite)
+{
+    case "engine":
+        EngineBench.Run();
+        return 0;
+    default:
+        Console.Error.WriteLine("usage: Huddle.Bench engine");
+        return 2;
+}
