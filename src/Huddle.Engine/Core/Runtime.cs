@@ -50,6 +50,7 @@ public sealed partial class Runtime
     {
         current = this;
         Time.Reset();
+        RenderLists.Reset();
         Settings = settings;
         App = app ?? new HeadlessApplicationServices();
         Scenes = new SceneRegistry(this);
