@@ -1,0 +1,19 @@
+using Huddle.Game.NetPlay;
+using Huddle.Game.Shell;
+
+namespace Huddle.Game;
+
+/// <summary>Puts every static service of the game back to its start-of-run state, for a fresh host.</summary>
+public static class GameStatics
+{
+    public static void ResetAll()
+    {
+        LevelSelection.ResetStatics();
+        PlayerData.Reset();
+        LocalizationManager.ResetForTests();
+        AdsConfig.ResetForTests();
+        MyCustomBanner.ResetForTests();
+        KorvanelSDK.ResetForTests();
+        MyMultiplayerNetworkManager.ResetForTests();
+    }
+}

@@ -1,0 +1,14 @@
+using Huddle.Engine;
+
+namespace Huddle.Game.Tests;
+
+/// <summary>A headless host with every game static reset, so each test starts like a fresh run.</summary>
+public static class GameHost
+{
+    public static HeadlessHost New(ISettingsStore? settings = null)
+    {
+        var host = new HeadlessHost(settings);
+        GameStatics.ResetAll();
+        return host;
+    }
+}
