@@ -58,6 +58,7 @@ public sealed partial class LevelSelection : Component
         localization_inited = false;
         on_before_scene_change = null;
         ResetSceneFlowStatics();
+        ResetLivesStatics();
     }
 
     static partial void ResetSceneFlowStatics();

@@ -1,0 +1,156 @@
+using Huddle.Engine;
+
+namespace Huddle.Game.Shell;
+
+/// <summary>The stored lives of the tournament against bots, on the true UTC clock.</summary>
+public sealed partial class LevelSelection
+{
+    public delegate void OnLivesChanged();
+
+    public static int lives_resurection_time = 900;
+    public static int max_lives = 5;
+    public static int island_refresh_time = 900;
+    static int _lives_left;
+    static bool _lives_inited;
+    static int _bot_lives_left;
+    static bool _bot_lives_inited;
+    public static event OnLivesChanged? on_lives_changed;
+
+    static void ResetLivesStatics()
+    {
+        lives_resurection_time = 900;
+        max_lives = 5;
+        island_refresh_time = 900;
+        _lives_left = _bot_lives_left = 0;
+        _lives_inited = _bot_lives_inited = false;
+        on_lives_changed = null;
+    }
+
+    /// <summary>Whole UTC seconds since 1970: the lives' clock.</summary>
+    public static int Now() => (int)Clock.UtcSeconds;
+
+    public static string ParseTime(int seconds, bool simple)
+    {
+        int hours = seconds / 3600;
+        int minutes = seconds / 60 - hours * 60;
+        int rest = seconds % 60;
+        if (seconds > 3600) return IngameTime.Two(hours) + "h:" + IngameTime.Two(minutes) + "m";
+        if (simple) return IngameTime.Two(minutes) + ":" + IngameTime.Two(rest);
+        return IngameTime.Two(minutes) + "m:" + IngameTime.Two(rest) + "s";
+    }
+
+    public static int live_lost_time
+    {
+        get => PlayerData.GetInt("live_lost_time", -1);
+        set => PlayerData.SetInt("live_lost_time", value);
+    }
+
+    public static bool is_bot_tournament_final
+    {
+        get => PlayerData.GetInt("bt_finished", 0) == 1;
+        set
+        {
+            Log.Info("Set bot tournament finished: {0}", value);
+            PlayerData.SetInt("bt_finished", value ? 1 : 0);
+        }
+    }
+
+    public static bool bot_tournament_inited
+    {
+        get => PlayerData.GetInt("bt_inited", 0) == 1;
+        set => PlayerData.SetInt("bt_inited", value ? 1 : 0);
+    }
+
+    public static int scores_player
+    {
+        get => PlayerData.GetInt("scores_player", 0);
+        set => PlayerData.SetInt("scores_player", value);
+    }
+
+    public static int scores_bot
+    {
+        get => PlayerData.GetInt("scores_bot", 0);
+        set => PlayerData.SetInt("scores_bot", value);
+    }
+
+    public static int lives_left
+    {
+        get
+        {
+            if (!_lives_inited)
+            {
+                _lives_inited = true;
+                _lives_left = Math.Clamp(PlayerData.GetInt("lives_left", max_lives), 0, max_lives);
+            }
+            return _lives_left;
+        }
+        set
+        {
+            if (value <= 0)
+            {
+                live_lost_time = Now();
+                is_bot_tournament_final = true;
+                scores_bot = scores_bot + 1;
+            }
+            _lives_inited = true;
+            _lives_left = value;
+            PlayerData.SetInt("lives_left", value);
+            on_lives_changed?.Invoke();
+        }
+    }
+
+    public static int bot_lives_left
+    {
+        get
+        {
+            if (!_bot_lives_inited)
+            {
+                _bot_lives_inited = true;
+                _bot_lives_left = Math.Clamp(PlayerData.GetInt("bot_lives_left", max_lives), 0, max_lives);
+            }
+            return _bot_lives_left;
+        }
+        set
+        {
+            if (value <= 0)
+            {
+                live_lost_time = Now();
+                is_bot_tournament_final = true;
+                scores_player = scores_player + 1;
+            }
+            _bot_lives_inited = true;
+            _bot_lives_left = value;
+            PlayerData.SetInt("bot_lives_left", value);
+            on_lives_changed?.Invoke();
+        }
+    }
+
+    public static int GetLivesResurectionTime()
+    {
+        int lost = live_lost_time;
+        if (lost < 0) return -1;
+        return lost + lives_resurection_time - Now();
+    }
+
+    public static void CheckResurection()
+    {
+        int lost = live_lost_time;
+        if (lost >= 0 && Now() - lost >= lives_resurection_time) RestoreLive();
+    }
+
+    public static void RestoreLive()
+    {
+        bot_tournament_inited = false;
+        live_lost_time = -1;
+        _lives_inited = _bot_lives_inited = true;
+        _lives_left = _bot_lives_left = max_lives;
+        PlayerData.SetInt("lives_left", max_lives);
+        PlayerData.SetInt("bot_lives_left", max_lives);
+        on_lives_changed?.Invoke();
+    }
+
+    public void RestoreLiveRT() => RestoreLive();
+
+    public static string GetBotTournamentScene(int index) => PlayerData.GetString(Log.Format("bt_game_{0}", [index]), "");
+    public static void SetBotTournamentScene(int index, string scene) => PlayerData.SetString(Log.Format("bt_game_{0}", [index]), scene ?? "");
+}
