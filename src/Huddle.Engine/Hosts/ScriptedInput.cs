@@ -9,6 +9,9 @@ public sealed class ScriptedInput : IInputSource
     readonly Dictionary<int, Vector2> pointers = new();
     readonly List<(int pad, GamepadButton button, bool held)> padButtons = new();
     readonly Vector2[] sticks = new Vector2[InputState.MaxGamepads];
+    readonly Vector2[] rightSticks = new Vector2[InputState.MaxGamepads];
+    readonly Vector2[] triggers = new Vector2[InputState.MaxGamepads];
+    float pendingScroll;
     readonly bool[] padsConnected = new bool[InputState.MaxGamepads];
     string pendingText = "";
 
@@ -21,6 +24,8 @@ public sealed class ScriptedInput : IInputSource
         held.Clear();
         pointers.Clear();
         Array.Clear(sticks);
+        Array.Clear(rightSticks);
+        Array.Clear(triggers);
     }
 
     /// <summary>Puts a pointer down (or moves it) at a screen position, pixels with +Y up.</summary>
@@ -35,6 +40,31 @@ public sealed class ScriptedInput : IInputSource
         sticks[pad] = value;
         padsConnected[pad] = true;
     }
+
+    public void SetRightStick(int pad, Vector2 value)
+    {
+        rightSticks[pad] = value;
+        padsConnected[pad] = true;
+    }
+
+    /// <summary>Left and right trigger, each 0..1.</summary>
+    public void SetTriggers(int pad, float left, float right)
+    {
+        triggers[pad] = new Vector2(left, right);
+        padsConnected[pad] = true;
+    }
+
+    /// <summary>Plugs a pad in or pulls it out; pulling it out releases its sticks, triggers and buttons.</summary>
+    public void SetPadConnected(int pad, bool connected)
+    {
+        padsConnected[pad] = connected;
+        if (connected) return;
+        sticks[pad] = rightSticks[pad] = triggers[pad] = Vector2.Zero;
+        for (var b = (GamepadButton)0; b < GamepadButton.Count; b++) padButtons.Add((pad, b, false));
+    }
+
+    /// <summary>Mouse wheel movement delivered on the next frame.</summary>
+    public void Scroll(float delta) => pendingScroll += delta;
 
     public void SetPadButton(int pad, GamepadButton button, bool isHeld)
     {
@@ -53,9 +83,14 @@ public sealed class ScriptedInput : IInputSource
             var pad = state.Gamepad(i);
             pad.Connected = padsConnected[i];
             pad.LeftStick = sticks[i];
+            pad.RightStick = rightSticks[i];
+            pad.LeftTrigger = triggers[i].X;
+            pad.RightTrigger = triggers[i].Y;
         }
         foreach (var (pad, button, isHeld) in padButtons) state.Gamepad(pad).Set(button, isHeld);
         padButtons.Clear();
+        state.ScrollDelta = pendingScroll;
+        pendingScroll = 0;
         if (pendingText.Length > 0)
         {
             state.AddText(pendingText);

@@ -107,7 +107,7 @@ public interface IBillboardSource
 /// What modules outside the renderer hand to it. Components add themselves when activated and remove
 /// themselves when deactivated; the lists are emptied when a runtime starts.
 /// </summary>
-public static class RenderLists
+public static partial class RenderLists
 {
     public static readonly List<IScreenPainter> ScreenPainters = new();
     public static readonly List<IBillboardSource> Billboards = new();
@@ -116,5 +116,8 @@ public static class RenderLists
     {
         ScreenPainters.Clear();
         Billboards.Clear();
+        ResetWorld();
     }
+
+    static partial void ResetWorld();
 }
