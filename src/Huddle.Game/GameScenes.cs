@@ -1,15 +1,19 @@
 using Huddle.Engine;
+using Huddle.Game.Shell;
+using Huddle.Game.Shell.Scenes;
 
 namespace Huddle.Game;
 
 /// <summary>Registers every scene of the game with the runtime's scene registry.</summary>
 public static class GameScenes
 {
-    /// <summary>A small scene that exercises the engine: spinning objects and a routine.</summary>
+    /// <summary>A small scene that exercises the engine and the window: primitives, shapes and text.</summary>
     public const string Showcase = "showcase";
 
     public static void RegisterAll(SceneRegistry scenes)
     {
-        scenes.Register(Showcase, 0, ShowcaseScene.Build);
+        scenes.Register(PreloaderScene.Name, 0, PreloaderScene.Build);
+        scenes.Register(MainMenuScene.Name, 1, MainMenuScene.Build);
+        scenes.Register(Showcase, 90, ShowcaseScene.Build);
     }
 }

@@ -15,5 +15,7 @@ public static class GameStatics
         MyCustomBanner.ResetForTests();
         KorvanelSDK.ResetForTests();
         MyMultiplayerNetworkManager.ResetForTests();
+        SoundsManager.ResetForTests();
+        GameAudio.Reset();
     }
 }

@@ -1,0 +1,103 @@
+using Huddle.Engine;
+using Huddle.Game.Shell;
+using Huddle.Game.Shell.Scenes;
+
+namespace Huddle.Game.Tests.Shell;
+
+public class StartUpTests
+{
+    static HeadlessHost Game()
+    {
+        var host = GameHost.New();
+        GameScenes.RegisterAll(host.Runtime.Scenes);
+        return host;
+    }
+
+    [Fact]
+    public void ThePreloaderReachesTheMainMenuOnRealTimeEvenWhilePaused()
+    {
+        using var host = Game();
+        host.LoadScene(PreloaderScene.Name);
+        Time.TimeScale = 0f;
+        var pre = SceneObject.FindFirst<Preloader>()!;
+        var events = new List<(string what, int frame)>();
+        pre.onLoadComplete.Add(() => events.Add(("load", Time.FrameCount)));
+        pre.onFinalComplete.Add(() => events.Add(("final", Time.FrameCount)));
+        Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == MainMenuScene.Name, 900));
+        int frames = Time.FrameCount;
+        // 1.1 s of waits, 2.6 s of bar, 0.1 s, 3 s and 1.5 s: about 8.3 s.
+        Assert.InRange(frames / 60f, 8.2f, 8.8f);
+        Assert.Equal(["load", "final"], events.Select(e => e.what));
+        Assert.InRange((events[1].frame - events[0].frame) / 60f, 2.95f, 3.05f);
+        Assert.Equal(0, host.Runtime.HookExceptions);
+        Assert.Equal(0, host.LogCapture.Count(LogLevel.Error));
+    }
+
+    [Fact]
+    public void TheBarShowsTwoDigitPercentagesOnceAboveZero()
+    {
+        using var host = Game();
+        host.LoadScene(PreloaderScene.Name);
+        var pre = SceneObject.FindFirst<Preloader>()!;
+        host.Step(70);
+        Assert.False(pre.progressNotZero!.ActiveSelf);
+        host.RunUntil(() => pre.Displayed > 0.05f, 300);
+        Assert.True(pre.progressNotZero.ActiveSelf);
+        Assert.Matches("^[0-9]{2,3}$", pre.progressTextValue!.Value);
+        Assert.Equal(pre.Displayed, pre.progressIndicator!.AnchorMin.X, 4);
+    }
+
+    [Fact]
+    public void TheMainMenuStartsAGameWithTheChosenSeatsBehindTheCurtain()
+    {
+        using var host = Game();
+        host.Runtime.Scenes.Register("game_test", 50, () => MainMenuScene.AddSceneServices("test", music: false));
+        host.LoadScene(MainMenuScene.Name);
+        host.Step(2);
+        Assert.Equal("ch", LocalizationManager.Language);
+        var menu = SceneObject.FindFirst<InterimMenu>()!;
+        menu.SetPlayers(4);
+        menu.SetBotsFrom(2);
+        LevelSelection.SetAISkill(LevelSelection.AISkill.EASY);
+        menu.Play("game_test");
+        Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == "game_test", 120));
+        Assert.Equal(4, LevelSelection.players_count);
+        Assert.True(LevelSelection.ai_mode);
+        Assert.Equal(2, LevelSelection.ai_from);
+        Assert.Equal(LevelSelection.AISkill.EASY, LevelSelection.ai_skill);
+        // The curtain opens in the new scene and the way home works the same way.
+        Assert.True(host.RunUntil(() => !LevelSelection.Curtain!.Object.ActiveSelf, 120));
+        LevelSelection.GMainMenu(1);
+        Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == MainMenuScene.Name, 120));
+        Assert.Equal(0, host.Runtime.HookExceptions);
+    }
+
+    [Fact]
+    public void SwitchingTheLanguageChangesVisibleTextsAtOnceAndIsStored()
+    {
+        using var host = Game();
+        host.LoadScene(MainMenuScene.Name);
+        host.Step(2);
+        var label = SceneObject.FindAll<LocalizedText>().First(t => t.LocalizationKey == "Menu.Players");
+        var text = label.GetComponent<Text>()!;
+        Assert.Equal("玩家", text.Value);
+        SceneObject.FindFirst<LevelSelection>()!.SwitchLanguage("ru");
+        Assert.Equal("Игроки", text.Value);
+        Assert.Equal("ru", host.Settings.GetString("localization"));
+        Assert.Equal(0, host.LogCapture.Count(LogLevel.Error));
+    }
+
+    [Fact]
+    public void SoundTogglesPersistAndSetTheMixer()
+    {
+        using var host = Game();
+        host.LoadScene(MainMenuScene.Name);
+        host.Step(2);
+        var music = SceneObject.FindAll<BtnSoundSettings>().First(b => b.settings_key == "sound_music");
+        Assert.True(music.is_enabled);
+        music.Toggle();
+        Assert.Equal(-1, host.Settings.GetInt("sound_music"));
+        Assert.True(GameAudio.Mixer.GetFloat(GameAudio.MusicParameter, out var db) && db == -100f);
+        Assert.False(music.btn_enabled!.ActiveSelf);
+    }
+}
