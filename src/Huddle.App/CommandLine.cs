@@ -10,6 +10,9 @@ internal sealed class CommandLine
     public int Frames = -1;
     public string? DataDir;
     public int Seed = 12345;
+    public int Players = -1;
+    public int BotsFrom = -1;
+    public string? Skill;
     public List<string> Errors { get; } = new();
 
     public static CommandLine Parse(string[] args)
@@ -43,13 +46,31 @@ internal sealed class CommandLine
                         break;
                     }
                 case "--data-dir": c.DataDir = Next(); break;
+                case "--players": c.Players = WholeNumber(c, a, Next(), 1, 4); break;
+                case "--bots-from": c.BotsFrom = WholeNumber(c, a, Next(), 0, 4); break;
+                case "--skill":
+                    {
+                        var v = Next();
+                        if (v != null && v is not ("easy" or "normal" or "hard")) c.Errors.Add("--skill needs easy, normal or hard, not " + v);
+                        else c.Skill = v;
+                        break;
+                    }
                 default: c.Errors.Add("unknown option " + a); break;
             }
         }
         return c;
     }
 
+    static int WholeNumber(CommandLine c, string option, string? v, int min, int max)
+    {
+        if (v == null) return -1;
+        if (int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max) return n;
+        c.Errors.Add(option + " needs a whole number from " + min + " to " + max + ", not " + v);
+        return -1;
+    }
+
     public const string Usage =
         "usage: huddle [--scene NAME] [--data-dir DIR]\n" +
-        "       huddle --headless --scene NAME --frames N [--data-dir DIR] [--seed N]";
+        "       huddle --headless --scene NAME --frames N [--data-dir DIR] [--seed N]\n" +
+        "       match options: [--players N] [--bots-from K] [--skill easy|normal|hard]";
 }

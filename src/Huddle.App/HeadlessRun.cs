@@ -18,6 +18,7 @@ internal static class HeadlessRun
         public long AllocBytesPerFrame;
         public int Exceptions;
         public int LogErrors;
+        public string Language = "";
 
         public string ToJson()
         {
@@ -30,16 +31,19 @@ internal static class HeadlessRun
                 ["alloc_bytes_per_frame"] = AllocBytesPerFrame,
                 ["exceptions"] = Exceptions,
                 ["log_errors"] = LogErrors,
+                ["language"] = Language,
             };
             return JsonSerializer.Serialize(o);
         }
     }
 
     /// <summary>Runs the scene; null when the scene is unknown.</summary>
-    public static Result? Run(string scene, int frames, ISettingsStore settings, int seed)
+    public static Result? Run(string scene, int frames, ISettingsStore settings, int seed, Action? beforeFirstScene = null)
     {
         using var host = new HeadlessHost(settings, seed);
+        GameStatics.ResetAll();
         GameScenes.RegisterAll(host.Runtime.Scenes);
+        beforeFirstScene?.Invoke();
         if (!host.Runtime.Scenes.Contains(scene)) return null;
         host.LoadScene(scene);
 
@@ -63,6 +67,7 @@ internal static class HeadlessRun
             AllocBytesPerFrame = frames > 0 ? alloc / frames : 0,
             Exceptions = host.Runtime.HookExceptions,
             LogErrors = host.LogCapture.Count(LogLevel.Error),
+            Language = Huddle.Game.Shell.LocalizationManager.Language,
         };
     }
 }

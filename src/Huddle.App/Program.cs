@@ -26,7 +26,7 @@ public static class Program
             Log.AddSink(new ConsoleLogSink { MinLevel = LogLevel.Warning });
             Log.AddSink(new FileLogSink(Path.Combine(dataDir, "huddle.log")));
             var settings = OpenSettings(dataDir);
-            var result = HeadlessRun.Run(cl.Scene, cl.Frames, settings, cl.Seed);
+            var result = HeadlessRun.Run(cl.Scene, cl.Frames, settings, cl.Seed, () => Huddle.Game.Shell.MatchOptions.Apply(cl.Players, cl.BotsFrom, cl.Skill));
             if (result == null)
             {
                 Console.Error.WriteLine("huddle: unknown scene '" + cl.Scene + "'");

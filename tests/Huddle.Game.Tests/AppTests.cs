@@ -59,4 +59,30 @@ public sealed class AppTests : IDisposable
         Assert.Equal("", stdout);
         Assert.StartsWith("huddle: ", stderr);
     }
+
+    [Fact]
+    public void TheHeadlessRunGoesFromThePreloaderToTheMainMenuAndReportsTheLanguage()
+    {
+        var (code, stdout, _) = Run("--headless", "--scene", "preloader", "--frames", "600", "--data-dir", dir, "--players", "3", "--bots-from", "1", "--skill", "easy");
+        Assert.Equal(0, code);
+        using var doc = JsonDocument.Parse(stdout.Trim());
+        Assert.Equal("main", doc.RootElement.GetProperty("scene").GetString());
+        Assert.Equal("ch", doc.RootElement.GetProperty("language").GetString());
+        Assert.Equal(0, doc.RootElement.GetProperty("exceptions").GetInt32());
+        Assert.Equal(3, Huddle.Game.Shell.LevelSelection.players_count);
+        Assert.Equal(Huddle.Game.Shell.LevelSelection.AISkill.EASY, Huddle.Game.Shell.LevelSelection.ai_skill);
+    }
+
+    [Theory]
+    [InlineData(4, 0, true, 0)]
+    [InlineData(4, 4, false, 1)]
+    [InlineData(2, 1, true, 1)]
+    public void MatchOptionsGoThroughTheSetters(int players, int botsFrom, bool aiMode, int aiFrom)
+    {
+        using var host = GameHost.New();
+        Huddle.Game.Shell.MatchOptions.Apply(players, botsFrom, "normal");
+        Assert.Equal(players, Huddle.Game.Shell.LevelSelection.players_count);
+        Assert.Equal(aiMode, Huddle.Game.Shell.LevelSelection.ai_mode);
+        Assert.Equal(aiFrom, Huddle.Game.Shell.LevelSelection.ai_from);
+    }
 }
