@@ -17,5 +17,6 @@ public static class GameStatics
         MyMultiplayerNetworkManager.ResetForTests();
         SoundsManager.ResetForTests();
         GameAudio.Reset();
+        AdvertOverlay.ResetForTests();
     }
 }

@@ -48,6 +48,7 @@ public sealed partial class LevelSelection
         if (local_continue_popup != null) continue_popup = local_continue_popup;
         InitAnalytics();
         AdsConfig.InitAds();
+        AdvertOverlay.Ensure();
         MyCustomBanner.PreLoadBanner(false);
         if (Banner == null && banner_template != null)
         {
