@@ -82,12 +82,8 @@ public sealed class RectTransform : Transform
     {
         if (resolving) return;
         if (!resolvedOnce) { Resolve(); return; }
+        AdoptDirectWrite();
         var lp = LocalPosition;
-        if (lp.X != writtenLocal.X || lp.Y != writtenLocal.Y)
-        {
-            anchoredPosition += new Vector2(lp.X - writtenLocal.X, lp.Y - writtenLocal.Y);
-            writtenLocal = new Vector2(lp.X, lp.Y);
-        }
         var p = ParentRect;
         if (p != parentUsed)
         {
@@ -107,12 +103,21 @@ public sealed class RectTransform : Transform
         return aMin + (aMax - aMin) * pivot;
     }
 
+    void AdoptDirectWrite()
+    {
+        var lp = LocalPosition;
+        if (lp.X == writtenLocal.X && lp.Y == writtenLocal.Y) return;
+        anchoredPosition += new Vector2(lp.X - writtenLocal.X, lp.Y - writtenLocal.Y);
+        writtenLocal = new Vector2(lp.X, lp.Y);
+    }
+
     void Resolve()
     {
         if (resolving) return;
         resolving = true;
         try
         {
+            if (resolvedOnce) AdoptDirectWrite();
             var p = ParentRect;
             parentUsed = p;
             Vector2 refPoint;
