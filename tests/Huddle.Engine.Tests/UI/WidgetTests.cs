@@ -182,7 +182,7 @@ public class WidgetTests
         host.Input.Type("abcdefgh");
         host.Step();
         Assert.Equal(8, field.Text.Length); // the limit cuts what does not fit
-        Assert.Equal(2, label.CaretIndex >= 0 ? 2 : -1);
+        Assert.True(label.CaretIndex >= 0);
         Press(host, Key.Enter);
         Assert.False(field.IsFocused);
         Assert.Equal(-1, label.CaretIndex);
