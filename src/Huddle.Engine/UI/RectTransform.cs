@@ -21,6 +21,7 @@ public sealed class RectTransform : Transform
     Vector2 writtenLocal;
     bool resolvedOnce;
     bool resolving;
+    ulong syncedStamp;
 
     /// <summary>Changes whenever this rectangle's size or pivot offset changes (layout groups watch it).</summary>
     public int RectVersion { get; private set; }
@@ -82,6 +83,9 @@ public sealed class RectTransform : Transform
     {
         if (resolving) return;
         if (!resolvedOnce) { Resolve(); return; }
+        // Nothing written to this transform and no new parent since the last sync: a resized parent has
+        // already pushed its change down (see Resolve), so the cache is current.
+        if (ChangeStamp == syncedStamp) return;
         AdoptDirectWrite();
         var lp = LocalPosition;
         var p = ParentRect;
@@ -94,6 +98,7 @@ public sealed class RectTransform : Transform
             Resolve();
         }
         else if (p != null && p.Rect != parentRectUsed) Resolve();
+        syncedStamp = ChangeStamp;
     }
 
     Vector2 RefPoint(Rect pr)
@@ -146,6 +151,7 @@ public sealed class RectTransform : Transform
             resolvedOnce = true;
             var lp = LocalPosition;
             if (lp.X != local.X || lp.Y != local.Y) LocalPosition = new Vector3(local, lp.Z);
+            syncedStamp = ChangeStamp;
             if (rectChanged)
             {
                 RectVersion++;
