@@ -20,6 +20,7 @@ public static class ShowcaseScene
             o.Transform.LocalPosition = Mathx.HeadingToDirection(a) * RingRadius;
             o.Add(new Spinner { degrees_per_second = SpinDegreesPerSecond * (i % 2 == 0 ? 1f : -1f) });
         }
+        ShowcaseUI.Build();
     }
 }
 

@@ -21,6 +21,7 @@ public sealed class RectTransform : Transform
     Vector2 writtenLocal;
     bool resolvedOnce;
     bool resolving;
+    ulong syncedStamp;
 
     /// <summary>Changes whenever this rectangle's size or pivot offset changes (layout groups watch it).</summary>
     public int RectVersion { get; private set; }
@@ -82,12 +83,11 @@ public sealed class RectTransform : Transform
     {
         if (resolving) return;
         if (!resolvedOnce) { Resolve(); return; }
+        // Nothing written to this transform and no new parent since the last sync: a resized parent has
+        // already pushed its change down (see Resolve), so the cache is current.
+        if (ChangeStamp == syncedStamp) return;
+        AdoptDirectWrite();
         var lp = LocalPosition;
-        if (lp.X != writtenLocal.X || lp.Y != writtenLocal.Y)
-        {
-            anchoredPosition += new Vector2(lp.X - writtenLocal.X, lp.Y - writtenLocal.Y);
-            writtenLocal = new Vector2(lp.X, lp.Y);
-        }
         var p = ParentRect;
         if (p != parentUsed)
         {
@@ -98,6 +98,7 @@ public sealed class RectTransform : Transform
             Resolve();
         }
         else if (p != null && p.Rect != parentRectUsed) Resolve();
+        syncedStamp = ChangeStamp;
     }
 
     Vector2 RefPoint(Rect pr)
@@ -107,12 +108,21 @@ public sealed class RectTransform : Transform
         return aMin + (aMax - aMin) * pivot;
     }
 
+    void AdoptDirectWrite()
+    {
+        var lp = LocalPosition;
+        if (lp.X == writtenLocal.X && lp.Y == writtenLocal.Y) return;
+        anchoredPosition += new Vector2(lp.X - writtenLocal.X, lp.Y - writtenLocal.Y);
+        writtenLocal = new Vector2(lp.X, lp.Y);
+    }
+
     void Resolve()
     {
         if (resolving) return;
         resolving = true;
         try
         {
+            if (resolvedOnce) AdoptDirectWrite();
             var p = ParentRect;
             parentUsed = p;
             Vector2 refPoint;
@@ -141,6 +151,7 @@ public sealed class RectTransform : Transform
             resolvedOnce = true;
             var lp = LocalPosition;
             if (lp.X != local.X || lp.Y != local.Y) LocalPosition = new Vector3(local, lp.Z);
+            syncedStamp = ChangeStamp;
             if (rectChanged)
             {
                 RectVersion++;

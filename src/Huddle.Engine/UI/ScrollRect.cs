@@ -66,8 +66,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         if (Movement == ScrollMovement.Elastic)
         {
             var size = View.Rect.Size;
-            if (offset.X != 0) pos.X -= offset.X - Rubber(offset.X, size.X);
-            if (offset.Y != 0) pos.Y -= offset.Y - Rubber(offset.Y, size.Y);
+            if (offset.X != 0) pos.X += offset.X - Rubber(offset.X, size.X);
+            if (offset.Y != 0) pos.Y += offset.Y - Rubber(offset.Y, size.Y);
         }
         else if (Movement == ScrollMovement.Clamped) pos += offset;
         SetContentPosition(pos);

@@ -195,6 +195,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDeselectHandler
 {
     string text = "";
+    int focusFrame = -1;
 
     public Text? TextComponent { get; set; }
     public Text? Placeholder { get; set; }
@@ -252,6 +253,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     {
         if (!IsInteractable) return;
         IsFocused = true;
+        focusFrame = Time.FrameCount; // what was typed before the click that focused it is not for this field
         CaretPosition = text.Length;
         Refresh();
     }
@@ -283,7 +285,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
         if (!IsFocused) return;
         if (!IsInteractable) { DeactivateInputField(); return; }
         var input = Runtime.CurrentOrThrow.Input;
-        var typed = input.TextTyped;
+        var typed = focusFrame == Time.FrameCount ? "" : input.TextTyped;
         var s = text;
         int caret = Math.Clamp(CaretPosition, 0, s.Length);
         if (typed.Length > 0)
