@@ -13,6 +13,8 @@ internal sealed class CommandLine
     public int Players = -1;
     public int BotsFrom = -1;
     public string? Skill;
+    public int Width = 1280, Height = 720;
+    public string? Screenshot;
     public List<string> Errors { get; } = new();
 
     public static CommandLine Parse(string[] args)
@@ -55,6 +57,14 @@ internal sealed class CommandLine
                         else c.Skill = v;
                         break;
                     }
+                case "--screenshot": c.Screenshot = Next(); break;
+                case "--windowed":
+                    {
+                        var v = Next();
+                        if (v != null && !TryParseSize(v, out c.Width, out c.Height))
+                            c.Errors.Add("--windowed needs a size like 1280x720, not " + v);
+                        break;
+                    }
                 default: c.Errors.Add("unknown option " + a); break;
             }
         }
@@ -69,8 +79,18 @@ internal sealed class CommandLine
         return -1;
     }
 
+    static bool TryParseSize(string v, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = v.ToLowerInvariant().Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w >= 320 && h >= 240 && w <= 16384 && h <= 16384;
+    }
+
     public const string Usage =
-        "usage: huddle [--scene NAME] [--data-dir DIR]\n" +
+        "usage: huddle [--scene NAME] [--windowed WxH] [--data-dir DIR] [--screenshot FILE.png --frames N]\n" +
         "       huddle --headless --scene NAME --frames N [--data-dir DIR] [--seed N]\n" +
         "       match options: [--players N] [--bots-from K] [--skill easy|normal|hard]";
 }

@@ -37,8 +37,13 @@ public static class Program
             return 0;
         }
 
-        Console.Error.WriteLine("huddle: the window host is not built yet; run with --headless");
-        return 2;
+        if (cl.Screenshot != null && cl.Frames <= 0)
+        {
+            Console.Error.WriteLine("huddle: --screenshot needs --frames N (at least 1)");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        return WindowRun.Run(cl, dataDir, OpenSettings);
     }
 
     static ISettingsStore OpenSettings(string dataDir)

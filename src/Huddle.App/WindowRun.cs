@@ -1,0 +1,45 @@
+using Huddle.Engine;
+using Huddle.Engine.Desktop;
+using Huddle.Game;
+
+namespace Huddle.App;
+
+/// <summary>Opens the window on the chosen scene (build index 0 by default) and runs until it closes.</summary>
+internal static class WindowRun
+{
+    public static int Run(CommandLine cl, string dataDir, Func<string, ISettingsStore> openSettings)
+    {
+        Log.AddSink(new ConsoleLogSink { MinLevel = LogLevel.Info });
+        Log.AddSink(new FileLogSink(Path.Combine(dataDir, "huddle.log")));
+        try
+        {
+            var options = new DesktopOptions
+            {
+                Width = cl.Width,
+                Height = cl.Height,
+                ScreenshotPath = cl.Screenshot,
+                Frames = cl.Frames,
+            };
+            foreach (var baseDir in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+            {
+                var lang = Path.Combine(baseDir, "content", "lang");
+                if (Directory.Exists(lang)) options.LanguageFolders.Add(lang);
+            }
+            using var host = new DesktopHost(openSettings(dataDir), options);
+            GameScenes.RegisterAll(host.Runtime.Scenes);
+            string? scene = cl.Scene ?? host.Runtime.Scenes.NameOf(0);
+            if (scene == null || !host.Runtime.Scenes.Contains(scene))
+            {
+                Console.Error.WriteLine("huddle: unknown scene '" + (cl.Scene ?? "(build index 0)") + "'");
+                return 3;
+            }
+            if (!host.Open()) return 1;
+            host.Runtime.Scenes.LoadImmediately(scene);
+            return host.Run();
+        }
+        finally
+        {
+            Log.ClearSinks();
+        }
+    }
+}

@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using Huddle.Engine;
+using Raylib_cs;
+
+namespace Huddle.Engine.Desktop;
+
+public sealed class DesktopOptions
+{
+    public int Width = 1280;
+    public int Height = 720;
+    public string Title = "Huddle";
+    public bool VSync = true;
+    /// <summary>Draw this many frames, save the last one as a PNG, and stop.</summary>
+    public string? ScreenshotPath;
+    public int Frames = -1;
+    /// <summary>Language tables whose texts go into the font atlas from the start.</summary>
+    public List<string> LanguageFolders = new();
+}
+
+/// <summary>
+/// The Raylib window: the same frame order as the headless host with drawing, device input and sound.
+/// F11 toggles borderless fullscreen, Escape is the game's back key (it does not close the window), and
+/// closing the window ends the loop; settings are already on disk at every write.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    readonly DesktopOptions options;
+    readonly DesktopApplicationServices app = new();
+    FontLibrary? fonts;
+    RaylibRenderer? renderer;
+    DesktopAudio? audio;
+    bool windowOpen;
+    bool focused = true;
+
+    public Runtime Runtime { get; }
+    /// <summary>Mesh draw calls of the last frame (for the benchmark).</summary>
+    public int LastMeshDraws => renderer?.MeshDraws ?? 0;
+
+    public DesktopHost(ISettingsStore settings, DesktopOptions options)
+    {
+        this.options = options;
+        Runtime = new Runtime(settings, app);
+        Runtime.Input.Source = new DesktopInput();
+    }
+
+    /// <summary>Opens the window and the audio device; false (and a log line) when there is no display.</summary>
+    public bool Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (no display?); run with --headless instead");
+            return false;
+        }
+        windowOpen = true;
+        app.WindowReady = true;
+        Raylib.SetWindowMinSize(320, 240);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.VSync) Raylib.SetTargetFPS(app.TargetFrameRate);
+        UpdateScreenSize();
+
+        var glyphs = GlyphSet.Basic();
+        foreach (var dir in options.LanguageFolders) glyphs.AddJsonFolder(dir);
+        fonts = new FontLibrary(glyphs);
+        TextMetrics.Measurer = fonts;
+        renderer = new RaylibRenderer(fonts);
+        audio = new DesktopAudio();
+        Audio.Backend = audio;
+        return true;
+    }
+
+    static void UpdateScreenSize()
+    {
+        Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits, or the screenshot frame count is reached. Returns the exit code.</summary>
+    public int Run()
+    {
+        if (!windowOpen) return 1;
+        bool capture = options.ScreenshotPath != null && options.Frames > 0;
+        int frame = 0;
+        while (!Raylib.WindowShouldClose() && !app.QuitRequested)
+        {
+            bool last = capture && frame + 1 >= options.Frames;
+            if (!Step(frame == 0 ? 1f / 60f : Raylib.GetFrameTime(), last ? options.ScreenshotPath : null, deliverFocus: !capture))
+                return 1;
+            frame++;
+            if (last) return 0;
+            if (!capture && options.Frames > 0 && frame >= options.Frames) return 0;
+        }
+        return 0;
+    }
+
+    /// <summary>One frame: devices, the engine's frame with drawing, and the swap. Saves the frame when a path is given.</summary>
+    public bool Step(float dt, string? screenshotPath = null, bool deliverFocus = true)
+    {
+        renderer!.BetweenFrames();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        UpdateScreenSize();
+        bool f = Raylib.IsWindowFocused();
+        if (deliverFocus && f != focused)
+        {
+            focused = f;
+            Runtime.NotifyAppFocus(f);
+        }
+        audio!.Update();
+
+        Raylib.BeginDrawing();
+        Runtime.RunFrame(dt, renderer.DrawFrame);
+        bool ok = true;
+        if (screenshotPath != null) ok = SaveScreenshot(screenshotPath);
+        Raylib.EndDrawing();
+        return ok;
+    }
+
+    static bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (!ok) Log.Error("The screenshot could not be written to {0}", full);
+            else Log.Info("Screenshot saved to {0}", full);
+            return ok;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("The screenshot could not be written to {0}: {1}", path, ex.Message);
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        TextMetrics.Measurer = new ApproximateTextMeasurer();
+        Audio.Backend = new SilentAudioBackend();
+        audio?.Dispose();
+        renderer?.Dispose();
+        fonts?.Dispose();
+        if (windowOpen) Raylib.CloseWindow();
+        windowOpen = false;
+        Runtime.Shutdown();
+    }
+}

@@ -1,0 +1,424 @@
+using System.Numerics;
+using Huddle.Engine;
+using Raylib_cs;
+using EColor = Huddle.Engine.Color;
+using RMaterial = Raylib_cs.Material;
+
+namespace Huddle.Engine.Desktop;
+
+/// <summary>
+/// Draws a frame: every camera in depth order into its viewport (meshes, flat shapes, 3D text, lines,
+/// trails, billboards, then transparent meshes back to front), then the screen painters by sort order.
+///
+/// Handedness: the camera's view and projection matrices are the engine's own (left-handed, +Z ahead), which
+/// already put +X on the right of the screen. What a front face is flips with that mirror: our front faces
+/// wind clockwise on screen, so the GL front (counter-clockwise) side is the one culled, and a transform with
+/// a negative determinant culls the other side.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    const int CullFront = 0, CullBack = 1;
+    const int Triangles = 4, Quads = 7;
+
+    readonly FontLibrary fonts;
+    readonly TextureCache textures = new();
+    readonly MeshCache meshes = new();
+    readonly RaylibPainter painter;
+    readonly Shader lit;
+    RMaterial material;
+    readonly int locTexTransform, locLightDir, locLightColor, locAmbient, locUnlit;
+
+    readonly List<Camera> cameras = new();
+    readonly List<IScreenPainter> screenPainters = new();
+    readonly List<ShapeRenderer> shapes = new();
+    readonly List<Transparent> transparent = new();
+    readonly Comparison<ShapeRenderer> shapeOrder;
+    readonly Comparison<Transparent> backToFront;
+    Vector3 eye, eyeForward;
+    bool eyeOrtho;
+    int cull = -1;
+
+    record struct Transparent(MeshRenderer Renderer, int Part, float Distance);
+
+    public int MeshDraws { get; private set; }
+
+    public RaylibRenderer(FontLibrary fonts)
+    {
+        this.fonts = fonts;
+        textures.Init(fonts);
+        painter = new RaylibPainter(fonts, textures);
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        if (lit.Id == 0 || lit.Id == Rlgl.GetShaderIdDefault())
+            Log.Warning("The lighting shader did not compile; meshes are drawn flat");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = lit;
+        locTexTransform = Raylib.GetShaderLocation(lit, "texTransform");
+        locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(lit, "ambient");
+        locUnlit = Raylib.GetShaderLocation(lit, "unlit");
+        shapeOrder = (a, b) =>
+        {
+            int c = a.SortingOrder.CompareTo(b.SortingOrder);
+            return c != 0 ? c : DepthOf(b.Transform.Position).CompareTo(DepthOf(a.Transform.Position));
+        };
+        backToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
+    }
+
+    float DepthOf(Vector3 p) => eyeOrtho ? Vector3.Dot(p - eye, eyeForward) : Vector3.DistanceSquared(p, eye);
+
+    /// <summary>Work that must happen outside a frame's drawing: sprites into textures, unused GPU meshes out.</summary>
+    public void BetweenFrames()
+    {
+        textures.RenderPending();
+        meshes.EndFrame();
+    }
+
+    public void DrawFrame()
+    {
+        MeshDraws = 0;
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        cameras.Clear();
+        cameras.AddRange(RenderLists.Cameras);
+        cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        foreach (var cam in cameras)
+        {
+            try { DrawCamera(cam); }
+            catch (Exception ex) { Log.Error("Camera {0} failed to draw: {1}", cam.Name, ex.Message); RestoreAfterCamera(); }
+        }
+        DrawScreenPainters();
+    }
+
+    void DrawScreenPainters()
+    {
+        screenPainters.Clear();
+        screenPainters.AddRange(RenderLists.ScreenPainters);
+        if (screenPainters.Count == 0) return;
+        screenPainters.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        painter.BeginScreen(Screen.Height);
+        foreach (var p in screenPainters)
+        {
+            try { p.PaintScreen(painter); }
+            catch (Exception ex) { Log.Error("Screen painter {0} failed: {1}", p.GetType().Name, ex.Message); }
+        }
+        painter.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // One camera ---------------------------------------------------------------------------------------------
+
+    void DrawCamera(Camera cam)
+    {
+        var pr = cam.PixelRect;
+        int x = (int)MathF.Round(pr.X), y = (int)MathF.Round(pr.Y);
+        int w = (int)MathF.Round(pr.XMax) - x, h = (int)MathF.Round(pr.YMax) - y;
+        if (w <= 0 || h <= 0) return;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        if (cam.Clear == CameraClear.Color)
+        {
+            var (r, g, b, a) = cam.BackgroundColor.ToBytes();
+            Rlgl.ClearColor(r, g, b, a);
+            Rlgl.ClearScreenBuffers();
+        }
+        else if (cam.Clear == CameraClear.DepthOnly)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+
+        var view = cam.ViewMatrix;
+        var proj = cam.ProjectionMatrix;
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+
+        eye = cam.Transform.Position;
+        eyeForward = cam.Transform.Forward;
+        eyeOrtho = cam.Orthographic;
+        SetLight();
+
+        DrawOpaqueMeshes(cam);
+        Rlgl.DisableBackfaceCulling();
+        cull = -1;
+        Rlgl.DisableDepthMask();
+        DrawShapes(cam, h);
+        DrawTexts(cam, h);
+        DrawLines(cam);
+        DrawTrails(cam);
+        DrawBillboards(cam);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        DrawTransparentMeshes();
+        RestoreAfterCamera();
+    }
+
+    void RestoreAfterCamera()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        cull = -1;
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    void SetLight()
+    {
+        var light = Light.Main;
+        Vector3 dir = light != null ? Vector3.Normalize(light.Direction) : RenderSettings.DefaultLightDirection;
+        var lc = light != null ? light.Color * light.Intensity : EColor.White;
+        var amb = RenderSettings.AmbientColor;
+        Vector3 col = new(lc.R, lc.G, lc.B), ambient = new(amb.R, amb.G, amb.B);
+        Raylib.SetShaderValue(lit, locLightDir, &dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locLightColor, &col, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locAmbient, &ambient, ShaderUniformDataType.Vec3);
+    }
+
+    void SetCull(bool mirrored)
+    {
+        int want = mirrored ? CullBack : CullFront;
+        if (want == cull) return;
+        Rlgl.SetCullFace(want);
+        cull = want;
+    }
+
+    void DrawOpaqueMeshes(Camera cam)
+    {
+        transparent.Clear();
+        Rlgl.EnableBackfaceCulling();
+        var list = RenderLists.Meshes;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.Mesh == null || !cam.Shows(r.Object)) continue;
+            var entry = meshes.Get(r.Mesh);
+            if (entry.Parts.Length == 0) continue;
+            var world = r.Transform.LocalToWorld;
+            bool mirrored = world.GetDeterminant() < 0;
+            for (int p = 0; p < entry.Parts.Length; p++)
+            {
+                var mat = r.MaterialFor(entry.SubMesh[p]);
+                if (mat.IsTransparent)
+                {
+                    transparent.Add(new Transparent(r, p, DepthOf(world.Translation)));
+                    continue;
+                }
+                SetCull(mirrored);
+                DrawPart(entry.Parts[p], mat, world);
+            }
+        }
+    }
+
+    void DrawTransparentMeshes()
+    {
+        if (transparent.Count == 0) return;
+        transparent.Sort(backToFront);
+        Rlgl.DisableDepthMask();
+        foreach (var t in transparent)
+        {
+            var entry = meshes.Get(t.Renderer.Mesh!);
+            if (t.Part >= entry.Parts.Length) continue;
+            var world = t.Renderer.Transform.LocalToWorld;
+            SetCull(world.GetDeterminant() < 0);
+            DrawPart(entry.Parts[t.Part], t.Renderer.MaterialFor(entry.SubMesh[t.Part]), world);
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    void DrawPart(Raylib_cs.Mesh part, Engine.Material mat, Matrix4x4 world)
+    {
+        var (r, g, b, a) = mat.DrawColor.ToBytes();
+        material.Maps[0].Color = new Raylib_cs.Color(r, g, b, a);
+        material.Maps[0].Texture = textures.Get(mat.DrawTexture);
+        var tt = mat.DrawTextureTransform;
+        float unlit = mat.Unlit ? 1f : 0f;
+        Raylib.SetShaderValue(lit, locTexTransform, &tt, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(lit, locUnlit, &unlit, ShaderUniformDataType.Float);
+        // raylib's matrices are the transpose of System.Numerics' row-vector ones.
+        Raylib.DrawMesh(part, material, Matrix4x4.Transpose(world));
+        MeshDraws++;
+    }
+
+    /// <summary>Roughly how many pixels one world unit covers at a point, for tessellation detail.</summary>
+    float PixelsPerUnit(Camera cam, Vector3 at, int viewportHeight)
+    {
+        if (cam.Orthographic) return viewportHeight / MathF.Max(2f * cam.OrthographicSize, 1e-4f);
+        float d = MathF.Max(Vector3.Dot(at - eye, eyeForward), cam.NearClip);
+        return viewportHeight / (2f * d * MathF.Tan(cam.FieldOfView * MathF.PI / 360f));
+    }
+
+    // Flat things in the world -------------------------------------------------------------------------------
+
+    void DrawShapes(Camera cam, int viewportHeight)
+    {
+        if (RenderLists.Shapes.Count == 0) return;
+        shapes.Clear();
+        foreach (var s in RenderLists.Shapes) if (cam.Shows(s.Object)) shapes.Add(s);
+        shapes.Sort(shapeOrder);
+        foreach (var s in shapes)
+        {
+            var model = s.Transform.LocalToWorld;
+            painter.BeginWorld(model, PixelsPerUnit(cam, model.Translation, viewportHeight) * MathF.Max(s.Transform.LossyScale.X, 1e-3f));
+            var r = s.LocalRect;
+            switch (s.Kind)
+            {
+                case ShapeKind.Rect:
+                    if (s.GradientTop is { } top) painter.FillGradientRect(r, s.Color, top); else painter.FillRect(r, s.Color);
+                    break;
+                case ShapeKind.RoundedRect: painter.FillRoundedRect(r, s.CornerRadius, s.Color); break;
+                case ShapeKind.Circle: painter.FillCircle(r.Center, MathF.Min(r.Width, r.Height) * 0.5f, s.Color); break;
+                case ShapeKind.Polygon: painter.FillPolygon(s.Points, s.Color); break;
+                case ShapeKind.Sprite:
+                    if (s.Sprite != null)
+                    {
+                        if (s.FlipX || s.FlipY)
+                            painter.PushTransform(Matrix3x2.CreateScale(s.FlipX ? -1 : 1, s.FlipY ? -1 : 1, r.Center));
+                        painter.Sprite(s.Sprite, r, s.Color);
+                    }
+                    break;
+            }
+            painter.End();
+        }
+    }
+
+    void DrawTexts(Camera cam, int viewportHeight)
+    {
+        foreach (var t in RenderLists.Texts)
+        {
+            if (string.IsNullOrEmpty(t.Text) || !cam.Shows(t.Object)) continue;
+            var model = t.Transform.LocalToWorld;
+            if (t.FaceCamera)
+                model = Matrix4x4.CreateScale(t.Transform.LossyScale) * Matrix4x4.CreateFromQuaternion(cam.Transform.Rotation) * Matrix4x4.CreateTranslation(model.Translation);
+            float size = MathF.Max(t.CharacterSize, 1e-4f);
+            painter.BeginWorld(model, PixelsPerUnit(cam, model.Translation, viewportHeight));
+            painter.Text(t.Text, new Rect(0, 0, 0, 0), size, t.Color, t.Alignment);
+            painter.End();
+        }
+    }
+
+    static void Color(EColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        Rlgl.Color4ub(r, g, b, a);
+    }
+
+    Vector3 Side(Vector3 a, Vector3 b, float halfWidth)
+    {
+        var toEye = eyeOrtho ? -eyeForward : eye - a;
+        var s = Vector3.Cross(b - a, toEye);
+        float len = s.Length();
+        return len > 1e-8f ? s / len * halfWidth : Vector3.Zero;
+    }
+
+    void Ribbon(Vector3 a, Vector3 b, float wa, float wb, EColor ca, EColor cb)
+    {
+        var sa = Side(a, b, wa * 0.5f);
+        var sb = Side(a, b, wb * 0.5f);
+        Rlgl.CheckRenderBatchLimit(6);
+        Rlgl.Begin(Triangles);
+        Color(ca); Rlgl.Vertex3f(a.X + sa.X, a.Y + sa.Y, a.Z + sa.Z); Rlgl.Vertex3f(a.X - sa.X, a.Y - sa.Y, a.Z - sa.Z);
+        Color(cb); Rlgl.Vertex3f(b.X - sb.X, b.Y - sb.Y, b.Z - sb.Z);
+        Color(ca); Rlgl.Vertex3f(a.X + sa.X, a.Y + sa.Y, a.Z + sa.Z);
+        Color(cb); Rlgl.Vertex3f(b.X - sb.X, b.Y - sb.Y, b.Z - sb.Z); Rlgl.Vertex3f(b.X + sb.X, b.Y + sb.Y, b.Z + sb.Z);
+        Rlgl.End();
+    }
+
+    void DrawLines(Camera cam)
+    {
+        foreach (var l in RenderLists.Lines)
+        {
+            int n = l.Positions.Count;
+            if (n < 2 || !cam.Shows(l.Object)) continue;
+            var m = l.Transform.LocalToWorld;
+            int segments = l.Loop ? n : n - 1;
+            for (int i = 0; i < segments; i++)
+            {
+                var a = l.Positions[i];
+                var b = l.Positions[(i + 1) % n];
+                if (!l.UseWorldSpace) { a = Vector3.Transform(a, m); b = Vector3.Transform(b, m); }
+                float ta = (float)i / segments, tb = (float)(i + 1) / segments;
+                Ribbon(a, b, Mathx.Lerp(l.StartWidth, l.EndWidth, ta), Mathx.Lerp(l.StartWidth, l.EndWidth, tb),
+                    EColor.Lerp(l.StartColor, l.EndColor, ta), EColor.Lerp(l.StartColor, l.EndColor, tb));
+            }
+        }
+    }
+
+    void DrawTrails(Camera cam)
+    {
+        foreach (var t in RenderLists.Trails)
+        {
+            if (t.PointCount < 2 || !cam.Shows(t.Object)) continue;
+            for (int i = 0; i + 1 < t.PointCount; i++)
+            {
+                float aa = t.GetAge(i), ab = t.GetAge(i + 1);
+                Ribbon(t.GetPoint(i), t.GetPoint(i + 1), Mathx.Lerp(t.StartWidth, t.EndWidth, aa), Mathx.Lerp(t.StartWidth, t.EndWidth, ab),
+                    EColor.Lerp(t.StartColor, t.EndColor, aa), EColor.Lerp(t.StartColor, t.EndColor, ab));
+            }
+        }
+    }
+
+    void DrawBillboards(Camera cam)
+    {
+        if (RenderLists.Billboards.Count == 0) return;
+        var rot = cam.Transform.Rotation;
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        Rlgl.SetTexture(textures.SoftDot.Id);
+        foreach (var src in RenderLists.Billboards)
+        {
+            if (!src.IsVisible) continue;
+            int n = src.BillboardCount;
+            for (int i = 0; i < n; i++)
+            {
+                var b = src.GetBillboard(i);
+                float h = b.Size * 0.5f;
+                float a = b.RotationDegrees * MathF.PI / 180f, c = MathF.Cos(a) * h, s = MathF.Sin(a) * h;
+                var rx = right * c + up * s;
+                var ry = up * c - right * s;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(Quads);
+                Color(b.Color);
+                Corner(b.Position - rx + ry, 0, 1);
+                Corner(b.Position - rx - ry, 0, 0);
+                Corner(b.Position + rx - ry, 1, 0);
+                Corner(b.Position + rx + ry, 1, 1);
+                Rlgl.End();
+            }
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    public void Dispose()
+    {
+        textures.Dispose();
+        meshes.Dispose();
+        material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault() };
+        if (lit.Id != 0 && lit.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(lit);
+    }
+}
