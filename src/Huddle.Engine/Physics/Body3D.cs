@@ -51,7 +51,7 @@ public sealed class Body3D : Component
     public bool UseGravity
     {
         get => useGravity;
-        set { useGravity = value; if (rb != null) rb.AffectedByGravity = value; }
+        set => useGravity = value;
     }
 
     /// <summary>World axes about which the body may not turn.</summary>

@@ -41,13 +41,13 @@ public sealed class Physics2DWorld : IFrameSystem
     public Vector2 Gravity
     {
         get => gravity;
-        set { gravity = value; world.Gravity = A.V(value); }
+        set => gravity = value;
     }
 
     Physics2DWorld(Runtime runtime)
     {
         this.runtime = runtime;
-        world = new AWorld(A.V(gravity));
+        world = new AWorld(new AVector2(0, 0));
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.ContactFilter = Filter;
         events = new EventQueue<Collider2D, Contact2D>(
@@ -128,6 +128,7 @@ public sealed class Physics2DWorld : IFrameSystem
         body.LinearDamping = MathF.Max(0, b.Drag);
         body.AngularDamping = MathF.Max(0, b.AngularDrag);
         body.SleepingAllowed = false;
+        body.IgnoreGravity = true; // gravity is ours, applied with the forces
         if (b.MassSet && b.BodyType == Body2DType.Dynamic)
         {
             body.ResetMassData();
@@ -267,8 +268,7 @@ public sealed class Physics2DWorld : IFrameSystem
                 float ang = body.AngularVelocity;
                 if (b.force != Vector2.Zero) { vel += b.force * (dt / body.Mass); b.force = Vector2.Zero; }
                 if (b.torque != 0f) { if (body.Inertia > 0f && !b.FreezeRotation) ang += b.torque * dt / body.Inertia; b.torque = 0f; }
-                body.IgnoreGravity = b.GravityScale != 1f;
-                if (body.IgnoreGravity) vel += gravity * (b.GravityScale * dt);
+                vel += gravity * (b.GravityScale * dt);
                 body.LinearVelocity = A.V(vel);
                 body.AngularVelocity = ang;
             }

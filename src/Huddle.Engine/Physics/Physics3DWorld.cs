@@ -32,16 +32,18 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
     /// <summary>Contacts begun and zone changes seen in the latest step (for tests and the bench).</summary>
     public int LastStepEvents { get; private set; }
 
+    Vector3 gravity = new(0, -9.81f, 0);
+
     public Vector3 Gravity
     {
-        get => J.V(world.Gravity);
-        set => world.Gravity = J.V(value);
+        get => gravity;
+        set => gravity = value;
     }
 
     Physics3DWorld(Runtime runtime)
     {
         this.runtime = runtime;
-        world.Gravity = new JVector(0, -9.81f, 0);
+        world.Gravity = JVector.Zero;
         world.AllowDeactivation = false;
         world.SubstepCount = 1;
         onBeginCollide = OnBeginCollide;
@@ -80,7 +82,7 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
         rb.Damping = (0f, 0f);
         rb.Position = J.V(b.Transform.Position);
         rb.Orientation = J.Q(b.Transform.Rotation);
-        rb.AffectedByGravity = b.UseGravity;
+        rb.AffectedByGravity = false; // gravity is ours, applied with the forces
         rb.BeginCollide += onBeginCollide;
         b.rb = rb;
         ApplyMotion(b);
@@ -336,6 +338,7 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
             {
                 var vel = J.V(rb.Velocity);
                 var ang = J.V(rb.AngularVelocity);
+                if (b.UseGravity) vel += gravity * dt;
                 if (b.force != Vector3.Zero) { vel += b.force * (dt / b.Mass); b.force = Vector3.Zero; }
                 if (b.torque != Vector3.Zero) { ang += b.InverseInertiaWorld(b.torque) * dt; b.torque = Vector3.Zero; }
                 if (b.Drag > 0f) vel *= 1f / (1f + b.Drag * dt);
