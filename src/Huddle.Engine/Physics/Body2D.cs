@@ -123,6 +123,9 @@ public sealed class Body2D : Component
 
     static bool Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
 
+    internal Vector2 storedVelocity => velocity;
+    internal float storedAngular => angularVelocity;
+
     internal void KeepVelocities()
     {
         if (body == null) return;

@@ -146,6 +146,9 @@ public sealed class Body3D : Component
         return m;
     }
 
+    internal Vector3 storedVelocity => velocity;
+    internal Vector3 storedAngular => angularVelocity;
+
     internal void KeepVelocities()
     {
         if (rb == null) return;

@@ -89,8 +89,8 @@ public sealed class Physics2DWorld : IFrameSystem
         body.Tag = b;
         b.body = body;
         ApplySettings(b);
-        body.LinearVelocity = A.V(b.Velocity);
-        body.AngularVelocity = b.AngularVelocity * (MathF.PI / 180f);
+        body.LinearVelocity = A.V(b.storedVelocity);
+        body.AngularVelocity = b.storedAngular * (MathF.PI / 180f);
         b.stamp = b.Transform.ChangeStamp;
         foreach (var c in b.Object.GetComponentsInChildren<Collider2D>())
             if (c.world == this && FindBody(c) == b && c.AttachedBody != b) Rebuild(c);

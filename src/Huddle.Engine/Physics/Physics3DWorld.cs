@@ -86,8 +86,8 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
         rb.BeginCollide += onBeginCollide;
         b.rb = rb;
         ApplyMotion(b);
-        rb.Velocity = J.V(b.Velocity);
-        rb.AngularVelocity = J.V(b.AngularVelocity);
+        rb.Velocity = J.V(b.storedVelocity);
+        rb.AngularVelocity = J.V(b.storedAngular);
         b.stamp = b.Transform.ChangeStamp;
         // Adopt colliders below it that woke first (as static pieces or on an outer body).
         foreach (var c in b.Object.GetComponentsInChildren<Collider3D>())
