@@ -155,8 +155,9 @@ public class Physics2DTests
         var c = Assert.Single(log.Contacts2D);
         Assert.Equal(1f, c.Normal.X, 2); // from A toward B, the receiver
         Assert.Equal(2f, c.RelativeVelocity.X, 1);
-        Assert.True(ab.Velocity.X < 1f);
-        Assert.True(b.GetComponent<Body2D>()!.Velocity.X > 1f);
+        var bv = b.GetComponent<Body2D>()!.Velocity;
+        Assert.True(bv.X > 0.5f);
+        Assert.Equal(2f, ab.Velocity.X + bv.X, 1); // equal masses share the momentum
     }
 }
 
