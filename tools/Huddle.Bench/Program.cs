@@ -7,7 +7,10 @@ switch (suite)
     case "engine":
         EngineBench.Run();
         return 0;
+    case "physics":
+        PhysicsBench.Run();
+        return 0;
     default:
-        Console.Error.WriteLine("usage: Huddle.Bench engine");
+        Console.Error.WriteLine("usage: Huddle.Bench engine|physics");
         return 2;
 }

@@ -12,7 +12,7 @@ public enum Body2DType { Dynamic, Kinematic, Static }
 public sealed class Body2D : Component
 {
     Body2DType type;
-    bool simulated = true, freezeRotation;
+    bool simulated = true, freezeRotation, continuous;
     float mass = 1f, drag, angularDrag = 0.05f, gravityScale = 1f;
     bool massSet;
     Vector2 velocity;
@@ -60,6 +60,16 @@ public sealed class Body2D : Component
     public float Drag { get => drag; set { drag = value; if (body != null) body.LinearDamping = MathF.Max(0, value); } }
     public float AngularDrag { get => angularDrag; set { angularDrag = value; if (body != null) body.AngularDamping = MathF.Max(0, value); } }
     public float GravityScale { get => gravityScale; set => gravityScale = value; }
+
+    /// <summary>
+    /// Sweeps the body against static pieces between steps so that it cannot pass through thin walls; for fast
+    /// pieces (balls, pucks). Off by default: it costs time and the library allocates while it runs.
+    /// </summary>
+    public bool ContinuousCollision
+    {
+        get => continuous;
+        set { continuous = value; if (body != null) world!.ApplySettings(this); }
+    }
 
     public bool FreezeRotation
     {

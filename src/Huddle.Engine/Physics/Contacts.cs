@@ -5,31 +5,49 @@ namespace Huddle.Engine;
 /// <summary>
 /// A contact as its receiver sees it: its own collider, the other one, the contact points, the normal pointing
 /// from the other collider toward the receiver, and the other's velocity minus the receiver's at the contact,
-/// taken before the step's solve.
+/// taken before the step's solve. Contact records are reused after the hooks of a step have run: copy what
+/// you need to keep.
 /// </summary>
 public sealed class Contact3D
 {
-    public Collider3D? Collider { get; init; }
-    public Collider3D? Other { get; init; }
+    public Collider3D? Collider { get; internal set; }
+    public Collider3D? Other { get; internal set; }
     public SceneObject? OtherObject => Other?.OwnerOrNull;
     public Body3D? OtherBody => Other?.AttachedBody;
-    public Vector3 Point { get; init; }
-    public IReadOnlyList<Vector3> Points { get; init; } = Array.Empty<Vector3>();
-    public Vector3 Normal { get; init; }
-    public Vector3 RelativeVelocity { get; init; }
+    public Vector3 Point { get; internal set; }
+    internal readonly List<Vector3> points = new(4);
+    public IReadOnlyList<Vector3> Points => points;
+    public Vector3 Normal { get; internal set; }
+    public Vector3 RelativeVelocity { get; internal set; }
 }
 
 /// <inheritdoc cref="Contact3D"/>
 public sealed class Contact2D
 {
-    public Collider2D? Collider { get; init; }
-    public Collider2D? Other { get; init; }
+    public Collider2D? Collider { get; internal set; }
+    public Collider2D? Other { get; internal set; }
     public SceneObject? OtherObject => Other?.OwnerOrNull;
     public Body2D? OtherBody => Other?.AttachedBody;
-    public Vector2 Point { get; init; }
-    public IReadOnlyList<Vector2> Points { get; init; } = Array.Empty<Vector2>();
-    public Vector2 Normal { get; init; }
-    public Vector2 RelativeVelocity { get; init; }
+    public Vector2 Point { get; internal set; }
+    internal readonly List<Vector2> points = new(2);
+    public IReadOnlyList<Vector2> Points => points;
+    public Vector2 Normal { get; internal set; }
+    public Vector2 RelativeVelocity { get; internal set; }
+}
+
+/// <summary>Contact records handed out during a step and taken back once its hooks have run.</summary>
+internal sealed class ContactPool<T> where T : class, new()
+{
+    readonly List<T> items = new();
+    int used;
+
+    public T Rent()
+    {
+        if (used == items.Count) items.Add(new T());
+        return items[used++];
+    }
+
+    public void ReturnAll() => used = 0;
 }
 
 internal enum PhysicsEventKind : byte { ZoneEnter, ZoneExit, Contact }

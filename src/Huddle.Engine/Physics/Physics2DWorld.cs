@@ -31,6 +31,7 @@ public sealed class Physics2DWorld : IFrameSystem
     internal readonly List<Body2D> bodies = new();
     readonly List<Collider2D> triggers = new();
     readonly List<Begun> begun = new();
+    readonly ContactPool<Contact2D> contacts = new();
     readonly EventQueue<Collider2D, Contact2D> events;
     long serials;
     Vector2 gravity = new(0, -9.81f);
@@ -129,6 +130,9 @@ public sealed class Physics2DWorld : IFrameSystem
         body.AngularDamping = MathF.Max(0, b.AngularDrag);
         body.SleepingAllowed = false;
         body.IgnoreGravity = true; // gravity is ours, applied with the forces
+        // Sweeps run only for bodies that ask (as bullets): statics ignore them, so ordinary pieces never pay.
+        body.IgnoreCCD = !b.ContinuousCollision;
+        body.IsBullet = b.ContinuousCollision;
         if (b.MassSet && b.BodyType == Body2DType.Dynamic)
         {
             body.ResetMassData();
@@ -206,6 +210,7 @@ public sealed class Physics2DWorld : IFrameSystem
         {
             A.Pose(c.Transform, out var p, out var ang);
             target = world.CreateBody(A.V(p), ang, ABodyType.Static);
+            target.IgnoreCCD = true;
             target.Tag = c;
             c.ownBody = target;
             c.ownBodyStamp = c.Transform.ChangeStamp;
@@ -313,6 +318,7 @@ public sealed class Physics2DWorld : IFrameSystem
         TriggerPass();
         LastStepEvents = events.Count - before;
         events.Deliver(runtime);
+        contacts.ReturnAll();
     }
 
     bool OnBeginContact(Contact contact)
@@ -329,26 +335,28 @@ public sealed class Physics2DWorld : IFrameSystem
         for (int i = 0; i < begun.Count; i++)
         {
             var e = begun[i];
-            var pts = e.Count switch
-            {
-                0 => new[] { (A.V(e.A.xf.p) + A.V(e.B.xf.p)) * 0.5f },
-                1 => new[] { e.P0 },
-                _ => new[] { e.P0, e.P1 },
-            };
-            var p = pts[0];
+            var p = e.Count > 0 ? e.P0 : (A.V(e.A.xf.p) + A.V(e.B.xf.p)) * 0.5f;
             var va = e.A.AttachedBody?.PreStepVelocityAt(p) ?? Vector2.Zero;
             var vb = e.B.AttachedBody?.PreStepVelocityAt(p) ?? Vector2.Zero;
             // Aether's normal points from A toward B; each receiver gets it pointing from the other toward itself.
-            events.Add(PhysicsEventKind.Contact, e.A, e.B, new Contact2D
-            {
-                Collider = e.A, Other = e.B, Point = p, Points = pts, Normal = -e.Normal, RelativeVelocity = vb - va,
-            });
-            events.Add(PhysicsEventKind.Contact, e.B, e.A, new Contact2D
-            {
-                Collider = e.B, Other = e.A, Point = p, Points = pts, Normal = e.Normal, RelativeVelocity = va - vb,
-            });
+            events.Add(PhysicsEventKind.Contact, e.A, e.B, Fill(contacts.Rent(), e, e.A, e.B, p, -e.Normal, vb - va));
+            events.Add(PhysicsEventKind.Contact, e.B, e.A, Fill(contacts.Rent(), e, e.B, e.A, p, e.Normal, va - vb));
         }
         begun.Clear();
+    }
+
+    static Contact2D Fill(Contact2D c, in Begun e, Collider2D self, Collider2D other, Vector2 p, Vector2 normal, Vector2 rel)
+    {
+        c.Collider = self;
+        c.Other = other;
+        c.Point = p;
+        c.Normal = normal;
+        c.RelativeVelocity = rel;
+        c.points.Clear();
+        if (e.Count == 0) c.points.Add(p);
+        if (e.Count > 0) c.points.Add(e.P0);
+        if (e.Count > 1) c.points.Add(e.P1);
+        return c;
     }
 
     // Triggers ----------------------------------------------------------------------------------------------
@@ -392,5 +400,9 @@ public sealed class Physics2DWorld : IFrameSystem
         events.Add(kind, other, trigger);
     }
 
-    void IFrameSystem.SceneUnloaded() => events.Clear();
+    void IFrameSystem.SceneUnloaded()
+    {
+        events.Clear();
+        contacts.ReturnAll();
+    }
 }

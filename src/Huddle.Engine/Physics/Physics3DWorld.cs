@@ -24,6 +24,7 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
     readonly Action<Arbiter> onBeginCollide;
     readonly List<(ulong a, ulong b)> begun = new();
     readonly List<Vector3> pointScratch = new();
+    readonly ContactPool<Contact3D> contacts = new();
     bool filterOn;
     long serials;
 
@@ -384,6 +385,7 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
         TriggerPass();
         LastStepEvents = events.Count - before;
         events.Deliver(runtime);
+        contacts.ReturnAll();
     }
 
     static bool Same(in JVector a, in JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
@@ -419,20 +421,26 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
                 normal = -normal;
             }
             if (normal == Vector3.Zero) normal = SafeDir(ca.pos - cb.pos);
-            var points = pointScratch.Count > 0 ? pointScratch.ToArray() : new[] { (ca.pos + cb.pos) * 0.5f };
-            var mid = points[0];
+            if (pointScratch.Count == 0) pointScratch.Add((ca.pos + cb.pos) * 0.5f);
+            var mid = pointScratch[0];
             var va = ca.AttachedBody?.PreStepVelocityAt(mid) ?? Vector3.Zero;
             var vb = cb.AttachedBody?.PreStepVelocityAt(mid) ?? Vector3.Zero;
-            events.Add(PhysicsEventKind.Contact, ca, cb, new Contact3D
-            {
-                Collider = ca, Other = cb, Point = mid, Points = points, Normal = normal, RelativeVelocity = vb - va,
-            });
-            events.Add(PhysicsEventKind.Contact, cb, ca, new Contact3D
-            {
-                Collider = cb, Other = ca, Point = mid, Points = points, Normal = -normal, RelativeVelocity = va - vb,
-            });
+            events.Add(PhysicsEventKind.Contact, ca, cb, Fill(contacts.Rent(), ca, cb, mid, normal, vb - va));
+            events.Add(PhysicsEventKind.Contact, cb, ca, Fill(contacts.Rent(), cb, ca, mid, -normal, va - vb));
         }
         begun.Clear();
+    }
+
+    Contact3D Fill(Contact3D c, Collider3D self, Collider3D other, Vector3 point, Vector3 normal, Vector3 rel)
+    {
+        c.Collider = self;
+        c.Other = other;
+        c.Point = point;
+        c.Normal = normal;
+        c.RelativeVelocity = rel;
+        c.points.Clear();
+        c.points.AddRange(pointScratch);
+        return c;
     }
 
     void AddPoint(ref ContactData.Contact c, uint used, Vector3 body1, ref Vector3 normal)
@@ -450,23 +458,40 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
 
     // Triggers ----------------------------------------------------------------------------------------------
 
+    /// <summary>The trigger pass and delivery alone (the bench times it).</summary>
+    internal void RunTriggerPass()
+    {
+        TriggerPass();
+        events.Deliver(runtime);
+    }
+
     internal void TriggerPass()
     {
-        for (int i = 0; i < colliders.Count; i++) colliders[i].RefreshPose();
+        int n = colliders.Count;
+        if (boxes.Length < n) Array.Resize(ref boxes, Math.Max(n, boxes.Length * 2));
+        for (int i = 0; i < n; i++)
+        {
+            var c = colliders[i];
+            c.RefreshPose();
+            boxes[i] = new Box(c.min, c.max);
+        }
         for (int t = 0; t < triggers.Count; t++)
         {
             var trig = triggers[t];
             var next = trig.insideNext!;
             next.Clear();
-            for (int i = 0; i < colliders.Count; i++)
+            var tb = new Box(trig.min, trig.max);
+            for (int i = 0; i < n; i++)
             {
+                // The box test first: it rejects nearly every pair.
+                ref var b = ref boxes[i];
+                if (b.MinX > tb.MaxX || b.MaxX < tb.MinX || b.MinY > tb.MaxY || b.MaxY < tb.MinY || b.MinZ > tb.MaxZ || b.MaxZ < tb.MinZ) continue;
                 var c = colliders[i];
                 if (c == trig) continue;
                 // A pair of triggers is kept once, on the side that joined first.
                 if (c.IsTrigger && c.serial < trig.serial) continue;
                 if (c.AttachedBody != null && c.AttachedBody == trig.AttachedBody) continue;
                 if (!Layers.Collides(trig.Layer, c.Layer)) continue;
-                if (!BoxesMeet(trig, c)) continue;
                 if (Query3D.Overlaps(trig, c)) next.Add(c);
             }
             var prev = trig.inside!;
@@ -478,6 +503,14 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
             trig.insideNext = prev;
         }
     }
+
+    readonly struct Box
+    {
+        public readonly float MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+        public Box(Vector3 min, Vector3 max) { MinX = min.X; MinY = min.Y; MinZ = min.Z; MaxX = max.X; MaxY = max.Y; MaxZ = max.Z; }
+    }
+
+    Box[] boxes = new Box[64];
 
     void QueuePair(PhysicsEventKind kind, Collider3D trigger, Collider3D other)
     {
@@ -492,5 +525,6 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
     {
         // Surviving objects keep their bodies; anything the old scene left queued is dropped.
         events.Clear();
+        contacts.ReturnAll();
     }
 }

@@ -128,7 +128,7 @@ public class Physics2DTests
         Assert.Equal("bottom", c.Collider!.FixtureName);
         Assert.True(c.Normal.Y > 0.99f, c.Normal.ToString());
         Assert.True(c.RelativeVelocity.Y > 4f, c.RelativeVelocity.ToString());
-        Assert.Equal(2, c.Points.Count);
+        Assert.Equal(2, c.PointCount);
         var f = Assert.Single(floorLog.Contacts2D);
         Assert.True(f.Normal.Y < -0.99f);
         Assert.True(f.RelativeVelocity.Y < -4f);
@@ -221,5 +221,24 @@ public class Queries2DTests
         Assert.Equal(new[] { "C" }, Physics2D.OverlapCircle(new Vector2(13.5f, 0), 1f).Select(c => c.Name));
         Assert.Equal(new[] { "T" }, Physics2D.OverlapPoint(new Vector2(8, 0.5f), triggers: TriggerQuery.Include).Select(c => c.Name));
         Assert.Empty(Physics2D.OverlapBox(new Vector2(5, 0), Vector2.One, 45f, ~Layers.Mask(2)));
+    }
+}
+
+public class ContinuousCollision2DTests
+{
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Fast_pieces_stop_at_thin_walls_only_when_swept(bool continuous, bool stops)
+    {
+        using var host = new HeadlessHost();
+        Make.Box2D("Wall", new Vector2(5, 0), new Vector2(0.1f, 10));
+        var ball = Make.Ball2D("Ball", Vector2.Zero, 0.2f);
+        var body = ball.GetComponent<Body2D>()!;
+        body.GravityScale = 0;
+        body.ContinuousCollision = continuous;
+        body.Velocity = new Vector2(90, 0);
+        host.FixedSteps(10);
+        Assert.Equal(stops, ball.Transform.Position.X < 5f);
     }
 }

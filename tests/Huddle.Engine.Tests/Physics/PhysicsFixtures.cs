@@ -7,15 +7,18 @@ namespace Huddle.Engine.Tests;
 public sealed class HitLog : Component
 {
     public readonly List<string> Lines = new();
-    public readonly List<Contact3D> Contacts3D = new();
-    public readonly List<Contact2D> Contacts2D = new();
+    // Contact records are reused after the step's hooks, so the log keeps copies.
+    public sealed record Seen3D(Collider3D Collider, SceneObject OtherObject, Vector3 Point, int PointCount, Vector3 Normal, Vector3 RelativeVelocity);
+    public sealed record Seen2D(Collider2D Collider, SceneObject OtherObject, Vector2 Point, int PointCount, Vector2 Normal, Vector2 RelativeVelocity);
+    public readonly List<Seen3D> Contacts3D = new();
+    public readonly List<Seen2D> Contacts2D = new();
 
     public override void OnZoneEnter(Collider3D other) => Lines.Add("enter:" + other.Name);
     public override void OnZoneExit(Collider3D other) => Lines.Add("exit:" + other.Name);
-    public override void OnContactEnter(Contact3D c) { Lines.Add("contact:" + c.Other!.Name); Contacts3D.Add(c); }
+    public override void OnContactEnter(Contact3D c) { Lines.Add("contact:" + c.Other!.Name); Contacts3D.Add(new(c.Collider!, c.OtherObject!, c.Point, c.Points.Count, c.Normal, c.RelativeVelocity)); }
     public override void OnZoneEnter2D(Collider2D other) => Lines.Add("enter:" + other.Name);
     public override void OnZoneExit2D(Collider2D other) => Lines.Add("exit:" + other.Name);
-    public override void OnContactEnter2D(Contact2D c) { Lines.Add("contact:" + c.Other!.Name); Contacts2D.Add(c); }
+    public override void OnContactEnter2D(Contact2D c) { Lines.Add("contact:" + c.Other!.Name); Contacts2D.Add(new(c.Collider!, c.OtherObject!, c.Point, c.Points.Count, c.Normal, c.RelativeVelocity)); }
 
     public List<string> Take()
     {
