@@ -177,7 +177,8 @@ public sealed class MeshCollider3D : Collider3D
     public int[] Indices { get => indices; set { indices = value ?? Array.Empty<int>(); world?.Rebuild(this); } }
 
     internal override bool IsMesh => true;
-    internal int TriangleCount => ValidIndices ? indices.Length / 3 : 0;
+    internal int TriangleCount { get; private set; }
+
     bool ValidIndices
     {
         get
@@ -196,6 +197,7 @@ public sealed class MeshCollider3D : Collider3D
             for (int i = 0; i < scaled.Length; i++) scaled[i] = vertices[i] * scale;
             meshScale = scale;
         }
+        TriangleCount = ValidIndices ? indices.Length / 3 : 0;
         return new Support3D { Kind = SupportKind.Points, Points = scaled };
     }
 

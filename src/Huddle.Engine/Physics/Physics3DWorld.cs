@@ -128,6 +128,7 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
         c.slot = colliders.Count;
         colliders.Add(c);
         c.poseStamp = ulong.MaxValue;
+        c.bakedScale = new Vector3(float.NaN); // sizes may have changed: remake the support shape
         c.RefreshPose();
         Attach(c);
     }
@@ -157,6 +158,7 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
         if (c.world != this) return;
         Detach(c);
         c.poseStamp = ulong.MaxValue;
+        c.bakedScale = new Vector3(float.NaN); // sizes may have changed: remake the support shape
         c.RefreshPose();
         Attach(c);
     }

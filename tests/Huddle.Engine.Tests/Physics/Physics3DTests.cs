@@ -328,3 +328,19 @@ public class Queries3DTests
         Assert.Equal(2f, down.Distance, 3);
     }
 }
+
+public class ColliderChangesTests
+{
+    [Fact]
+    public void Resizing_a_live_collider_changes_what_it_covers()
+    {
+        using var host = new HeadlessHost();
+        var box = Make.Box3D("Box", Vector3.Zero, Vector3.One).GetComponent<BoxCollider3D>()!;
+        Assert.False(Physics3D.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, 1.9f));
+        box.Size = new Vector3(4, 4, 4);
+        Assert.True(Physics3D.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, out var hit, 1.9f));
+        Assert.Equal(1f, hit.Distance, 3);
+        box.Object.Transform.LocalScale = new Vector3(0.25f);
+        Assert.False(Physics3D.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, 1.9f));
+    }
+}
