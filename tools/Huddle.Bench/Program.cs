@@ -10,7 +10,10 @@ switch (suite)
     case "ui":
         UiBench.Run();
         return 0;
+    case "physics":
+        PhysicsBench.Run();
+        return 0;
     default:
-        Console.Error.WriteLine("usage: Huddle.Bench engine|ui");
+        Console.Error.WriteLine("usage: Huddle.Bench engine|ui|physics");
         return 2;
 }

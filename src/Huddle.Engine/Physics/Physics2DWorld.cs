@@ -1,0 +1,408 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+
+namespace Huddle.Engine;
+
+/// <summary>
+/// The 2D world, in world units: Aether bodies for our bodies and static pieces, our forces before each step,
+/// poses back to transforms after it, our trigger pass, and delivery of the gathered hooks. Joins the runtime by
+/// itself when the first 2D body or collider wakes.
+/// </summary>
+public sealed class Physics2DWorld : IFrameSystem
+{
+    struct Begun
+    {
+        public Collider2D A, B;
+        public Vector2 Normal, P0, P1;
+        public int Count;
+    }
+
+    readonly Runtime runtime;
+    internal readonly AWorld world;
+    internal readonly List<Collider2D> colliders = new();
+    internal readonly List<Body2D> bodies = new();
+    readonly List<Collider2D> triggers = new();
+    readonly List<Begun> begun = new();
+    readonly ContactPool<Contact2D> contacts = new();
+    readonly EventQueue<Collider2D, Contact2D> events;
+    long serials;
+    Vector2 gravity = new(0, -9.81f);
+
+    public LayerMatrix Layers { get; } = new();
+    public int LastStepEvents { get; private set; }
+
+    public Vector2 Gravity
+    {
+        get => gravity;
+        set => gravity = value;
+    }
+
+    Physics2DWorld(Runtime runtime)
+    {
+        this.runtime = runtime;
+        world = new AWorld(new AVector2(0, 0));
+        world.ContactManager.BeginContact = OnBeginContact;
+        world.ContactManager.ContactFilter = Filter;
+        events = new EventQueue<Collider2D, Contact2D>(
+            static (c, e) => c.OnZoneEnter2D(e.Other),
+            static (c, e) => c.OnZoneExit2D(e.Other),
+            static (c, e) => c.OnContactEnter2D(e.Contact!),
+            static col => col.AttachedBody?.OwnerOrNull, "2D");
+    }
+
+    public static Physics2DWorld Get()
+    {
+        var rt = Runtime.CurrentOrThrow;
+        var w = rt.GetSystem<Physics2DWorld>();
+        if (w == null)
+        {
+            w = new Physics2DWorld(rt);
+            rt.AddSystem(w);
+        }
+        return w;
+    }
+
+    internal static Physics2DWorld? Existing => Runtime.Current?.GetSystem<Physics2DWorld>();
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true) => Layers.Ignore(a, b, ignore);
+
+    bool Filter(Fixture a, Fixture b) =>
+        a.Tag is not Collider2D ca || b.Tag is not Collider2D cb || Layers.Collides(ca.Layer, cb.Layer);
+
+    // Membership ---------------------------------------------------------------------------------------------
+
+    internal void Add(Body2D b)
+    {
+        if (b.world != null) return;
+        b.world = this;
+        b.slot = bodies.Count;
+        bodies.Add(b);
+        A.Pose(b.Transform, out var p, out var ang);
+        var body = world.CreateBody(A.V(p), ang, ABodyType.Dynamic);
+        body.Tag = b;
+        b.body = body;
+        ApplySettings(b);
+        body.LinearVelocity = A.V(b.storedVelocity);
+        body.AngularVelocity = b.storedAngular * (MathF.PI / 180f);
+        b.stamp = b.Transform.ChangeStamp;
+        foreach (var c in b.Object.GetComponentsInChildren<Collider2D>())
+            if (c.world == this && FindBody(c) == b && c.AttachedBody != b) Rebuild(c);
+        ApplySettings(b);
+    }
+
+    internal void Remove(Body2D b)
+    {
+        if (b.world != this) return;
+        b.KeepVelocities();
+        var list = b.colliders.ToArray();
+        SwapRemove(bodies, b, ref b.slot, static (x, i) => x.slot = i);
+        b.world = null;
+        if (b.body != null) { world.Remove(b.body); b.body = null; }
+        b.colliders.Clear();
+        foreach (var c in list)
+        {
+            c.AttachedBody = null;
+            c.fixture = null;
+            if (c.world == this) Rebuild(c);
+        }
+    }
+
+    internal void ApplySettings(Body2D b)
+    {
+        var body = b.body!;
+        body.BodyType = b.BodyType switch
+        {
+            Body2DType.Kinematic => ABodyType.Kinematic,
+            Body2DType.Static => ABodyType.Static,
+            _ => ABodyType.Dynamic,
+        };
+        body.Enabled = b.Simulated;
+        body.FixedRotation = b.FreezeRotation;
+        body.LinearDamping = MathF.Max(0, b.Drag);
+        body.AngularDamping = MathF.Max(0, b.AngularDrag);
+        body.SleepingAllowed = false;
+        body.IgnoreGravity = true; // gravity is ours, applied with the forces
+        // Sweeps run only for bodies that ask (as bullets): statics ignore them, so ordinary pieces never pay.
+        body.IgnoreCCD = !b.ContinuousCollision;
+        body.IsBullet = b.ContinuousCollision;
+        if (b.MassSet && b.BodyType == Body2DType.Dynamic)
+        {
+            body.ResetMassData();
+            float auto = body.Mass, inertia = body.Inertia;
+            body.Mass = b.SetMass;
+            if (auto > 0f && !b.FreezeRotation) body.Inertia = inertia * b.SetMass / auto;
+        }
+    }
+
+    internal void Add(Collider2D c)
+    {
+        if (c.world != null) return;
+        c.world = this;
+        c.serial = ++serials;
+        c.slot = colliders.Count;
+        colliders.Add(c);
+        Attach(c);
+    }
+
+    internal void Remove(Collider2D c)
+    {
+        if (c.world != this) return;
+        Detach(c);
+        SwapRemove(colliders, c, ref c.slot, static (x, i) => x.slot = i);
+        c.world = null;
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            if (t.inside != null && t.inside.Remove(c)) QueuePair(PhysicsEventKind.ZoneExit, t, c);
+        }
+        c.inside?.Clear();
+    }
+
+    internal void Rebuild(Collider2D c)
+    {
+        if (c.world != this) return;
+        Detach(c);
+        Attach(c);
+    }
+
+    static Body2D? FindBody(Collider2D c)
+    {
+        for (var o = c.Object; o != null; o = o.Parent)
+        {
+            var b = o.GetComponent<Body2D>();
+            if (b != null && b.world != null) return b;
+        }
+        return null;
+    }
+
+    void Attach(Collider2D c)
+    {
+        var body = FindBody(c);
+        c.AttachedBody = body;
+        body?.colliders.Add(c);
+        try { c.shape = c.BuildShape(); }
+        catch (Exception ex)
+        {
+            runtime.ReportSystemException(ex, "collider " + c);
+            c.shape = new nkast.Aether.Physics2D.Collision.Shapes.CircleShape(1e-3f, 1f);
+        }
+        c.frameStamp = ulong.MaxValue;
+        c.RefreshPose();
+        if (c.IsTrigger)
+        {
+            c.inside ??= new List<Collider2D>();
+            c.insideNext ??= new List<Collider2D>();
+            c.inside.Clear();
+            triggers.Add(c);
+            return;
+        }
+        Body target;
+        if (body != null) target = body.body!;
+        else
+        {
+            A.Pose(c.Transform, out var p, out var ang);
+            target = world.CreateBody(A.V(p), ang, ABodyType.Static);
+            target.IgnoreCCD = true;
+            target.Tag = c;
+            c.ownBody = target;
+            c.ownBodyStamp = c.Transform.ChangeStamp;
+        }
+        var f = target.CreateFixture(c.shape);
+        f.Tag = c;
+        f.Friction = MathF.Max(0, c.Friction);
+        f.Restitution = MathF.Max(0, c.Bounciness);
+        c.fixture = f;
+        if (body != null) ApplySettings(body);
+    }
+
+    void Detach(Collider2D c)
+    {
+        triggers.Remove(c);
+        var body = c.AttachedBody;
+        body?.colliders.Remove(c);
+        if (c.fixture != null && body?.body != null && c.fixture.Body == body.body) body.body.Remove(c.fixture);
+        c.fixture = null;
+        if (c.ownBody != null) { world.Remove(c.ownBody); c.ownBody = null; }
+        if (body != null && body.world == this && body.body != null) ApplySettings(body);
+        c.AttachedBody = null;
+    }
+
+    static void SwapRemove<T>(List<T> list, T item, ref int slot, Action<T, int> setSlot)
+    {
+        int i = slot;
+        if (i < 0 || i >= list.Count || !ReferenceEquals(list[i], item)) i = list.IndexOf(item);
+        if (i < 0) return;
+        int last = list.Count - 1;
+        if (i != last) { list[i] = list[last]; setSlot(list[i], i); }
+        list.RemoveAt(last);
+        slot = -1;
+    }
+
+    // The step -----------------------------------------------------------------------------------------------
+
+    void IFrameSystem.FixedStep(float dt) => Step(dt);
+
+    internal void Step(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var body = b.body!;
+            var t = b.Transform;
+            if (t.ChangeStamp != b.stamp)
+            {
+                A.Pose(t, out var p, out var ang);
+                var v = body.LinearVelocity;
+                float w = body.AngularVelocity;
+                body.SetTransform(A.V(p), ang);
+                body.LinearVelocity = v;
+                body.AngularVelocity = w;
+                b.stamp = t.ChangeStamp;
+            }
+            if (b.BodyType == Body2DType.Dynamic && b.Simulated)
+            {
+                var vel = A.V(body.LinearVelocity);
+                float ang = body.AngularVelocity;
+                if (b.force != Vector2.Zero) { vel += b.force * (dt / body.Mass); b.force = Vector2.Zero; }
+                if (b.torque != 0f) { if (body.Inertia > 0f && !b.FreezeRotation) ang += b.torque * dt / body.Inertia; b.torque = 0f; }
+                vel += gravity * (b.GravityScale * dt);
+                body.LinearVelocity = A.V(vel);
+                body.AngularVelocity = ang;
+            }
+            else { b.force = Vector2.Zero; b.torque = 0f; }
+            b.preVelocity = A.V(body.LinearVelocity);
+            b.preAngular = body.AngularVelocity;
+            b.prePosition = A.V(body.WorldCenter);
+        }
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var own = c.ownBody;
+            if (own == null) continue;
+            var t = c.Transform;
+            if (t.ChangeStamp == c.ownBodyStamp) continue;
+            c.ownBodyStamp = t.ChangeStamp;
+            if (t.LossyScale != c.bakedScale) { Rebuild(c); continue; }
+            A.Pose(t, out var p, out var ang);
+            own.SetTransform(A.V(p), ang);
+        }
+
+        begun.Clear();
+        try { world.Step(dt); }
+        catch (Exception ex) { runtime.ReportSystemException(ex, "2D physics step"); }
+
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var body = b.body!;
+            if (body.BodyType == ABodyType.Static) { b.stamp = b.Transform.ChangeStamp; continue; }
+            var t = b.Transform;
+            var p3 = t.Position;
+            var np = A.V(body.Position);
+            A.Pose(t, out var cur, out var curAng);
+            if (cur != np) t.Position = new Vector3(np.X, np.Y, p3.Z);
+            if (MathF.Abs(curAng - body.Rotation) > 1e-6f) t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, body.Rotation);
+            b.stamp = t.ChangeStamp;
+        }
+
+        int before = events.Count;
+        CollectContacts();
+        TriggerPass();
+        LastStepEvents = events.Count - before;
+        events.Deliver(runtime);
+        contacts.ReturnAll();
+    }
+
+    bool OnBeginContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return true;
+        contact.GetWorldManifold(out var normal, out var points);
+        int n = Math.Min(contact.Manifold.PointCount, 2);
+        begun.Add(new Begun { A = a, B = b, Normal = A.V(normal), P0 = A.V(points[0]), P1 = A.V(points[1]), Count = n });
+        return true;
+    }
+
+    void CollectContacts()
+    {
+        for (int i = 0; i < begun.Count; i++)
+        {
+            var e = begun[i];
+            var p = e.Count > 0 ? e.P0 : (A.V(e.A.xf.p) + A.V(e.B.xf.p)) * 0.5f;
+            var va = e.A.AttachedBody?.PreStepVelocityAt(p) ?? Vector2.Zero;
+            var vb = e.B.AttachedBody?.PreStepVelocityAt(p) ?? Vector2.Zero;
+            // Aether's normal points from A toward B; each receiver gets it pointing from the other toward itself.
+            events.Add(PhysicsEventKind.Contact, e.A, e.B, Fill(contacts.Rent(), e, e.A, e.B, p, -e.Normal, vb - va));
+            events.Add(PhysicsEventKind.Contact, e.B, e.A, Fill(contacts.Rent(), e, e.B, e.A, p, e.Normal, va - vb));
+        }
+        begun.Clear();
+    }
+
+    static Contact2D Fill(Contact2D c, in Begun e, Collider2D self, Collider2D other, Vector2 p, Vector2 normal, Vector2 rel)
+    {
+        c.Collider = self;
+        c.Other = other;
+        c.Point = p;
+        c.Normal = normal;
+        c.RelativeVelocity = rel;
+        c.points.Clear();
+        if (e.Count == 0) c.points.Add(p);
+        if (e.Count > 0) c.points.Add(e.P0);
+        if (e.Count > 1) c.points.Add(e.P1);
+        return c;
+    }
+
+    // Triggers ----------------------------------------------------------------------------------------------
+
+    static bool Live(Collider2D c) => c.AttachedBody == null || c.AttachedBody.Simulated;
+
+    internal void TriggerPass()
+    {
+        for (int i = 0; i < colliders.Count; i++) colliders[i].RefreshPose();
+        for (int t = 0; t < triggers.Count; t++)
+        {
+            var trig = triggers[t];
+            var next = trig.insideNext!;
+            next.Clear();
+            if (Live(trig))
+            {
+                for (int i = 0; i < colliders.Count; i++)
+                {
+                    var c = colliders[i];
+                    if (c == trig || !Live(c)) continue;
+                    if (c.IsTrigger && c.serial < trig.serial) continue;
+                    if (c.AttachedBody != null && c.AttachedBody == trig.AttachedBody) continue;
+                    if (!Layers.Collides(trig.Layer, c.Layer)) continue;
+                    if (trig.min.X > c.max.X || trig.max.X < c.min.X || trig.min.Y > c.max.Y || trig.max.Y < c.min.Y) continue;
+                    if (Query2D.Overlaps(trig, c)) next.Add(c);
+                }
+            }
+            var prev = trig.inside!;
+            for (int i = 0; i < next.Count; i++)
+                if (!prev.Contains(next[i])) QueuePair(PhysicsEventKind.ZoneEnter, trig, next[i]);
+            for (int i = 0; i < prev.Count; i++)
+                if (!next.Contains(prev[i])) QueuePair(PhysicsEventKind.ZoneExit, trig, prev[i]);
+            trig.inside = next;
+            trig.insideNext = prev;
+        }
+    }
+
+    void QueuePair(PhysicsEventKind kind, Collider2D trigger, Collider2D other)
+    {
+        events.Add(kind, trigger, other);
+        events.Add(kind, other, trigger);
+    }
+
+    void IFrameSystem.SceneUnloaded()
+    {
+        events.Clear();
+        contacts.ReturnAll();
+    }
+}

@@ -1,0 +1,532 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Huddle.Engine;
+
+/// <summary>
+/// The 3D world: Jitter2 bodies for our bodies and static pieces, our force application before each step,
+/// pose write-back after it, our trigger pass, and delivery of the gathered hooks. Joins the runtime by itself
+/// when the first body or collider wakes.
+/// </summary>
+public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
+{
+    readonly Runtime runtime;
+    internal readonly World world = new();
+    internal readonly List<Collider3D> colliders = new();
+    internal readonly List<Body3D> bodies = new();
+    readonly List<Collider3D> triggers = new();
+    readonly Dictionary<ulong, Collider3D> byShape = new();
+    readonly EventQueue<Collider3D, Contact3D> events;
+    readonly Action<Arbiter> onBeginCollide;
+    readonly List<(ulong a, ulong b)> begun = new();
+    readonly List<Vector3> pointScratch = new();
+    readonly ContactPool<Contact3D> contacts = new();
+    bool filterOn;
+    long serials;
+
+    public LayerMatrix Layers { get; } = new();
+
+    /// <summary>Contacts begun and zone changes seen in the latest step (for tests and the bench).</summary>
+    public int LastStepEvents { get; private set; }
+
+    Vector3 gravity = new(0, -9.81f, 0);
+
+    public Vector3 Gravity
+    {
+        get => gravity;
+        set => gravity = value;
+    }
+
+    Physics3DWorld(Runtime runtime)
+    {
+        this.runtime = runtime;
+        world.Gravity = JVector.Zero;
+        world.AllowDeactivation = false;
+        world.SubstepCount = 1;
+        onBeginCollide = OnBeginCollide;
+        events = new EventQueue<Collider3D, Contact3D>(
+            static (c, e) => c.OnZoneEnter(e.Other),
+            static (c, e) => c.OnZoneExit(e.Other),
+            static (c, e) => c.OnContactEnter(e.Contact!),
+            static col => col.AttachedBody?.OwnerOrNull, "");
+    }
+
+    /// <summary>The current runtime's 3D world, made and added on first use.</summary>
+    public static Physics3DWorld Get()
+    {
+        var rt = Runtime.CurrentOrThrow;
+        var w = rt.GetSystem<Physics3DWorld>();
+        if (w == null)
+        {
+            w = new Physics3DWorld(rt);
+            rt.AddSystem(w);
+        }
+        return w;
+    }
+
+    internal static Physics3DWorld? Existing => Runtime.Current?.GetSystem<Physics3DWorld>();
+
+    // Membership ---------------------------------------------------------------------------------------------
+
+    internal void Add(Body3D b)
+    {
+        if (b.world != null) return;
+        b.world = this;
+        b.slot = bodies.Count;
+        bodies.Add(b);
+        var rb = world.CreateRigidBody();
+        rb.Tag = b;
+        rb.Damping = (0f, 0f);
+        rb.Position = J.V(b.Transform.Position);
+        rb.Orientation = J.Q(b.Transform.Rotation);
+        rb.AffectedByGravity = false; // gravity is ours, applied with the forces
+        rb.BeginCollide += onBeginCollide;
+        b.rb = rb;
+        ApplyMotion(b);
+        rb.Velocity = J.V(b.storedVelocity);
+        rb.AngularVelocity = J.V(b.storedAngular);
+        b.stamp = b.Transform.ChangeStamp;
+        // Adopt colliders below it that woke first (as static pieces or on an outer body).
+        foreach (var c in b.Object.GetComponentsInChildren<Collider3D>())
+            if (c.world == this && FindBody(c) == b && c.AttachedBody != b) Rebuild(c);
+        ApplyMass(b);
+    }
+
+    internal void Remove(Body3D b)
+    {
+        if (b.world != this) return;
+        b.KeepVelocities();
+        var list = b.colliders.ToArray();
+        SwapRemove(bodies, b, ref b.slot, static (x, i) => x.slot = i);
+        b.world = null;
+        if (b.rb != null)
+        {
+            b.rb.BeginCollide -= onBeginCollide;
+            foreach (var s in b.rb.Shapes) byShape.Remove(s.ShapeId);
+            world.Remove(b.rb);
+            b.rb = null;
+        }
+        b.colliders.Clear();
+        // Its colliders carry on as static pieces (or on an outer body).
+        foreach (var c in list)
+        {
+            c.AttachedBody = null;
+            c.shapes.Clear();
+            if (c.world == this) Rebuild(c);
+        }
+    }
+
+    internal void Add(Collider3D c)
+    {
+        if (c.world != null) return;
+        c.world = this;
+        c.serial = ++serials;
+        c.slot = colliders.Count;
+        colliders.Add(c);
+        c.poseStamp = ulong.MaxValue;
+        c.bakedScale = new Vector3(float.NaN); // sizes may have changed: remake the support shape
+        c.RefreshPose();
+        Attach(c);
+    }
+
+    internal void Remove(Collider3D c)
+    {
+        if (c.world != this) return;
+        Detach(c);
+        SwapRemove(colliders, c, ref c.slot, static (x, i) => x.slot = i);
+        c.world = null;
+        // The pass will not see it again, so every zone holding it hears it leave now.
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            if (t.inside != null && t.inside.Remove(c)) QueuePair(PhysicsEventKind.ZoneExit, t, c);
+        }
+        if (c.IsTrigger && c.inside != null)
+        {
+            // A trigger switched off says nothing; those inside it are simply forgotten (and hear nothing either).
+            c.inside.Clear();
+        }
+    }
+
+    /// <summary>Re-makes a collider's shapes (size, centre, trigger flag or body changed).</summary>
+    internal void Rebuild(Collider3D c)
+    {
+        if (c.world != this) return;
+        Detach(c);
+        c.poseStamp = ulong.MaxValue;
+        c.bakedScale = new Vector3(float.NaN); // sizes may have changed: remake the support shape
+        c.RefreshPose();
+        Attach(c);
+    }
+
+    static Body3D? FindBody(Collider3D c)
+    {
+        for (var o = c.Object; o != null; o = o.Parent)
+        {
+            var b = o.GetComponent<Body3D>();
+            if (b != null && b.world != null) return b;
+        }
+        return null;
+    }
+
+    void Attach(Collider3D c)
+    {
+        if (c.IsTrigger)
+        {
+            c.inside ??= new List<Collider3D>();
+            c.insideNext ??= new List<Collider3D>();
+            c.inside.Clear();
+            triggers.Add(c);
+        }
+        var body = FindBody(c);
+        c.AttachedBody = body;
+        if (c.IsTrigger)
+        {
+            body?.colliders.Add(c);
+            return;
+        }
+        var scale = c.Transform.LossyScale;
+        c.shapes.Clear();
+        var raw = new List<RigidBodyShape>();
+        try { c.MakeShapes(raw, scale); }
+        catch (Exception ex) { runtime.ReportSystemException(ex, "collider " + c); raw.Clear(); }
+        RigidBody target;
+        Vector3 offset;
+        Quaternion turn;
+        if (body != null)
+        {
+            target = body.rb!;
+            var inv = Quaternion.Inverse(body.Transform.Rotation);
+            offset = Vector3.Transform(c.Transform.TransformPoint(c.Center) - body.Transform.Position, inv);
+            turn = inv * c.Transform.Rotation;
+            body.colliders.Add(c);
+        }
+        else
+        {
+            var rb = world.CreateRigidBody();
+            rb.MotionType = MotionType.Static;
+            rb.Position = J.V(c.Transform.Position);
+            rb.Orientation = J.Q(c.Transform.Rotation);
+            rb.BeginCollide += onBeginCollide;
+            c.ownBody = rb;
+            c.ownBodyStamp = c.Transform.ChangeStamp;
+            target = rb;
+            offset = Vector3.Transform(c.Center * scale, Quaternion.Identity);
+            turn = Quaternion.Identity;
+        }
+        bool moved = offset.LengthSquared() > 1e-12f || MathF.Abs(turn.W) < 0.999999f;
+        foreach (var s in raw)
+        {
+            RigidBodyShape shape = moved && s is not TriangleShape
+                ? new TransformedShape(s, J.V(offset), JMatrix.CreateFromQuaternion(J.Q(turn)))
+                : s;
+            c.shapes.Add(shape);
+            byShape[shape.ShapeId] = c;
+            target.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        target.Friction = Math.Clamp(c.Friction, 0f, 1f);
+        target.Restitution = Math.Clamp(c.Bounciness, 0f, 1f);
+        if (body != null) ApplyMass(body);
+        if (moved && raw.Exists(static s => s is TriangleShape))
+            Log.Warning("Mesh collider on {0} ignores its offset from its body", c.Name);
+    }
+
+    void Detach(Collider3D c)
+    {
+        if (c.IsTrigger || triggers.Contains(c)) triggers.Remove(c);
+        var body = c.AttachedBody;
+        body?.colliders.Remove(c);
+        foreach (var s in c.shapes)
+        {
+            byShape.Remove(s.ShapeId);
+            if (body?.rb != null && s.RigidBody == body.rb) body.rb.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        c.shapes.Clear();
+        if (c.ownBody != null)
+        {
+            c.ownBody.BeginCollide -= onBeginCollide;
+            world.Remove(c.ownBody);
+            c.ownBody = null;
+        }
+        if (body != null && body.world == this) ApplyMass(body);
+        c.AttachedBody = null;
+    }
+
+    internal void ApplyMass(Body3D b)
+    {
+        if (b.rb == null) return;
+        try
+        {
+            bool convex = false;
+            foreach (var s in b.rb.Shapes) if (s is not TriangleShape) { convex = true; break; }
+            if (convex) b.rb.SetMassInertia(b.Mass);
+            else
+            {
+                var inertia = JSymmetricMatrix.Identity;
+                b.rb.SetMassInertia(inertia, b.Mass);
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("Mass of {0} could not be computed from its shapes ({1}); using a unit inertia", b.Name, ex.Message);
+            var inertia = JSymmetricMatrix.Identity;
+            b.rb.SetMassInertia(inertia, b.Mass);
+        }
+    }
+
+    internal void ApplyMotion(Body3D b)
+    {
+        var rb = b.rb!;
+        rb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        rb.AllowedMotion = b.Motion();
+    }
+
+    static void SwapRemove<T>(List<T> list, T item, ref int slot, Action<T, int> setSlot)
+    {
+        int i = slot;
+        if (i < 0 || i >= list.Count || !ReferenceEquals(list[i], item)) i = list.IndexOf(item);
+        if (i < 0) return;
+        int last = list.Count - 1;
+        if (i != last)
+        {
+            list[i] = list[last];
+            setSlot(list[i], i);
+        }
+        list.RemoveAt(last);
+        slot = -1;
+    }
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        Layers.Ignore(a, b, ignore);
+        if (!filterOn) { world.BroadPhaseFilter = this; filterOn = true; }
+    }
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        if (!byShape.TryGetValue(sa.ShapeId, out var ca) || !byShape.TryGetValue(sb.ShapeId, out var cb)) return true;
+        return Layers.Collides(ca.Layer, cb.Layer);
+    }
+
+    // The step -----------------------------------------------------------------------------------------------
+
+    void IFrameSystem.FixedStep(float dt) => Step(dt);
+
+    internal void Step(float dt)
+    {
+        // Transforms written since the last step teleport their bodies; then our forces and drags.
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var rb = b.rb!;
+            var t = b.Transform;
+            if (t.ChangeStamp != b.stamp)
+            {
+                var p = J.V(t.Position);
+                var q = J.Q(t.Rotation);
+                var v = rb.Velocity;
+                var w = rb.AngularVelocity;
+                if (!Same(rb.Position, p)) rb.Position = p;
+                if (!Same(rb.Orientation, q)) rb.Orientation = q;
+                rb.Velocity = v;
+                rb.AngularVelocity = w;
+                b.stamp = t.ChangeStamp;
+            }
+            if (!b.IsKinematic)
+            {
+                var vel = J.V(rb.Velocity);
+                var ang = J.V(rb.AngularVelocity);
+                if (b.UseGravity) vel += gravity * dt;
+                if (b.force != Vector3.Zero) { vel += b.force * (dt / b.Mass); b.force = Vector3.Zero; }
+                if (b.torque != Vector3.Zero) { ang += b.InverseInertiaWorld(b.torque) * dt; b.torque = Vector3.Zero; }
+                if (b.Drag > 0f) vel *= 1f / (1f + b.Drag * dt);
+                if (b.AngularDrag > 0f) ang *= 1f / (1f + b.AngularDrag * dt);
+                rb.Velocity = J.V(vel);
+                rb.AngularVelocity = J.V(ang);
+            }
+            b.preVelocity = J.V(rb.Velocity);
+            b.preAngularVelocity = J.V(rb.AngularVelocity);
+            b.prePosition = J.V(rb.Position);
+        }
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var rb = c.ownBody;
+            if (rb == null) continue;
+            var t = c.Transform;
+            if (t.ChangeStamp == c.ownBodyStamp) continue;
+            c.ownBodyStamp = t.ChangeStamp;
+            if (t.LossyScale != c.bakedScale) { Rebuild(c); continue; }
+            rb.Position = J.V(t.Position);
+            rb.Orientation = J.Q(t.Rotation);
+        }
+
+        begun.Clear();
+        try { world.Step(dt, false); }
+        catch (Exception ex) { runtime.ReportSystemException(ex, "3D physics step"); }
+
+        // Bodies' poses back to their transforms.
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var rb = b.rb!;
+            var t = b.Transform;
+            var p = J.V(rb.Position);
+            var q = J.Q(rb.Orientation);
+            if (t.Position != p || t.Rotation != q) t.SetPositionAndRotation(p, q);
+            b.stamp = t.ChangeStamp;
+        }
+
+        int before = events.Count;
+        CollectContacts();
+        TriggerPass();
+        LastStepEvents = events.Count - before;
+        events.Deliver(runtime);
+        contacts.ReturnAll();
+    }
+
+    static bool Same(in JVector a, in JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+    static bool Same(in JQuaternion a, in JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
+
+    // Contacts ----------------------------------------------------------------------------------------------
+
+    void OnBeginCollide(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        var key = (data.Key.Key1, data.Key.Key2);
+        for (int i = 0; i < begun.Count; i++) if (begun[i] == key) return;
+        begun.Add(key);
+    }
+
+    void CollectContacts()
+    {
+        for (int k = 0; k < begun.Count; k++)
+        {
+            var (ka, kb) = begun[k];
+            if (!byShape.TryGetValue(ka, out var ca) || !byShape.TryGetValue(kb, out var cb)) continue;
+            pointScratch.Clear();
+            Vector3 normal = Vector3.Zero;
+            if (world.GetArbiter(ka, kb, out var arb))
+            {
+                ref var d = ref arb.Handle.Data;
+                var p1 = J.V(arb.Body1.Position);
+                AddPoint(ref d.Contact0, d.UsageMask & ContactData.MaskContact0, p1, ref normal);
+                AddPoint(ref d.Contact1, d.UsageMask & ContactData.MaskContact1, p1, ref normal);
+                AddPoint(ref d.Contact2, d.UsageMask & ContactData.MaskContact2, p1, ref normal);
+                AddPoint(ref d.Contact3, d.UsageMask & ContactData.MaskContact3, p1, ref normal);
+                // Jitter's normal points from the first shape (ca) toward the second; ca wants it toward itself.
+                normal = -normal;
+            }
+            if (normal == Vector3.Zero) normal = SafeDir(ca.pos - cb.pos);
+            if (pointScratch.Count == 0) pointScratch.Add((ca.pos + cb.pos) * 0.5f);
+            var mid = pointScratch[0];
+            var va = ca.AttachedBody?.PreStepVelocityAt(mid) ?? Vector3.Zero;
+            var vb = cb.AttachedBody?.PreStepVelocityAt(mid) ?? Vector3.Zero;
+            events.Add(PhysicsEventKind.Contact, ca, cb, Fill(contacts.Rent(), ca, cb, mid, normal, vb - va));
+            events.Add(PhysicsEventKind.Contact, cb, ca, Fill(contacts.Rent(), cb, ca, mid, -normal, va - vb));
+        }
+        begun.Clear();
+    }
+
+    Contact3D Fill(Contact3D c, Collider3D self, Collider3D other, Vector3 point, Vector3 normal, Vector3 rel)
+    {
+        c.Collider = self;
+        c.Other = other;
+        c.Point = point;
+        c.Normal = normal;
+        c.RelativeVelocity = rel;
+        c.points.Clear();
+        c.points.AddRange(pointScratch);
+        return c;
+    }
+
+    void AddPoint(ref ContactData.Contact c, uint used, Vector3 body1, ref Vector3 normal)
+    {
+        if (used == 0) return;
+        pointScratch.Add(body1 + J.V(c.RelativePosition1));
+        if (normal == Vector3.Zero) normal = J.V(c.Normal);
+    }
+
+    static Vector3 SafeDir(Vector3 v)
+    {
+        float l = v.Length();
+        return l > 1e-9f ? v / l : Vector3.UnitY;
+    }
+
+    // Triggers ----------------------------------------------------------------------------------------------
+
+    /// <summary>The trigger pass and delivery alone (the bench times it).</summary>
+    internal void RunTriggerPass()
+    {
+        TriggerPass();
+        events.Deliver(runtime);
+    }
+
+    internal void TriggerPass()
+    {
+        int n = colliders.Count;
+        if (boxes.Length < n) Array.Resize(ref boxes, Math.Max(n, boxes.Length * 2));
+        for (int i = 0; i < n; i++)
+        {
+            var c = colliders[i];
+            c.RefreshPose();
+            boxes[i] = new Box(c.min, c.max);
+        }
+        for (int t = 0; t < triggers.Count; t++)
+        {
+            var trig = triggers[t];
+            var next = trig.insideNext!;
+            next.Clear();
+            var tb = new Box(trig.min, trig.max);
+            for (int i = 0; i < n; i++)
+            {
+                // The box test first: it rejects nearly every pair.
+                ref var b = ref boxes[i];
+                if (b.MinX > tb.MaxX || b.MaxX < tb.MinX || b.MinY > tb.MaxY || b.MaxY < tb.MinY || b.MinZ > tb.MaxZ || b.MaxZ < tb.MinZ) continue;
+                var c = colliders[i];
+                if (c == trig) continue;
+                // A pair of triggers is kept once, on the side that joined first.
+                if (c.IsTrigger && c.serial < trig.serial) continue;
+                if (c.AttachedBody != null && c.AttachedBody == trig.AttachedBody) continue;
+                if (!Layers.Collides(trig.Layer, c.Layer)) continue;
+                if (Query3D.Overlaps(trig, c)) next.Add(c);
+            }
+            var prev = trig.inside!;
+            for (int i = 0; i < next.Count; i++)
+                if (!prev.Contains(next[i])) QueuePair(PhysicsEventKind.ZoneEnter, trig, next[i]);
+            for (int i = 0; i < prev.Count; i++)
+                if (!next.Contains(prev[i])) QueuePair(PhysicsEventKind.ZoneExit, trig, prev[i]);
+            trig.inside = next;
+            trig.insideNext = prev;
+        }
+    }
+
+    readonly struct Box
+    {
+        public readonly float MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+        public Box(Vector3 min, Vector3 max) { MinX = min.X; MinY = min.Y; MinZ = min.Z; MaxX = max.X; MaxY = max.Y; MaxZ = max.Z; }
+    }
+
+    Box[] boxes = new Box[64];
+
+    void QueuePair(PhysicsEventKind kind, Collider3D trigger, Collider3D other)
+    {
+        events.Add(kind, trigger, other);
+        events.Add(kind, other, trigger);
+    }
+
+    internal static bool BoxesMeet(Collider3D a, Collider3D b) =>
+        a.min.X <= b.max.X && a.max.X >= b.min.X && a.min.Y <= b.max.Y && a.max.Y >= b.min.Y && a.min.Z <= b.max.Z && a.max.Z >= b.min.Z;
+
+    void IFrameSystem.SceneUnloaded()
+    {
+        // Surviving objects keep their bodies; anything the old scene left queued is dropped.
+        events.Clear();
+        contacts.ReturnAll();
+    }
+}
