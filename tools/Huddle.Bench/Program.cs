@@ -7,7 +7,9 @@ switch (suite)
     case "engine":
         EngineBench.Run();
         return 0;
+    case "draw":
+        return DrawBench.Run();
     default:
-        Console.Error.WriteLine("usage: Huddle.Bench engine");
+        Console.Error.WriteLine("usage: Huddle.Bench engine|draw");
         return 2;
 }
