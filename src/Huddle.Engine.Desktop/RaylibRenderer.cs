@@ -77,16 +77,24 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void DrawFrame()
     {
         MeshDraws = 0;
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         cameras.Clear();
         cameras.AddRange(RenderLists.Cameras);
         cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        // Clearing twice costs a software rasteriser a full-screen pass: skip it when the first camera fills the window.
+        if (cameras.Count == 0 || cameras[0].Clear != CameraClear.Color || !CoversScreen(cameras[0]))
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         foreach (var cam in cameras)
         {
             try { DrawCamera(cam); }
             catch (Exception ex) { Log.Error("Camera {0} failed to draw: {1}", cam.Name, ex.Message); RestoreAfterCamera(); }
         }
         DrawScreenPainters();
+    }
+
+    static bool CoversScreen(Camera c)
+    {
+        var r = c.PixelRect;
+        return r.X <= 0.5f && r.Y <= 0.5f && r.XMax >= Screen.Width - 0.5f && r.YMax >= Screen.Height - 0.5f;
     }
 
     void DrawScreenPainters()
@@ -119,8 +127,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, y, w, h);
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, y, w, h);
+        bool full = CoversScreen(cam);
+        if (!full)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+        }
         if (cam.Clear == CameraClear.Color)
         {
             var (r, g, b, a) = cam.BackgroundColor.ToBytes();

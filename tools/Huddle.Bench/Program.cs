@@ -7,6 +7,8 @@ switch (suite)
     case "engine":
         EngineBench.Run();
         return 0;
+    case "draw":
+        return DrawBench.Run();
     case "ui":
         UiBench.Run();
         return 0;
@@ -14,6 +16,6 @@ switch (suite)
         PhysicsBench.Run();
         return 0;
     default:
-        Console.Error.WriteLine("usage: Huddle.Bench engine|ui|physics");
+        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|ui|physics");
         return 2;
 }
