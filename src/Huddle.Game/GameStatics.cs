@@ -18,5 +18,6 @@ public static class GameStatics
         SoundsManager.ResetForTests();
         GameAudio.Reset();
         AdvertOverlay.ResetForTests();
+        ListIcons.ResetForTests();
     }
 }
