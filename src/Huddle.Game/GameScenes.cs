@@ -15,5 +15,6 @@ public static class GameScenes
         scenes.Register(PreloaderScene.Name, 0, PreloaderScene.Build);
         scenes.Register(MainMenuScene.Name, 1, MainMenuScene.Build);
         scenes.Register(Showcase, 90, ShowcaseScene.Build);
+        scenes.Register(Games.KitTest.KitTestScene.Name, 91, Games.KitTest.KitTestScene.Build);
     }
 }

@@ -18,6 +18,7 @@ public static class GameStatics
         SoundsManager.ResetForTests();
         GameAudio.Reset();
         AdvertOverlay.ResetForTests();
+        WinScreen.ResetForTests();
         ListIcons.ResetForTests();
     }
 }

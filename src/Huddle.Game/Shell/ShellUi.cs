@@ -19,6 +19,8 @@ public static class ShellUi
     public static readonly Color Good = Color.FromHex("#3DBE55");
     public static readonly Color Bad = Color.FromHex("#E8413C");
     public static readonly Color Muted = Color.FromHex("#8A93A8");
+    /// <summary>An unselected choice on a light panel.</summary>
+    public static readonly Color Chip = Color.FromHex("#DED6C4");
 
     public const int CurtainSortOrder = 1000;
     public const int PopupSortOrder = 500;

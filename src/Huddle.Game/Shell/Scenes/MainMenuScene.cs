@@ -200,7 +200,7 @@ public sealed class InterimMenu : Component
 
     static void Highlight(Button? b, bool on)
     {
-        if (b?.TargetGraphic is Image img) img.Color = on ? ShellUi.Accent : ShellUi.PanelColor;
+        if (b?.TargetGraphic is Image img) img.Color = on ? ShellUi.Accent : ShellUi.Chip;
     }
 }
 
