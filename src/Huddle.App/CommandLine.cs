@@ -6,6 +6,7 @@ namespace Huddle.App;
 internal sealed class CommandLine
 {
     public bool Headless;
+    public bool ListGames;
     public string? Scene;
     public int Frames = -1;
     public string? DataDir;
@@ -32,6 +33,7 @@ internal sealed class CommandLine
             switch (a)
             {
                 case "--headless": c.Headless = true; break;
+                case "--list-games": c.ListGames = true; break;
                 case "--scene": c.Scene = Next(); break;
                 case "--frames":
                     {
@@ -90,7 +92,8 @@ internal sealed class CommandLine
     }
 
     public const string Usage =
-        "usage: huddle [--scene NAME] [--windowed WxH] [--data-dir DIR] [--screenshot FILE.png --frames N]\n" +
+        "usage: huddle --list-games\n" +
+        "       huddle [--scene NAME] [--windowed WxH] [--data-dir DIR] [--screenshot FILE.png --frames N]\n" +
         "       huddle --headless --scene NAME --frames N [--data-dir DIR] [--seed N]\n" +
         "       match options: [--players N] [--bots-from K] [--skill easy|normal|hard]";
 }

@@ -19,6 +19,8 @@ internal static class HeadlessRun
         public int Exceptions;
         public int LogErrors;
         public string Language = "";
+        public bool WinnerShown;
+        public int[] Places = [];
 
         public string ToJson()
         {
@@ -32,6 +34,8 @@ internal static class HeadlessRun
                 ["exceptions"] = Exceptions,
                 ["log_errors"] = LogErrors,
                 ["language"] = Language,
+                ["winner_shown"] = WinnerShown,
+                ["places"] = Places,
             };
             return JsonSerializer.Serialize(o);
         }
@@ -68,6 +72,8 @@ internal static class HeadlessRun
             Exceptions = host.Runtime.HookExceptions,
             LogErrors = host.LogCapture.Count(LogLevel.Error),
             Language = Huddle.Game.Shell.LocalizationManager.Language,
+            WinnerShown = Huddle.Game.Shell.WinScreen.AnyOutcomeShown,
+            Places = Huddle.Game.Shell.LevelSelection.tournament_results.Take(Math.Clamp(Huddle.Game.Shell.LevelSelection.players_count, 1, 4)).ToArray(),
         };
     }
 }

@@ -14,6 +14,12 @@ public static class Program
             return 2;
         }
 
+        if (cl.ListGames)
+        {
+            foreach (var line in Huddle.Game.Content.Catalogue.Describe()) Console.WriteLine(line);
+            return 0;
+        }
+
         string dataDir = cl.DataDir ?? FileSettingsStore.DefaultDirectory();
         if (cl.Headless)
         {

@@ -34,6 +34,8 @@ internal static class WindowRun
                 return 3;
             }
             if (!host.Open()) return 1;
+            GameStatics.ResetAll();
+            Huddle.Game.Shell.MatchOptions.Apply(cl.Players, cl.BotsFrom, cl.Skill);
             host.Runtime.Scenes.LoadImmediately(scene);
             return host.Run();
         }

@@ -85,4 +85,25 @@ public sealed class AppTests : IDisposable
         Assert.Equal(aiMode, Huddle.Game.Shell.LevelSelection.ai_mode);
         Assert.Equal(aiFrom, Huddle.Game.Shell.LevelSelection.ai_from);
     }
+
+    [Fact]
+    public void TheKitTestSceneReportsItsWinnerAndPlaces()
+    {
+        var (code, stdout, _) = Run("--headless", "--scene", "kit_test", "--frames", "1500", "--data-dir", dir, "--players", "4", "--bots-from", "0");
+        Assert.Equal(0, code);
+        using var doc = JsonDocument.Parse(stdout.Trim());
+        Assert.True(doc.RootElement.GetProperty("winner_shown").GetBoolean());
+        var places = doc.RootElement.GetProperty("places").EnumerateArray().Select(e => e.GetInt32()).ToArray();
+        Assert.Equal(4, places.Length);
+        Assert.Contains(3, places);
+    }
+
+    [Fact]
+    public void ListGamesPrintsOneLinePerCatalogueEntry()
+    {
+        var (code, stdout, _) = Run("--list-games");
+        Assert.Equal(0, code);
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(Huddle.Game.Content.Catalogue.Games.games.Length, lines.Length);
+    }
 }

@@ -18,4 +18,18 @@ public static class Catalogue
         groups = [Sports, Arena, Races, Quick],
         games = [],
     };
+
+    /// <summary>One line per game: scene, group, phone layout and where it may be played.</summary>
+    public static IEnumerable<string> Describe()
+    {
+        foreach (var g in Games.games)
+        {
+            var where = new List<string>();
+            if (g.playableInMultiplayer) where.Add("multiplayer");
+            if (g.playableInTournament) where.Add("tournament");
+            if (g.playableInBotTournament) where.Add("bot_tournament");
+            if (g.playableInTournament2x2) where.Add("tournament_2x2");
+            yield return string.Join(" ", g.scene, g.group?.title_key ?? "-", g.controls.ToString(), string.Join(",", where));
+        }
+    }
 }
