@@ -7,7 +7,7 @@ using Huddle.Game;
 namespace Huddle.App;
 
 /// <summary>Runs a scene on the headless host for a number of frames and summarises the run as one JSON line.</summary>
-internal static class HeadlessRun
+public static class HeadlessRun
 {
     public sealed class Result
     {
@@ -75,5 +75,46 @@ internal static class HeadlessRun
             WinnerShown = Huddle.Game.Shell.WinScreen.AnyOutcomeShown,
             Places = Huddle.Game.Shell.LevelSelection.tournament_results.Take(Math.Clamp(Huddle.Game.Shell.LevelSelection.players_count, 1, 4)).ToArray(),
         };
+    }
+}
+
+/// <summary>Plays one match of a scene headless until its win screen shows an outcome or a frame limit passes.</summary>
+public static class HeadlessMatch
+{
+    public sealed record Outcome(bool Ended, int[] Winners, int Frames, int Exceptions, int LogErrors, double SimMsMean, long AllocBytesPerFrame, IReadOnlyList<string> Errors);
+
+    /// <summary>
+    /// Seats: players in all, humans below botsFrom (idle: nobody presses anything), bots from botsFrom on.
+    /// seatSkills sets a skill per seat (-1 for the common skill).
+    /// </summary>
+    public static Outcome Play(string scene, int players, int botsFrom, Huddle.Game.Shell.LevelSelection.AISkill skill, int seed,
+        int maxFrames, int[]? seatSkills = null, bool stopAtOutcome = true)
+    {
+        using var host = new HeadlessHost(new MemorySettingsStore(), seed);
+        GameStatics.ResetAll();
+        GameScenes.RegisterAll(host.Runtime.Scenes);
+        var setters = new Huddle.Game.Shell.LevelSelection();
+        setters.SetPlayersCount(players);
+        if (botsFrom < players) setters.SetAICount(botsFrom);
+        Huddle.Game.Shell.LevelSelection.SetAISkill(skill);
+        if (seatSkills != null)
+            for (int i = 0; i < 4 && i < seatSkills.Length; i++) Huddle.Game.Shell.LevelSelection.seat_skills[i] = seatSkills[i];
+        if (!host.LoadScene(scene)) return new Outcome(false, [], 0, 0, 1, 0, 0, ["unknown scene " + scene]);
+        var sw = new Stopwatch();
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        double total = 0;
+        int frames = 0;
+        while (frames < maxFrames)
+        {
+            sw.Restart();
+            host.Step();
+            total += sw.Elapsed.TotalMilliseconds;
+            frames++;
+            if (stopAtOutcome && Huddle.Game.Shell.WinScreen.AnyOutcomeShown) break;
+        }
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        return new Outcome(Huddle.Game.Shell.WinScreen.AnyOutcomeShown, Huddle.Game.Shell.WinScreen.WinnersShown.Distinct().ToArray(), frames,
+            host.Runtime.HookExceptions, host.LogCapture.Count(LogLevel.Error), frames > 0 ? total / frames : 0,
+            frames > 0 ? alloc / frames : 0, host.LogCapture.Messages(LogLevel.Error).ToList());
     }
 }

@@ -15,7 +15,11 @@ switch (suite)
     case "physics":
         PhysicsBench.Run();
         return 0;
+    case "scene" when rest.Length > 0:
+        return SceneBench.Scene(rest[0]);
+    case "bots" when rest.Length > 0:
+        return SceneBench.Bots(rest[0]);
     default:
-        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|ui|physics");
+        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|ui|physics|scene NAME|bots NAME");
         return 2;
 }

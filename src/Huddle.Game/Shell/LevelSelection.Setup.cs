@@ -54,6 +54,7 @@ public sealed partial class LevelSelection : Component
         tournament_index = 0;
         tournament_results = new int[4];
         tournament_endround = false;
+        Array.Fill(seat_skills, -1);
         analytics_inited = false;
         localization_inited = false;
         on_before_scene_change = null;
@@ -128,6 +129,24 @@ public sealed partial class LevelSelection : Component
         if (objs == null) return;
         foreach (var o in objs)
             if (o != null && o.IsAlive) o.SetActive(show);
+    }
+
+    /// <summary>
+    /// Per-seat skill overrides (-1: the common skill). Only the bot benchmarks set them, to match bots of
+    /// different skills against each other; games read bot tuning of a seat through SkillParamFor.
+    /// </summary>
+    public static readonly int[] seat_skills = [-1, -1, -1, -1];
+
+    /// <summary>SkillParam for one seat's bot, honouring a benchmark's per-seat skill.</summary>
+    public static T SkillParamFor<T>(int seat, T param_easy, T param_normal, T param_hard)
+    {
+        var skill = seat >= 0 && seat < seat_skills.Length && seat_skills[seat] >= 0 ? (AISkill)seat_skills[seat] : ai_skill;
+        return skill switch
+        {
+            AISkill.NORMAL => param_normal,
+            AISkill.HARD => param_hard,
+            _ => param_easy,
+        };
     }
 
     /// <summary>Whether seat i is played by a bot in the next match.</summary>

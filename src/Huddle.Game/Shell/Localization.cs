@@ -55,7 +55,10 @@ public sealed class LanguageHolder
         }
     }
 
-    /// <summary>Every table in the content folder, in file-name order.</summary>
+    /// <summary>
+    /// Every table in the content folder. A language may be split over several files ("en.json" and
+    /// "en.games.json" both say "lang": "en"): they are merged in file-name order into one table.
+    /// </summary>
     public static LanguageHolder[] LoadAll(string? directory = null)
     {
         directory ??= Path.Combine(AppContext.BaseDirectory, "content", "lang");
@@ -71,9 +74,35 @@ public sealed class LanguageHolder
             try { text = File.ReadAllText(file); }
             catch (IOException ex) { Log.Error("Language table {0} cannot be read: {1}", file, ex.Message); continue; }
             var h = FromJson(text, Path.GetFileName(file));
-            if (h != null) list.Add(h);
+            if (h == null) continue;
+            var into = list.Find(x => x.lang == h.lang);
+            if (into == null) { list.Add(h); continue; }
+            into.Merge(h, Path.GetFileName(file));
         }
         return list.ToArray();
+    }
+
+    void Merge(LanguageHolder more, string source)
+    {
+        var k = keys.ToList();
+        var v = values.ToList();
+        for (int i = 0; i < more.keys.Length; i++)
+        {
+            int at = k.IndexOf(more.keys[i]);
+            if (at >= 0)
+            {
+                Log.Warning("Language table {0}: key {1} is given twice; the later text is used", source, more.keys[i]);
+                v[at] = more.values[i];
+            }
+            else
+            {
+                k.Add(more.keys[i]);
+                v.Add(more.values[i]);
+            }
+        }
+        keys = k.ToArray();
+        values = v.ToArray();
+        if (font.Length == 0) font = more.font;
     }
 
     static LanguageHolder[]? cached;

@@ -32,6 +32,8 @@ public sealed class WinScreen : Component, IEndOfRound
 
     /// <summary>Set once a winner, a draw or a failure has been shown (for the headless summary).</summary>
     public static bool AnyOutcomeShown { get; private set; }
+    /// <summary>Every seat shown as a winner since the last reset, in order (benchmarks count them).</summary>
+    public static readonly List<int> WinnersShown = new();
 
     public static bool is_lives_enabled => LevelSelection.ai_mode_tournament || LevelSelection.league_mode;
 
@@ -47,6 +49,7 @@ public sealed class WinScreen : Component, IEndOfRound
         Object.SetActive(true);
         if (id >= 0 && id < win_states.Length) win_states[id]?.SetActive(true);
         AnyOutcomeShown = true;
+        WinnersShown.Add(id);
         if (castOnWin) on_win.Invoke();
     }
 
@@ -226,5 +229,9 @@ public sealed class WinScreen : Component, IEndOfRound
         Object.SetActive(false);
     }
 
-    internal static void ResetForTests() => AnyOutcomeShown = false;
+    internal static void ResetForTests()
+    {
+        AnyOutcomeShown = false;
+        WinnersShown.Clear();
+    }
 }

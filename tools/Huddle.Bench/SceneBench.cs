@@ -1,0 +1,60 @@
+using System.Globalization;
+using Huddle.App;
+using Huddle.Game.Shell;
+
+namespace Huddle.Bench;
+
+/// <summary>Per-frame time and allocations of a game scene with four bots, and bot win rates over seeded matches.</summary>
+internal static class SceneBench
+{
+    static string F(double v) => v.ToString("0.####", CultureInfo.InvariantCulture);
+
+    /// <summary>sim_ms_mean and alloc_bytes_per_frame over 3,600 frames with bots in all four seats.</summary>
+    public static int Scene(string name)
+    {
+        // A warm-up run so the measured one sees compiled code.
+        HeadlessMatch.Play(name, 4, 0, LevelSelection.AISkill.NORMAL, 1, 600, stopAtOutcome: false);
+        var o = HeadlessMatch.Play(name, 4, 0, LevelSelection.AISkill.NORMAL, 2, 3600, stopAtOutcome: false);
+        if (o.Errors.Count > 0 && o.Frames == 0) { Console.Error.WriteLine(string.Join("\n", o.Errors)); return 3; }
+        Console.WriteLine("scene=" + name);
+        Console.WriteLine("sim_ms_mean=" + F(o.SimMsMean));
+        Console.WriteLine("alloc_bytes_per_frame=" + o.AllocBytesPerFrame);
+        Console.WriteLine("exceptions=" + o.Exceptions);
+        return 0;
+    }
+
+    /// <summary>
+    /// Win rates over 40 seeded matches of four bots of one skill (each seat should win some), then 40 of a
+    /// HARD bot (seat 1) against an EASY bot (seat 0) in two seats.
+    /// </summary>
+    public static int Bots(string name, int matches = 40, int maxFrames = 60 * 60 * 5)
+    {
+        var wins = new int[4];
+        int ended = 0;
+        for (int i = 0; i < matches; i++)
+        {
+            var o = HeadlessMatch.Play(name, 4, 0, LevelSelection.AISkill.NORMAL, 1000 + i, maxFrames);
+            if (!o.Ended) continue;
+            ended++;
+            foreach (var w in o.Winners) if (w >= 0 && w < 4) wins[w]++;
+        }
+        Console.WriteLine("scene=" + name);
+        Console.WriteLine("four_bot_matches_ended=" + ended + "/" + matches);
+        for (int s = 0; s < 4; s++) Console.WriteLine("seat" + s + "_wins=" + wins[s]);
+        int hard = 0, easy = 0, decided = 0;
+        for (int i = 0; i < matches; i++)
+        {
+            var o = HeadlessMatch.Play(name, 2, 0, LevelSelection.AISkill.NORMAL, 5000 + i, maxFrames,
+                [(int)LevelSelection.AISkill.EASY, (int)LevelSelection.AISkill.HARD, -1, -1]);
+            if (!o.Ended) continue;
+            bool h = o.Winners.Contains(1), e = o.Winners.Contains(0);
+            if (h && !e) hard++;
+            else if (e && !h) easy++;
+            if (h != e) decided++;
+        }
+        Console.WriteLine("hard_vs_easy_hard_wins=" + hard);
+        Console.WriteLine("hard_vs_easy_easy_wins=" + easy);
+        Console.WriteLine("hard_vs_easy_rate=" + F(decided > 0 ? hard / (double)decided : 0));
+        return 0;
+    }
+}
