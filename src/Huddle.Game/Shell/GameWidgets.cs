@@ -145,9 +145,16 @@ public sealed class BonusProcessor : Component
         Destroy(this);
     }
 
-    public override void Tick() => on_update?.Invoke(target);
+    // A dropped bonus lingers until the end of the frame but no longer acts.
+    public override void Tick()
+    {
+        if (!dropped) on_update?.Invoke(target);
+    }
 
-    public override void LateTick() => on_lateupdate?.Invoke(target);
+    public override void LateTick()
+    {
+        if (!dropped) on_lateupdate?.Invoke(target);
+    }
 
     public override void OnRemoved() => on_destroy?.Invoke(target);
 
