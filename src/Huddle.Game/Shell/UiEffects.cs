@@ -533,3 +533,9 @@ public sealed class ImgFrameAnimation : Component
 public sealed class ImgVariants : Component
 {
 }
+
+/// <summary>Plays an engine particle system as a button effect.</summary>
+public sealed class ParticleEffect(ParticleSystem system) : IPlayableEffect
+{
+    public void Play() => system.Play();
+}
