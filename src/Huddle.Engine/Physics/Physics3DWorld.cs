@@ -190,6 +190,7 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
             return;
         }
         var scale = c.Transform.LossyScale;
+        c.shapeScale = scale;
         c.shapes.Clear();
         var raw = new List<RigidBodyShape>();
         try { c.MakeShapes(raw, scale); }
@@ -361,7 +362,7 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
             var t = c.Transform;
             if (t.ChangeStamp == c.ownBodyStamp) continue;
             c.ownBodyStamp = t.ChangeStamp;
-            if (t.LossyScale != c.bakedScale) { Rebuild(c); continue; }
+            if (t.LossyScale != c.shapeScale) { Rebuild(c); continue; }
             rb.Position = J.V(t.Position);
             rb.Orientation = J.Q(t.Rotation);
         }
