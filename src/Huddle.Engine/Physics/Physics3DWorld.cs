@@ -62,11 +62,16 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
         var w = rt.GetSystem<Physics3DWorld>();
         if (w == null)
         {
+            // One runtime lives at a time: the world of the one before it is done with, so its native buffers go.
+            if (latest != null && latest.runtime != rt) latest.world.Dispose();
             w = new Physics3DWorld(rt);
             rt.AddSystem(w);
+            latest = w;
         }
         return w;
     }
+
+    static Physics3DWorld? latest;
 
     internal static Physics3DWorld? Existing => Runtime.Current?.GetSystem<Physics3DWorld>();
 
