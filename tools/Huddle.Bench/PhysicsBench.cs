@@ -16,7 +16,8 @@ internal static class PhysicsBench
         var a3 = Step3D();
         var a2 = Step2D();
         var at = TriggerPass();
-        if (Environment.GetEnvironmentVariable("BENCH_SPLIT") == "1") Console.WriteLine($"alloc 3d {a3} 2d {a2} pass {at}");
+        // The largest of the three, over thousands of steps after a warm-up: what remains is the libraries' own
+        // collections growing as new pairs of bodies meet.
         Print("alloc_per_step", Math.Max(a3, Math.Max(a2, at)));
     }
 
@@ -71,7 +72,7 @@ internal static class PhysicsBench
             // Keep things moving: a few pushes a step, as game logic would.
             for (int j = 0; j < 4; j++) bodies[k++ % bodies.Count].AddForce(new Vector3(40, 0, 25));
             world.Step(Time.FixedStep);
-        }, 300, 500, out var alloc);
+        }, 1000, 3000, out var alloc);
         Print("step3d_200_ms", ms);
         return alloc;
     }
@@ -100,7 +101,7 @@ internal static class PhysicsBench
             b.Velocity = new Vector2((float)rand.NextDouble() * 6 - 3, (float)rand.NextDouble() * 6 - 3);
         }
         var world = Physics2DWorld.Get();
-        double ms = Measure(() => world.Step(Time.FixedStep), 300, 500, out var alloc);
+        double ms = Measure(() => world.Step(Time.FixedStep), 1000, 3000, out var alloc);
         Print("step2d_500_ms", ms);
         return alloc;
     }
@@ -126,13 +127,13 @@ internal static class PhysicsBench
                 pieces[i].Transform.Position = new Vector3(27 + 27 * MathF.Sin(t * 0.3f), 0, 27 + 27 * MathF.Cos(t * 0.2f + i));
             }
         }
-        for (int f = 0; f < 200; f++) { Move(f); world.RunTriggerPass(); }
-        const int runs = 500;
+        for (int f = 0; f < 1000; f++) { Move(f); world.RunTriggerPass(); }
+        const int runs = 3000;
         var samples = new double[runs];
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < runs; f++)
         {
-            Move(200 + f);
+            Move(1000 + f);
             long t0 = Stopwatch.GetTimestamp();
             world.RunTriggerPass();
             samples[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;

@@ -51,7 +51,7 @@ public abstract class Collider3D : Component
     internal RigidBody? ownBody;                 // the static body of a collider without a Body3D
     internal readonly List<RigidBodyShape> shapes = new();
     internal Support3D support;
-    internal Vector3 pos, min, max, bakedScale;
+    internal Vector3 pos, min, max, bakedScale, shapeScale;
     internal Quaternion rot = Quaternion.Identity;
     internal ulong poseStamp = ulong.MaxValue;
     internal ulong ownBodyStamp;

@@ -62,11 +62,16 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
         var w = rt.GetSystem<Physics3DWorld>();
         if (w == null)
         {
+            // One runtime lives at a time: the world of the one before it is done with, so its native buffers go.
+            if (latest != null && latest.runtime != rt) latest.world.Dispose();
             w = new Physics3DWorld(rt);
             rt.AddSystem(w);
+            latest = w;
         }
         return w;
     }
+
+    static Physics3DWorld? latest;
 
     internal static Physics3DWorld? Existing => Runtime.Current?.GetSystem<Physics3DWorld>();
 
@@ -190,6 +195,7 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
             return;
         }
         var scale = c.Transform.LossyScale;
+        c.shapeScale = scale;
         c.shapes.Clear();
         var raw = new List<RigidBodyShape>();
         try { c.MakeShapes(raw, scale); }
@@ -361,7 +367,7 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
             var t = c.Transform;
             if (t.ChangeStamp == c.ownBodyStamp) continue;
             c.ownBodyStamp = t.ChangeStamp;
-            if (t.LossyScale != c.bakedScale) { Rebuild(c); continue; }
+            if (t.LossyScale != c.shapeScale) { Rebuild(c); continue; }
             rb.Position = J.V(t.Position);
             rb.Orientation = J.Q(t.Rotation);
         }

@@ -111,6 +111,24 @@ public class Physics2DTests
     }
 
     [Fact]
+    public void Writing_the_rotation_keeps_velocities()
+    {
+        using var host = new HeadlessHost();
+        var ball = Make.Ball2D("Ball", Vector2.Zero);
+        var body = ball.GetComponent<Body2D>()!;
+        body.GravityScale = 0;
+        body.AngularDrag = 0;
+        body.Velocity = new Vector2(3, 0);
+        body.AngularVelocity = 45;
+        host.FixedSteps(1);
+        ball.Transform.Rotation = Rotation.Euler(0, 0, 120);
+        host.FixedSteps(1);
+        Assert.Equal(3f, body.Velocity.X, 3);
+        Assert.Equal(45f, body.AngularVelocity, 2);
+        Assert.Equal(120f + 45f * 0.02f, ball.Transform.EulerAngles.Z, 1);
+    }
+
+    [Fact]
     public void Contact_normal_points_at_the_receiver_and_named_fixtures_are_told_apart()
     {
         using var host = new HeadlessHost();
