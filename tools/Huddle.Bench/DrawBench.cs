@@ -24,16 +24,24 @@ internal static unsafe class DrawBench
         if (!host.Open()) return 1;
         host.Runtime.Scenes.Register("bench3d", 0, Build3D);
         host.Runtime.Scenes.Register("bench2d", 1, Build2D);
+        host.Runtime.Scenes.Register("benchui", 2, () =>
+        {
+            new SceneObject("Cam").Add(new Camera { BackgroundColor = new EColor(0.1f, 0.1f, 0.15f) });
+            UiBench.BuildDrawScene();
+        });
 
         host.Runtime.Scenes.LoadImmediately("bench3d");
         double ours3d = Measure(host);
         double raw3d = MeasureRaw();
         host.Runtime.Scenes.LoadImmediately("bench2d");
         double ours2d = Measure(host);
+        host.Runtime.Scenes.LoadImmediately("benchui");
+        double oursUi = Measure(host);
 
         Print("draw_3d_300_fps", 1000.0 / ours3d);
         Print("draw_2d_2000_fps", 1000.0 / ours2d);
         Print("draw_overhead_ratio", ours3d / raw3d);
+        Print("draw_ui_500_fps", 1000.0 / oursUi);
         return 0;
     }
 

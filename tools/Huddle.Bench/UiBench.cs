@@ -120,8 +120,6 @@ internal static class UiBench
         for (int f = 0; f < frames; f++) ui.PaintAll(painter);
         sw.Stop();
         Print("draw_ui_500_paint_cpu_ms", sw.Elapsed.TotalMilliseconds / frames);
-        // The frame rate needs the desktop renderer; it is measured through the window once that host is merged.
-        var desktop = Type.GetType("Huddle.Engine.Desktop.DesktopHost, Huddle.Engine.Desktop");
-        Console.WriteLine(desktop == null ? "draw_ui_500_fps=pending (needs the desktop host)" : "draw_ui_500_fps=pending (run under Xvfb with the desktop host)");
+        // The frame rate needs a window: the draw suite measures draw_ui_500_fps on this same scene.
     }
 }
