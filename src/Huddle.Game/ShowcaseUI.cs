@@ -13,7 +13,7 @@ public static class ShowcaseUI
         canvas.Add(new CanvasScaler { ReferenceResolution = new(1280, 720), MatchWidthOrHeight = 0.5f });
 
         var panel = UI.Create("Panel", canvas, new Vector2(360, 250));
-        panel.Rect().Set(new(0, 1), new(0, 1), new(0, 1), new(24, -24), new(360, 250));
+        panel.Rect().Set(new(1, 0), new(1, 0), new(1, 0), new(-24, 24), new(360, 250));
         panel.Add(new Image { Sprite = UISprites.RoundedPanel, Color = new Color(0.1f, 0.12f, 0.2f, 0.85f) });
         panel.Add(new VerticalLayoutGroup { Padding = Padding.All(16), Spacing = 12, ControlChildWidth = true, ChildForceExpandWidth = true });
 

@@ -26,6 +26,9 @@ public sealed class HeadlessHost : IDisposable
         Rand.Seed(seed);
         Screen.Width = 1280;
         Screen.Height = 720;
+        // Each host starts silent and at full volume, whatever an earlier run left behind.
+        Audio.Backend = new SilentAudioBackend();
+        AudioListener.Volume = 1f;
     }
 
     public int Frame => Time.FrameCount;
