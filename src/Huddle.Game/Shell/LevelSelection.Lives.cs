@@ -75,54 +75,40 @@ public sealed partial class LevelSelection
 
     public static int lives_left
     {
-        get
-        {
-            if (!_lives_inited)
-            {
-                _lives_inited = true;
-                _lives_left = Math.Clamp(PlayerData.GetInt("lives_left", max_lives), 0, max_lives);
-            }
-            return _lives_left;
-        }
-        set
-        {
-            if (value <= 0)
-            {
-                live_lost_time = Now();
-                is_bot_tournament_final = true;
-                scores_bot = scores_bot + 1;
-            }
-            _lives_inited = true;
-            _lives_left = value;
-            PlayerData.SetInt("lives_left", value);
-            on_lives_changed?.Invoke();
-        }
+        get => ReadLives("lives_left", ref _lives_left, ref _lives_inited);
+        set => WriteLives("lives_left", value, ref _lives_left, ref _lives_inited, botsWon: true);
     }
 
     public static int bot_lives_left
     {
-        get
+        get => ReadLives("bot_lives_left", ref _bot_lives_left, ref _bot_lives_inited);
+        set => WriteLives("bot_lives_left", value, ref _bot_lives_left, ref _bot_lives_inited, botsWon: false);
+    }
+
+    static int ReadLives(string key, ref int cache, ref bool inited)
+    {
+        if (!inited)
         {
-            if (!_bot_lives_inited)
-            {
-                _bot_lives_inited = true;
-                _bot_lives_left = Math.Clamp(PlayerData.GetInt("bot_lives_left", max_lives), 0, max_lives);
-            }
-            return _bot_lives_left;
+            inited = true;
+            cache = Math.Clamp(PlayerData.GetInt(key, max_lives), 0, max_lives);
         }
-        set
+        return cache;
+    }
+
+    /// <summary>A side out of lives ends the tournament and counts a win for the other side.</summary>
+    static void WriteLives(string key, int value, ref int cache, ref bool inited, bool botsWon)
+    {
+        if (value <= 0)
         {
-            if (value <= 0)
-            {
-                live_lost_time = Now();
-                is_bot_tournament_final = true;
-                scores_player = scores_player + 1;
-            }
-            _bot_lives_inited = true;
-            _bot_lives_left = value;
-            PlayerData.SetInt("bot_lives_left", value);
-            on_lives_changed?.Invoke();
+            live_lost_time = Now();
+            is_bot_tournament_final = true;
+            if (botsWon) scores_bot = scores_bot + 1;
+            else scores_player = scores_player + 1;
         }
+        inited = true;
+        cache = value;
+        PlayerData.SetInt(key, value);
+        on_lives_changed?.Invoke();
     }
 
     public static int GetLivesResurectionTime()
