@@ -34,6 +34,8 @@ public sealed class Countdown : Component
 
     public override void Tick()
     {
+        // The count holds while the pause window is open, so play never starts behind it.
+        if (PauseControl.AnyOpen) return;
         time += Time.UnscaledDeltaTime;
         int step = (int)(time / step_time);
         if (step != shown)
@@ -79,12 +81,17 @@ public sealed class PauseControl : Component
 
     public bool IsOpen => window != null && window.ActiveSelf;
 
+    static PauseControl? open;
+    /// <summary>Whether a pause window is open in the scene.</summary>
+    public static bool AnyOpen => open != null && open.IsAlive && open.IsOpen;
+
     public void Open()
     {
         if (IsOpen || window == null) return;
         scaleBefore = Time.TimeScale;
         Time.TimeScale = 0f;
         window.SetActive(true);
+        open = this;
         window.GetComponentInChildren<PopupWindow>()?.Show();
     }
 

@@ -164,6 +164,26 @@ public class EndOfRoundTests
     }
 
     [Fact]
+    public void TheCountdownHoldsWhileThePauseWindowIsOpen()
+    {
+        var (host, kit) = Scene();
+        using (host)
+        {
+            int resumed = 0;
+            kit.Countdown.on_finished.Add(() => resumed++);
+            Time.TimeScale = 0f;
+            kit.Countdown.Show();
+            host.Step(30);
+            kit.Pause.Open();
+            host.Step(300);
+            Assert.Equal(0, resumed);
+            kit.Pause.Close();
+            host.Step(200);
+            Assert.Equal(1, resumed);
+        }
+    }
+
+    [Fact]
     public void TheKitTestScenePlaysToItsWinScreenWithBots()
     {
         using var host = GameHost.New();
