@@ -16,6 +16,7 @@ public static class Match3Scene
     const float CellSize = 50f;
     const float GemSize = 44f;
     const float SidePanelX = 470f;
+    const float BoardDrop = -18f;
 
     static readonly Color[] Palette =
     [
@@ -28,8 +29,8 @@ public static class Match3Scene
 
     static readonly Sprite Gem = new("match3/gem", 64, 64, p =>
     {
-        p.FillRoundedRect(new Rect(2, 2, 60, 60), 14, Color.White);
-        p.FillRoundedRect(new Rect(10, 36, 30, 16), 8, new Color(1f, 1f, 1f, 0.45f));
+        p.FillRoundedRect(new Rect(2, 2, 60, 60), 14, new Color(0.8f, 0.8f, 0.8f, 1f));
+        p.FillRoundedRect(new Rect(10, 36, 30, 16), 8, Color.White);
         p.StrokeRoundedRect(new Rect(2, 2, 60, 60), 14, 3, new Color(0f, 0f, 0f, 0.25f));
     });
 
@@ -41,7 +42,7 @@ public static class Match3Scene
         ShellUi.Fill(screen, ShellUi.Background);
 
         float side = CellSize * 11f;
-        var board = ShellUi.Anchored("Board", screen, new Vector2(0.5f, 0.5f), new Vector2(side + 24f, side + 24f), Vector2.Zero);
+        var board = ShellUi.Anchored("Board", screen, new Vector2(0.5f, 0.5f), new Vector2(side + 24f, side + 24f), new Vector2(0, BoardDrop));
         ShellUi.Fill(board, ShellUi.PanelDark, UISprites.RoundedPanel);
         var grid = ShellUi.Anchored("Grid", board, new Vector2(0.5f, 0.5f), new Vector2(side, side), Vector2.Zero);
 
@@ -50,7 +51,7 @@ public static class Match3Scene
 
         var game = grid.Add(new GameMatch3 { item_template = template.GetComponent<Match3Cell>(), cell_factory = factory, cell_size = CellSize });
 
-        ShellUi.Label(screen, "Hint", "Match3.Hint", new Vector2(0.5f, 0.5f), new Vector2(170, 240), new Vector2(-SidePanelX, 0), 26, ShellUi.Light);
+        ShellUi.Label(screen, "Hint", "Match3.Hint", new Vector2(0.5f, 0.5f), new Vector2(300, 240), new Vector2(-SidePanelX, 0), 26, ShellUi.Light).Wrap = true;
         ShellUi.Label(screen, "ClockTitle", "Match3.TimeLeft", new Vector2(0.5f, 0.5f), new Vector2(170, 40), new Vector2(SidePanelX, 40), 24, ShellUi.Muted);
         var clock = ShellUi.Plain(screen, "Clock", "1:30", new Vector2(0.5f, 0.5f), new Vector2(170, 70), new Vector2(SidePanelX, -10), 56, ShellUi.Light);
 

@@ -14,7 +14,7 @@ public static class PongScene
     public const string Name = "game_pong";
 
     // Field, in field units; the table is drawn FieldScale times larger on the canvas.
-    const float FieldScale = 1.8f;
+    const float FieldScale = 1.7f;
     const float TableHalfWidth = 280f;
     const float TableHalfHeight = 150f;
     const float WallThickness = 10f;
@@ -40,10 +40,7 @@ public static class PongScene
         p.FillCircle(new Vector2(24, 40), 9, new Color(1f, 1f, 1f, 0.6f));
     });
 
-    static readonly Sprite Dash = new("pong/dash", 8, 64, p =>
-    {
-        for (int i = 0; i < 4; i++) p.FillRect(new Rect(0, 4 + i * 16, 8, 9), Color.White);
-    });
+    const int MidDashes = 9;
 
     public static void Build()
     {
@@ -60,8 +57,9 @@ public static class PongScene
         ShellUi.Fill(leftEnd, SeatLayout.ColourOf(0).WithAlpha(0.25f));
         var rightEnd = ShellUi.Anchored("RightEnd", table, new Vector2(0.5f, 0.5f), new Vector2(TableHalfWidth - BackBatX + 20f, TableHalfHeight * 2f), new Vector2((BackBatX + TableHalfWidth) / 2f - 10f, 0));
         ShellUi.Fill(rightEnd, SeatLayout.ColourOf(1).WithAlpha(0.25f));
-        var mid = ShellUi.Anchored("MidLine", table, new Vector2(0.5f, 0.5f), new Vector2(4f, TableHalfHeight * 2f), Vector2.Zero);
-        ShellUi.Fill(mid, TableLine.WithAlpha(0.5f), Dash);
+        float dashStep = TableHalfHeight * 2f / MidDashes;
+        for (int i = 0; i < MidDashes; i++)
+            ShellUi.Fill(ShellUi.Anchored("MidDash", table, new Vector2(0.5f, 0.5f), new Vector2(4f, dashStep * 0.55f), new Vector2(0, -TableHalfHeight + dashStep * (i + 0.5f))), TableLine.WithAlpha(0.45f));
         var ring = ShellUi.Anchored("MidRing", table, new Vector2(0.5f, 0.5f), new Vector2(90f, 90f), Vector2.Zero);
         ShellUi.Fill(ring, TableLine.WithAlpha(0.35f), UISprites.Ring);
         foreach (float y in new[] { TableHalfHeight + WallThickness / 2f, -TableHalfHeight - WallThickness / 2f })
@@ -113,6 +111,12 @@ public static class PongScene
             ShellUi.Plain(btnObj, "Keys", SeatLayout.KeyHint(seat, stick: false), new Vector2(0.5f, 0.5f), new Vector2(ButtonSize, 40), Vector2.Zero, 22, ShellUi.Ink);
             game.controls[seat] = push;
             for (int k = 0; k <= seat; k++) groups[k]!.objects.Add(btnObj);
+            // A bot's seat keeps a badge in its colour where its button would be.
+            if (!Seats.IsBot(seat)) continue;
+            var badge = SeatLayout.Anchored("Bot" + seat, screen, seat, new Vector2(ButtonSize * 0.8f, ButtonSize * 0.8f), ButtonInset);
+            ShellUi.Fill(badge, colour.WithAlpha(0.45f), UISprites.Circle);
+            ShellUi.Label(badge, "Text", "Pong.Bot", new Vector2(0.5f, 0.5f), new Vector2(ButtonSize, 44), Vector2.Zero, 28, ShellUi.Light);
+            for (int k = 0; k <= seat; k++) groups[k]!.objects.Add(badge);
         }
         game.hidden_when_players_count = groups;
 

@@ -58,6 +58,8 @@ public static class ReactionScene
         p.FillCircle(new Vector2(110, 118), 4, Color.FromHex("#FFE36B"));
     });
 
+    static readonly Sprite Disc = new("reaction/disc", 512, 512, p => p.FillCircle(new Vector2(256, 256), 255, Color.White));
+
     static readonly Sprite Clock = new("reaction/clock", 128, 128, p =>
     {
         p.FillCircle(new Vector2(64, 64), 62, new Color(0.08f, 0.09f, 0.14f, 0.78f));
@@ -78,8 +80,8 @@ public static class ReactionScene
         ShellUi.Fill(screen, ShellUi.Background);
 
         var table = ShellUi.Anchored("Table", screen, new Vector2(0.5f, 0.5f), new Vector2(TableSize + 24, TableSize + 24), Vector2.Zero);
-        ShellUi.Fill(table, TableRim, UISprites.Circle);
-        ShellUi.Fill(ShellUi.Anchored("Top", table, new Vector2(0.5f, 0.5f), new Vector2(TableSize, TableSize), Vector2.Zero), TableColour, UISprites.Circle);
+        ShellUi.Fill(table, TableRim, Disc);
+        ShellUi.Fill(ShellUi.Anchored("Top", table, new Vector2(0.5f, 0.5f), new Vector2(TableSize, TableSize), Vector2.Zero), TableColour, Disc);
         ShellUi.Fill(ShellUi.Anchored("Ring", table, new Vector2(0.5f, 0.5f), new Vector2(PrizeSize * 1.6f, PrizeSize * 1.6f), Vector2.Zero), Color.White.WithAlpha(0.18f), UISprites.Ring);
         ShellUi.Label(screen, "Hint", "Reaction.Hint", new Vector2(0.5f, 0.5f), new Vector2(700, 40), new Vector2(0, -TableSize / 2f - 44f), 26, ShellUi.Muted);
 
@@ -104,7 +106,8 @@ public static class ReactionScene
             var img = ShellUi.Fill(zone, colour, UISprites.Circle, raycast: true);
             ShellUi.Fill(ShellUi.Anchored("Ring", zone, new Vector2(0.5f, 0.5f), new Vector2(ButtonSize, ButtonSize), Vector2.Zero), Color.White.WithAlpha(0.5f), UISprites.Ring);
             var push = zone.Add(new ControlPush { player_id = seat, image = img, color_normal = colour, color_pressed = Color.Lerp(colour, Color.White, 0.5f) });
-            ShellUi.Plain(zone, "Keys", SeatLayout.KeyHint(seat, stick: false), new Vector2(0.5f, 0.5f), new Vector2(ButtonSize, 40), Vector2.Zero, 24, ShellUi.Ink);
+            var keys = ShellUi.Plain(zone, "Keys", SeatLayout.KeyHint(seat, stick: false), new Vector2(0.5f, 0.5f), new Vector2(ButtonSize, 40), Vector2.Zero, 24, ShellUi.Ink);
+            if (Seats.IsBot(seat)) keys.Object.SetActive(false);
             // Points beside the button, toward the middle of the screen.
             var score = ShellUi.Plain(zone, "Score", "0", new Vector2(0.5f, 0.5f), new Vector2(120, 80), new Vector2(place.Inward.X * 140f, place.Inward.Y * 10f), 64, ShellUi.Light);
 
@@ -116,7 +119,7 @@ public static class ReactionScene
             miss.SetActive(false);
 
             var disabled = ShellUi.Anchored("Bot", zone, new Vector2(0.5f, 0.5f), new Vector2(ButtonSize, ButtonSize), Vector2.Zero);
-            ShellUi.Fill(disabled, new Color(0.08f, 0.09f, 0.14f, 0.6f), UISprites.Circle);
+            ShellUi.Fill(disabled, new Color(0.08f, 0.09f, 0.14f, 0.45f), UISprites.Circle);
             ShellUi.Label(disabled, "Text", "Reaction.Bot", new Vector2(0.5f, 0.5f), new Vector2(ButtonSize, 50), Vector2.Zero, 34, ShellUi.Light);
             disabled.SetActive(false);
 
@@ -132,7 +135,7 @@ public static class ReactionScene
             var arm = ShellUi.Anchored("Arm", handPic, new Vector2(0.5f, 0.5f), new Vector2(62, ArmLength), new Vector2(0, -ArmLength / 2f - 10f));
             ShellUi.Fill(arm, colour, UISprites.RoundedPanel);
             ShellUi.Fill(ShellUi.Anchored("Cuff", handPic, new Vector2(0.5f, 0.5f), new Vector2(74, 26), new Vector2(0, -28)), Color.Lerp(colour, Color.White, 0.4f), UISprites.RoundedPanel);
-            ShellUi.Fill(handPic, Skin, Palm);
+            ShellUi.Fill(ShellUi.Anchored("Palm", handPic, new Vector2(0.5f, 0.5f), new Vector2(PalmSize, PalmSize), Vector2.Zero), Skin, Palm);
             handPic.SetActive(false);
             game.hands[seat] = holder.Add(new ReactionHand { hand = handPic, text_scores = score, miss_object = miss, miss_arrow = arrow.Transform, sound_relaxing = Synth.Whoosh });
         }
