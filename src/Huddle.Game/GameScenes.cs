@@ -16,5 +16,8 @@ public static class GameScenes
         scenes.Register(MainMenuScene.Name, 1, MainMenuScene.Build);
         scenes.Register(Showcase, 90, ShowcaseScene.Build);
         scenes.Register(Games.KitTest.KitTestScene.Name, 91, Games.KitTest.KitTestScene.Build);
+        scenes.Register(Games.Sports2D.Pong.PongScene.Name, Games.Sports2D.Pong.PongScene.Build);
+        scenes.Register(Games.Sports2D.Reaction.ReactionScene.Name, Games.Sports2D.Reaction.ReactionScene.Build);
+        scenes.Register(Games.Sports2D.Match3.Match3Scene.Name, Games.Sports2D.Match3.Match3Scene.Build);
     }
 }

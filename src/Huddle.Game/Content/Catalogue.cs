@@ -16,7 +16,12 @@ public static class Catalogue
     public static GamesList Games { get; } = new()
     {
         groups = [Sports, Arena, Races, Quick],
-        games = [],
+        games =
+        [
+            new() { scene = "game_pong", group = Sports, title_key = "Pong.Title", controls = GameControlType.CONTROL_BUTTON, playableInTournament2x2 = true },
+            new() { scene = "game_reaction", group = Quick, title_key = "Reaction.Title", controls = GameControlType.CONTROL_BUTTON },
+            new() { scene = "game_match3", group = Quick, title_key = "Match3.Title", controls = GameControlType.CONTROL_DISABLED, playableInMultiplayer = false, playableInTournament = false, playableInBotTournament = false },
+        ],
     };
 
     /// <summary>One line per game: scene, group, phone layout and where it may be played.</summary>
