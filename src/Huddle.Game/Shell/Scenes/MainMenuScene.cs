@@ -305,7 +305,7 @@ public static class MainMenuScene
             tabObj.Add(new ButtonClickSound());
             tab.OnClick.Add(() => cat.SelectGroup(index));
             ShellUi.Fill(ShellUi.Anchored("Icon", tabObj, new Vector2(0f, 0.5f), new Vector2(30, 30), new Vector2(26, 0)), GroupColours[gi % GroupColours.Length], GroupIcons[gi % GroupIcons.Length]);
-            var label = ShellUi.Label(tabObj, "Label", group.title_key, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, 22, ShellUi.Ink);
+            var label = ShellUi.Label(tabObj, "Label", group.title_key, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, 20, ShellUi.Ink);
             label.Object.Rect().Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(18, 0), new Vector2(-52, 0));
             cat.tabs[gi] = tab;
             cat.pages[gi] = BuildPage(panel, menu, catalogue, group, gi);
@@ -460,6 +460,8 @@ public sealed class MainMenu : Component
         for (int s = 0; s < 4; s++)
         {
             seatBadges[s]?.SetActive(s < players);
+            // The visible seats stand centred in their row.
+            if (seatBadges[s] != null) seatBadges[s]!.Rect().AnchoredPosition = new Vector2((s - (players - 1) / 2f) * 80f, 8f);
             seatHuman[s]?.SetActive(s < BotsFrom);
             seatBot[s]?.SetActive(s >= BotsFrom);
         }
@@ -519,7 +521,7 @@ public sealed class GoldCounter : Component
         if (key == PlayerData.gold.param_name) Show();
     }
 
-    void Show() => amount?.SetNumber("#,##0", PlayerData.gold.value);
+    void Show() => amount?.SetNumber("{0:#,##0}", PlayerData.gold.value);
 
     public void Flash() => flash = flash_time;
 
