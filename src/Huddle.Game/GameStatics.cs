@@ -20,5 +20,7 @@ public static class GameStatics
         AdvertOverlay.ResetForTests();
         WinScreen.ResetForTests();
         ListIcons.ResetForTests();
+        ParentalGate.ResetStatics();
+        MainScreenStartupWindow.showMap = false;
     }
 }

@@ -10,6 +10,8 @@ public sealed partial class LevelSelection
     {
         var b = Banner;
         if (b == null) return;
+        var reward = b.GetComponentInChildren<BannerReward>(includeInactive: true);
+        if (reward != null) { reward.ShowBanner(); return; }
         var popup = b.GetComponentInChildren<PopupWindow>(includeInactive: true);
         if (popup != null) popup.Show();
         else b.SetActive(true);

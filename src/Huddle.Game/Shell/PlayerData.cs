@@ -65,6 +65,9 @@ public static class PlayerData
         Build();
     }
 
+    /// <summary>Rebuilds the value objects over the store (after every key was deleted), keeping the listeners.</summary>
+    internal static void Reload() => Build();
+
     static void Build()
     {
         rside = new PlayerDataValueBool("player_rside", () => on_side_changed?.Invoke());

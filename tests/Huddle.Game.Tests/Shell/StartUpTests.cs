@@ -55,11 +55,12 @@ public class StartUpTests
         host.LoadScene(MainMenuScene.Name);
         host.Step(2);
         Assert.Equal("ch", LocalizationManager.Language);
-        var menu = SceneObject.FindFirst<InterimMenu>()!;
+        var menu = SceneObject.FindFirst<MainMenu>()!;
         menu.SetPlayers(4);
-        menu.SetBotsFrom(2);
+        menu.SetBots(2);
         LevelSelection.SetAISkill(LevelSelection.AISkill.EASY);
-        menu.Play("game_test");
+        menu.SelectGame("game_test");
+        menu.ai_switch!.StartGame();
         Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == "game_test", 120));
         Assert.Equal(4, LevelSelection.players_count);
         Assert.True(LevelSelection.ai_mode);
@@ -92,6 +93,8 @@ public class StartUpTests
     {
         using var host = Game();
         host.LoadScene(MainMenuScene.Name);
+        host.Step(2);
+        SceneObject.FindAll<PopupWindow>(includeInactive: true).First(w => w.Object.Name == "Settings").Show();
         host.Step(2);
         var music = SceneObject.FindAll<BtnSoundSettings>().First(b => b.settings_key == "sound_music");
         Assert.True(music.is_enabled);
