@@ -16,7 +16,11 @@ public static class Catalogue
     public static GamesList Games { get; } = new()
     {
         groups = [Sports, Arena, Races, Quick],
-        games = [],
+        games =
+        [
+            new() { scene = "game_taprace", group = Quick, title_key = "Game.TapRace", controls = GameControlType.CONTROL_BUTTON },
+            new() { scene = "game_sumo", group = Arena, title_key = "Game.Sumo", controls = GameControlType.CONTROL_BUTTON, playableInTournament2x2 = true },
+        ],
     };
 
     /// <summary>One line per game: scene, group, phone layout and where it may be played.</summary>
