@@ -17,5 +17,6 @@ public static class GameScenes
         scenes.Register(Showcase, 90, ShowcaseScene.Build);
         scenes.Register(Games.KitTest.KitTestScene.Name, 91, Games.KitTest.KitTestScene.Build);
         scenes.Register(Games.Runners2D.TapRace.TapRaceScene.Name, 160, Games.Runners2D.TapRace.TapRaceScene.Build);
+        scenes.Register(Games.Runners2D.Sumo.SumoScene.Name, 161, Games.Runners2D.Sumo.SumoScene.Build);
     }
 }
