@@ -20,12 +20,14 @@ public static class SumoScene
     public const float ViewHeight = 720f;
     public const float BodyRadius = 27f;
     public const float BodyMass = 1f;
-    // Thrust as a force per second: about 3.5 world units/s² on a body of mass 1, capped by the drag near 2.4 world units/s.
-    public const float Thrust = 175f;
+    // Thrust as a force per second (24 world units/s² on a body of mass 1). Bouncy, grippy bodies make shoves
+    // decisive; smooth ones slid off each other and two bots could circle the middle for minutes.
+    public const float Thrust = 1200f;
     public const float Drag = 1.5f;
-    public const float AngularDrag = 6f;
-    public const float Bounce = 0.35f;
-    public const float TurnRate = 190f;
+    public const float AngularDrag = 2f;
+    public const float Bounce = 0.8f;
+    public const float Friction = 0.6f;
+    public const float TurnRate = 220f;
     public const float StartRadius = 120f;
     public const float SpareStartX = -130f;
     public const float RoundScreenTime = 2.6f;
@@ -184,7 +186,7 @@ public static class SumoScene
 
         var rb = o.Add(new Body2D { GravityScale = 0f, Drag = Drag, AngularDrag = AngularDrag });
         rb.Mass = BodyMass;
-        o.Add(new CircleCollider2D { Radius = BodyRadius, Friction = 0f, Bounciness = Bounce });
+        o.Add(new CircleCollider2D { Radius = BodyRadius, Friction = Friction, Bounciness = Bounce });
         var s = o.Add(new Sumoist
         {
             ship_normal = normal, ship_destroyed = wreck, ship_team_overlay = overlayImg, rb = rb, explosion_effect = explosion,
