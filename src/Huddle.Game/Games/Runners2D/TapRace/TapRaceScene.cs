@@ -50,6 +50,7 @@ public static class TapRaceScene
         var field = ShellUi.Stretched("Field", kit.Canvas);
         field.Add(new GradientFill { bottom = Grass, top = GrassTop, RaycastTarget = false });
         game = field.Add(new GameTapRace { win_screen = kit.Win, countdown = kit.Countdown.Object });
+        kit.Win.on_win.Add(() => kit.Win.PlaySoundExclusive(Synth.Fanfare));
 
         var hidden = new SceneObjectsGroup?[5];
         for (int i = 0; i < 5; i++) hidden[i] = new SceneObjectsGroup();
@@ -85,7 +86,8 @@ public static class TapRaceScene
 
         var body = ShellUi.Anchored("Runner" + seat, lane, new Vector2(0.5f, 0.5f), new Vector2(RunnerSize, RunnerSize), new Vector2(StartX, 4));
         var look = ShellUi.Fill(body, colour, RunnerFrames[0]);
-        var emo = ShellUi.Anchored("Emotion", body, new Vector2(0.5f, 0.5f), new Vector2(46, 46), new Vector2(4, 62));
+        // Ahead of the runner inside its own lane, so the lane above never covers it.
+        var emo = ShellUi.Anchored("Emotion", body, new Vector2(0.5f, 0.5f), new Vector2(40, 40), new Vector2(50, 18));
         var icon = ShellUi.Fill(emo, Color.White.WithAlpha(0f));
         var emotion = emo.Add(new EmotionIcon { icon = icon });
         var dust = UiParticles.Build(body, lane, 14, new UiParticles
