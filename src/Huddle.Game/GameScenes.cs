@@ -19,5 +19,7 @@ public static class GameScenes
         scenes.Register(Games.Sports2D.Pong.PongScene.Name, Games.Sports2D.Pong.PongScene.Build);
         scenes.Register(Games.Sports2D.Reaction.ReactionScene.Name, Games.Sports2D.Reaction.ReactionScene.Build);
         scenes.Register(Games.Sports2D.Match3.Match3Scene.Name, Games.Sports2D.Match3.Match3Scene.Build);
+        scenes.Register(Games.Runners2D.TapRace.TapRaceScene.Name, 160, Games.Runners2D.TapRace.TapRaceScene.Build);
+        scenes.Register(Games.Runners2D.Sumo.SumoScene.Name, 161, Games.Runners2D.Sumo.SumoScene.Build);
     }
 }

@@ -27,6 +27,8 @@ public sealed class WinScreen : Component, IEndOfRound
     public SceneObject? fail_screen;
     /// <summary>Raised when a draw or a failure is shown, as on_win is for a winner.</summary>
     public readonly EventList on_draw_or_fail = new();
+    /// <summary>A screen between rounds or finishers of one match: what it shows is not the match's outcome.</summary>
+    public bool is_round_screen;
 
     bool livesTakenThisRound;
 
@@ -48,8 +50,11 @@ public sealed class WinScreen : Component, IEndOfRound
         }
         Object.SetActive(true);
         if (id >= 0 && id < win_states.Length) win_states[id]?.SetActive(true);
-        AnyOutcomeShown = true;
-        WinnersShown.Add(id);
+        if (!is_round_screen)
+        {
+            AnyOutcomeShown = true;
+            WinnersShown.Add(id);
+        }
         if (castOnWin) on_win.Invoke();
     }
 

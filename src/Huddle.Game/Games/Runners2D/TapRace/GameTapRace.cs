@@ -1,0 +1,152 @@
+using Huddle.Engine;
+using Huddle.Game.Games.Frame2D;
+using Huddle.Game.Shell;
+
+namespace Huddle.Game.Games.Runners2D.TapRace;
+
+/// <summary>
+/// The tap race: the 2D match skeleton with one hold button per seat and its own end rule, first across the
+/// line. In a tournament the race goes on so that the finishing order gives the places.
+/// </summary>
+public sealed class GameTapRace : Component
+{
+    public ControlPush?[] controls = new ControlPush?[4];
+    public TapRaceRunner?[] runners = new TapRaceRunner?[4];
+    public WinScreen? win_screen;
+    public WinScreen? finished_screen;
+    public SceneObjectsGroup?[] hidden_when_players_count = [];
+    public SceneObject? countdown;
+    public int players_left_to_finish;
+    public int[] old_places = [0, 1, 2, 3];
+
+    readonly int[] places = new int[4];
+
+    public override void OnBegin()
+    {
+        int n = Seats.Playing;
+        if (n < hidden_when_players_count.Length) LevelSelection.ShowGroup(hidden_when_players_count[n]?.objects, false);
+        if (LevelSelection.ai_mode)
+        {
+            for (int i = 0; i < Math.Min(LevelSelection.ai_from, 4); i++) runners[i]?.HideEmotions();
+            for (int i = Math.Max(LevelSelection.ai_from, 0); i < n; i++) controls[i]?.Object.SetActive(false);
+        }
+        else
+        {
+            for (int i = 0; i < n; i++) runners[i]?.HideEmotions();
+        }
+        Time.TimeScale = 0f;
+        Restart();
+    }
+
+    public void Restart()
+    {
+        MyCustomBanner.PreLoadBanner(false);
+        int n = Seats.Playing;
+        for (int j = 0; j < n; j++)
+        {
+            var r = runners[j];
+            if (r == null) continue;
+            r.player_id = j;
+            r.Restart();
+            int seat = j;
+            r.on_win = () => WinPlayer(seat);
+            if (controls[j] != null) controls[j]!.Enabled = true;
+        }
+        for (int j = n; j < 4; j++) runners[j]?.Hide();
+        players_left_to_finish = n;
+        finished_screen?.HideAll();
+        if (countdown != null)
+        {
+            var c = countdown.GetComponent<Countdown>();
+            if (c != null) c.Show();
+            else countdown.SetActive(true);
+        }
+    }
+
+    public void Pause() => Time.TimeScale = 0f;
+
+    public void Resume() => Time.TimeScale = 1f;
+
+    TapRaceRunner? RunnerOf(ControlPush? c, int seat)
+    {
+        int id = c != null ? c.player_id : seat;
+        return id >= 0 && id < runners.Length ? runners[id] : null;
+    }
+
+    public override void Tick()
+    {
+        int n = Seats.Playing;
+        for (int i = 0; i < n; i++)
+        {
+            var c = controls[i];
+            var r = RunnerOf(c, i);
+            if (r == null || !r.Enabled) continue;
+            if (Seats.IsBot(i)) r.SetAIInput();
+            else r.SetInput(c != null && c.pressed);
+        }
+    }
+
+    public override void LateTick()
+    {
+        int n = Seats.Playing;
+        RankByX(runners, n, places);
+        if (Time.TimeScale > 0.1f)
+        {
+            if (places[0] != old_places[0]) runners[places[0]]?.SetEmotionAngry();
+            if (places[n - 1] != old_places[n - 1])
+            {
+                int former = old_places[n - 1];
+                if (former >= 0 && former < 4) runners[former]?.SetEmotionAngry();
+                runners[places[n - 1]]?.SetEmotionHappy();
+            }
+        }
+        Array.Copy(places, old_places, n);
+    }
+
+    /// <summary>Seats 0..n-1 ordered by world x, last runner first; equal x keeps seat order.</summary>
+    public static void RankByX(TapRaceRunner?[] runners, int n, int[] places)
+    {
+        for (int i = 0; i < n; i++) places[i] = i;
+        // Insertion sort: stable and allocation-free for four seats.
+        for (int i = 1; i < n; i++)
+        {
+            int seat = places[i];
+            float x = XOf(runners[seat]);
+            int j = i - 1;
+            while (j >= 0 && XOf(runners[places[j]]) > x)
+            {
+                places[j + 1] = places[j];
+                j--;
+            }
+            places[j + 1] = seat;
+        }
+    }
+
+    static float XOf(TapRaceRunner? r) => r != null ? r.Transform.Position.X : float.MinValue;
+
+    public void WinPlayer(int seat)
+    {
+        if (seat < 0 || seat >= 4)
+        {
+            Log.Warning("Tap race: no seat {0} to finish", seat);
+            return;
+        }
+        var results = LevelSelection.tournament_results;
+        if (!LevelSelection.tournament_mode)
+        {
+            Time.TimeScale = 0f;
+            win_screen?.ShowWinner(seat);
+            return;
+        }
+        players_left_to_finish--;
+        results[seat] = players_left_to_finish;
+        if (runners[seat] != null) runners[seat]!.Enabled = false;
+        if (controls[seat] != null) controls[seat]!.Enabled = false;
+        finished_screen?.ShowWinner(seat);
+        if (players_left_to_finish > 1) return;
+        int n = Seats.Playing, winner = 0;
+        for (int i = 1; i < n; i++) if (results[i] > results[winner]) winner = i;
+        Time.TimeScale = 0f;
+        win_screen?.ShowWinner(winner);
+    }
+}
