@@ -16,6 +16,9 @@ public sealed class LocalizedText : Component
         LocalizationManager.LocalizationChanged += Translate;
     }
 
+    // A text shown for the first time mid-frame would otherwise draw empty until its OnBegin.
+    public override void OnActivated() => Translate();
+
     public override void OnRemoved() => LocalizationManager.LocalizationChanged -= Translate;
 
     public void SetKey(string key, params object?[] args)

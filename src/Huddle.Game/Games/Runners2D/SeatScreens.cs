@@ -51,6 +51,8 @@ public static class SeatScreens
     public static WinScreen Build(SceneObject parent, string name, string keyPrefix, Func<int, Vector2> bannerAt, Vector2 bannerSize, float fontSize)
     {
         var root = ShellUi.Stretched(name, parent);
+        // A light dim keeps the field readable behind the banners.
+        ShellUi.Fill(root, new Color(0.05f, 0.07f, 0.12f, 0.45f), raycast: true);
         var screen = root.Add(new WinScreen { is_round_screen = true, dontShowBottomBanner = true });
         var states = new SceneObject?[4];
         for (int seat = 0; seat < 4; seat++)

@@ -140,9 +140,9 @@ public static class SumoScene
         ShellUi.Label(field, "FirstTo", "Sumo.FirstTo", new Vector2(0.5f, 0f), new Vector2(360, 40), new Vector2(0, 30), 26, ShellUi.Light);
 
         // Between rounds: the round's winners, then the next round by itself or from the button.
-        var round = SeatScreens.Build(kit.Overlay, "RoundScreen", "Sumo.RoundWin", seat => new Vector2(0, 60 - seat * 84), new Vector2(520, 74), 34);
+        var round = SeatScreens.Build(kit.Overlay, "RoundScreen", "Sumo.RoundWin", seat => new Vector2(0, 100 - seat * 76), new Vector2(520, 66), 32);
         round.on_win.Add(() => round.PlaySoundExclusive(Synth.Chime));
-        SeatScreens.Title(round.Object, "Title", "Sumo.Round", new Vector2(0, 170), ShellUi.PanelDark);
+        SeatScreens.Title(round.Object, "Title", "Sumo.Round", new Vector2(0, 200), ShellUi.PanelDark);
         game.round_screen = round;
         var draw = ShellUi.Stretched("RoundDraw", kit.Overlay);
         SeatScreens.Title(draw, "Title", "Sumo.Draw", new Vector2(0, 120), ShellUi.Muted);
@@ -151,7 +151,7 @@ public static class SumoScene
         {
             var next = screen.Add(new ContinueAfter { delay = RoundScreenTime, pause = kit.Pause });
             next.on_continue.Add(() => { ShuffleTurns(game); game.StartRound(); });
-            ShellUi.Button(screen, "BtnNext", "Sumo.Next", new Vector2(0.5f, 0f), new Vector2(280, 64), new Vector2(0, 130), ShellUi.Good, next.Continue, 26, ShellUi.Light);
+            ShellUi.Button(screen, "BtnNext", "Sumo.Next", new Vector2(0.5f, 0f), new Vector2(280, 64), new Vector2(0, 100), ShellUi.Good, next.Continue, 26, ShellUi.Light);
         }
         draw.SetActive(false);
         ShuffleTurns(game);
