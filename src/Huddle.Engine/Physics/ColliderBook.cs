@@ -25,22 +25,24 @@ internal readonly struct BoundsBox
 internal readonly record struct ZoneCandidate(object? Body, int Layer, bool IsTrigger, bool Live);
 
 /// <summary>
-/// The collider bookkeeping both worlds share: the swap-remove list, join order, and the zones: who is inside which
-/// trigger, found by the trigger pass, with enter and exit queued for both sides.
+/// The collider bookkeeping both worlds share: the swap-remove list, join order, the zones (who is inside which
+/// trigger, found by the trigger pass, with enter and exit queued for both sides), and the end of each step.
 /// </summary>
-internal abstract class ColliderBook<TCol, TContact> where TCol : Component where TContact : class
+internal abstract class ColliderBook<TCol, TContact> where TCol : Component where TContact : class, new()
 {
     public readonly List<TCol> Colliders = new();
     readonly List<TCol> triggers = new();
     readonly EventQueue<TCol, TContact> events;
+    readonly ContactPool<TContact> contacts;
     readonly LayerMatrix layers;
     readonly Action<TCol, int> setSlot;
     BoundsBox[] boxes = new BoundsBox[64];
     long serials;
 
-    protected ColliderBook(EventQueue<TCol, TContact> events, LayerMatrix layers)
+    protected ColliderBook(EventQueue<TCol, TContact> events, ContactPool<TContact> contacts, LayerMatrix layers)
     {
         this.events = events;
+        this.contacts = contacts;
         this.layers = layers;
         setSlot = (c, i) => Entry(c).Slot = i;
     }
@@ -53,6 +55,29 @@ internal abstract class ColliderBook<TCol, TContact> where TCol : Component wher
     protected abstract ZoneCandidate Describe(TCol c);
 
     protected abstract bool Overlaps(TCol trigger, TCol other);
+
+    /// <summary>Queues the contacts the library step began.</summary>
+    protected abstract void CollectContacts();
+
+    /// <summary>After the library step: contacts, zones, then every hook; returns how many the step queued.</summary>
+    public int EndStep(Runtime runtime)
+    {
+        int before = events.Count;
+        CollectContacts();
+        TriggerPass();
+        int queued = events.Count - before;
+        events.Deliver(runtime);
+        // The hooks have run: the records may be handed out again.
+        contacts.ReturnAll();
+        return queued;
+    }
+
+    /// <summary>Anything a scene left queued is dropped with it.</summary>
+    public void DropQueued()
+    {
+        events.Clear();
+        contacts.ReturnAll();
+    }
 
     public void Add(TCol c)
     {
@@ -93,7 +118,8 @@ internal abstract class ColliderBook<TCol, TContact> where TCol : Component wher
         var list = Colliders;
         int n = list.Count;
         if (boxes.Length < n) Array.Resize(ref boxes, Math.Max(n, boxes.Length * 2));
-        for (int i = 0; i < n; i++) Refresh(list[i], out boxes[i]);
+        var bounds = boxes.AsSpan(0, n);
+        for (int i = 0; i < bounds.Length; i++) Refresh(list[i], out bounds[i]);
         for (int t = 0; t < triggers.Count; t++)
         {
             var trig = triggers[t];
@@ -103,18 +129,20 @@ internal abstract class ColliderBook<TCol, TContact> where TCol : Component wher
             var self = Describe(trig);
             if (self.Live)
             {
-                var tb = boxes[te.Slot];
-                for (int i = 0; i < n; i++)
+                int slot = te.Slot;
+                long serial = te.Serial;
+                var tb = bounds[slot];
+                for (int i = 0; i < bounds.Length; i++)
                 {
                     // The box test first: it rejects nearly every pair.
-                    ref var b = ref boxes[i];
+                    ref var b = ref bounds[i];
                     if (b.MinX > tb.MaxX || b.MaxX < tb.MinX || b.MinY > tb.MaxY || b.MaxY < tb.MinY || b.MinZ > tb.MaxZ || b.MaxZ < tb.MinZ) continue;
-                    if (i == te.Slot) continue;
+                    if (i == slot) continue;
                     var c = list[i];
                     var other = Describe(c);
                     if (!other.Live) continue;
                     // A pair of triggers is kept once, on the side that joined first.
-                    if (other.IsTrigger && Entry(c).Serial < te.Serial) continue;
+                    if (other.IsTrigger && Entry(c).Serial < serial) continue;
                     if (other.Body != null && other.Body == self.Body) continue;
                     if (!layers.Collides(self.Layer, other.Layer)) continue;
                     if (Overlaps(trig, c)) next.Add(c);

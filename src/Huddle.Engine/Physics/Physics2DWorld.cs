@@ -54,12 +54,12 @@ public sealed class Physics2DWorld : IFrameSystem
             static (c, e) => c.OnZoneExit2D(e.Other),
             static (c, e) => c.OnContactEnter2D(e.Contact!),
             static col => col.AttachedBody?.OwnerOrNull, "2D");
-        book = new Book(events, Layers);
+        book = new Book(this);
     }
 
     internal List<Collider2D> colliders => book.Colliders;
 
-    sealed class Book(EventQueue<Collider2D, Contact2D> events, LayerMatrix layers) : ColliderBook<Collider2D, Contact2D>(events, layers)
+    sealed class Book(Physics2DWorld w) : ColliderBook<Collider2D, Contact2D>(w.events, w.contacts, w.Layers)
     {
         protected override ref WorldEntry<Collider2D> Entry(Collider2D c) => ref c.entry;
 
@@ -72,6 +72,8 @@ public sealed class Physics2DWorld : IFrameSystem
         protected override ZoneCandidate Describe(Collider2D c) => new(c.AttachedBody, c.Layer, c.IsTrigger, c.Live);
 
         protected override bool Overlaps(Collider2D trigger, Collider2D other) => Query2D.Overlaps(trigger, other);
+
+        protected override void CollectContacts() => w.CollectContacts();
     }
 
     public static Physics2DWorld Get()
@@ -298,12 +300,7 @@ public sealed class Physics2DWorld : IFrameSystem
             b.stamp = t.ChangeStamp;
         }
 
-        int before = events.Count;
-        CollectContacts();
-        book.TriggerPass();
-        LastStepEvents = events.Count - before;
-        events.Deliver(runtime);
-        contacts.ReturnAll();
+        LastStepEvents = book.EndStep(runtime);
     }
 
     bool OnBeginContact(Contact contact)
@@ -344,9 +341,5 @@ public sealed class Physics2DWorld : IFrameSystem
         return c;
     }
 
-    void IFrameSystem.SceneUnloaded()
-    {
-        events.Clear();
-        contacts.ReturnAll();
-    }
+    void IFrameSystem.SceneUnloaded() => book.DropQueued();
 }

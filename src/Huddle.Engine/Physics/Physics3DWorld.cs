@@ -51,12 +51,12 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
             static (c, e) => c.OnZoneExit(e.Other),
             static (c, e) => c.OnContactEnter(e.Contact!),
             static col => col.AttachedBody?.OwnerOrNull, "");
-        book = new Book(events, Layers);
+        book = new Book(this);
     }
 
     internal List<Collider3D> colliders => book.Colliders;
 
-    sealed class Book(EventQueue<Collider3D, Contact3D> events, LayerMatrix layers) : ColliderBook<Collider3D, Contact3D>(events, layers)
+    sealed class Book(Physics3DWorld w) : ColliderBook<Collider3D, Contact3D>(w.events, w.contacts, w.Layers)
     {
         protected override ref WorldEntry<Collider3D> Entry(Collider3D c) => ref c.entry;
 
@@ -69,6 +69,8 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
         protected override ZoneCandidate Describe(Collider3D c) => new(c.AttachedBody, c.Layer, c.IsTrigger, true);
 
         protected override bool Overlaps(Collider3D trigger, Collider3D other) => Query3D.Overlaps(trigger, other);
+
+        protected override void CollectContacts() => w.CollectContacts();
     }
 
     /// <summary>The current runtime's 3D world, made and added on first use.</summary>
@@ -364,12 +366,7 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
             b.stamp = t.ChangeStamp;
         }
 
-        int before = events.Count;
-        CollectContacts();
-        book.TriggerPass();
-        LastStepEvents = events.Count - before;
-        events.Deliver(runtime);
-        contacts.ReturnAll();
+        LastStepEvents = book.EndStep(runtime);
     }
 
     static bool Same(in JVector a, in JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
@@ -449,10 +446,5 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
         events.Deliver(runtime);
     }
 
-    void IFrameSystem.SceneUnloaded()
-    {
-        // Surviving objects keep their bodies; anything the old scene left queued is dropped.
-        events.Clear();
-        contacts.ReturnAll();
-    }
+    void IFrameSystem.SceneUnloaded() => book.DropQueued();
 }
