@@ -69,8 +69,7 @@ public abstract class Collider2D : Component
     public Body2D? AttachedBody { get; internal set; }
 
     internal Physics2DWorld? world;
-    internal int slot = -1;
-    internal long serial;
+    internal WorldEntry<Collider2D> entry = new();
     internal AShape? shape;            // in the frame of the body (or of the object, for a piece without one)
     internal Fixture? fixture;
     internal Body? ownBody;
@@ -78,12 +77,14 @@ public abstract class Collider2D : Component
     internal Vector3 bakedScale;
     internal nkast.Aether.Physics2D.Common.Transform xf;
     internal Vector2 min, max;
-    internal List<Collider2D>? inside, insideNext;
 
     public sealed override void OnActivated() => Physics2DWorld.Get().Add(this);
     public sealed override void OnDeactivated() => world?.Remove(this);
 
     internal Transform Frame => AttachedBody != null ? AttachedBody.Transform : Transform;
+
+    /// <summary>Off while its body is not simulated: then it meets nothing, in zones or queries.</summary>
+    internal bool Live => AttachedBody == null || AttachedBody.Simulated;
 
     /// <summary>The shape's outline in the frame: points (or centre and radius for a circle).</summary>
     internal abstract AShape MakeShape(Func<Vector2, Vector2> toFrame, float scaleFactor);

@@ -46,8 +46,7 @@ public abstract class Collider3D : Component
 
     // World bookkeeping.
     internal Physics3DWorld? world;
-    internal int slot = -1;
-    internal long serial;
+    internal WorldEntry<Collider3D> entry = new();
     internal RigidBody? ownBody;                 // the static body of a collider without a Body3D
     internal readonly List<RigidBodyShape> shapes = new();
     internal Support3D support;
@@ -55,7 +54,6 @@ public abstract class Collider3D : Component
     internal Quaternion rot = Quaternion.Identity;
     internal ulong poseStamp = ulong.MaxValue;
     internal ulong ownBodyStamp;
-    internal List<Collider3D>? inside, insideNext; // triggers: what overlaps them
 
     public sealed override void OnActivated() => Physics3DWorld.Get().Add(this);
     public sealed override void OnDeactivated() => world?.Remove(this);

@@ -88,6 +88,13 @@ internal sealed class EventQueue<TCol, TContact> where TCol : Component where TC
     public void Add(PhysicsEventKind kind, TCol receiver, TCol other, TContact? c = null) =>
         items.Add(new Item { Kind = kind, Receiver = receiver, Other = other, Contact = c });
 
+    /// <summary>Both sides hear it: a hears about b with its own record, then b about a.</summary>
+    public void AddBoth(PhysicsEventKind kind, TCol a, TCol b, TContact? forA = null, TContact? forB = null)
+    {
+        Add(kind, a, b, forA);
+        Add(kind, b, a, forB);
+    }
+
     public void Clear() => items.Clear();
 
     public void Deliver(Runtime runtime)

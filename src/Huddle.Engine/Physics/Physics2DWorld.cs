@@ -27,13 +27,11 @@ public sealed class Physics2DWorld : IFrameSystem
 
     readonly Runtime runtime;
     internal readonly AWorld world;
-    internal readonly List<Collider2D> colliders = new();
     internal readonly List<Body2D> bodies = new();
-    readonly List<Collider2D> triggers = new();
+    readonly Book book;
     readonly List<Begun> begun = new();
     readonly ContactPool<Contact2D> contacts = new();
     readonly EventQueue<Collider2D, Contact2D> events;
-    long serials;
     Vector2 gravity = new(0, -9.81f);
 
     public LayerMatrix Layers { get; } = new();
@@ -56,6 +54,26 @@ public sealed class Physics2DWorld : IFrameSystem
             static (c, e) => c.OnZoneExit2D(e.Other),
             static (c, e) => c.OnContactEnter2D(e.Contact!),
             static col => col.AttachedBody?.OwnerOrNull, "2D");
+        book = new Book(this);
+    }
+
+    internal List<Collider2D> colliders => book.Colliders;
+
+    sealed class Book(Physics2DWorld w) : ColliderBook<Collider2D, Contact2D>(w.events, w.contacts, w.Layers)
+    {
+        protected override ref WorldEntry<Collider2D> Entry(Collider2D c) => ref c.entry;
+
+        protected override void Refresh(Collider2D c, out BoundsBox box)
+        {
+            c.RefreshPose();
+            box = new BoundsBox(c.min, c.max);
+        }
+
+        protected override ZoneCandidate Describe(Collider2D c) => new(c.AttachedBody, c.Layer, c.IsTrigger, c.Live);
+
+        protected override bool Overlaps(Collider2D trigger, Collider2D other) => Query2D.Overlaps(trigger, other);
+
+        protected override void CollectContacts() => w.CollectContacts();
     }
 
     public static Physics2DWorld Get()
@@ -83,8 +101,7 @@ public sealed class Physics2DWorld : IFrameSystem
     {
         if (b.world != null) return;
         b.world = this;
-        b.slot = bodies.Count;
-        bodies.Add(b);
+        PhysicsLists.Append(bodies, b, out b.slot);
         A.Pose(b.Transform, out var p, out var ang);
         var body = world.CreateBody(A.V(p), ang, ABodyType.Dynamic);
         body.Tag = b;
@@ -103,7 +120,7 @@ public sealed class Physics2DWorld : IFrameSystem
         if (b.world != this) return;
         b.KeepVelocities();
         var list = b.colliders.ToArray();
-        SwapRemove(bodies, b, ref b.slot, static (x, i) => x.slot = i);
+        PhysicsLists.SwapRemove(bodies, b, ref b.slot, static (x, i) => x.slot = i);
         b.world = null;
         if (b.body != null) { world.Remove(b.body); b.body = null; }
         b.colliders.Clear();
@@ -146,9 +163,7 @@ public sealed class Physics2DWorld : IFrameSystem
     {
         if (c.world != null) return;
         c.world = this;
-        c.serial = ++serials;
-        c.slot = colliders.Count;
-        colliders.Add(c);
+        book.Add(c);
         Attach(c);
     }
 
@@ -156,14 +171,8 @@ public sealed class Physics2DWorld : IFrameSystem
     {
         if (c.world != this) return;
         Detach(c);
-        SwapRemove(colliders, c, ref c.slot, static (x, i) => x.slot = i);
+        book.Remove(c);
         c.world = null;
-        for (int i = 0; i < triggers.Count; i++)
-        {
-            var t = triggers[i];
-            if (t.inside != null && t.inside.Remove(c)) QueuePair(PhysicsEventKind.ZoneExit, t, c);
-        }
-        c.inside?.Clear();
     }
 
     internal void Rebuild(Collider2D c)
@@ -173,15 +182,7 @@ public sealed class Physics2DWorld : IFrameSystem
         Attach(c);
     }
 
-    static Body2D? FindBody(Collider2D c)
-    {
-        for (var o = c.Object; o != null; o = o.Parent)
-        {
-            var b = o.GetComponent<Body2D>();
-            if (b != null && b.world != null) return b;
-        }
-        return null;
-    }
+    static Body2D? FindBody(Collider2D c) => PhysicsLists.FindBody<Body2D>(c, static b => b.world != null);
 
     void Attach(Collider2D c)
     {
@@ -198,10 +199,7 @@ public sealed class Physics2DWorld : IFrameSystem
         c.RefreshPose();
         if (c.IsTrigger)
         {
-            c.inside ??= new List<Collider2D>();
-            c.insideNext ??= new List<Collider2D>();
-            c.inside.Clear();
-            triggers.Add(c);
+            book.JoinZones(c);
             return;
         }
         Body target;
@@ -225,7 +223,7 @@ public sealed class Physics2DWorld : IFrameSystem
 
     void Detach(Collider2D c)
     {
-        triggers.Remove(c);
+        book.LeaveZones(c);
         var body = c.AttachedBody;
         body?.colliders.Remove(c);
         if (c.fixture != null && body?.body != null && c.fixture.Body == body.body) body.body.Remove(c.fixture);
@@ -233,17 +231,6 @@ public sealed class Physics2DWorld : IFrameSystem
         if (c.ownBody != null) { world.Remove(c.ownBody); c.ownBody = null; }
         if (body != null && body.world == this && body.body != null) ApplySettings(body);
         c.AttachedBody = null;
-    }
-
-    static void SwapRemove<T>(List<T> list, T item, ref int slot, Action<T, int> setSlot)
-    {
-        int i = slot;
-        if (i < 0 || i >= list.Count || !ReferenceEquals(list[i], item)) i = list.IndexOf(item);
-        if (i < 0) return;
-        int last = list.Count - 1;
-        if (i != last) { list[i] = list[last]; setSlot(list[i], i); }
-        list.RemoveAt(last);
-        slot = -1;
     }
 
     // The step -----------------------------------------------------------------------------------------------
@@ -313,12 +300,7 @@ public sealed class Physics2DWorld : IFrameSystem
             b.stamp = t.ChangeStamp;
         }
 
-        int before = events.Count;
-        CollectContacts();
-        TriggerPass();
-        LastStepEvents = events.Count - before;
-        events.Deliver(runtime);
-        contacts.ReturnAll();
+        LastStepEvents = book.EndStep(runtime);
     }
 
     bool OnBeginContact(Contact contact)
@@ -339,8 +321,8 @@ public sealed class Physics2DWorld : IFrameSystem
             var va = e.A.AttachedBody?.PreStepVelocityAt(p) ?? Vector2.Zero;
             var vb = e.B.AttachedBody?.PreStepVelocityAt(p) ?? Vector2.Zero;
             // Aether's normal points from A toward B; each receiver gets it pointing from the other toward itself.
-            events.Add(PhysicsEventKind.Contact, e.A, e.B, Fill(contacts.Rent(), e, e.A, e.B, p, -e.Normal, vb - va));
-            events.Add(PhysicsEventKind.Contact, e.B, e.A, Fill(contacts.Rent(), e, e.B, e.A, p, e.Normal, va - vb));
+            events.AddBoth(PhysicsEventKind.Contact, e.A, e.B,
+                Fill(contacts.Rent(), e, e.A, e.B, p, -e.Normal, vb - va), Fill(contacts.Rent(), e, e.B, e.A, p, e.Normal, va - vb));
         }
         begun.Clear();
     }
@@ -359,50 +341,5 @@ public sealed class Physics2DWorld : IFrameSystem
         return c;
     }
 
-    // Triggers ----------------------------------------------------------------------------------------------
-
-    static bool Live(Collider2D c) => c.AttachedBody == null || c.AttachedBody.Simulated;
-
-    internal void TriggerPass()
-    {
-        for (int i = 0; i < colliders.Count; i++) colliders[i].RefreshPose();
-        for (int t = 0; t < triggers.Count; t++)
-        {
-            var trig = triggers[t];
-            var next = trig.insideNext!;
-            next.Clear();
-            if (Live(trig))
-            {
-                for (int i = 0; i < colliders.Count; i++)
-                {
-                    var c = colliders[i];
-                    if (c == trig || !Live(c)) continue;
-                    if (c.IsTrigger && c.serial < trig.serial) continue;
-                    if (c.AttachedBody != null && c.AttachedBody == trig.AttachedBody) continue;
-                    if (!Layers.Collides(trig.Layer, c.Layer)) continue;
-                    if (trig.min.X > c.max.X || trig.max.X < c.min.X || trig.min.Y > c.max.Y || trig.max.Y < c.min.Y) continue;
-                    if (Query2D.Overlaps(trig, c)) next.Add(c);
-                }
-            }
-            var prev = trig.inside!;
-            for (int i = 0; i < next.Count; i++)
-                if (!prev.Contains(next[i])) QueuePair(PhysicsEventKind.ZoneEnter, trig, next[i]);
-            for (int i = 0; i < prev.Count; i++)
-                if (!next.Contains(prev[i])) QueuePair(PhysicsEventKind.ZoneExit, trig, prev[i]);
-            trig.inside = next;
-            trig.insideNext = prev;
-        }
-    }
-
-    void QueuePair(PhysicsEventKind kind, Collider2D trigger, Collider2D other)
-    {
-        events.Add(kind, trigger, other);
-        events.Add(kind, other, trigger);
-    }
-
-    void IFrameSystem.SceneUnloaded()
-    {
-        events.Clear();
-        contacts.ReturnAll();
-    }
+    void IFrameSystem.SceneUnloaded() => book.DropQueued();
 }

@@ -16,9 +16,8 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
 {
     readonly Runtime runtime;
     internal readonly World world = new();
-    internal readonly List<Collider3D> colliders = new();
     internal readonly List<Body3D> bodies = new();
-    readonly List<Collider3D> triggers = new();
+    readonly Book book;
     readonly Dictionary<ulong, Collider3D> byShape = new();
     readonly EventQueue<Collider3D, Contact3D> events;
     readonly Action<Arbiter> onBeginCollide;
@@ -26,7 +25,6 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
     readonly List<Vector3> pointScratch = new();
     readonly ContactPool<Contact3D> contacts = new();
     bool filterOn;
-    long serials;
 
     public LayerMatrix Layers { get; } = new();
 
@@ -53,6 +51,26 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
             static (c, e) => c.OnZoneExit(e.Other),
             static (c, e) => c.OnContactEnter(e.Contact!),
             static col => col.AttachedBody?.OwnerOrNull, "");
+        book = new Book(this);
+    }
+
+    internal List<Collider3D> colliders => book.Colliders;
+
+    sealed class Book(Physics3DWorld w) : ColliderBook<Collider3D, Contact3D>(w.events, w.contacts, w.Layers)
+    {
+        protected override ref WorldEntry<Collider3D> Entry(Collider3D c) => ref c.entry;
+
+        protected override void Refresh(Collider3D c, out BoundsBox box)
+        {
+            c.RefreshPose();
+            box = new BoundsBox(c.min, c.max);
+        }
+
+        protected override ZoneCandidate Describe(Collider3D c) => new(c.AttachedBody, c.Layer, c.IsTrigger, true);
+
+        protected override bool Overlaps(Collider3D trigger, Collider3D other) => Query3D.Overlaps(trigger, other);
+
+        protected override void CollectContacts() => w.CollectContacts();
     }
 
     /// <summary>The current runtime's 3D world, made and added on first use.</summary>
@@ -81,8 +99,7 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
     {
         if (b.world != null) return;
         b.world = this;
-        b.slot = bodies.Count;
-        bodies.Add(b);
+        PhysicsLists.Append(bodies, b, out b.slot);
         var rb = world.CreateRigidBody();
         rb.Tag = b;
         rb.Damping = (0f, 0f);
@@ -106,7 +123,7 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
         if (b.world != this) return;
         b.KeepVelocities();
         var list = b.colliders.ToArray();
-        SwapRemove(bodies, b, ref b.slot, static (x, i) => x.slot = i);
+        PhysicsLists.SwapRemove(bodies, b, ref b.slot, static (x, i) => x.slot = i);
         b.world = null;
         if (b.rb != null)
         {
@@ -129,12 +146,8 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
     {
         if (c.world != null) return;
         c.world = this;
-        c.serial = ++serials;
-        c.slot = colliders.Count;
-        colliders.Add(c);
-        c.poseStamp = ulong.MaxValue;
-        c.bakedScale = new Vector3(float.NaN); // sizes may have changed: remake the support shape
-        c.RefreshPose();
+        book.Add(c);
+        Reshape(c);
         Attach(c);
     }
 
@@ -142,19 +155,8 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
     {
         if (c.world != this) return;
         Detach(c);
-        SwapRemove(colliders, c, ref c.slot, static (x, i) => x.slot = i);
+        book.Remove(c);
         c.world = null;
-        // The pass will not see it again, so every zone holding it hears it leave now.
-        for (int i = 0; i < triggers.Count; i++)
-        {
-            var t = triggers[i];
-            if (t.inside != null && t.inside.Remove(c)) QueuePair(PhysicsEventKind.ZoneExit, t, c);
-        }
-        if (c.IsTrigger && c.inside != null)
-        {
-            // A trigger switched off says nothing; those inside it are simply forgotten (and hear nothing either).
-            c.inside.Clear();
-        }
     }
 
     /// <summary>Re-makes a collider's shapes (size, centre, trigger flag or body changed).</summary>
@@ -162,31 +164,22 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
     {
         if (c.world != this) return;
         Detach(c);
-        c.poseStamp = ulong.MaxValue;
-        c.bakedScale = new Vector3(float.NaN); // sizes may have changed: remake the support shape
-        c.RefreshPose();
+        Reshape(c);
         Attach(c);
     }
 
-    static Body3D? FindBody(Collider3D c)
+    static void Reshape(Collider3D c)
     {
-        for (var o = c.Object; o != null; o = o.Parent)
-        {
-            var b = o.GetComponent<Body3D>();
-            if (b != null && b.world != null) return b;
-        }
-        return null;
+        c.poseStamp = ulong.MaxValue;
+        c.bakedScale = new Vector3(float.NaN); // sizes may have changed: remake the support shape
+        c.RefreshPose();
     }
+
+    static Body3D? FindBody(Collider3D c) => PhysicsLists.FindBody<Body3D>(c, static b => b.world != null);
 
     void Attach(Collider3D c)
     {
-        if (c.IsTrigger)
-        {
-            c.inside ??= new List<Collider3D>();
-            c.insideNext ??= new List<Collider3D>();
-            c.inside.Clear();
-            triggers.Add(c);
-        }
+        if (c.IsTrigger) book.JoinZones(c);
         var body = FindBody(c);
         c.AttachedBody = body;
         if (c.IsTrigger)
@@ -243,7 +236,7 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
 
     void Detach(Collider3D c)
     {
-        if (c.IsTrigger || triggers.Contains(c)) triggers.Remove(c);
+        book.LeaveZones(c);
         var body = c.AttachedBody;
         body?.colliders.Remove(c);
         foreach (var s in c.shapes)
@@ -289,21 +282,6 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
         var rb = b.rb!;
         rb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         rb.AllowedMotion = b.Motion();
-    }
-
-    static void SwapRemove<T>(List<T> list, T item, ref int slot, Action<T, int> setSlot)
-    {
-        int i = slot;
-        if (i < 0 || i >= list.Count || !ReferenceEquals(list[i], item)) i = list.IndexOf(item);
-        if (i < 0) return;
-        int last = list.Count - 1;
-        if (i != last)
-        {
-            list[i] = list[last];
-            setSlot(list[i], i);
-        }
-        list.RemoveAt(last);
-        slot = -1;
     }
 
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
@@ -388,12 +366,7 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
             b.stamp = t.ChangeStamp;
         }
 
-        int before = events.Count;
-        CollectContacts();
-        TriggerPass();
-        LastStepEvents = events.Count - before;
-        events.Deliver(runtime);
-        contacts.ReturnAll();
+        LastStepEvents = book.EndStep(runtime);
     }
 
     static bool Same(in JVector a, in JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
@@ -433,8 +406,8 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
             var mid = pointScratch[0];
             var va = ca.AttachedBody?.PreStepVelocityAt(mid) ?? Vector3.Zero;
             var vb = cb.AttachedBody?.PreStepVelocityAt(mid) ?? Vector3.Zero;
-            events.Add(PhysicsEventKind.Contact, ca, cb, Fill(contacts.Rent(), ca, cb, mid, normal, vb - va));
-            events.Add(PhysicsEventKind.Contact, cb, ca, Fill(contacts.Rent(), cb, ca, mid, -normal, va - vb));
+            events.AddBoth(PhysicsEventKind.Contact, ca, cb,
+                Fill(contacts.Rent(), ca, cb, mid, normal, vb - va), Fill(contacts.Rent(), cb, ca, mid, -normal, va - vb));
         }
         begun.Clear();
     }
@@ -469,70 +442,9 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
     /// <summary>The trigger pass and delivery alone (the bench times it).</summary>
     internal void RunTriggerPass()
     {
-        TriggerPass();
+        book.TriggerPass();
         events.Deliver(runtime);
     }
 
-    internal void TriggerPass()
-    {
-        int n = colliders.Count;
-        if (boxes.Length < n) Array.Resize(ref boxes, Math.Max(n, boxes.Length * 2));
-        for (int i = 0; i < n; i++)
-        {
-            var c = colliders[i];
-            c.RefreshPose();
-            boxes[i] = new Box(c.min, c.max);
-        }
-        for (int t = 0; t < triggers.Count; t++)
-        {
-            var trig = triggers[t];
-            var next = trig.insideNext!;
-            next.Clear();
-            var tb = new Box(trig.min, trig.max);
-            for (int i = 0; i < n; i++)
-            {
-                // The box test first: it rejects nearly every pair.
-                ref var b = ref boxes[i];
-                if (b.MinX > tb.MaxX || b.MaxX < tb.MinX || b.MinY > tb.MaxY || b.MaxY < tb.MinY || b.MinZ > tb.MaxZ || b.MaxZ < tb.MinZ) continue;
-                var c = colliders[i];
-                if (c == trig) continue;
-                // A pair of triggers is kept once, on the side that joined first.
-                if (c.IsTrigger && c.serial < trig.serial) continue;
-                if (c.AttachedBody != null && c.AttachedBody == trig.AttachedBody) continue;
-                if (!Layers.Collides(trig.Layer, c.Layer)) continue;
-                if (Query3D.Overlaps(trig, c)) next.Add(c);
-            }
-            var prev = trig.inside!;
-            for (int i = 0; i < next.Count; i++)
-                if (!prev.Contains(next[i])) QueuePair(PhysicsEventKind.ZoneEnter, trig, next[i]);
-            for (int i = 0; i < prev.Count; i++)
-                if (!next.Contains(prev[i])) QueuePair(PhysicsEventKind.ZoneExit, trig, prev[i]);
-            trig.inside = next;
-            trig.insideNext = prev;
-        }
-    }
-
-    readonly struct Box
-    {
-        public readonly float MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
-        public Box(Vector3 min, Vector3 max) { MinX = min.X; MinY = min.Y; MinZ = min.Z; MaxX = max.X; MaxY = max.Y; MaxZ = max.Z; }
-    }
-
-    Box[] boxes = new Box[64];
-
-    void QueuePair(PhysicsEventKind kind, Collider3D trigger, Collider3D other)
-    {
-        events.Add(kind, trigger, other);
-        events.Add(kind, other, trigger);
-    }
-
-    internal static bool BoxesMeet(Collider3D a, Collider3D b) =>
-        a.min.X <= b.max.X && a.max.X >= b.min.X && a.min.Y <= b.max.Y && a.max.Y >= b.min.Y && a.min.Z <= b.max.Z && a.max.Z >= b.min.Z;
-
-    void IFrameSystem.SceneUnloaded()
-    {
-        // Surviving objects keep their bodies; anything the old scene left queued is dropped.
-        events.Clear();
-        contacts.ReturnAll();
-    }
+    void IFrameSystem.SceneUnloaded() => book.DropQueued();
 }

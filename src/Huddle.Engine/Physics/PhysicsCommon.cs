@@ -8,6 +8,29 @@ public enum ForceMode { Force, Impulse }
 /// <summary>Whether a query reports trigger colliders.</summary>
 public enum TriggerQuery { Ignore, Include }
 
+/// <summary>The query rules 2D and 3D keep alike.</summary>
+internal static class QueryRules
+{
+    /// <summary>A hit nearer the start than this is the shape starting inside: that collider is left out.</summary>
+    public const float Inside = 1e-5f;
+
+    public static bool Accepts(int layer, bool isTrigger, int mask, TriggerQuery triggers) =>
+        Layers.InMask(layer, mask) && (triggers == TriggerQuery.Include || !isTrigger);
+
+    /// <summary>A zero or non-finite direction, or a length that is not positive, hits nothing.</summary>
+    public static bool CastGoes(float directionLength, float maxDistance) =>
+        directionLength > 1e-9f && float.IsFinite(directionLength) && maxDistance > 0f;
+
+    /// <summary>Adds the hit to all (when asked) and says whether it is the nearest so far.</summary>
+    public static bool Keep<THit>(in THit hit, float distance, List<THit>? all, ref float best)
+    {
+        all?.Add(hit);
+        if (!(distance < best)) return false;
+        best = distance;
+        return true;
+    }
+}
+
 /// <summary>32 collision layers; layer 0 is "default". Masks are bit sets of layers.</summary>
 public static class Layers
 {

@@ -12,7 +12,7 @@ namespace Huddle.Engine;
 /// <summary>Our 2D overlap tests and casts over the registered colliders, with Aether's shape routines.</summary>
 internal static class Query2D
 {
-    const float Inside = 1e-5f;
+    const float Inside = QueryRules.Inside;
     const float LongestCast = 100_000f;
     const float Touch = 1e-3f;
 
@@ -20,8 +20,7 @@ internal static class Query2D
         a.shape != null && b.shape != null && Collision.TestOverlap(a.shape, 0, b.shape, 0, ref a.xf, ref b.xf);
 
     static bool Accept(Collider2D c, int mask, TriggerQuery triggers) =>
-        c.shape != null && Layers.InMask(c.Layer, mask) && (triggers == TriggerQuery.Include || !c.IsTrigger)
-        && (c.AttachedBody == null || c.AttachedBody.Simulated);
+        c.shape != null && QueryRules.Accepts(c.Layer, c.IsTrigger, mask, triggers) && c.Live;
 
     /// <summary>
     /// Moves a shape (or a point, for a ray) from origin along dir up to maxDistance. Colliders it starts inside are
@@ -34,7 +33,7 @@ internal static class Query2D
         all?.Clear();
         if (w == null) return false;
         float len = direction.Length();
-        if (!(len > 1e-9f) || !float.IsFinite(len) || !(maxDistance > 0f)) return false;
+        if (!QueryRules.CastGoes(len, maxDistance)) return false;
         var dir = direction / len;
         float reach = MathF.Min(maxDistance, LongestCast);
         var castXf = A.Xf(origin, angle);
@@ -59,8 +58,7 @@ internal static class Query2D
                 ? RayOne(c, origin, dir, reach, out var hit)
                 : SweepOne(c, cast, castXf, origin, angle, dir, reach, out hit);
             if (!hitOne) continue;
-            all?.Add(hit);
-            if (hit.Distance < best) { best = hit.Distance; nearest = hit; found = true; }
+            if (QueryRules.Keep(hit, hit.Distance, all, ref best)) { nearest = hit; found = true; }
         }
         if (all != null && all.Count > 1) all.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         return found;

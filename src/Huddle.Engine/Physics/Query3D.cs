@@ -7,7 +7,7 @@ namespace Huddle.Engine;
 /// <summary>Our overlap tests and casts over the registered colliders, with Jitter's convex narrow phase.</summary>
 internal static class Query3D
 {
-    const float Inside = 1e-5f;
+    const float Inside = QueryRules.Inside;
     const float LongestSweep = 10_000f;
 
     public static bool Overlaps(Collider3D a, Collider3D b)
@@ -44,7 +44,7 @@ internal static class Query3D
     }
 
     static bool Accept(Collider3D c, int mask, TriggerQuery triggers) =>
-        Layers.InMask(c.Layer, mask) && (triggers == TriggerQuery.Include || !c.IsTrigger);
+        QueryRules.Accepts(c.Layer, c.IsTrigger, mask, triggers);
 
     /// <summary>
     /// Moves a shape (or a point, for a ray) from origin along dir (unit) up to maxDistance. Colliders the shape
@@ -57,7 +57,7 @@ internal static class Query3D
         all?.Clear();
         if (w == null) return false;
         float len = direction.Length();
-        if (!(len > 1e-9f) || !(maxDistance > 0f) || !float.IsFinite(len) || float.IsNaN(maxDistance)) return false;
+        if (!QueryRules.CastGoes(len, maxDistance)) return false;
         var dir = direction / len;
         // Shape extents relative to its centre, to widen the colliders' boxes for the broad test.
         Vector3 smin = Vector3.Zero, smax = Vector3.Zero;
@@ -73,8 +73,7 @@ internal static class Query3D
             c.RefreshPose();
             if (!RayMeetsBox(origin, dir, reach, c.min - smax, c.max - smin)) continue;
             if (!CastOne(c, shape, origin, rot, dir, reach, out var hit)) continue;
-            if (all != null) all.Add(hit);
-            if (hit.Distance < best) { best = hit.Distance; nearest = hit; found = true; }
+            if (QueryRules.Keep(hit, hit.Distance, all, ref best)) { nearest = hit; found = true; }
         }
         if (all != null && all.Count > 1) all.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         return found;

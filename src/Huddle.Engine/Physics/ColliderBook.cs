@@ -1,0 +1,193 @@
+using System.Numerics;
+
+namespace Huddle.Engine;
+
+/// <summary>A collider's place in its world: its slot in the list, its join order and, for a trigger, what is inside it.</summary>
+internal struct WorldEntry<TCol>
+{
+    public int Slot;
+    public long Serial;
+    public List<TCol>? Inside, InsideNext;
+
+    public WorldEntry() => Slot = -1;
+}
+
+/// <summary>World bounds as the trigger pass reads them; 2D bounds have a zero depth.</summary>
+internal readonly struct BoundsBox
+{
+    public readonly float MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+
+    public BoundsBox(Vector3 min, Vector3 max) { MinX = min.X; MinY = min.Y; MinZ = min.Z; MaxX = max.X; MaxY = max.Y; MaxZ = max.Z; }
+    public BoundsBox(Vector2 min, Vector2 max) : this(new Vector3(min, 0), new Vector3(max, 0)) { }
+}
+
+/// <summary>What the pass asks of a collider whose bounds meet a trigger's.</summary>
+internal readonly record struct ZoneCandidate(object? Body, int Layer, bool IsTrigger, bool Live);
+
+/// <summary>
+/// The collider bookkeeping both worlds share: the swap-remove list, join order, the zones (who is inside which
+/// trigger, found by the trigger pass, with enter and exit queued for both sides), and the end of each step.
+/// </summary>
+internal abstract class ColliderBook<TCol, TContact> where TCol : Component where TContact : class, new()
+{
+    public readonly List<TCol> Colliders = new();
+    readonly List<TCol> triggers = new();
+    readonly EventQueue<TCol, TContact> events;
+    readonly ContactPool<TContact> contacts;
+    readonly LayerMatrix layers;
+    readonly Action<TCol, int> setSlot;
+    BoundsBox[] boxes = new BoundsBox[64];
+    long serials;
+
+    protected ColliderBook(EventQueue<TCol, TContact> events, ContactPool<TContact> contacts, LayerMatrix layers)
+    {
+        this.events = events;
+        this.contacts = contacts;
+        this.layers = layers;
+        setSlot = (c, i) => Entry(c).Slot = i;
+    }
+
+    protected abstract ref WorldEntry<TCol> Entry(TCol c);
+
+    /// <summary>Brings the collider's pose up to date and gives its bounds.</summary>
+    protected abstract void Refresh(TCol c, out BoundsBox box);
+
+    protected abstract ZoneCandidate Describe(TCol c);
+
+    protected abstract bool Overlaps(TCol trigger, TCol other);
+
+    /// <summary>Queues the contacts the library step began.</summary>
+    protected abstract void CollectContacts();
+
+    /// <summary>After the library step: contacts, zones, then every hook; returns how many the step queued.</summary>
+    public int EndStep(Runtime runtime)
+    {
+        int before = events.Count;
+        CollectContacts();
+        TriggerPass();
+        int queued = events.Count - before;
+        events.Deliver(runtime);
+        // The hooks have run: the records may be handed out again.
+        contacts.ReturnAll();
+        return queued;
+    }
+
+    /// <summary>Anything a scene left queued is dropped with it.</summary>
+    public void DropQueued()
+    {
+        events.Clear();
+        contacts.ReturnAll();
+    }
+
+    public void Add(TCol c)
+    {
+        ref var e = ref Entry(c);
+        e.Serial = ++serials;
+        PhysicsLists.Append(Colliders, c, out e.Slot);
+    }
+
+    public void Remove(TCol c)
+    {
+        ref var e = ref Entry(c);
+        PhysicsLists.SwapRemove(Colliders, c, ref e.Slot, setSlot);
+        // The pass will not see it again, so every zone holding it hears it leave now.
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            var inside = Entry(t).Inside;
+            if (inside != null && inside.Remove(c)) events.AddBoth(PhysicsEventKind.ZoneExit, t, c);
+        }
+        // A trigger switched off says nothing; those inside it are simply forgotten (and hear nothing either).
+        e.Inside?.Clear();
+    }
+
+    /// <summary>A trigger starts empty, so whatever is inside it gets a fresh enter.</summary>
+    public void JoinZones(TCol c)
+    {
+        ref var e = ref Entry(c);
+        e.Inside ??= new List<TCol>();
+        e.InsideNext ??= new List<TCol>();
+        e.Inside.Clear();
+        triggers.Add(c);
+    }
+
+    public void LeaveZones(TCol c) => triggers.Remove(c);
+
+    public void TriggerPass()
+    {
+        var list = Colliders;
+        int n = list.Count;
+        if (boxes.Length < n) Array.Resize(ref boxes, Math.Max(n, boxes.Length * 2));
+        var bounds = boxes.AsSpan(0, n);
+        for (int i = 0; i < bounds.Length; i++) Refresh(list[i], out bounds[i]);
+        for (int t = 0; t < triggers.Count; t++)
+        {
+            var trig = triggers[t];
+            ref var te = ref Entry(trig);
+            var next = te.InsideNext!;
+            next.Clear();
+            var self = Describe(trig);
+            if (self.Live)
+            {
+                int slot = te.Slot;
+                long serial = te.Serial;
+                var tb = bounds[slot];
+                for (int i = 0; i < bounds.Length; i++)
+                {
+                    // The box test first: it rejects nearly every pair.
+                    ref var b = ref bounds[i];
+                    if (b.MinX > tb.MaxX || b.MaxX < tb.MinX || b.MinY > tb.MaxY || b.MaxY < tb.MinY || b.MinZ > tb.MaxZ || b.MaxZ < tb.MinZ) continue;
+                    if (i == slot) continue;
+                    var c = list[i];
+                    var other = Describe(c);
+                    if (!other.Live) continue;
+                    // A pair of triggers is kept once, on the side that joined first.
+                    if (other.IsTrigger && Entry(c).Serial < serial) continue;
+                    if (other.Body != null && other.Body == self.Body) continue;
+                    if (!layers.Collides(self.Layer, other.Layer)) continue;
+                    if (Overlaps(trig, c)) next.Add(c);
+                }
+            }
+            var prev = te.Inside!;
+            for (int i = 0; i < next.Count; i++)
+                if (!prev.Contains(next[i])) events.AddBoth(PhysicsEventKind.ZoneEnter, trig, next[i]);
+            for (int i = 0; i < prev.Count; i++)
+                if (!next.Contains(prev[i])) events.AddBoth(PhysicsEventKind.ZoneExit, trig, prev[i]);
+            te.Inside = next;
+            te.InsideNext = prev;
+        }
+    }
+}
+
+/// <summary>List and hierarchy helpers both worlds use for their bodies and colliders.</summary>
+internal static class PhysicsLists
+{
+    public static void Append<T>(List<T> list, T item, out int slot)
+    {
+        slot = list.Count;
+        list.Add(item);
+    }
+
+    /// <summary>Removes in O(1) by moving the last item into the hole; a stale slot falls back to a search.</summary>
+    public static void SwapRemove<T>(List<T> list, T item, ref int slot, Action<T, int> setSlot)
+    {
+        int i = slot;
+        if (i < 0 || i >= list.Count || !ReferenceEquals(list[i], item)) i = list.IndexOf(item);
+        if (i < 0) return;
+        int last = list.Count - 1;
+        if (i != last) { list[i] = list[last]; setSlot(list[i], i); }
+        list.RemoveAt(last);
+        slot = -1;
+    }
+
+    /// <summary>The nearest body in the world on the component's object or an ancestor.</summary>
+    public static TBody? FindBody<TBody>(Component c, Func<TBody, bool> inWorld) where TBody : Component
+    {
+        for (var o = c.Object; o != null; o = o.Parent)
+        {
+            var b = o.GetComponent<TBody>();
+            if (b != null && inWorld(b)) return b;
+        }
+        return null;
+    }
+}
