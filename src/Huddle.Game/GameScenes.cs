@@ -16,5 +16,6 @@ public static class GameScenes
         scenes.Register(MainMenuScene.Name, 1, MainMenuScene.Build);
         scenes.Register(Showcase, 90, ShowcaseScene.Build);
         scenes.Register(Games.KitTest.KitTestScene.Name, 91, Games.KitTest.KitTestScene.Build);
+        scenes.Register(Games.Sports2D.AirHockey.AirhockeyScene.Name, Games.Sports2D.AirHockey.AirhockeyScene.Build);
     }
 }

@@ -16,7 +16,10 @@ public static class Catalogue
     public static GamesList Games { get; } = new()
     {
         groups = [Sports, Arena, Races, Quick],
-        games = [],
+        games =
+        [
+            new() { scene = "game_airhockey", group = Sports, title_key = "Game.Airhockey", controls = GameControlType.CONTROL_DISABLED, playableInMultiplayer = false, playableInTournament2x2 = true },
+        ],
     };
 
     /// <summary>One line per game: scene, group, phone layout and where it may be played.</summary>
