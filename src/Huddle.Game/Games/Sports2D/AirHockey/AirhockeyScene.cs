@@ -36,10 +36,12 @@ public static class AirhockeyScene
     const float SoloStartX = 0.72f;
     const float PuckRestartX = 0.35f;
     /// <summary>
-    /// The first face-off sits just inside the left side's reach (half a mallet radius past the centre line),
-    /// so a round between two bots always starts; a puck dead on the line is out of both bots' attack zones.
+    /// The first face-off of a match sits just inside one side's reach (half a mallet radius past the centre
+    /// line), a side drawn at random, a little above or below the middle: a puck dead on the centre would be
+    /// out of both bots' attack zones, and one dead in the middle would run the same line forever.
     /// </summary>
     const float FaceOffDistance = MalletRadius * 0.5f + 1f;
+    const float FaceOffSpread = 60f;
     // Timing, real seconds.
     const float GoalDelay = 1.4f;
     const float FlashTime = 0.9f;
@@ -171,7 +173,11 @@ public static class AirhockeyScene
     public static void Build()
     {
         GameAirhockey? game = null;
-        var kit = GameKit.Build(Name, () => game!.Restart(), () => game!.Resume());
+        var kit = GameKit.Build(Name, () =>
+        {
+            DrawFaceOff(game!.ball_start_center);
+            game.Restart();
+        }, () => game!.Resume());
         // The count-down stands over white ice: dark digits read there.
         if (kit.Countdown.text != null) kit.Countdown.text.Color = Rim;
         bool rside = PlayerData.rside.value;
@@ -199,7 +205,8 @@ public static class AirhockeyScene
         // Each side's bots aim at the goal it attacks: the one on the far side of the field from its own.
         game.gate_right = Mark(fieldObj, "GateRight", new Vector2(-leftSign * FieldHalfWidth, 0));
         game.gate_left = Mark(fieldObj, "GateLeft", new Vector2(leftSign * FieldHalfWidth, 0));
-        game.ball_start_center = Mark(fieldObj, "BallStartCenter", new Vector2(leftSign * FaceOffDistance, 0));
+        game.ball_start_center = Mark(fieldObj, "BallStartCenter", Vector2.Zero);
+        DrawFaceOff(game.ball_start_center);
         game.ball_start_left = Mark(fieldObj, "BallStartLeft", new Vector2(leftSign * FieldHalfWidth * PuckRestartX, 0));
         game.ball_start_right = Mark(fieldObj, "BallStartRight", new Vector2(-leftSign * FieldHalfWidth * PuckRestartX, 0));
 
@@ -224,6 +231,13 @@ public static class AirhockeyScene
         BuildPuck(fieldObj, game, game.ball_start_center.LocalPosition);
         BuildBomb(fieldObj, game);
         BuildHud(kit, game, leftSign);
+    }
+
+    static void DrawFaceOff(Transform? mark)
+    {
+        if (mark is not RectTransform rt) return;
+        float side = Rand.Chance(0.5f) ? -1f : 1f;
+        rt.AnchoredPosition = new Vector2(side * FaceOffDistance, Rand.Float(-FaceOffSpread, FaceOffSpread));
     }
 
     static Transform Mark(SceneObject parent, string name, Vector2 at)
