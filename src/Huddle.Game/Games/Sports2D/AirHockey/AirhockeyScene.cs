@@ -156,10 +156,10 @@ public static class AirhockeyScene
     static readonly Template SnowTemplate = new("AirhockeySnow", () =>
     {
         var o = UI.Create("Snow", null, new Vector2(120, 120));
-        o.Add(new AirhockeyBurst { look = AirhockeyBurst.Look.Snow, Color = Color.White.WithAlpha(0.95f), life = 0.55f, reach = 55f, pieces = 10 });
+        o.Add(new AirhockeyBurst { look = AirhockeyBurst.Look.Snow, Color = Color.FromHex("#A9D2F0"), life = 0.55f, reach = 55f, pieces = 10 });
         // A faint blue core so the spray reads on the white ice.
         var core = UI.Create("Tint", o, new Vector2(120, 120));
-        core.Add(new AirhockeyBurst { look = AirhockeyBurst.Look.Snow, Color = Color.FromHex("#9CC8EA"), life = 0.45f, reach = 40f, pieces = 6 });
+        core.Add(new AirhockeyBurst { look = AirhockeyBurst.Look.Snow, Color = Color.FromHex("#6FA6D6"), life = 0.45f, reach = 40f, pieces = 6 });
         return o;
     });
 
