@@ -21,5 +21,6 @@ public static class GameScenes
         scenes.Register(Games.Sports2D.Match3.Match3Scene.Name, Games.Sports2D.Match3.Match3Scene.Build);
         scenes.Register(Games.Runners2D.TapRace.TapRaceScene.Name, 160, Games.Runners2D.TapRace.TapRaceScene.Build);
         scenes.Register(Games.Runners2D.Sumo.SumoScene.Name, 161, Games.Runners2D.Sumo.SumoScene.Build);
+        scenes.Register(Games.Sports2D.AirHockey.AirhockeyScene.Name, Games.Sports2D.AirHockey.AirhockeyScene.Build);
     }
 }

@@ -23,6 +23,7 @@ public static class Catalogue
             new() { scene = "game_match3", group = Quick, title_key = "Match3.Title", controls = GameControlType.CONTROL_DISABLED, playableInMultiplayer = false, playableInTournament = false, playableInBotTournament = false },
             new() { scene = "game_taprace", group = Quick, title_key = "Game.TapRace", controls = GameControlType.CONTROL_BUTTON },
             new() { scene = "game_sumo", group = Arena, title_key = "Game.Sumo", controls = GameControlType.CONTROL_BUTTON, playableInTournament2x2 = true },
+            new() { scene = "game_airhockey", group = Sports, title_key = "Game.Airhockey", controls = GameControlType.CONTROL_DISABLED, playableInMultiplayer = false, playableInTournament2x2 = true },
         ],
     };
 
