@@ -284,10 +284,52 @@ internal sealed unsafe class RaylibPainter : IPainter
 
     // Text ---------------------------------------------------------------------------------------------------
 
+    /// <summary>Smallest share of its size a text shrinks to so that a line (or, wrapped, its longest word) fits its box.</summary>
+    const float MinFitScale = 0.6f;
+    readonly Dictionary<(string text, float width, float size, bool wrap), float> fitted = new();
+
+    /// <summary>
+    /// A text too wide for its box shrinks rather than spilling out; a wrapped text shrinks until its longest
+    /// word fits, so words are not broken in the middle. Texts in other languages vary in length, so boxes are
+    /// sized for the usual case and this takes care of the long ones.
+    /// </summary>
+    float FittedSize(string text, float width, float size, bool wrap)
+    {
+        if (width <= 0f) return size;
+        var key = (text, width, size, wrap);
+        if (fitted.TryGetValue(key, out var done)) return done;
+        float widest;
+        if (!wrap) widest = Widest(text, 0, text.Length, size);
+        else
+        {
+            widest = 0f;
+            int start = 0;
+            for (int i = 0; i <= text.Length; i++)
+            {
+                if (i < text.Length && !char.IsWhiteSpace(text[i]) && !GlyphSet.IsCjk(text[i])) continue;
+                if (i > start) widest = MathF.Max(widest, Widest(text, start, i, size));
+                start = i + 1;
+            }
+        }
+        // A little under the exact fit, so rounding in the layout does not wrap the last letter.
+        float result = widest > width ? MathF.Max(size * MinFitScale, size * width / widest * 0.97f) : size;
+        if (fitted.Count > 4096) fitted.Clear();
+        fitted[key] = result;
+        return result;
+    }
+
+    float Widest(string text, int start, int end, float size)
+    {
+        float w = 0f;
+        foreach (var line in fonts.Layout(text[start..end], size, float.PositiveInfinity)) w = MathF.Max(w, line.Width);
+        return w;
+    }
+
     public void Text(string text, Rect box, float size, Engine.Color color, TextAlign align = TextAlign.MiddleCenter, bool wrap = false)
     {
         if (string.IsNullOrEmpty(text) || size <= 0 || color.A <= 0) return;
         fonts.Require(text);
+        size = FittedSize(text, box.Width, size, wrap);
         var lines = fonts.Layout(text, size, wrap ? MathF.Max(box.Width, size) : float.PositiveInfinity);
         float lineH = size * FontLibrary.LineHeight;
         float total = lines.Count * lineH;
