@@ -13,20 +13,31 @@ public sealed class WindowTests : IDisposable
         try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    static string RepoRoot()
+    [Fact]
+    public async Task ShowcaseScreenshotHasContent()
+    {
+        string shot = Path.Combine(AppWindow.RepoRoot(), "artifacts", "window-showcase.png");
+        await AppWindow.Screenshot("showcase", 1280, 720, 45, shot, dataDir, "1280x720x24");
+        AppWindow.AssertHasContent(shot, 1280, 720);
+    }
+}
+
+/// <summary>Runs the real app in a window (under its own Xvfb when there is no display) and checks its screenshots.</summary>
+internal static class AppWindow
+{
+    public static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Huddle.slnx"))) return d.FullName;
         return Directory.GetCurrentDirectory();
     }
 
-    [Fact]
-    public async Task ShowcaseScreenshotHasContent()
+    /// <summary>Draws the scene for a number of frames, saves the screenshot and asserts a clean exit.</summary>
+    public static async Task Screenshot(string scene, int width, int height, int frames, string shot, string dataDir, string xvfbScreen)
     {
-        string app = typeof(Huddle.App.Program).Assembly.Location;
-        string shot = Path.Combine(RepoRoot(), "artifacts", "window-showcase.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         if (File.Exists(shot)) File.Delete(shot);
-
+        string app = typeof(Huddle.App.Program).Assembly.Location;
         bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = new ProcessStartInfo(haveDisplay ? "dotnet" : "xvfb-run")
         {
@@ -35,8 +46,8 @@ public sealed class WindowTests : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        if (!haveDisplay) foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
-        foreach (var a in new[] { app, "--scene", "showcase", "--windowed", "1280x720", "--frames", "45", "--screenshot", shot, "--data-dir", dataDir })
+        if (!haveDisplay) foreach (var a in new[] { "-a", "-s", "-screen 0 " + xvfbScreen, "dotnet" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { app, "--scene", scene, "--windowed", $"{width}x{height}", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", dataDir })
             psi.ArgumentList.Add(a);
 
         using var p = Process.Start(psi)!;
@@ -50,9 +61,13 @@ public sealed class WindowTests : IDisposable
         Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + ":\n" + log);
         Assert.True(File.Exists(shot), "no screenshot:\n" + log);
         Assert.DoesNotContain("[error]", log);
+    }
 
+    /// <summary>The frame has its size, many colours, and no colour covering most of it.</summary>
+    public static void AssertHasContent(string shot, int width, int height)
+    {
         var (w, h, rgb) = Png.ReadRgb(shot);
-        Assert.Equal((1280, 720), (w, h));
+        Assert.Equal((width, height), (w, h));
         var counts = new Dictionary<int, int>();
         for (int i = 0; i < w * h; i++)
         {

@@ -63,17 +63,21 @@ public sealed class PopupWindow : Component
     public void HideWindowAndShow(PopupWindow? target)
     {
         HideWindow();
-        var once = new EventList();
-        if (target != null) once.Add(target.Show);
-        on_hidden_once = once;
+        on_hidden_once = FollowUp(target == null ? null : target.Show);
     }
 
     public void HideWindowAndExecute(PopupWindowParams? wparams)
     {
         HideWindow();
+        on_hidden_once = FollowUp(wparams == null ? null : wparams.ExecuteOnHide);
+    }
+
+    /// <summary>The one-shot event of a chained hide: it replaces any follow-up not yet run.</summary>
+    internal static EventList FollowUp(Action? action)
+    {
         var once = new EventList();
-        if (wparams != null) once.Add(wparams.ExecuteOnHide);
-        on_hidden_once = once;
+        if (action != null) once.Add(action);
+        return once;
     }
 
     public float GetScale(float t) => Mathx.Lerp(min_scale, 1f, t);

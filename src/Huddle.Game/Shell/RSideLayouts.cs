@@ -6,11 +6,12 @@ namespace Huddle.Game.Shell;
 /// Screens are laid out for the left hand; these components mirror them while the stored right-handed flag
 /// is set. Each listens to the flag while active, and those with a state apply a change exactly once.
 /// </summary>
-public sealed class RSideExecuteActions : Component
+/// <summary>
+/// A mirroring component with a state: it follows the flag while active and applies each change once.
+/// </summary>
+public abstract class RSideStateSwitcher : Component
 {
     public bool cur_state;
-    public readonly EventList on_rside = new();
-    public readonly EventList on_lside = new();
 
     public override void OnActivated()
     {
@@ -25,6 +26,19 @@ public sealed class RSideExecuteActions : Component
         bool flag = PlayerData.rside.value;
         if (flag == cur_state) return;
         cur_state = flag;
+        Apply(flag);
+    }
+
+    protected abstract void Apply(bool flag);
+}
+
+public sealed class RSideExecuteActions : RSideStateSwitcher
+{
+    public readonly EventList on_rside = new();
+    public readonly EventList on_lside = new();
+
+    protected override void Apply(bool flag)
+    {
         if (flag) on_rside.Invoke();
         else on_lside.Invoke();
     }
@@ -53,7 +67,7 @@ public sealed class RSideObjSwitcher : Component
 }
 
 /// <summary>Exchanges pairs of rectangles (pivot, anchors, position, rotation, scale) when the flag changes.</summary>
-public sealed class RSideSwapRects : Component
+public sealed class RSideSwapRects : RSideStateSwitcher
 {
     public sealed class SwapGroup
     {
@@ -62,21 +76,9 @@ public sealed class RSideSwapRects : Component
     }
 
     public SwapGroup[] swap_groups = [];
-    public bool cur_state;
 
-    public override void OnActivated()
+    protected override void Apply(bool flag)
     {
-        PlayerData.on_side_changed += RefreshState;
-        RefreshState();
-    }
-
-    public override void OnDeactivated() => PlayerData.on_side_changed -= RefreshState;
-
-    public void RefreshState()
-    {
-        bool flag = PlayerData.rside.value;
-        if (flag == cur_state) return;
-        cur_state = flag;
         Log.Info("Switching: side swaps {0}", flag);
         foreach (var g in swap_groups)
             if (g?.a != null && g.b != null) SwapRects(g.a, g.b);
@@ -94,7 +96,7 @@ public sealed class RSideSwapRects : Component
 }
 
 /// <summary>Exchanges pairs of transforms (position, rotation, scale); already applied when created.</summary>
-public sealed class RSideSwapTransforms : Component
+public sealed class RSideSwapTransforms : RSideStateSwitcher
 {
     public sealed class SwapGroup
     {
@@ -103,23 +105,11 @@ public sealed class RSideSwapTransforms : Component
     }
 
     public SwapGroup[] swap_groups = [];
-    public bool cur_state;
 
     public override void OnCreate() => RefreshState();
 
-    public override void OnActivated()
+    protected override void Apply(bool flag)
     {
-        PlayerData.on_side_changed += RefreshState;
-        RefreshState();
-    }
-
-    public override void OnDeactivated() => PlayerData.on_side_changed -= RefreshState;
-
-    public void RefreshState()
-    {
-        bool flag = PlayerData.rside.value;
-        if (flag == cur_state) return;
-        cur_state = flag;
         Log.Info("Switching: side swaps {0}", flag);
         foreach (var g in swap_groups)
             if (g?.a != null && g.b != null) SwapTransforms(g.a, g.b);
@@ -134,26 +124,14 @@ public sealed class RSideSwapTransforms : Component
 }
 
 /// <summary>Gives a text its right-hand alignment while the flag is set.</summary>
-public sealed class RSideTextAligment : Component
+public sealed class RSideTextAligment : RSideStateSwitcher
 {
     public Text? text;
     public TextAlign aligment_left = TextAlign.MiddleLeft;
     public TextAlign aligment_right = TextAlign.MiddleRight;
-    public bool cur_state;
 
-    public override void OnActivated()
+    protected override void Apply(bool flag)
     {
-        PlayerData.on_side_changed += RefreshState;
-        RefreshState();
-    }
-
-    public override void OnDeactivated() => PlayerData.on_side_changed -= RefreshState;
-
-    public void RefreshState()
-    {
-        bool flag = PlayerData.rside.value;
-        if (flag == cur_state) return;
-        cur_state = flag;
         if (text != null) text.Alignment = flag ? aligment_right : aligment_left;
     }
 }

@@ -60,17 +60,13 @@ public sealed class SlideWindow : Component
     public void HideWindowAndShow(PopupWindow? target)
     {
         HideWindow();
-        var once = new EventList();
-        if (target != null) once.Add(target.Show);
-        on_hidden_once = once;
+        on_hidden_once = PopupWindow.FollowUp(target == null ? null : target.Show);
     }
 
     public void HideWindowAndExecute(PopupWindowParams? wparams)
     {
         HideWindow();
-        var once = new EventList();
-        if (wparams != null) once.Add(wparams.ExecuteOnHide);
-        on_hidden_once = once;
+        on_hidden_once = PopupWindow.FollowUp(wparams == null ? null : wparams.ExecuteOnHide);
     }
 
     public Vector2 GetAnchorMin(float t) => new(Mathx.Lerp(offset_hide, offset_show, t), Rect.AnchorMin.Y);
