@@ -3,11 +3,14 @@ using Huddle.Engine;
 
 namespace Huddle.Game.Shell;
 
-/// <summary>Hides objects while a stored integer flag is above 0.</summary>
-public sealed class HiddenWhenKey : Component
+/// <summary>Shows or hides objects by a stored integer flag, following its writes.</summary>
+public abstract class KeyBoundObjects : Component
 {
     public string key = "";
     public SceneObject?[] objects = [];
+
+    /// <summary>Whether the objects show for a flag that is set (above 0).</summary>
+    protected abstract bool ShowWhenSet { get; }
 
     public override void OnBegin()
     {
@@ -17,7 +20,7 @@ public sealed class HiddenWhenKey : Component
 
     public override void OnRemoved() => PlayerData.on_value_changed -= OnValueChanged;
 
-    public void UpdateState() => LevelSelection.ShowGroup(objects, PlayerData.GetInt(key, 0) <= 0);
+    public void UpdateState() => LevelSelection.ShowGroup(objects, (PlayerData.GetInt(key, 0) > 0) == ShowWhenSet);
 
     public void OnValueChanged(string k)
     {
@@ -25,26 +28,16 @@ public sealed class HiddenWhenKey : Component
     }
 }
 
-/// <summary>Shows objects while a stored integer flag is above 0.</summary>
-public sealed class VisibleWhenKey : Component
+/// <summary>Hides objects while a stored integer flag is above 0.</summary>
+public sealed class HiddenWhenKey : KeyBoundObjects
 {
-    public string key = "";
-    public SceneObject?[] objects = [];
+    protected override bool ShowWhenSet => false;
+}
 
-    public override void OnBegin()
-    {
-        PlayerData.on_value_changed += OnValueChanged;
-        UpdateState();
-    }
-
-    public override void OnRemoved() => PlayerData.on_value_changed -= OnValueChanged;
-
-    public void UpdateState() => LevelSelection.ShowGroup(objects, PlayerData.GetInt(key, 0) > 0);
-
-    public void OnValueChanged(string k)
-    {
-        if (k == key) UpdateState();
-    }
+/// <summary>Shows objects while a stored integer flag is above 0.</summary>
+public sealed class VisibleWhenKey : KeyBoundObjects
+{
+    protected override bool ShowWhenSet => true;
 }
 
 /// <summary>A countdown to a stored end time (local seconds) that switches object groups and raises events.</summary>

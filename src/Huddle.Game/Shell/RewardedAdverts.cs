@@ -297,13 +297,15 @@ public sealed class ShowBottomBanner : Component
     public override void OnDeactivated() => MyCustomBanner.CloseBannerBottom();
 }
 
-/// <summary>Shows object groups by whether rewarded adverts are allowed; a refusal is final.</summary>
-public sealed class HiddenWhenRewardedAdDisabled : Component
+/// <summary>Shows object groups by whether a kind of advert is allowed; a refusal is final.</summary>
+public abstract class HiddenWhenAdDisabled : Component
 {
     public SceneObject?[] visibleWhenDisabled = [];
     public SceneObject?[] hiddenWhenDisabled = [];
     public SceneObject?[] visibleWhenEnabled = [];
     public SceneObject?[] hiddenWhenEnabled = [];
+
+    protected abstract bool Allowed { get; }
 
     public override void OnActivated()
     {
@@ -313,34 +315,9 @@ public sealed class HiddenWhenRewardedAdDisabled : Component
 
     public override void OnDeactivated() => AdsConfig.onConfigChanged -= Refresh;
 
-    public void Refresh() => AdPermissionGroups.Apply(this, AdsConfig.IsAdsRewardedAllowed, visibleWhenDisabled, hiddenWhenDisabled, visibleWhenEnabled, hiddenWhenEnabled);
-}
-
-/// <summary>Shows object groups by whether the bottom banner is allowed; a refusal is final.</summary>
-public sealed class HiddenWhenBannerAdDisabled : Component
-{
-    public SceneObject?[] visibleWhenDisabled = [];
-    public SceneObject?[] hiddenWhenDisabled = [];
-    public SceneObject?[] visibleWhenEnabled = [];
-    public SceneObject?[] hiddenWhenEnabled = [];
-
-    public override void OnActivated()
+    public void Refresh()
     {
-        AdsConfig.onConfigChanged += Refresh;
-        Refresh();
-    }
-
-    public override void OnDeactivated() => AdsConfig.onConfigChanged -= Refresh;
-
-    public void Refresh() => AdPermissionGroups.Apply(this, AdsConfig.IsAdsBottomAllowed, visibleWhenDisabled, hiddenWhenDisabled, visibleWhenEnabled, hiddenWhenEnabled);
-}
-
-static class AdPermissionGroups
-{
-    public static void Apply(Component owner, bool allowed, SceneObject?[] visibleWhenDisabled, SceneObject?[] hiddenWhenDisabled,
-        SceneObject?[] visibleWhenEnabled, SceneObject?[] hiddenWhenEnabled)
-    {
-        if (allowed)
+        if (Allowed)
         {
             LevelSelection.ShowGroup(visibleWhenEnabled, true);
             LevelSelection.ShowGroup(hiddenWhenEnabled, false);
@@ -348,8 +325,20 @@ static class AdPermissionGroups
         }
         LevelSelection.ShowGroup(visibleWhenDisabled, true);
         LevelSelection.ShowGroup(hiddenWhenDisabled, false);
-        owner.Enabled = false;
+        Enabled = false;
     }
+}
+
+/// <summary>Shows object groups by whether rewarded adverts are allowed.</summary>
+public sealed class HiddenWhenRewardedAdDisabled : HiddenWhenAdDisabled
+{
+    protected override bool Allowed => AdsConfig.IsAdsRewardedAllowed;
+}
+
+/// <summary>Shows object groups by whether the bottom banner is allowed.</summary>
+public sealed class HiddenWhenBannerAdDisabled : HiddenWhenAdDisabled
+{
+    protected override bool Allowed => AdsConfig.IsAdsBottomAllowed;
 }
 
 /// <summary>Hides its object for good once rewarded adverts are refused.</summary>
