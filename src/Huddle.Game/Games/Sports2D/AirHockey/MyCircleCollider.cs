@@ -23,15 +23,8 @@ public sealed class MyCircleCollider : Component
 
     public override void OnBegin() => delta_pos = Vector3.Zero;
 
-    Runtime? runtime;
-
     public override void OnActivated()
     {
-        runtime = Runtime.Current;
-        // A runtime shut down without unloading its scene (a finished headless match) leaves its bodies
-        // behind: they are not active any more, so they leave the physics.
-        for (int i = registry.Count - 1; i >= 0; i--)
-            if (registry[i].runtime != runtime) registry.RemoveAt(i);
         if (!registry.Contains(this)) registry.Add(this);
     }
 
