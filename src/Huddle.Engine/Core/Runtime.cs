@@ -357,7 +357,6 @@ public sealed partial class Runtime
             }
             var y = top.Current;
             if (y is IEnumerator nested) { r.Stack.Push(nested); continue; }
-            if (y is Routine other && (other.finished || other == r)) continue;
             r.SetWait(y);
             return;
         }
