@@ -18,14 +18,17 @@ public sealed class DesktopOptions
 }
 
 /// <summary>
-/// The Raylib window: the same frame order as the headless host with drawing, device input and sound.
-/// F11 toggles borderless fullscreen, Escape is the game's back key (it does not close the window), and
-/// closing the window ends the loop; settings are already on disk at every write.
+/// The Raylib window: the same frame order as the headless host with drawing, device input and sound. Logic runs
+/// at 60 frames per second of real time whatever the drawing rate (<see cref="FixedRateLoop"/>), and each drawn
+/// frame is drawn once. F11 toggles borderless fullscreen, Escape is the game's back key (it does not close the
+/// window), and closing the window ends the loop; settings are already on disk at every write.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
     readonly DesktopOptions options;
     readonly DesktopApplicationServices app = new();
+    readonly FixedRateLoop loop;
+    Action? drawFrame; // made once: a method group passed each frame would be a new delegate each frame
     FontLibrary? fonts;
     RaylibRenderer? renderer;
     DesktopAudio? audio;
@@ -35,12 +38,16 @@ public sealed class DesktopHost : IDisposable
     public Runtime Runtime { get; }
     /// <summary>Mesh draw calls of the last frame (for the benchmark).</summary>
     public int LastMeshDraws => renderer?.MeshDraws ?? 0;
+    /// <summary>The logic loop: logic and drawn frame counts (for the benchmark).</summary>
+    public FixedRateLoop Loop => loop;
 
     public DesktopHost(ISettingsStore settings, DesktopOptions options)
     {
         this.options = options;
         Runtime = new Runtime(settings, app);
-        Runtime.Input.Source = new DesktopInput();
+        var input = new InputLatch(new DesktopInput());
+        Runtime.Input.Source = input;
+        loop = new FixedRateLoop(input);
     }
 
     /// <summary>Opens the window and the audio device; false (and a log line) when there is no display.</summary>
@@ -68,6 +75,7 @@ public sealed class DesktopHost : IDisposable
         fonts = new FontLibrary(glyphs);
         TextMetrics.Measurer = fonts;
         renderer = new RaylibRenderer(fonts);
+        drawFrame = renderer.DrawFrame;
         audio = new DesktopAudio();
         Audio.Backend = audio;
         return true;
@@ -79,26 +87,35 @@ public sealed class DesktopHost : IDisposable
         Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
     }
 
-    /// <summary>Runs frames until the window closes, the game quits, or the screenshot frame count is reached. Returns the exit code.</summary>
+    /// <summary>
+    /// Runs until the window closes, the game quits, or the given number of logic frames has run (with a screenshot
+    /// path, the drawn frame in which the last of them ran is saved). Returns the exit code.
+    /// </summary>
     public int Run()
     {
         if (!windowOpen) return 1;
         bool capture = options.ScreenshotPath != null && options.Frames > 0;
-        int frame = 0;
+        bool first = true;
         while (!Raylib.WindowShouldClose() && !app.QuitRequested)
         {
-            bool last = capture && frame + 1 >= options.Frames;
-            if (!Step(frame == 0 ? 1f / 60f : Raylib.GetFrameTime(), last ? options.ScreenshotPath : null, deliverFocus: !capture))
+            // The first frame time raylib reports covers the window's opening, not a frame.
+            double dt = first ? FixedRateLoop.FrameSeconds : Raylib.GetFrameTime();
+            first = false;
+            if (!DrawnFrame(dt, deliverFocus: !capture, capture ? options.ScreenshotPath : null, options.Frames))
                 return 1;
-            frame++;
-            if (last) return 0;
-            if (!capture && options.Frames > 0 && frame >= options.Frames) return 0;
+            if (options.Frames > 0 && loop.LogicFrames >= options.Frames) return 0;
         }
         return 0;
     }
 
-    /// <summary>One frame: devices, the engine's frame with drawing, and the swap. Saves the frame when a path is given.</summary>
-    public bool Step(float dt, string? screenshotPath = null, bool deliverFocus = true)
+    /// <summary>
+    /// One drawn frame of dt real seconds: devices, the logic frames it is owed, drawing, and the swap. Saves the
+    /// frame when a path is given.
+    /// </summary>
+    public bool Step(float dt, string? screenshotPath = null, bool deliverFocus = true) =>
+        DrawnFrame(dt, deliverFocus, screenshotPath, saveFromLogicFrame: 0);
+
+    bool DrawnFrame(double dt, bool deliverFocus, string? screenshotPath, long saveFromLogicFrame)
     {
         renderer!.BetweenFrames();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
@@ -112,9 +129,9 @@ public sealed class DesktopHost : IDisposable
         audio!.Update();
 
         Raylib.BeginDrawing();
-        Runtime.RunFrame(dt, renderer.DrawFrame);
+        loop.Run(Runtime, dt, drawFrame);
         bool ok = true;
-        if (screenshotPath != null) ok = SaveScreenshot(screenshotPath);
+        if (screenshotPath != null && loop.LogicFrames >= saveFromLogicFrame) ok = SaveScreenshot(screenshotPath);
         Raylib.EndDrawing();
         return ok;
     }

@@ -104,6 +104,38 @@ public class RoutineTests
         }
     }
 
+    sealed class TickStarter : Component
+    {
+        public Func<IEnumerator>? body;
+        public override void Tick() { if (Time.FrameCount == 2) StartRoutine(body!()); }
+    }
+
+    [Theory]
+    [InlineData("finished", "wait@1 resumed@2")]             // the other routine ended inside its start
+    [InlineData("ends this frame", "wait@2 other@2 resumed@3")] // it ends in the routine phase of the frame the wait began
+    [InlineData("self", "wait@2 resumed@3")]
+    public void WaitingOnAnotherRoutineResumesOnALaterFrame(string other, string expected)
+    {
+        var (host, r) = Make(x => other switch
+        {
+            "finished" => WaitOnFinished(x),
+            "ends this frame" => OneFrame(x),
+            _ => WaitOnSelf(x),
+        });
+        static IEnumerator Quick() { yield break; }
+        static IEnumerator WaitOnFinished(Runner x) { var q = x.StartRoutine(Quick()); x.Note("wait"); yield return q; x.Note("resumed"); }
+        static IEnumerator OneFrame(Runner x) { yield return null; x.Note("other"); }
+        static IEnumerator WaitOnSelf(Runner x) { yield return null; x.Note("wait"); yield return x.routine; x.Note("resumed"); }
+        static IEnumerator WaitOn(Runner x) { x.Note("wait"); yield return x.routine; x.Note("resumed"); }
+        using (host)
+        {
+            // Started from a Tick, after the other routine in the list, so that it is checked after the other ends.
+            if (other == "ends this frame") r.Object.Add(new TickStarter { body = () => WaitOn(r) });
+            host.Step(4);
+            Assert.Equal(expected, string.Join(" ", r.log));
+        }
+    }
+
     [Fact]
     public void RoutinesEndWithTheirObjectButNotWhenOnlyTheComponentIsDisabled()
     {

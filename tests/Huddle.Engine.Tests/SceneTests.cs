@@ -76,6 +76,27 @@ public class SceneTests
         Assert.Equal("second", SceneManager.ActiveSceneName);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ALaterLoadGivesUpAPendingAsyncLoad(bool held)
+    {
+        var j = new List<string>();
+        using var host = WithScenes(j);
+        host.Runtime.Scenes.Register("third", 2, () => new SceneObject("three"));
+        host.LoadScene("first");
+        host.Runtime.Scenes.AsyncLoadSeconds = 0.1f;
+        var op = SceneManager.LoadSceneAsync("second")!;
+        op.AllowSceneActivation = !held;
+        host.Step(2);
+        SceneManager.LoadScene("third");
+        op.AllowSceneActivation = true;
+        host.Step(60);
+        Assert.Equal("third", SceneManager.ActiveSceneName);
+        Assert.Equal(2, host.Runtime.Scenes.LoadCount);
+        Assert.False(op.IsDone);
+    }
+
     [Fact]
     public void TimeSinceSceneLoadRestartsOnLoad()
     {

@@ -9,6 +9,8 @@ switch (suite)
         return 0;
     case "draw":
         return DrawBench.Run();
+    case "loop":
+        return LoopBench.Run();
     case "ui":
         UiBench.Run();
         return 0;
@@ -20,6 +22,6 @@ switch (suite)
     case "bots" when rest.Length > 0:
         return SceneBench.Bots(rest[0]);
     default:
-        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|ui|physics|scene NAME|bots NAME");
+        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|loop|ui|physics|scene NAME|bots NAME");
         return 2;
 }

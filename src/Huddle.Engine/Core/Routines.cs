@@ -116,7 +116,7 @@ public sealed class Routine
             case WaitKind.Until:
                 return Time.FrameCount > IssuedFrame && Condition!();
             case WaitKind.Routine:
-                return WaitingFor == null || WaitingFor.finished;
+                return Time.FrameCount > IssuedFrame && (WaitingFor == null || WaitingFor.finished);
             default:
                 return false;
         }
@@ -159,9 +159,9 @@ public sealed class Routine
                 Kind = WaitKind.Until;
                 Condition = u.Condition;
                 break;
-            case Routine r:
+            case Routine other when other != this:
                 Kind = WaitKind.Routine;
-                WaitingFor = r;
+                WaitingFor = other;
                 break;
             default:
                 // Anything else (a number, a string) waits one frame, as null does.

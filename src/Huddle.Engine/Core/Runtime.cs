@@ -79,7 +79,10 @@ public sealed partial class Runtime
 
     // The frame ------------------------------------------------------------------------------------------
 
-    /// <summary>Runs one frame of the given real length. The host passes a draw step when it has a window.</summary>
+    /// <summary>
+    /// Runs one logic frame of the given real length. The host passes a draw step when it has a window and this is
+    /// the last logic frame of a drawn frame.
+    /// </summary>
     public void RunFrame(float unscaledDelta, Action? draw = null)
     {
         if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0f) unscaledDelta = 0f;
@@ -102,15 +105,24 @@ public sealed partial class Runtime
         RunRoutines(endOfFrame: false);
         DispatchTick(lateList, 1);
 
+        DrawOnly(draw);
+
+        RunRoutines(endOfFrame: true);
+        EndOfFrame();
+    }
+
+    /// <summary>
+    /// A drawn frame in which no logic frame ran (the host draws faster than the logic rate): the state is drawn as
+    /// it stands, and nothing else happens.
+    /// </summary>
+    public void DrawOnly(Action? draw)
+    {
         if (draw != null)
         {
             try { draw(); }
             catch (Exception ex) { ReportException(ex, "draw"); }
         }
         for (int i = 0; i < systems.Count; i++) GuardSystem(systems[i], "Draw", static s => s.Draw());
-
-        RunRoutines(endOfFrame: true);
-        EndOfFrame();
     }
 
     void RunFixedSteps()
@@ -357,7 +369,6 @@ public sealed partial class Runtime
             }
             var y = top.Current;
             if (y is IEnumerator nested) { r.Stack.Push(nested); continue; }
-            if (y is Routine other && (other.finished || other == r)) continue;
             r.SetWait(y);
             return;
         }

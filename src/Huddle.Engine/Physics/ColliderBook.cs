@@ -86,19 +86,27 @@ internal abstract class ColliderBook<TCol, TContact> where TCol : Component wher
         PhysicsLists.Append(Colliders, c, out e.Slot);
     }
 
+    /// <summary>
+    /// The collider leaves the world. When its object goes (destroyed or deactivated) every pair it was part of ends
+    /// with exits on both sides; when the collider component itself is switched off its pairs end silently.
+    /// Exits are queued and delivered with the next step's hooks, so while paused they wait for the next step.
+    /// </summary>
     public void Remove(TCol c)
     {
         ref var e = ref Entry(c);
         PhysicsLists.SwapRemove(Colliders, c, ref e.Slot, setSlot);
-        // The pass will not see it again, so every zone holding it hears it leave now.
+        bool silent = !c.Enabled;
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
             var inside = Entry(t).Inside;
-            if (inside != null && inside.Remove(c)) events.AddBoth(PhysicsEventKind.ZoneExit, t, c);
+            if (inside != null && inside.Remove(c) && !silent) events.AddBoth(PhysicsEventKind.ZoneExit, t, c);
         }
-        // A trigger switched off says nothing; those inside it are simply forgotten (and hear nothing either).
-        e.Inside?.Clear();
+        var own = e.Inside;
+        if (own == null) return;
+        if (!silent)
+            for (int i = 0; i < own.Count; i++) events.AddBoth(PhysicsEventKind.ZoneExit, c, own[i]);
+        own.Clear();
     }
 
     /// <summary>A trigger starts empty, so whatever is inside it gets a fresh enter.</summary>

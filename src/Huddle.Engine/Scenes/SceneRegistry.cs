@@ -68,13 +68,21 @@ public sealed class SceneRegistry
     public string? NameOf(int buildIndex) => byIndex.TryGetValue(buildIndex, out var n) ? n : null;
     public int IndexOf(string name) => byName.TryGetValue(name, out var e) ? e.index : -1;
 
-    /// <summary>Asks for a switch to the named scene at the end of this frame. An unknown name logs and nothing happens.</summary>
+    /// <summary>
+    /// Asks for a switch to the named scene at the end of this frame. An unknown name logs and nothing happens.
+    /// A pending asynchronous load is given up: the later request wins, and the old one never switches.
+    /// </summary>
     public bool Load(string name)
     {
         if (!byName.ContainsKey(name))
         {
             Log.Error("Scene {0} is not registered", name);
             return false;
+        }
+        if (pendingAsync != null)
+        {
+            Log.Info("Loading scene {0} gives up the pending load of {1}", name, pendingAsync.SceneName);
+            pendingAsync = null;
         }
         pendingName = name;
         return true;

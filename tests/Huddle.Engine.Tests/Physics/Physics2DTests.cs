@@ -44,33 +44,53 @@ public class Physics2DTests
         Assert.Equal(new[] { "exit:Zone" }, pieceLog.Take());
     }
 
+    // The object going raises exits on both sides; the collider component switched off ends its pairs in silence;
+    // switching it on again gives fresh enters. Exits queued while paused arrive with the next step.
     [Theory]
-    [InlineData("disable collider", new[] { "exit:Piece" })]
-    [InlineData("destroy object", new[] { "exit:Piece" })]
-    [InlineData("stop simulating", new[] { "exit:Piece" })]
-    [InlineData("disable zone", new string[0])]
-    [InlineData("zone off and on", new[] { "enter:Piece" })]
-    public void Leaving_the_world_inside_a_zone(string what, string[] zoneHears)
+    [InlineData("destroy object", new[] { "exit:Piece" }, new string[0])]
+    [InlineData("deactivate object", new[] { "exit:Piece" }, new string[0])]
+    [InlineData("collider off", new string[0], new string[0])]
+    [InlineData("collider off and on", new[] { "enter:Piece" }, new[] { "enter:Zone" })]
+    [InlineData("destroy while paused", new[] { "exit:Piece" }, new string[0])]
+    [InlineData("stop simulating", new[] { "exit:Piece" }, new[] { "exit:Zone" })]
+    [InlineData("zone off", new string[0], new string[0])]
+    [InlineData("zone off and on", new[] { "enter:Piece" }, new[] { "enter:Zone" })]
+    [InlineData("destroy zone", new string[0], new[] { "exit:Zone" })]
+    public void Leaving_the_world_inside_a_zone(string what, string[] zoneHears, string[] pieceHears)
     {
         using var host = new HeadlessHost();
         var zone = Make.Box2D("Zone", Vector2.Zero, new Vector2(2, 2), trigger: true);
         var zoneLog = zone.Add(new HitLog());
         var piece = Make.Box2D("Piece", Vector2.Zero, Vector2.One);
         var body = piece.Add(new Body2D { BodyType = Body2DType.Kinematic });
+        var pieceLog = piece.Add(new HitLog());
         host.FixedSteps(2);
         Assert.Equal(new[] { "enter:Piece" }, zoneLog.Take());
+        pieceLog.Take();
 
         var zc = zone.GetComponent<BoxCollider2D>()!;
+        var pc = piece.GetComponent<BoxCollider2D>()!;
         switch (what)
         {
-            case "disable collider": piece.GetComponent<BoxCollider2D>()!.Enabled = false; break;
             case "destroy object": SceneObject.Destroy(piece); break;
+            case "deactivate object": piece.SetActive(false); break;
+            case "collider off": pc.Enabled = false; break;
+            case "collider off and on": pc.Enabled = false; host.FixedSteps(2); pc.Enabled = true; break;
+            case "destroy while paused":
+                Time.TimeScale = 0f;
+                SceneObject.Destroy(piece);
+                host.Step(10);
+                Assert.Empty(zoneLog.Take());
+                Time.TimeScale = 1f;
+                break;
             case "stop simulating": body.Simulated = false; break;
-            case "disable zone": zc.Enabled = false; break;
+            case "zone off": zc.Enabled = false; break;
             case "zone off and on": zc.Enabled = false; host.FixedSteps(2); zc.Enabled = true; break;
+            case "destroy zone": SceneObject.Destroy(zone); break;
         }
         host.FixedSteps(3);
         Assert.Equal(zoneHears, zoneLog.Take());
+        Assert.Equal(pieceHears, pieceLog.Take());
     }
 
     [Theory]

@@ -1,0 +1,61 @@
+namespace Huddle.Engine;
+
+/// <summary>
+/// Logic at a fixed rate for a host that draws at its own rate: the real time of each drawn frame is saved up and
+/// spent in whole logic frames of 1/60 s (physics runs its 50 Hz steps inside them), and the frame is drawn once,
+/// after the last of them. At most <see cref="MaxFramesPerDraw"/> logic frames run per drawn frame and the rest of
+/// the time is given up, so a machine too slow to keep up runs the game slower instead of falling ever further behind.
+/// </summary>
+public sealed class FixedRateLoop
+{
+    public const double FrameSeconds = 1.0 / 60.0;
+    /// <summary>Full speed down to 15 drawn frames per second.</summary>
+    public const int DefaultMaxFramesPerDraw = 4;
+
+    // Half a frame of slack, so drawn frames that jitter around one logic frame give one each, never 0 then 2.
+    double owed = FrameSeconds / 2;
+
+    public FixedRateLoop(InputLatch? input = null, int maxFramesPerDraw = DefaultMaxFramesPerDraw)
+    {
+        Input = input;
+        MaxFramesPerDraw = Math.Max(1, maxFramesPerDraw);
+    }
+
+    /// <summary>Sampled once per drawn frame, so no press is lost or doubled whether 0, 1 or several logic frames run.</summary>
+    public InputLatch? Input { get; }
+    public int MaxFramesPerDraw { get; }
+    public long LogicFrames { get; private set; }
+    public long DrawnFrames { get; private set; }
+    /// <summary>Real seconds the cap has given up.</summary>
+    public double DroppedSeconds { get; private set; }
+
+    /// <summary>How many logic frames a drawn frame of this many real seconds runs.</summary>
+    public int Advance(double realSeconds)
+    {
+        if (double.IsFinite(realSeconds) && realSeconds > 0) owed += realSeconds;
+        int n = (int)Math.Floor(owed / FrameSeconds + 1e-6);
+        if (n > MaxFramesPerDraw)
+        {
+            // Keep the fraction of a frame, so the phase of the logic clock does not jump.
+            double keep = owed - n * FrameSeconds;
+            if (keep < 0) keep = 0;
+            DroppedSeconds += (n - MaxFramesPerDraw) * FrameSeconds;
+            n = MaxFramesPerDraw;
+            owed = keep;
+        }
+        else owed = Math.Max(0, owed - n * FrameSeconds);
+        LogicFrames += n;
+        DrawnFrames++;
+        return n;
+    }
+
+    /// <summary>One drawn frame: samples the input, runs the logic frames it is owed, and draws once.</summary>
+    public int Run(Runtime runtime, double realSeconds, Action? draw)
+    {
+        Input?.Sample();
+        int n = Advance(realSeconds);
+        if (n == 0) runtime.DrawOnly(draw);
+        for (int i = 0; i < n; i++) runtime.RunFrame((float)FrameSeconds, i == n - 1 ? draw : null);
+        return n;
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Huddle.Engine;
+
+namespace Huddle.Engine.Tests;
+
+public class FixedRateLoopTests
+{
+    sealed class InputCounter : Component
+    {
+        public int downs, ups, heldFrames, pointerPresses, pointerReleases;
+        public string text = "";
+        public override void Tick()
+        {
+            if (Input.GetKeyDown(Key.Space)) downs++;
+            if (Input.GetKeyUp(Key.Space)) ups++;
+            if (Input.GetKey(Key.Space)) heldFrames++;
+            foreach (var p in Input.Pointers)
+            {
+                if (p.Pressed) pointerPresses++;
+                if (p.Released) pointerReleases++;
+            }
+            text += Input.TextTyped;
+        }
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(120)]
+    [InlineData(144)]
+    public void Logic_runs_at_sixty_per_second_whatever_the_drawing_rate(int drawHz)
+    {
+        using var host = new HeadlessHost();
+        var loop = new FixedRateLoop();
+        int draws = 0;
+        for (int i = 0; i < drawHz * 10; i++) loop.Run(host.Runtime, 1.0 / drawHz, () => draws++);
+
+        Assert.Equal(drawHz * 10, draws);
+        Assert.InRange(Time.FrameCount, 599, 601);
+        Assert.InRange(Time.FixedStepCount, 499, 501);
+        Assert.InRange(Time.UnscaledTime, 9.98, 10.02);
+        Assert.Equal(0, loop.DroppedSeconds);
+    }
+
+    [Fact]
+    public void Frame_times_that_jitter_around_one_logic_frame_give_one_each()
+    {
+        var loop = new FixedRateLoop();
+        for (int i = 0; i < 600; i++) Assert.Equal(1, loop.Advance(i % 2 == 0 ? 0.0150 : 2.0 / 60 - 0.0150));
+    }
+
+    [Fact]
+    public void The_cap_slows_a_slow_machine_down_instead_of_piling_up_frames()
+    {
+        var loop = new FixedRateLoop();
+        // Ten drawn frames a second: four logic frames each, so the game runs at 40 of its 60 frames a second.
+        for (int i = 0; i < 100; i++) Assert.Equal(FixedRateLoop.DefaultMaxFramesPerDraw, loop.Advance(0.1));
+        Assert.Equal(400, loop.LogicFrames);
+        // A five-second stall costs four frames, and the next ordinary frame is ordinary again.
+        Assert.Equal(4, loop.Advance(5.0));
+        Assert.Equal(1, loop.Advance(1.0 / 60));
+        Assert.Equal((100 * 2 + 296) / 60.0, loop.DroppedSeconds, 6);
+        // Nonsense frame times run nothing.
+        Assert.Equal(0, loop.Advance(double.NaN));
+        Assert.Equal(0, loop.Advance(-1));
+    }
+
+    // A tap lasting one drawn frame: at 30 drawn frames a second that frame runs two logic frames, at 120 every
+    // other drawn frame runs none. Either way the game sees one press, one release and the typed text once.
+    [Theory]
+    [InlineData(30, 1)]
+    [InlineData(120, 1)]   // pressed and released again before any logic frame ran
+    [InlineData(120, 2)]
+    [InlineData(60, 1)]
+    public void A_tap_is_seen_once_whether_none_one_or_two_logic_frames_run(int drawHz, int drawnFramesHeld)
+    {
+        using var host = new HeadlessHost();
+        var latch = new InputLatch(host.Input);
+        host.Runtime.Input.Source = latch;
+        var loop = new FixedRateLoop(latch);
+        var counter = new SceneObject("c").Add(new InputCounter());
+        double dt = 1.0 / drawHz;
+        for (int i = 0; i < 10; i++) loop.Run(host.Runtime, dt, null);
+        // At 120 Hz the phase is such that odd drawn frames run no logic frame; press in one of those.
+        if (drawHz == 120) Assert.Equal(1, loop.Run(host.Runtime, dt, null));
+
+        host.Input.Press(Key.Space);
+        host.Input.PointerDown(1, new Vector2(10, 10));
+        host.Input.Type("x");
+        var ran = new List<int>();
+        for (int i = 0; i < drawnFramesHeld; i++) ran.Add(loop.Run(host.Runtime, dt, null));
+        host.Input.Release(Key.Space);
+        host.Input.PointerUp(1);
+        for (int i = 0; i < 10; i++) loop.Run(host.Runtime, dt, null);
+
+        if (drawHz == 120 && drawnFramesHeld == 1) Assert.Equal([0], ran);
+        if (drawHz == 30) Assert.Equal([2], ran);
+        Assert.Equal((1, 1, 1, 1, "x"), (counter.downs, counter.ups, counter.pointerPresses, counter.pointerReleases, counter.text));
+        Assert.Equal(Math.Max(1, ran.Sum()), counter.heldFrames);
+    }
+}
