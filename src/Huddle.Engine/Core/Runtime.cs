@@ -45,16 +45,22 @@ public sealed partial class Runtime
     public InputState Input { get; } = new();
     public IApplicationServices App { get; set; }
     public SceneRegistry Scenes { get; }
+    /// <summary>This runtime's frame time, read through <see cref="Time"/>.</summary>
+    public FrameTime FrameTime { get; } = new();
+    /// <summary>This runtime's wall clock, read through <see cref="Engine.Clock"/>.</summary>
+    public IClock Clock { get; set; } = new SystemClock();
 
     public Runtime(ISettingsStore settings, IApplicationServices? app = null)
     {
         current = this;
-        Time.Reset();
         RenderLists.Reset();
         Settings = settings;
         App = app ?? new HeadlessApplicationServices();
         Scenes = new SceneRegistry(this);
     }
+
+    /// <summary>Makes this runtime the one the static faces read; a process may hold several and step them in turn.</summary>
+    public void MakeCurrent() => current = this;
 
     /// <summary>Ends this runtime: objects are dropped without hooks, and it is no longer current.</summary>
     public void Shutdown()
@@ -86,12 +92,12 @@ public sealed partial class Runtime
     public void RunFrame(float unscaledDelta, Action? draw = null)
     {
         if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0f) unscaledDelta = 0f;
-        Time.FrameCount++;
-        Time.frameUnscaledDelta = unscaledDelta;
-        Time.frameDelta = MathF.Min(unscaledDelta, Time.MaximumDeltaTime) * Time.TimeScale;
-        Time.UnscaledTime += unscaledDelta;
-        Time.ScaledTime += Time.frameDelta;
-        Time.TimeSinceSceneLoad += Time.frameDelta;
+        FrameTime.frameCount++;
+        FrameTime.frameUnscaledDelta = unscaledDelta;
+        FrameTime.frameDelta = MathF.Min(unscaledDelta, Time.MaximumDeltaTime) * FrameTime.timeScale;
+        FrameTime.unscaledTime += unscaledDelta;
+        FrameTime.scaledTime += FrameTime.frameDelta;
+        FrameTime.sinceSceneLoad += FrameTime.frameDelta;
 
         Input.BeginFrame();
         for (int i = 0; i < systems.Count; i++) GuardSystem(systems[i], "Poll", static s => s.Poll());
@@ -131,23 +137,23 @@ public sealed partial class Runtime
         {
             return;
         }
-        fixedAccumulator += Time.frameDelta;
+        fixedAccumulator += FrameTime.frameDelta;
         int steps = 0;
         int maxSteps = (int)MathF.Ceiling(Time.MaximumDeltaTime / Time.FixedStep);
         while (fixedAccumulator >= Time.FixedStep - 1e-7 && steps < maxSteps)
         {
             fixedAccumulator -= Time.FixedStep;
             steps++;
-            Time.FixedStepCount++;
-            Time.FixedTime += Time.FixedStep;
-            Time.inFixedStep = true;
+            FrameTime.fixedStepCount++;
+            FrameTime.fixedTime += Time.FixedStep;
+            FrameTime.inFixedStep = true;
             try
             {
                 DispatchTick(physicsList, 2);
                 for (int i = 0; i < systems.Count; i++) GuardSystem(systems[i], "FixedStep", static s => s.FixedStep(Time.FixedStep));
                 RunPhysicsRoutines();
             }
-            finally { Time.inFixedStep = false; }
+            finally { FrameTime.inFixedStep = false; }
         }
         if (fixedAccumulator > Time.FixedStep) fixedAccumulator = 0;
     }
@@ -503,6 +509,6 @@ public sealed partial class Runtime
         try { builder(); }
         catch (Exception ex) { ReportException(ex, "building scene " + name); }
         finally { EndBuild(); }
-        Time.TimeSinceSceneLoad = 0;
+        FrameTime.sinceSceneLoad = 0;
     }
 }

@@ -11,44 +11,44 @@ public static class Time
     /// <summary>The longest scaled frame the fixed loop catches up on, so a stall does not snowball.</summary>
     public const float MaximumDeltaTime = 1f / 3f;
 
-    static float timeScale = 1f;
-    internal static bool inFixedStep;
-    internal static float frameDelta;
-    internal static float frameUnscaledDelta;
+    // Read before any runtime exists (or after the last one shut down), so the faces never throw.
+    static readonly FrameTime detached = new();
+    static FrameTime S => Runtime.Current?.FrameTime ?? detached;
 
     /// <summary>Scaled seconds of this frame; inside a fixed step it is the fixed step.</summary>
-    public static float DeltaTime => inFixedStep ? FixedStep : frameDelta;
-    public static float UnscaledDeltaTime => inFixedStep ? FixedStep : frameUnscaledDelta;
+    public static float DeltaTime { get { var s = S; return s.inFixedStep ? FixedStep : s.frameDelta; } }
+    public static float UnscaledDeltaTime { get { var s = S; return s.inFixedStep ? FixedStep : s.frameUnscaledDelta; } }
     public static float FixedDeltaTime => FixedStep;
 
     public static float TimeScale
     {
-        get => timeScale;
-        set => timeScale = float.IsFinite(value) && value > 0f ? value : 0f;
+        get => S.timeScale;
+        set => S.timeScale = float.IsFinite(value) && value > 0f ? value : 0f;
     }
 
-    public static bool IsPaused => timeScale < PausedBelow;
+    public static bool IsPaused => S.timeScale < PausedBelow;
 
     /// <summary>Scaled seconds since the runtime started.</summary>
-    public static double ScaledTime { get; internal set; }
+    public static double ScaledTime => S.scaledTime;
     /// <summary>Real seconds since the runtime started.</summary>
-    public static double UnscaledTime { get; internal set; }
+    public static double UnscaledTime => S.unscaledTime;
     /// <summary>Scaled seconds since the active scene was loaded.</summary>
-    public static double TimeSinceSceneLoad { get; internal set; }
+    public static double TimeSinceSceneLoad => S.sinceSceneLoad;
     /// <summary>Scaled time at the start of the latest fixed step.</summary>
-    public static double FixedTime { get; internal set; }
-    public static int FrameCount { get; internal set; }
-    public static int FixedStepCount { get; internal set; }
+    public static double FixedTime => S.fixedTime;
+    public static int FrameCount => S.frameCount;
+    public static int FixedStepCount => S.fixedStepCount;
+}
 
-    internal static void Reset()
-    {
-        timeScale = 1f;
-        inFixedStep = false;
-        frameDelta = frameUnscaledDelta = 0f;
-        ScaledTime = UnscaledTime = TimeSinceSceneLoad = FixedTime = 0;
-        FrameCount = 0;
-        FixedStepCount = 0;
-    }
+/// <summary>One runtime's frame time: the state behind the static <see cref="Time"/> face.</summary>
+public sealed class FrameTime
+{
+    internal float timeScale = 1f;
+    internal bool inFixedStep;
+    internal float frameDelta;
+    internal float frameUnscaledDelta;
+    internal double scaledTime, unscaledTime, sinceSceneLoad, fixedTime;
+    internal int frameCount, fixedStepCount;
 }
 
 /// <summary>Wall clocks, injectable so that lives, cooldowns and timers are testable. Game logic never reads DateTime.Now.</summary>
@@ -83,10 +83,15 @@ public sealed class ManualClock : IClock
     public void Advance(long seconds) => UtcSeconds += seconds;
 }
 
+/// <summary>The current runtime's wall clock (the system clock when no runtime exists).</summary>
 public static class Clock
 {
-    static IClock current = new SystemClock();
-    public static IClock Current { get => current; set => current = value ?? new SystemClock(); }
-    public static long LocalSeconds => current.LocalSeconds;
-    public static long UtcSeconds => current.UtcSeconds;
+    static readonly IClock system = new SystemClock();
+    public static IClock Current
+    {
+        get => Runtime.Current?.Clock ?? system;
+        set { if (Runtime.Current is { } r) r.Clock = value ?? system; }
+    }
+    public static long LocalSeconds => Current.LocalSeconds;
+    public static long UtcSeconds => Current.UtcSeconds;
 }

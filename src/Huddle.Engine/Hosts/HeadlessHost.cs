@@ -36,12 +36,14 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs n frames of 1/60 s.</summary>
     public void Step(int frames = 1)
     {
+        Runtime.MakeCurrent();
         for (int i = 0; i < frames; i++) Runtime.RunFrame(FrameSeconds);
     }
 
     /// <summary>Steps until the predicate holds (checked after each frame) or maxFrames pass; true when it held.</summary>
     public bool RunUntil(Func<bool> predicate, int maxFrames)
     {
+        Runtime.MakeCurrent();
         for (int i = 0; i < maxFrames; i++)
         {
             if (predicate()) return true;
@@ -51,12 +53,15 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>Loads a registered scene now, outside any frame.</summary>
-    public bool LoadScene(string name) => Runtime.Scenes.LoadImmediately(name);
+    public bool LoadScene(string name)
+    {
+        Runtime.MakeCurrent();
+        return Runtime.Scenes.LoadImmediately(name);
+    }
 
     public void Dispose()
     {
         Runtime.Shutdown();
         Log.RemoveSink(LogCapture);
-        Engine.Clock.Current = new SystemClock();
     }
 }

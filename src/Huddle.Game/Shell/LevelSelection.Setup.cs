@@ -1,4 +1,5 @@
 using Huddle.Engine;
+using Huddle.Game.Common;
 
 namespace Huddle.Game.Shell;
 
@@ -15,23 +16,29 @@ public sealed partial class LevelSelection : Component
     public static string league_info_addr { get; set; } = "https://league.huddle.invalid/zq_get_league_info";
     public static bool IsRateAllowed => false;
 
-    public static string game_scene = "";
-    public static int players_count = 2;
-    public static bool ai_mode = true;
-    public static int ai_from = 1;
-    public static bool ai_mode_tournament;
-    public static bool ai_lose_life_player;
-    public static bool ai_lose_life_bot;
-    public static bool tournament_mode;
-    public static bool tournament_2vs2;
-    public static bool league_mode;
-    public static bool league_result_win_player;
-    public static AISkill ai_skill { get; private set; } = AISkill.HARD;
-    public static int[] tournament_scores = new int[4];
-    public static string[] tournament_games = [];
-    public static int tournament_index;
-    public static int[] tournament_results = new int[4];
-    public static bool tournament_endround;
+    static MatchSession Session => MatchSession.Current;
+
+    // The match setup lives in the run's session; these are its names as every game and menu knows them.
+    public static string game_scene { get => Session.game_scene; set => Session.game_scene = value ?? ""; }
+    public static int players_count { get => Session.players_count; set => Session.players_count = value; }
+    public static bool ai_mode { get => Session.ai_mode; set => Session.ai_mode = value; }
+    public static int ai_from { get => Session.ai_from; set => Session.ai_from = value; }
+    public static bool ai_mode_tournament { get => Session.ai_mode_tournament; set => Session.ai_mode_tournament = value; }
+    public static bool ai_lose_life_player { get => Session.ai_lose_life_player; set => Session.ai_lose_life_player = value; }
+    public static bool ai_lose_life_bot { get => Session.ai_lose_life_bot; set => Session.ai_lose_life_bot = value; }
+    public static bool tournament_mode { get => Session.tournament_mode; set => Session.tournament_mode = value; }
+    public static bool tournament_2vs2 { get => Session.tournament_2vs2; set => Session.tournament_2vs2 = value; }
+    public static bool league_mode { get => Session.league_mode; set => Session.league_mode = value; }
+    public static bool league_result_win_player { get => Session.league_result_win_player; set => Session.league_result_win_player = value; }
+    public static AISkill ai_skill { get => (AISkill)Session.ai_skill; private set => Session.ai_skill = (BotSkill)value; }
+    public static int[] tournament_scores { get => Session.tournament_scores; set => Session.tournament_scores = value; }
+    public static string[] tournament_games { get => Session.tournament_games; set => Session.tournament_games = value; }
+    public static int tournament_index { get => Session.tournament_index; set => Session.tournament_index = value; }
+    public static int[] tournament_results { get => Session.tournament_results; set => Session.tournament_results = value; }
+    public static bool tournament_endround { get => Session.tournament_endround; set => Session.tournament_endround = value; }
+
+    /// <summary>The next match's setup as a value, for the seat and end rules.</summary>
+    public static MatchSetup Setup => Session.Setup;
 
     static bool analytics_inited;
     static bool localization_inited;
@@ -42,19 +49,7 @@ public sealed partial class LevelSelection : Component
     /// <summary>Puts every static back to its start value (a new run); tests use it between cases.</summary>
     internal static void ResetStatics()
     {
-        game_scene = "";
-        players_count = 2;
-        ai_mode = true;
-        ai_from = 1;
-        ai_mode_tournament = ai_lose_life_player = ai_lose_life_bot = false;
-        tournament_mode = tournament_2vs2 = league_mode = league_result_win_player = false;
-        ai_skill = AISkill.HARD;
-        tournament_scores = new int[4];
-        tournament_games = [];
-        tournament_index = 0;
-        tournament_results = new int[4];
-        tournament_endround = false;
-        Array.Fill(seat_skills, -1);
+        MatchSession.Begin();
         analytics_inited = false;
         localization_inited = false;
         on_before_scene_change = null;
@@ -115,12 +110,8 @@ public sealed partial class LevelSelection : Component
     // Shared helpers --------------------------------------------------------------------------------------
 
     /// <summary>Picks the bot tuning for the current skill: normal, hard, or easy for anything else.</summary>
-    public static T SkillParam<T>(T param_easy, T param_normal, T param_hard) => ai_skill switch
-    {
-        AISkill.NORMAL => param_normal,
-        AISkill.HARD => param_hard,
-        _ => param_easy,
-    };
+    public static T SkillParam<T>(T param_easy, T param_normal, T param_hard) =>
+        MatchSession.Pick(Session.ai_skill, param_easy, param_normal, param_hard);
 
     public static void Swap<T>(ref T a, ref T b) => (a, b) = (b, a);
 
@@ -131,26 +122,15 @@ public sealed partial class LevelSelection : Component
             if (o != null && o.IsAlive) o.SetActive(show);
     }
 
-    /// <summary>
-    /// Per-seat skill overrides (-1: the common skill). Only the bot benchmarks set them, to match bots of
-    /// different skills against each other; games read bot tuning of a seat through SkillParamFor.
-    /// </summary>
-    public static readonly int[] seat_skills = [-1, -1, -1, -1];
+    /// <summary>Per-seat skill overrides of the bot benchmarks (-1: the common skill).</summary>
+    public static int[] seat_skills => Session.seat_skills;
 
     /// <summary>SkillParam for one seat's bot, honouring a benchmark's per-seat skill.</summary>
-    public static T SkillParamFor<T>(int seat, T param_easy, T param_normal, T param_hard)
-    {
-        var skill = seat >= 0 && seat < seat_skills.Length && seat_skills[seat] >= 0 ? (AISkill)seat_skills[seat] : ai_skill;
-        return skill switch
-        {
-            AISkill.NORMAL => param_normal,
-            AISkill.HARD => param_hard,
-            _ => param_easy,
-        };
-    }
+    public static T SkillParamFor<T>(int seat, T param_easy, T param_normal, T param_hard) =>
+        MatchSession.Pick(Session.SkillOf(seat), param_easy, param_normal, param_hard);
 
     /// <summary>Whether seat i is played by a bot in the next match.</summary>
-    public static bool IsBotSeat(int seat) => ai_mode && seat >= ai_from;
+    public static bool IsBotSeat(int seat) => Session.Setup.IsBot(seat);
 
     public static void DrawDebugBox(System.Numerics.Vector3 center, System.Numerics.Vector3 size, Color colour, float duration) { }
 }

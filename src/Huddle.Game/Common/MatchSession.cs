@@ -1,0 +1,89 @@
+namespace Huddle.Game.Common;
+
+/// <summary>How well the bots play; the values are those of the stored and menu skill.</summary>
+public enum BotSkill { Easy = 0, Normal = 1, Hard = 2 }
+
+/// <summary>
+/// The setup of one match as a value: who plays which seat and which mode runs. Games read it once at their start;
+/// seat and end rules take it as an argument, so they need no shared state.
+/// </summary>
+public readonly record struct MatchSetup(
+    int PlayersCount,
+    bool BotsPlay,
+    int FirstBotSeat,
+    BotSkill Skill,
+    bool Tournament,
+    bool Tournament2vs2,
+    bool BotTournament,
+    bool League)
+{
+    public const int MaxSeats = 4;
+
+    /// <summary>The seats in play, 1 to 4.</summary>
+    public int Playing => Math.Clamp(PlayersCount, 1, MaxSeats);
+
+    /// <summary>With bots on, every seat from the first bot seat is a bot; the first bot seat is not read otherwise.</summary>
+    public bool IsBot(int seat) => BotsPlay && seat >= FirstBotSeat;
+
+    /// <summary>Humans are the seats below the first bot seat (every seat in play without bots).</summary>
+    public int Humans => BotsPlay ? Math.Clamp(FirstBotSeat, 0, Playing) : Playing;
+
+    /// <summary>A two-against-two tournament game.</summary>
+    public bool Is2vs2 => Tournament && Tournament2vs2;
+
+    /// <summary>Picks one of three values by the bots' skill: normal, hard, or easy for anything else.</summary>
+    public T Pick<T>(T easy, T normal, T hard) => MatchSession.Pick(Skill, easy, normal, hard);
+}
+
+/// <summary>
+/// The state of the next match and of the running tournaments, one per run. The menu and the mode screens write it
+/// before a scene change, the game reads it at its start and writes its places at its end. A new run is a new
+/// session; the shell's static names forward here.
+/// </summary>
+public sealed class MatchSession
+{
+    /// <summary>The session of this run.</summary>
+    public static MatchSession Current { get; private set; } = new();
+
+    /// <summary>Starts a new run with a fresh session and returns it.</summary>
+    public static MatchSession Begin() => Current = new MatchSession();
+
+    public string game_scene = "";
+    public int players_count = 2;
+    public bool ai_mode = true;
+    public int ai_from = 1;
+    public bool ai_mode_tournament;
+    public bool ai_lose_life_player;
+    public bool ai_lose_life_bot;
+    public bool tournament_mode;
+    public bool tournament_2vs2;
+    public bool league_mode;
+    public bool league_result_win_player;
+    public BotSkill ai_skill = BotSkill.Hard;
+    public int[] tournament_scores = new int[4];
+    public string[] tournament_games = [];
+    public int tournament_index;
+    public int[] tournament_results = new int[4];
+    public bool tournament_endround;
+
+    /// <summary>
+    /// Per-seat skill overrides (-1: the common skill). Only the bot benchmarks set them, to match bots of different
+    /// skills against each other.
+    /// </summary>
+    public readonly int[] seat_skills = [-1, -1, -1, -1];
+
+    /// <summary>The next match's setup as a value.</summary>
+    public MatchSetup Setup => new(players_count, ai_mode, ai_from, ai_skill, tournament_mode, tournament_2vs2,
+        ai_mode_tournament, league_mode);
+
+    /// <summary>The skill of one seat's bot, honouring a benchmark's per-seat skill.</summary>
+    public BotSkill SkillOf(int seat) =>
+        seat >= 0 && seat < seat_skills.Length && seat_skills[seat] >= 0 ? (BotSkill)seat_skills[seat] : ai_skill;
+
+    public static T Pick<T>(BotSkill skill, T easy, T normal, T hard) => skill switch
+    {
+        BotSkill.Normal => normal,
+        BotSkill.Hard => hard,
+        _ => easy,
+    };
+}
