@@ -98,7 +98,7 @@ public sealed class BotsTournamentWinner : Component
     {
         if (text_player != null) text_player.Value = Log.Format("{0}", [LevelSelection.scores_player]);
         if (text_bot != null) text_bot.Value = Log.Format("{0}", [LevelSelection.scores_bot]);
-        bool humanWon = LevelSelection.lives_left > 0;
+        bool humanWon = LevelSelection.humans_won_bot_tournament;
         SoundsManager.manager?.PlayOnce(humanWon ? win_clip : lose_clip);
         win_object?.SetActive(humanWon);
         lose_object?.SetActive(!humanWon);

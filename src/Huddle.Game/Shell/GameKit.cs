@@ -52,6 +52,8 @@ public sealed class GameKit
         kit.BuildCountdown(resume);
         kit.BuildPause();
         kit.BuildWinScreen(restart);
+        // The pause window draws over the win screen, so its back handler wins the tie with the restart menu's.
+        kit.Pause.window!.SetSiblingIndex(kit.Overlay.Children.Count - 1);
         return kit;
     }
 
@@ -86,7 +88,8 @@ public sealed class GameKit
             Pause.CloseForLeaving();
             menu.MainMenu();
         });
-        var closeBack = window.Add(new BackButtonProcessor { priority = 3 });
+        // A second focus loss must not resume the game unseen.
+        var closeBack = window.Add(new BackButtonProcessor { priority = LevelSelection.IgnoresFocusLoss });
         closeBack.on_back.Add(Pause.Close);
         Pause.window = window;
         window.SetActive(false);
@@ -135,10 +138,13 @@ public sealed class GameKit
     {
         var menu = ShellUi.Panel("RestartMenu", root, new Vector2(0.5f, 0f), new Vector2(520, 232), new Vector2(0, 150), ShellUi.PanelColor);
         var restartBtn = ShellUi.Button(menu, "BtnRestart", "Game.Restart", new Vector2(0.5f, 0f), new Vector2(200, 64), new Vector2(-120, 50), ShellUi.Good, () => Win.RestartGame(), 26, ShellUi.Light);
-        ShellUi.Button(menu, "BtnHome", "Game.Home", new Vector2(0.5f, 0f), new Vector2(200, 64), new Vector2(120, 50), ShellUi.Accent, () => Win.MainMenu(), 26);
+        restartBtn.Object.Add(new BtnRestart());
+        var home = ShellUi.Button(menu, "BtnHome", "Game.Home", new Vector2(0.5f, 0f), new Vector2(200, 64), new Vector2(120, 50), ShellUi.Accent, null, 26);
+        home.OnClick.Add(home.Object.Add(new BtnHome()).MainMenu);
         var buy = ShellUi.Button(menu, "BtnBuyGame", "Game.Buy", new Vector2(0.5f, 0f), new Vector2(120, 64), new Vector2(0, 50), ShellUi.PanelDark, null, 22, ShellUi.Light);
+        buy.Object.Add(new BtnBuyGame());
         buy.Object.SetActive(false);
-        var back = restartBtn.Object.Add(new BackButtonProcessor { priority = 2 });
+        var back = restartBtn.Object.Add(new BackButtonProcessor { priority = LevelSelection.IgnoresFocusLoss });
         back.on_back.Add(() => Win.MainMenu());
 
         // Lives of the tournament against bots: humans on the left row, bots on the right.

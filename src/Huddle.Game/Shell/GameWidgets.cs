@@ -175,12 +175,27 @@ public sealed class BonusProcessor : Component
     }
 }
 
+/// <summary>An editor event carrying one float; the widgets' named event types are this.</summary>
+public abstract class FloatEvent
+{
+    readonly EventList<float> list = new();
+
+    public int Count => list.Count;
+    public void Add(Action<float> handler) => list.Add(handler);
+    public void Remove(Action<float> handler) => list.Remove(handler);
+    public void Replace(params Action<float>[] handlers) => list.Replace(handlers);
+    public void Clear() => list.Clear();
+    public void Invoke(float value) => list.Invoke(value);
+}
+
 /// <summary>A fill bar with a title.</summary>
 public sealed class ProgressBar : Component
 {
+    public sealed class ProgressBarEventFloat : FloatEvent { }
+
     public Text? title;
     public Image? img;
-    public readonly EventList<float> onUpdate = new();
+    public readonly ProgressBarEventFloat onUpdate = new();
 
     public void SetProgress(float v)
     {

@@ -190,7 +190,9 @@ public sealed class DebugShowOnCode : Component
 /// <summary>Turns a typed text into a number for tuning controls; what is no number counts as 0.</summary>
 public sealed class DebugValue : Component
 {
-    public readonly EventList<float> on_changed = new();
+    public sealed class ValChangedEvent : FloatEvent { }
+
+    public readonly ValChangedEvent on_changed = new();
 
     public void OnStringFieldChanged(string val)
     {

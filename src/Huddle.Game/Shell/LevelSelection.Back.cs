@@ -24,19 +24,48 @@ public sealed partial class LevelSelection
         if (best != null && best.ready_to_cast) best.DoEvent();
     }
 
+    /// <summary>Handlers that must not react to focus loss (windows, the menu, the win screen) use this priority.</summary>
+    public const int IgnoresFocusLoss = 5;
+
     public override void OnAppFocus(bool focused)
     {
         if (focused || !pause_on_minimized) return;
         var best = BestBackHandler();
-        if (best != null && best.ready_to_cast && best.priority != 5) best.DoEvent();
+        if (best != null && best.ready_to_cast && best.priority != IgnoresFocusLoss) best.DoEvent();
     }
 
-    static BackButtonProcessor? BestBackHandler()
+    /// <summary>
+    /// The active handler of highest priority. Equal priorities go to the one drawn on top (the higher UI layer,
+    /// then the later in the hierarchy), so the back key always closes the topmost of two open windows.
+    /// </summary>
+    internal static BackButtonProcessor? BestBackHandler()
     {
+        var all = SceneObject.FindAll<BackButtonProcessor>();
+        var layers = UISystem.Current?.Layers;
         BackButtonProcessor? best = null;
-        foreach (var h in SceneObject.FindAll<BackButtonProcessor>())
-            if (best == null || h.priority > best.priority) best = h;
+        int bestLayer = -1;
+        // The list is in hierarchy order, which is draw order within a layer.
+        foreach (var h in all)
+        {
+            int layer = LayerOf(h.Object, layers);
+            if (best == null || h.priority > best.priority || (h.priority == best.priority && layer >= bestLayer))
+            {
+                best = h;
+                bestLayer = layer;
+            }
+        }
         return best;
+    }
+
+    /// <summary>The draw layer an object is painted in, bottom first; -1 outside every canvas.</summary>
+    static int LayerOf(SceneObject o, IReadOnlyList<Canvas>? layers)
+    {
+        if (layers == null) return -1;
+        var c = o.GetComponentInParent<Canvas>();
+        while (c != null && !c.IsSortingRoot) c = c.ParentCanvas;
+        if (c == null) return -1;
+        for (int i = 0; i < layers.Count; i++) if (layers[i] == c) return i;
+        return -1;
     }
 
     public void QuitApplication()

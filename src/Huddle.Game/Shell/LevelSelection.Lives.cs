@@ -26,6 +26,13 @@ public sealed partial class LevelSelection
         on_lives_changed = null;
     }
 
+    /// <summary>The store was wiped: both sides read it again (full lives) and the panels redraw.</summary>
+    static void ForgetLivesCaches()
+    {
+        _lives_inited = _bot_lives_inited = false;
+        on_lives_changed?.Invoke();
+    }
+
     /// <summary>Whole UTC seconds since 1970: the lives' clock.</summary>
     public static int Now() => (int)Clock.UtcSeconds;
 
@@ -76,14 +83,20 @@ public sealed partial class LevelSelection
     public static int lives_left
     {
         get => ReadLives("lives_left", ref _lives_left, ref _lives_inited);
-        set => WriteLives("lives_left", value, ref _lives_left, ref _lives_inited, botsWon: true);
+        set => WriteLives("lives_left", value, ref _lives_left, ref _lives_inited, humansRanOut: true);
     }
 
     public static int bot_lives_left
     {
         get => ReadLives("bot_lives_left", ref _bot_lives_left, ref _bot_lives_inited);
-        set => WriteLives("bot_lives_left", value, ref _bot_lives_left, ref _bot_lives_inited, botsWon: false);
+        set => WriteLives("bot_lives_left", value, ref _bot_lives_left, ref _bot_lives_inited, humansRanOut: false);
     }
+
+    /// <summary>
+    /// Who won a finished tournament against bots: the humans only while they still have lives. So a round in
+    /// which both sides lose their last life is the bots' win; every reader of the outcome asks here.
+    /// </summary>
+    public static bool humans_won_bot_tournament => lives_left > 0;
 
     static int ReadLives(string key, ref int cache, ref bool inited)
     {
@@ -95,15 +108,26 @@ public sealed partial class LevelSelection
         return cache;
     }
 
-    /// <summary>A side out of lives ends the tournament and counts a win for the other side.</summary>
-    static void WriteLives(string key, int value, ref int cache, ref bool inited, bool botsWon)
+    /// <summary>
+    /// Stores a side's lives, kept within 0..max_lives. The side running out ends the tournament and counts one
+    /// win: for the other side, or, when the other side ran out first in the same round, by the tie rule above
+    /// (the humans' win counted a moment ago goes to the bots). Writing 0 again counts nothing.
+    /// </summary>
+    static void WriteLives(string key, int value, ref int cache, ref bool inited, bool humansRanOut)
     {
-        if (value <= 0)
+        int before = ReadLives(key, ref cache, ref inited);
+        value = Math.Clamp(value, 0, max_lives);
+        if (value == 0 && before > 0)
         {
             live_lost_time = Now();
             is_bot_tournament_final = true;
-            if (botsWon) scores_bot = scores_bot + 1;
-            else scores_player = scores_player + 1;
+            bool otherOut = humansRanOut ? bot_lives_left <= 0 : lives_left <= 0;
+            if (humansRanOut)
+            {
+                if (otherOut) scores_player = Math.Max(0, scores_player - 1);
+                scores_bot = scores_bot + 1;
+            }
+            else if (!otherOut) scores_player = scores_player + 1;
         }
         inited = true;
         cache = value;

@@ -40,12 +40,13 @@ public sealed partial class LevelSelection
 
     public void DebugWipeAllData() => WipeAllSettings();
 
-    /// <summary>Deletes every stored setting; the profile's cached values are dropped with them.</summary>
+    /// <summary>Deletes every stored setting; the profile's and the lives' cached values are dropped with them.</summary>
     internal static void WipeAllSettings()
     {
         Log.Warning("Deleting every stored setting");
         Settings.DeleteAll();
-        PlayerData.Reload();
+        PlayerData.ForgetStoredValues();
+        ForgetLivesCaches();
     }
 
     public void LogEvent(string event_id) => MyCustomAnalytics.LogEvent(event_id);

@@ -57,11 +57,7 @@ public sealed partial class LevelSelection
         }
         MyCustomAnalytics.LogScreen(log_as_screen);
         if (MyMultiplayerNetworkManager.is_server) MyCustomAnalytics.LogEvent("multiplayer_scene", "scene", log_as_screen);
-        if (!localization_inited && languages != null && languages.Length > 0)
-        {
-            InitLocalization(languages);
-            localization_inited = true;
-        }
+        if (languages != null) InitLocalizationOnce(languages);
         var curtain = Curtain;
         if (curtain != null) curtain.DoHide(() => { });
         else if (effect_loading_obj != null)
@@ -77,6 +73,17 @@ public sealed partial class LevelSelection
         if (analytics_inited || analytics == null) return;
         analytics_inited = true;
         MyCustomAnalytics.InitAnalytics();
+    }
+
+    /// <summary>
+    /// Loads the tables and picks the language once per run, from the first scene that has tables. The first
+    /// scene has no LevelSelection and calls this before it makes its first text.
+    /// </summary>
+    public static void InitLocalizationOnce(LanguageHolder[] holders)
+    {
+        if (localization_inited || holders.Length == 0) return;
+        InitLocalization(holders);
+        localization_inited = true;
     }
 
     /// <summary>Loads every table and picks the stored language, or "ch" on a first run.</summary>
@@ -162,6 +169,18 @@ public sealed partial class LevelSelection
         if (!MyMultiplayerNetworkManager.is_server || m == null) return;
         m.BroadcastMessage(new MyNetworkCustomMessage { method = "LoadScene", param = game_scene });
         GLoadScene(game_scene, 0);
+    }
+
+    /// <summary>Closes the curtain (look 0) and raises the window parameters' hide event once it is closed; at once without a curtain.</summary>
+    public void ShowLoadingEffect(PopupWindowParams? windowParams)
+    {
+        var curtain = Curtain;
+        if (curtain == null)
+        {
+            windowParams?.ExecuteOnHide();
+            return;
+        }
+        curtain.DoShow(windowParams == null ? null : windowParams.ExecuteOnHide, 0);
     }
 
     public void HideLoadingEffect() => Curtain?.DoHide(null);

@@ -108,9 +108,11 @@ public sealed class LivesCounter : Component
     {
         is_draw = false;
         lives_hidden = false;
-        LevelSelection.lives_left = LevelSelection.lives_left - 1;
+        int before = LevelSelection.lives_left;
+        LevelSelection.lives_left = before - 1;
         int l = LevelSelection.lives_left;
-        if (l >= 0 && l < lives.Length) lives[l]?.Hide(false);
+        // With no life left there is no icon to blink out.
+        if (l < before && l < lives.Length) lives[l]?.Hide(false);
         MyCustomAnalytics.LogEvent("bt_player", "livelost", l);
     }
 
@@ -118,9 +120,10 @@ public sealed class LivesCounter : Component
     {
         is_draw = false;
         lives_hidden = false;
-        LevelSelection.bot_lives_left = LevelSelection.bot_lives_left - 1;
+        int before = LevelSelection.bot_lives_left;
+        LevelSelection.bot_lives_left = before - 1;
         int l = LevelSelection.bot_lives_left;
-        if (l >= 0 && l < bot_lives.Length) bot_lives[l]?.Hide(false);
+        if (l < before && l < bot_lives.Length) bot_lives[l]?.Hide(false);
         MyCustomAnalytics.LogEvent("bt_bot", "livelost", l);
     }
 
@@ -161,8 +164,9 @@ public sealed class LivesCounter : Component
             seconds_left = -1f;
             return;
         }
-        if (b <= 0)
+        if (LevelSelection.humans_won_bot_tournament)
         {
+            // The bots are out (and the humans are not): no countdown for the humans.
             SetParentHeight(parents_default_height - height_timeleft);
             timeleft_holder?.SetActive(false);
         }
@@ -194,16 +198,10 @@ public sealed class LivesCounter : Component
         Log.Info("Restart btn show: {0}. Is draw: {1}", enable, is_draw);
         var parent = Object.Parent;
         if (parent == null) return;
-        foreach (var child in parent.Children)
-        {
-            if (!child.ActiveInHierarchy && child.Name != "BtnRestart") continue;
-            switch (child.Name)
-            {
-                case "BtnRestart": child.SetActive(enable); break;
-                case "BtnHome": SetX(child, enable ? 120f : 70f); break;
-                case "BtnBuyGame": SetX(child, enable ? 0f : -70f); break;
-            }
-        }
+        // A hidden restart button must be found to be shown again; the other two only while shown.
+        foreach (var b in parent.GetComponentsInChildren<BtnRestart>(includeInactive: true)) b.Object.SetActive(enable);
+        foreach (var b in parent.GetComponentsInChildren<BtnHome>()) SetX(b.Object, enable ? 120f : 70f);
+        foreach (var b in parent.GetComponentsInChildren<BtnBuyGame>()) SetX(b.Object, enable ? 0f : -70f);
     }
 
     static void SetX(SceneObject o, float x)

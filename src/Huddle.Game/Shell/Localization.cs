@@ -118,6 +118,8 @@ public static class LocalizationManager
     static string language = "en";
     /// <summary>The current language's font family ("" when none).</summary>
     public static string font = "";
+    /// <summary>Set once a text has reported that the language has no font.</summary>
+    internal static bool missingFontLogged;
 
     public static string Language
     {
@@ -170,6 +172,7 @@ public static class LocalizationManager
         tables.Clear();
         language = "en";
         font = "";
+        missingFontLogged = false;
         LocalizationChanged = () => { };
     }
 }

@@ -36,7 +36,12 @@ public sealed class LocalizedText : Component
         var s = LocalizationManager.Localize(LocalizationKey);
         text.Value = FormatArgs != null ? Log.Format(s, FormatArgs) : s;
         if (!string.IsNullOrEmpty(LocalizationManager.font)) text.Font = LocalizationManager.font;
-        else Log.Info("Font {0} not found in text: {1}", LocalizationManager.font, LocalizationKey);
+        else if (!LocalizationManager.missingFontLogged)
+        {
+            // Once: every text of a scene would otherwise repeat it.
+            LocalizationManager.missingFontLogged = true;
+            Log.Info("Font {0} not found in text: {1}", LocalizationManager.font, LocalizationKey);
+        }
     }
 }
 

@@ -50,7 +50,13 @@ public static class PlayerData
     public static int reward_bot_normal;
     public static int reward_bot_hard;
 
+    // Every value object made over the store, so that a wipe can make them read it again in place: the
+    // listeners components hold on them stay valid.
+    static readonly List<IStoredValue> tracked = new();
+
     static PlayerData() => Build();
+
+    internal static void Track(IStoredValue v) => tracked.Add(v);
 
     /// <summary>Drops every cache and listener and builds the profile anew over the current store.</summary>
     internal static void Reset()
@@ -62,11 +68,28 @@ public static class PlayerData
         on_inventory_changed = null;
         effect_recieve = null;
         gold_do_flash = null;
+        tracked.Clear();
         Build();
     }
 
-    /// <summary>Rebuilds the value objects over the store (after every key was deleted), keeping the listeners.</summary>
-    internal static void Reload() => Build();
+    /// <summary>
+    /// After every key was deleted: each value object reads the store again on next use, and the listeners
+    /// hear that everything changed.
+    /// </summary>
+    internal static void ForgetStoredValues()
+    {
+        var keys = new List<string>(tracked.Count);
+        foreach (var v in tracked)
+        {
+            v.Forget();
+            keys.Add(v.Key);
+        }
+        foreach (var k in keys) on_value_changed?.Invoke(k);
+        on_profile_changed?.Invoke();
+        on_side_changed?.Invoke();
+        on_colour_changed?.Invoke();
+        on_inventory_changed?.Invoke();
+    }
 
     static void Build()
     {
@@ -134,8 +157,12 @@ public static class PlayerData
 
     public static void RaiseGoldDoFlash() => gold_do_flash?.Invoke();
 
-    /// <summary>Adds gold; the flag tells an ordinary game reward from shop or daily gold and changes nothing else.</summary>
-    public static void AddGold(int amount, bool isNormalReward) => gold.value = gold.value + amount;
+    /// <summary>
+    /// Adds gold; the flag tells an ordinary game reward from shop or daily gold and changes nothing else. The sum
+    /// saturates at the integer limits instead of wrapping round.
+    /// </summary>
+    public static void AddGold(int amount, bool isNormalReward) =>
+        gold.value = (int)Math.Clamp((long)gold.value + amount, int.MinValue, int.MaxValue);
 
     public static PlayerCharacterData GetPlayerData(int index) => index switch
     {

@@ -1,5 +1,12 @@
 namespace Huddle.Game.Shell;
 
+/// <summary>What the profile needs of every value object to forget its cache when the store is wiped.</summary>
+internal interface IStoredValue
+{
+    string Key { get; }
+    void Forget();
+}
+
 /// <summary>One stored value bound to one key: read once on first use, written through with events.</summary>
 public interface IPlayerDataValue<T>
 {
@@ -9,7 +16,7 @@ public interface IPlayerDataValue<T>
     void RestoreFromCopy(T copy);
 }
 
-public sealed class PlayerDataValueInt : IPlayerDataValue<int>
+public sealed class PlayerDataValueInt : IPlayerDataValue<int>, IStoredValue
 {
     int _value;
     bool is_inited;
@@ -20,6 +27,7 @@ public sealed class PlayerDataValueInt : IPlayerDataValue<int>
 
     public PlayerDataValueInt(string key, int defaultValue, Action? onChanged = null)
     {
+        PlayerData.Track(this);
         param_name = key ?? "";
         default_value = defaultValue;
         on_changed = onChanged;
@@ -45,6 +53,9 @@ public sealed class PlayerDataValueInt : IPlayerDataValue<int>
         }
     }
 
+    string IStoredValue.Key => param_name;
+    void IStoredValue.Forget() => is_inited = false;
+
     public void MakeCopy() => storedCopyValue = value;
     public void RestoreFromCopy(int copy) => value = copy;
 
@@ -57,7 +68,7 @@ public sealed class PlayerDataValueInt : IPlayerDataValue<int>
     public override string ToString() => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
-public sealed class PlayerDataValueString : IPlayerDataValue<string>
+public sealed class PlayerDataValueString : IPlayerDataValue<string>, IStoredValue
 {
     public delegate void OnValueChanged();
 
@@ -70,6 +81,7 @@ public sealed class PlayerDataValueString : IPlayerDataValue<string>
 
     public PlayerDataValueString(string key, string defaultValue = "", OnValueChanged? onChanged = null)
     {
+        PlayerData.Track(this);
         param_name = key ?? "";
         default_value = defaultValue ?? "";
         on_changed = onChanged;
@@ -95,6 +107,9 @@ public sealed class PlayerDataValueString : IPlayerDataValue<string>
         }
     }
 
+    string IStoredValue.Key => param_name;
+    void IStoredValue.Forget() => is_inited = false;
+
     public void MakeCopy() => storedCopyValue = value;
     public void RestoreFromCopy(string copy) => value = copy;
 
@@ -104,7 +119,7 @@ public sealed class PlayerDataValueString : IPlayerDataValue<string>
 }
 
 /// <summary>Stored as 1 or 0; reads true only when the stored integer is exactly 1.</summary>
-public sealed class PlayerDataValueBool : IPlayerDataValue<bool>
+public sealed class PlayerDataValueBool : IPlayerDataValue<bool>, IStoredValue
 {
     public delegate void OnValueChanged();
 
@@ -116,6 +131,7 @@ public sealed class PlayerDataValueBool : IPlayerDataValue<bool>
 
     public PlayerDataValueBool(string key, OnValueChanged? onChanged = null)
     {
+        PlayerData.Track(this);
         param_name = key ?? "";
         on_changed = onChanged;
     }
@@ -139,6 +155,9 @@ public sealed class PlayerDataValueBool : IPlayerDataValue<bool>
             on_changed?.Invoke();
         }
     }
+
+    string IStoredValue.Key => param_name;
+    void IStoredValue.Forget() => is_inited = false;
 
     public void MakeCopy() => storedCopyValue = value;
     public void RestoreFromCopy(bool copy) => value = copy;

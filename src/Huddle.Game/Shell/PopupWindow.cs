@@ -40,9 +40,20 @@ public sealed class PopupWindow : Component
             StartShowAnimation();
         }
         Enabled = true;
+        BringToFront();
         Object.SetActive(true);
         on_show.Invoke();
         if (play_show_sound) SoundsManager.manager?.PlayWindowShow();
+    }
+
+    // The window opened last is drawn above its sibling windows (a gate opened from another window must not
+    // hide behind it), and the back key, which picks the topmost of equals, closes it first.
+    void BringToFront()
+    {
+        var parent = Object.Parent;
+        if (parent == null) return;
+        int last = parent.Children.Count - 1;
+        if (Object.SiblingIndex != last) Object.SetSiblingIndex(last);
     }
 
     public void ShowIfHidden()

@@ -4,6 +4,15 @@ using Huddle.Engine;
 
 namespace Huddle.Game.Shell;
 
+/// <summary>The wait step's predicate under the name scene code uses (the engine calls it Condition).</summary>
+public static class WaitWhileNames
+{
+    extension(WaitWhile wait)
+    {
+        public Func<bool> m_Predicate => wait.Condition;
+    }
+}
+
 /// <summary>Raises event lists on start, activation, deactivation and after a timeout.</summary>
 public sealed class DoActionOnEvent : Component
 {

@@ -3,14 +3,22 @@ using Huddle.Engine;
 
 namespace Huddle.Game.Shell;
 
-/// <summary>The game's mixer: music and general sounds, each with a volume parameter (0 plays, -100 silences).</summary>
+/// <summary>
+/// The game's mixer: "General" over "Music" and "Effects", each with a volume parameter (0 plays, -100 silences).
+/// General follows the read-only "sound_general"; the settings window's two buttons store "sound_music" and
+/// "sound_effects".
+/// </summary>
 public static class GameAudio
 {
     public const string MusicParameter = "Music";
     public const string GeneralParameter = "General";
+    public const string EffectsParameter = "Effects";
+    public const string MusicKey = "sound_music";
+    public const string GeneralKey = "sound_general";
+    public const string EffectsKey = "sound_effects";
 
     static AudioMixer? mixer;
-    static AudioMixerGroup? music, general;
+    static AudioMixerGroup? music, general, effects;
 
     public static AudioMixer Mixer
     {
@@ -21,6 +29,7 @@ public static class GameAudio
                 mixer = new AudioMixer("Game");
                 general = mixer.AddGroup("General", GeneralParameter);
                 music = mixer.AddGroup("Music", MusicParameter, general);
+                effects = mixer.AddGroup("Effects", EffectsParameter, general);
             }
             return mixer;
         }
@@ -28,8 +37,18 @@ public static class GameAudio
 
     public static AudioMixerGroup MusicGroup { get { _ = Mixer; return music!; } }
     public static AudioMixerGroup GeneralGroup { get { _ = Mixer; return general!; } }
+    public static AudioMixerGroup EffectsGroup { get { _ = Mixer; return effects!; } }
 
-    internal static void Reset() { mixer = null; music = general = null; }
+    /// <summary>Sets the three switches from the store (never set = on); writes nothing.</summary>
+    public static void ApplyStored()
+    {
+        static float Db(string key) => PlayerData.GetInt(key, 0) >= 0 ? 0f : -100f;
+        Mixer.SetFloat(GeneralParameter, Db(GeneralKey));
+        Mixer.SetFloat(MusicParameter, Db(MusicKey));
+        Mixer.SetFloat(EffectsParameter, Db(EffectsKey));
+    }
+
+    internal static void Reset() { mixer = null; music = general = effects = null; }
 }
 
 /// <summary>The scene's sound service: one-shot sounds, clicks and the window sound. Callers skip sounds when there is none.</summary>
@@ -46,10 +65,12 @@ public sealed class SoundsManager : Component
     public override void OnCreate()
     {
         _manager = this;
+        // Every scene starts with the stored switches, not only once the settings window has been opened.
+        GameAudio.ApplyStored();
         if (interface_sounds == null)
         {
             interface_sounds = GetComponent<AudioSource>() ?? Object.Add(new AudioSource());
-            interface_sounds.Output ??= GameAudio.GeneralGroup;
+            interface_sounds.Output ??= GameAudio.EffectsGroup;
         }
     }
 
@@ -110,7 +131,7 @@ public sealed class SoundToggler : Component
     public AudioMixer? mixer;
     public string volume_key = "Music";
 
-    public override void OnBegin() => ToggleSound(PlayerData.GetInt("sound_general", 0) >= 0);
+    public override void OnBegin() => ToggleSound(PlayerData.GetInt(GameAudio.GeneralKey, 0) >= 0);
 
     public void ToggleSound(bool enable) => (mixer ?? GameAudio.Mixer).SetFloat(volume_key, enable ? 0f : -100f);
 }

@@ -102,4 +102,25 @@ public class ClockAndLivesTests
         Assert.Equal("game_pong", host.Settings.GetString("bt_game_2"));
         Assert.Equal("", LevelSelection.GetBotTournamentScene(3));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void BothSidesRunningOutInOneRoundIsOneWinForTheBotsWhicheverIsWrittenFirst(bool humansFirst)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("lives_left", 1);
+        store.SetInt("bot_lives_left", 1);
+        using var host = GameHost.New(store);
+        if (humansFirst) LevelSelection.lives_left--;
+        LevelSelection.bot_lives_left--;
+        if (!humansFirst) LevelSelection.lives_left--;
+        // Later writes stay at 0 and count nothing more.
+        LevelSelection.lives_left--;
+        LevelSelection.bot_lives_left = -4;
+        Assert.Equal((0, 0), (store.GetInt("lives_left"), store.GetInt("bot_lives_left")));
+        Assert.Equal((0, 0), (LevelSelection.lives_left, LevelSelection.bot_lives_left));
+        Assert.Equal((0, 1), (LevelSelection.scores_player, LevelSelection.scores_bot));
+        Assert.False(LevelSelection.humans_won_bot_tournament);
+    }
 }

@@ -228,4 +228,59 @@ public class EndOfRoundTests
         }
         Assert.Equal([3, 3, 3, 3], game.scores);
     }
+
+    [Fact]
+    public void ADrawnLastRoundOfTheBotTournamentIsTheBotsWinOnThePanelAndTheBanner()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("lives_left", 1);
+        store.SetInt("bot_lives_left", 1);
+        var host = GameHost.New(store);
+        GameScenes.RegisterAll(host.Runtime.Scenes);
+        GameKit? kit = null;
+        host.Runtime.Scenes.Register("kit_probe", 60, () => kit = GameKit.Build("probe", () => { }, () => { }));
+        host.LoadScene("kit_probe");
+        host.Step(3);
+        using (host)
+        {
+            LevelSelection.ai_mode = true;
+            LevelSelection.ai_from = 1;
+            LevelSelection.ai_mode_tournament = true;
+            kit!.Win.ShowDraw();
+            kit.Win.ShowRestartMenu();
+            host.Step(2);
+            Assert.Equal((0, 0), (LevelSelection.lives_left, LevelSelection.bot_lives_left));
+            Assert.Equal((0, 1), (LevelSelection.scores_player, LevelSelection.scores_bot));
+            kit.Lives.allways_hide_timer = false;
+            kit.Lives.UpdateParentsHeight();
+            var banner = kit.Lives.winner_window!;
+            Assert.True(banner.lose_object!.ActiveSelf);
+            Assert.False(banner.win_object!.ActiveSelf);
+            Assert.True(kit.Lives.timeleft_holder!.ActiveSelf);   // the humans wait for their lives
+            Assert.Equal(0, host.Runtime.HookExceptions);
+        }
+    }
+
+    [Fact]
+    public void TheLivesPanelFindsItsButtonsByTheirMarkersNotTheirNames()
+    {
+        var (host, kit) = Scene();
+        using (host)
+        {
+            var menu = kit.Win.restart_menu!;
+            kit.Win.Object.SetActive(true);
+            menu.SetActive(true);
+            var restart = menu.GetComponentInChildren<BtnRestart>(includeInactive: true)!.Object;
+            var home = menu.GetComponentInChildren<BtnHome>(includeInactive: true)!.Object;
+            var buy = menu.GetComponentInChildren<BtnBuyGame>(includeInactive: true)!.Object;
+            buy.SetActive(true);
+            restart.Name = home.Name = buy.Name = "Renamed";
+            kit.Lives.SwitchRestartBtn(false);
+            Assert.False(restart.ActiveSelf);
+            Assert.Equal((70f, -70f), (home.Transform.LocalPosition.X, buy.Transform.LocalPosition.X));
+            kit.Lives.SwitchRestartBtn(true);
+            Assert.True(restart.ActiveSelf);
+            Assert.Equal((120f, 0f), (home.Transform.LocalPosition.X, buy.Transform.LocalPosition.X));
+        }
+    }
 }

@@ -100,4 +100,20 @@ public class LocalizationTests
         foreach (var t in tables) Assert.True(keys.SetEquals(t.keys), t.lang + " differs in its keys");
         Assert.Equal(0, host.LogCapture.Count(LogLevel.Error));
     }
+
+    [Fact]
+    public void ALanguageWithoutAFontIsReportedOnceNotOncePerText()
+    {
+        using var host = GameHost.New();
+        StartScene(host, [Table("en", "", ("Menu.New", "New"), ("Menu.Play", "Play"))]);
+        foreach (var key in new[] { "Menu.New", "Menu.Play", "Menu.New" })
+        {
+            var o = new SceneObject(key);
+            o.Add(new Text());
+            o.Add(new LocalizedText { LocalizationKey = key });
+        }
+        host.Step(2);
+        LocalizationManager.Language = "en";
+        Assert.Single(host.LogCapture.Messages(), m => m.Contains("not found in text"));
+    }
 }

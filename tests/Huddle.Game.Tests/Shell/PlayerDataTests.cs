@@ -97,4 +97,46 @@ public class PlayerDataTests
         PlayerData.AddGold(2, false);
         Assert.Equal(42, store.GetInt("player_gold"));
     }
+
+    [Theory]
+    [InlineData(2147483600, 100, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(int.MinValue + 5, -10, int.MinValue)]
+    [InlineData(40, -15, 25)]
+    public void GoldSaturatesInsteadOfWrapping(int stored, int added, int expected)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("player_gold", stored);
+        using var host = GameHost.New(store);
+        PlayerData.AddGold(added, true);
+        Assert.Equal(expected, store.GetInt("player_gold"));
+        Assert.Equal(expected, PlayerData.gold.value);
+    }
+
+    [Fact]
+    public void TheDebugWipeLeavesNoStaleValueLivesOrListener()
+    {
+        var store = new MemorySettingsStore();
+        using var host = GameHost.New(store);
+        PlayerData.gold.value = 500;
+        var name = PlayerData.GetPlayerData(0).player_name;
+        name.value = "Ann";
+        LevelSelection.lives_left = 2;
+        int livesHeard = 0, goldHeard = 0, nameHeard = 0;
+        LevelSelection.on_lives_changed += () => livesHeard++;
+        PlayerData.on_value_changed += k => { if (k == "player_gold") goldHeard++; };
+        name.on_changed += () => nameHeard++;
+
+        new SceneObject("dbg").Add(new LevelSelection()).DebugWipeAllData();
+
+        Assert.Empty(store.Keys);
+        Assert.Equal(0, PlayerData.gold.value);
+        Assert.Equal("Player", PlayerData.GetPlayerData(0).player_name.value);
+        Assert.Equal(5, LevelSelection.lives_left);
+        Assert.Equal((1, 1), (livesHeard, goldHeard));
+        // A listener on a value held before the wipe still hears the value's writes.
+        PlayerData.GetPlayerData(0).player_name.value = "Bo";
+        Assert.Equal(1, nameHeard);
+        Assert.Equal("Bo", name.value);
+    }
 }

@@ -133,4 +133,29 @@ public class SceneFlowTests
         Assert.Equal(0f, s.dist);
         Assert.Null(new MyMultiplayerInputState().Get(3));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheLoadingEffectRaisesTheWindowsHideEventOnceTheCurtainIsClosed(bool curtain)
+    {
+        using var host = curtain ? WithScenes() : GameHost.New();
+        var ls = curtain ? SceneObject.FindFirst<LevelSelection>()! : new SceneObject("ls").Add(new LevelSelection());
+        var wparams = new SceneObject("params").Add(new PopupWindowParams());
+        int hidden = 0;
+        wparams.on_hide.Add(() => hidden++);
+        host.Step();
+        Time.TimeScale = 0f; // the curtain runs on real time
+        ls.ShowLoadingEffect(null);
+        ls.ShowLoadingEffect(wparams);
+        if (curtain)
+        {
+            host.Step(20);
+            Assert.Equal(0, hidden);
+            Assert.True(host.RunUntil(() => hidden == 1, 30));
+            Assert.True(LevelSelection.Curtain!.Object.ActiveSelf);
+            host.Step(5);
+        }
+        Assert.Equal(1, hidden);
+    }
 }

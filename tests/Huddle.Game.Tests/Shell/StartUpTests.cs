@@ -1,3 +1,4 @@
+using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Shell;
 using Huddle.Game.Shell.Scenes;
@@ -45,6 +46,13 @@ public class StartUpTests
         Assert.True(pre.progressNotZero.ActiveSelf);
         Assert.Matches("^[0-9]{2,3}$", pre.progressTextValue!.Value);
         Assert.Equal(pre.Displayed, pre.progressIndicator!.AnchorMin.X, 4);
+        // The marker sits on the bar's end, centred on it, not above it.
+        host.Step();
+        var marker = pre.progressIndicator;
+        var bar = pre.progress!.Object.Rect();
+        var centre = marker.LocalToScreen(marker.Rect.Center);
+        Assert.Equal(bar.LocalToScreen(bar.Rect.Center).Y, centre.Y, 1);
+        Assert.Equal(bar.LocalToScreen(new Vector2(bar.Rect.XMin + pre.Displayed * bar.Rect.Width, 0)).X, centre.X, 1);
     }
 
     [Fact]
@@ -102,5 +110,48 @@ public class StartUpTests
         Assert.Equal(-1, host.Settings.GetInt("sound_music"));
         Assert.True(GameAudio.Mixer.GetFloat(GameAudio.MusicParameter, out var db) && db == -100f);
         Assert.False(music.btn_enabled!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("main")]
+    [InlineData("kit_test")]
+    public void StoredSoundSwitchesApplyWhenASceneStartsAndTheReadOnlyOneIsNeverWritten(string scene)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("sound_music", -1);
+        store.SetInt("sound_general", -1);
+        store.SetInt("sound_effects", -1);
+        store.SetInt("player_inited", 1);
+        store.SetString("version", LevelSelection.version);
+        using var host = GameHost.New(store);
+        GameScenes.RegisterAll(host.Runtime.Scenes);
+        host.LoadScene(scene);
+        host.Step(2);
+        foreach (var p in new[] { GameAudio.MusicParameter, GameAudio.GeneralParameter, GameAudio.EffectsParameter })
+            Assert.True(GameAudio.Mixer.GetFloat(p, out var db) && db == -100f, p);
+        if (scene != "main") return;
+        // The settings window's sound button keeps its own key.
+        SceneObject.FindAll<PopupWindow>(includeInactive: true).First(w => w.Object.Name == "Settings").Show();
+        host.Step(2);
+        var sound = SceneObject.FindAll<BtnSoundSettings>().Single(b => b.volume_key == GameAudio.EffectsParameter);
+        sound.Toggle();
+        Assert.Equal(1, store.GetInt("sound_effects"));
+        Assert.Equal(-1, store.GetInt("sound_general"));
+        Assert.True(GameAudio.Mixer.GetFloat(GameAudio.GeneralParameter, out var general) && general == -100f);
+    }
+
+    [Fact]
+    public void ThePreloaderShowsItsReadyTextInTheFirstLanguageWithoutFontComplaints()
+    {
+        using var host = Game();
+        host.LoadScene(PreloaderScene.Name);
+        var pre = SceneObject.FindFirst<Preloader>()!;
+        bool loaded = false;
+        pre.onLoadComplete.Add(() => loaded = true);
+        Assert.True(host.RunUntil(() => loaded, 600));
+        host.Step();
+        var ready = SceneObject.FindAll<LocalizedText>().Single(t => t.LocalizationKey == "Preloader.Ready");
+        Assert.Equal("准备好了！", ready.GetComponent<Text>()!.Value);
+        Assert.DoesNotContain(host.LogCapture.Messages(), m => m.Contains("not found in text"));
     }
 }

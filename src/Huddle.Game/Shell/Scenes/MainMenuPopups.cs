@@ -68,7 +68,7 @@ public sealed class MainMenuPopups
         {
             var close = ShellUi.Button(panel, "Close", "", new Vector2(1f, 1f), new Vector2(52, 52), new Vector2(-38, -38), ShellUi.Chip, window.HideWindow);
             ShellUi.Fill(ShellUi.Anchored("X", close.Object, Center, new Vector2(28, 28), Vector2.Zero), ShellUi.Ink, UISprites.Cross);
-            var back = root.Add(new BackButtonProcessor { priority = 10 });
+            var back = root.Add(new BackButtonProcessor { priority = LevelSelection.IgnoresFocusLoss });
             back.on_back.Add(window.HideWindow);
         }
         root.SetActive(false);
@@ -300,8 +300,8 @@ public sealed class MainMenuPopups
         }
         y -= 104;
         ShellUi.Label(panel, "SoundTitle", "Menu.SoundTitle", Center, new Vector2(600, 32), new Vector2(0, y), 22, ShellUi.Muted);
-        SoundButton(panel, "Music", "Menu.Music", "sound_music", GameAudio.MusicParameter, new Vector2(-110, y - 44));
-        SoundButton(panel, "Sound", "Menu.Sound", "sound_general", GameAudio.GeneralParameter, new Vector2(110, y - 44));
+        SoundButton(panel, "Music", "Menu.Music", GameAudio.MusicKey, GameAudio.MusicParameter, new Vector2(-110, y - 44));
+        SoundButton(panel, "Sound", "Menu.Sound", GameAudio.EffectsKey, GameAudio.EffectsParameter, new Vector2(110, y - 44));
         y -= 100;
         ShellUi.Label(panel, "LangTitle", "Menu.Language", Center, new Vector2(600, 32), new Vector2(0, y), 22, ShellUi.Muted);
         LanguageRow(panel, ls, y - 42);

@@ -120,7 +120,7 @@ public static class MainMenuScene
             log_as_screen = screenName,
         });
         var sounds = new SceneObject("SoundsManager");
-        sounds.Add(new AudioSource { Output = GameAudio.GeneralGroup });
+        sounds.Add(new AudioSource { Output = GameAudio.EffectsGroup });
         sounds.Add(new SoundsManager());
         if (music)
         {
@@ -213,7 +213,8 @@ public static class MainMenuScene
         var quit = canvas.Add(new QuitGameInterface());
         quit.onNoCustomQuitInterface.Add(popups.Exit.Show);
         quitBtn.OnClick.Add(quit.ShowQuitInterface);
-        var back = canvas.Add(new BackButtonProcessor { priority = 1, reset_cast = false });
+        // Below every window (their canvas draws above this one), and deaf to focus loss like them.
+        var back = canvas.Add(new BackButtonProcessor { priority = LevelSelection.IgnoresFocusLoss, reset_cast = false });
         back.on_back.Add(quit.ShowQuitInterface);
         ls.local_parental_gate = menu.gate;
     }

@@ -9,11 +9,14 @@ public static class PreloaderScene
     public const string Name = "preloader";
     public const float BarWidth = 640f;
     public const float BarHeight = 28f;
+    public const float MarkerSize = 44f;
 
     static readonly Sprite Backdrop = new("shell/backdrop", 8, 64, p => p.FillGradientRect(new Rect(0, 0, 8, 64), ShellUi.Background, ShellUi.BackgroundTop));
 
     public static void Build()
     {
+        // This scene has no LevelSelection: its texts need the tables before they are made.
+        LevelSelection.InitLocalizationOnce(LanguageHolder.Shipped);
         var canvas = ShellUi.Canvas("PreloaderCanvas");
         ShellUi.Fill(ShellUi.Stretched("Background", canvas), Color.White, Backdrop);
 
@@ -28,9 +31,10 @@ public static class PreloaderScene
         fill.Fill = ImageFill.Horizontal;
         fill.FillAmount = 0f;
 
-        // The marker rides on the bar's end: its anchors follow the shown value.
+        // The marker rides on the bar's end: its anchors follow the shown value at the bar's top edge, so it is
+        // moved down by half the bar to sit centred on the bar.
         var marker = UI.Create("Marker", barFill);
-        marker.Rect().Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0f), new Vector2(0, 6), new Vector2(44, 44));
+        marker.Rect().Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -BarHeight / 2f), new Vector2(MarkerSize, MarkerSize));
         ShellUi.Fill(marker, ShellUi.Light, UISprites.Circle);
 
         var notZero = ShellUi.Anchored("Percent", canvas, new Vector2(0.5f, 0.5f), new Vector2(200, 50), new Vector2(0, -120));
