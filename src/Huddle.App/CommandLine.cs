@@ -7,6 +7,7 @@ internal sealed class CommandLine
 {
     public bool Headless;
     public bool ListGames;
+    public bool Help;
     public string? Scene;
     public int Frames = -1;
     public string? DataDir;
@@ -32,6 +33,7 @@ internal sealed class CommandLine
             }
             switch (a)
             {
+                case "--help" or "-h": c.Help = true; break;
                 case "--headless": c.Headless = true; break;
                 case "--list-games": c.ListGames = true; break;
                 case "--scene": c.Scene = Next(); break;
@@ -49,7 +51,13 @@ internal sealed class CommandLine
                             c.Errors.Add("--seed needs a whole number, not " + v);
                         break;
                     }
-                case "--data-dir": c.DataDir = Next(); break;
+                case "--data-dir":
+                    {
+                        var v = Next();
+                        if (v != null && string.IsNullOrWhiteSpace(v)) c.Errors.Add("--data-dir needs a folder, not an empty name");
+                        else c.DataDir = v;
+                        break;
+                    }
                 case "--players": c.Players = WholeNumber(c, a, Next(), 1, 4); break;
                 case "--bots-from": c.BotsFrom = WholeNumber(c, a, Next(), 0, 4); break;
                 case "--skill":
@@ -91,9 +99,12 @@ internal sealed class CommandLine
             && w >= 320 && h >= 240 && w <= 16384 && h <= 16384;
     }
 
+    /// <summary>Printed as it stands: it ends with a newline.</summary>
     public const string Usage =
         "usage: huddle --list-games\n" +
         "       huddle [--scene NAME] [--windowed WxH] [--data-dir DIR] [--screenshot FILE.png --frames N]\n" +
-        "       huddle --headless --scene NAME --frames N [--data-dir DIR] [--seed N]\n" +
-        "       match options: [--players N] [--bots-from K] [--skill easy|normal|hard]";
+        "       huddle --headless [--scene NAME] --frames N [--data-dir DIR] [--seed N]\n" +
+        "       match options: [--players N] [--bots-from K] [--skill easy|normal|hard]\n" +
+        "       huddle --help\n" +
+        "Without --scene both start at the first scene (the preloader); --list-games names the scenes.\n";
 }

@@ -13,6 +13,9 @@ public static class HeadlessRun
     {
         public string Scene = "";
         public int Frames;
+        /// <summary>The first frames build the scene and compile code; they are timed apart from the steady ones.</summary>
+        public int WarmupFrames;
+        public double WarmupMsMean;
         public double SimMsMean;
         public double SimMsP99;
         public long AllocBytesPerFrame;
@@ -28,6 +31,8 @@ public static class HeadlessRun
             {
                 ["scene"] = Scene,
                 ["frames"] = Frames,
+                ["warmup_frames"] = WarmupFrames,
+                ["warmup_ms_mean"] = Math.Round(WarmupMsMean, 4),
                 ["sim_ms_mean"] = Math.Round(SimMsMean, 4),
                 ["sim_ms_p99"] = Math.Round(SimMsP99, 4),
                 ["alloc_bytes_per_frame"] = AllocBytesPerFrame,
@@ -41,36 +46,50 @@ public static class HeadlessRun
         }
     }
 
-    /// <summary>Runs the scene; null when the scene is unknown.</summary>
-    public static Result? Run(string scene, int frames, ISettingsStore settings, int seed, Action? beforeFirstScene = null)
+    /// <summary>Frames left out of the steady figures (fewer for short runs: at most half of them).</summary>
+    public const int Warmup = 30;
+
+    /// <summary>
+    /// Runs the scene (build index 0 when none is named); null when the scene is unknown. Errors logged before
+    /// the host existed (the data folder, the settings file) are added to its log errors.
+    /// </summary>
+    public static Result? Run(string? scene, int frames, ISettingsStore settings, int seed, Action? beforeFirstScene = null, int startupErrors = 0)
     {
         using var host = new HeadlessHost(settings, seed);
         GameStatics.ResetAll();
         GameScenes.RegisterAll(host.Runtime.Scenes);
         beforeFirstScene?.Invoke();
-        if (!host.Runtime.Scenes.Contains(scene)) return null;
+        scene ??= host.Runtime.Scenes.NameOf(0);
+        if (scene == null || !host.Runtime.Scenes.Contains(scene)) return null;
         host.LoadScene(scene);
 
-        var times = new double[Math.Max(frames, 0)];
-        long allocStart = GC.GetAllocatedBytesForCurrentThread();
+        frames = Math.Max(frames, 0);
+        int warmup = Math.Min(Warmup, frames / 2);
+        var times = new double[frames];
         var sw = new Stopwatch();
+        long allocStart = 0;
         for (int i = 0; i < frames; i++)
         {
+            if (i == warmup) allocStart = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             host.Step();
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - allocStart;
-        Array.Sort(times);
+        int steady = frames - warmup;
+        long alloc = steady > 0 ? GC.GetAllocatedBytesForCurrentThread() - allocStart : 0;
+        var steadyTimes = times[warmup..];
+        Array.Sort(steadyTimes);
         return new Result
         {
             Scene = host.Runtime.Scenes.ActiveSceneName,
             Frames = frames,
-            SimMsMean = frames > 0 ? times.Average() : 0,
-            SimMsP99 = frames > 0 ? times[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)] : 0,
-            AllocBytesPerFrame = frames > 0 ? alloc / frames : 0,
+            WarmupFrames = warmup,
+            WarmupMsMean = warmup > 0 ? times.Take(warmup).Average() : 0,
+            SimMsMean = steady > 0 ? steadyTimes.Average() : 0,
+            SimMsP99 = steady > 0 ? steadyTimes[Math.Min(steady - 1, (int)Math.Ceiling(steady * 0.99) - 1)] : 0,
+            AllocBytesPerFrame = steady > 0 ? alloc / steady : 0,
             Exceptions = host.Runtime.HookExceptions,
-            LogErrors = host.LogCapture.Count(LogLevel.Error),
+            LogErrors = startupErrors + host.LogCapture.Count(LogLevel.Error),
             Language = Huddle.Game.Shell.LocalizationManager.Language,
             WinnerShown = Huddle.Game.Shell.WinScreen.AnyOutcomeShown,
             Places = Huddle.Game.Shell.LevelSelection.tournament_results.Take(Math.Clamp(Huddle.Game.Shell.LevelSelection.players_count, 1, 4)).ToArray(),

@@ -4,13 +4,21 @@ namespace Huddle.App;
 
 public static class Program
 {
+    /// <summary>Exit code of a headless run whose data folder could not be created (its summary is still printed).</summary>
+    public const int DataFolderUnusable = 4;
+
     public static int Main(string[] args)
     {
         var cl = CommandLine.Parse(args);
+        if (cl.Help)
+        {
+            Console.Out.Write(CommandLine.Usage);
+            return 0;
+        }
         if (cl.Errors.Count > 0)
         {
             foreach (var e in cl.Errors) Console.Error.WriteLine("huddle: " + e);
-            Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.Write(CommandLine.Usage);
             return 2;
         }
 
@@ -23,41 +31,85 @@ public static class Program
         string dataDir = cl.DataDir ?? FileSettingsStore.DefaultDirectory();
         if (cl.Headless)
         {
-            if (cl.Scene == null || cl.Frames < 0)
+            if (cl.Frames < 0)
             {
-                Console.Error.WriteLine("huddle: --headless needs --scene NAME and --frames N");
-                Console.Error.WriteLine(CommandLine.Usage);
+                Console.Error.WriteLine("huddle: --headless needs --frames N");
+                Console.Error.Write(CommandLine.Usage);
                 return 2;
             }
-            Log.AddSink(new ConsoleLogSink { MinLevel = LogLevel.Warning });
-            Log.AddSink(new FileLogSink(Path.Combine(dataDir, "huddle.log")));
-            var settings = OpenSettings(dataDir);
-            var result = HeadlessRun.Run(cl.Scene, cl.Frames, settings, cl.Seed, () => Huddle.Game.Shell.MatchOptions.Apply(cl.Players, cl.BotsFrom, cl.Skill));
-            if (result == null)
-            {
-                Console.Error.WriteLine("huddle: unknown scene '" + cl.Scene + "'");
-                return 3;
-            }
-            Console.WriteLine(result.ToJson());
-            Log.ClearSinks();
-            return 0;
+            return Headless(cl, dataDir);
         }
 
         if (cl.Screenshot != null && cl.Frames <= 0)
         {
             Console.Error.WriteLine("huddle: --screenshot needs --frames N (at least 1)");
-            Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.Write(CommandLine.Usage);
             return 2;
+        }
+        var noDisplay = MissingDisplay(Environment.GetEnvironmentVariable);
+        if (noDisplay != null)
+        {
+            Console.Error.WriteLine("huddle: " + noDisplay);
+            return 1;
         }
         return WindowRun.Run(cl, dataDir, OpenSettings);
     }
 
+    static int Headless(CommandLine cl, string dataDir)
+    {
+        // What goes wrong before the run (the data folder, the settings file) counts in its summary.
+        var startup = new CaptureLogSink();
+        Log.AddSink(startup);
+        Log.AddSink(new ConsoleLogSink { MinLevel = LogLevel.Warning });
+        Log.AddSink(new FileLogSink(Path.Combine(dataDir, "huddle.log")));
+        try
+        {
+            var settings = OpenSettings(dataDir);
+            Log.RemoveSink(startup);
+            try
+            {
+                var result = HeadlessRun.Run(cl.Scene, cl.Frames, settings, cl.Seed,
+                    () => Huddle.Game.Shell.MatchOptions.Apply(cl.Players, cl.BotsFrom, cl.Skill), startup.Count(LogLevel.Error));
+                if (result == null)
+                {
+                    Console.Error.WriteLine(UnknownScene(cl.Scene));
+                    return 3;
+                }
+                Console.WriteLine(result.ToJson());
+                return settings is FileSettingsStore ? 0 : DataFolderUnusable;
+            }
+            finally
+            {
+                (settings as IDisposable)?.Dispose();
+            }
+        }
+        finally
+        {
+            Log.ClearSinks();
+        }
+    }
+
+    internal static string UnknownScene(string? scene) =>
+        "huddle: unknown scene '" + (scene ?? "(build index 0)") + "'; huddle --list-games lists the games";
+
+    /// <summary>
+    /// Why no window can open, or null. On Linux and the BSDs a window needs an X or Wayland display, and
+    /// without one the native window library crashes instead of failing.
+    /// </summary>
+    internal static string? MissingDisplay(Func<string, string?> env)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(env("DISPLAY")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))) return null;
+        return "no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set); start it from a desktop session, or use --headless";
+    }
+
+    /// <summary>The settings in the data folder; when the folder cannot be created, settings live in memory for this run (logged as an error).</summary>
     static ISettingsStore OpenSettings(string dataDir)
     {
         try { return new FileSettingsStore(dataDir); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine("huddle: settings folder {0} cannot be used ({1}); settings are kept in memory", dataDir, ex.Message);
+            Log.Error("Data folder {0} cannot be used ({1}); settings are kept in memory this run", dataDir, ex.Message);
             return new MemorySettingsStore();
         }
     }

@@ -25,12 +25,14 @@ internal static class WindowRun
                 var lang = Path.Combine(baseDir, "content", "lang");
                 if (Directory.Exists(lang)) options.LanguageFolders.Add(lang);
             }
-            using var host = new DesktopHost(openSettings(dataDir), options);
+            var settings = openSettings(dataDir);
+            using var _ = settings as IDisposable;
+            using var host = new DesktopHost(settings, options);
             GameScenes.RegisterAll(host.Runtime.Scenes);
             string? scene = cl.Scene ?? host.Runtime.Scenes.NameOf(0);
             if (scene == null || !host.Runtime.Scenes.Contains(scene))
             {
-                Console.Error.WriteLine("huddle: unknown scene '" + (cl.Scene ?? "(build index 0)") + "'");
+                Console.Error.WriteLine(Program.UnknownScene(cl.Scene));
                 return 3;
             }
             if (!host.Open()) return 1;

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using Huddle.Engine;
 using Raylib_cs;
@@ -21,7 +22,8 @@ internal sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
     }
 
     readonly Dictionary<AudioClip, ClipVoices> clips = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<int, (Sound sound, bool isMusic, Music music)> byId = new();
+    /// <summary>A music stream reads its WAV from memory while it plays, so that memory is native and freed with the stream.</summary>
+    readonly Dictionary<int, (Sound sound, bool isMusic, Music music, nint wav)> byId = new();
     readonly List<int> musicIds = new();
     int nextId;
 
@@ -65,7 +67,7 @@ internal sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
         if (voice.id != 0) byId.Remove(voice.id);
         int id = ++nextId;
         cv.Voices[found] = (id, voice.alias);
-        byId[id] = (voice.alias, false, default);
+        byId[id] = (voice.alias, false, default, 0);
         Raylib.StopSound(voice.alias);
         Raylib.SetSoundVolume(voice.alias, volume);
         Raylib.SetSoundPitch(voice.alias, MathF.Max(pitch, 0.05f));
@@ -92,31 +94,47 @@ internal sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
 
     int PlayLoop(AudioClip clip, float volume, float pitch)
     {
-        var wav = Wav(clip);
-        var music = Raylib.LoadMusicStreamFromMemory(".wav", wav);
-        if (music.FrameCount == 0) { Log.Warning("Loop {0} could not be streamed", clip.Name); return 0; }
+        var samples = clip.Samples;
+        int size = 44 + samples.Length * 2;
+        byte* wav = (byte*)NativeMemory.Alloc((nuint)size);
+        WriteWav(new Span<byte>(wav, size), samples, clip.SampleRate);
+        Music music;
+        fixed (byte* type = ".wav\0"u8) music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, wav, size);
+        if (music.FrameCount == 0)
+        {
+            NativeMemory.Free(wav);
+            Log.Warning("Loop {0} could not be streamed", clip.Name);
+            return 0;
+        }
         music.Looping = true;
         Raylib.SetMusicVolume(music, volume);
         Raylib.SetMusicPitch(music, MathF.Max(pitch, 0.05f));
         Raylib.PlayMusicStream(music);
         int id = ++nextId;
-        byId[id] = (default, true, music);
+        byId[id] = (default, true, music, (nint)wav);
         musicIds.Add(id);
         return id;
     }
 
-    /// <summary>A 16-bit mono WAV file in memory.</summary>
-    static byte[] Wav(AudioClip clip)
+    /// <summary>A 16-bit mono WAV file.</summary>
+    static void WriteWav(Span<byte> to, float[] samples, int rate)
     {
-        var pcm = ToPcm16(clip);
-        using var ms = new MemoryStream(44 + pcm.Length * 2);
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8); w.Write(36 + pcm.Length * 2); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(clip.SampleRate); w.Write(clip.SampleRate * 2); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(pcm.Length * 2);
-        foreach (var s in pcm) w.Write(s);
-        w.Flush();
-        return ms.ToArray();
+        int dataBytes = samples.Length * 2;
+        "RIFF"u8.CopyTo(to);
+        BinaryPrimitives.WriteInt32LittleEndian(to[4..], 36 + dataBytes);
+        "WAVEfmt "u8.CopyTo(to[8..]);
+        BinaryPrimitives.WriteInt32LittleEndian(to[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(to[20..], 1);        // PCM
+        BinaryPrimitives.WriteInt16LittleEndian(to[22..], 1);        // mono
+        BinaryPrimitives.WriteInt32LittleEndian(to[24..], rate);
+        BinaryPrimitives.WriteInt32LittleEndian(to[28..], rate * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(to[32..], 2);
+        BinaryPrimitives.WriteInt16LittleEndian(to[34..], 16);
+        "data"u8.CopyTo(to[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(to[40..], dataBytes);
+        var pcm = to[44..];
+        for (int i = 0; i < samples.Length; i++)
+            BinaryPrimitives.WriteInt16LittleEndian(pcm[(i * 2)..], (short)(Math.Clamp(samples[i], -1f, 1f) * 32767f));
     }
 
     public void SetVolume(int voice, float volume)
@@ -140,6 +158,7 @@ internal sealed unsafe class DesktopAudio : IAudioBackend, IDisposable
         {
             Raylib.StopMusicStream(v.music);
             Raylib.UnloadMusicStream(v.music);
+            NativeMemory.Free((void*)v.wav);
             musicIds.Remove(voice);
         }
         else Raylib.StopSound(v.sound);

@@ -14,7 +14,7 @@ internal record struct LineSpan(int Start, int End, float Width);
 
 /// <summary>
 /// The text fonts: a Latin and Cyrillic face (DejaVu Sans) and a CJK face (Noto Sans CJK or WenQuanYi),
-/// found through fontconfig or the usual folders. Atlases hold only the code points that have been asked
+/// found in the usual folders or else through fontconfig, each file checked before raylib reads it. Atlases hold only the code points that have been asked
 /// for (a basic set, the language tables, texts seen on screen) and are rebuilt when new ones appear.
 /// Without a usable font the built-in raylib font is used and that is logged once.
 /// </summary>
@@ -44,14 +44,12 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
     public FontLibrary(GlyphSet glyphs)
     {
         this.glyphs = glyphs;
-        latinPath = FindFont(["DejaVu Sans"], ["DejaVuSans.ttf"], ["/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/share/fonts/TTF",
+        (latinPath, fileData[0]) = FindFont(["DejaVu Sans"], ["DejaVuSans.ttf"], ["/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/share/fonts/TTF",
             "/usr/local/share/fonts", "/Library/Fonts", "C:\\Windows\\Fonts"], ["DejaVuSans.ttf", "arial.ttf", "Arial.ttf"]);
-        cjkPath = FindFont(["Noto Sans CJK SC", "WenQuanYi Micro Hei", "WenQuanYi Zen Hei"], ["NotoSansCJK", "wqy-microhei", "wqy-zenhei", "NotoSansSC"],
+        (cjkPath, fileData[1]) = FindFont(["Noto Sans CJK SC", "WenQuanYi Micro Hei", "WenQuanYi Zen Hei"], ["NotoSansCJK", "wqy-microhei", "wqy-zenhei", "NotoSansSC"],
             ["/usr/share/fonts/opentype/noto", "/usr/share/fonts/noto-cjk", "/usr/share/fonts/truetype/wqy", "/usr/share/fonts/wenquanyi",
              "/usr/share/fonts/google-noto-cjk", "/System/Library/Fonts", "C:\\Windows\\Fonts"],
             ["NotoSansCJK-Regular.ttc", "NotoSansCJKsc-Regular.otf", "wqy-microhei.ttc", "wqy-zenhei.ttc", "PingFang.ttc", "msyh.ttc", "simhei.ttf"]);
-        fileData[0] = ReadFont(latinPath);
-        fileData[1] = ReadFont(cjkPath);
         if (fileData[0] == null && fileData[1] == null)
             Log.Warning("No text font found (install fonts-dejavu-core and fonts-wqy-microhei); using the built-in font, which has Latin only");
         else if (fileData[1] == null)
@@ -64,20 +62,22 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
 
     // Finding fonts ------------------------------------------------------------------------------------------
 
-    static string? FindFont(string[] families, string[] fileHints, string[] folders, string[] fileNames)
+    /// <summary>The first usable font: the usual folders first (no process to start), then fontconfig.</summary>
+    static (string? path, byte[]? data) FindFont(string[] families, string[] fileHints, string[] folders, string[] fileNames)
     {
-        foreach (var family in families)
+        IEnumerable<string> Candidates()
         {
-            var file = FcMatch(family);
-            if (file != null && fileHints.Any(h => Path.GetFileName(file).Contains(h, StringComparison.OrdinalIgnoreCase)) && File.Exists(file)) return file;
-        }
-        foreach (var dir in folders)
-            foreach (var name in fileNames)
+            foreach (var dir in folders)
+                foreach (var name in fileNames)
+                    yield return Path.Combine(dir, name);
+            foreach (var family in families)
             {
-                var p = Path.Combine(dir, name);
-                if (File.Exists(p)) return p;
+                var file = FcMatch(family);
+                if (file != null && fileHints.Any(h => Path.GetFileName(file).Contains(h, StringComparison.OrdinalIgnoreCase))) yield return file;
             }
-        return null;
+        }
+        var path = FontFile.FirstUsable(Candidates(), out var data);
+        return (path, data);
     }
 
     /// <summary>Asks fontconfig for a family's file; null when fc-match is missing or slow.</summary>
@@ -99,34 +99,6 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
             return null;
         }
     }
-
-    /// <summary>Reads a font file; a collection (.ttc) is cut down to its first face, which raylib can load.</summary>
-    static byte[]? ReadFont(string? path)
-    {
-        if (path == null) return null;
-        try
-        {
-            var data = File.ReadAllBytes(path);
-            if (data.Length > 12 && data[0] == 't' && data[1] == 't' && data[2] == 'c' && data[3] == 'f')
-            {
-                // The first face's table directory moves to the front; its table offsets are from the file start already.
-                int off = (int)ReadU32(data, 12);
-                int numTables = (data[off + 4] << 8) | data[off + 5];
-                int dirLen = 12 + 16 * numTables;
-                if (off + dirLen > data.Length) return null;
-                var dir = data.AsSpan(off, dirLen).ToArray();
-                dir.CopyTo(data, 0);
-            }
-            return data;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("Font {0} cannot be read: {1}", path, ex.Message);
-            return null;
-        }
-    }
-
-    static uint ReadU32(byte[] d, int i) => (uint)(d[i] << 24 | d[i + 1] << 16 | d[i + 2] << 8 | d[i + 3]);
 
     // Atlases ------------------------------------------------------------------------------------------------
 
@@ -267,4 +239,140 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
         for (int i = 0; i < 2; i++) if (loaded[i]) Raylib.UnloadFont(fonts[i]);
         loaded[0] = loaded[1] = false;
     }
+}
+
+/// <summary>
+/// Checks that a TrueType or OpenType file (or the first face of a collection) is whole: every table inside the
+/// file, the tables a font needs present and consistent, every glyph and character-map offset in range.
+/// raylib's reader follows these offsets unchecked, so a damaged file would crash it.
+/// </summary>
+public static class FontFile
+{
+    /// <summary>
+    /// The first candidate that exists and is whole, read and ready for raylib (a collection cut down to its
+    /// first face); a damaged or unreadable one is logged once and the next is tried. Null when none is usable.
+    /// </summary>
+    public static string? FirstUsable(IEnumerable<string> candidates, out byte[]? data)
+    {
+        var tried = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var path in candidates)
+        {
+            if (!tried.Add(path) || !File.Exists(path)) continue;
+            data = Read(path);
+            if (data != null) return path;
+        }
+        data = null;
+        return null;
+    }
+
+    static byte[]? Read(string path)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Font {0} cannot be read ({1}); trying the next one", path, ex.Message);
+            return null;
+        }
+        var problem = Check(data, out int face);
+        if (problem != null)
+        {
+            Log.Warning("Font {0} is damaged ({1}); trying the next one", path, problem);
+            return null;
+        }
+        if (face > 0)
+        {
+            // The face's table directory moves to the front; its table offsets are from the file start already.
+            int numTables = (data[face + 4] << 8) | data[face + 5];
+            data.AsSpan(face, 12 + 16 * numTables).ToArray().CopyTo(data, 0);
+        }
+        return data;
+    }
+
+    /// <summary>Null when the font can be handed to raylib, else what is wrong. face is the offset of the face's table directory.</summary>
+    public static string? Check(ReadOnlySpan<byte> d, out int face)
+    {
+        face = 0;
+        if (d.Length < 12) return "too short";
+        if (Tag(d, 0) == "ttcf")
+        {
+            if (U32(d, 8) == 0) return "an empty collection";
+            long off = U32(d, 12);
+            if (off < 12 || off + 12 > d.Length) return "a face offset outside the file";
+            face = (int)off;
+        }
+        uint version = U32(d, face);
+        if (version != 0x00010000 && version != 0x74727565 /* true */ && version != 0x4F54544F /* OTTO */) return "not a font";
+        int numTables = U16(d, face + 4);
+        if (numTables == 0 || numTables > 512) return "a bad table count";
+        if (face + 12L + 16L * numTables > d.Length) return "a table directory past the end";
+
+        var tables = new Dictionary<string, (int off, int len)>(StringComparer.Ordinal);
+        for (int i = 0; i < numTables; i++)
+        {
+            int r = face + 12 + 16 * i;
+            long off = U32(d, r + 8), len = U32(d, r + 12);
+            if (off + len > d.Length) return "table " + Tag(d, r) + " past the end";
+            tables[Tag(d, r)] = ((int)off, (int)len);
+        }
+        foreach (var t in new[] { "cmap", "head", "hhea", "hmtx", "maxp" })
+            if (!tables.ContainsKey(t)) return "no " + t + " table";
+
+        var head = tables["head"];
+        if (head.len < 54 || U32(d, head.off + 12) != 0x5F0F3CF5) return "a bad head table";
+        int locFormat = (short)U16(d, head.off + 50);
+        var maxp = tables["maxp"];
+        if (maxp.len < 6) return "a bad maxp table";
+        int glyphs = U16(d, maxp.off + 4);
+        if (glyphs == 0) return "no glyphs";
+        var hhea = tables["hhea"];
+        if (hhea.len < 36) return "a bad hhea table";
+        int metrics = U16(d, hhea.off + 34);
+        if (metrics == 0 || metrics > glyphs || tables["hmtx"].len < 4L * metrics + 2L * (glyphs - metrics)) return "a bad hmtx table";
+
+        if (tables.TryGetValue("glyf", out var glyf))
+        {
+            if (!tables.TryGetValue("loca", out var loca) || locFormat is not (0 or 1)) return "no usable loca table";
+            int step = locFormat == 0 ? 2 : 4;
+            if (loca.len < (glyphs + 1L) * step) return "a short loca table";
+            long prev = 0;
+            for (int g = 0; g <= glyphs; g++)
+            {
+                long at = step == 2 ? U16(d, loca.off + g * 2) * 2L : U32(d, loca.off + g * 4);
+                if (at < prev || at > glyf.len) return "a glyph outside the glyf table";
+                prev = at;
+            }
+        }
+        else if (!tables.ContainsKey("CFF ")) return "no glyph outlines";
+
+        return CheckCmap(d, tables["cmap"]);
+    }
+
+    static string? CheckCmap(ReadOnlySpan<byte> d, (int off, int len) cmap)
+    {
+        if (cmap.len < 4) return "a bad cmap table";
+        int n = U16(d, cmap.off + 2);
+        if (4L + 8L * n > cmap.len) return "a cmap directory past its table";
+        bool unicode = false;
+        for (int i = 0; i < n; i++)
+        {
+            int r = cmap.off + 4 + 8 * i;
+            int platform = U16(d, r), encoding = U16(d, r + 2);
+            long sub = U32(d, r + 4);
+            if (sub + 8 > cmap.len) return "a character map outside its table";
+            int at = cmap.off + (int)sub;
+            int format = U16(d, at);
+            long length = format switch { 8 or 10 or 12 or 13 => U32(d, at + 4), 14 => U32(d, at + 2), _ => U16(d, at + 2) };
+            if (sub + length > cmap.len) return "a character map past its table";
+            if (platform == 0 || (platform == 3 && encoding is 1 or 10)) unicode = true;
+        }
+        return unicode ? null : "no Unicode character map";
+    }
+
+    static uint U32(ReadOnlySpan<byte> d, int i) => (uint)(d[i] << 24 | d[i + 1] << 16 | d[i + 2] << 8 | d[i + 3]);
+    static int U16(ReadOnlySpan<byte> d, int i) => d[i] << 8 | d[i + 1];
+    static string Tag(ReadOnlySpan<byte> d, int i) => System.Text.Encoding.ASCII.GetString(d.Slice(i, 4));
 }

@@ -286,7 +286,13 @@ internal sealed unsafe class RaylibPainter : IPainter
 
     /// <summary>Smallest share of its size a text shrinks to so that a line (or, wrapped, its longest word) fits its box.</summary>
     const float MinFitScale = 0.6f;
-    readonly Dictionary<(string text, float width, float size, bool wrap), float> fitted = new();
+    /// <summary>
+    /// Widest line (or, wrapped, widest word) of a text per unit of size. Widths grow linearly with size, so one
+    /// entry serves every size and box: pulsing or animated texts hit it every frame. Rebuilt atlases can change
+    /// advances, so the table is dropped when they do.
+    /// </summary>
+    readonly Dictionary<(string text, bool wrap), float> widestPerSize = new();
+    int widestReloads = -1;
 
     /// <summary>
     /// A text too wide for its box shrinks rather than spilling out; a wrapped text shrinks until its longest
@@ -296,26 +302,31 @@ internal sealed unsafe class RaylibPainter : IPainter
     float FittedSize(string text, float width, float size, bool wrap)
     {
         if (width <= 0f) return size;
-        var key = (text, width, size, wrap);
-        if (fitted.TryGetValue(key, out var done)) return done;
-        float widest;
-        if (!wrap) widest = Widest(text, 0, text.Length, size);
-        else
+        if (widestReloads != fonts.ReloadCount) { widestPerSize.Clear(); widestReloads = fonts.ReloadCount; }
+        var key = (text, wrap);
+        if (!widestPerSize.TryGetValue(key, out var perSize))
         {
-            widest = 0f;
-            int start = 0;
-            for (int i = 0; i <= text.Length; i++)
+            const float at = FontLibrary.BaseSize;
+            float widest;
+            if (!wrap) widest = Widest(text, 0, text.Length, at);
+            else
             {
-                if (i < text.Length && !char.IsWhiteSpace(text[i]) && !GlyphSet.IsCjk(text[i])) continue;
-                if (i > start) widest = MathF.Max(widest, Widest(text, start, i, size));
-                start = i + 1;
+                widest = 0f;
+                int start = 0;
+                for (int i = 0; i <= text.Length; i++)
+                {
+                    if (i < text.Length && !char.IsWhiteSpace(text[i]) && !GlyphSet.IsCjk(text[i])) continue;
+                    if (i > start) widest = MathF.Max(widest, Widest(text, start, i, at));
+                    start = i + 1;
+                }
             }
+            perSize = widest / at;
+            if (widestPerSize.Count > 4096) widestPerSize.Clear();
+            widestPerSize[key] = perSize;
         }
+        float widestNow = perSize * size;
         // A little under the exact fit, so rounding in the layout does not wrap the last letter.
-        float result = widest > width ? MathF.Max(size * MinFitScale, size * width / widest * 0.97f) : size;
-        if (fitted.Count > 4096) fitted.Clear();
-        fitted[key] = result;
-        return result;
+        return widestNow > width ? MathF.Max(size * MinFitScale, size * width / widestNow * 0.97f) : size;
     }
 
     float Widest(string text, int start, int end, float size)

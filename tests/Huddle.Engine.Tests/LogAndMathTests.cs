@@ -33,6 +33,27 @@ public class LogTests
         list.Invoke(1);
         Assert.Equal(3, sum);
     }
+    [Fact]
+    public void AFullDiskNeverTakesTheGameDown()
+    {
+        if (!File.Exists("/dev/full")) return; // the full-disk device exists on Linux only
+        using var host = new HeadlessHost();
+        var sink = new FileLogSink("/dev/full");
+        Log.AddSink(sink);
+        try
+        {
+            Log.Error("first line {0}", new string('x', 10000));
+            Log.Info("second line");
+            Assert.True(sink.Broken);
+            Assert.True(host.LogCapture.Contains("second line"));
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+        sink.Dispose(); // as at exit, with lines that never reached the disk
+        sink.Write(new LogEntry(LogLevel.Info, "after closing", 0));
+    }
 }
 
 public class MathTests

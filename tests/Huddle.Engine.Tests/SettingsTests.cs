@@ -61,6 +61,71 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(1, new FileSettingsStore(dir).GetInt("gold"));
     }
 
+    public static TheoryData<byte[]> BadBytes() => new()
+    {
+        Bytes("{\"name\": \"a", 0xFF, 0xFE, (byte)'"', (byte)'}'), // not UTF-8 inside a string
+        Bytes("{\"name\": \"\\ud800\"}"),         // an escaped lone surrogate
+        Bytes("{\"", 0xF0, 0x9F, (byte)'"', (byte)':', (byte)'1', (byte)'}'), // a key cut mid-character
+    };
+
+    static byte[] Bytes(string ascii, params byte[] tail) => [.. System.Text.Encoding.ASCII.GetBytes(ascii), .. tail];
+
+    [Theory]
+    [MemberData(nameof(BadBytes))]
+    public void BadUtf8AndLoneSurrogatesAreSetAsideNotFatal(byte[] content)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, FileSettingsStore.FileName), content);
+        using var store = new FileSettingsStore(dir);
+        Assert.True(store.ReadFailed);
+        Assert.Empty(store.Keys);
+        var aside = Assert.Single(Directory.GetFiles(dir, FileSettingsStore.FileName + ".corrupt-*"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        store.SetInt("gold", 2);
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        store.Dispose();
+        Assert.Equal(2, new FileSettingsStore(dir).GetInt("gold"));
+    }
+
+    [Fact]
+    public void AByteOrderMarkIsAccepted()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, FileSettingsStore.FileName), [0xEF, 0xBB, 0xBF, .. "{\"gold\": 5, \"name\": \"小明\"}"u8]);
+        using var store = new FileSettingsStore(dir);
+        Assert.False(store.ReadFailed);
+        Assert.Equal(5, store.GetInt("gold"));
+        Assert.Equal("小明", store.GetString("name"));
+        Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public void ASecondStoreOnTheFolderKeepsItsWritesInMemoryAndLosesNothingOfTheFirst()
+    {
+        var first = new FileSettingsStore(dir);
+        first.SetInt("gold", 10);
+        using (var second = new FileSettingsStore(dir))
+        {
+            Assert.True(second.InMemoryOnly);
+            Assert.Contains(host.LogCapture.Messages(LogLevel.Warning), m => m.Contains("in use by another Huddle"));
+            Assert.Equal(10, second.GetInt("gold"));
+            for (int i = 0; i < 20; i++)
+            {
+                first.SetInt("first_" + i, i);
+                second.SetInt("second_" + i, i);
+                second.DeleteKey("gold");
+            }
+            Assert.Equal(19, second.GetInt("second_19"));
+        }
+        first.Dispose();
+        using var next = new FileSettingsStore(dir);
+        Assert.False(next.InMemoryOnly);
+        Assert.Equal(10, next.GetInt("gold"));
+        Assert.Equal(19, next.GetInt("first_19"));
+        Assert.False(next.HasKey("second_0"));
+        Assert.Equal(0, host.LogCapture.Count(LogLevel.Error));
+    }
+
     [Fact]
     public void UnusableValuesAreSkippedAndTheRestIsKept()
     {

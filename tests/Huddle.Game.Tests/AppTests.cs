@@ -43,8 +43,9 @@ public sealed class AppTests : IDisposable
         Assert.Equal(120, r.GetProperty("frames").GetInt32());
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
         Assert.Equal(0, r.GetProperty("log_errors").GetInt32());
-        foreach (var name in new[] { "sim_ms_mean", "sim_ms_p99", "alloc_bytes_per_frame" })
+        foreach (var name in new[] { "sim_ms_mean", "sim_ms_p99", "alloc_bytes_per_frame", "warmup_ms_mean" })
             Assert.True(r.GetProperty(name).GetDouble() >= 0);
+        Assert.InRange(r.GetProperty("warmup_frames").GetInt32(), 1, 60);
         Assert.True(File.Exists(Path.Combine(dir, "huddle.log")));
     }
 
@@ -52,12 +53,81 @@ public sealed class AppTests : IDisposable
     [InlineData(3, "--headless", "--scene", "no_such_scene", "--frames", "5")]
     [InlineData(2, "--headless", "--scene", "showcase", "--frames", "many")]
     [InlineData(2, "--bogus")]
+    [InlineData(2, "--headless", "--frames", "5", "--data-dir", "")]
+    [InlineData(2, "--headless", "--frames", "5", "--data-dir", "  ")]
     public void BadArgumentsExitNonZeroWithAClearMessage(int expectedCode, params string[] args)
     {
         var (code, stdout, stderr) = Run([.. args, "--data-dir", dir]);
         Assert.Equal(expectedCode, code);
         Assert.Equal("", stdout);
         Assert.StartsWith("huddle: ", stderr);
+        if (expectedCode == 3) Assert.Contains("--list-games", stderr);
+        else Assert.False(Directory.Exists(dir), "a refused command line must not make its data folder");
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void HelpPrintsTheUsageAndSucceeds(string option)
+    {
+        var (code, stdout, stderr) = Run(option, "--bogus");
+        Assert.Equal(0, code);
+        Assert.Equal(CommandLine.Usage, stdout);
+        Assert.EndsWith("\n", stdout);
+        Assert.Equal("", stderr);
+    }
+
+    [Fact]
+    public void HeadlessWithoutASceneStartsAtTheFirstBuildIndex()
+    {
+        var (code, stdout, _) = Run("--headless", "--frames", "3", "--data-dir", dir);
+        Assert.Equal(0, code);
+        using var doc = JsonDocument.Parse(stdout.Trim());
+        Assert.Equal("preloader", doc.RootElement.GetProperty("scene").GetString());
+    }
+
+    [Theory]
+    [InlineData("folder under a file", Program.DataFolderUnusable)]
+    [InlineData("unreadable settings", 0)]
+    public void DataFolderTroubleShowsInTheSummary(string trouble, int expectedCode)
+    {
+        Directory.CreateDirectory(dir);
+        string dataDir = dir;
+        if (trouble == "folder under a file")
+        {
+            File.WriteAllText(Path.Combine(dir, "plain-file"), "");
+            dataDir = Path.Combine(dir, "plain-file", "huddle");
+        }
+        else File.WriteAllBytes(Path.Combine(dir, "settings.json"), [(byte)'{', (byte)'"', 0xFF, (byte)'"', (byte)':', (byte)'1', (byte)'}']);
+
+        var (code, stdout, stderr) = Run("--headless", "--scene", "showcase", "--frames", "5", "--data-dir", dataDir);
+        Assert.Equal(expectedCode, code);
+        using var doc = JsonDocument.Parse(stdout.Trim());
+        Assert.Equal(1, doc.RootElement.GetProperty("log_errors").GetInt32());
+        Assert.Contains("[error]", stderr);
+    }
+
+    [Fact]
+    public void TheWindowWithoutADisplayExitsWithAMessageBeforeOpeningAnything()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var saved = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", "");
+        try
+        {
+            var (code, stdout, stderr) = Run("--scene", "main", "--data-dir", dir);
+            Assert.Equal(1, code);
+            Assert.Equal("", stdout);
+            Assert.StartsWith("huddle: no display", stderr);
+            Assert.False(Directory.Exists(dir));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", saved.Item1);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", saved.Item2);
+        }
+        Assert.Null(Program.MissingDisplay(n => n == "WAYLAND_DISPLAY" ? "wayland-0" : null));
     }
 
     [Fact]

@@ -19,9 +19,11 @@ switch (suite)
         return 0;
     case "scene" when rest.Length > 0:
         return SceneBench.Scene(rest[0]);
+    case "start":
+        return StartBench.Run(rest.Length > 0 ? rest[0] : "main");
     case "bots" when rest.Length > 0:
         return SceneBench.Bots(rest[0]);
     default:
-        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|loop|ui|physics|scene NAME|bots NAME");
+        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|loop|ui|physics|start [SCENE]|scene NAME|bots NAME");
         return 2;
 }

@@ -76,9 +76,12 @@ public sealed class AudioSource : Component
     public AudioMixerGroup? Output;
 
     int mainVoice;
+    /// <summary>The clip asked to play while its samples were still being made; it starts once they are ready.</summary>
+    AudioClip? waiting;
     readonly List<(int voice, float scale)> oneShots = new();
 
-    public bool IsPlaying => mainVoice != 0 && Audio.Backend.IsPlaying(mainVoice);
+    /// <summary>True also while the clip it was asked to play is still being made.</summary>
+    public bool IsPlaying => waiting != null || (mainVoice != 0 && Audio.Backend.IsPlaying(mainVoice));
 
     /// <summary>Volume after mute, mixer group and listener.</summary>
     public float EffectiveVolume => Mute ? 0f : Math.Max(0f, Volume) * (Output?.Gain ?? 1f) * AudioListener.Volume;
@@ -94,19 +97,21 @@ public sealed class AudioSource : Component
     {
         Stop();
         if (Clip == null || !IsActiveAndEnabled) return;
+        if (!Clip.IsReady) { waiting = Clip; return; }
         mainVoice = Audio.Backend.Play(Clip, EffectiveVolume, Pitch, Loop || Clip.IsLoop);
     }
 
     public void Stop()
     {
+        waiting = null;
         if (mainVoice != 0) Audio.Backend.Stop(mainVoice);
         mainVoice = 0;
     }
 
-    /// <summary>Plays a clip once over whatever plays; a missing clip does nothing.</summary>
+    /// <summary>Plays a clip once over whatever plays; a missing clip, or one still being made, does nothing (late would be out of time).</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
-        if (clip == null || !IsActiveAndEnabled) return;
+        if (clip == null || !IsActiveAndEnabled || !clip.IsReady) return;
         int v = Audio.Backend.Play(clip, EffectiveVolume * volumeScale, Pitch, false);
         if (v != 0) oneShots.Add((v, volumeScale));
     }
@@ -122,7 +127,13 @@ public sealed class AudioSource : Component
     {
         var b = Audio.Backend;
         float vol = EffectiveVolume;
-        if (mainVoice != 0)
+        if (waiting != null && waiting.IsReady)
+        {
+            var clip = waiting;
+            waiting = null;
+            mainVoice = b.Play(clip, vol, Pitch, Loop || clip.IsLoop);
+        }
+        else if (mainVoice != 0)
         {
             if (b.IsPlaying(mainVoice)) { b.SetVolume(mainVoice, vol); b.SetPitch(mainVoice, Pitch); }
             else mainVoice = 0;

@@ -20,14 +20,28 @@ public static class Synth
     public static AudioClip Whoosh => Cached("whoosh", () => MakeWhoosh());
     public static AudioClip Explosion => Cached("explosion", () => MakeExplosion());
 
-    public static AudioClip Music(MusicStyle style) => Cached("music_" + style.ToString().ToLowerInvariant(), () => MakeMusic(style));
+    /// <summary>
+    /// A looping bed. It takes over a hundred milliseconds to make, so it is made on a worker: the clip is
+    /// returned at once and a source asked to play it starts when the samples are ready.
+    /// </summary>
+    public static AudioClip Music(MusicStyle style)
+    {
+        string name = "music_" + style.ToString().ToLowerInvariant();
+        lock (cache)
+        {
+            if (cache.TryGetValue(name, out var c)) return c;
+            c = new AudioClip(name, Task.Run(() => Normalise(MakeMusic(style), 0.9f)), Rate) { IsLoop = true };
+            cache[name] = c;
+            return c;
+        }
+    }
 
     static AudioClip Cached(string name, Func<float[]> make)
     {
         lock (cache)
         {
             if (cache.TryGetValue(name, out var c)) return c;
-            c = new AudioClip(name, Normalise(make(), 0.9f), Rate) { IsLoop = name.StartsWith("music_", StringComparison.Ordinal) };
+            c = new AudioClip(name, Normalise(make(), 0.9f), Rate);
             cache[name] = c;
             return c;
         }

@@ -30,7 +30,11 @@ public static class Log
     {
         lock (gate)
         {
-            foreach (var s in sinks) (s as IDisposable)?.Dispose();
+            foreach (var s in sinks)
+            {
+                try { (s as IDisposable)?.Dispose(); }
+                catch { /* closing a sink (a full disk) must not fail the exit */ }
+            }
             sinks.Clear();
         }
     }
@@ -90,13 +94,20 @@ public sealed class ConsoleLogSink : ILogSink
     };
 }
 
-/// <summary>Appends every line to a log file beside the settings. Opening failures disable the sink quietly.</summary>
+/// <summary>
+/// Appends every line to a log file beside the settings. Opening failures disable the sink quietly; a write
+/// that fails (a full disk) disables it with one line on standard error, and closing it never throws.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    readonly StreamWriter? writer;
+    StreamWriter? writer;
+    readonly string path;
+
+    public bool Broken { get; private set; }
 
     public FileLogSink(string path)
     {
+        this.path = path;
         try
         {
             var dir = Path.GetDirectoryName(path);
@@ -105,16 +116,45 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
         catch (Exception ex)
         {
+            Broken = true;
             Console.Error.WriteLine("[warn] log file {0} cannot be opened: {1}", path, ex.Message);
         }
     }
 
     public void Write(in LogEntry e)
     {
-        writer?.WriteLine(DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " " + ConsoleLogSink.Prefix(e.Level) + e.Message);
+        var w = writer;
+        if (w == null) return;
+        try
+        {
+            w.WriteLine(DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " " + ConsoleLogSink.Prefix(e.Level) + e.Message);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            Broken = true;
+            writer = null;
+            Drop(w);
+            try { Console.Error.WriteLine("[warn] log file {0} cannot be written ({1}); the log goes on without it", path, ex.Message); }
+            catch (IOException) { }
+        }
     }
 
-    public void Dispose() => writer?.Dispose();
+    /// <summary>Closes the file without flushing what could not be written: the flush is what throws on a full disk.</summary>
+    static void Drop(StreamWriter w)
+    {
+        try { w.Dispose(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            try { w.BaseStream.Dispose(); } catch (Exception inner) when (inner is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    public void Dispose()
+    {
+        var w = writer;
+        writer = null;
+        if (w != null) Drop(w);
+    }
 }
 
 /// <summary>Keeps every entry for tests and the headless summary.</summary>

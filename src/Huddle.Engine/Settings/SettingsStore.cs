@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Huddle.Engine;
@@ -61,24 +62,42 @@ public class MemorySettingsStore : ISettingsStore
 
 /// <summary>
 /// Settings kept in one JSON file. Every write is durable before the call returns: the whole table goes to a
-/// temporary file, is flushed to disk, and is renamed over the old file. A file that cannot be read is moved
-/// aside under a new name and logged; play goes on with defaults and the unreadable file is never overwritten.
+/// temporary file, is flushed to disk, is renamed over the old file, and the folder is flushed so the rename
+/// itself survives a power cut. A file that cannot be read is moved aside under a new name and logged; play
+/// goes on with defaults and the unreadable file is never overwritten. The store holds a lock on its folder:
+/// a second store on the same folder reads the file but keeps its own writes in memory, so two instances never
+/// write over each other.
 /// </summary>
-public sealed class FileSettingsStore : MemorySettingsStore
+public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
 {
     public const string FileName = "settings.json";
+    public const string LockFileName = "settings.lock";
 
     readonly string path;
     readonly string tempPath;
+    readonly string directory;
+    FileStream? folderLock;
     bool writable = true;
 
     public string FilePath => path;
+    /// <summary>Another store holds the folder: this one's writes stay in memory.</summary>
+    public bool InMemoryOnly { get; }
+    /// <summary>The file was there but could not be read; the store started with defaults.</summary>
+    public bool ReadFailed { get; private set; }
 
+    /// <summary>Throws IOException or UnauthorizedAccessException when the folder cannot be created.</summary>
     public FileSettingsStore(string directory)
     {
-        Directory.CreateDirectory(directory);
-        path = System.IO.Path.Combine(directory, FileName);
+        this.directory = System.IO.Path.GetFullPath(directory);
+        Directory.CreateDirectory(this.directory);
+        path = System.IO.Path.Combine(this.directory, FileName);
         tempPath = path + ".tmp";
+        if (!TryLockFolder())
+        {
+            InMemoryOnly = true;
+            writable = false;
+            Log.Warning("Settings folder {0} is in use by another Huddle; this one keeps its settings in memory and saves nothing", this.directory);
+        }
         Load();
     }
 
@@ -92,13 +111,36 @@ public sealed class FileSettingsStore : MemorySettingsStore
         return System.IO.Path.Combine(home, ".local", "share", "huddle");
     }
 
+    /// <summary>An exclusive lock file (flock on Unix, a share lock on Windows); false only when someone else holds it.</summary>
+    bool TryLockFolder()
+    {
+        try
+        {
+            folderLock = new FileStream(System.IO.Path.Combine(directory, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // A folder we may not write to: saving will fail and say so; there is nobody to lock out.
+            return true;
+        }
+    }
+
+    static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
     void Load()
     {
         if (!File.Exists(path)) return;
         try
         {
             var bytes = File.ReadAllBytes(path);
-            using var doc = JsonDocument.Parse(bytes);
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith(Utf8Bom)) json = json[Utf8Bom.Length..];
+            using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
@@ -116,10 +158,15 @@ public sealed class FileSettingsStore : MemorySettingsStore
                 }
             }
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            // Bad UTF-8 or an escaped lone surrogate throws from the string reads, not from the parse: any failure counts.
             values.Clear();
-            SetAside(ex.Message);
+            ReadFailed = true;
+            if (InMemoryOnly)
+                Log.Error("Settings file {0} cannot be read ({1}); starting with defaults", path, ex.Message);
+            else
+                SetAside(ex.Message);
         }
     }
 
@@ -163,10 +210,50 @@ public sealed class FileSettingsStore : MemorySettingsStore
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tempPath, path, overwrite: true);
+            FolderSync.Flush(directory);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
+            // A full disk or a vanished folder: the value stays in memory and the old file stays whole.
             Log.Error("Settings could not be saved to {0}: {1}", path, ex.Message);
+        }
+    }
+
+    public void Dispose()
+    {
+        folderLock?.Dispose();
+        folderLock = null;
+        writable = false;
+    }
+}
+
+/// <summary>Flushes a folder's entries to disk, so a rename inside it is durable. Windows has no such call and needs none.</summary>
+static class FolderSync
+{
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    static extern int FSync(int fd);
+
+    [DllImport("libc", EntryPoint = "close")]
+    static extern int Close(int fd);
+
+    static bool unavailable = OperatingSystem.IsWindows();
+
+    public static void Flush(string directory)
+    {
+        if (unavailable) return;
+        try
+        {
+            int fd = Open(directory, 0); // O_RDONLY
+            if (fd < 0) return;
+            try { FSync(fd); }
+            finally { Close(fd); }
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            unavailable = true;
         }
     }
 }

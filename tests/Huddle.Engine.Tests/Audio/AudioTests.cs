@@ -73,14 +73,52 @@ public sealed class AudioTests : IDisposable
     [Fact]
     public void LoopingSourcePlaysOnActivationUntilStopped()
     {
+        var bed = Synth.Music(MusicStyle.Calm);
+        _ = bed.Samples; // made on a worker: wait for it here
         var o = new SceneObject("M");
-        var src = o.Add(new AudioSource { Clip = Synth.Music(MusicStyle.Calm), PlayOnActivate = true });
+        var src = o.Add(new AudioSource { Clip = bed, PlayOnActivate = true });
         Assert.True(src.IsPlaying);
         Assert.True(backend.Plays[0].Loop);
         host.Step(600);
         Assert.True(src.IsPlaying);
         o.SetActive(false);
         Assert.False(src.IsPlaying);
+    }
+
+    [Fact]
+    public void AClipStillBeingMadeStartsWhenReadyWithoutHoldingTheFrame()
+    {
+        var making = new TaskCompletionSource<float[]>();
+        var clip = new AudioClip("bed", making.Task) { IsLoop = true };
+        var o = new SceneObject("M");
+        var src = o.Add(new AudioSource { Clip = clip, PlayOnActivate = true, Volume = 0.5f });
+        Assert.False(clip.IsReady);
+        Assert.True(src.IsPlaying); // asked to play, so it counts as playing
+        host.Step(3);
+        src.PlayOneShot(clip);      // a one-shot would come late: dropped
+        Assert.Empty(backend.Plays);
+
+        making.SetResult(new float[4410]);
+        host.Step();
+        Assert.Equal([new SilentAudioBackend.Played("bed", 0.5f, true)], backend.Plays);
+        Assert.True(src.IsPlaying);
+
+        // Stopped, or switched off, before the samples arrive: it never starts.
+        var late = new TaskCompletionSource<float[]>();
+        src.Clip = new AudioClip("late", late.Task);
+        src.Play();
+        src.Stop();
+        src.Play();
+        o.SetActive(false);
+        late.SetResult(new float[10]);
+        o.SetActive(true);
+        host.Step(2);
+        Assert.Equal(["bed", "late"], backend.Plays.Select(p => p.Clip)); // only the fresh play on activation
+
+        var broken = new AudioClip("broken", Task.FromException<float[]>(new InvalidOperationException("no")));
+        Assert.True(broken.IsReady);
+        Assert.Empty(broken.Samples);
+        Assert.Contains(host.LogCapture.Messages(LogLevel.Error), m => m.Contains("broken"));
     }
 
     public static TheoryData<string> Clips() => new() { "click", "pop", "chime", "fanfare", "hit", "whoosh", "explosion", "music_menu", "music_action", "music_calm" };
