@@ -45,6 +45,16 @@ public class MeshRenderer : Component
         set { if (Materials.Length == 0) Materials = [value]; else Materials[0] = value; }
     }
 
+    /// <summary>The mesh's bounds carried into world space (empty at the object's position without a mesh).</summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            var m = Transform.LocalToWorld;
+            return Mesh == null ? new Bounds(m.Translation, Vector3.Zero) : Culling.Transform(Mesh.Bounds, m);
+        }
+    }
+
     public Material MaterialFor(int submesh) =>
         Materials.Length == 0 ? Material : Materials[Math.Min(submesh, Materials.Length - 1)];
 
