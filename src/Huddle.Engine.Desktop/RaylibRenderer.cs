@@ -196,6 +196,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         cull = -1;
         Rlgl.DisableDepthMask();
+        DrawShadows(cam);
         DrawShapes(cam, h);
         DrawTexts(cam, h);
         DrawLines(cam);
@@ -528,6 +529,32 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 Corner(b.Position + rx + ry, 1, 1);
                 Rlgl.End();
             }
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Blob shadows: a soft dot lying on the ground, lifted a little so it does not fight the ground's depth.</summary>
+    void DrawShadows(Camera cam)
+    {
+        if (RenderLists.Shadows.Count == 0) return;
+        const float Lift = 0.02f;
+        var frustum = cam.Frustum;
+        Rlgl.SetTexture(textures.SoftDot.Id);
+        foreach (var s in RenderLists.Shadows)
+        {
+            if (!s.Placed || !cam.Shows(s.Object) || !frustum.Intersects(s.Point, s.Radius)) continue;
+            var n = s.Normal;
+            var t1 = Vector3.Normalize(Vector3.Cross(n, MathF.Abs(n.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX)) * s.Radius;
+            var t2 = Vector3.Cross(n, t1);
+            var c = s.Point + n * Lift;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(Quads);
+            Color(new EColor(0, 0, 0, s.Alpha));
+            Corner(c - t1 + t2, 0, 1);
+            Corner(c - t1 - t2, 0, 0);
+            Corner(c + t1 - t2, 1, 0);
+            Corner(c + t1 + t2, 1, 1);
+            Rlgl.End();
         }
         Rlgl.SetTexture(0);
     }

@@ -33,6 +33,7 @@ internal static unsafe class DrawBench
         host.Runtime.Scenes.Register("bench3d", 0, () => Build3D(field300));
         host.Runtime.Scenes.Register("bench3d_culled", 1, () => Build3D(field2000));
         host.Runtime.Scenes.Register("bench2d", 2, Build2D);
+        host.Runtime.Scenes.Register("bench3d_shadows", 4, BuildShadows);
         host.Runtime.Scenes.Register("benchui", 3, () =>
         {
             new SceneObject("Cam").Add(new Camera { BackgroundColor = new EColor(0.1f, 0.1f, 0.15f) });
@@ -42,7 +43,7 @@ internal static unsafe class DrawBench
         int shot = Array.IndexOf(args, "--shot");
         if (shot >= 0 && shot + 1 < args.Length)
         {
-            foreach (var scene in new[] { "bench3d", "bench3d_culled" })
+            foreach (var scene in new[] { "bench3d", "bench3d_culled", "bench3d_shadows" })
             {
                 host.Runtime.Scenes.LoadImmediately(scene);
                 for (int i = 0; i < 60; i++) host.Step(1f / 60f);
@@ -142,6 +143,34 @@ internal static unsafe class DrawBench
             var r = MeshRenderer.CreatePrimitive(f.Kinds[i], f.Colors[i], null, "M" + i);
             r.Transform.Position = f.Positions[i];
             r.Object.Add(new Spinner { degrees_per_second = SpinDegreesPerSecond });
+        }
+    }
+
+    /// <summary>Ten capsule fighters over a merged ground and step, at different heights, each with a blob shadow found by a ray.</summary>
+    static void BuildShadows()
+    {
+        var cam = new SceneObject("Cam") { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = new Vector3(0, 7, -10);
+        cam.Transform.LookAt(new Vector3(0, 0, 1));
+        cam.Add(new Camera { FieldOfView = 60 });
+        new SceneObject("Sun").Add(new Light()).Transform.EulerAngles = new Vector3(50, -30, 0);
+        var scenery = new SceneObject("Scenery");
+        var ground = MeshRenderer.CreatePrimitive(PrimitiveType.Box, new EColor(0.4f, 0.62f, 0.35f), scenery, "Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.Transform.LocalScale = new Vector3(16, 1, 12);
+        ground.Object.Add(new BoxCollider3D());
+        var step = MeshRenderer.CreatePrimitive(PrimitiveType.Box, new EColor(0.7f, 0.6f, 0.45f), scenery, "Step");
+        step.Transform.Position = new Vector3(3, 0.4f, 2);
+        step.Transform.LocalScale = new Vector3(4, 0.8f, 3);
+        step.Object.Add(new BoxCollider3D());
+        StaticMerge.Combine(scenery);
+        for (int i = 0; i < 10; i++)
+        {
+            var f = MeshRenderer.CreatePrimitive(PrimitiveType.Capsule, EColor.FromHsv(i / 10f, 0.65f, 0.9f), null, "Fighter" + i);
+            float x = (i % 5 - 2) * 2.4f, z = i < 5 ? -1.5f : 2.5f;
+            f.Transform.Position = new Vector3(x, 1f + (i % 3) * 0.8f + (x > 1 && z > 0 ? 0.8f : 0f), z);
+            f.Transform.LocalScale = new Vector3(0.6f, 0.5f, 0.6f);
+            f.Object.Add(new BlobShadow { Size = 1.1f });
         }
     }
 

@@ -21,6 +21,7 @@ public static partial class RenderLists
         Texts.Clear();
         Lines.Clear();
         Trails.Clear();
+        Shadows.Clear();
         RenderSettings.Reset();
     }
 }
