@@ -8,8 +8,9 @@ using RMaterial = Raylib_cs.Material;
 namespace Huddle.Engine.Desktop;
 
 /// <summary>
-/// Draws a frame: every camera in depth order into its viewport (meshes, flat shapes, 3D text, lines,
-/// trails, billboards, then transparent meshes back to front), then the screen painters by sort order.
+/// Draws a frame: every camera in depth order into its viewport (the meshes inside its view volume, opaque
+/// ones instanced by batch key; blob shadows, flat shapes, 3D text, lines, trails, billboards, then
+/// transparent meshes back to front), then the screen painters by sort order.
 ///
 /// Handedness: the camera's view and projection matrices are the engine's own (left-handed, +Z ahead), which
 /// already put +X on the right of the screen. What a front face is flips with that mirror: our front faces
@@ -105,6 +106,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void DrawFrame()
     {
         MeshDraws = 0;
+        foreach (var r in RenderLists.Meshes) if (r.Mesh != null) meshes.Touch(r.Mesh);
         cameras.Clear();
         cameras.AddRange(RenderLists.Cameras);
         cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
