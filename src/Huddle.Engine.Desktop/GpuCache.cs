@@ -31,6 +31,12 @@ internal sealed unsafe class MeshCache : IDisposable
         return e;
     }
 
+    /// <summary>Marks a mesh as still wanted without uploading it (culled meshes of the live scene stay on the GPU).</summary>
+    public void Touch(EMesh mesh)
+    {
+        if (entries.TryGetValue(mesh, out var e)) e.LastUsedFrame = frame;
+    }
+
     void Upload(EMesh mesh, Entry e)
     {
         Release(e);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Huddle.Engine;
 using Raylib_cs;
 using EColor = Huddle.Engine.Color;
@@ -7,8 +8,9 @@ using RMaterial = Raylib_cs.Material;
 namespace Huddle.Engine.Desktop;
 
 /// <summary>
-/// Draws a frame: every camera in depth order into its viewport (meshes, flat shapes, 3D text, lines,
-/// trails, billboards, then transparent meshes back to front), then the screen painters by sort order.
+/// Draws a frame: every camera in depth order into its viewport (the meshes inside its view volume, opaque
+/// ones instanced by batch key; blob shadows, flat shapes, 3D text, lines, trails, billboards, then
+/// transparent meshes back to front), then the screen painters by sort order.
 ///
 /// Handedness: the camera's view and projection matrices are the engine's own (left-handed, +Z ahead), which
 /// already put +X on the right of the screen. What a front face is flips with that mirror: our front faces
@@ -19,6 +21,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 {
     const int CullFront = 0, CullBack = 1;
     const int Triangles = 4, Quads = 7;
+    const int GlFloat = 0x1406, AttribVec4 = 3, VertexColorLocation = 3;
+    /// <summary>Floats per instance: the world matrix, then the colour.</summary>
+    const int InstanceFloats = 20, InstanceStride = InstanceFloats * sizeof(float);
 
     readonly FontLibrary fonts;
     readonly TextureCache textures = new();
@@ -27,6 +32,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     readonly Shader lit;
     RMaterial material;
     readonly int locTexTransform, locLightDir, locLightColor, locAmbient, locUnlit;
+    readonly Shader inst;
+    readonly int iViewProj, iTexTransform, iLightDir, iLightColor, iAmbient, iUnlit, iDiffuse, iTransform = -1, iColor = -1;
+    readonly bool instancing;
+    uint instanceVbo;
+    int instanceCapacity;
+    float[] staging = [];
+    readonly Batcher batcher = new();
+    readonly List<MeshRenderer> visible = new();
+    Matrix4x4 viewProj;
 
     readonly List<Camera> cameras = new();
     readonly List<IScreenPainter> screenPainters = new();
@@ -57,6 +71,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
         locAmbient = Raylib.GetShaderLocation(lit, "ambient");
         locUnlit = Raylib.GetShaderLocation(lit, "unlit");
+        inst = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex, Shaders.LitFragment);
+        if (inst.Id != 0 && inst.Id != Rlgl.GetShaderIdDefault())
+        {
+            iViewProj = Raylib.GetShaderLocation(inst, "viewProj");
+            iTexTransform = Raylib.GetShaderLocation(inst, "texTransform");
+            iLightDir = Raylib.GetShaderLocation(inst, "lightDir");
+            iLightColor = Raylib.GetShaderLocation(inst, "lightColor");
+            iAmbient = Raylib.GetShaderLocation(inst, "ambient");
+            iUnlit = Raylib.GetShaderLocation(inst, "unlit");
+            iDiffuse = Raylib.GetShaderLocation(inst, "colDiffuse");
+            iTransform = Raylib.GetShaderLocationAttrib(inst, "instanceTransform");
+            iColor = Raylib.GetShaderLocationAttrib(inst, "instanceColor");
+        }
+        instancing = iTransform >= 0 && iColor >= 0;
+        if (!instancing) Log.Warning("The instanced lighting shader did not compile; meshes are drawn one by one");
         shapeOrder = (a, b) =>
         {
             int c = a.SortingOrder.CompareTo(b.SortingOrder);
@@ -77,6 +106,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void DrawFrame()
     {
         MeshDraws = 0;
+        foreach (var r in RenderLists.Meshes) if (r.Mesh != null) meshes.Touch(r.Mesh);
         cameras.Clear();
         cameras.AddRange(RenderLists.Cameras);
         cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
@@ -155,6 +185,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf((float*)&view);
+        viewProj = view * proj;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
 
@@ -167,6 +198,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         cull = -1;
         Rlgl.DisableDepthMask();
+        DrawShadows(cam);
         DrawShapes(cam, h);
         DrawTexts(cam, h);
         DrawLines(cam);
@@ -204,6 +236,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.SetShaderValue(lit, locLightDir, &dir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locLightColor, &col, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locAmbient, &ambient, ShaderUniformDataType.Vec3);
+        if (!instancing) return;
+        Raylib.SetShaderValue(inst, iLightDir, &dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(inst, iLightColor, &col, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(inst, iAmbient, &ambient, ShaderUniformDataType.Vec3);
     }
 
     void SetCull(bool mirrored)
@@ -217,13 +253,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     void DrawOpaqueMeshes(Camera cam)
     {
         transparent.Clear();
+        batcher.Clear();
         Rlgl.EnableBackfaceCulling();
-        var list = RenderLists.Meshes;
-        for (int i = 0; i < list.Count; i++)
+        Culling.Visible(cam, RenderLists.Meshes, visible);
+        foreach (var r in visible)
         {
-            var r = list[i];
-            if (r.Mesh == null || !cam.Shows(r.Object)) continue;
-            var entry = meshes.Get(r.Mesh);
+            var entry = meshes.Get(r.Mesh!);
             if (entry.Parts.Length == 0) continue;
             var world = r.Transform.LocalToWorld;
             bool mirrored = world.GetDeterminant() < 0;
@@ -231,15 +266,95 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             {
                 var mat = r.MaterialFor(entry.SubMesh[p]);
                 if (mat.IsTransparent)
-                {
                     transparent.Add(new Transparent(r, p, DepthOf(world.Translation)));
-                    continue;
+                else if (instancing)
+                    batcher.Add(BatchKey.For(r.Mesh!, p, mat, mirrored), world, mat.DrawColor);
+                else
+                {
+                    SetCull(mirrored);
+                    DrawPart(entry.Parts[p], mat, world);
                 }
-                SetCull(mirrored);
-                DrawPart(entry.Parts[p], mat, world);
             }
         }
+        if (batcher.Count > 0) DrawBatches();
     }
+
+    /// <summary>All batches of this camera: one upload of every instance, then one instanced draw per batch.</summary>
+    void DrawBatches()
+    {
+        int total = 0;
+        for (int i = 0; i < batcher.Count; i++) total += batcher[i].Count;
+        if (staging.Length < total * InstanceFloats) staging = new float[Math.Max(total, 256) * InstanceFloats * 3 / 2];
+        int k = 0;
+        for (int i = 0; i < batcher.Count; i++)
+        {
+            var b = batcher[i];
+            for (int j = 0; j < b.Count; j++, k += InstanceFloats)
+            {
+                var w = b.Worlds[j];
+                MemoryMarshalCopy(ref w, k);
+                var c = b.Colors[j];
+                staging[k + 16] = c.R; staging[k + 17] = c.G; staging[k + 18] = c.B; staging[k + 19] = c.A;
+            }
+        }
+        fixed (float* data = staging)
+        {
+            if (total > instanceCapacity)
+            {
+                if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
+                instanceCapacity = Math.Max(total, 256) * 3 / 2;
+                instanceVbo = Rlgl.LoadVertexBuffer(null, instanceCapacity * InstanceStride, true);
+            }
+            Rlgl.UpdateVertexBuffer(instanceVbo, data, total * InstanceStride, 0);
+        }
+
+        Rlgl.EnableShader(inst.Id);
+        Rlgl.SetUniformMatrix(iViewProj, Matrix4x4.Transpose(viewProj));
+        Vector4 white = Vector4.One;
+        Rlgl.SetUniform(iDiffuse, &white, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetVertexAttributeDefault(VertexColorLocation, &white, AttribVec4, 1);
+        Rlgl.ActiveTextureSlot(0);
+        int first = 0;
+        for (int i = 0; i < batcher.Count; i++)
+        {
+            var b = batcher[i];
+            var key = b.Key;
+            var entry = meshes.Get(key.Mesh);
+            if (key.Part < entry.Parts.Length)
+            {
+                var part = entry.Parts[key.Part];
+                SetCull(key.Mirrored);
+                Rlgl.EnableTexture(textures.Get(key.Texture).Id);
+                var tt = key.TextureTransform;
+                float unlit = key.Unlit ? 1f : 0f;
+                Rlgl.SetUniform(iTexTransform, &tt, (int)ShaderUniformDataType.Vec4, 1);
+                Rlgl.SetUniform(iUnlit, &unlit, (int)ShaderUniformDataType.Float, 1);
+                Rlgl.EnableVertexArray(part.VaoId);
+                Rlgl.EnableVertexBuffer(instanceVbo);
+                for (int c = 0; c < 4; c++) InstanceAttribute((uint)(iTransform + c), first * InstanceStride + c * 16);
+                InstanceAttribute((uint)iColor, first * InstanceStride + 64);
+                Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, b.Count);
+                for (int c = 0; c < 4; c++) Rlgl.DisableVertexAttribute((uint)(iTransform + c));
+                Rlgl.DisableVertexAttribute((uint)iColor);
+                Rlgl.DisableVertexArray();
+                MeshDraws++;
+            }
+            first += b.Count;
+        }
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    static void InstanceAttribute(uint location, int offset)
+    {
+        Rlgl.SetVertexAttribute(location, 4, GlFloat, false, InstanceStride, offset);
+        Rlgl.EnableVertexAttribute(location);
+        Rlgl.SetVertexAttributeDivisor(location, 1);
+    }
+
+    void MemoryMarshalCopy(ref Matrix4x4 m, int at) =>
+        new ReadOnlySpan<float>(Unsafe.AsPointer(ref m), 16).CopyTo(staging.AsSpan(at, 16));
 
     void DrawTransparentMeshes()
     {
@@ -420,6 +535,32 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>Blob shadows: a soft dot lying on the ground, lifted a little so it does not fight the ground's depth.</summary>
+    void DrawShadows(Camera cam)
+    {
+        if (RenderLists.Shadows.Count == 0) return;
+        const float Lift = 0.02f;
+        var frustum = cam.Frustum;
+        Rlgl.SetTexture(textures.SoftDot.Id);
+        foreach (var s in RenderLists.Shadows)
+        {
+            if (!s.Placed || !cam.Shows(s.Object) || !frustum.Intersects(s.Point, s.Radius)) continue;
+            var n = s.Normal;
+            var t1 = Vector3.Normalize(Vector3.Cross(n, MathF.Abs(n.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX)) * s.Radius;
+            var t2 = Vector3.Cross(n, t1);
+            var c = s.Point + n * Lift;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(Quads);
+            Color(new EColor(0, 0, 0, s.Alpha));
+            Corner(c - t1 + t2, 0, 1);
+            Corner(c - t1 - t2, 0, 0);
+            Corner(c + t1 - t2, 1, 0);
+            Corner(c + t1 + t2, 1, 1);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
     static void Corner(Vector3 p, float u, float v)
     {
         Rlgl.TexCoord2f(u, v);
@@ -432,5 +573,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         meshes.Dispose();
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault() };
         if (lit.Id != 0 && lit.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(lit);
+        if (inst.Id != 0 && inst.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(inst);
+        if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
     }
 }

@@ -24,6 +24,37 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The same light for instanced draws: each instance brings its world matrix and colour as attributes,
+    /// and the normal matrix is the cofactor of the world's 3×3 (the inverse transpose up to a scale).
+    /// </summary>
+    public const string LitInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        in vec4 instanceColor;
+        uniform mat4 viewProj;
+        uniform vec4 texTransform;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            mat3 m = mat3(instanceTransform);
+            vec3 c0 = cross(m[1], m[2]);
+            vec3 c1 = cross(m[2], m[0]);
+            vec3 c2 = cross(m[0], m[1]);
+            float side = dot(m[0], c0) < 0.0 ? -1.0 : 1.0;
+            fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
+            fragColor = vertexColor * instanceColor;
+            fragNormal = normalize(mat3(c0, c1, c2) * vertexNormal) * side;
+            gl_Position = viewProj * (instanceTransform * vec4(vertexPosition, 1.0));
+        }
+        """;
+
     public const string LitFragment = """
         #version 330
         in vec2 fragTexCoord;

@@ -8,7 +8,7 @@ switch (suite)
         EngineBench.Run();
         return 0;
     case "draw":
-        return DrawBench.Run();
+        return DrawBench.Run(rest);
     case "loop":
         return LoopBench.Run();
     case "ui":

@@ -116,6 +116,9 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>The view volume in world space, for this camera's viewport.</summary>
+    public Frustum Frustum => Frustum.FromMatrix(ViewMatrix * ProjectionMatrix);
+
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var v = Vector3.Transform(world, ViewMatrix);

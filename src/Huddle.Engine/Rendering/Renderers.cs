@@ -21,6 +21,7 @@ public static partial class RenderLists
         Texts.Clear();
         Lines.Clear();
         Trails.Clear();
+        Shadows.Clear();
         RenderSettings.Reset();
     }
 }
@@ -43,6 +44,16 @@ public class MeshRenderer : Component
             return Materials[0];
         }
         set { if (Materials.Length == 0) Materials = [value]; else Materials[0] = value; }
+    }
+
+    /// <summary>The mesh's bounds carried into world space (empty at the object's position without a mesh).</summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            var m = Transform.LocalToWorld;
+            return Mesh == null ? new Bounds(m.Translation, Vector3.Zero) : Culling.Transform(Mesh.Bounds, m);
+        }
     }
 
     public Material MaterialFor(int submesh) =>
