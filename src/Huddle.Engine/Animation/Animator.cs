@@ -17,7 +17,8 @@ public interface IAnimationEventReceiver
 /// every animator has every name.
 /// A cross-fade (<see cref="CrossFade"/>, or a transition with a duration) blends the state fading out, which keeps
 /// playing, into the new one linearly over the fade. With <see cref="ApplyRootMotion"/> the clips' position and
-/// rotation curves on the animator's own object move it by their change instead of posing it.
+/// rotation curves on the animator's own object move it by their change instead of posing it. A transform that no
+/// state animates any more (after a switch, or at the end of a fade) goes back to its rest pose once.
 /// </summary>
 public sealed class Animator : Component
 {
@@ -40,6 +41,7 @@ public sealed class Animator : Component
     {
         public Transform? Target;
         public ClipProperty Property;
+        public bool OnRoot;         // the animator's own object
         public Vector3 Rest;
         public Quaternion RestRotation;
         public int Frame = -1;
@@ -58,7 +60,7 @@ public sealed class Animator : Component
     float[] values = Array.Empty<float>();
     Layer[] layers = Array.Empty<Layer>();
     readonly Dictionary<(string, ClipProperty), Binding> bindings = new();
-    readonly List<Binding> touched = new();
+    List<Binding> touched = new(), touchedBefore = new();
     readonly List<Binding> layerTouched = new();
     readonly List<SkinnedMesh> followers = new();
     int evalFrame, layerStamp;
@@ -76,8 +78,8 @@ public sealed class Animator : Component
     public AnimatorUpdateMode UpdateMode { get; set; }
 
     /// <summary>
-    /// On: the position and rotation curves on the animator's own object move it by their change each update
-    /// (turned by how far the object has turned from its rest pose), so a walk carries it along. Off: they pose it.
+    /// On: the position and rotation curves on the animator's own object move it by their change each update, along
+    /// its own axes, so a walk carries it where it faces. Off: they pose it like any other transform.
     /// </summary>
     public bool ApplyRootMotion
     {
@@ -369,10 +371,8 @@ public sealed class Animator : Component
     void MoveRoot(Vector3 dp, Quaternion dq)
     {
         if (dp == Vector3.Zero && dq.IsIdentity) return;
-        TakeRest();
         var tr = Transform;
-        var turned = tr.LocalRotation * Quaternion.Inverse(restRotation);
-        tr.SetLocalPositionAndRotation(tr.LocalPosition + Vector3.Transform(dp, turned), tr.LocalRotation * dq);
+        tr.SetLocalPositionAndRotation(tr.LocalPosition + Vector3.Transform(dp, tr.LocalRotation), tr.LocalRotation * dq);
     }
 
     AnimatorTransition? Pick(List<AnimatorTransition> list, bool fromAny, AnimatorState current, float time)
@@ -456,6 +456,7 @@ public sealed class Animator : Component
     void Pose()
     {
         evalFrame++;
+        (touched, touchedBefore) = (touchedBefore, touched);
         touched.Clear();
         for (int l = 0; l < layers.Length; l++)
         {
@@ -498,6 +499,19 @@ public sealed class Animator : Component
                 case ClipProperty.Position: if (tr.LocalPosition != b.Value) tr.LocalPosition = b.Value; break;
                 case ClipProperty.Scale: if (tr.LocalScale != b.Value) tr.LocalScale = b.Value; break;
                 default: if (tr.LocalRotation != b.Rotation) tr.LocalRotation = b.Rotation; break;
+            }
+        }
+        // What no state animates any more goes back to its rest pose, once (root motion keeps the object where it went).
+        for (int i = 0; i < touchedBefore.Count; i++)
+        {
+            var b = touchedBefore[i];
+            if (b.Frame == evalFrame || b.Target is not { IsAlive: true } tr) continue;
+            if (b.OnRoot && applyRootMotion && b.Property != ClipProperty.Scale) continue;
+            switch (b.Property)
+            {
+                case ClipProperty.Position: tr.LocalPosition = b.Rest; break;
+                case ClipProperty.Scale: tr.LocalScale = b.Rest; break;
+                default: tr.LocalRotation = b.RestRotation; break;
             }
         }
         for (int i = 0; i < followers.Count; i++) followers[i].Follow();
@@ -550,7 +564,7 @@ public sealed class Animator : Component
             bindings.Remove((path, property)); // the piece was replaced: bind its successor at the same path
         }
         var target = path.Length == 0 ? Transform : Object.FindChild(path)?.Transform;
-        b = new Binding { Target = target, Property = property };
+        b = new Binding { Target = target, Property = property, OnRoot = path.Length == 0 };
         if (target != null)
         {
             b.Rest = property == ClipProperty.Scale ? target.LocalScale : target.LocalPosition;

@@ -1,14 +1,27 @@
+using System.Numerics;
 using System.Text;
 
 namespace Huddle.Engine;
 
+/// <summary>Marks an object of a model's hierarchy as a bone, so that pieces hanging on it are not taken for bones.</summary>
+public sealed class Bone : Component { }
+
 /// <summary>
-/// Bones are plain named objects of a model's hierarchy. These helpers find them by name or by a path of names
-/// below a root bone, and parent pieces to them.
+/// Bones are named objects of a model's hierarchy marked with <see cref="Bone"/>. These helpers make them, find
+/// them by name or by a path of names below a root bone, and parent pieces to them.
 /// </summary>
 public static class Skeleton
 {
-    /// <summary>The bone and every bone below it, parents before their children.</summary>
+    /// <summary>A new bone under parent at a local position.</summary>
+    public static Transform AddBone(SceneObject parent, string name, Vector3 localPosition)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = localPosition;
+        o.Add(new Bone());
+        return o.Transform;
+    }
+
+    /// <summary>The root and every bone below it reached through bones, parents before their children.</summary>
     public static Transform[] Collect(Transform root)
     {
         var list = new List<Transform>();
@@ -17,9 +30,12 @@ public static class Skeleton
 
         static void Walk(Transform t, List<Transform> into)
         {
-            if (!t.Object.IsAlive) return;
             into.Add(t);
-            for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), into);
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                var c = t.GetChild(i);
+                if (c.Object.IsAlive && c.Object.GetComponent<Bone>() != null) Walk(c, into);
+            }
         }
     }
 
@@ -124,7 +140,7 @@ public sealed class SkinnedMesh : Component
         }
     }
 
-    /// <summary>Takes the own skeleton from a root bone (the root and everything below it) and binds it to itself.</summary>
+    /// <summary>Takes the own skeleton from a root bone (the root and the bones below it) and binds it to itself.</summary>
     public void Setup(Transform rootBone)
     {
         RootBone = rootBone;
