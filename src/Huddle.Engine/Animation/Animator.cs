@@ -15,6 +15,10 @@ public interface IAnimationEventReceiver
 /// or, in <see cref="AnimatorUpdateMode.UnscaledTime"/>, on real time so that it plays while the game is paused.
 /// Unknown parameters, states and layers are silent no-ops: calls fan out to every animator of a model, and not
 /// every animator has every name.
+/// A cross-fade (<see cref="CrossFade"/>, or a transition with a duration) blends the state fading out, which keeps
+/// playing, into the new one linearly over the fade. With <see cref="ApplyRootMotion"/> the clips' position and
+/// rotation curves on the animator's own object move it by their change instead of posing it. A transform that no
+/// state animates any more (after a switch, or at the end of a fade) goes back to its rest pose once.
 /// </summary>
 public sealed class Animator : Component
 {
@@ -24,17 +28,30 @@ public sealed class Animator : Component
         public float Time;          // normalised: the integer part counts loops
         public bool FreshEnter;     // events at the entry time still to fire
         public float Weight;
+        // The state fading out under a cross-fade, null when none.
+        public AnimatorState? From;
+        public float FromTime;
+        public bool FromFresh;
+        public float FadeElapsed, FadeDuration;
+
+        public float FadeWeight => From == null ? 1f : Math.Clamp(FadeElapsed / FadeDuration, 0f, 1f);
     }
 
     sealed class Binding
     {
         public Transform? Target;
         public ClipProperty Property;
+        public bool OnRoot;         // the animator's own object
         public Vector3 Rest;
         public Quaternion RestRotation;
         public int Frame = -1;
         public Vector3 Value;
         public Quaternion Rotation;
+        // One layer's two states while a pose is put together.
+        public int Stamp = -1;
+        public bool HasFrom, HasTo;
+        public Vector3 FromValue, ToValue;
+        public Quaternion FromRotation, ToRotation;
     }
 
     AnimatorController? controller;
@@ -43,8 +60,13 @@ public sealed class Animator : Component
     float[] values = Array.Empty<float>();
     Layer[] layers = Array.Empty<Layer>();
     readonly Dictionary<(string, ClipProperty), Binding> bindings = new();
-    readonly List<Binding> touched = new();
-    int evalFrame;
+    List<Binding> touched = new(), touchedBefore = new();
+    readonly List<Binding> layerTouched = new();
+    readonly List<SkinnedMesh> followers = new();
+    int evalFrame, layerStamp;
+    bool applyRootMotion, restTaken;
+    Vector3 restPosition;
+    Quaternion restRotation = Quaternion.Identity;
 
     public AnimatorController? Controller
     {
@@ -54,6 +76,39 @@ public sealed class Animator : Component
 
     public float Speed { get; set; } = 1f;
     public AnimatorUpdateMode UpdateMode { get; set; }
+
+    /// <summary>
+    /// On: the position and rotation curves on the animator's own object move it by their change each update, along
+    /// its own axes, so a walk carries it where it faces. Off: they pose it like any other transform.
+    /// </summary>
+    public bool ApplyRootMotion
+    {
+        get => applyRootMotion;
+        set
+        {
+            if (value && OwnerOrNull != null) TakeRest();
+            applyRootMotion = value;
+        }
+    }
+
+    /// <summary>Puts the animator's own object back on the local position and rotation it had when it first played.</summary>
+    public void ResetLocalPose()
+    {
+        if (OwnerOrNull == null) return;
+        TakeRest();
+        Transform.SetLocalPositionAndRotation(restPosition, restRotation);
+    }
+
+    void TakeRest()
+    {
+        if (restTaken) return;
+        restTaken = true;
+        restPosition = Transform.LocalPosition;
+        restRotation = Transform.LocalRotation;
+    }
+
+    internal void AddFollower(SkinnedMesh m) { if (!followers.Contains(m)) followers.Add(m); }
+    internal void RemoveFollower(SkinnedMesh m) => followers.Remove(m);
 
     /// <summary>Raised for every clip event, after the receivers on the object.</summary>
     public event Action<string>? EventFired;
@@ -120,19 +175,31 @@ public sealed class Animator : Component
     public float GetLayerWeight(int layer) => (uint)layer < (uint)layers.Length ? layers[layer].Weight : 0f;
 
     /// <summary>Plays a state from a normalised time, on the given layer or (with -1) the first layer that has it.</summary>
-    public void Play(string state, int layer = -1, float normalisedTime = 0f)
+    public void Play(string state, int layer = -1, float normalisedTime = 0f) => CrossFade(state, 0f, layer, normalisedTime);
+
+    /// <summary>
+    /// Fades a state in over <paramref name="duration"/> seconds (of the animator's speed) from a normalised time,
+    /// on the given layer or (with -1) the first layer that has it; the state playing before fades out and keeps
+    /// playing meanwhile. A duration of 0 is <see cref="Play"/>.
+    /// </summary>
+    public void CrossFade(string state, float duration, int layer = -1, float normalisedTime = 0f)
     {
         if (controller == null || state == null) return;
         if (!float.IsFinite(normalisedTime)) normalisedTime = 0f;
+        if (!float.IsFinite(duration)) duration = 0f;
         for (int l = 0; l < layers.Length; l++)
         {
             if (layer >= 0 && l != layer) continue;
             var s = controller.Layers[l].Find(state);
             if (s == null) continue;
-            Enter(l, s, normalisedTime);
+            if (duration > 0f) Current(l); // a layer not yet in its default state fades from it
+            Enter(l, s, normalisedTime, duration);
             return;
         }
     }
+
+    /// <summary>True while a cross-fade runs on the layer.</summary>
+    public bool IsInTransition(int layer = 0) => (uint)layer < (uint)layers.Length && layers[layer].From != null;
 
     public bool HasState(string state, int layer = -1)
     {
@@ -153,9 +220,22 @@ public sealed class Animator : Component
         return L.State;
     }
 
-    void Enter(int l, AnimatorState s, float time)
+    void Enter(int l, AnimatorState s, float time, float fade = 0f)
     {
         var L = layers[l];
+        if (fade > 0f && L.State != null)
+        {
+            // Interrupting a fade keeps whichever of its two states shows more.
+            if (L.From == null || L.FadeWeight >= 0.5f)
+            {
+                L.From = L.State;
+                L.FromTime = L.Time;
+                L.FromFresh = L.FreshEnter;
+            }
+            L.FadeElapsed = 0f;
+            L.FadeDuration = fade;
+        }
+        else L.From = null;
         L.State = s;
         L.Time = MathF.Max(0f, time);
         L.FreshEnter = true;
@@ -175,8 +255,17 @@ public sealed class Animator : Component
     public void Advance(float dt)
     {
         if (controller == null || !float.IsFinite(dt) || dt < 0f) return;
+        TakeRest();
         for (int l = 0; l < layers.Length; l++) AdvanceLayer(l, dt);
         Pose();
+    }
+
+    float StateSpeed(AnimatorState s) => Speed * s.Speed * (s.SpeedParameter != null ? GetFloat(s.SpeedParameter) : 1f);
+
+    static float Step(AnimatorState s, float from, float dt, float speed)
+    {
+        float to = from + dt * speed / (s.Clip?.Length ?? 1f);
+        return !float.IsFinite(to) || to < 0f ? from : to;
     }
 
     void AdvanceLayer(int l, float dt)
@@ -184,30 +273,106 @@ public sealed class Animator : Component
         var s = Current(l);
         if (s == null) return;
         var L = layers[l];
-        float length = s.Clip?.Length ?? 1f;
-        float speed = Speed * s.Speed * (s.SpeedParameter != null ? GetFloat(s.SpeedParameter) : 1f);
+        bool root = l == 0 && applyRootMotion;
+        var dp = Vector3.Zero;
+        var dq = Quaternion.Identity;
+
+        // The state fading out plays on, with its events and behaviours, until the fade is over.
+        if (L.From is { } old)
+        {
+            L.FadeElapsed += dt * MathF.Max(0f, Speed);
+            float a = L.FromTime, b = Step(old, a, dt, StateSpeed(old));
+            L.FromTime = b;
+            bool fresh = L.FromFresh;
+            L.FromFresh = false;
+            if (root) RootDelta(old.Clip, a, b, out dp, out dq);
+            if (!RunState(l, old, a, b, fresh, fading: true)) return;
+            if (L.From == old && L.FadeElapsed >= L.FadeDuration) L.From = null;
+        }
+
         float from = L.Time;
-        float to = from + dt * speed / length;
-        if (!float.IsFinite(to) || to < 0f) to = from;
+        float to = Step(s, from, dt, StateSpeed(s));
         L.Time = to;
         bool inclusive = L.FreshEnter;
         L.FreshEnter = false;
-        if (s.Clip is { } clip && clip.Events.Count > 0) FireEvents(s, L, clip, from, to, inclusive);
-        if (L.State != s) return; // an event handler played another state
-        for (int i = 0; i < s.Behaviours.Count; i++)
+        if (root)
         {
-            var b = s.Behaviours[i];
-            try { b.OnUpdate(this, s, l, to); }
-            catch (Exception ex) { Runtime.Current?.ReportSystemException(ex, b.GetType().Name + ".OnUpdate on " + this); }
-            if (L.State != s) return;
+            RootDelta(s.Clip, from, to, out var p, out var q);
+            float w = L.FadeWeight;
+            if (L.From != null || w < 1f) { p = Vector3.Lerp(dp, p, w); q = Quaternion.Slerp(dq, q, w); }
+            MoveRoot(p, q);
         }
+        if (!RunState(l, s, from, to, inclusive, fading: false)) return;
         var def = controller!.Layers[l];
         var t = Pick(def.AnyState, true, s, to) ?? Pick(s.Transitions, false, s, to);
         if (t != null && def.Find(t.To) is { } next)
         {
             Consume(t);
-            Enter(l, next, 0f);
+            Enter(l, next, 0f, t.Duration);
         }
+    }
+
+    /// <summary>Fires a state's events and updates its behaviours; false when a handler moved the layer elsewhere.</summary>
+    bool RunState(int l, AnimatorState s, float from, float to, bool inclusive, bool fading)
+    {
+        var L = layers[l];
+        if (s.Clip is { } clip && clip.Events.Count > 0) FireEvents(L, s, fading, clip, from, to, inclusive);
+        if (!Still(L, s, fading)) return false;
+        for (int i = 0; i < s.Behaviours.Count; i++)
+        {
+            var b = s.Behaviours[i];
+            try { b.OnUpdate(this, s, l, to); }
+            catch (Exception ex) { Runtime.Current?.ReportSystemException(ex, b.GetType().Name + ".OnUpdate on " + this); }
+            if (!Still(L, s, fading)) return false;
+        }
+        return true;
+    }
+
+    static bool Still(Layer L, AnimatorState s, bool fading) => fading ? L.From == s : L.State == s;
+
+    // Root motion ------------------------------------------------------------------------------------------
+
+    /// <summary>How far the clip's own-object curves move between two normalised times, whole loops included.</summary>
+    static void RootDelta(AnimationClip? clip, float t0, float t1, out Vector3 dp, out Quaternion dq)
+    {
+        dp = Vector3.Zero;
+        dq = Quaternion.Identity;
+        if (clip == null || !(t1 > t0)) return;
+        var curves = clip.Curves;
+        for (int i = 0; i < curves.Count; i++)
+        {
+            var c = curves[i];
+            if (c.Path.Length != 0 || c.Property == ClipProperty.Scale) continue;
+            float L = clip.Length;
+            if (c.Property == ClipProperty.Position)
+            {
+                if (!clip.Loop) { dp += c.Sample(MathF.Min(t1, 1f) * L) - c.Sample(MathF.Min(t0, 1f) * L); continue; }
+                int loops = Math.Min((int)MathF.Floor(t1) - (int)MathF.Floor(t0), 8);
+                float f0 = t0 - MathF.Floor(t0), f1 = t1 - MathF.Floor(t1);
+                if (loops == 0) dp += c.Sample(f1 * L) - c.Sample(f0 * L);
+                else dp += c.Sample(L) - c.Sample(f0 * L) + (loops - 1) * (c.Sample(L) - c.Sample(0f)) + c.Sample(f1 * L) - c.Sample(0f);
+            }
+            else
+            {
+                Quaternion R(float f) => Huddle.Engine.Rotation.Euler(c.Sample(f * L));
+                Quaternion Turn(float a, float b) => Quaternion.Inverse(R(a)) * R(b);
+                if (!clip.Loop) { dq *= Turn(MathF.Min(t0, 1f), MathF.Min(t1, 1f)); continue; }
+                int loops = Math.Min((int)MathF.Floor(t1) - (int)MathF.Floor(t0), 8);
+                float f0 = t0 - MathF.Floor(t0), f1 = t1 - MathF.Floor(t1);
+                if (loops == 0) { dq *= Turn(f0, f1); continue; }
+                dq *= Turn(f0, 1f);
+                var whole = Turn(0f, 1f);
+                for (int k = 1; k < loops; k++) dq *= whole;
+                dq *= Turn(0f, f1);
+            }
+        }
+    }
+
+    void MoveRoot(Vector3 dp, Quaternion dq)
+    {
+        if (dp == Vector3.Zero && dq.IsIdentity) return;
+        var tr = Transform;
+        tr.SetLocalPositionAndRotation(tr.LocalPosition + Vector3.Transform(dp, tr.LocalRotation), tr.LocalRotation * dq);
     }
 
     AnimatorTransition? Pick(List<AnimatorTransition> list, bool fromAny, AnimatorState current, float time)
@@ -246,7 +411,7 @@ public sealed class Animator : Component
             if (paramIndex.TryGetValue(c.Parameter, out int i) && kinds[i] == AnimatorParameterKind.Trigger) values[i] = 0f;
     }
 
-    void FireEvents(AnimatorState s, Layer L, AnimationClip clip, float from, float to, bool inclusive)
+    void FireEvents(Layer L, AnimatorState s, bool fading, AnimationClip clip, float from, float to, bool inclusive)
     {
         var events = clip.Events;
         if (!clip.Loop)
@@ -256,7 +421,7 @@ public sealed class Animator : Component
             for (int i = 0; i < events.Count; i++)
             {
                 float x = events[i].Fraction;
-                if ((inclusive ? x >= from : x > from) && x <= end) { Fire(events[i].Name); if (L.State != s) return; }
+                if ((inclusive ? x >= from : x > from) && x <= end) { Fire(events[i].Name); if (!Still(L, s, fading)) return; }
             }
             return;
         }
@@ -267,7 +432,7 @@ public sealed class Animator : Component
             for (int i = 0; i < events.Count; i++)
             {
                 float x = k + events[i].Fraction;
-                if ((inclusive ? x >= from : x > from) && x <= to) { Fire(events[i].Name); if (L.State != s) return; }
+                if ((inclusive ? x >= from : x > from) && x <= to) { Fire(events[i].Name); if (!Still(L, s, fading)) return; }
             }
         }
     }
@@ -291,31 +456,37 @@ public sealed class Animator : Component
     void Pose()
     {
         evalFrame++;
+        (touched, touchedBefore) = (touchedBefore, touched);
         touched.Clear();
         for (int l = 0; l < layers.Length; l++)
         {
             var L = layers[l];
-            var clip = L.State?.Clip;
-            if (clip == null || (l > 0 && L.Weight <= 0f)) continue;
-            float frac = clip.Loop ? L.Time - MathF.Floor(L.Time) : MathF.Min(L.Time, 1f);
-            float t = frac * clip.Length;
+            if (l > 0 && L.Weight <= 0f) continue;
+            var toClip = L.State?.Clip;
+            var fromClip = L.From?.Clip;
+            if (toClip == null && fromClip == null) continue;
+            layerStamp++;
+            layerTouched.Clear();
+            if (fromClip != null) Sample(fromClip, L.FromTime, from: true);
+            if (toClip != null) Sample(toClip, L.Time, from: false);
+            float f = L.FadeWeight;
             float w = l == 0 ? 1f : L.Weight;
-            var curves = clip.Curves;
-            for (int i = 0; i < curves.Count; i++)
+            // A property only one of the two states animates blends with what lies below this layer.
+            for (int i = 0; i < layerTouched.Count; i++)
             {
-                var c = curves[i];
-                var b = Bind(c.Path, c.Property);
-                if (b.Target == null) continue;
-                var v = c.Sample(t);
-                if (b.Frame != evalFrame)
+                var b = layerTouched[i];
+                if (b.Property == ClipProperty.Rotation)
                 {
-                    b.Frame = evalFrame;
-                    b.Value = b.Rest;
-                    b.Rotation = b.RestRotation;
-                    touched.Add(b);
+                    var a = b.HasFrom ? b.FromRotation : b.Rotation;
+                    var c = b.HasTo ? b.ToRotation : b.Rotation;
+                    b.Rotation = Quaternion.Slerp(b.Rotation, Quaternion.Slerp(a, c, f), w);
                 }
-                if (b.Property == ClipProperty.Rotation) b.Rotation = Quaternion.Slerp(b.Rotation, Huddle.Engine.Rotation.Euler(v), w);
-                else b.Value = Vector3.Lerp(b.Value, v, w);
+                else
+                {
+                    var a = b.HasFrom ? b.FromValue : b.Value;
+                    var c = b.HasTo ? b.ToValue : b.Value;
+                    b.Value = Vector3.Lerp(b.Value, Vector3.Lerp(a, c, f), w);
+                }
             }
         }
         for (int i = 0; i < touched.Count; i++)
@@ -330,13 +501,70 @@ public sealed class Animator : Component
                 default: if (tr.LocalRotation != b.Rotation) tr.LocalRotation = b.Rotation; break;
             }
         }
+        // What no state animates any more goes back to its rest pose, once (root motion keeps the object where it went).
+        for (int i = 0; i < touchedBefore.Count; i++)
+        {
+            var b = touchedBefore[i];
+            if (b.Frame == evalFrame || b.Target is not { IsAlive: true } tr) continue;
+            if (b.OnRoot && applyRootMotion && b.Property != ClipProperty.Scale) continue;
+            switch (b.Property)
+            {
+                case ClipProperty.Position: tr.LocalPosition = b.Rest; break;
+                case ClipProperty.Scale: tr.LocalScale = b.Rest; break;
+                default: tr.LocalRotation = b.RestRotation; break;
+            }
+        }
+        for (int i = 0; i < followers.Count; i++) followers[i].Follow();
+    }
+
+    /// <summary>Samples one state's clip into the bindings' staging for the layer being posed.</summary>
+    void Sample(AnimationClip clip, float time, bool from)
+    {
+        float frac = clip.Loop ? time - MathF.Floor(time) : MathF.Min(time, 1f);
+        float t = frac * clip.Length;
+        var curves = clip.Curves;
+        for (int i = 0; i < curves.Count; i++)
+        {
+            var c = curves[i];
+            if (applyRootMotion && c.Path.Length == 0 && c.Property != ClipProperty.Scale) continue; // moved, not posed
+            var b = Bind(c.Path, c.Property);
+            if (b.Target == null) continue;
+            if (b.Frame != evalFrame)
+            {
+                b.Frame = evalFrame;
+                b.Value = b.Rest;
+                b.Rotation = b.RestRotation;
+                touched.Add(b);
+            }
+            if (b.Stamp != layerStamp)
+            {
+                b.Stamp = layerStamp;
+                b.HasFrom = b.HasTo = false;
+                layerTouched.Add(b);
+            }
+            var v = c.Sample(t);
+            if (from)
+            {
+                b.HasFrom = true;
+                if (b.Property == ClipProperty.Rotation) b.FromRotation = Huddle.Engine.Rotation.Euler(v); else b.FromValue = v;
+            }
+            else
+            {
+                b.HasTo = true;
+                if (b.Property == ClipProperty.Rotation) b.ToRotation = Huddle.Engine.Rotation.Euler(v); else b.ToValue = v;
+            }
+        }
     }
 
     Binding Bind(string path, ClipProperty property)
     {
-        if (bindings.TryGetValue((path, property), out var b)) return b;
+        if (bindings.TryGetValue((path, property), out var b))
+        {
+            if (b.Target == null || b.Target.IsAlive) return b;
+            bindings.Remove((path, property)); // the piece was replaced: bind its successor at the same path
+        }
         var target = path.Length == 0 ? Transform : Object.FindChild(path)?.Transform;
-        b = new Binding { Target = target, Property = property };
+        b = new Binding { Target = target, Property = property, OnRoot = path.Length == 0 };
         if (target != null)
         {
             b.Rest = property == ClipProperty.Scale ? target.LocalScale : target.LocalPosition;

@@ -17,6 +17,8 @@ public sealed class AnimatorTransition
     public List<AnimatorCondition> Conditions { get; } = new();
     /// <summary>Normalised time of the source state after which the transition may be taken; null for none.</summary>
     public float? ExitTime { get; set; }
+    /// <summary>Seconds over which the next state fades in over the source state; 0 switches at once.</summary>
+    public float Duration { get; set; }
 
     public AnimatorTransition(string to) { To = to; }
 
@@ -31,9 +33,18 @@ public sealed class AnimatorTransition
         ExitTime = normalisedTime;
         return this;
     }
+
+    public AnimatorTransition Over(float seconds)
+    {
+        Duration = float.IsFinite(seconds) ? MathF.Max(0f, seconds) : 0f;
+        return this;
+    }
 }
 
-/// <summary>Code that runs with a state: when it is entered, and on every update with its normalised time (loops count up past 1).</summary>
+/// <summary>
+/// Code that runs with a state: when it is entered, and on every update with its normalised time (loops count up
+/// past 1). A state fading out under a cross-fade is still updated until the fade ends.
+/// </summary>
 public abstract class StateBehaviour
 {
     public virtual void OnEnter(Animator animator, AnimatorState state, int layer) { }

@@ -14,10 +14,24 @@ public readonly record struct ParticleBurst(float Time, int Count);
 
 public enum EmitShape { Sphere, Cone }
 
+/// <summary>Where particles live: in the world, or in the emitter's frame (its position and rotation), so that they move with it.</summary>
+public enum ParticleSpace { World, Local }
+
+/// <summary>One particle meeting a collider during the last step: where, the surface normal, and the particle's velocity before it bounced (world space).</summary>
+public readonly record struct ParticleCollisionEvent(Collider3D Collider, Vector3 Intersection, Vector3 Normal, Vector3 Velocity)
+{
+    public SceneObject Object => Collider.Object;
+}
+
 /// <summary>
-/// Particles emitted from the object's position, moving in world space, drawn by the renderer as camera-facing
-/// billboards. Emission comes from a rate per second and bursts at times in each cycle of Duration seconds.
-/// Runs on scaled time unless told to use real time. No allocation while it runs.
+/// Particles emitted from the object's position, drawn by the renderer as camera-facing billboards at world
+/// positions, whichever space they are simulated in. Emission comes from a rate per second and bursts at times in
+/// each cycle of Duration seconds. Runs on scaled time unless told to use real time.
+/// With collisions on, each moving particle casts a ray (or a sphere of <see cref="CollisionRadius"/>) along its
+/// step against the 3D colliders of <see cref="CollisionMask"/>; a hit bounces it off the surface and, after the
+/// step, raises <see cref="Component.OnParticleContact"/> on this object (with the object hit) and on the object
+/// hit and its body's object (with this object); <see cref="GetCollisionEvents"/> gives the points.
+/// No allocation while it runs once its lists have grown.
 /// </summary>
 public sealed class ParticleSystem : Component, IBillboardSource
 {
@@ -33,6 +47,12 @@ public sealed class ParticleSystem : Component, IBillboardSource
     bool playing, emitting;
     float cycleTime, rateCarry;
     int maxParticles = 1000;
+    ParticleSpace space;
+    readonly List<ParticleCollisionEvent> collisions = new();
+    readonly List<SceneObject> contactTargets = new();
+
+    // A particle put back on the surface stands this far off it, so that its next cast does not start inside.
+    const float Skin = 1e-3f;
 
     public float Duration { get; set; } = 5f;
     public bool Loop { get; set; } = true;
@@ -56,6 +76,59 @@ public sealed class ParticleSystem : Component, IBillboardSource
     public bool UseUnscaledTime { get; set; }
     /// <summary>Fades each particle's alpha to zero over its life.</summary>
     public bool FadeOut { get; set; }
+
+    /// <summary>An acceleration (units/s²) every particle feels all its life, along the axes of <see cref="ForceSpace"/>.</summary>
+    public Vector3 ForceOverLifetime { get; set; }
+    public ParticleSpace ForceSpace { get; set; } = ParticleSpace.World;
+
+    /// <summary>World or local simulation; switching carries the living particles over where they stand.</summary>
+    public ParticleSpace SimulationSpace
+    {
+        get => space;
+        set
+        {
+            if (value == space) return;
+            if (OwnerOrNull != null)
+            {
+                var pos = Transform.Position;
+                var rot = Transform.Rotation;
+                var inv = Quaternion.Inverse(rot);
+                for (int i = 0; i < count; i++)
+                {
+                    ref var p = ref particles[i];
+                    if (value == ParticleSpace.Local) { p.Position = Vector3.Transform(p.Position - pos, inv); p.Velocity = Vector3.Transform(p.Velocity, inv); }
+                    else { p.Position = pos + Vector3.Transform(p.Position, rot); p.Velocity = Vector3.Transform(p.Velocity, rot); }
+                }
+            }
+            space = value;
+        }
+    }
+
+    /// <summary>Particles meet the 3D colliders of <see cref="CollisionMask"/> (triggers aside).</summary>
+    public bool Collision { get; set; }
+    public int CollisionMask { get; set; } = Layers.AllMask;
+    /// <summary>0 casts a ray per particle; above 0 a sphere of this radius.</summary>
+    public float CollisionRadius { get; set; }
+    /// <summary>The share of the speed into the surface a particle keeps, reversed: 0 stops it on the surface, 1 bounces it fully.</summary>
+    public float Bounce { get; set; } = 0.5f;
+    /// <summary>The share of its whole lifetime a particle loses on each hit (1 ends it).</summary>
+    public float LifetimeLoss { get; set; }
+
+    /// <summary>Every particle hit of the last step.</summary>
+    public IReadOnlyList<ParticleCollisionEvent> CollisionEvents => collisions;
+
+    /// <summary>Fills <paramref name="into"/> with the last step's hits on other (its colliders, or colliders of its body); returns how many.</summary>
+    public int GetCollisionEvents(SceneObject? other, List<ParticleCollisionEvent> into)
+    {
+        into.Clear();
+        if (other == null) return 0;
+        for (int i = 0; i < collisions.Count; i++)
+        {
+            var c = collisions[i].Collider;
+            if (c.OwnerOrNull == other || c.AttachedBody?.OwnerOrNull == other) into.Add(collisions[i]);
+        }
+        return into.Count;
+    }
 
     public int MaxParticles
     {
@@ -84,7 +157,11 @@ public sealed class ParticleSystem : Component, IBillboardSource
         playing = false;
     }
 
-    public void Clear() => count = 0;
+    public void Clear()
+    {
+        count = 0;
+        collisions.Clear();
+    }
 
     /// <summary>Emits particles now, whether or not the system is playing.</summary>
     public void Emit(int n)
@@ -94,8 +171,9 @@ public sealed class ParticleSystem : Component, IBillboardSource
         if (n <= 0) return;
         if (count + n > particles.Length) Array.Resize(ref particles, Math.Min(Math.Max(particles.Length * 2, count + n), Math.Max(maxParticles, 1)));
         var t = OwnerOrNull != null ? Transform : null;
-        var origin = t?.Position ?? Vector3.Zero;
-        var rot = t?.Rotation ?? Quaternion.Identity;
+        bool local = space == ParticleSpace.Local;
+        var origin = local ? Vector3.Zero : t?.Position ?? Vector3.Zero;
+        var rot = local ? Quaternion.Identity : t?.Rotation ?? Quaternion.Identity;
         for (int i = 0; i < n; i++)
         {
             var dir = Direction(rot);
@@ -139,13 +217,30 @@ public sealed class ParticleSystem : Component, IBillboardSource
 
     public override void Tick() => Simulate(UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
 
-    /// <summary>Moves the system on by dt seconds: emission, then ageing and motion of every particle.</summary>
+    /// <summary>Moves the system on by dt seconds: emission, then ageing, motion and collisions of every particle, then the contact hooks.</summary>
     public void Simulate(float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        collisions.Clear();
         if (emitting) EmitFor(dt);
 
+        bool local = space == ParticleSpace.Local;
+        var pos = Vector3.Zero;
+        var rot = Quaternion.Identity;
+        if (OwnerOrNull != null && (local || ForceSpace == ParticleSpace.Local || Collision))
+        {
+            pos = Transform.Position;
+            rot = Transform.Rotation;
+        }
+        var inv = Quaternion.Inverse(rot);
         var g = (Physics3DWorld.Existing?.Gravity ?? new Vector3(0, -9.81f, 0)) * GravityModifier;
+        var force = ForceOverLifetime;
+        // The acceleration along the axes particles are simulated in.
+        var accel = local
+            ? Vector3.Transform(g, inv) + (ForceSpace == ParticleSpace.Local ? force : Vector3.Transform(force, inv))
+            : g + (ForceSpace == ParticleSpace.Local ? Vector3.Transform(force, rot) : force);
+        bool collide = Collision && OwnerOrNull != null;
+
         for (int i = 0; i < count; i++)
         {
             ref var p = ref particles[i];
@@ -156,11 +251,72 @@ public sealed class ParticleSystem : Component, IBillboardSource
                 i--;
                 continue;
             }
-            p.Velocity += g * dt;
-            p.Position += p.Velocity * dt;
+            p.Velocity += accel * dt;
             p.Rotation += p.Spin * dt;
+            var step = p.Velocity * dt;
+            if (collide && step != Vector3.Zero && Collide(ref p, step, local, pos, rot, inv)) continue;
+            p.Position += step;
         }
         if (playing && !emitting && count == 0) playing = false;
+        if (collisions.Count > 0) DeliverContacts();
+    }
+
+    /// <summary>Casts the particle's step; on a hit puts it on the surface, bounces it and records the event.</summary>
+    bool Collide(ref Particle p, Vector3 step, bool local, Vector3 pos, Quaternion rot, Quaternion inv)
+    {
+        var from = local ? pos + Vector3.Transform(p.Position, rot) : p.Position;
+        var move = local ? Vector3.Transform(step, rot) : step;
+        float dist = move.Length();
+        if (!(dist > 1e-7f)) return false;
+        var dir = move / dist;
+        bool hit = CollisionRadius > 0f
+            ? Physics3D.SphereCast(from, CollisionRadius, dir, out var h, dist, CollisionMask)
+            : Physics3D.Raycast(from, dir, out h, dist, CollisionMask);
+        if (!hit) return false;
+        var n = h.Normal;
+        var v = local ? Vector3.Transform(p.Velocity, rot) : p.Velocity;
+        collisions.Add(new ParticleCollisionEvent(h.Collider, h.Point, n, v));
+        float into = Vector3.Dot(v, n);
+        if (into < 0f) v -= (1f + Math.Clamp(Bounce, 0f, 1f)) * into * n;
+        var at = from + dir * h.Distance + n * Skin;
+        p.Position = local ? Vector3.Transform(at - pos, inv) : at;
+        p.Velocity = local ? Vector3.Transform(v, inv) : v;
+        p.Age += Math.Clamp(LifetimeLoss, 0f, 1f) * p.Lifetime;
+        return true;
+    }
+
+    /// <summary>Each object hit hears this object once per step, and this object hears each object hit once.</summary>
+    void DeliverContacts()
+    {
+        var self = Object;
+        contactTargets.Clear();
+        for (int i = 0; i < collisions.Count; i++)
+        {
+            var c = collisions[i].Collider;
+            if (c.OwnerOrNull is { } o && !contactTargets.Contains(o)) contactTargets.Add(o);
+        }
+        int hitObjects = contactTargets.Count;
+        for (int i = 0; i < hitObjects; i++) Tell(self, contactTargets[i]);
+        for (int i = 0; i < collisions.Count; i++)
+        {
+            var c = collisions[i].Collider;
+            if (c.AttachedBody?.OwnerOrNull is { } b && !contactTargets.Contains(b)) contactTargets.Add(b);
+        }
+        for (int i = 0; i < contactTargets.Count; i++) Tell(contactTargets[i], self);
+    }
+
+    static void Tell(SceneObject receiver, SceneObject other)
+    {
+        if (!receiver.IsAlive) return;
+        var rt = Runtime.Current;
+        var comps = receiver.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.active) continue;
+            if (rt != null) rt.GuardHook(c, "OnParticleContact", other, static (x, o) => x.OnParticleContact(o));
+            else c.OnParticleContact(other);
+        }
     }
 
     const float Slack = 1e-4f;
@@ -208,6 +364,7 @@ public sealed class ParticleSystem : Component, IBillboardSource
         if ((uint)index >= (uint)count) return default;
         ref var p = ref particles[index];
         var c = FadeOut ? p.Color.WithAlpha(p.Color.A * (1f - p.Age / p.Lifetime)) : p.Color;
-        return new Billboard(p.Position, p.Size, c, p.Rotation);
+        var at = space == ParticleSpace.Local && OwnerOrNull != null ? Transform.Position + Vector3.Transform(p.Position, Transform.Rotation) : p.Position;
+        return new Billboard(at, p.Size, c, p.Rotation);
     }
 }

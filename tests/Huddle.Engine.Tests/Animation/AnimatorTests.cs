@@ -168,4 +168,125 @@ public class AnimatorTests
         new SceneObject("Bare").Add(new Animator()).Play("idle");
         Assert.Empty(host.LogCapture.Entries);
     }
+
+    /// <summary>"reach" holds the arm out at x = 4; "wave" turns it 90° about z; "tick" marks 0.9 of its loop.</summary>
+    static (Animator anim, Transform arm, EventLog log, Watch watch) FadeRig()
+    {
+        var reach = new AnimationClip("reach", 1f)
+            .Position("Arm", (0f, new Vector3(4, 0, 0)), (1f, new Vector3(4, 0, 0)))
+            .Event(0.9f, "tick");
+        var wave = new AnimationClip("wave", 1f).Rotation("Arm", (0f, new Vector3(0, 0, 90)), (1f, new Vector3(0, 0, 90)));
+        var c = new AnimatorController().Parameter("go", AnimatorParameterKind.Trigger);
+        var layer = c.AddLayer("base");
+        var watch = new Watch();
+        layer.AddState("reach", reach).Behaviours.Add(watch);
+        layer.AddState("wave", wave);
+        layer.Find("reach")!.To("wave").When("go").Over(0.5f);
+        var root = new SceneObject("Model");
+        var arm = new SceneObject("Arm", root);
+        var log = root.Add(new EventLog());
+        return (root.Add(new Animator { Controller = c }), arm.Transform, log, watch);
+    }
+
+    [Fact]
+    public void A_cross_fade_blends_linearly_and_what_only_one_state_animates_blends_with_the_rest_pose()
+    {
+        using var host = new HeadlessHost();
+        var (anim, arm, _, _) = FadeRig();
+        anim.Advance(0.1f);
+        Assert.Equal(4f, arm.LocalPosition.X, 3);
+
+        anim.CrossFade("wave", 1f);
+        Assert.Equal("wave", anim.CurrentState());
+        foreach (var (elapsed, f) in new[] { (0.25f, 0.25f), (0.5f, 0.5f), (0.75f, 0.75f) })
+        {
+            anim.Advance(0.25f);
+            Assert.True(anim.IsInTransition());
+            Assert.Equal(4f * (1f - f), arm.LocalPosition.X, 3);   // reach fades toward the rest position 0
+            Assert.Equal(90f * f, arm.LocalEulerAngles.Z, 1);      // wave fades in from the rest rotation
+        }
+        anim.Advance(0.25f);
+        Assert.False(anim.IsInTransition());
+        Assert.Equal(0f, arm.LocalPosition.X, 3);
+        Assert.Equal(90f, arm.LocalEulerAngles.Z, 1);
+
+        anim.CrossFade("reach", 0.5f);
+        anim.Advance(0.1f);
+        anim.Play("wave"); // a plain play ends the fade at once
+        anim.Advance(0.01f);
+        Assert.False(anim.IsInTransition());
+        Assert.Equal(0f, arm.LocalPosition.X, 3);
+    }
+
+    [Fact]
+    public void A_state_fading_out_under_a_timed_transition_keeps_its_events_and_behaviours_until_the_fade_ends()
+    {
+        using var host = new HeadlessHost();
+        var (anim, arm, log, watch) = FadeRig();
+        anim.Advance(0.6f);
+        anim.SetTrigger("go");
+        anim.Advance(0.1f); // taken at 0.7: the fade lasts 0.5 s
+        Assert.Equal("wave", anim.CurrentState());
+        anim.Advance(0.1f);
+        Assert.Equal(0.8f, watch.LastTime, 3);
+        Assert.Equal(4f * 0.8f, arm.LocalPosition.X, 3);
+        anim.Advance(0.15f);
+        Assert.Equal(new[] { "tick" }, log.Names); // 0.9 of reach passed while it faded
+        anim.Advance(0.3f);                        // the fade is over: reach stops here
+        Assert.False(anim.IsInTransition());
+        anim.Advance(1f);
+        Assert.Equal(new[] { "tick" }, log.Names);
+        Assert.Equal(1.25f, watch.LastTime, 3);
+    }
+
+    static Animator Walker(bool rootMotion, Vector3 start, float yaw)
+    {
+        // Two units along +z and a quarter turn per 1 s loop.
+        var walk = new AnimationClip("walk", 1f)
+            .Position("", (0f, Vector3.Zero), (1f, new Vector3(0, 0, 2)));
+        var turn = new AnimationClip("turn", 1f)
+            .Rotation("", (0f, Vector3.Zero), (1f, new Vector3(0, 90, 0)));
+        var c = new AnimatorController();
+        var layer = c.AddLayer("base");
+        layer.AddState("walk", walk);
+        layer.AddState("turn", turn);
+        var obj = new SceneObject("Walker");
+        obj.Transform.LocalPosition = start;
+        obj.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
+        return obj.Add(new Animator { Controller = c, ApplyRootMotion = rootMotion });
+    }
+
+    [Theory]
+    [InlineData(true, 8f, 0f)]   // facing +x: 1.5 loops carry it 3 units along its facing
+    [InlineData(false, 0f, 1f)]  // the curve poses the object: halfway through a loop
+    public void Root_motion_moves_the_object_along_its_facing_and_off_the_curve_poses_it(bool on, float x, float z)
+    {
+        using var host = new HeadlessHost();
+        var anim = Walker(on, new Vector3(5, 0, 0), 90f);
+        for (int i = 0; i < 6; i++) anim.Advance(0.25f);
+        Assert.Equal(x, anim.Transform.LocalPosition.X, 3);
+        Assert.Equal(z, anim.Transform.LocalPosition.Z, 3);
+    }
+
+    [Fact]
+    public void Root_motion_turns_across_loops_and_the_local_pose_reset_puts_the_object_back()
+    {
+        using var host = new HeadlessHost();
+        var anim = Walker(true, new Vector3(5, 0, 0), 0f);
+        anim.Play("turn");
+        anim.Advance(0.7f);
+        anim.Advance(1.8f); // 2.5 loops in all
+        Assert.Equal(225f, anim.Transform.EulerAngles.Y, 1);
+
+        anim.Play("walk");
+        anim.Advance(0.5f); // one unit along where it now faces
+        var p = anim.Transform.LocalPosition;
+        Assert.Equal(5f - MathF.Sqrt(0.5f), p.X, 3);
+        Assert.Equal(-MathF.Sqrt(0.5f), p.Z, 3);
+
+        anim.ResetLocalPose();
+        anim.ApplyRootMotion = false;
+        Assert.Equal(new Vector3(5, 0, 0), anim.Transform.LocalPosition);
+        Assert.Equal(0f, anim.Transform.EulerAngles.Y, 3);
+    }
 }

@@ -100,4 +100,110 @@ public class ParticleSystemTests
         real.Object.SetActive(false);
         Assert.DoesNotContain(real, RenderLists.Billboards);
     }
+
+    sealed class Hears : Component
+    {
+        public readonly List<string> From = new();
+        public readonly List<ParticleCollisionEvent> Events = new();
+        public ParticleSystem? System;
+
+        public override void OnParticleContact(SceneObject other)
+        {
+            From.Add(other.Name);
+            if (System != null) System.GetCollisionEvents(other, Events);
+        }
+    }
+
+    [Theory]
+    [InlineData(true, 0f, 0f)]
+    [InlineData(true, 1f, 0f)]    // a hit ends the particle
+    [InlineData(true, 0f, 0.25f)] // a sphere cast: the particle rests a radius above the lid
+    [InlineData(false, 0f, 0f)]   // the crate's layer is not in the mask: the particles fall through
+    public void Particles_hitting_a_collider_tell_both_sides_where(bool inMask, float lifetimeLoss, float radius)
+    {
+        using var host = new HeadlessHost();
+        var crate = new SceneObject("Crate");
+        crate.Add(new Body3D { IsKinematic = true, UseGravity = false });
+        var lid = new SceneObject("Lid", crate);
+        lid.Add(new BoxCollider3D { Size = new Vector3(10, 1, 10), Layer = 3 });
+        var crateEar = crate.Add(new Hears());
+        var lidEar = lid.Add(new Hears());
+
+        var ps = Make(p =>
+        {
+            p.Collision = true;
+            p.CollisionMask = Layers.Mask(inMask ? 3 : 4);
+            p.Bounce = 0f;
+            p.LifetimeLoss = lifetimeLoss;
+            p.CollisionRadius = radius;
+            p.StartSpeed = 10f;
+            p.ConeAngle = 0f;
+        });
+        ps.Transform.Position = new Vector3(0, 3, 0);
+        ps.Transform.Forward = -Vector3.UnitY;
+        var ear = ps.Object.Add(new Hears { System = ps });
+        ps.Emit(5);
+        host.Step(30);
+
+        if (!inMask)
+        {
+            Assert.Empty(ear.From);
+            Assert.Empty(lidEar.From);
+            Assert.True(ps.GetBillboard(0).Position.Y < -1f);
+            return;
+        }
+        Assert.Equal(new[] { "Lid" }, ear.From);        // once for the step with the five hits
+        Assert.Equal(new[] { "Sparks" }, lidEar.From);
+        Assert.Equal(new[] { "Sparks" }, crateEar.From); // the body's object hears it too
+        Assert.Equal(5, ear.Events.Count);
+        Assert.All(ear.Events, e =>
+        {
+            Assert.Equal(0.5f, e.Intersection.Y, 3);
+            Assert.Equal(Vector3.UnitY, e.Normal);
+            Assert.Equal(-10f, e.Velocity.Y, 3);
+        });
+        if (lifetimeLoss >= 1f) Assert.Equal(0, ps.ParticleCount);
+        else
+        {
+            Assert.Equal(5, ps.ParticleCount);
+            Assert.InRange(ps.GetBillboard(0).Position.Y, 0.5f + radius, 0.51f + radius); // stopped on the lid
+        }
+    }
+
+    [Theory]
+    [InlineData(ParticleSpace.Local, 6f, 0f, 7f, 0f)]
+    [InlineData(ParticleSpace.World, 0f, 1f, 0f, 2f)]
+    public void Local_particles_move_and_turn_with_the_emitter(ParticleSpace space, float x1, float z1, float x2, float z2)
+    {
+        using var host = new HeadlessHost();
+        var ps = Make(p => { p.SimulationSpace = space; p.StartSpeed = 2f; p.ConeAngle = 0f; });
+        ps.Emit(1);
+        Run(ps, 0.5f);
+        Assert.Equal(1f, ps.GetBillboard(0).Position.Z, 3);
+
+        ps.Transform.Position = new Vector3(5, 0, 0);
+        ps.Transform.EulerAngles = new Vector3(0, 90, 0); // forward is now +x
+        var b = ps.GetBillboard(0).Position;
+        Assert.Equal(x1, b.X, 3);
+        Assert.Equal(z1, b.Z, 3);
+        Run(ps, 0.5f);
+        b = ps.GetBillboard(0).Position;
+        Assert.Equal(x2, b.X, 3);
+        Assert.Equal(z2, b.Z, 3);
+    }
+
+    [Theory]
+    [InlineData(ParticleSpace.World, 0f, 2f)]
+    [InlineData(ParticleSpace.Local, 2f, 0f)] // along the emitter's forward, which faces +x
+    public void Force_over_lifetime_accelerates_along_its_space(ParticleSpace forceSpace, float x, float z)
+    {
+        using var host = new HeadlessHost();
+        var ps = Make(p => { p.StartSpeed = 0f; p.ForceOverLifetime = new Vector3(0, 0, 4); p.ForceSpace = forceSpace; });
+        ps.Transform.EulerAngles = new Vector3(0, 90, 0);
+        ps.Emit(1);
+        Run(ps, 1f, 0.001f);
+        var b = ps.GetBillboard(0).Position;
+        Assert.Equal(x, b.X, 2);
+        Assert.Equal(z, b.Z, 2);
+    }
 }
