@@ -7,7 +7,8 @@ namespace Huddle.Engine;
 /// the interactable selectables of the topmost window, Enter, Space or A press the focused one through the same
 /// pointer path as a finger, and a pad's B is the back key. The topmost window is what lies above the topmost
 /// blocker (a raycast graphic that covers the whole screen); with no blocker, a screen that has seat controls is
-/// a game's field and gets no focus. Seat controls behind a blocker, or while the game is paused, get no keys.
+/// a game's field and gets no focus. Seat controls behind a blocker (the pause window, the win screen) get no keys;
+/// a time scale of 0 alone does not stop them, since count-downs run paused while fingers already play.
 /// </summary>
 public sealed partial class UISystem
 {
@@ -145,10 +146,9 @@ public sealed partial class UISystem
     /// <summary>Drawn wholly under the topmost blocker (a blocker inside its own subtree does not count).</summary>
     bool Behind(in Entry e) => blockerIndex > e.end;
 
-    /// <summary>Whether keys and pads may reach a seat control now: not paused and not behind a blocker.</summary>
+    /// <summary>Whether keys and pads may reach a seat control now: not behind a blocker.</summary>
     public bool SeatControlReachable(SceneObject control)
     {
-        if (Time.IsPaused) return false;
         RefreshScope();
         for (int i = 0; i < seatEntries.Count; i++)
             if (seatEntries[i].obj == control) return !Behind(seatEntries[i]);

@@ -104,8 +104,7 @@ public sealed partial class UISystem
         Span<bool> b1 = stackalloc bool[InputState.MaxGamepads];
         for (int s = 0; s < InputState.MaxGamepads; s++)
         {
-            // Paused, the seats' keys rest: they belong to the window over the game.
-            var bnd = SeatBindingsEnabled && !Time.IsPaused ? seatBindings[s] : null;
+            var bnd = SeatBindingsEnabled ? seatBindings[s] : null;
             if (bnd == null) continue;
             dirs[s] = SeatDirection(input, bnd);
             var pad = bnd.Gamepad >= 0 && bnd.Gamepad < InputState.MaxGamepads ? input.Gamepad(bnd.Gamepad) : null;

@@ -124,7 +124,7 @@ public class SeatBindingTests
     }
 
     [Fact]
-    public void Seat_keys_and_pads_do_not_reach_controls_under_a_window_or_while_paused()
+    public void Seat_keys_and_pads_do_not_reach_controls_under_a_window()
     {
         var (host, stick, push) = Scene();
         using var _h = host;
@@ -140,17 +140,11 @@ public class SeatBindingTests
         Assert.Empty(push.journal);
         Assert.Equal(["down 0 0.00"], inside.journal); // what lies above the blocker still plays
 
-        // The window closes: the held keys reach the field again; a pause lets them go and holds them off.
+        // The window closes: the held keys reach the field again.
         window.SetActive(false);
         host.Step();
         Assert.Equal(["down 0 1.00"], stick.journal);
         Assert.Equal(["down 0 0.00"], push.journal);
-        Time.TimeScale = 0f;
-        host.Step(2);
-        Assert.Equal(["down 0 1.00", "up 0 1.00"], stick.journal);
-        Assert.Equal(["down 0 0.00", "up 0 0.00"], push.journal);
-        Time.TimeScale = 1f;
-        host.Step();
-        Assert.Equal(3, stick.journal.Count);
+        Assert.Single(inside.journal); // gone with its window, it hears nothing more
     }
 }
