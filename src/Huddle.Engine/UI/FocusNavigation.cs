@@ -299,32 +299,41 @@ public sealed partial class UISystem
         return best;
     }
 
-    /// <summary>The nearest candidate in a direction, weighing sideways distance more than distance along it.</summary>
+    /// <summary>
+    /// The nearest candidate in a direction: one in the same row or column (overlapping across the direction)
+    /// when there is one, else the nearest within a wide cone, weighing sideways distance more than distance along.
+    /// </summary>
     SceneObject? Neighbour(SceneObject from, Vector2 dir)
     {
         int fi = CandidateOf(from);
         if (fi < 0) return null;
         var a = selectables[fi].screen;
-        SceneObject? best = null;
-        float bestScore = float.MaxValue;
+        SceneObject? inBeam = null, inCone = null;
+        float beamScore = float.MaxValue, coneScore = float.MaxValue;
+        var across = new Vector2(MathF.Abs(dir.Y), MathF.Abs(dir.X));
         for (int i = 0; i < selectables.Count; i++)
         {
             var e = selectables[i];
             if (i == fi || Behind(e) || e.index == blockerIndex) continue;
             var b = e.screen;
-            // Gaps between the edges, so wide and narrow elements in one row or column meet fairly.
-            float along = dir.X > 0 ? b.XMin - a.XMax : dir.X < 0 ? a.XMin - b.XMax : dir.Y > 0 ? b.YMin - a.YMax : a.YMin - b.YMax;
             float centreAlong = Vector2.Dot(b.Center - a.Center, dir);
-            if (centreAlong <= 1f || along < -Math.Min(dir.X != 0 ? a.Width : a.Height, dir.X != 0 ? b.Width : b.Height) * 0.5f) continue;
+            if (centreAlong <= 1f) continue;
+            // Gaps between the edges, so wide and narrow elements in one row or column meet fairly.
+            float along = MathF.Max(0f, dir.X > 0 ? b.XMin - a.XMax : dir.X < 0 ? a.XMin - b.XMax : dir.Y > 0 ? b.YMin - a.YMax : a.YMin - b.YMax);
             float side = dir.X != 0 ? Gap(a.YMin, a.YMax, b.YMin, b.YMax) : Gap(a.XMin, a.XMax, b.XMin, b.XMax);
-            float score = MathF.Max(along, 0f) + side * 3f + MathF.Abs(Vector2.Dot(b.Center - a.Center, new Vector2(dir.Y, dir.X))) * 0.1f;
-            if (score < bestScore)
+            float centreSide = MathF.Abs(Vector2.Dot(b.Center - a.Center, across));
+            if (side == 0f)
             {
-                bestScore = score;
-                best = e.obj;
+                float score = along + centreSide * 0.1f;
+                if (score < beamScore) { beamScore = score; inBeam = e.obj; }
+            }
+            else if (side <= centreAlong * 2f)
+            {
+                float score = along + side * 3f;
+                if (score < coneScore) { coneScore = score; inCone = e.obj; }
             }
         }
-        return best;
+        return inBeam ?? inCone;
     }
 
     static float Gap(float aMin, float aMax, float bMin, float bMax) => MathF.Max(0f, MathF.Max(bMin - aMax, aMin - bMax));
