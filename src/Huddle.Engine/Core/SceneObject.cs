@@ -273,5 +273,45 @@ public sealed class SceneObject
     /// <summary>Every component of type T in the scene, in hierarchy order (roots in the order they woke).</summary>
     public static List<T> FindAll<T>(bool includeInactive = false) where T : class => Runtime.CurrentOrThrow.FindAll<T>(includeInactive);
 
+    /// <summary>The first active object with this tag, in hierarchy order (roots in the order they woke).</summary>
+    public static SceneObject? FindWithTag(string tag)
+    {
+        var roots = Runtime.CurrentOrThrow.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var o = roots[i].FirstTagged(tag);
+            if (o != null) return o;
+        }
+        return null;
+    }
+
+    /// <summary>Every active object with this tag, in hierarchy order.</summary>
+    public static List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        var roots = Runtime.CurrentOrThrow.Roots;
+        for (int i = 0; i < roots.Count; i++) roots[i].CollectTagged(tag, list);
+        return list;
+    }
+
+    SceneObject? FirstTagged(string tag)
+    {
+        if (destroyed || !activeInHierarchy) return null;
+        if (Tag == tag) return this;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var o = children[i].FirstTagged(tag);
+            if (o != null) return o;
+        }
+        return null;
+    }
+
+    void CollectTagged(string tag, List<SceneObject> into)
+    {
+        if (destroyed || !activeInHierarchy) return;
+        if (Tag == tag) into.Add(this);
+        for (int i = 0; i < children.Count; i++) children[i].CollectTagged(tag, into);
+    }
+
     public override string ToString() => Path;
 }

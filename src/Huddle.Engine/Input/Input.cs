@@ -69,6 +69,8 @@ public sealed class InputState
     /// <summary>The mouse position even without a button held (screen pixels, +Y up).</summary>
     public Vector2 MousePosition { get; set; }
     public float ScrollDelta { get; set; }
+    /// <summary>A gamepad's B went down this frame on a screen that is not a game's field (set by the UI's focus navigation).</summary>
+    public bool PadBack { get; internal set; }
 
     public IReadOnlyList<PointerInfo> Pointers => pointers;
 
@@ -81,6 +83,7 @@ public sealed class InputState
         foreach (var p in pads) p.Roll();
         TextTyped = "";
         ScrollDelta = 0f;
+        PadBack = false;
         Source?.Poll(this);
         BuildPointers();
     }
@@ -123,7 +126,7 @@ public sealed class InputState
     }
 }
 
-/// <summary>The static face of the current frame's input. Escape is the back key.</summary>
+/// <summary>The static face of the current frame's input. Escape is the back key, and a pad's B outside a game's field.</summary>
 public static class Input
 {
     static InputState State => Runtime.CurrentOrThrow.Input;
@@ -131,7 +134,7 @@ public static class Input
     public static bool GetKey(Key key) => State.GetKey(key);
     public static bool GetKeyDown(Key key) => State.GetKeyDown(key);
     public static bool GetKeyUp(Key key) => State.GetKeyUp(key);
-    public static bool BackPressed => State.GetKeyDown(Key.Escape);
+    public static bool BackPressed => State.GetKeyDown(Key.Escape) || State.PadBack;
     public static IReadOnlyList<PointerInfo> Pointers => State.Pointers;
     public static Vector2 MousePosition => State.MousePosition;
     public static string TextTyped => State.TextTyped;

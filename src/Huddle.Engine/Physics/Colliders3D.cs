@@ -58,6 +58,17 @@ public abstract class Collider3D : Component
     public sealed override void OnActivated() => Physics3DWorld.Get().Add(this);
     public sealed override void OnDeactivated() => world?.Remove(this);
 
+    /// <summary>
+    /// A ray against this collider alone (a terrain probe, say): its layer and trigger flag do not matter, the
+    /// other query rules do. A collider out of the world (disabled or inactive) is never hit.
+    /// </summary>
+    public bool Raycast(Ray ray, float maxDistance, out Hit3D hit) =>
+        Query3D.CastAgainst(this, null, ray.Origin, Quaternion.Identity, ray.Direction, maxDistance, out hit);
+
+    /// <summary>A sphere swept along the ray against this collider alone, under the same rules.</summary>
+    public bool SphereCast(Ray ray, float radius, float maxDistance, out Hit3D hit) =>
+        Query3D.CastAgainst(this, Support3D.Sphere(MathF.Abs(radius)), ray.Origin, Quaternion.Identity, ray.Direction, maxDistance, out hit);
+
     /// <summary>The convex shape at the given world scale (meshes answer with their bounds and use triangles).</summary>
     internal abstract Support3D MakeSupport(Vector3 scale);
 
@@ -171,8 +182,24 @@ public sealed class MeshCollider3D : Collider3D
     internal Vector3[] scaled = Array.Empty<Vector3>();
     internal Vector3 meshScale;
 
-    public Vector3[] Vertices { get => vertices; set { vertices = value ?? Array.Empty<Vector3>(); scaled = Array.Empty<Vector3>(); world?.Rebuild(this); } }
-    public int[] Indices { get => indices; set { indices = value ?? Array.Empty<int>(); world?.Rebuild(this); } }
+    TriangleTree? tree;
+
+    public Vector3[] Vertices { get => vertices; set { vertices = value ?? Array.Empty<Vector3>(); scaled = Array.Empty<Vector3>(); tree = null; world?.Rebuild(this); } }
+    public int[] Indices { get => indices; set { indices = value ?? Array.Empty<int>(); tree = null; world?.Rebuild(this); } }
+
+    /// <summary>The query tree over the scaled triangles, built on first use after a change.</summary>
+    internal TriangleTree Tree
+    {
+        get
+        {
+            if (tree == null)
+            {
+                if (scaled.Length != vertices.Length) MakeSupport(Transform.LossyScale);
+                tree = new TriangleTree(scaled, indices, TriangleCount);
+            }
+            return tree;
+        }
+    }
 
     internal override bool IsMesh => true;
     internal int TriangleCount { get; private set; }
@@ -194,17 +221,20 @@ public sealed class MeshCollider3D : Collider3D
             scaled = new Vector3[vertices.Length];
             for (int i = 0; i < scaled.Length; i++) scaled[i] = vertices[i] * scale;
             meshScale = scale;
+            tree = null;
         }
-        TriangleCount = ValidIndices ? indices.Length / 3 : 0;
+        int count = ValidIndices ? indices.Length / 3 : 0;
+        if (count != TriangleCount) tree = null;
+        TriangleCount = count;
         return new Support3D { Kind = SupportKind.Points, Points = scaled };
     }
 
-    /// <summary>Triangle i in world space.</summary>
-    internal void WorldTriangle(int i, out Vector3 a, out Vector3 b, out Vector3 c)
+    // The tree's root box, turned with the mesh: no pass over the vertices when the mesh moves.
+    internal override void ComputeBounds()
     {
-        a = Vector3.Transform(scaled[indices[3 * i]], rot) + pos;
-        b = Vector3.Transform(scaled[indices[3 * i + 1]], rot) + pos;
-        c = Vector3.Transform(scaled[indices[3 * i + 2]], rot) + pos;
+        var t = Tree;
+        if (t.TriangleCount == 0) { min = max = pos; return; }
+        Geometry.BoxBounds(t.Min, t.Max, pos, rot, out min, out max);
     }
 
     internal override void MakeShapes(List<RigidBodyShape> into, Vector3 scale)

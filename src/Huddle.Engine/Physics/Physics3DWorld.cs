@@ -223,6 +223,9 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
         }
         else
         {
+            // Put to sleep once its shapes are in (below): with deactivation off, Jitter would otherwise keep a
+            // static body awake and refit every one of its proxies each step, which for a mesh is every triangle.
+            // Moving it later refits its proxies and leaves it asleep.
             var rb = world.CreateRigidBody();
             rb.MotionType = MotionType.Static;
             rb.Position = J.V(c.Transform.Position);
@@ -247,6 +250,7 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
         target.Friction = Math.Clamp(c.Friction, 0f, 1f);
         target.Restitution = Math.Clamp(c.Bounciness, 0f, 1f);
         if (body != null) ApplyMass(body);
+        else if (target.Island.Bodies.Count == 1) world.ForceSleepIsland(target.Island);
         if (moved && raw.Exists(static s => s is TriangleShape))
             Log.Warning("Mesh collider on {0} ignores its offset from its body", c.Name);
     }

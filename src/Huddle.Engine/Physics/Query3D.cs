@@ -14,33 +14,20 @@ internal static class Query3D
     {
         if (a.IsMesh && b.IsMesh) return false;
         if (a.IsMesh) (a, b) = (b, a);
-        return Overlaps(a.support, a.pos, a.rot, a.min, a.max, b);
+        return Overlaps(a.support, a.pos, a.rot, b);
     }
 
     /// <summary>Does a convex shape at a pose overlap the collider.</summary>
-    public static bool Overlaps(in Support3D s, Vector3 pos, Quaternion rot, Vector3 min, Vector3 max, Collider3D c)
+    public static bool Overlaps(in Support3D s, Vector3 pos, Quaternion rot, Collider3D c)
     {
-        var ps = J.V(pos);
-        var qs = J.Q(rot);
         if (c is MeshCollider3D mesh)
         {
-            int n = mesh.TriangleCount;
-            var id = JQuaternion.Identity;
-            var zero = JVector.Zero;
-            for (int i = 0; i < n; i++)
-            {
-                mesh.WorldTriangle(i, out var a, out var b, out var cc);
-                var tmin = Vector3.Min(a, Vector3.Min(b, cc));
-                var tmax = Vector3.Max(a, Vector3.Max(b, cc));
-                if (tmin.X > max.X || tmax.X < min.X || tmin.Y > max.Y || tmax.Y < min.Y || tmin.Z > max.Z || tmax.Z < min.Z) continue;
-                var tri = new Support3D { Kind = SupportKind.Triangle, A = a, B = b, C = cc };
-                if (NarrowPhase.Overlap(s, tri, qs, id, ps, zero)) return true;
-            }
-            return false;
+            var inv = Quaternion.Conjugate(mesh.rot);
+            return mesh.Tree.Overlaps(s, Vector3.Transform(pos - mesh.pos, inv), inv * rot);
         }
         var pc = J.V(c.pos);
         var qc = J.Q(c.rot);
-        return NarrowPhase.Overlap(s, c.support, qs, qc, ps, pc);
+        return NarrowPhase.Overlap(s, c.support, J.Q(rot), qc, J.V(pos), pc);
     }
 
     static bool Accept(Collider3D c, int mask, TriggerQuery triggers) =>
@@ -79,41 +66,42 @@ internal static class Query3D
         return found;
     }
 
+    /// <summary>A cast against one collider alone, whatever its layer or trigger flag; the other rules hold.</summary>
+    public static bool CastAgainst(Collider3D c, Support3D? shape, Vector3 origin, Quaternion rot, Vector3 direction, float maxDistance, out Hit3D hit)
+    {
+        hit = default;
+        if (c.world == null) return false;
+        float len = direction.Length();
+        if (!QueryRules.CastGoes(len, maxDistance)) return false;
+        var dir = direction / len;
+        Vector3 smin = Vector3.Zero, smax = Vector3.Zero;
+        if (shape is { } sh) sh.Bounds(Vector3.Zero, rot, out smin, out smax);
+        float reach = shape == null ? maxDistance : MathF.Min(maxDistance, LongestSweep);
+        c.RefreshPose();
+        return RayMeetsBox(origin, dir, reach, c.min - smax, c.max - smin) && CastOne(c, shape, origin, rot, dir, reach, out hit);
+    }
+
+    /// <summary>The capsule whose end spheres are centred on p1 and p2, as a shape and its turn from the Y axis.</summary>
+    public static Support3D Capsule(Vector3 p1, Vector3 p2, float radius, out Vector3 centre, out Quaternion rot)
+    {
+        centre = (p1 + p2) * 0.5f;
+        var axis = p2 - p1;
+        float len = axis.Length();
+        rot = Quaternion.Identity;
+        if (len > 1e-9f && float.IsFinite(len))
+        {
+            var d = axis / len;
+            if (d.Y < -0.999999f) rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+            else if (d.Y < 0.999999f) rot = Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(Vector3.UnitY, d)), MathF.Acos(d.Y));
+        }
+        else len = 0f;
+        return Support3D.Capsule(MathF.Abs(radius), len * 0.5f);
+    }
+
     static bool CastOne(Collider3D c, Support3D? shape, Vector3 origin, Quaternion rot, Vector3 dir, float reach, out Hit3D hit)
     {
         hit = default;
-        if (c is MeshCollider3D mesh)
-        {
-            bool any = false;
-            float best = float.MaxValue;
-            int n = mesh.TriangleCount;
-            for (int i = 0; i < n; i++)
-            {
-                mesh.WorldTriangle(i, out var a, out var b, out var cc);
-                if (shape == null)
-                {
-                    if (!RayTriangle(origin, dir, a, b, cc, out float t) || t <= Inside || t > reach || t >= best) continue;
-                    var nrm = Vector3.Normalize(Vector3.Cross(b - a, cc - a));
-                    if (Vector3.Dot(nrm, dir) > 0) nrm = -nrm;
-                    best = t;
-                    hit = new Hit3D(c, origin + dir * t, nrm, t);
-                    any = true;
-                }
-                else
-                {
-                    var tri = new Support3D { Kind = SupportKind.Triangle, A = a, B = b, C = cc };
-                    if (Sweep(shape.Value, origin, rot, dir, reach, tri, Vector3.Zero, Quaternion.Identity, c, out var h) && h.Distance < best)
-                    {
-                        // Starting inside one triangle of a mesh is starting inside the mesh.
-                        best = h.Distance;
-                        hit = h;
-                        any = true;
-                    }
-                    else if (StartsInside(shape.Value, origin, rot, tri)) return false;
-                }
-            }
-            return any;
-        }
+        if (c is MeshCollider3D mesh) return CastMesh(mesh, shape, origin, rot, dir, reach, out hit);
         if (shape == null)
         {
             var o = J.V(origin);
@@ -128,29 +116,56 @@ internal static class Query3D
         return Sweep(shape.Value, origin, rot, dir, reach, c.support, c.pos, c.rot, c, out hit);
     }
 
-    static bool StartsInside(in Support3D s, Vector3 origin, Quaternion rot, in Support3D tri)
+    /// <summary>The cast in the mesh's own frame, through its triangle tree.</summary>
+    static bool CastMesh(MeshCollider3D mesh, Support3D? shape, Vector3 origin, Quaternion rot, Vector3 dir, float reach, out Hit3D hit)
     {
-        var id = JQuaternion.Identity;
-        var zero = JVector.Zero;
-        return NarrowPhase.Overlap(s, tri, J.Q(rot), id, J.V(origin), zero);
+        hit = default;
+        var inv = Quaternion.Conjugate(mesh.rot);
+        var o = Vector3.Transform(origin - mesh.pos, inv);
+        var d = Vector3.Transform(dir, inv);
+        if (shape == null)
+        {
+            if (!mesh.Tree.Raycast(o, d, Inside, reach, out float t, out var n)) return false;
+            var nrm = Vector3.Transform(n, mesh.rot);
+            if (Vector3.Dot(nrm, dir) > 0) nrm = -nrm;
+            hit = new Hit3D(mesh, origin + dir * t, nrm, t);
+            return true;
+        }
+        if (mesh.Tree.Sweep(shape.Value, o, inv * rot, d, reach, out float dist, out var p, out var sn) != TriangleTree.SweepResult.Hit) return false;
+        hit = new Hit3D(mesh, Vector3.Transform(p, mesh.rot) + mesh.pos, Vector3.Transform(sn, mesh.rot), dist);
+        return true;
     }
+
+    internal static bool OverlapCore(in Support3D s, Vector3 pos, Quaternion rot, in Support3D target) =>
+        NarrowPhase.Overlap(s, target, J.Q(rot), JQuaternion.Identity, J.V(pos), JVector.Zero);
 
     static bool Sweep(in Support3D s, Vector3 origin, Quaternion rot, Vector3 dir, float reach, in Support3D target, Vector3 tpos, Quaternion trot,
         Collider3D c, out Hit3D hit)
     {
         hit = default;
+        if (!SweepCore(s, origin, rot, dir, reach, target, tpos, trot, out float dist, out var point, out var normal)) return false;
+        hit = new Hit3D(c, point, normal, dist);
+        return true;
+    }
+
+    /// <summary>A sweep that starts touching or inside the target is no hit; the normal faces the caster.</summary>
+    internal static bool SweepCore(in Support3D s, Vector3 origin, Quaternion rot, Vector3 dir, float reach, in Support3D target, Vector3 tpos,
+        Quaternion trot, out float dist, out Vector3 point, out Vector3 normal)
+    {
+        dist = 0f;
+        point = normal = default;
         var qa = J.Q(rot);
         var qb = J.Q(trot);
         var pa = J.V(origin);
         var pb = J.V(tpos);
         var sa = J.V(dir * reach);
         var sb = JVector.Zero;
-        if (!NarrowPhase.Sweep(s, target, qa, qb, pa, pb, sa, sb, out _, out JVector pointB, out JVector normal, out float lambda)) return false;
+        if (!NarrowPhase.Sweep(s, target, qa, qb, pa, pb, sa, sb, out _, out JVector pointB, out JVector n, out float lambda)) return false;
         if (!(lambda >= 0f) || lambda > 1f) return false;
-        float dist = lambda * reach;
+        dist = lambda * reach;
         if (dist <= Inside) return false;
-        var n = -J.V(normal);
-        hit = new Hit3D(c, J.V(pointB), n, dist);
+        normal = -J.V(n);
+        point = J.V(pointB);
         return true;
     }
 
@@ -179,25 +194,6 @@ internal static class Query3D
         return true;
     }
 
-    static bool RayTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t)
-    {
-        t = 0;
-        var e1 = b - a;
-        var e2 = c - a;
-        var p = Vector3.Cross(d, e2);
-        float det = Vector3.Dot(e1, p);
-        if (MathF.Abs(det) < 1e-12f) return false;
-        float inv = 1f / det;
-        var s = o - a;
-        float u = Vector3.Dot(s, p) * inv;
-        if (u < 0f || u > 1f) return false;
-        var q = Vector3.Cross(s, e1);
-        float v = Vector3.Dot(d, q) * inv;
-        if (v < 0f || u + v > 1f) return false;
-        t = Vector3.Dot(e2, q) * inv;
-        return t > 0f;
-    }
-
     public static void Overlap(Physics3DWorld? w, in Support3D s, Vector3 pos, Quaternion rot, int mask, TriggerQuery triggers, List<Collider3D> into)
     {
         into.Clear();
@@ -210,7 +206,7 @@ internal static class Query3D
             if (!Accept(c, mask, triggers)) continue;
             c.RefreshPose();
             if (c.min.X > max.X || c.max.X < min.X || c.min.Y > max.Y || c.max.Y < min.Y || c.min.Z > max.Z || c.max.Z < min.Z) continue;
-            if (Overlaps(s, pos, rot, min, max, c)) into.Add(c);
+            if (Overlaps(s, pos, rot, c)) into.Add(c);
         }
     }
 }
@@ -279,6 +275,32 @@ public static class Physics3D
     {
         var list = new List<Collider3D>();
         Query3D.Overlap(Physics3DWorld.Existing, Support3D.Box(Vector3.Abs(halfExtents)), center, orientation, layerMask, triggers, list);
+        return list;
+    }
+
+    /// <summary>A capsule with its end spheres centred on point1 and point2.</summary>
+    public static bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, out Hit3D hit,
+        float maxDistance = float.PositiveInfinity, int layerMask = Layers.AllMask, TriggerQuery triggers = TriggerQuery.Ignore)
+    {
+        var s = Query3D.Capsule(point1, point2, radius, out var centre, out var rot);
+        return Query3D.Cast(Physics3DWorld.Existing, s, centre, rot, direction, maxDistance, layerMask, triggers, null, out hit);
+    }
+
+    public static List<Hit3D> CapsuleCastAll(Vector3 point1, Vector3 point2, float radius, Vector3 direction,
+        float maxDistance = float.PositiveInfinity, int layerMask = Layers.AllMask, TriggerQuery triggers = TriggerQuery.Ignore)
+    {
+        var list = new List<Hit3D>();
+        var s = Query3D.Capsule(point1, point2, radius, out var centre, out var rot);
+        Query3D.Cast(Physics3DWorld.Existing, s, centre, rot, direction, maxDistance, layerMask, triggers, list, out _);
+        return list;
+    }
+
+    public static List<Collider3D> OverlapCapsule(Vector3 point1, Vector3 point2, float radius, int layerMask = Layers.AllMask,
+        TriggerQuery triggers = TriggerQuery.Ignore)
+    {
+        var list = new List<Collider3D>();
+        var s = Query3D.Capsule(point1, point2, radius, out var centre, out var rot);
+        Query3D.Overlap(Physics3DWorld.Existing, s, centre, rot, layerMask, triggers, list);
         return list;
     }
 

@@ -33,6 +33,7 @@ internal struct Support3D : ISupportMappable
     public static Support3D Box(Vector3 half) => new() { Kind = SupportKind.Box, Half = half };
     public static Support3D Sphere(float r) => new() { Kind = SupportKind.Sphere, Radius = r };
     public static Support3D Capsule(float r, float halfLength) => new() { Kind = SupportKind.Capsule, Radius = r, HalfLength = halfLength };
+    public static Support3D Triangle(Vector3 a, Vector3 b, Vector3 c) => new() { Kind = SupportKind.Triangle, A = a, B = b, C = c };
 
     public readonly void SupportMap(in JVector direction, out JVector result)
     {

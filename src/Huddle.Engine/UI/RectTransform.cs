@@ -92,9 +92,13 @@ public sealed class RectTransform : Transform
         if (p != parentUsed)
         {
             // Re-parented: the local position was kept (or set) by the move, so the anchored position is re-read
-            // against the new parent rather than the rectangle jumping.
-            var refPoint = p == null ? Vector2.Zero : RefPoint(p.Rect);
-            anchoredPosition = new Vector2(lp.X, lp.Y) - refPoint;
+            // against the new parent rather than the rectangle jumping. A rectangle that had no parent rectangle
+            // yet (a template's root) was laid out for the one it joins: it keeps its anchored position.
+            if (hadParentRect || p == null)
+            {
+                var refPoint = p == null ? Vector2.Zero : RefPoint(p.Rect);
+                anchoredPosition = new Vector2(lp.X, lp.Y) - refPoint;
+            }
             Resolve();
         }
         else if (p != null && p.Rect != parentRectUsed) Resolve();

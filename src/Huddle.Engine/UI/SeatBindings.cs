@@ -2,24 +2,27 @@ using System.Numerics;
 
 namespace Huddle.Engine;
 
-/// <summary>The keys of one seat: four move keys and two button keys, plus the gamepad that also plays it.</summary>
-public sealed record SeatBinding(int Seat, Key Up, Key Left, Key Down, Key Right, Key Button1, Key Button2, int Gamepad)
+/// <summary>
+/// The keys of one seat, plus the gamepad that also plays it: four move keys, the main button (either of two
+/// keys, or the pad's A) and the second button (one key, or the pad's B).
+/// </summary>
+public sealed record SeatBinding(int Seat, Key Up, Key Left, Key Down, Key Right, Key Main, Key MainAlt, Key Second, int Gamepad)
 {
-    /// <summary>The seat table: seat 0 W A S D, seat 1 arrows, seat 2 I J K L, seat 3 the numpad; gamepad N plays seat N.</summary>
-    public static readonly IReadOnlyList<SeatBinding> Defaults =
-    [
-        new(0, Key.W, Key.A, Key.S, Key.D, Key.LeftShift, Key.Space, 0),
-        new(1, Key.Up, Key.Left, Key.Down, Key.Right, Key.RightControl, Key.Enter, 1),
-        new(2, Key.I, Key.J, Key.K, Key.L, Key.U, Key.O, 2),
-        new(3, Key.Keypad8, Key.Keypad4, Key.Keypad5, Key.Keypad6, Key.Keypad0, Key.KeypadEnter, 3),
-    ];
+    /// <summary>The seat table (<see cref="SeatKeys"/>): seat 0 W A S D, seat 1 arrows, seat 2 I J K L, seat 3 the numpad; gamepad N plays seat N.</summary>
+    public static readonly IReadOnlyList<SeatBinding> Defaults = [.. Enumerable.Range(0, SeatKeys.SeatCount).Select(From)];
+
+    public static SeatBinding From(int seat)
+    {
+        var k = SeatKeys.For(seat);
+        return new(seat, k.Up, k.Left, k.Down, k.Right, k.Main, k.MainAlt, k.Second, SeatKeys.GamepadFor(seat));
+    }
 }
 
 public enum SeatControlKind
 {
     /// <summary>Pushed from its centre by direction × radius × deflection while the seat's stick or move keys are used.</summary>
     Stick,
-    /// <summary>Pressed at its centre while the seat's button (slot 0: first key and pad A, slot 1: second key and pad B) is held.</summary>
+    /// <summary>Pressed at its centre while the seat's button (slot 0: either main key or pad A, slot 1: the second key or pad B) is held.</summary>
     HoldButton,
 }
 
@@ -105,8 +108,8 @@ public sealed partial class UISystem
             if (bnd == null) continue;
             dirs[s] = SeatDirection(input, bnd);
             var pad = bnd.Gamepad >= 0 && bnd.Gamepad < InputState.MaxGamepads ? input.Gamepad(bnd.Gamepad) : null;
-            b0[s] = input.GetKey(bnd.Button1) || (pad != null && pad.Connected && pad.Get(GamepadButton.A));
-            b1[s] = input.GetKey(bnd.Button2) || (pad != null && pad.Connected && pad.Get(GamepadButton.B));
+            b0[s] = input.GetKey(bnd.Main) || input.GetKey(bnd.MainAlt) || (pad != null && pad.Connected && pad.Get(GamepadButton.A));
+            b1[s] = input.GetKey(bnd.Second) || (pad != null && pad.Connected && pad.Get(GamepadButton.B));
             anyInput |= dirs[s] != Vector2.Zero || b0[s] || b1[s];
         }
         if (!anyInput && !anyHeld) return;
@@ -148,7 +151,7 @@ public sealed partial class UISystem
         for (int i = 0; i < controlScratch.Count; i++)
         {
             var c = controlScratch[i];
-            if (c.SeatIndex != seat) continue;
+            if (c.SeatIndex != seat || c is not Component comp || !SeatControlReachable(comp.Object)) continue;
             if (slot == 0 ? c.ControlKind == SeatControlKind.Stick : c.ControlKind == SeatControlKind.HoldButton && c.ButtonSlot == slot - 1)
                 return c;
         }

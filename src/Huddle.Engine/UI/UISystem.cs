@@ -4,8 +4,8 @@ namespace Huddle.Engine;
 
 /// <summary>
 /// The UI's frame system: keeps the canvases and layout groups, runs the layout pass, hit-tests pointers in
-/// reverse draw order and routes their events, drives seat-bound controls with virtual pointers, and paints
-/// canvases for the renderer. The first canvas to wake adds it to the runtime.
+/// reverse draw order and routes their events, moves the key and pad focus, drives seat-bound controls with
+/// virtual pointers, and paints canvases for the renderer. The first canvas to wake adds it to the runtime.
 /// </summary>
 public sealed partial class UISystem : IFrameSystem
 {
@@ -125,6 +125,7 @@ public sealed partial class UISystem : IFrameSystem
             var p = pointers[i];
             Route(p, null, -1);
         }
+        Navigate(input);
         RouteSeats(input);
         // A pointer that vanished without a release (its track outlived a host change) is dropped quietly.
         staleTracks.Clear();
@@ -137,6 +138,7 @@ public sealed partial class UISystem : IFrameSystem
         foreach (var kv in tracks) kv.Value.Reset();
         selected = null;
         ResetSeats();
+        ResetNavigation();
     }
 
     /// <summary>
@@ -191,6 +193,7 @@ public sealed partial class UISystem : IFrameSystem
         if (!canvas.IsActiveAndEnabled || !canvas.IsSortingRoot) return;
         var proj = canvas.RootCanvas.ProjectorFor();
         PaintNode(canvas.Object, painter, proj, true);
+        PaintFocusRing(canvas, painter);
     }
 
     /// <summary>Paints every layer bottom first (what the renderer does; tests and benches call it directly).</summary>

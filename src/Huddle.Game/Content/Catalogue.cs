@@ -1,10 +1,16 @@
+using Huddle.Game.Games.Runners2D.Sumo;
+using Huddle.Game.Games.Runners2D.TapRace;
+using Huddle.Game.Games.Sports2D.AirHockey;
+using Huddle.Game.Games.Sports2D.Match3;
+using Huddle.Game.Games.Sports2D.Pong;
+using Huddle.Game.Games.Sports2D.Reaction;
 using Huddle.Game.Shell;
 
 namespace Huddle.Game.Content;
 
 /// <summary>
-/// The game catalogue as editor data: groups and games with scene, control layout for phones and where each
-/// may be played. Each game adds its entry here when it is built.
+/// The game catalogue as editor data: groups and games with scene, card picture, control layout for phones and
+/// where each may be played. Each game adds its entry here when it is built; its picture lives in its own folder.
 /// </summary>
 public static class Catalogue
 {
@@ -18,12 +24,12 @@ public static class Catalogue
         groups = [Sports, Arena, Races, Quick],
         games =
         [
-            new() { scene = "game_pong", group = Sports, title_key = "Pong.Title", controls = GameControlType.CONTROL_BUTTON, playableInTournament2x2 = true },
-            new() { scene = "game_reaction", group = Quick, title_key = "Reaction.Title", controls = GameControlType.CONTROL_BUTTON },
-            new() { scene = "game_match3", group = Quick, title_key = "Match3.Title", controls = GameControlType.CONTROL_DISABLED, playableInMultiplayer = false, playableInTournament = false, playableInBotTournament = false },
-            new() { scene = "game_taprace", group = Quick, title_key = "Game.TapRace", controls = GameControlType.CONTROL_BUTTON },
-            new() { scene = "game_sumo", group = Arena, title_key = "Game.Sumo", controls = GameControlType.CONTROL_BUTTON, playableInTournament2x2 = true },
-            new() { scene = "game_airhockey", group = Sports, title_key = "Game.Airhockey", controls = GameControlType.CONTROL_DISABLED, playableInMultiplayer = false, playableInTournament2x2 = true },
+            new() { scene = "game_pong", button = PongIcon.Picture, group = Sports, title_key = "Pong.Title", controls = GameControlType.CONTROL_BUTTON, playableInTournament2x2 = true },
+            new() { scene = "game_reaction", button = ReactionIcon.Picture, group = Quick, title_key = "Reaction.Title", controls = GameControlType.CONTROL_BUTTON },
+            new() { scene = "game_match3", button = Match3Icon.Picture, group = Quick, title_key = "Match3.Title", controls = GameControlType.CONTROL_DISABLED, playableInMultiplayer = false, playableInTournament = false, playableInBotTournament = false },
+            new() { scene = "game_taprace", button = TapRaceIcon.Picture, group = Quick, title_key = "Game.TapRace", controls = GameControlType.CONTROL_BUTTON },
+            new() { scene = "game_sumo", button = SumoIcon.Picture, group = Arena, title_key = "Game.Sumo", controls = GameControlType.CONTROL_BUTTON, playableInTournament2x2 = true },
+            new() { scene = "game_airhockey", button = AirhockeyIcon.Picture, group = Sports, title_key = "Game.Airhockey", controls = GameControlType.CONTROL_DISABLED, playableInMultiplayer = false, playableInTournament2x2 = true },
         ],
     };
 

@@ -73,14 +73,14 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void EverySeatHasSixDistinctKeysAndNoKeyServesTwoSeats()
+    public void EverySeatHasSevenDistinctKeysAndNoKeyServesTwoSeats()
     {
-        var all = SeatKeys.All.SelectMany(s => new[] { s.Up, s.Left, s.Down, s.Right, s.ButtonA, s.ButtonB }).ToList();
-        Assert.Equal(SeatKeys.SeatCount * 6, all.Count);
+        var all = SeatKeys.All.SelectMany(s => s.Keys).ToList();
+        Assert.Equal(SeatKeys.SeatCount * 7, all.Count);
         Assert.Equal(all.Count, all.Distinct().Count());
         Assert.DoesNotContain(Key.None, all);
         Assert.DoesNotContain(Key.Escape, all); // the back key is never a seat's
         Assert.Equal(Key.W, SeatKeys.For(0).Up);
-        Assert.Equal(Key.KeypadEnter, SeatKeys.For(3).ButtonB);
+        Assert.Equal((Key.Keypad0, Key.KeypadEnter, Key.KeypadAdd), (SeatKeys.For(3).Main, SeatKeys.For(3).MainAlt, SeatKeys.For(3).Second));
     }
 }

@@ -81,12 +81,13 @@ public class SeatBindingTests
         host.Input.SetStick(0, new Vector2(0.1f, 0)); host.Step(); // inside the dead zone: let go
         Assert.Equal(["down 180 0.50", "up 180 0.50"], stick.journal);
 
-        // Seat 0's second button (Space) holds the push button at its centre; seat 1's keys touch nothing of seat 0.
+        // Seat 0's second button (Left Ctrl) holds the push button at its centre; seat 1's keys touch nothing of seat 0.
         host.Input.Press(Key.Up);
         host.Input.Press(Key.Enter);
+        host.Input.Press(Key.RightShift);
         host.Step();
-        host.Input.Press(Key.Space); host.Step(2);
-        host.Input.Release(Key.Space); host.Step();
+        host.Input.Press(Key.LeftControl); host.Step(2);
+        host.Input.Release(Key.LeftControl); host.Step();
         Assert.Equal(["down 0 0.00", "up 0 0.00"], push.journal);
         Assert.Equal(2, stick.journal.Count);
 
@@ -98,5 +99,52 @@ public class SeatBindingTests
         UISystem.Current!.SeatBindingsEnabled = false;
         host.Step(2);
         Assert.Equal(3, stick.journal.Count);
+    }
+
+    [Theory]
+    [InlineData(0, Key.LeftShift)]
+    [InlineData(0, Key.Space)]
+    [InlineData(1, Key.RightControl)]
+    [InlineData(1, Key.Enter)]
+    [InlineData(2, Key.U)]
+    [InlineData(2, Key.O)]
+    [InlineData(3, Key.Keypad0)]
+    [InlineData(3, Key.KeypadEnter)]
+    public void Either_main_key_presses_the_main_button_and_leaves_the_second_alone(int seat, Key key)
+    {
+        using var host = new HeadlessHost();
+        var canvas = UIFixture.Canvas();
+        var main = UIFixture.Box("Main", canvas, -200, 0).Add(new TestStick { seat = seat, kind = SeatControlKind.HoldButton, slot = 0 });
+        var second = UIFixture.Box("Second", canvas, 200, 0).Add(new TestStick { seat = seat, kind = SeatControlKind.HoldButton, slot = 1 });
+        host.Step();
+        host.Input.Press(key); host.Step();
+        host.Input.Release(key); host.Step();
+        Assert.Equal(["down 0 0.00", "up 0 0.00"], main.journal);
+        Assert.Empty(second.journal);
+    }
+
+    [Fact]
+    public void Seat_keys_and_pads_do_not_reach_controls_under_a_window()
+    {
+        var (host, stick, push) = Scene();
+        using var _h = host;
+        var canvas = stick.Object.Parent!;
+        var window = UI.CreateStretched("Window", canvas);
+        window.Add(new Image { Color = new Color(0, 0, 0, 0.5f) });
+        var inside = UIFixture.Box("InWindow", window, 0, 0).Add(new TestStick { seat = 0, kind = SeatControlKind.HoldButton, slot = 1 });
+        host.Input.Press(Key.D);
+        host.Input.Press(Key.LeftControl);
+        host.Input.SetPadButton(0, GamepadButton.A, true);
+        host.Step(2);
+        Assert.Empty(stick.journal);
+        Assert.Empty(push.journal);
+        Assert.Equal(["down 0 0.00"], inside.journal); // what lies above the blocker still plays
+
+        // The window closes: the held keys reach the field again.
+        window.SetActive(false);
+        host.Step();
+        Assert.Equal(["down 0 1.00"], stick.journal);
+        Assert.Equal(["down 0 0.00"], push.journal);
+        Assert.Single(inside.journal); // gone with its window, it hears nothing more
     }
 }

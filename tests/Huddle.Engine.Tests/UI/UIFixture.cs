@@ -30,7 +30,7 @@ public sealed class RecordingPainter : IPainter
     static string R(Rect r) => FormattableString.Invariant($"{r.X:0.#},{r.Y:0.#},{r.Width:0.#},{r.Height:0.#}");
     public void FillRect(Rect r, Color color) => ops.Add("rect " + R(r));
     public void FillRoundedRect(Rect r, float radius, Color color) => ops.Add("round " + R(r));
-    public void StrokeRoundedRect(Rect r, float radius, float thickness, Color color) { }
+    public void StrokeRoundedRect(Rect r, float radius, float thickness, Color color) => ops.Add("stroke " + R(r));
     public void FillGradientRect(Rect r, Color bottom, Color top) { }
     public void FillCircle(Vector2 center, float radius, Color color) { }
     public void StrokeCircle(Vector2 center, float radius, float thickness, Color color) { }

@@ -26,23 +26,31 @@ public static class SeatLayout
     /// <summary>The seat's colour: its cloth colour in the profile.</summary>
     public static Color ColourOf(int seat) => CharacterColours.Default.GetClothColor(seat);
 
-    /// <summary>The keys that drive the seat, as a short hint for its on-screen control.</summary>
-    public static string KeyHint(int seat, bool stick, int buttonSlot = 0)
+    /// <summary>
+    /// The keys that drive the seat's control, as a short hint for it: a stick's move keys, or a button's keys
+    /// (the main button answers both of its keys). A bot's seat shows none.
+    /// </summary>
+    public static string KeyHint(int seat, bool stick, int buttonSlot = 0) => Seats.IsBot(seat) ? "" : KeysOf(seat, stick, buttonSlot);
+
+    /// <summary>The seat's keys for a stick or a button, whoever plays it.</summary>
+    public static string KeysOf(int seat, bool stick, int buttonSlot = 0)
     {
         var b = SeatBinding.Defaults[Math.Clamp(seat, 0, 3)];
         if (stick) return seat switch { 0 => "W A S D", 1 => "← ↑ → ↓", 2 => "I J K L", _ => "Num 8 4 5 6" };
-        var key = buttonSlot == 0 ? b.Button1 : b.Button2;
-        return key switch
-        {
-            Key.LeftShift => "Shift",
-            Key.Space => "Space",
-            Key.RightControl => "R-Ctrl",
-            Key.Enter => "Enter",
-            Key.Keypad0 => "Num 0",
-            Key.KeypadEnter => "Num Enter",
-            _ => key.ToString(),
-        };
+        return buttonSlot == 0 ? KeyName(b.Main) + " / " + KeyName(b.MainAlt) : KeyName(b.Second);
     }
+
+    static string KeyName(Key key) => key switch
+    {
+        Key.LeftShift => "Shift",
+        Key.RightShift => "R-Shift",
+        Key.LeftControl => "Ctrl",
+        Key.RightControl => "R-Ctrl",
+        Key.Keypad0 => "Num 0",
+        Key.KeypadEnter => "Num Enter",
+        Key.KeypadAdd => "Num +",
+        _ => key.ToString(),
+    };
 
     /// <summary>An object at the seat's corner, offset inward.</summary>
     public static SceneObject Anchored(string name, SceneObject parent, int seat, Vector2 size, Vector2 inwardOffset)

@@ -16,6 +16,9 @@ public sealed class MainMenuPopups
     public UIStagesBlocker Blocker = null!;
 
     static readonly Vector2 Center = new(0.5f, 0.5f);
+    const float CloseSize = 52f;
+    const float CloseInset = 38f;   // from the window's top-right corner to the close button's centre
+    const float TitleGap = 16f;     // between the title and the close button
 
     public static MainMenuPopups Build(MainMenu menu)
     {
@@ -63,10 +66,12 @@ public sealed class MainMenuPopups
         ShellUi.Blocker(root, new Color(0, 0, 0, 0.5f));
         var panel = ShellUi.Panel("Window", root, Center, size, Vector2.Zero, ShellUi.PanelColor);
         var window = root.Add(new PopupWindow { window = panel.Transform, play_show_sound = true });
-        ShellUi.Label(panel, "Title", titleKey, new Vector2(0.5f, 1f), new Vector2(size.X - 140, 56), new Vector2(0, -42), 32, ShellUi.Ink);
+        // The title stays clear of the close button on both sides, so it stays centred on the window.
+        float titleWidth = size.X - 2 * (CloseInset + CloseSize / 2 + TitleGap);
+        ShellUi.Label(panel, "Title", titleKey, new Vector2(0.5f, 1f), new Vector2(titleWidth, 56), new Vector2(0, -42), 32, ShellUi.Ink);
         if (closable)
         {
-            var close = ShellUi.Button(panel, "Close", "", new Vector2(1f, 1f), new Vector2(52, 52), new Vector2(-38, -38), ShellUi.Chip, window.HideWindow);
+            var close = ShellUi.Button(panel, "Close", "", new Vector2(1f, 1f), new Vector2(CloseSize, CloseSize), new Vector2(-CloseInset, -CloseInset), ShellUi.Chip, window.HideWindow);
             ShellUi.Fill(ShellUi.Anchored("X", close.Object, Center, new Vector2(28, 28), Vector2.Zero), ShellUi.Ink, UISprites.Cross);
             var back = root.Add(new BackButtonProcessor { priority = LevelSelection.IgnoresFocusLoss });
             back.on_back.Add(window.HideWindow);

@@ -27,6 +27,9 @@ public static class MainMenuScene
     const int CardColumns = 3;
     const float TabHeight = 56f;
     const int CloudCount = 5;
+    const float TitleShift = 40f;    // a card's title sits right of its badge
+    const float PriceStrip = 44f;    // the bottom strip of a card for sale that holds its price
+    const float BadgeX = 46f, BadgeY = 8f; // the game's picture, from the card's left middle
 
     /// <summary>In each group the first games are free; the later ones are sold for gold.</summary>
     public const int FreeGamesPerGroup = 2;
@@ -278,11 +281,13 @@ public static class MainMenuScene
             var human = ShellUi.Plain(badge, "Human", "P" + (s + 1).ToString(CultureInfo.InvariantCulture), new Vector2(0.5f, 0.5f), new Vector2(70, 50), new Vector2(0, 8), 30, ShellUi.Light);
             var bot = ShellUi.Anchored("Bot", badge, new Vector2(0.5f, 0.5f), new Vector2(46, 46), new Vector2(0, 10));
             ShellUi.Fill(bot, ShellUi.Light, BotFace);
-            var keys = ShellUi.Plain(badge, "Keys", SeatLayout.KeyHint(s, stick: false), new Vector2(0.5f, 0f), new Vector2(70, 24), new Vector2(0, 14), 13, ShellUi.Light);
+            // The seat's main button keys; a bot's seat shows none.
+            var keys = ShellUi.Plain(badge, "Keys", SeatLayout.KeysOf(s, stick: false), new Vector2(0.5f, 0f), new Vector2(68, 30), new Vector2(0, 17), 13, ShellUi.Light);
+            keys.Wrap = true;
             menu.seatBadges[s] = badge;
             menu.seatHuman[s] = human.Object;
             menu.seatBot[s] = bot;
-            _ = keys;
+            menu.seatKeys[s] = keys.Object;
         }
         ShellUi.Label(setup, "SeatsHint", "Menu.SeatsHint", new Vector2(0.5f, 0f), new Vector2(340, 32), new Vector2(0, 30), 18, ShellUi.Muted);
     }
@@ -307,6 +312,8 @@ public static class MainMenuScene
             tab.OnClick.Add(() => cat.SelectGroup(index));
             ShellUi.Fill(ShellUi.Anchored("Icon", tabObj, new Vector2(0f, 0.5f), new Vector2(30, 30), new Vector2(26, 0)), GroupColours[gi % GroupColours.Length], GroupIcons[gi % GroupIcons.Length]);
             var label = ShellUi.Label(tabObj, "Label", group.title_key, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, 20, ShellUi.Ink);
+            // Narrow tabs break a long name over two lines rather than shrinking it out of sight.
+            label.Wrap = true;
             label.Object.Rect().Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(18, 0), new Vector2(-52, 0));
             cat.tabs[gi] = tab;
             cat.pages[gi] = BuildPage(panel, menu, catalogue, group, gi);
@@ -343,14 +350,16 @@ public static class MainMenuScene
             card.Add(new ButtonClickSound());
             string scene = info.scene;
             btn.OnClick.Add(() => menu.SelectGame(scene));
-            var badge = ShellUi.Anchored("Badge", card, new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(46, 8));
+            var badge = ShellUi.Anchored("Badge", card, new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(BadgeX, BadgeY));
             ShellUi.Fill(badge, colour, UISprites.Circle);
             ShellUi.Fill(ShellUi.Anchored("Icon", badge, new Vector2(0.5f, 0.5f), new Vector2(40, 40), Vector2.Zero), Color.White, info.button ?? GroupIcons[gi % GroupIcons.Length]);
+            int price = PriceOf(catalogue, info);
             var title = ShellUi.Label(card, "Title", info.title_key, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, 22, ShellUi.Ink);
             title.Wrap = true;
-            title.Object.Rect().Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(40, 8), new Vector2(-100, -30));
+            // A game for sale keeps the bottom strip free for its price.
+            if (price > 0) title.Object.Rect().Set(new Vector2(0, PriceStrip / CardHeight), Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(TitleShift, -4), new Vector2(-100, -8));
+            else title.Object.Rect().Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(TitleShift, 8), new Vector2(-100, -30));
             card.Add(new GameButtonGlow());
-            int price = PriceOf(catalogue, info);
             if (price > 0) card.Add(new ButtonLevelBuy { gameId = scene, gameCost = price, costTemplate = PriceTag, clipBuy = Synth.Fanfare });
         }
         return viewport;
@@ -361,11 +370,15 @@ public static class MainMenuScene
     {
         var root = UI.CreateStretched("PriceTag", null);
         ShellUi.Fill(root, new Color(0.08f, 0.1f, 0.18f, 0.55f), UISprites.RoundedPanel);
-        ShellUi.Fill(ShellUi.Anchored("Lock", root, new Vector2(1f, 1f), new Vector2(34, 34), new Vector2(-24, -24)), ShellUi.Light, Lock);
-        var pill = ShellUi.Anchored("Price", root, new Vector2(0.5f, 0f), new Vector2(130, 36), new Vector2(0, 22));
+        // The padlock sits on the game's picture, the price under the title's column in the strip it leaves free.
+        var lockBack = ShellUi.Anchored("Lock", root, new Vector2(0f, 0.5f), new Vector2(32, 32), new Vector2(BadgeX + 24, BadgeY - 22));
+        ShellUi.Fill(lockBack, ShellUi.PanelDark, UISprites.Circle);
+        ShellUi.Fill(ShellUi.Anchored("Icon", lockBack, new Vector2(0.5f, 0.5f), new Vector2(22, 22), Vector2.Zero), ShellUi.Light, Lock);
+        var pill = UI.Create("Price", root);
+        pill.Rect().Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0f), new Vector2(TitleShift, 6), new Vector2(-104, PriceStrip - 10));
         ShellUi.Fill(pill, ShellUi.Accent, UISprites.RoundedPanel);
         ShellUi.Fill(ShellUi.Anchored("Coin", pill, new Vector2(0f, 0.5f), new Vector2(28, 28), new Vector2(20, 0)), Color.White, Coin);
-        ShellUi.Plain(pill, "Cost", "", new Vector2(0.5f, 0.5f), new Vector2(80, 32), new Vector2(14, 0), 22, ShellUi.Ink);
+        ShellUi.Plain(pill, "Cost", "", new Vector2(0.5f, 0.5f), new Vector2(80, 30), new Vector2(14, 0), 21, ShellUi.Ink);
         return root;
     });
 }
@@ -385,6 +398,7 @@ public sealed class MainMenu : Component
     public readonly SceneObject?[] seatBadges = new SceneObject?[4];
     public readonly SceneObject?[] seatHuman = new SceneObject?[4];
     public readonly SceneObject?[] seatBot = new SceneObject?[4];
+    public readonly SceneObject?[] seatKeys = new SceneObject?[4];
 
     /// <summary>Seats in the next match.</summary>
     public int players = 2;
@@ -465,6 +479,7 @@ public sealed class MainMenu : Component
             if (seatBadges[s] != null) seatBadges[s]!.Rect().AnchoredPosition = new Vector2((s - (players - 1) / 2f) * 80f, 8f);
             seatHuman[s]?.SetActive(s < BotsFrom);
             seatBot[s]?.SetActive(s >= BotsFrom);
+            seatKeys[s]?.SetActive(s < BotsFrom);
         }
     }
 

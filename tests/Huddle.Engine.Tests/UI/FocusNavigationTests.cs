@@ -1,0 +1,136 @@
+using System.Numerics;
+using Huddle.Engine;
+
+namespace Huddle.Engine.Tests;
+
+public class FocusNavigationTests
+{
+    sealed class Field : Component, ISeatControl
+    {
+        public int SeatIndex => 0;
+        public SeatControlKind ControlKind => SeatControlKind.HoldButton;
+        public Vector2 ScreenCenter => Object.Rect().LocalToScreen(Vector2.Zero);
+        public float ScreenRadius => 0f;
+    }
+
+    static Button Btn(SceneObject parent, string name, float x, float y, List<string> clicks, float w = 100, float h = 60)
+    {
+        var o = UIFixture.Box(name, parent, x, y, w, h);
+        o.GetComponent<Image>()!.RaycastTarget = true;
+        var b = o.Add(new Button());
+        b.OnClick.Add(() => clicks.Add(name));
+        return b;
+    }
+
+    static void Tap(HeadlessHost host, Key key)
+    {
+        host.Input.Press(key); host.Step();
+        host.Input.Release(key); host.Step();
+    }
+
+    static void Pad(HeadlessHost host, GamepadButton b)
+    {
+        host.Input.SetPadButton(0, b, true); host.Step();
+        host.Input.SetPadButton(0, b, false); host.Step();
+    }
+
+    static string? FocusName => UISystem.Current!.Focused?.Name;
+
+    [Fact]
+    public void Arrows_move_a_visible_focus_to_the_nearest_element_and_Enter_presses_it()
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var canvas = UIFixture.Canvas();
+        Btn(canvas, "A", -150, 100, clicks);
+        Btn(canvas, "B", 150, 100, clicks);
+        Btn(canvas, "C", -150, 0, clicks);
+        var d = Btn(canvas, "D", 150, 0, clicks);
+        Btn(canvas, "Wide", 0, -120, clicks, w: 500);
+        var off = Btn(canvas, "Off", 400, 100, clicks);
+        off.Interactable = false;
+        host.Step();
+
+        Tap(host, Key.Down); // the first key only shows the focus, on the first element in reading order
+        Assert.Equal("A", FocusName);
+        Assert.True(UISystem.Current!.FocusVisible);
+        var route = new List<string?>();
+        foreach (var k in new[] { Key.Right, Key.Right, Key.Down, Key.Down, Key.Up, Key.Left, Key.Up })
+        {
+            Tap(host, k);
+            route.Add(FocusName);
+        }
+        // Right stops at B (the disabled one is skipped); the wide row is reached from either column.
+        Assert.Equal(["B", "B", "D", "Wide", "C", "C", "A"], route);
+        Assert.Empty(clicks);
+
+        Tap(host, Key.Enter);
+        Tap(host, Key.Right);
+        Tap(host, Key.Space);
+        Assert.Equal(["A", "B"], clicks);
+
+        // The ring is drawn round the focused element; a mouse press hides it and clicks as usual.
+        var painter = new RecordingPainter();
+        UISystem.Current!.PaintAll(painter);
+        Assert.Contains("stroke 735,425,110,70", painter.ops);
+        host.Input.PointerDown(0, d.Object.Rect().LocalToScreen(Vector2.Zero)); host.Step();
+        host.Input.PointerUp(0); host.Step();
+        Assert.False(UISystem.Current.FocusVisible);
+        Assert.Equal(["A", "B", "D"], clicks);
+        painter.ops.Clear();
+        UISystem.Current.PaintAll(painter);
+        Assert.DoesNotContain(painter.ops, o => o.StartsWith("stroke"));
+    }
+
+    [Fact]
+    public void A_window_holds_the_focus_until_it_closes_and_pads_navigate_press_and_go_back()
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var canvas = UIFixture.Canvas();
+        Btn(canvas, "Left", -300, 0, clicks);
+        Btn(canvas, "Right", 300, 0, clicks);
+        var window = UI.CreateStretched("Window", canvas);
+        window.Add(new Image { Color = new Color(0, 0, 0, 0.5f) });
+        Btn(window, "Yes", -80, 0, clicks);
+        Btn(window, "No", 80, 0, clicks);
+        window.SetActive(false);
+        host.Step();
+
+        Pad(host, GamepadButton.DPadRight);
+        Pad(host, GamepadButton.DPadRight);
+        Assert.Equal("Right", FocusName);
+
+        // The window opens: the focus moves into it and cannot leave it.
+        window.SetActive(true);
+        host.Step();
+        Assert.Equal("Yes", FocusName);
+        Pad(host, GamepadButton.DPadLeft);
+        Assert.Equal("Yes", FocusName);
+        Pad(host, GamepadButton.DPadRight);
+        Pad(host, GamepadButton.A);
+        Assert.Equal(["No"], clicks);
+
+        // B is the back key here; the window closing gives the focus back to where it was.
+        host.Input.SetPadButton(0, GamepadButton.B, true); host.Step();
+        Assert.True(Input.BackPressed);
+        host.Input.SetPadButton(0, GamepadButton.B, false); host.Step();
+        Assert.False(Input.BackPressed);
+        window.SetActive(false);
+        host.Step();
+        Assert.Equal("Right", FocusName);
+
+        // A game's field (seat controls under no window): no focus, no ring, and B is no back key.
+        UIFixture.Box("Field", canvas, 0, -200).Add(new Field());
+        host.Step();
+        Tap(host, Key.Left);
+        Tap(host, Key.Enter);
+        host.Input.SetPadButton(0, GamepadButton.B, true); host.Step();
+        Assert.False(Input.BackPressed);
+        Assert.True(UISystem.Current!.IsGameField);
+        Assert.Equal(["No"], clicks);
+        var painter = new RecordingPainter();
+        UISystem.Current.PaintAll(painter);
+        Assert.DoesNotContain(painter.ops, o => o.StartsWith("stroke"));
+    }
+}

@@ -1,0 +1,123 @@
+using Huddle.Engine;
+using Huddle.Game.Games.KitTest;
+using Huddle.Game.Shell;
+using Huddle.Game.Shell.Scenes;
+
+namespace Huddle.Game.Tests.Shell.Menu;
+
+/// <summary>The menu, its windows, the pause window and the win screen played with keys and a pad alone.</summary>
+public class MenuNavigationTests
+{
+    static HeadlessHost Menu()
+    {
+        var host = GameHost.New();
+        GameScenes.RegisterAll(host.Runtime.Scenes);
+        host.Settings.SetInt("player_inited", 1);
+        host.Settings.SetString("version", LevelSelection.version);
+        host.LoadScene(MainMenuScene.Name);
+        host.Step(90);
+        return host;
+    }
+
+    static void Tap(HeadlessHost host, Key key, int settle = 1)
+    {
+        host.Input.Press(key); host.Step();
+        host.Input.Release(key); host.Step(settle);
+    }
+
+    static string Focus => UISystem.Current!.Focused?.Path ?? "-";
+
+    [Fact]
+    public void Keys_reach_the_top_bar_tabs_cards_and_setup_and_press_them()
+    {
+        using var host = Menu();
+        var route = new List<string>();
+        foreach (var k in new[] { Key.Down, Key.Right, Key.Right, Key.Down, Key.Down, Key.Left, Key.Left })
+        {
+            Tap(host, k);
+            route.Add(Focus.Split('/')[^1]);
+        }
+        // The first key shows the focus; the cards of the open page lie below the tabs, the setup beside them.
+        Assert.Equal(["Plus", "Quit", "Settings", "Tab3", "Game_game_airhockey", "Game_game_pong", "Players4"], route);
+
+        // Enter on a tab shows its page; on a setup button it sets the match.
+        Tap(host, Key.Right);
+        Assert.Equal("MenuCanvas/Games/Tabs/Tab0", Focus);
+        Tap(host, Key.Right);
+        Tap(host, Key.Right);
+        Assert.Equal("MenuCanvas/Games/Tabs/Tab2", Focus);
+        Tap(host, Key.Enter);
+        Assert.Equal(2, SceneObject.FindFirst<MenuCatalogue>()!.selected);
+        for (int i = 0; i < 6; i++) Tap(host, Key.Left);
+        Assert.Contains("Setup/Players", Focus);
+        var menu = SceneObject.FindFirst<MainMenu>()!;
+        while (!Focus.EndsWith("Players3")) Tap(host, Focus.EndsWith("Players4") ? Key.Left : Key.Right);
+        Tap(host, Key.Space);
+        Assert.Equal(3, menu.players);
+    }
+
+    [Fact]
+    public void A_window_takes_the_focus_and_the_back_key_gives_it_back()
+    {
+        using var host = Menu();
+        Tap(host, Key.Down);
+        Tap(host, Key.Right);
+        Tap(host, Key.Right);
+        Assert.EndsWith("Settings", Focus);
+        Tap(host, Key.Enter, settle: 40);
+        var settings = SceneObject.FindAll<PopupWindow>(includeInactive: true).First(w => w.Object.Name == "Settings");
+        Assert.True(settings.IsOpen);
+        Assert.StartsWith("MenuPopups/Settings/", Focus);
+
+        // Inside the window the focus stays inside; the pad's B closes it like Escape.
+        for (int i = 0; i < 8; i++) Tap(host, i % 2 == 0 ? Key.Down : Key.Left);
+        Assert.StartsWith("MenuPopups/Settings/", Focus);
+        host.Input.SetPadButton(0, GamepadButton.B, true); host.Step();
+        host.Input.SetPadButton(0, GamepadButton.B, false); host.Step(40);
+        Assert.False(settings.Object.ActiveInHierarchy);
+        Assert.EndsWith("Settings", Focus);
+        Assert.StartsWith("MenuCanvas/", Focus);
+    }
+
+    [Fact]
+    public void The_pause_window_and_win_screen_answer_keys_while_the_seats_keys_rest()
+    {
+        using var host = GameHost.New();
+        GameScenes.RegisterAll(host.Runtime.Scenes);
+        LevelSelection.players_count = 2;
+        LevelSelection.ai_mode = false;
+        host.LoadScene(KitTestScene.Name);
+        host.Step(240); // countdown
+        var game = SceneObject.FindFirst<KitTestGame>()!;
+        Tap(host, Key.Enter); // seat 1's main button scores in the field
+        Assert.Equal(1, game.scores[1]);
+        Assert.Null(UISystem.Current!.Focused);
+
+        Tap(host, Key.Escape, settle: 40);
+        var pause = SceneObject.FindFirst<PauseControl>()!;
+        Assert.True(pause.IsOpen);
+        // Seat 0's Space and seat 1's Enter and arrows now belong to the window: the first key shows the focus.
+        Tap(host, Key.Space);
+        Tap(host, Key.Down);
+        Assert.EndsWith("BtnHome", Focus);
+        Tap(host, Key.Up);
+        Assert.EndsWith("BtnResume", Focus);
+        Tap(host, Key.Enter, settle: 30);
+        Assert.False(pause.IsOpen);
+        Assert.Equal([0, 1], game.scores[..2]);
+
+        // The win screen's buttons are reached with the pad.
+        game.scores[0] = KitTestScene.Target - 1;
+        Tap(host, Key.LeftShift);
+        Assert.True(host.RunUntil(() => SceneObject.FindFirst<WinScreen>()!.restart_menu!.ActiveInHierarchy, 300));
+        host.Input.SetPadButton(0, GamepadButton.DPadLeft, true); host.Step();
+        host.Input.SetPadButton(0, GamepadButton.DPadLeft, false); host.Step();
+        host.Input.SetPadButton(0, GamepadButton.DPadLeft, true); host.Step();
+        host.Input.SetPadButton(0, GamepadButton.DPadLeft, false); host.Step();
+        Assert.EndsWith("BtnRestart", Focus);
+        host.Input.SetPadButton(0, GamepadButton.A, true); host.Step();
+        host.Input.SetPadButton(0, GamepadButton.A, false); host.Step(5);
+        Assert.All(game.scores, s => Assert.Equal(0, s));
+        Assert.Equal(0, host.Runtime.HookExceptions);
+    }
+}
