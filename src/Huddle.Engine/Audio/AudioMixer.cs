@@ -87,11 +87,16 @@ public sealed class AudioMixerGroup
 /// <summary>The listener: master volume over everything, and a global pause.</summary>
 public static class AudioListener
 {
-    static float volume = 1f;
+    static float detached = 1f;
 
     public static float Volume
     {
-        get => volume;
-        set => volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+        get => Runtime.Current?.ListenerVolume ?? detached;
+        set
+        {
+            float v = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+            if (Runtime.Current is { } r) r.ListenerVolume = v;
+            else detached = v;
+        }
     }
 }

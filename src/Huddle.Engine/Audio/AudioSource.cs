@@ -51,12 +51,18 @@ public sealed class SilentAudioBackend : IAudioBackend
 /// <summary>The audio backend in use.</summary>
 public static class Audio
 {
-    static IAudioBackend backend = new SilentAudioBackend();
+    static IAudioBackend detached = new SilentAudioBackend();
 
+    /// <summary>The current runtime's backend (each runtime starts silent).</summary>
     public static IAudioBackend Backend
     {
-        get => backend;
-        set => backend = value ?? new SilentAudioBackend();
+        get => Runtime.Current?.AudioBackend ?? detached;
+        set
+        {
+            var b = value ?? new SilentAudioBackend();
+            if (Runtime.Current is { } r) r.AudioBackend = b;
+            else detached = b;
+        }
     }
 }
 

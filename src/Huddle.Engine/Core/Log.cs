@@ -20,8 +20,11 @@ public static class Log
     static readonly List<ILogSink> sinks = new();
     static readonly object gate = new();
 
-    public static int ErrorCount { get; private set; }
-    public static int WarningCount { get; private set; }
+    // Counted per runtime; lines written while none exists count here.
+    static int detachedErrors, detachedWarnings;
+
+    public static int ErrorCount => Runtime.Current?.LogErrors ?? detachedErrors;
+    public static int WarningCount => Runtime.Current?.LogWarnings ?? detachedWarnings;
 
     public static void AddSink(ILogSink sink) { lock (gate) sinks.Add(sink); }
     public static void RemoveSink(ILogSink sink) { lock (gate) sinks.Remove(sink); }
@@ -39,7 +42,11 @@ public static class Log
         }
     }
 
-    public static void ResetCounters() { ErrorCount = 0; WarningCount = 0; }
+    public static void ResetCounters()
+    {
+        if (Runtime.Current is { } r) r.LogErrors = r.LogWarnings = 0;
+        else detachedErrors = detachedWarnings = 0;
+    }
 
     public static void Info(string format, params object?[] args) => Write(LogLevel.Info, format, args);
     public static void Warning(string format, params object?[] args) => Write(LogLevel.Warning, format, args);
@@ -60,8 +67,9 @@ public static class Log
 
     public static void Write(LogLevel level, string format, object?[]? args)
     {
-        if (level == LogLevel.Error) ErrorCount++;
-        else if (level == LogLevel.Warning) WarningCount++;
+        var rt = Runtime.Current;
+        if (level == LogLevel.Error) { if (rt != null) rt.LogErrors++; else detachedErrors++; }
+        else if (level == LogLevel.Warning) { if (rt != null) rt.LogWarnings++; else detachedWarnings++; }
         var entry = new LogEntry(level, Format(format, args), Time.UnscaledTime);
         lock (gate)
         {

@@ -47,17 +47,31 @@ public sealed partial class Runtime
     public SceneRegistry Scenes { get; }
     /// <summary>This runtime's frame time, read through <see cref="Time"/>.</summary>
     public FrameTime FrameTime { get; } = new();
+    /// <summary>This runtime's drawing lists, read through <see cref="RenderLists"/>.</summary>
+    public RenderSet Render { get; } = new();
+    /// <summary>This runtime's screen size, read through <see cref="Engine.Screen"/>.</summary>
+    public ScreenState Screen { get; } = new();
+    /// <summary>This runtime's random source, read through <see cref="Rand"/>.</summary>
+    public RandomSource Random { get; set; } = new();
+    /// <summary>This runtime's sound output and master volume, read through <see cref="Audio"/> and <see cref="AudioListener"/>.</summary>
+    public IAudioBackend AudioBackend { get; set; } = new SilentAudioBackend();
+    public float ListenerVolume { get; set; } = 1f;
+    /// <summary>Errors and warnings logged while this runtime was current.</summary>
+    public int LogErrors { get; internal set; }
+    public int LogWarnings { get; internal set; }
     /// <summary>This runtime's wall clock, read through <see cref="Engine.Clock"/>.</summary>
     public IClock Clock { get; set; } = new SystemClock();
 
     public Runtime(ISettingsStore settings, IApplicationServices? app = null)
     {
         current = this;
-        RenderLists.Reset();
         Settings = settings;
         App = app ?? new HeadlessApplicationServices();
         Scenes = new SceneRegistry(this);
     }
+
+    /// <summary>Set by <see cref="Shutdown"/>: the runtime is done with and its resources may go.</summary>
+    public bool IsShutDown { get; private set; }
 
     /// <summary>Makes this runtime the one the static faces read; a process may hold several and step them in turn.</summary>
     public void MakeCurrent() => current = this;
@@ -65,6 +79,7 @@ public sealed partial class Runtime
     /// <summary>Ends this runtime: objects are dropped without hooks, and it is no longer current.</summary>
     public void Shutdown()
     {
+        IsShutDown = true;
         if (current == this) current = null;
     }
 

@@ -141,11 +141,22 @@ public static class Input
     public static GamepadState Gamepad(int index) => State.Gamepad(index);
 }
 
-/// <summary>The window's size in pixels, set by the host.</summary>
+/// <summary>One runtime's screen: the window's size in pixels and its density, set by the host.</summary>
+public sealed class ScreenState
+{
+    public int Width = 1280;
+    public int Height = 720;
+    public float Dpi = 96f;
+}
+
+/// <summary>The current runtime's screen.</summary>
 public static class Screen
 {
-    public static int Width { get; set; } = 1280;
-    public static int Height { get; set; } = 720;
-    public static float Dpi { get; set; } = 96f;
-    public static Vector2 Size => new(Width, Height);
+    static readonly ScreenState detached = new();
+    static ScreenState S => Runtime.Current?.Screen ?? detached;
+
+    public static int Width { get => S.Width; set => S.Width = value; }
+    public static int Height { get => S.Height; set => S.Height = value; }
+    public static float Dpi { get => S.Dpi; set => S.Dpi = value; }
+    public static Vector2 Size { get { var s = S; return new(s.Width, s.Height); } }
 }

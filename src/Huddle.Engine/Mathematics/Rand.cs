@@ -38,13 +38,19 @@ public sealed class RandomSource
     }
 }
 
-/// <summary>The game's shared random source; hosts and tests seed it.</summary>
+/// <summary>The current runtime's random source; hosts and tests seed it.</summary>
 public static class Rand
 {
-    static RandomSource shared = new();
+    static RandomSource detached = new();
+    static RandomSource shared => Runtime.Current?.Random ?? detached;
     public static RandomSource Shared => shared;
 
-    public static void Seed(int seed) => shared = new RandomSource(seed);
+    public static void Seed(int seed)
+    {
+        var r = new RandomSource(seed);
+        if (Runtime.Current is { } rt) rt.Random = r;
+        else detached = r;
+    }
 
     public static int Int(int a, int b) => shared.Int(a, b);
     public static int Index(int count) => shared.Index(count);

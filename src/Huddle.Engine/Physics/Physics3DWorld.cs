@@ -80,16 +80,33 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
         var w = rt.GetSystem<Physics3DWorld>();
         if (w == null)
         {
-            // One runtime lives at a time: the world of the one before it is done with, so its native buffers go.
-            if (latest != null && latest.runtime != rt) latest.world.Dispose();
+            ReleaseStale(rt);
             w = new Physics3DWorld(rt);
             rt.AddSystem(w);
-            latest = w;
+            live.Add(w);
         }
         return w;
     }
 
-    static Physics3DWorld? latest;
+    // Jitter worlds hold native buffers. A world goes with its runtime's shutdown; runtimes left running (a test that
+    // never disposed its host) are let go oldest first once more than a host and its remotes would need are alive.
+    const int MaxLiveWorlds = 4;
+    static readonly List<Physics3DWorld> live = new();
+
+    static void ReleaseStale(Runtime making)
+    {
+        for (int i = live.Count - 1; i >= 0; i--)
+        {
+            if (!live[i].runtime.IsShutDown) continue;
+            live[i].world.Dispose();
+            live.RemoveAt(i);
+        }
+        while (live.Count >= MaxLiveWorlds && live[0].runtime != making && live[0].runtime != Runtime.Current)
+        {
+            live[0].world.Dispose();
+            live.RemoveAt(0);
+        }
+    }
 
     internal static Physics3DWorld? Existing => Runtime.Current?.GetSystem<Physics3DWorld>();
 

@@ -2,11 +2,6 @@ using System.Numerics;
 
 namespace Huddle.Engine;
 
-public static partial class RenderLists
-{
-    public static readonly List<BlobShadow> Shadows = new();
-}
-
 /// <summary>
 /// A soft dark disc on the ground under its object: the ground is found by one ray straight down (or is a
 /// fixed horizontal plane when <see cref="GroundHeight"/> is set), and the disc lies on the surface hit,

@@ -17,19 +17,10 @@ public sealed class Light : Component
     public static Light? Main => RenderLists.Lights.Count > 0 ? RenderLists.Lights[0] : null;
 }
 
-/// <summary>Scene-wide drawing settings, reset when a runtime starts.</summary>
+/// <summary>Scene-wide drawing settings of the current runtime.</summary>
 public static class RenderSettings
 {
-    public static Color AmbientColor { get; set; } = DefaultAmbient;
+    public static Color AmbientColor { get => RenderLists.Set.AmbientColor; set => RenderLists.Set.AmbientColor = value; }
     /// <summary>Used when the scene has no Light: from above, a little from the front left.</summary>
-    public static Vector3 DefaultLightDirection { get; set; } = DefaultDirection;
-
-    static readonly Color DefaultAmbient = new(0.45f, 0.47f, 0.52f);
-    static readonly Vector3 DefaultDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
-
-    internal static void Reset()
-    {
-        AmbientColor = DefaultAmbient;
-        DefaultLightDirection = DefaultDirection;
-    }
+    public static Vector3 DefaultLightDirection { get => RenderLists.Set.DefaultLightDirection; set => RenderLists.Set.DefaultLightDirection = value; }
 }

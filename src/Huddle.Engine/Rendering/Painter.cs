@@ -103,21 +103,3 @@ public interface IBillboardSource
     Billboard GetBillboard(int index);
 }
 
-/// <summary>
-/// What modules outside the renderer hand to it. Components add themselves when activated and remove
-/// themselves when deactivated; the lists are emptied when a runtime starts.
-/// </summary>
-public static partial class RenderLists
-{
-    public static readonly List<IScreenPainter> ScreenPainters = new();
-    public static readonly List<IBillboardSource> Billboards = new();
-
-    internal static void Reset()
-    {
-        ScreenPainters.Clear();
-        Billboards.Clear();
-        ResetWorld();
-    }
-
-    static partial void ResetWorld();
-}

@@ -2,30 +2,6 @@ using System.Numerics;
 
 namespace Huddle.Engine;
 
-public static partial class RenderLists
-{
-    public static readonly List<Camera> Cameras = new();
-    public static readonly List<Light> Lights = new();
-    public static readonly List<MeshRenderer> Meshes = new();
-    public static readonly List<ShapeRenderer> Shapes = new();
-    public static readonly List<TextMesh> Texts = new();
-    public static readonly List<LineRenderer> Lines = new();
-    public static readonly List<TrailRenderer> Trails = new();
-
-    static partial void ResetWorld()
-    {
-        Cameras.Clear();
-        Lights.Clear();
-        Meshes.Clear();
-        Shapes.Clear();
-        Texts.Clear();
-        Lines.Clear();
-        Trails.Clear();
-        Shadows.Clear();
-        RenderSettings.Reset();
-    }
-}
-
 /// <summary>Draws a mesh with one material per submesh, lit by the scene's light.</summary>
 public class MeshRenderer : Component
 {
