@@ -19,7 +19,10 @@ switch (suite)
         return SceneBench.Scene(rest[0]);
     case "bots" when rest.Length > 0:
         return SceneBench.Bots(rest[0]);
+    case "rounds" when rest.Length > 0:
+        return SceneBench.Rounds(rest[0], rest.Length > 1 ? Enum.Parse<Huddle.Game.Shell.LevelSelection.AISkill>(rest[1], true) : Huddle.Game.Shell.LevelSelection.AISkill.NORMAL,
+            rest.Length > 2 ? int.Parse(rest[2]) : 8);
     default:
-        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|ui|physics|scene NAME|bots NAME");
+        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|ui|physics|scene NAME|bots NAME|rounds NAME");
         return 2;
 }
