@@ -1,32 +1,92 @@
-using Huddle.App;
+using Huddle.Engine;
 using Huddle.Game.Content;
+using Huddle.Game.Games.Sports2D.AirHockey;
+using Huddle.Game.Games.Sports2D.Match3;
 using Huddle.Game.Shell;
 
 namespace Huddle.Game.Tests;
 
-/// <summary>Every game of the catalogue, seat 0 an idle human and bots in the other seats, played to its win screen.</summary>
+/// <summary>
+/// Every game of the catalogue at two, three and four seats: seat 0 a scripted human (every seat, in a game without
+/// bots), bots in the others, played to its win screen. The humans play: they tap their main key in a rhythm of
+/// their own and, in air hockey, steer their mallet at the puck, which no bot may chase into their half.
+/// </summary>
 public class CatalogueSmokeTests
 {
     public const int FrameLimit = 60 * 60 * 6;
+    /// <summary>How long a game without an end is run.</summary>
+    const int EndlessFrames = 60 * 60;
 
-    public static TheoryData<string> Games()
+    public static TheoryData<string, int> Games()
     {
-        var data = new TheoryData<string>();
-        foreach (var g in Catalogue.Games.games) data.Add(g.scene);
-        data.Add(Games_KitTest);
+        var data = new TheoryData<string, int>();
+        foreach (var g in Catalogue.Games.games)
+            for (int seats = 2; seats <= 4; seats++) data.Add(g.scene, seats);
+        for (int seats = 2; seats <= 4; seats++) data.Add(Huddle.Game.Games.KitTest.KitTestScene.Name, seats);
         return data;
     }
 
-    const string Games_KitTest = Huddle.Game.Games.KitTest.KitTestScene.Name;
-
     [Theory]
     [MemberData(nameof(Games))]
-    public void PlaysToItsWinScreenWithoutAnError(string scene)
+    public void PlaysToItsWinScreenWithoutAnError(string scene, int seats)
     {
-        var o = HeadlessMatch.Play(scene, 4, 1, LevelSelection.AISkill.NORMAL, 7, FrameLimit);
-        Assert.True(o.Ended, scene + " did not reach its win screen in " + o.Frames + " frames");
-        Assert.Equal(0, o.Exceptions);
-        Assert.True(o.LogErrors == 0, string.Join("\n", o.Errors));
+        bool endless = scene == Match3Scene.Name;
+        bool bots = Catalogue.Games.Find(scene)?.playableWithBots ?? true;
+        int botsFrom = bots ? 1 : seats;
+        using var host = GameHost.New();
+        GameScenes.RegisterAll(host.Runtime.Scenes);
+        var setup = new LevelSelection();
+        setup.SetPlayersCount(seats);
+        if (botsFrom < seats) setup.SetAICount(botsFrom);
+        LevelSelection.SetAISkill(LevelSelection.AISkill.NORMAL);
+        Assert.True(host.LoadScene(scene));
+
+        int limit = endless ? EndlessFrames : FrameLimit, frames = 0;
+        while (frames < limit && !WinScreen.AnyOutcomeShown)
+        {
+            for (int seat = 0; seat < botsFrom; seat++) PlayHuman(host, scene, seat, frames);
+            host.Step();
+            frames++;
+        }
+
+        if (endless) Assert.False(WinScreen.AnyOutcomeShown, scene + " has no end, yet it showed one");
+        else Assert.True(WinScreen.AnyOutcomeShown, scene + " at " + seats + " seats did not reach its win screen in " + frames + " frames");
+        Assert.Equal(0, host.Runtime.HookExceptions);
+        Assert.True(host.LogCapture.Count(LogLevel.Error) == 0, string.Join("\n", host.LogCapture.Messages(LogLevel.Error)));
+    }
+
+    /// <summary>One frame of a human at a seat: a steady tap of the main key, or the mallet steered at the puck.</summary>
+    static void PlayHuman(HeadlessHost host, string scene, int seat, int frame)
+    {
+        var keys = SeatBinding.Defaults[seat];
+        if (scene == AirhockeyScene.Name)
+        {
+            Steer(host, keys, seat);
+            return;
+        }
+        // Each seat keeps its own rhythm, so the seats do not press in step.
+        int period = 22 + 5 * seat;
+        if ((frame + 3 * seat) % period < period / 2) host.Input.Press(keys.Button1);
+        else host.Input.Release(keys.Button1);
+    }
+
+    static void Steer(HeadlessHost host, SeatBinding keys, int seat)
+    {
+        var game = SceneObject.FindFirst<GameAirhockey>();
+        var mallet = SceneObject.FindAll<AirhockeyPlayer>().FirstOrDefault(p => p.seat == seat && !p.is_bot);
+        if (game?.ball == null || mallet == null) return;
+        var d = game.ball.Transform.Position - mallet.Transform.Position;
+        const float Dead = 4f;
+        Hold(host, keys.Right, d.X > Dead);
+        Hold(host, keys.Left, d.X < -Dead);
+        Hold(host, keys.Up, d.Y > Dead);
+        Hold(host, keys.Down, d.Y < -Dead);
+    }
+
+    static void Hold(HeadlessHost host, Key key, bool down)
+    {
+        if (down) host.Input.Press(key);
+        else host.Input.Release(key);
     }
 
     [Fact]

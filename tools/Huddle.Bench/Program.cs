@@ -23,7 +23,10 @@ switch (suite)
         return StartBench.Run(rest.Length > 0 ? rest[0] : "main");
     case "bots" when rest.Length > 0:
         return SceneBench.Bots(rest[0]);
+    case "rounds" when rest.Length > 0:
+        return SceneBench.Rounds(rest[0], rest.Length > 1 ? Enum.Parse<Huddle.Game.Shell.LevelSelection.AISkill>(rest[1], true) : Huddle.Game.Shell.LevelSelection.AISkill.NORMAL,
+            rest.Length > 2 ? int.Parse(rest[2]) : 8);
     default:
-        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|loop|ui|physics|start [SCENE]|scene NAME|bots NAME");
+        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|loop|ui|physics|start [SCENE]|scene NAME|bots NAME|rounds NAME [SKILL] [MATCHES]");
         return 2;
 }

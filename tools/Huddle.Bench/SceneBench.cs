@@ -57,4 +57,64 @@ internal static class SceneBench
         Console.WriteLine("hard_vs_easy_rate=" + F(decided > 0 ? hard / (double)decided : 0));
         return 0;
     }
+
+    /// <summary>
+    /// Bots-only matches at two, three and four seats: how many reach their win screen within maxSeconds of
+    /// simulated time, and the longest stretch of play between a resume and the next stop (one round).
+    /// </summary>
+    public static int Rounds(string name, LevelSelection.AISkill skill = LevelSelection.AISkill.NORMAL, int matches = 8, int maxSeconds = 8 * 60)
+    {
+        Console.WriteLine("scene=" + name);
+        Console.WriteLine("skill=" + skill);
+        for (int seats = 2; seats <= 4; seats++)
+        {
+            int ended = 0;
+            double longest = 0, totalPlay = 0;
+            int rounds = 0;
+            for (int i = 0; i < matches; i++)
+            {
+                var r = PlayRounds(name, seats, skill, 7000 + i, maxSeconds * 60);
+                if (r.ended) ended++;
+                longest = Math.Max(longest, r.longest);
+                totalPlay += r.play;
+                rounds += r.rounds;
+            }
+            Console.WriteLine("seats" + seats + "_matches_ended=" + ended + "/" + matches);
+            Console.WriteLine("seats" + seats + "_rounds=" + rounds);
+            Console.WriteLine("seats" + seats + "_round_s_mean=" + F(rounds > 0 ? totalPlay / rounds : 0));
+            Console.WriteLine("seats" + seats + "_round_s_longest=" + F(longest));
+        }
+        return 0;
+    }
+
+    static (bool ended, double longest, double play, int rounds) PlayRounds(string name, int seats, LevelSelection.AISkill skill, int seed, int maxFrames)
+    {
+        using var host = new Huddle.Engine.HeadlessHost(new Huddle.Engine.MemorySettingsStore(), seed);
+        Huddle.Game.GameStatics.ResetAll();
+        Huddle.Game.GameScenes.RegisterAll(host.Runtime.Scenes);
+        var setters = new LevelSelection();
+        setters.SetPlayersCount(seats);
+        setters.SetAICount(0);
+        LevelSelection.SetAISkill(skill);
+        if (!host.LoadScene(name)) return (false, 0, 0, 0);
+        double longest = 0, play = 0, stretch = 0;
+        int rounds = 0;
+        bool running = false;
+        for (int f = 0; f < maxFrames && !WinScreen.AnyOutcomeShown; f++)
+        {
+            host.Step();
+            bool now = Huddle.Engine.Time.TimeScale > 0.5f;
+            if (now) stretch += 1.0 / 60.0;
+            if (running && !now)
+            {
+                rounds++;
+                play += stretch;
+                longest = Math.Max(longest, stretch);
+                stretch = 0;
+            }
+            running = now;
+        }
+        if (running) { longest = Math.Max(longest, stretch); }
+        return (WinScreen.AnyOutcomeShown, longest, play, rounds);
+    }
 }

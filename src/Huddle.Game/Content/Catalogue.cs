@@ -30,6 +30,14 @@ public static class Catalogue
             new() { scene = "game_taprace", button = TapRaceIcon.Picture, group = Quick, title_key = "Game.TapRace", controls = GameControlType.CONTROL_BUTTON },
             new() { scene = "game_sumo", button = SumoIcon.Picture, group = Arena, title_key = "Game.Sumo", controls = GameControlType.CONTROL_BUTTON, playableInTournament2x2 = true },
             new() { scene = "game_airhockey", button = AirhockeyIcon.Picture, group = Sports, title_key = "Game.Airhockey", controls = GameControlType.CONTROL_DISABLED, playableInMultiplayer = false, playableInTournament2x2 = true },
+            // Pong has no bots and no places to rank, so it stays out of every tournament.
+            new() { scene = "game_pong", group = Sports, title_key = "Pong.Title", controls = GameControlType.CONTROL_BUTTON, playableInTournament = false, playableInBotTournament = false, playableWithBots = false },
+            new() { scene = "game_reaction", group = Quick, title_key = "Reaction.Title", controls = GameControlType.CONTROL_BUTTON },
+            // The free grid: no seats, no score, no end.
+            new() { scene = "game_match3", group = Quick, title_key = "Match3.Title", controls = GameControlType.CONTROL_DISABLED, playableInMultiplayer = false, playableInTournament = false, playableInBotTournament = false, playableWithBots = false },
+            new() { scene = "game_taprace", group = Quick, title_key = "Game.TapRace", controls = GameControlType.CONTROL_BUTTON },
+            new() { scene = "game_sumo", group = Arena, title_key = "Game.Sumo", controls = GameControlType.CONTROL_BUTTON, playableInTournament2x2 = true },
+            new() { scene = "game_airhockey", group = Sports, title_key = "Game.Airhockey", controls = GameControlType.CONTROL_DISABLED, playableInMultiplayer = false, playableInTournament2x2 = true },
         ],
     };
 
@@ -43,6 +51,7 @@ public static class Catalogue
             if (g.playableInTournament) where.Add("tournament");
             if (g.playableInBotTournament) where.Add("bot_tournament");
             if (g.playableInTournament2x2) where.Add("tournament_2x2");
+            if (g.playableWithBots) where.Add("bots");
             yield return string.Join(" ", g.scene, g.group?.title_key ?? "-", g.controls.ToString(), string.Join(",", where));
         }
     }

@@ -37,6 +37,8 @@ public sealed class GamesList
         public bool playableInTournament = true;
         public bool playableInBotTournament = true;
         public bool playableInTournament2x2;
+        /// <summary>The game seats bots in free seats; without them the menu seats humans only.</summary>
+        public bool playableWithBots = true;
         /// <summary>Text key of the game's name.</summary>
         public string title_key = "";
     }

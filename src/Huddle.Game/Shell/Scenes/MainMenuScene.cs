@@ -349,7 +349,8 @@ public static class MainMenuScene
             var btn = card.Add(new Button { TargetGraphic = img });
             card.Add(new ButtonClickSound());
             string scene = info.scene;
-            btn.OnClick.Add(() => menu.SelectGame(scene));
+            bool withBots = info.playableWithBots;
+            btn.OnClick.Add(() => menu.SelectGame(scene, withBots));
             var badge = ShellUi.Anchored("Badge", card, new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(BadgeX, BadgeY));
             ShellUi.Fill(badge, colour, UISprites.Circle);
             ShellUi.Fill(ShellUi.Anchored("Icon", badge, new Vector2(0.5f, 0.5f), new Vector2(40, 40), Vector2.Zero), Color.White, info.button ?? GroupIcons[gi % GroupIcons.Length]);
@@ -435,10 +436,10 @@ public sealed class MainMenu : Component
     }
 
     /// <summary>A game card: sets the match and starts, through the skill popup when bots play.</summary>
-    public void SelectGame(string scene)
+    public void SelectGame(string scene, bool withBots = true)
     {
         if (selection == null) return;
-        Apply(selection);
+        Apply(selection, withBots);
         selection.SetGame(scene);
         if (ai_switch != null) ai_switch.CheckAndShow();
         else StartSelected();
@@ -446,10 +447,10 @@ public sealed class MainMenu : Component
 
     public void StartSelected() => selection?.StartGame();
 
-    public void Apply(LevelSelection ls)
+    public void Apply(LevelSelection ls, bool withBots = true)
     {
         ls.SetPlayersCount(players);
-        if (bots > 0) ls.SetAICount(BotsFrom);
+        if (withBots && bots > 0) ls.SetAICount(BotsFrom);
     }
 
     /// <summary>Runs a grown-up action once the parental gate is passed.</summary>

@@ -107,19 +107,16 @@ public class Match3Tests
     }
 
     [Fact]
-    public void TheRoundEndsWithTimeUpAndARestartDealsANewRound()
+    public void TheFreeGridPlaysOnWithoutAnEndAndStartsInPlayAfterAPausedScene()
     {
-        var (host, game) = Start();
-        using var _ = host;
-        var round = SceneObject.FindFirst<Match3Round>()!;
-        Assert.True(host.RunUntil(() => WinScreen.AnyOutcomeShown, (int)(round.round_time * 60f) + 10));
-        var win = SceneObject.FindFirst<WinScreen>(includeInactive: true)!;
-        Assert.True(win.draw_screen!.ActiveInHierarchy);
-        Assert.Equal("0:00", round.text_time!.Value);
-        Assert.Equal(0f, Time.TimeScale);
-        win.RestartGame();
+        using var host = GameHost.New();
+        GameScenes.RegisterAll(host.Runtime.Scenes);
+        Time.TimeScale = 0f;                   // as a win screen leaves it
+        host.LoadScene(Match3Scene.Name);
+        host.Step(60 * 60 * 3);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.Equal(round.round_time, round.time_left);
-        Assert.Equal("1:30", round.text_time.Value);
+        Assert.False(WinScreen.AnyOutcomeShown);
+        Assert.False(SceneObject.FindFirst<WinScreen>(includeInactive: true)!.Object.ActiveSelf);
+        Assert.Equal(0, host.LogCapture.Count(LogLevel.Error));
     }
 }

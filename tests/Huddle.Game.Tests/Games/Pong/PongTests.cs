@@ -143,6 +143,7 @@ public class PongTests
             Assert.False(table.FindChild("Bat0")!.ActiveSelf);
             Assert.Same(table.FindChild("Bat4")!.GetComponent<PongBat>(), game.players[0]);
             Assert.True(game.players[0]!.Object.ActiveSelf);
+            Assert.Equal(game.players[1]!.bat_height, game.players[0]!.bat_height);
             Assert.False(game.players[3]!.Object.ActiveSelf);
             // Seat 0's button drives the extra bat.
             game.controls[0]!.pressed = true;
@@ -164,29 +165,31 @@ public class PongTests
     [Fact]
     public void ARestartFromTheWinScreenStartsAFreshMatchInPlay()
     {
-        var (host, game) = Start(2, botsFrom: 1);
+        var (host, game) = Start(2);
         using var _ = host;
         for (int i = 0; i < 3; i++) game.Score(false);
         game.win_screen!.RestartGame();
         Assert.Equal(0, game.scores1 + game.scores2);
         Assert.Equal("0", game.text_scores2!.Value);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.False(game.controls[1]!.Object.ActiveSelf);   // a bot plays without its button
     }
 
     [Fact]
-    public void ABotFollowsTheBallToItsLine()
+    public void ASeatSetUpAsABotIsPlayedByItsButtonLikeAnyOther()
     {
         var (host, game) = Start(2, botsFrom: 1);
         using var _ = host;
-        LevelSelection.SetAISkill(LevelSelection.AISkill.HARD);
-        var bat = game.players[1]!;
-        // A slow ball heading for the right bat's lower half: the bot gets there and stays near it.
+        Assert.True(game.controls[1]!.Object.ActiveInHierarchy);
         game.acceleration = 0f;
-        game.speed = 40f;
-        game.dir = new Vector3(1f, 0f, 0f);
-        game.ball!.LocalPosition = new Vector3(0f, -90f, 0f);
-        host.Step(300);
-        Assert.InRange(bat.Transform.LocalPosition.Y, -90f - 35f, -90f + 35f);
+        game.speed = 0f;                       // the ball waits in the middle
+        var bat = game.players[1]!;
+        bool start = bat.dir;
+        host.Step(120);
+        Assert.Equal(start, bat.dir);          // nobody presses: the bat never turns
+        game.controls[1]!.pressed = true;
+        host.Step();
+        game.controls[1]!.pressed = false;
+        host.Step();
+        Assert.NotEqual(start, bat.dir);
     }
 }

@@ -193,4 +193,34 @@ public class SumoTests
         Assert.False(game.round_screen.Object.ActiveSelf);
         Assert.Equal(1, game.sumoists[1]!.score);
     }
+
+    /// <summary>Bots alone in the ring must settle every round: mirrored starts and equal bodies once stalled for ever.</summary>
+    [Theory]
+    [InlineData(2, LevelSelection.AISkill.EASY, 11)]
+    [InlineData(2, LevelSelection.AISkill.NORMAL, 12)]
+    [InlineData(2, LevelSelection.AISkill.HARD, 13)]
+    [InlineData(3, LevelSelection.AISkill.NORMAL, 14)]
+    [InlineData(4, LevelSelection.AISkill.NORMAL, 15)]
+    public void ABotsOnlyMatchEndsEachRoundWithinMinutes(int players, LevelSelection.AISkill skill, int seed)
+    {
+        using var host = new HeadlessHost(new MemorySettingsStore(), seed);
+        GameStatics.ResetAll();
+        GameScenes.RegisterAll(host.Runtime.Scenes);
+        Setup(players, 0);
+        LevelSelection.SetAISkill(skill);
+        Assert.True(host.LoadScene(SumoScene.Name));
+        const int RoundLimit = 60 * 60 * 4;
+        int playing = 0, longest = 0, rounds = 0;
+        while (!WinScreen.AnyOutcomeShown && playing < RoundLimit && rounds < 40)
+        {
+            host.Step();
+            if (Time.TimeScale > 0.5f) { playing++; continue; }
+            if (playing > 0) rounds++;
+            longest = Math.Max(longest, playing);
+            playing = 0;
+        }
+        longest = Math.Max(longest, playing);
+        Assert.True(longest < RoundLimit, "a round ran " + longest / 60 + " s");
+        Assert.True(WinScreen.AnyOutcomeShown, "no winner after " + rounds + " rounds");
+    }
 }

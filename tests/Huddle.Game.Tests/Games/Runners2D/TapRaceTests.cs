@@ -115,4 +115,25 @@ public class TapRaceTests
         Assert.False(a.emotion_icon.no_emotion);
         Assert.Equal([1, 0], game.old_places.Take(2));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void OnlyTheLanesInPlayShowOnATrackBedSizedToThem(int players)
+    {
+        var (host, game) = Start(players, players);
+        using var _ = host;
+        var lanes = game.runners.Select(r => r!.Object.Parent!.Rect()).ToList();
+        var beds = lanes[0].Object.Parent!.Children.Where(c => c.Name.StartsWith("Bed")).Select(c => c.Rect()).ToList();
+        Assert.Equal(4, beds.Count);
+        var bed = Assert.Single(beds, b => b.Object.ActiveInHierarchy);
+        for (int seat = 0; seat < 4; seat++) Assert.Equal(seat < players, lanes[seat].Object.ActiveInHierarchy);
+        float top = lanes.Take(players).Max(l => l.AnchoredPosition.Y + l.SizeDelta.Y / 2f);
+        float bottom = lanes.Take(players).Min(l => l.AnchoredPosition.Y - l.SizeDelta.Y / 2f);
+        float bedTop = bed.AnchoredPosition.Y + bed.SizeDelta.Y / 2f, bedBottom = bed.AnchoredPosition.Y - bed.SizeDelta.Y / 2f;
+        Assert.InRange(top, bedTop - TapRaceScene.LaneGap - 0.01f, bedTop);
+        Assert.InRange(bottom, bedBottom, bedBottom + TapRaceScene.LaneGap + 0.01f);
+    }
 }

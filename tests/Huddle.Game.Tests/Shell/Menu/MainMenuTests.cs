@@ -9,14 +9,14 @@ public class MainMenuTests
 {
     static readonly GameGroup Group = new() { id = 0, title_key = "Group.Sports" };
 
-    /// <summary>Three games in one group: the third is sold for gold.</summary>
+    /// <summary>Three games in one group: the second seats no bots, the third is sold for gold.</summary>
     static readonly GamesList Fixture = new()
     {
         groups = [Group],
         games =
         [
             new GamesList.GameInfo { scene = "game_a", group = Group, title_key = "Group.Sports" },
-            new GamesList.GameInfo { scene = "game_b", group = Group, title_key = "Group.Sports" },
+            new GamesList.GameInfo { scene = "game_b", group = Group, title_key = "Group.Sports", playableWithBots = false },
             new GamesList.GameInfo { scene = "game_c", group = Group, title_key = "Group.Sports" },
         ],
     };
@@ -97,6 +97,23 @@ public class MainMenuTests
         Assert.False(Window("Skill").Object.ActiveSelf);
         Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == "game_b", 180));
         Assert.False(LevelSelection.ai_mode);
+    }
+
+    [Fact]
+    public void AGameWithoutBotsSeatsHumansOnlyAndSkipsTheSkillWindow()
+    {
+        using var host = Menu();
+        Initialised(host);
+        host.LoadScene(MainMenuScene.Name);
+        host.Step(2);
+        var menu = SceneObject.FindFirst<MainMenu>()!;
+        menu.SetPlayers(3);
+        menu.SetBots(2);
+        SceneObject.Find("Game_game_b")!.GetComponent<Button>()!.Click();
+        host.Step(2);
+        Assert.False(Window("Skill").Object.ActiveSelf);
+        Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == "game_b", 180));
+        Assert.Equal((3, false), (LevelSelection.players_count, LevelSelection.ai_mode));
     }
 
     [Theory]

@@ -28,6 +28,8 @@ public static class SumoScene
     public const float Bounce = 0.8f;
     public const float Friction = 0.6f;
     public const float TurnRate = 220f;
+    // A fraction: how much a body's turn and thrust vary from round to round.
+    public const float BoutVariation = 0.05f;
     public const float StartRadius = 120f;
     public const float SpareStartX = -130f;
     public const float RoundScreenTime = 2.6f;
@@ -50,19 +52,39 @@ public static class SumoScene
         _ => new Vector2(SpareStartX, 0),
     };
 
+    /// <summary>
+    /// Each body starts turned a little off the centre, each by its own amount: bodies that mirror each other
+    /// exactly (the same start across the centre, the same turn) make the same moves for ever and meet only
+    /// head-on, where two equal bots stall.
+    /// </summary>
+    static readonly float[] StartSkew = [14f, -9f, 11f, -16f, 7f];
+
+    /// <summary>The start heading of a body: toward the centre, skewed by its own amount.</summary>
+    public static float StartHeading(int entry) => FacingCentre(StartOf(entry)) + StartSkew[entry];
+
     /// <summary>The heading that faces the ring's centre from p.</summary>
     public static float FacingCentre(Vector2 p) => MathF.Atan2(p.X, -p.Y) * Mathx.Rad2Deg;
 
-    /// <summary>Each round starts with fresh turning directions, so rounds between the same bots play out differently.</summary>
-    public static void ShuffleTurns(GameSumo game)
+    /// <summary>
+    /// Each round starts with fresh turning directions and each body's turn and thrust varied by up to
+    /// BoutVariation either way, so rounds between the same bots play out differently and two equal bots
+    /// shoving head-on, or turning in step, do not stall for ever.
+    /// </summary>
+    public static void ShuffleBodies(GameSumo game)
     {
-        foreach (var s in game.sumoists) if (s != null) s.dir_cw = Rand.Chance(0.5f);
+        foreach (var s in game.sumoists)
+        {
+            if (s == null) continue;
+            s.dir_cw = Rand.Chance(0.5f);
+            s.man = TurnRate * Rand.Float(1f - BoutVariation, 1f + BoutVariation);
+            s.speed = Thrust * Rand.Float(1f - BoutVariation, 1f + BoutVariation);
+        }
     }
 
     public static void Build()
     {
         GameSumo? game = null;
-        var kit = GameKit.Build(Name, () => { ShuffleTurns(game!); game!.Restart(); }, () => game!.Resume());
+        var kit = GameKit.Build(Name, () => { ShuffleBodies(game!); game!.Restart(); }, () => game!.Resume());
         kit.Win.on_win.Add(() => kit.Win.PlaySoundExclusive(Synth.Fanfare));
 
         // The ring on its world canvas.
@@ -150,11 +172,11 @@ public static class SumoScene
         foreach (var screen in (SceneObject[])[round.Object, draw])
         {
             var next = screen.Add(new ContinueAfter { delay = RoundScreenTime, pause = kit.Pause });
-            next.on_continue.Add(() => { ShuffleTurns(game); game.StartRound(); });
+            next.on_continue.Add(() => { ShuffleBodies(game); game.StartRound(); });
             ShellUi.Button(screen, "BtnNext", "Sumo.Next", new Vector2(0.5f, 0f), new Vector2(280, 64), new Vector2(0, 100), ShellUi.Good, next.Continue, 26, ShellUi.Light);
         }
         draw.SetActive(false);
-        ShuffleTurns(game);
+        ShuffleBodies(game);
     }
 
     static Text TeamScore(SceneObject parent, string name, float x, Color colour)
@@ -169,7 +191,7 @@ public static class SumoScene
         var colour = SeatLayout.ColourOf(seat);
         var start = StartOf(entry);
         var o = ShellUi.Anchored("Sumoist" + entry, bodies, new Vector2(0.5f, 0.5f), new Vector2(2 * BodyRadius, 2 * BodyRadius), start);
-        o.Rect().RotationZ = FacingCentre(start);
+        o.Rect().RotationZ = StartHeading(entry);
         var normal = ShellUi.Anchored("Normal", o, new Vector2(0.5f, 0.5f), new Vector2(2 * BodyRadius + 18, 2 * BodyRadius + 18), Vector2.Zero);
         ShellUi.Fill(normal, colour, WrestlerSprite);
         ShellUi.Fill(ShellUi.Anchored("Face", normal, new Vector2(0.5f, 0.5f), new Vector2(2 * BodyRadius + 18, 2 * BodyRadius + 18), Vector2.Zero), Color.White, WrestlerDetail);

@@ -55,8 +55,14 @@ public static class TapRaceScene
         var hidden = new SceneObjectsGroup?[5];
         for (int i = 0; i < 5; i++) hidden[i] = new SceneObjectsGroup();
 
-        var track = ShellUi.Anchored("Track", field, new Vector2(0.5f, 0.5f), new Vector2(TrackWidth + 40, 4 * LaneHeight + 5 * LaneGap), Vector2.Zero);
-        ShellUi.Fill(track, TrackColour, UISprites.RoundedPanel);
+        var track = ShellUi.Stretched("Track", field);
+        // One track bed per players count, around just the lanes in play; the others are hidden at start.
+        for (int count = 1; count <= 4; count++)
+        {
+            var bed = BuildBed(track, count);
+            for (int n = 0; n <= 4; n++)
+                if (n != count) hidden[n]!.objects.Add(bed);
+        }
         for (int seat = 0; seat < 4; seat++)
         {
             var lane = BuildLane(track, seat, out var runner);
@@ -70,6 +76,29 @@ public static class TapRaceScene
 
         game.finished_screen = SeatScreens.Build(kit.Overlay, "FinishedScreen", "TapRace.Finished",
             seat => new Vector2(FinishX - 150f, LaneY(seat)), new Vector2(300, 76), 30);
+    }
+
+    /// <summary>The rows of LaneOrder that the first count seats use; they always lie together.</summary>
+    public static (int first, int last) RowsInPlay(int count)
+    {
+        int first = LaneOrder.Length, last = -1;
+        for (int seat = 0; seat < count; seat++)
+        {
+            int row = Array.IndexOf(LaneOrder, seat);
+            first = Math.Min(first, row);
+            last = Math.Max(last, row);
+        }
+        return (first, last);
+    }
+
+    static SceneObject BuildBed(SceneObject track, int count)
+    {
+        var (first, last) = RowsInPlay(count);
+        float top = LaneY(LaneOrder[first]) + LaneHeight / 2f + LaneGap;
+        float bottom = LaneY(LaneOrder[last]) - LaneHeight / 2f - LaneGap;
+        var bed = ShellUi.Anchored("Bed" + count, track, new Vector2(0.5f, 0.5f), new Vector2(TrackWidth + 40, top - bottom), new Vector2(0, (top + bottom) / 2f));
+        ShellUi.Fill(bed, TrackColour, UISprites.RoundedPanel);
+        return bed;
     }
 
     static SceneObject BuildLane(SceneObject track, int seat, out TapRaceRunner runner)

@@ -5,18 +5,20 @@ using Huddle.Game.Shell;
 namespace Huddle.Game.Games.Sports2D.Match3;
 
 /// <summary>
-/// The match-3 scene: the 11 x 11 grid in the middle of the screen, a hint and the round clock beside it.
-/// The grid itself has no end, so the scene plays it as a timed round that closes with "time's up".
+/// The match-3 scene: the free 11 x 11 grid in the middle of the screen with a hint beside it. Nobody is seated,
+/// nothing is scored and it has no end; the pause window leads home.
 /// </summary>
 public static class Match3Scene
 {
     public const string Name = "game_match3";
 
-    const float RoundSeconds = 90f;
     const float CellSize = 50f;
     const float GemSize = 44f;
-    const float SidePanelX = 470f;
     const float BoardDrop = -18f;
+    const float BoardMargin = 12f;
+    // The hint fills the room between the screen's left edge and the board, so it fits narrow windows too.
+    const float HintGap = 28f;
+    const float HintHeight = 300f;
 
     static readonly Color[] Palette =
     [
@@ -36,32 +38,26 @@ public static class Match3Scene
 
     public static void Build()
     {
-        Match3Round? round = null;
-        var kit = GameKit.Build(Name, () => round!.Restart(), () => round!.Resume());
+        static void Play() => Time.TimeScale = 1f;
+        var kit = GameKit.Build(Name, Play, Play);
         var screen = ShellUi.Stretched("Field", kit.Canvas);
         ShellUi.Fill(screen, ShellUi.Background);
+        screen.Add(new FreePlay());
 
         float side = CellSize * 11f;
-        var board = ShellUi.Anchored("Board", screen, new Vector2(0.5f, 0.5f), new Vector2(side + 24f, side + 24f), new Vector2(0, BoardDrop));
+        var board = ShellUi.Anchored("Board", screen, new Vector2(0.5f, 0.5f), new Vector2(side + 2f * BoardMargin, side + 2f * BoardMargin), new Vector2(0, BoardDrop));
         ShellUi.Fill(board, ShellUi.PanelDark, UISprites.RoundedPanel);
         var grid = ShellUi.Anchored("Grid", board, new Vector2(0.5f, 0.5f), new Vector2(side, side), Vector2.Zero);
 
         var factory = new Template("Match3Cell", () => MakeCell(null));
         var template = MakeCell(grid);
+        grid.Add(new GameMatch3 { item_template = template.GetComponent<Match3Cell>(), cell_factory = factory, cell_size = CellSize });
 
-        var game = grid.Add(new GameMatch3 { item_template = template.GetComponent<Match3Cell>(), cell_factory = factory, cell_size = CellSize });
-
-        ShellUi.Label(screen, "Hint", "Match3.Hint", new Vector2(0.5f, 0.5f), new Vector2(300, 240), new Vector2(-SidePanelX, 0), 26, ShellUi.Light).Wrap = true;
-        ShellUi.Label(screen, "ClockTitle", "Match3.TimeLeft", new Vector2(0.5f, 0.5f), new Vector2(170, 40), new Vector2(SidePanelX, 40), 24, ShellUi.Muted);
-        var clock = ShellUi.Plain(screen, "Clock", "1:30", new Vector2(0.5f, 0.5f), new Vector2(170, 70), new Vector2(SidePanelX, -10), 56, ShellUi.Light);
-
-        var timeUp = ShellUi.Anchored("TimeUp", kit.Win.Object, new Vector2(0.5f, 0.5f), new Vector2(560, 110), new Vector2(0, 150));
-        ShellUi.Fill(timeUp, ShellUi.Accent, UISprites.RoundedPanel);
-        ShellUi.Label(timeUp, "Text", "Match3.TimeUp", new Vector2(0.5f, 0.5f), new Vector2(540, 100), Vector2.Zero, 52, ShellUi.Ink);
-        timeUp.SetActive(false);
-        kit.Win.draw_screen = timeUp;
-
-        round = screen.Add(new Match3Round { game = game, win_screen = kit.Win, text_time = clock, round_time = RoundSeconds, sound_end = Synth.Chime });
+        var hint = ShellUi.Label(screen, "Hint", "Match3.Hint", new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero, 26, ShellUi.Light);
+        hint.Wrap = true;
+        float boardHalf = side / 2f + BoardMargin;
+        hint.Object.Rect().Set(new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 0.5f), new Vector2(HintGap, 0f),
+            new Vector2(-(boardHalf + 2f * HintGap), HintHeight));
     }
 
     static SceneObject MakeCell(SceneObject? parent)
@@ -73,56 +69,8 @@ public static class Match3Scene
     }
 }
 
-/// <summary>
-/// The round around the grid: a clock on scaled time that ends the round with the time's-up screen, and a
-/// restart that deals the grid new colours.
-/// </summary>
-public sealed class Match3Round : Component
+/// <summary>The grid is played at time scale 1 whatever the scene before left behind.</summary>
+public sealed class FreePlay : Component
 {
-    public GameMatch3? game;
-    public WinScreen? win_screen;
-    public Text? text_time;
-    public float round_time = 90f;
-    public float time_left;
-    public AudioClip? sound_end;
-    int shown = -1;
-    bool ended;
-
-    public override void OnBegin() => Restart();
-
-    public void Restart()
-    {
-        time_left = round_time;
-        ended = false;
-        shown = -1;
-        if (game != null)
-        {
-            foreach (var cell in game.cells)
-                if (cell != null) cell.color = Rand.Int(0, 3);
-        }
-        ShowTime();
-        Resume();
-    }
-
-    public void Resume() => Time.TimeScale = 1f;
-
-    public override void LateTick()
-    {
-        if (ended || Time.IsPaused) return;
-        time_left -= Time.DeltaTime;
-        ShowTime();
-        if (time_left > 0f) return;
-        ended = true;
-        Time.TimeScale = 0f;
-        SoundsManager.manager?.PlayOnce(sound_end);
-        win_screen?.ShowDraw();
-    }
-
-    void ShowTime()
-    {
-        int s = Math.Max(0, (int)MathF.Ceiling(time_left));
-        if (s == shown || text_time == null) return;
-        shown = s;
-        text_time.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}:{1:D2}", s / 60, s % 60);
-    }
+    public override void OnBegin() => Time.TimeScale = 1f;
 }

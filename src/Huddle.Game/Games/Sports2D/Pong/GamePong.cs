@@ -50,9 +50,6 @@ public sealed class GamePong : Component
             players[0]?.Object.SetActive(false);
             players[0] = players[4];
         }
-        // Bot seats play without their buttons.
-        for (int seat = 0; seat < count; seat++)
-            if (Seats.IsBot(seat)) controls[seat]?.Object.SetActive(false);
         Restart();
         Time.TimeScale = 1f;
     }
@@ -103,8 +100,7 @@ public sealed class GamePong : Component
         {
             var bat = BatOf(seat);
             if (bat == null) continue;
-            if (Seats.IsBot(seat)) bat.SetAIInput(p, dir, max_y);
-            else bat.SetInput(controls[seat]?.pressed ?? false);
+            bat.SetInput(controls[seat]?.pressed ?? false);
             if (HitBat(bat, ref p)) SoundsManager.manager?.PlayOnce(sound_bat);
         }
         if (p.Y > max_y)
@@ -183,7 +179,7 @@ public sealed class GamePong : Component
 
 /// <summary>
 /// The bat of one seat: it never stops, moving up or down along its side, and turns round when its button
-/// is released. A bot holds its button and lets go when the bat heads away from where it wants to be.
+/// is released.
 /// </summary>
 public sealed class PongBat : Component
 {
@@ -198,11 +194,6 @@ public sealed class PongBat : Component
     public bool old_input;
     public int max_y = 150;
 
-    // Bot state: time before it may turn again and its aiming error for the current approach.
-    float ai_wait;
-    float ai_error;
-    float ai_last_dir_x;
-
     public override void OnBegin() { }
 
     public void SetPlayerId(int id) => player_id = id;
@@ -216,8 +207,6 @@ public sealed class PongBat : Component
         }
         rct_transform.AnchoredPosition = start_pos;
         dir = dir_cw;
-        ai_wait = 0f;
-        ai_last_dir_x = 0f;
         Object.SetActive(true);
     }
 
@@ -227,50 +216,6 @@ public sealed class PongBat : Component
     {
         if (old_input && !input) dir = !dir;
         old_input = input;
-    }
-
-    /// <summary>
-    /// One frame of the bot: it aims at where the ball will cross its line when the ball comes its way (at the
-    /// middle otherwise) and turns by releasing the button, no sooner than its reaction time after the last turn.
-    /// </summary>
-    public void SetAIInput(Vector3 ball_pos, Vector3 ball_dir, float field_max_y)
-    {
-        float x = Transform.LocalPosition.X, y = Transform.LocalPosition.Y;
-        bool coming = ball_dir.X != 0f && MathF.Sign(ball_dir.X) == MathF.Sign(x - ball_pos.X);
-        if (MathF.Sign(ball_dir.X) != ai_last_dir_x)
-        {
-            ai_last_dir_x = MathF.Sign(ball_dir.X);
-            float err = LevelSelection.SkillParamFor(player_id, 0.6f, 0.3f, 0.08f) * bat_height;
-            ai_error = Rand.Float(-err, err);
-        }
-        float target = 0f;
-        if (coming)
-        {
-            float t = (x - ball_pos.X) / ball_dir.X;
-            float reach = ball_pos.Y + ball_dir.Y * t;
-            // Easy bots do not read the bounce off the walls.
-            bool readsWalls = LevelSelection.SkillParamFor(player_id, false, true, true);
-            target = (readsWalls ? Fold(reach, field_max_y) : Math.Clamp(ball_pos.Y, -field_max_y, field_max_y)) + ai_error;
-        }
-        ai_wait -= Time.DeltaTime;
-        float slack = bat_height * LevelSelection.SkillParamFor(player_id, 0.3f, 0.2f, 0.12f);
-        bool away = dir ? target < y - slack : target > y + slack;
-        if (away && ai_wait <= 0f)
-        {
-            ai_wait = LevelSelection.SkillParamFor(player_id, 0.32f, 0.16f, 0.05f);
-            SetInput(true);
-            SetInput(false);
-        }
-        else SetInput(true);
-    }
-
-    /// <summary>A height folded back into the walls, as the ball bounces off them.</summary>
-    static float Fold(float y, float half)
-    {
-        float span = 2f * half;
-        float u = Mathx.Repeat(y + half, 2f * span);
-        if (u > span) u = 2f * span - u;
-        return u - half;
     }
 
     public override void Tick()

@@ -20,7 +20,7 @@ public static class PongScene
     const float WallThickness = 10f;
     const float BackBatX = 235f;
     const float FrontBatX = 160f;
-    const float LoneBatHeight = 96f;
+    const float BatHeight = 70f;
     const float BatWidth = 16f;
     const float BatSpeed = 170f;
     const float BallSpeed = 150f;
@@ -87,10 +87,9 @@ public static class PongScene
         for (int i = 0; i < 5; i++)
         {
             int seat = i == 4 ? 0 : i;
-            float h = i == 4 ? LoneBatHeight : 70f;
-            var o = ShellUi.Anchored("Bat" + i, table, new Vector2(0.5f, 0.5f), new Vector2(BatWidth, h), new Vector2(xs[i], 0));
+            var o = ShellUi.Anchored("Bat" + i, table, new Vector2(0.5f, 0.5f), new Vector2(BatWidth, BatHeight), new Vector2(xs[i], 0));
             var img = ShellUi.Fill(o, SeatLayout.ColourOf(seat), UISprites.RoundedPanel);
-            game.players[i] = o.Add(new PongBat { body = img, bat_height = h, speed = BatSpeed, dir_cw = ups[i], player_id = seat });
+            game.players[i] = o.Add(new PongBat { body = img, bat_height = BatHeight, speed = BatSpeed, dir_cw = ups[i], player_id = seat });
         }
         // Bat 4 waits until three seats play.
         game.players[4]!.Object.SetActive(false);
@@ -111,12 +110,6 @@ public static class PongScene
             ShellUi.Plain(btnObj, "Keys", SeatLayout.KeyHint(seat, stick: false), new Vector2(0.5f, 0.5f), new Vector2(ButtonSize, 40), Vector2.Zero, 22, ShellUi.Ink);
             game.controls[seat] = push;
             for (int k = 0; k <= seat; k++) groups[k]!.objects.Add(btnObj);
-            // A bot's seat keeps a badge in its colour where its button would be.
-            if (!Seats.IsBot(seat)) continue;
-            var badge = SeatLayout.Anchored("Bot" + seat, screen, seat, new Vector2(ButtonSize * 0.8f, ButtonSize * 0.8f), ButtonInset);
-            ShellUi.Fill(badge, colour.WithAlpha(0.45f), UISprites.Circle);
-            ShellUi.Label(badge, "Text", "Pong.Bot", new Vector2(0.5f, 0.5f), new Vector2(ButtonSize, 44), Vector2.Zero, 28, ShellUi.Light);
-            for (int k = 0; k <= seat; k++) groups[k]!.objects.Add(badge);
         }
         game.hidden_when_players_count = groups;
 
