@@ -66,8 +66,8 @@ public class CatalogueSmokeTests
         }
         // Each seat keeps its own rhythm, so the seats do not press in step.
         int period = 22 + 5 * seat;
-        if ((frame + 3 * seat) % period < period / 2) host.Input.Press(keys.Button1);
-        else host.Input.Release(keys.Button1);
+        if ((frame + 3 * seat) % period < period / 2) host.Input.Press(keys.Main);
+        else host.Input.Release(keys.Main);
     }
 
     static void Steer(HeadlessHost host, SeatBinding keys, int seat)

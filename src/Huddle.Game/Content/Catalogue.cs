@@ -24,20 +24,14 @@ public static class Catalogue
         groups = [Sports, Arena, Races, Quick],
         games =
         [
-            new() { scene = "game_pong", button = PongIcon.Picture, group = Sports, title_key = "Pong.Title", controls = GameControlType.CONTROL_BUTTON, playableInTournament2x2 = true },
+            // Pong has no bots and no places to rank, so it stays out of every tournament.
+            new() { scene = "game_pong", button = PongIcon.Picture, group = Sports, title_key = "Pong.Title", controls = GameControlType.CONTROL_BUTTON, playableInTournament = false, playableInBotTournament = false, playableWithBots = false },
             new() { scene = "game_reaction", button = ReactionIcon.Picture, group = Quick, title_key = "Reaction.Title", controls = GameControlType.CONTROL_BUTTON },
-            new() { scene = "game_match3", button = Match3Icon.Picture, group = Quick, title_key = "Match3.Title", controls = GameControlType.CONTROL_DISABLED, playableInMultiplayer = false, playableInTournament = false, playableInBotTournament = false },
+            // The free grid: no seats, no score, no end.
+            new() { scene = "game_match3", button = Match3Icon.Picture, group = Quick, title_key = "Match3.Title", controls = GameControlType.CONTROL_DISABLED, playableInMultiplayer = false, playableInTournament = false, playableInBotTournament = false, playableWithBots = false },
             new() { scene = "game_taprace", button = TapRaceIcon.Picture, group = Quick, title_key = "Game.TapRace", controls = GameControlType.CONTROL_BUTTON },
             new() { scene = "game_sumo", button = SumoIcon.Picture, group = Arena, title_key = "Game.Sumo", controls = GameControlType.CONTROL_BUTTON, playableInTournament2x2 = true },
             new() { scene = "game_airhockey", button = AirhockeyIcon.Picture, group = Sports, title_key = "Game.Airhockey", controls = GameControlType.CONTROL_DISABLED, playableInMultiplayer = false, playableInTournament2x2 = true },
-            // Pong has no bots and no places to rank, so it stays out of every tournament.
-            new() { scene = "game_pong", group = Sports, title_key = "Pong.Title", controls = GameControlType.CONTROL_BUTTON, playableInTournament = false, playableInBotTournament = false, playableWithBots = false },
-            new() { scene = "game_reaction", group = Quick, title_key = "Reaction.Title", controls = GameControlType.CONTROL_BUTTON },
-            // The free grid: no seats, no score, no end.
-            new() { scene = "game_match3", group = Quick, title_key = "Match3.Title", controls = GameControlType.CONTROL_DISABLED, playableInMultiplayer = false, playableInTournament = false, playableInBotTournament = false, playableWithBots = false },
-            new() { scene = "game_taprace", group = Quick, title_key = "Game.TapRace", controls = GameControlType.CONTROL_BUTTON },
-            new() { scene = "game_sumo", group = Arena, title_key = "Game.Sumo", controls = GameControlType.CONTROL_BUTTON, playableInTournament2x2 = true },
-            new() { scene = "game_airhockey", group = Sports, title_key = "Game.Airhockey", controls = GameControlType.CONTROL_DISABLED, playableInMultiplayer = false, playableInTournament2x2 = true },
         ],
     };
 
