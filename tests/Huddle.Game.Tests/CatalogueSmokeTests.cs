@@ -1,8 +1,11 @@
 using Huddle.Engine;
-using Huddle.Game.Content;
+using Huddle.Game.Common;
+using Huddle.Game.Composition;
+using Huddle.Game.Games.Dev.KitTest;
 using Huddle.Game.Games.Sports2D.AirHockey;
 using Huddle.Game.Games.Sports2D.Match3;
-using Huddle.Game.Shell;
+using Huddle.Game.Shell.EndOfRound;
+using Huddle.Game.Shell.Flow;
 
 namespace Huddle.Game.Tests;
 
@@ -22,7 +25,7 @@ public class CatalogueSmokeTests
         var data = new TheoryData<string, int>();
         foreach (var g in Catalogue.Games.games)
             for (int seats = 2; seats <= 4; seats++) data.Add(g.scene, seats);
-        for (int seats = 2; seats <= 4; seats++) data.Add(Huddle.Game.Games.KitTest.KitTestScene.Name, seats);
+        for (int seats = 2; seats <= 4; seats++) data.Add(KitTestScene.Name, seats);
         return data;
     }
 

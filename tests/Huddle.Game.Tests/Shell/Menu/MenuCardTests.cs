@@ -1,7 +1,7 @@
 using Huddle.Engine;
-using Huddle.Game.Content;
-using Huddle.Game.Shell;
-using Huddle.Game.Shell.Scenes;
+using Huddle.Game.Composition;
+using Huddle.Game.Shell.Flow;
+using Huddle.Game.Shell.Menu;
 
 namespace Huddle.Game.Tests.Shell.Menu;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Huddle.Engine;
-using Huddle.Game.Games.Frame2D;
-using Huddle.Game.Shell;
+using Huddle.Game.Frame2D;
+using Huddle.Game.Shell.Controls;
+using Huddle.Game.Shell.Kit;
+using Huddle.Game.Shell.Sound;
+using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Games.Runners2D.TapRace;
 
@@ -194,12 +197,4 @@ public sealed class TapRaceRunnerLook : Component
         wasRacing = runner.Enabled;
         lastSpeed = runner.cur_speed;
     }
-}
-
-/// <summary>A vertical gradient behind a screen.</summary>
-public sealed class GradientFill : Graphic
-{
-    public Color bottom, top;
-
-    public override void Paint(in UIPaintContext ctx, Rect local) => ctx.Painter.FillGradientRect(ctx.Map(local), bottom, top);
 }
