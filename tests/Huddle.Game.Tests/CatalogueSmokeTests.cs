@@ -98,11 +98,19 @@ public class CatalogueSmokeTests
         using var host = GameHost.New();
         GameScenes.RegisterAll(host.Runtime.Scenes);
         var tables = LanguageHolder.LoadAll();
-        foreach (var g in Catalogue.Games.games)
+        var langDir = Path.Combine(AppContext.BaseDirectory, "content", "lang");
+        for (int i = 0; i < Catalogue.Declared.Length; i++)
         {
-            Assert.True(host.Runtime.Scenes.Contains(g.scene), g.scene + " is not registered");
-            Assert.NotNull(g.group);
-            foreach (var t in tables) Assert.Contains(g.title_key, t.keys);
+            var d = Catalogue.Declared[i];
+            Assert.True(host.Runtime.Scenes.Contains(d.Scene), d.Scene + " is not registered");
+            Assert.Equal(GameScenes.FirstGameIndex + i, host.Runtime.Scenes.IndexOf(d.Scene));
+            Assert.NotNull(d.Info.group);
+            foreach (var t in tables)
+            {
+                Assert.Contains(d.Info.title_key, t.keys);
+                Assert.True(File.Exists(Path.Combine(langDir, t.lang + "." + d.Texts + ".json")), d.Scene + " has no " + t.lang + " texts");
+            }
         }
+        Assert.Equal(Catalogue.Declared.Length, Catalogue.Declared.Select(d => d.Scene).Distinct().Count());
     }
 }

@@ -12,17 +12,17 @@ public static class GameScenes
     /// <summary>A small scene that exercises the engine and the window: primitives, shapes and text.</summary>
     public const string Showcase = "showcase";
 
+    /// <summary>The build index of the first game; the preloader is 0 and the menu 1.</summary>
+    public const int FirstGameIndex = 2;
+
     public static void RegisterAll(SceneRegistry scenes)
     {
         scenes.Register(PreloaderScene.Name, 0, PreloaderScene.Build);
         scenes.Register(MainMenuScene.Name, 1, () => MainMenuScene.Build(Catalogue.Games));
+        for (int i = 0; i < Catalogue.Declared.Length; i++)
+            scenes.Register(Catalogue.Declared[i].Scene, FirstGameIndex + i, Catalogue.Declared[i].Build);
+        // Development scenes, outside the catalogue.
         scenes.Register(Showcase, 90, ShowcaseScene.Build);
         scenes.Register(KitTestScene.Name, 91, KitTestScene.Build);
-        scenes.Register(Games.Sports2D.Pong.PongScene.Name, Games.Sports2D.Pong.PongScene.Build);
-        scenes.Register(Games.Sports2D.Reaction.ReactionScene.Name, Games.Sports2D.Reaction.ReactionScene.Build);
-        scenes.Register(Games.Sports2D.Match3.Match3Scene.Name, Games.Sports2D.Match3.Match3Scene.Build);
-        scenes.Register(Games.Runners2D.TapRace.TapRaceScene.Name, 160, Games.Runners2D.TapRace.TapRaceScene.Build);
-        scenes.Register(Games.Runners2D.Sumo.SumoScene.Name, 161, Games.Runners2D.Sumo.SumoScene.Build);
-        scenes.Register(Games.Sports2D.AirHockey.AirhockeyScene.Name, Games.Sports2D.AirHockey.AirhockeyScene.Build);
     }
 }

@@ -29,7 +29,6 @@ public static class GameStatics
         ListIcons.ResetForTests();
         ParentalGate.ResetStatics();
         MainScreenStartupWindow.showMap = false;
-        // A runtime shut down without unloading its scene (a finished headless match) leaves its bodies here.
-        Games.Sports2D.AirHockey.MyCircleCollider.registry.Clear();
+        foreach (var game in Catalogue.Declared) game.ResetStatics?.Invoke();
     }
 }

@@ -18,6 +18,11 @@ public static class SumoScene
 {
     public const string Name = "game_sumo";
 
+    /// <summary>This game as the catalogue and the scene list know it.</summary>
+    public static readonly GameDeclaration Game = new(
+        new GamesList.GameInfo { scene = Name, button = SumoIcon.Picture, group = GameGroups.Arena, title_key = "Game.Sumo", controls = GameControlType.CONTROL_BUTTON, playableInTournament2x2 = true },
+        Build, "sumo");
+
     public const float WorldScale = 0.01f;
     public const float ViewHeight = 720f;
     public const float BodyRadius = 27f;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Common;
 using Huddle.Game.Frame2D;
 using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.Kit;
@@ -15,6 +16,11 @@ namespace Huddle.Game.Games.Runners2D.TapRace;
 public static class TapRaceScene
 {
     public const string Name = "game_taprace";
+
+    /// <summary>This game as the catalogue and the scene list know it.</summary>
+    public static readonly GameDeclaration Game = new(
+        new GamesList.GameInfo { scene = Name, button = TapRaceIcon.Picture, group = GameGroups.Quick, title_key = "Game.TapRace", controls = GameControlType.CONTROL_BUTTON },
+        Build, "taprace");
 
     // Track and lanes.
     public const float TrackWidth = 900f;

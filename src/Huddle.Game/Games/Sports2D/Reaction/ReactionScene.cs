@@ -16,6 +16,11 @@ public static class ReactionScene
 {
     public const string Name = "game_reaction";
 
+    /// <summary>This game as the catalogue and the scene list know it.</summary>
+    public static readonly GameDeclaration Game = new(
+        new GamesList.GameInfo { scene = Name, button = ReactionIcon.Picture, group = GameGroups.Quick, title_key = "Reaction.Title", controls = GameControlType.CONTROL_BUTTON },
+        Build, "reaction");
+
     // Turn timing on the table; quicker than the component defaults so a party game keeps moving.
     const float WaitMin = 3f;
     const float WaitMax = 9f;
