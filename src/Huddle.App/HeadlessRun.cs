@@ -1,8 +1,10 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Text.Json;
 using Huddle.Engine;
-using Huddle.Game;
+using Huddle.Game.Common;
+using Huddle.Game.Composition;
+using Huddle.Game.Shell.EndOfRound;
+using Huddle.Game.Shell.Flow;
 
 namespace Huddle.App;
 
@@ -90,9 +92,9 @@ public static class HeadlessRun
             AllocBytesPerFrame = steady > 0 ? alloc / steady : 0,
             Exceptions = host.Runtime.HookExceptions,
             LogErrors = startupErrors + host.LogCapture.Count(LogLevel.Error),
-            Language = Huddle.Game.Shell.LocalizationManager.Language,
-            WinnerShown = Huddle.Game.Shell.WinScreen.AnyOutcomeShown,
-            Places = Huddle.Game.Shell.LevelSelection.tournament_results.Take(Math.Clamp(Huddle.Game.Shell.LevelSelection.players_count, 1, 4)).ToArray(),
+            Language = LocalizationManager.Language,
+            WinnerShown = WinScreen.AnyOutcomeShown,
+            Places = LevelSelection.tournament_results.Take(Math.Clamp(LevelSelection.players_count, 1, 4)).ToArray(),
         };
     }
 }
@@ -106,18 +108,18 @@ public static class HeadlessMatch
     /// Seats: players in all, humans below botsFrom (idle: nobody presses anything), bots from botsFrom on.
     /// seatSkills sets a skill per seat (-1 for the common skill).
     /// </summary>
-    public static Outcome Play(string scene, int players, int botsFrom, Huddle.Game.Shell.LevelSelection.AISkill skill, int seed,
+    public static Outcome Play(string scene, int players, int botsFrom, LevelSelection.AISkill skill, int seed,
         int maxFrames, int[]? seatSkills = null, bool stopAtOutcome = true)
     {
         using var host = new HeadlessHost(new MemorySettingsStore(), seed);
         GameStatics.ResetAll();
         GameScenes.RegisterAll(host.Runtime.Scenes);
-        var setters = new Huddle.Game.Shell.LevelSelection();
+        var setters = new LevelSelection();
         setters.SetPlayersCount(players);
         if (botsFrom < players) setters.SetAICount(botsFrom);
-        Huddle.Game.Shell.LevelSelection.SetAISkill(skill);
+        LevelSelection.SetAISkill(skill);
         if (seatSkills != null)
-            for (int i = 0; i < 4 && i < seatSkills.Length; i++) Huddle.Game.Shell.LevelSelection.seat_skills[i] = seatSkills[i];
+            for (int i = 0; i < 4 && i < seatSkills.Length; i++) LevelSelection.seat_skills[i] = seatSkills[i];
         if (!host.LoadScene(scene)) return new Outcome(false, [], 0, 0, 1, 0, 0, ["unknown scene " + scene]);
         var sw = new Stopwatch();
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
@@ -129,10 +131,10 @@ public static class HeadlessMatch
             host.Step();
             total += sw.Elapsed.TotalMilliseconds;
             frames++;
-            if (stopAtOutcome && Huddle.Game.Shell.WinScreen.AnyOutcomeShown) break;
+            if (stopAtOutcome && WinScreen.AnyOutcomeShown) break;
         }
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-        return new Outcome(Huddle.Game.Shell.WinScreen.AnyOutcomeShown, Huddle.Game.Shell.WinScreen.WinnersShown.Distinct().ToArray(), frames,
+        return new Outcome(WinScreen.AnyOutcomeShown, WinScreen.WinnersShown.Distinct().ToArray(), frames,
             host.Runtime.HookExceptions, host.LogCapture.Count(LogLevel.Error), frames > 0 ? total / frames : 0,
             frames > 0 ? alloc / frames : 0, host.LogCapture.Messages(LogLevel.Error).ToList());
     }

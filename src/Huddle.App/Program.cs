@@ -1,4 +1,6 @@
 using Huddle.Engine;
+using Huddle.Game.Composition;
+using Huddle.Game.Shell.Flow;
 
 namespace Huddle.App;
 
@@ -24,7 +26,7 @@ public static class Program
 
         if (cl.ListGames)
         {
-            foreach (var line in Huddle.Game.Content.Catalogue.Describe()) Console.WriteLine(line);
+            foreach (var line in Catalogue.Describe()) Console.WriteLine(line);
             return 0;
         }
 
@@ -69,7 +71,7 @@ public static class Program
             try
             {
                 var result = HeadlessRun.Run(cl.Scene, cl.Frames, settings, cl.Seed,
-                    () => Huddle.Game.Shell.MatchOptions.Apply(cl.Players, cl.BotsFrom, cl.Skill), startup.Count(LogLevel.Error));
+                    () => MatchOptions.Apply(cl.Players, cl.BotsFrom, cl.Skill), startup.Count(LogLevel.Error));
                 if (result == null)
                 {
                     Console.Error.WriteLine(UnknownScene(cl.Scene));

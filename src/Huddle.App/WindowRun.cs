@@ -1,6 +1,7 @@
 using Huddle.Engine;
 using Huddle.Engine.Desktop;
-using Huddle.Game;
+using Huddle.Game.Composition;
+using Huddle.Game.Shell.Flow;
 
 namespace Huddle.App;
 
@@ -37,7 +38,7 @@ internal static class WindowRun
             }
             if (!host.Open()) return 1;
             GameStatics.ResetAll();
-            Huddle.Game.Shell.MatchOptions.Apply(cl.Players, cl.BotsFrom, cl.Skill);
+            MatchOptions.Apply(cl.Players, cl.BotsFrom, cl.Skill);
             host.Runtime.Scenes.LoadImmediately(scene);
             return host.Run();
         }

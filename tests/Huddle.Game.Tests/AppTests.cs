@@ -1,5 +1,7 @@
 using System.Text.Json;
 using Huddle.App;
+using Huddle.Game.Composition;
+using Huddle.Game.Shell.Flow;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
@@ -139,8 +141,8 @@ public sealed class AppTests : IDisposable
         Assert.Equal("main", doc.RootElement.GetProperty("scene").GetString());
         Assert.Equal("ch", doc.RootElement.GetProperty("language").GetString());
         Assert.Equal(0, doc.RootElement.GetProperty("exceptions").GetInt32());
-        Assert.Equal(3, Huddle.Game.Shell.LevelSelection.players_count);
-        Assert.Equal(Huddle.Game.Shell.LevelSelection.AISkill.EASY, Huddle.Game.Shell.LevelSelection.ai_skill);
+        Assert.Equal(3, LevelSelection.players_count);
+        Assert.Equal(LevelSelection.AISkill.EASY, LevelSelection.ai_skill);
     }
 
     [Theory]
@@ -150,10 +152,10 @@ public sealed class AppTests : IDisposable
     public void MatchOptionsGoThroughTheSetters(int players, int botsFrom, bool aiMode, int aiFrom)
     {
         using var host = GameHost.New();
-        Huddle.Game.Shell.MatchOptions.Apply(players, botsFrom, "normal");
-        Assert.Equal(players, Huddle.Game.Shell.LevelSelection.players_count);
-        Assert.Equal(aiMode, Huddle.Game.Shell.LevelSelection.ai_mode);
-        Assert.Equal(aiFrom, Huddle.Game.Shell.LevelSelection.ai_from);
+        MatchOptions.Apply(players, botsFrom, "normal");
+        Assert.Equal(players, LevelSelection.players_count);
+        Assert.Equal(aiMode, LevelSelection.ai_mode);
+        Assert.Equal(aiFrom, LevelSelection.ai_from);
     }
 
     [Fact]
@@ -174,6 +176,6 @@ public sealed class AppTests : IDisposable
         var (code, stdout, _) = Run("--list-games");
         Assert.Equal(0, code);
         var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(Huddle.Game.Content.Catalogue.Games.games.Length, lines.Length);
+        Assert.Equal(Catalogue.Games.games.Length, lines.Length);
     }
 }

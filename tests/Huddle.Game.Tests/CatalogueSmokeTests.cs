@@ -1,8 +1,11 @@
 using Huddle.Engine;
-using Huddle.Game.Content;
+using Huddle.Game.Common;
+using Huddle.Game.Composition;
+using Huddle.Game.Games.Dev.KitTest;
 using Huddle.Game.Games.Sports2D.AirHockey;
 using Huddle.Game.Games.Sports2D.Match3;
-using Huddle.Game.Shell;
+using Huddle.Game.Shell.EndOfRound;
+using Huddle.Game.Shell.Flow;
 
 namespace Huddle.Game.Tests;
 
@@ -22,7 +25,7 @@ public class CatalogueSmokeTests
         var data = new TheoryData<string, int>();
         foreach (var g in Catalogue.Games.games)
             for (int seats = 2; seats <= 4; seats++) data.Add(g.scene, seats);
-        for (int seats = 2; seats <= 4; seats++) data.Add(Huddle.Game.Games.KitTest.KitTestScene.Name, seats);
+        for (int seats = 2; seats <= 4; seats++) data.Add(KitTestScene.Name, seats);
         return data;
     }
 
@@ -95,11 +98,19 @@ public class CatalogueSmokeTests
         using var host = GameHost.New();
         GameScenes.RegisterAll(host.Runtime.Scenes);
         var tables = LanguageHolder.LoadAll();
-        foreach (var g in Catalogue.Games.games)
+        var langDir = Path.Combine(AppContext.BaseDirectory, "content", "lang");
+        for (int i = 0; i < Catalogue.Declared.Length; i++)
         {
-            Assert.True(host.Runtime.Scenes.Contains(g.scene), g.scene + " is not registered");
-            Assert.NotNull(g.group);
-            foreach (var t in tables) Assert.Contains(g.title_key, t.keys);
+            var d = Catalogue.Declared[i];
+            Assert.True(host.Runtime.Scenes.Contains(d.Scene), d.Scene + " is not registered");
+            Assert.Equal(GameScenes.FirstGameIndex + i, host.Runtime.Scenes.IndexOf(d.Scene));
+            Assert.NotNull(d.Info.group);
+            foreach (var t in tables)
+            {
+                Assert.Contains(d.Info.title_key, t.keys);
+                Assert.True(File.Exists(Path.Combine(langDir, t.lang + "." + d.Texts + ".json")), d.Scene + " has no " + t.lang + " texts");
+            }
         }
+        Assert.Equal(Catalogue.Declared.Length, Catalogue.Declared.Select(d => d.Scene).Distinct().Count());
     }
 }

@@ -1,4 +1,5 @@
 using Huddle.Engine;
+using Huddle.Game.Composition;
 
 namespace Huddle.Game.Tests;
 

@@ -3,9 +3,9 @@ using System.Globalization;
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Engine.Desktop;
-using Huddle.Game;
 using Raylib_cs;
 using EColor = Huddle.Engine.Color;
+using Huddle.Game.Games.Dev.Showcase;
 
 namespace Huddle.Bench;
 

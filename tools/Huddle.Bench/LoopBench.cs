@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Huddle.Engine;
 using Huddle.Engine.Desktop;
-using Huddle.Game;
 using EColor = Huddle.Engine.Color;
+using Huddle.Game.Games.Dev.Showcase;
 
 namespace Huddle.Bench;
 

@@ -1,4 +1,5 @@
 using Huddle.Bench;
+using Huddle.Game.Shell.Flow;
 
 var suite = args.Length > 0 ? args[0] : "";
 var rest = args.Skip(1).ToArray();
@@ -24,7 +25,7 @@ switch (suite)
     case "bots" when rest.Length > 0:
         return SceneBench.Bots(rest[0]);
     case "rounds" when rest.Length > 0:
-        return SceneBench.Rounds(rest[0], rest.Length > 1 ? Enum.Parse<Huddle.Game.Shell.LevelSelection.AISkill>(rest[1], true) : Huddle.Game.Shell.LevelSelection.AISkill.NORMAL,
+        return SceneBench.Rounds(rest[0], rest.Length > 1 ? Enum.Parse<LevelSelection.AISkill>(rest[1], true) : LevelSelection.AISkill.NORMAL,
             rest.Length > 2 ? int.Parse(rest[2]) : 8);
     default:
         Console.Error.WriteLine("usage: Huddle.Bench engine|draw|loop|ui|physics|start [SCENE]|scene NAME|bots NAME|rounds NAME [SKILL] [MATCHES]");

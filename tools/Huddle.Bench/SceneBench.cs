@@ -1,6 +1,8 @@
 using System.Globalization;
 using Huddle.App;
-using Huddle.Game.Shell;
+using Huddle.Game.Composition;
+using Huddle.Game.Shell.EndOfRound;
+using Huddle.Game.Shell.Flow;
 
 namespace Huddle.Bench;
 
@@ -90,8 +92,8 @@ internal static class SceneBench
     static (bool ended, double longest, double play, int rounds) PlayRounds(string name, int seats, LevelSelection.AISkill skill, int seed, int maxFrames)
     {
         using var host = new Huddle.Engine.HeadlessHost(new Huddle.Engine.MemorySettingsStore(), seed);
-        Huddle.Game.GameStatics.ResetAll();
-        Huddle.Game.GameScenes.RegisterAll(host.Runtime.Scenes);
+        GameStatics.ResetAll();
+        GameScenes.RegisterAll(host.Runtime.Scenes);
         var setters = new LevelSelection();
         setters.SetPlayersCount(seats);
         setters.SetAICount(0);

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Huddle.Engine;
 using Huddle.Engine.Desktop;
-using Huddle.Game;
+using Huddle.Game.Composition;
 
 namespace Huddle.Bench;
 

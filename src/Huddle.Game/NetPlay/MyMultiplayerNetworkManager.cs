@@ -1,4 +1,7 @@
 using Huddle.Engine;
+using Huddle.Game.Common;
+using Huddle.Game.Shell.Controls;
+using Huddle.Game.Shell.Flow;
 
 namespace Huddle.Game.NetPlay;
 
@@ -13,12 +16,12 @@ public sealed class MyNetworkCustomMessage
 /// The local-network manager. Until this device hosts or joins a game there is none: callers take
 /// <see cref="Instance"/> and skip their network step when it is null.
 /// </summary>
-public partial class MyMultiplayerNetworkManager
+public partial class MyMultiplayerNetworkManager : IRemoteSeatSource
 {
     public sealed class ClientInfo
     {
         public int player_id;
-        public int control_type = (int)Shell.GameControlType.CONTROL_BUTTON;
+        public int control_type = (int)GameControlType.CONTROL_BUTTON;
         public MyMultiplayerInputState input = new();
         public int model;
         public string wear = "default", hair = "default", hat = "default";
@@ -31,12 +34,28 @@ public partial class MyMultiplayerNetworkManager
     }
 
     /// <summary>The running manager, or null while offline.</summary>
-    public static MyMultiplayerNetworkManager? Instance { get; protected set; }
+    public static MyMultiplayerNetworkManager? Instance
+    {
+        get => instance;
+        protected set
+        {
+            instance = value;
+            // The shell's controls reach the phones' seats through this seam only.
+            RemoteSeats.Source = value;
+        }
+    }
+
+    static MyMultiplayerNetworkManager? instance;
 
     /// <summary>True while a manager runs as host (server and local client together).</summary>
     public static bool is_server => Instance != null && Instance.IsHosting;
 
     protected virtual bool IsHosting => false;
+
+    bool IRemoteSeatSource.IsHosting => IsHosting;
+    bool IRemoteSeatSource.IsRemote(int seat) => IsHosting && local_player_id < seat;
+    MyMultiplayerInputState? IRemoteSeatSource.InputOf(int seat) => GetClientByPlayerId(seat)?.input;
+    void IRemoteSeatSource.AnnounceScene(string scene) => BroadcastMessage(new MyNetworkCustomMessage { method = "LoadScene", param = scene });
 
     public int local_player_id = -1;
     public readonly List<ClientInfo> clients = new();
@@ -77,7 +96,7 @@ public partial class MyMultiplayerNetworkManager
     public static void HandleCustomMessage(MyNetworkCustomMessage msg)
     {
         Log.Info("MSG: {0} ({1})", msg.method, msg.param);
-        if (msg.method == "LoadScene") Shell.LevelSelection.GLoadScene(msg.param, 1);
+        if (msg.method == "LoadScene") LevelSelection.GLoadScene(msg.param, 1);
     }
 
     internal static void ResetForTests() => Instance = null;

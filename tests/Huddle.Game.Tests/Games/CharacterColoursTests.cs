@@ -1,6 +1,4 @@
-using Huddle.Engine;
-using Huddle.Game.Game3D;
-using Huddle.Game.Shell;
+using Huddle.Game.Common;
 
 namespace Huddle.Game.Tests.Games;
 

@@ -1,5 +1,7 @@
-using Huddle.Game.Games.Frame2D;
-using Huddle.Game.Shell;
+using Huddle.Game.Common;
+using Huddle.Game.Composition;
+using Huddle.Game.Frame2D;
+using Huddle.Game.Shell.Flow;
 
 namespace Huddle.Game.Tests.Games;
 

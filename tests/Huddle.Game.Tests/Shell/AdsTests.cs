@@ -1,5 +1,4 @@
-using Huddle.Engine;
-using Huddle.Game.Shell;
+using Huddle.Game.Shell.Adverts;
 
 namespace Huddle.Game.Tests.Shell;
 

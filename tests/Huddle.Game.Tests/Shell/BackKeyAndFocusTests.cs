@@ -1,6 +1,11 @@
 using Huddle.Engine;
-using Huddle.Game.Shell;
-using Huddle.Game.Shell.Scenes;
+using Huddle.Game.Common;
+using Huddle.Game.Composition;
+using Huddle.Game.Shell.Adverts;
+using Huddle.Game.Shell.Flow;
+using Huddle.Game.Shell.Kit;
+using Huddle.Game.Shell.Menu;
+using Huddle.Game.Shell.Popups;
 
 namespace Huddle.Game.Tests.Shell;
 

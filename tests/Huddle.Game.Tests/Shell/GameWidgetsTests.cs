@@ -1,6 +1,7 @@
 using System.Numerics;
 using Huddle.Engine;
-using Huddle.Game.Shell;
+using Huddle.Game.Common;
+using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Tests.Shell;
 

@@ -1,5 +1,7 @@
 using Huddle.Engine;
-using Huddle.Game.Shell;
+using Huddle.Game.Common;
+using Huddle.Game.Shell.Flow;
+using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Tests.Shell;
 

@@ -1,5 +1,6 @@
 using Huddle.Engine;
-using Huddle.Game.Shell;
+using Huddle.Game.Common;
+using Huddle.Game.Shell.Flow;
 
 namespace Huddle.Game.Tests.Shell;
 

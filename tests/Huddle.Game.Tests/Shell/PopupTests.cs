@@ -1,6 +1,8 @@
 using System.Numerics;
 using Huddle.Engine;
-using Huddle.Game.Shell;
+using Huddle.Game.Shell.Adverts;
+using Huddle.Game.Shell.Flow;
+using Huddle.Game.Shell.Popups;
 
 namespace Huddle.Game.Tests.Shell;
 

@@ -1,6 +1,8 @@
 using Huddle.Engine;
 using Huddle.Game.NetPlay;
-using Huddle.Game.Shell;
+using Huddle.Game.Shell.Controls;
+using Huddle.Game.Shell.Flow;
+using Huddle.Game.Shell.Popups;
 
 namespace Huddle.Game.Tests.Shell;
 

@@ -1,7 +1,12 @@
 using System.Numerics;
 using Huddle.Engine;
-using Huddle.Game.Shell;
-using Huddle.Game.Shell.Scenes;
+using Huddle.Game.Common;
+using Huddle.Game.Composition;
+using Huddle.Game.Shell.Flow;
+using Huddle.Game.Shell.Menu;
+using Huddle.Game.Shell.Popups;
+using Huddle.Game.Shell.Sound;
+using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Tests.Shell;
 

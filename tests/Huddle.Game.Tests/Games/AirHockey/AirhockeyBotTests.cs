@@ -1,7 +1,6 @@
 using System.Numerics;
-using Huddle.Engine;
 using Huddle.Game.Games.Sports2D.AirHockey;
-using Huddle.Game.Shell;
+using Huddle.Game.Shell.Flow;
 
 namespace Huddle.Game.Tests.Games.AirHockey;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Common;
+using Huddle.Game.Composition;
 using Huddle.Game.Games.Sports2D.AirHockey;
-using Huddle.Game.Shell;
+using Huddle.Game.Shell.EndOfRound;
+using Huddle.Game.Shell.Flow;
 
 namespace Huddle.Game.Tests.Games.AirHockey;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Composition;
 using Huddle.Game.Games.Sports2D.Match3;
-using Huddle.Game.Shell;
+using Huddle.Game.Shell.EndOfRound;
 
 namespace Huddle.Game.Tests.Games.Match3;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Composition;
 using Huddle.Game.Games.Sports2D.Pong;
-using Huddle.Game.Shell;
+using Huddle.Game.Shell.EndOfRound;
+using Huddle.Game.Shell.Flow;
 
 namespace Huddle.Game.Tests.Games.Pong;
 

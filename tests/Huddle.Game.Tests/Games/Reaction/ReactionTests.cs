@@ -1,6 +1,8 @@
 using Huddle.Engine;
+using Huddle.Game.Composition;
 using Huddle.Game.Games.Sports2D.Reaction;
-using Huddle.Game.Shell;
+using Huddle.Game.Shell.EndOfRound;
+using Huddle.Game.Shell.Flow;
 
 namespace Huddle.Game.Tests.Games.Reaction;
 

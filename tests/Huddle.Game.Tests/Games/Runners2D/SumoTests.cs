@@ -1,7 +1,9 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Composition;
 using Huddle.Game.Games.Runners2D.Sumo;
-using Huddle.Game.Shell;
+using Huddle.Game.Shell.EndOfRound;
+using Huddle.Game.Shell.Flow;
 
 namespace Huddle.Game.Tests.Games.Runners2D;
 

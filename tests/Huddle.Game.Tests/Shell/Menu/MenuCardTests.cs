@@ -1,7 +1,8 @@
+using Huddle.Game.Common;
 using Huddle.Engine;
-using Huddle.Game.Content;
-using Huddle.Game.Shell;
-using Huddle.Game.Shell.Scenes;
+using Huddle.Game.Composition;
+using Huddle.Game.Shell.Flow;
+using Huddle.Game.Shell.Menu;
 
 namespace Huddle.Game.Tests.Shell.Menu;
 
@@ -16,7 +17,7 @@ public class MenuCardTests
         host.Settings.SetString("version", LevelSelection.version);
         host.LoadScene(MainMenuScene.Name);
         host.Step(30);
-        SceneObject.FindFirst<MenuCatalogue>()!.SelectGroup(Array.IndexOf(Catalogue.Games.groups, Catalogue.Quick));
+        SceneObject.FindFirst<MenuCatalogue>()!.SelectGroup(Array.IndexOf(Catalogue.Games.groups, GameGroups.Quick));
         host.Step(3);
         var buy = Assert.Single(SceneObject.FindAll<ButtonLevelBuy>());
         var card = buy.Object;

@@ -1,7 +1,11 @@
 using Huddle.Engine;
-using Huddle.Game.Games.KitTest;
-using Huddle.Game.Shell;
-using Huddle.Game.Shell.Scenes;
+using Huddle.Game.Composition;
+using Huddle.Game.Games.Dev.KitTest;
+using Huddle.Game.Shell.EndOfRound;
+using Huddle.Game.Shell.Flow;
+using Huddle.Game.Shell.Kit;
+using Huddle.Game.Shell.Menu;
+using Huddle.Game.Shell.Popups;
 
 namespace Huddle.Game.Tests.Shell.Menu;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Huddle.Engine;
-using Huddle.Game.Game3D;
-using Huddle.Game.Games.Frame2D;
-using Huddle.Game.Shell;
+using Huddle.Game.Common;
+using Huddle.Game.Frame2D;
+using Huddle.Game.Shell.Controls;
+using Huddle.Game.Shell.Kit;
+using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Games.Runners2D.Sumo;
 
@@ -15,6 +17,11 @@ namespace Huddle.Game.Games.Runners2D.Sumo;
 public static class SumoScene
 {
     public const string Name = "game_sumo";
+
+    /// <summary>This game as the catalogue and the scene list know it.</summary>
+    public static readonly GameDeclaration Game = new(
+        new GamesList.GameInfo { scene = Name, button = SumoIcon.Picture, group = GameGroups.Arena, title_key = "Game.Sumo", controls = GameControlType.CONTROL_BUTTON, playableInTournament2x2 = true },
+        Build, "sumo");
 
     public const float WorldScale = 0.01f;
     public const float ViewHeight = 720f;
@@ -97,7 +104,7 @@ public static class SumoScene
         });
         // The canvas applies its scale when it is first placed; the bodies' colliders are sized before that.
         world.Transform.LocalScale = new Vector3(WorldScale, WorldScale, WorldScale);
-        world.Add(new Huddle.Game.Games.Runners2D.TapRace.GradientFill { bottom = Floor, top = FloorTop, RaycastTarget = false });
+        world.Add(new GradientFill { bottom = Floor, top = FloorTop, RaycastTarget = false });
         ShellUi.Fill(ShellUi.Anchored("Platform", world, new Vector2(0.5f, 0.5f), new Vector2(560, 560), Vector2.Zero), Platform, PlatformSprite);
         var arena = ShellUi.Anchored("Arena", world, new Vector2(0.5f, 0.5f), new Vector2(2 * Sumoist.RingRadius, 2 * Sumoist.RingRadius), Vector2.Zero);
         ShellUi.Fill(arena, Clay, UISprites.Circle);

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Huddle.Engine;
-using Huddle.Game.Game3D;
-using Huddle.Game.Shell;
+using Huddle.Game.Common;
+using Huddle.Game.Frame2D;
+using Huddle.Game.Shell.Flow;
+using Huddle.Game.Shell.Sound;
+using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Games.Runners2D.Sumo;
 

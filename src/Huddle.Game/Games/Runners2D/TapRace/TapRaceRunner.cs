@@ -1,6 +1,8 @@
 using System.Numerics;
 using Huddle.Engine;
-using Huddle.Game.Shell;
+using Huddle.Game.Frame2D;
+using Huddle.Game.Shell.Flow;
+using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Games.Runners2D.TapRace;
 

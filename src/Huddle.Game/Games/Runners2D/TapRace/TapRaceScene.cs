@@ -1,7 +1,11 @@
 using System.Numerics;
 using Huddle.Engine;
-using Huddle.Game.Games.Frame2D;
-using Huddle.Game.Shell;
+using Huddle.Game.Common;
+using Huddle.Game.Frame2D;
+using Huddle.Game.Shell.Controls;
+using Huddle.Game.Shell.Kit;
+using Huddle.Game.Shell.Sound;
+using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Games.Runners2D.TapRace;
 
@@ -12,6 +16,11 @@ namespace Huddle.Game.Games.Runners2D.TapRace;
 public static class TapRaceScene
 {
     public const string Name = "game_taprace";
+
+    /// <summary>This game as the catalogue and the scene list know it.</summary>
+    public static readonly GameDeclaration Game = new(
+        new GamesList.GameInfo { scene = Name, button = TapRaceIcon.Picture, group = GameGroups.Quick, title_key = "Game.TapRace", controls = GameControlType.CONTROL_BUTTON },
+        Build, "taprace");
 
     // Track and lanes.
     public const float TrackWidth = 900f;
@@ -194,12 +203,4 @@ public sealed class TapRaceRunnerLook : Component
         wasRacing = runner.Enabled;
         lastSpeed = runner.cur_speed;
     }
-}
-
-/// <summary>A vertical gradient behind a screen.</summary>
-public sealed class GradientFill : Graphic
-{
-    public Color bottom, top;
-
-    public override void Paint(in UIPaintContext ctx, Rect local) => ctx.Painter.FillGradientRect(ctx.Map(local), bottom, top);
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
-using Huddle.Game.Shell;
+using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Games.Sports2D.AirHockey;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Huddle.Engine;
-using Huddle.Game.Games.Frame2D;
-using Huddle.Game.Shell;
+using Huddle.Game.Common;
+using Huddle.Game.Shell.Controls;
+using Huddle.Game.Shell.Kit;
+using Huddle.Game.Shell.Sound;
+using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Games.Sports2D.AirHockey;
 
@@ -12,6 +15,14 @@ namespace Huddle.Game.Games.Sports2D.AirHockey;
 public static class AirhockeyScene
 {
     public const string Name = "game_airhockey";
+
+    /// <summary>
+    /// This game as the catalogue and the scene list know it. A runtime shut down without unloading its scene (a
+    /// finished headless match) leaves its circle bodies in the registry, so a new run empties it.
+    /// </summary>
+    public static readonly GameDeclaration Game = new(
+        new GamesList.GameInfo { scene = Name, button = AirhockeyIcon.Picture, group = GameGroups.Sports, title_key = "Game.Airhockey", controls = GameControlType.CONTROL_DISABLED, playableInMultiplayer = false, playableInTournament2x2 = true },
+        Build, "airhockey", () => MyCircleCollider.registry.Clear());
 
     // Field, in canvas units of the 1280 x 720 reference; the field's centre is its holder's origin.
     public const float FieldHalfWidth = 540f;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Shell.Sound;
 
 namespace Huddle.Game.Games.Sports2D.Match3;
 
@@ -125,12 +126,12 @@ public sealed class Match3Cell : Component, IBeginDragHandler, IEndDragHandler, 
         if (!game.GetPos(Transform.LocalPosition, out int tx, out int ty) || (tx == x && ty == y))
         {
             Transform.LocalPosition = start_pos;
-            Shell.SoundsManager.manager?.PlayOnce(sound_back);
+            SoundsManager.manager?.PlayOnce(sound_back);
             return;
         }
         Log.Info("Swap {0}:{1}->{2}:{3}", x, y, tx, ty);
         game.SwapCells(x, y, tx, ty);
-        Shell.SoundsManager.manager?.PlayOnce(sound_swap);
+        SoundsManager.manager?.PlayOnce(sound_swap);
     }
 
     // The pointer's pixels are turned into the grid's units, so the cell stays under the finger on a scaled canvas.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Huddle.Engine;
-using Huddle.Game.Shell;
+using Huddle.Game.Common;
+using Huddle.Game.Shell.Kit;
+using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Games.Sports2D.Match3;
 
@@ -11,6 +13,12 @@ namespace Huddle.Game.Games.Sports2D.Match3;
 public static class Match3Scene
 {
     public const string Name = "game_match3";
+
+    /// <summary>This game as the catalogue and the scene list know it.</summary>
+    // The free grid: no seats, no score, no end.
+    public static readonly GameDeclaration Game = new(
+        new GamesList.GameInfo { scene = Name, button = Match3Icon.Picture, group = GameGroups.Quick, title_key = "Match3.Title", controls = GameControlType.CONTROL_DISABLED, playableInMultiplayer = false, playableInTournament = false, playableInBotTournament = false, playableWithBots = false },
+        Build, "match3");
 
     const float CellSize = 50f;
     const float GemSize = 44f;

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Huddle.Engine;
-using Huddle.Game.Games.Frame2D;
-using Huddle.Game.Shell;
+using Huddle.Game.Common;
+using Huddle.Game.Shell.Controls;
+using Huddle.Game.Shell.EndOfRound;
+using Huddle.Game.Shell.Flow;
+using Huddle.Game.Shell.Sound;
+using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Games.Sports2D.Pong;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Huddle.Engine;
-using Huddle.Game.Games.Frame2D;
-using Huddle.Game.Shell;
+using Huddle.Game.Common;
+using Huddle.Game.Frame2D;
+using Huddle.Game.Shell.Controls;
+using Huddle.Game.Shell.Kit;
+using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Games.Sports2D.Pong;
 
@@ -12,6 +15,12 @@ namespace Huddle.Game.Games.Sports2D.Pong;
 public static class PongScene
 {
     public const string Name = "game_pong";
+
+    /// <summary>This game as the catalogue and the scene list know it.</summary>
+    // Pong has no bots and no places to rank, so it stays out of every tournament.
+    public static readonly GameDeclaration Game = new(
+        new GamesList.GameInfo { scene = Name, button = PongIcon.Picture, group = GameGroups.Sports, title_key = "Pong.Title", controls = GameControlType.CONTROL_BUTTON, playableInTournament = false, playableInBotTournament = false, playableWithBots = false },
+        Build, "pong");
 
     // Field, in field units; the table is drawn FieldScale times larger on the canvas.
     const float FieldScale = 1.7f;

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Huddle.Engine;
-using Huddle.Game.Games.Frame2D;
-using Huddle.Game.Games.Sports2D.Pong;
-using Huddle.Game.Shell;
+using Huddle.Game.Common;
+using Huddle.Game.Frame2D;
+using Huddle.Game.Shell.Controls;
+using Huddle.Game.Shell.Kit;
+using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Games.Sports2D.Reaction;
 
@@ -13,6 +15,11 @@ namespace Huddle.Game.Games.Sports2D.Reaction;
 public static class ReactionScene
 {
     public const string Name = "game_reaction";
+
+    /// <summary>This game as the catalogue and the scene list know it.</summary>
+    public static readonly GameDeclaration Game = new(
+        new GamesList.GameInfo { scene = Name, button = ReactionIcon.Picture, group = GameGroups.Quick, title_key = "Reaction.Title", controls = GameControlType.CONTROL_BUTTON },
+        Build, "reaction");
 
     // Turn timing on the table; quicker than the component defaults so a party game keeps moving.
     const float WaitMin = 3f;

@@ -1,0 +1,54 @@
+namespace Huddle.Game.Common;
+
+/// <summary>What the end of a round asks of the win screen, in order.</summary>
+public enum EndStep { ShowWinner, SaveLive, SaveBotLive, PlayerLosesLive, BotLosesLive, ShowDraw, ShowFail }
+
+/// <summary>The end of a match as the rules decide it: the ordered win-screen steps. Places are written into the results array given to the rule.</summary>
+public sealed class MatchOutcome
+{
+    readonly List<(EndStep step, int seat)> steps = new();
+    public IReadOnlyList<(EndStep step, int seat)> Steps => steps;
+
+    public MatchOutcome Add(EndStep step, int seat = -1)
+    {
+        steps.Add((step, seat));
+        return this;
+    }
+
+    public IEnumerable<int> Winners => steps.Where(s => s.step == EndStep.ShowWinner).Select(s => s.seat);
+    public bool IsDraw => steps.Any(s => s.step == EndStep.ShowDraw);
+    public bool IsFail => steps.Any(s => s.step == EndStep.ShowFail);
+
+    /// <summary>Carries the steps out on the win screen, in order.</summary>
+    public void ApplyTo(IEndOfRound end)
+    {
+        foreach (var (step, seat) in Steps)
+        {
+            switch (step)
+            {
+                case EndStep.ShowWinner: end.ShowWinner(seat); break;
+                case EndStep.SaveLive: end.SaveLive(); break;
+                case EndStep.SaveBotLive: end.SaveBotLive(); break;
+                case EndStep.PlayerLosesLive: end.PlayerLosesLive(); break;
+                case EndStep.BotLosesLive: end.BotLosesLive(); break;
+                case EndStep.ShowDraw: end.ShowDraw(); break;
+                case EndStep.ShowFail: end.ShowFail(); break;
+            }
+        }
+    }
+
+    public override string ToString() => string.Join(", ", steps.Select(s => s.seat >= 0 ? s.step + "(" + s.seat + ")" : s.step.ToString()));
+}
+
+/// <summary>Carries out a match outcome: the win screen's calls and the draw and fail screens.</summary>
+public interface IEndOfRound
+{
+    void ShowWinner(int seat);
+    void SaveLive();
+    void SaveBotLive();
+    void PlayerLosesLive();
+    void BotLosesLive();
+    void ShowDraw();
+    void ShowFail();
+}
+

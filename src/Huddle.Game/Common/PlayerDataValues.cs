@@ -1,0 +1,169 @@
+namespace Huddle.Game.Common;
+
+/// <summary>What the profile needs of every value object to forget its cache when the store is wiped.</summary>
+internal interface IStoredValue
+{
+    string Key { get; }
+    void Forget();
+}
+
+/// <summary>One stored value bound to one key: read once on first use, written through with events.</summary>
+public interface IPlayerDataValue<T>
+{
+    T value { get; set; }
+    T storedCopyValue { get; }
+    void MakeCopy();
+    void RestoreFromCopy(T copy);
+}
+
+public sealed class PlayerDataValueInt : IPlayerDataValue<int>, IStoredValue
+{
+    int _value;
+    bool is_inited;
+    public readonly string param_name;
+    public readonly int default_value;
+    public Action? on_changed;
+    public int storedCopyValue { get; private set; }
+
+    public PlayerDataValueInt(string key, int defaultValue, Action? onChanged = null)
+    {
+        PlayerData.Track(this);
+        param_name = key ?? "";
+        default_value = defaultValue;
+        on_changed = onChanged;
+    }
+
+    public int value
+    {
+        get
+        {
+            if (!is_inited)
+            {
+                is_inited = true;
+                _value = PlayerData.GetInt(param_name, default_value);
+            }
+            return _value;
+        }
+        set
+        {
+            _value = value;
+            is_inited = true;
+            PlayerData.SetInt(param_name, value);
+            on_changed?.Invoke();
+        }
+    }
+
+    string IStoredValue.Key => param_name;
+    void IStoredValue.Forget() => is_inited = false;
+
+    public void MakeCopy() => storedCopyValue = value;
+    public void RestoreFromCopy(int copy) => value = copy;
+
+    public static implicit operator int(PlayerDataValueInt v) => v.value;
+    public static int operator -(PlayerDataValueInt v) => -v.value;
+    public static int operator +(PlayerDataValueInt a, PlayerDataValueInt b) => a.value + b.value;
+    public static int operator +(PlayerDataValueInt a, int b) => a.value + b;
+    public static int operator +(int a, PlayerDataValueInt b) => a + b.value;
+
+    public override string ToString() => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
+
+public sealed class PlayerDataValueString : IPlayerDataValue<string>, IStoredValue
+{
+    public delegate void OnValueChanged();
+
+    string _value = "";
+    bool is_inited;
+    public readonly string param_name;
+    public readonly string default_value;
+    public OnValueChanged? on_changed;
+    public string storedCopyValue { get; private set; } = "";
+
+    public PlayerDataValueString(string key, string defaultValue = "", OnValueChanged? onChanged = null)
+    {
+        PlayerData.Track(this);
+        param_name = key ?? "";
+        default_value = defaultValue ?? "";
+        on_changed = onChanged;
+    }
+
+    public string value
+    {
+        get
+        {
+            if (!is_inited)
+            {
+                is_inited = true;
+                _value = PlayerData.GetString(param_name, default_value);
+            }
+            return _value;
+        }
+        set
+        {
+            _value = value ?? "";
+            is_inited = true;
+            PlayerData.SetString(param_name, _value);
+            on_changed?.Invoke();
+        }
+    }
+
+    string IStoredValue.Key => param_name;
+    void IStoredValue.Forget() => is_inited = false;
+
+    public void MakeCopy() => storedCopyValue = value;
+    public void RestoreFromCopy(string copy) => value = copy;
+
+    public static implicit operator string(PlayerDataValueString v) => v.value;
+
+    public override string ToString() => value;
+}
+
+/// <summary>Stored as 1 or 0; reads true only when the stored integer is exactly 1.</summary>
+public sealed class PlayerDataValueBool : IPlayerDataValue<bool>, IStoredValue
+{
+    public delegate void OnValueChanged();
+
+    bool _value;
+    bool is_inited;
+    public readonly string param_name;
+    public OnValueChanged? on_changed;
+    public bool storedCopyValue { get; private set; }
+
+    public PlayerDataValueBool(string key, OnValueChanged? onChanged = null)
+    {
+        PlayerData.Track(this);
+        param_name = key ?? "";
+        on_changed = onChanged;
+    }
+
+    public bool value
+    {
+        get
+        {
+            if (!is_inited)
+            {
+                is_inited = true;
+                _value = PlayerData.GetInt(param_name, 0) == 1;
+            }
+            return _value;
+        }
+        set
+        {
+            _value = value;
+            is_inited = true;
+            PlayerData.SetInt(param_name, value ? 1 : 0);
+            on_changed?.Invoke();
+        }
+    }
+
+    string IStoredValue.Key => param_name;
+    void IStoredValue.Forget() => is_inited = false;
+
+    public void MakeCopy() => storedCopyValue = value;
+    public void RestoreFromCopy(bool copy) => value = copy;
+
+    public static implicit operator bool(PlayerDataValueBool v) => v.value;
+    public static bool operator !(PlayerDataValueBool v) => !v.value;
+
+    public override string ToString() => value ? "true" : "false";
+}

@@ -1,0 +1,47 @@
+using Huddle.Game.Common;
+using Huddle.Game.Games.Runners2D.Sumo;
+using Huddle.Game.Games.Runners2D.TapRace;
+using Huddle.Game.Games.Sports2D.AirHockey;
+using Huddle.Game.Games.Sports2D.Match3;
+using Huddle.Game.Games.Sports2D.Pong;
+using Huddle.Game.Games.Sports2D.Reaction;
+
+namespace Huddle.Game.Composition;
+
+/// <summary>
+/// The list of games in menu order, one line per game; each game declares its entry, scene and texts in its own
+/// folder. Scene build indices follow this order after the shell's two scenes.
+/// </summary>
+public static class Catalogue
+{
+    public static readonly GameDeclaration[] Declared =
+    [
+        PongScene.Game,
+        ReactionScene.Game,
+        Match3Scene.Game,
+        TapRaceScene.Game,
+        SumoScene.Game,
+        AirhockeyScene.Game,
+    ];
+
+    public static GamesList Games { get; } = new()
+    {
+        groups = GameGroups.All,
+        games = [.. Declared.Select(d => d.Info)],
+    };
+
+    /// <summary>One line per game: scene, group, phone layout and where it may be played.</summary>
+    public static IEnumerable<string> Describe()
+    {
+        foreach (var g in Games.games)
+        {
+            var where = new List<string>();
+            if (g.playableInMultiplayer) where.Add("multiplayer");
+            if (g.playableInTournament) where.Add("tournament");
+            if (g.playableInBotTournament) where.Add("bot_tournament");
+            if (g.playableInTournament2x2) where.Add("tournament_2x2");
+            if (g.playableWithBots) where.Add("bots");
+            yield return string.Join(" ", g.scene, g.group?.title_key ?? "-", g.controls.ToString(), string.Join(",", where));
+        }
+    }
+}

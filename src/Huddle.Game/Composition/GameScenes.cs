@@ -1,0 +1,28 @@
+using Huddle.Engine;
+using Huddle.Game.Games.Dev.KitTest;
+using Huddle.Game.Games.Dev.Showcase;
+using Huddle.Game.Shell.Flow;
+using Huddle.Game.Shell.Menu;
+
+namespace Huddle.Game.Composition;
+
+/// <summary>Registers every scene of the game with the runtime's scene registry.</summary>
+public static class GameScenes
+{
+    /// <summary>A small scene that exercises the engine and the window: primitives, shapes and text.</summary>
+    public const string Showcase = "showcase";
+
+    /// <summary>The build index of the first game; the preloader is 0 and the menu 1.</summary>
+    public const int FirstGameIndex = 2;
+
+    public static void RegisterAll(SceneRegistry scenes)
+    {
+        scenes.Register(PreloaderScene.Name, 0, PreloaderScene.Build);
+        scenes.Register(MainMenuScene.Name, 1, () => MainMenuScene.Build(Catalogue.Games));
+        for (int i = 0; i < Catalogue.Declared.Length; i++)
+            scenes.Register(Catalogue.Declared[i].Scene, FirstGameIndex + i, Catalogue.Declared[i].Build);
+        // Development scenes, outside the catalogue.
+        scenes.Register(Showcase, 90, ShowcaseScene.Build);
+        scenes.Register(KitTestScene.Name, 91, KitTestScene.Build);
+    }
+}

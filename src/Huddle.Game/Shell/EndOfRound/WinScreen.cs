@@ -1,0 +1,244 @@
+using System.Collections;
+using Huddle.Engine;
+using Huddle.Game.Common;
+using Huddle.Game.Shell.Adverts;
+using Huddle.Game.Shell.Flow;
+using Huddle.Game.Shell.Sound;
+
+namespace Huddle.Game.Shell.EndOfRound;
+
+/// <summary>
+/// The end-of-round overlay: shows the winners, keeps which side keeps its life, and then branches to the
+/// tournament, the league, the bot tournament's lives or free play's restart menu and gold reward.
+/// </summary>
+public sealed class WinScreen : Component, IEndOfRound
+{
+    public bool dontShowBottomBanner;
+    public SceneObject?[] win_states = [];
+    public readonly EventList on_win = new();
+    public readonly EventList on_restart = new();
+    public SceneObject? restart_menu;
+    public LivesCounter? lives_counter;
+    public bool live_saved;
+    public bool bot_live_saved;
+    public int customReward = -1;
+    public bool continue_popup_visible;
+    public bool isAudioPlayed;
+    /// <summary>Shown for a draw and for a round the bots won alone (the games' draw and fail screens).</summary>
+    public SceneObject? draw_screen;
+    public SceneObject? fail_screen;
+    /// <summary>Raised when a draw or a failure is shown, as on_win is for a winner.</summary>
+    public readonly EventList on_draw_or_fail = new();
+    /// <summary>A screen between rounds or finishers of one match: what it shows is not the match's outcome.</summary>
+    public bool is_round_screen;
+
+    bool livesTakenThisRound;
+
+    /// <summary>Set once a winner, a draw or a failure has been shown (for the headless summary).</summary>
+    public static bool AnyOutcomeShown { get; private set; }
+    /// <summary>Every seat shown as a winner since the last reset, in order (benchmarks count them).</summary>
+    public static readonly List<int> WinnersShown = new();
+
+    public static bool is_lives_enabled => LevelSelection.ai_mode_tournament || LevelSelection.league_mode;
+
+    public void ShowWinner(int id) => ShowWinner(id, true);
+
+    public void ShowWinner(int id, bool castOnWin)
+    {
+        if (is_lives_enabled)
+        {
+            if (id < LevelSelection.ai_from) live_saved = true;
+            else bot_live_saved = true;
+        }
+        Object.SetActive(true);
+        if (id >= 0 && id < win_states.Length) win_states[id]?.SetActive(true);
+        if (!is_round_screen)
+        {
+            AnyOutcomeShown = true;
+            WinnersShown.Add(id);
+        }
+        if (castOnWin) on_win.Invoke();
+    }
+
+    public void SaveLive() { if (is_lives_enabled) live_saved = true; }
+    public void SaveBotLive() { if (is_lives_enabled) bot_live_saved = true; }
+
+    public void PlayerLosesLive()
+    {
+        if (!is_lives_enabled) return;
+        live_saved = false;
+        bot_live_saved = true;
+    }
+
+    public void BotLosesLive()
+    {
+        if (!is_lives_enabled) return;
+        live_saved = true;
+        bot_live_saved = false;
+    }
+
+    public void ShowDraw()
+    {
+        Object.SetActive(true);
+        draw_screen?.SetActive(true);
+        AnyOutcomeShown = true;
+        on_draw_or_fail.Invoke();
+    }
+
+    public void ShowFail()
+    {
+        Object.SetActive(true);
+        fail_screen?.SetActive(true);
+        AnyOutcomeShown = true;
+        on_draw_or_fail.Invoke();
+    }
+
+    public void RestartGame()
+    {
+        live_saved = false;
+        bot_live_saved = false;
+        livesTakenThisRound = false;
+        on_restart.Invoke();
+    }
+
+    public void MainMenu() => LevelSelection.GMainMenu(0);
+
+    public void ShowRestartMenuDelayed(float delay) => StartRoutine(Delayed(delay));
+
+    IEnumerator Delayed(float delay)
+    {
+        yield return Wait.RealSeconds(delay);
+        ShowRestartMenu();
+    }
+
+    public void ShowRestartMenu()
+    {
+        LevelSelection.ai_lose_life_bot = false;
+        LevelSelection.ai_lose_life_player = false;
+        if (LevelSelection.tournament_mode)
+        {
+            Object.SetActive(true);
+            ShowContinuePopup(InterstitialAndBanner, () => LevelSelection.GLoadTournamentScene(0));
+            return;
+        }
+        if (LevelSelection.league_mode)
+        {
+            if (!bot_live_saved) LevelSelection.league_result_win_player = true;
+            Object.SetActive(true);
+            ShowContinuePopup(InterstitialAndBanner, () => LevelSelection.GMainMenu(0));
+            return;
+        }
+        if (restart_menu != null && restart_menu.ActiveInHierarchy) return;
+        if (lives_counter == null && restart_menu != null) lives_counter = restart_menu.GetComponentInChildren<LivesCounter>();
+        if (lives_counter != null && LevelSelection.ai_mode_tournament)
+        {
+            // One round takes at most one life per side, however often the menu is asked for.
+            if (!livesTakenThisRound)
+            {
+                livesTakenThisRound = true;
+                if (!live_saved)
+                {
+                    lives_counter.DecrementLife();
+                    LevelSelection.ai_lose_life_player = true;
+                }
+                if (!bot_live_saved)
+                {
+                    lives_counter.DecrementBotLife();
+                    LevelSelection.ai_lose_life_bot = true;
+                }
+            }
+            Object.SetActive(true);
+            ShowContinuePopup(InterstitialAndBanner, () => LevelSelection.GMainMenu(0));
+            return;
+        }
+        lives_counter?.HideLifeCounter();
+        MyCustomBanner.ShowBanner();
+        if (RewardDue()) ShowRewardWindow();
+        restart_menu?.SetActive(true);
+    }
+
+    bool RewardDue()
+    {
+        if (!LevelSelection.ai_mode || LevelSelection.ai_from != 1) return false;
+        if (win_states.Length != 4) return true;
+        bool Shown(int i) => win_states[i] != null && win_states[i]!.ActiveInHierarchy;
+        return Shown(0) && !Shown(1) && !Shown(2) && !Shown(3);
+    }
+
+    static void InterstitialAndBanner()
+    {
+        MyCustomBanner.ShowBanner();
+        MyCustomBanner.ShowBannerBottom();
+    }
+
+    public void ShowRewardWindow()
+    {
+        var popup = restart_menu?.GetComponentInChildren<GoldRecievedPopup>(includeInactive: true);
+        if (popup == null)
+        {
+            Log.Warning("Gold popup not found!");
+            return;
+        }
+        int amount = customReward > 0 ? customReward
+            : LevelSelection.SkillParam(PlayerData.reward_bot_easy, PlayerData.reward_bot_normal, PlayerData.reward_bot_hard);
+        popup.Init(amount, () => PlayerData.AddGold(amount, true));
+    }
+
+    public void PlaySoundExclusive(AudioClip? clip)
+    {
+        if (isAudioPlayed) return;
+        isAudioPlayed = true;
+        SoundsManager.manager?.PlayOnce(clip);
+    }
+
+    public void ShowContinuePopup(Action? action_init, Action? action_click)
+    {
+        if (continue_popup_visible) return;
+        continue_popup_visible = true;
+        var template = LevelSelection.continue_popup;
+        if (template != null)
+        {
+            var o = SceneObject.Instantiate(template);
+            var popup = o.GetComponent<ContinuePopup>();
+            if (popup != null)
+            {
+                popup.ShowContinuePopup(action_init, action_click);
+                return;
+            }
+            Log.Error("Continue popup template {0} has no ContinuePopup", template.Name);
+        }
+        StartRoutine(ClickLater(action_click));
+    }
+
+    static IEnumerator ClickLater(Action? click)
+    {
+        yield return Wait.RealSeconds(1.5f);
+        click?.Invoke();
+    }
+
+    public override void OnActivated()
+    {
+        if (!dontShowBottomBanner) MyCustomBanner.ShowBannerBottom();
+    }
+
+    public override void OnDeactivated()
+    {
+        foreach (var s in win_states) s?.SetActive(false);
+        isAudioPlayed = false;
+    }
+
+    /// <summary>Closes the screen and its menus: the game kit runs it first on every restart.</summary>
+    public void HideAll()
+    {
+        restart_menu?.SetActive(false);
+        draw_screen?.SetActive(false);
+        fail_screen?.SetActive(false);
+        Object.SetActive(false);
+    }
+
+    internal static void ResetForTests()
+    {
+        AnyOutcomeShown = false;
+        WinnersShown.Clear();
+    }
+}

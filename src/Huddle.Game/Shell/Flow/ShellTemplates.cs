@@ -1,0 +1,74 @@
+using System.Numerics;
+using Huddle.Engine;
+using Huddle.Game.Shell.EndOfRound;
+using Huddle.Game.Shell.Popups;
+using Huddle.Game.Shell.Widgets;
+
+namespace Huddle.Game.Shell.Flow;
+
+/// <summary>The templates every scene's LevelSelection carries: the loading curtain and the continue popup.</summary>
+public static class ShellTemplates
+{
+    /// <summary>Side of the curtain picture at scale 1; 150 times it covers any 16:9 or 4:3 window, turned or not.</summary>
+    const float CurtainPictureSize = 14f;
+
+    static readonly Sprite CurtainPicture = new("shell/curtain-picture", 128, 128, p =>
+    {
+        p.FillRoundedRect(new Rect(0, 0, 128, 128), 22, ShellUi.PanelDark);
+        p.FillCircle(new Vector2(64, 64), 30, ShellUi.Accent);
+        p.FillCircle(new Vector2(64, 64), 20, ShellUi.PanelDark);
+    });
+
+    static readonly Sprite DoorPicture = new("shell/door", 64, 128, p =>
+    {
+        p.FillGradientRect(new Rect(0, 0, 64, 128), ShellUi.Background, ShellUi.BackgroundTop);
+        p.FillRect(new Rect(0, 0, 4, 128), ShellUi.Accent);
+        p.FillRect(new Rect(60, 0, 4, 128), ShellUi.Accent);
+    });
+
+    public static readonly Template Curtain = new("LoadingCurtain", BuildCurtain);
+
+    static SceneObject BuildCurtain()
+    {
+        var root = ShellUi.Canvas("LoadingCurtain", ShellUi.CurtainSortOrder);
+        var curtain = root.Add(new SceneLoadingEffect());
+        ShellUi.Blocker(root, Color.Clear);
+
+        // Look 0: a picture that grows and spins over the screen.
+        var spin = ShellUi.Anchored("RotateFade", root, new Vector2(0.5f, 0.5f), new Vector2(CurtainPictureSize, CurtainPictureSize), Vector2.Zero);
+        var img = ShellUi.Fill(spin, Color.White, CurtainPicture);
+        var rotate = spin.Add(new SceneLoadingEffectRotateFade { img = img, show_time = 1f });
+
+        // Look 1: two doors slide shut and apart.
+        var doorsObj = ShellUi.Stretched("Doors", root);
+        var left = ShellUi.Stretched("Left", doorsObj);
+        left.Rect().Set(new Vector2(0, 0), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        ShellUi.Fill(left, Color.White, DoorPicture);
+        var right = ShellUi.Stretched("Right", doorsObj);
+        right.Rect().Set(new Vector2(0.5f, 0), new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        ShellUi.Fill(right, Color.White, DoorPicture);
+        var doors = doorsObj.Add(new CurtainDoors { left = left.Rect(), right = right.Rect(), seconds = 0.8f });
+        var anim = doorsObj.Add(new SceneLoadingEffectAnimation { animator = doors.Trigger, show_time = 1f });
+
+        curtain.effects = [rotate, anim];
+        spin.SetActive(false);
+        doorsObj.SetActive(false);
+        return root;
+    }
+
+    public static readonly Template ContinuePopupWindow = new("ContinuePopup", BuildContinuePopup);
+
+    static SceneObject BuildContinuePopup()
+    {
+        var root = ShellUi.Canvas("ContinuePopup", ShellUi.PopupSortOrder);
+        ShellUi.Blocker(root, new Color(0, 0, 0, 0.45f));
+        var popup = root.Add(new ContinuePopup());
+        var panel = ShellUi.Panel("Window", root, new Vector2(0.5f, 0.5f), new Vector2(460, 220), Vector2.Zero, ShellUi.PanelColor);
+        panel.Add(new PopupWindow { play_show_sound = true });
+        ShellUi.Label(panel, "Title", "Popup.RoundOver", new Vector2(0.5f, 1f), new Vector2(420, 60), new Vector2(0, -55), 34, ShellUi.Ink);
+        popup.btn = ShellUi.Button(panel, "Continue", "Popup.Continue", new Vector2(0.5f, 0f), new Vector2(260, 70), new Vector2(0, 65), ShellUi.Accent, null);
+        popup.btn.OnClick.Add(popup.DoExecute);
+        root.SetActive(false);
+        return root;
+    }
+}

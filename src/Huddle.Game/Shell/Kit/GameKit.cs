@@ -1,0 +1,203 @@
+using System.Numerics;
+using Huddle.Engine;
+using Huddle.Game.Common;
+using Huddle.Game.Shell.EndOfRound;
+using Huddle.Game.Shell.Flow;
+using Huddle.Game.Shell.Menu;
+using Huddle.Game.Shell.Popups;
+using Huddle.Game.Shell.Widgets;
+
+namespace Huddle.Game.Shell.Kit;
+
+/// <summary>
+/// The pieces every game scene is built with: its LevelSelection and sound service, the win screen (winners,
+/// draw and fail screens, restart menu with the lives panel and gold popup), the countdown and the pause
+/// button with its window and back-key handlers.
+/// </summary>
+public sealed class GameKit
+{
+    public const float RestartMenuDelay = 1.6f;
+
+    public LevelSelection Selection = null!;
+    public SceneObject Canvas = null!;
+    public SceneObject Overlay = null!;
+    public WinScreen Win = null!;
+    public Countdown Countdown = null!;
+    public PauseControl Pause = null!;
+    public LivesCounter Lives = null!;
+    public GoldRecievedPopup Gold = null!;
+
+    public static readonly Sprite Heart = new("shell/heart", 64, 64, p =>
+    {
+        p.FillCircle(new Vector2(20, 40), 16, Color.White);
+        p.FillCircle(new Vector2(44, 40), 16, Color.White);
+        ReadOnlySpan<Vector2> tip = [new(5, 34), new(59, 34), new(32, 6)];
+        p.FillPolygon(tip, Color.White);
+    });
+
+    static readonly Sprite PauseIcon = new("shell/pause", 64, 64, p =>
+    {
+        p.FillRoundedRect(new Rect(14, 10, 12, 44), 4, Color.White);
+        p.FillRoundedRect(new Rect(38, 10, 12, 44), 4, Color.White);
+    });
+
+    static readonly Sprite Banner = new("shell/banner", 128, 64, p =>
+    {
+        p.FillRoundedRect(new Rect(0, 0, 128, 64), 18, Color.White);
+    }) { Border = new Vector4(20, 20, 20, 20) };
+
+    /// <summary>Builds the kit in the scene being built. The game binds Restart and Resume afterwards.</summary>
+    public static GameKit Build(string screenName, Action restart, Action resume)
+    {
+        var kit = new GameKit();
+        kit.Selection = MainMenuScene.AddSceneServices(screenName, music: false);
+        kit.Canvas = ShellUi.Canvas("GameHud", 10);
+        kit.Overlay = ShellUi.Canvas("GameOverlay", 100);
+        kit.BuildCountdown(resume);
+        kit.BuildPause();
+        kit.BuildWinScreen(restart);
+        // The pause window draws over the win screen, so its back handler wins the tie with the restart menu's.
+        kit.Pause.window!.SetSiblingIndex(kit.Overlay.Children.Count - 1);
+        return kit;
+    }
+
+    void BuildCountdown(Action resume)
+    {
+        var o = ShellUi.Anchored("Countdown", Overlay, new Vector2(0.5f, 0.5f), new Vector2(400, 220), Vector2.Zero);
+        var text = o.Add(new Text { FontSize = 150, Color = ShellUi.Light, RaycastTarget = false });
+        Countdown = o.Add(new Countdown { text = text });
+        Countdown.on_finished.Add(resume);
+        o.SetActive(false);
+    }
+
+    void BuildPause()
+    {
+        var holder = new SceneObject("Pause");
+        Pause = holder.Add(new PauseControl());
+        var b = ShellUi.Button(Overlay, "BtnPause", "", new Vector2(0.5f, 1f), new Vector2(64, 64), new Vector2(0, -44), ShellUi.PanelDark, Pause.Open);
+        ShellUi.Fill(ShellUi.Anchored("Icon", b.Object, new Vector2(0.5f, 0.5f), new Vector2(40, 40), Vector2.Zero), ShellUi.Light, PauseIcon);
+        var back = b.Object.Add(new BackButtonProcessor { priority = 1, reset_cast = false });
+        back.on_back.Add(Pause.Open);
+        Pause.button = b.Object;
+
+        var window = ShellUi.Stretched("PauseWindow", Overlay);
+        ShellUi.Blocker(window, new Color(0, 0, 0, 0.5f));
+        var panel = ShellUi.Panel("Panel", window, new Vector2(0.5f, 0.5f), new Vector2(420, 320), Vector2.Zero, ShellUi.PanelColor);
+        panel.Add(new PopupWindow { play_show_sound = true });
+        ShellUi.Label(panel, "Title", "Game.Paused", new Vector2(0.5f, 1f), new Vector2(380, 60), new Vector2(0, -50), 40, ShellUi.Ink);
+        ShellUi.Button(panel, "BtnResume", "Game.Resume", new Vector2(0.5f, 0.5f), new Vector2(300, 64), new Vector2(0, -5), ShellUi.Good, Pause.Close, 28, ShellUi.Light);
+        var menu = window.Add(new PauseMenu());
+        ShellUi.Button(panel, "BtnHome", "Game.Home", new Vector2(0.5f, 0f), new Vector2(300, 64), new Vector2(0, 60), ShellUi.Accent, () =>
+        {
+            Pause.CloseForLeaving();
+            menu.MainMenu();
+        });
+        // A second focus loss must not resume the game unseen.
+        var closeBack = window.Add(new BackButtonProcessor { priority = LevelSelection.IgnoresFocusLoss });
+        closeBack.on_back.Add(Pause.Close);
+        Pause.window = window;
+        window.SetActive(false);
+    }
+
+    void BuildWinScreen(Action restart)
+    {
+        var root = ShellUi.Stretched("WinScreen", Overlay);
+        ShellUi.Fill(root, new Color(0.05f, 0.07f, 0.12f, 0.55f), raycast: true);
+        Win = root.Add(new WinScreen());
+
+        var states = new SceneObject?[4];
+        for (int seat = 0; seat < 4; seat++)
+        {
+            var colour = CharacterColours.Default.GetClothColorAtIndex(seat);
+            var banner = ShellUi.Anchored("Win" + seat, root, new Vector2(0.5f, 0.5f), new Vector2(560, 90), new Vector2(0, 200 - seat * 100));
+            ShellUi.Fill(banner, colour, Banner);
+            ShellUi.Label(banner, "Text", "Game.Win" + (seat + 1), new Vector2(0.5f, 0.5f), new Vector2(540, 80), Vector2.Zero, 42, ShellUi.Light);
+            banner.SetActive(false);
+            states[seat] = banner;
+        }
+        Win.win_states = states;
+
+        var draw = ShellUi.Anchored("Draw", root, new Vector2(0.5f, 0.5f), new Vector2(560, 110), new Vector2(0, 150));
+        ShellUi.Fill(draw, ShellUi.Muted, Banner);
+        ShellUi.Label(draw, "Text", "Game.Draw", new Vector2(0.5f, 0.5f), new Vector2(540, 100), Vector2.Zero, 52, ShellUi.Light);
+        draw.SetActive(false);
+        Win.draw_screen = draw;
+
+        var fail = ShellUi.Anchored("Fail", root, new Vector2(0.5f, 0.5f), new Vector2(560, 110), new Vector2(0, 150));
+        ShellUi.Fill(fail, ShellUi.Bad, Banner);
+        ShellUi.Label(fail, "Text", "Game.BotsWin", new Vector2(0.5f, 0.5f), new Vector2(540, 100), Vector2.Zero, 52, ShellUi.Light);
+        fail.SetActive(false);
+        Win.fail_screen = fail;
+
+        BuildRestartMenu(root, restart);
+
+        Win.on_win.Add(() => Win.ShowRestartMenuDelayed(RestartMenuDelay));
+        Win.on_draw_or_fail.Add(() => Win.ShowRestartMenuDelayed(RestartMenuDelay));
+        Win.on_restart.Add(Win.HideAll);
+        Win.on_restart.Add(restart);
+        root.SetActive(false);
+    }
+
+    void BuildRestartMenu(SceneObject root, Action restart)
+    {
+        var menu = ShellUi.Panel("RestartMenu", root, new Vector2(0.5f, 0f), new Vector2(520, 232), new Vector2(0, 150), ShellUi.PanelColor);
+        var restartBtn = ShellUi.Button(menu, "BtnRestart", "Game.Restart", new Vector2(0.5f, 0f), new Vector2(200, 64), new Vector2(-120, 50), ShellUi.Good, () => Win.RestartGame(), 26, ShellUi.Light);
+        restartBtn.Object.Add(new BtnRestart());
+        var home = ShellUi.Button(menu, "BtnHome", "Game.Home", new Vector2(0.5f, 0f), new Vector2(200, 64), new Vector2(120, 50), ShellUi.Accent, null, 26);
+        home.OnClick.Add(home.Object.Add(new BtnHome()).MainMenu);
+        var buy = ShellUi.Button(menu, "BtnBuyGame", "Game.Buy", new Vector2(0.5f, 0f), new Vector2(120, 64), new Vector2(0, 50), ShellUi.PanelDark, null, 22, ShellUi.Light);
+        buy.Object.Add(new BtnBuyGame());
+        buy.Object.SetActive(false);
+        var back = restartBtn.Object.Add(new BackButtonProcessor { priority = LevelSelection.IgnoresFocusLoss });
+        back.on_back.Add(() => Win.MainMenu());
+
+        // Lives of the tournament against bots: humans on the left row, bots on the right.
+        var livesPanel = ShellUi.Anchored("Lives", menu, new Vector2(0.5f, 1f), new Vector2(500, 110), new Vector2(0, -60));
+        Lives = livesPanel.Add(new LivesCounter());
+        Lives.lives = HeartRow(livesPanel, "Player", -130, ShellUi.Good);
+        Lives.bot_lives = HeartRow(livesPanel, "Bot", 130, ShellUi.Bad);
+        var timer = ShellUi.Anchored("TimeLeft", livesPanel, new Vector2(0.5f, 0f), new Vector2(300, 28), new Vector2(0, 6));
+        Lives.timeleft_timer = timer.Add(new Text { FontSize = 24, Color = ShellUi.Ink, RaycastTarget = false });
+        Lives.timeleft_holder = timer;
+        timer.SetActive(false);
+
+        var banner = ShellUi.Anchored("TournamentWinner", root, new Vector2(0.5f, 0.5f), new Vector2(600, 150), new Vector2(0, 60));
+        ShellUi.Fill(banner, ShellUi.PanelDark, Banner);
+        var btw = banner.Add(new BotsTournamentWinner());
+        btw.win_object = ShellUi.Label(banner, "Won", "Game.TournamentWon", new Vector2(0.5f, 1f), new Vector2(560, 60), new Vector2(0, -40), 36, ShellUi.Accent).Object;
+        btw.lose_object = ShellUi.Label(banner, "Lost", "Game.TournamentLost", new Vector2(0.5f, 1f), new Vector2(560, 60), new Vector2(0, -40), 36, ShellUi.Light).Object;
+        btw.text_player = ShellUi.Plain(banner, "ScorePlayer", "0", new Vector2(0.5f, 0f), new Vector2(120, 60), new Vector2(-90, 45), 44, ShellUi.Light);
+        btw.text_bot = ShellUi.Plain(banner, "ScoreBot", "0", new Vector2(0.5f, 0f), new Vector2(120, 60), new Vector2(90, 45), 44, ShellUi.Light);
+        ShellUi.Plain(banner, "Colon", ":", new Vector2(0.5f, 0f), new Vector2(40, 60), new Vector2(0, 45), 44, ShellUi.Light);
+        banner.SetActive(false);
+        Lives.winner_window = btw;
+
+        // The free-play gold reward, above the menu.
+        var goldRoot = ShellUi.Panel("GoldPopup", menu, new Vector2(0.5f, 1f), new Vector2(420, 260), new Vector2(0, 170), ShellUi.PanelColor);
+        var gold = goldRoot.Add(new GoldRecievedPopup { window = goldRoot.Add(new PopupWindow { play_show_sound = true }) });
+        ShellUi.Label(goldRoot, "Title", "Game.Reward", new Vector2(0.5f, 1f), new Vector2(380, 50), new Vector2(0, -40), 32, ShellUi.Ink);
+        ShellUi.Fill(ShellUi.Anchored("Coin", goldRoot, new Vector2(0.5f, 0.5f), new Vector2(64, 64), new Vector2(-60, 10)), ShellUi.Accent, UISprites.Circle);
+        gold.text = ShellUi.Plain(goldRoot, "Amount", "x0", new Vector2(0.5f, 0.5f), new Vector2(160, 64), new Vector2(40, 10), 44, ShellUi.Ink);
+        ShellUi.Button(goldRoot, "BtnTake", "Game.Take", new Vector2(0.5f, 0f), new Vector2(220, 60), new Vector2(0, 50), ShellUi.Good, gold.Recieve, 26, ShellUi.Light);
+        goldRoot.SetActive(false);
+        Gold = gold;
+
+        Win.restart_menu = menu;
+        Win.lives_counter = Lives;
+        menu.SetActive(false);
+    }
+
+    static LiveIcon?[] HeartRow(SceneObject parent, string name, float x, Color colour)
+    {
+        var icons = new LiveIcon?[LevelSelection.max_lives];
+        for (int i = 0; i < icons.Length; i++)
+        {
+            var slot = ShellUi.Anchored(name + "Life" + i, parent, new Vector2(0.5f, 1f), new Vector2(40, 40), new Vector2(x + (i - 2) * 44, -30));
+            ShellUi.Fill(slot, new Color(0, 0, 0, 0.15f), Heart);
+            var full = ShellUi.Anchored("Full", slot, new Vector2(0.5f, 0.5f), new Vector2(40, 40), Vector2.Zero);
+            ShellUi.Fill(full, colour, Heart);
+            icons[i] = slot.Add(new LiveIcon { full = full });
+        }
+        return icons;
+    }
+}
