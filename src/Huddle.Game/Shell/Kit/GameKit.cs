@@ -46,7 +46,10 @@ public sealed class GameKit
         p.FillRoundedRect(new Rect(0, 0, 128, 64), 18, Color.White);
     }) { Border = new Vector4(20, 20, 20, 20) };
 
-    /// <summary>Builds the kit in the scene being built. The game binds Restart and Resume afterwards.</summary>
+    /// <summary>Builds the kit in the scene being built around the game's controller.</summary>
+    public static GameKit Build(string screenName, IMatchController game) => Build(screenName, game.Restart, game.Resume);
+
+    /// <summary>Builds the kit with plain restart and resume steps (a scene without a match controller).</summary>
     public static GameKit Build(string screenName, Action restart, Action resume)
     {
         var kit = new GameKit();

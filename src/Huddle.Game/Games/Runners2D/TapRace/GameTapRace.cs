@@ -1,4 +1,5 @@
 using Huddle.Engine;
+using Huddle.Game.Frame2D;
 using Huddle.Game.Common;
 using Huddle.Game.Shell.Adverts;
 using Huddle.Game.Shell.Controls;
@@ -13,40 +14,30 @@ namespace Huddle.Game.Games.Runners2D.TapRace;
 /// The tap race: the 2D match skeleton with one hold button per seat and its own end rule, first across the
 /// line. In a tournament the race goes on so that the finishing order gives the places.
 /// </summary>
-public sealed class GameTapRace : Component
+public sealed class GameTapRace : Match2D
 {
     public ControlPush?[] controls = new ControlPush?[4];
     public TapRaceRunner?[] runners = new TapRaceRunner?[4];
-    public WinScreen? win_screen;
     public WinScreen? finished_screen;
-    public SceneObjectsGroup?[] hidden_when_players_count = [];
-    public SceneObject? countdown;
     public int players_left_to_finish;
     public int[] old_places = [0, 1, 2, 3];
 
     readonly int[] places = new int[4];
 
-    public override void OnBegin()
+    protected override void OnMatchBegin()
     {
-        int n = Seats.Playing;
-        if (n < hidden_when_players_count.Length) LevelSelection.ShowGroup(hidden_when_players_count[n]?.objects, false);
-        if (LevelSelection.ai_mode)
+        int n = Playing;
+        for (int i = 0; i < n; i++)
         {
-            for (int i = 0; i < Math.Min(LevelSelection.ai_from, 4); i++) runners[i]?.HideEmotions();
-            for (int i = Math.Max(LevelSelection.ai_from, 0); i < n; i++) controls[i]?.Object.SetActive(false);
+            // Emotions show only over bots, and a bot seat shows no control.
+            if (!IsBot(i)) runners[i]?.HideEmotions();
+            else controls[i]?.Object.SetActive(false);
         }
-        else
-        {
-            for (int i = 0; i < n; i++) runners[i]?.HideEmotions();
-        }
-        Time.TimeScale = 0f;
-        Restart();
     }
 
-    public void Restart()
+    protected override void OnRestart()
     {
-        MyCustomBanner.PreLoadBanner(false);
-        int n = Seats.Playing;
+        int n = Playing;
         for (int j = 0; j < n; j++)
         {
             var r = runners[j];
@@ -60,17 +51,7 @@ public sealed class GameTapRace : Component
         for (int j = n; j < 4; j++) runners[j]?.Hide();
         players_left_to_finish = n;
         finished_screen?.HideAll();
-        if (countdown != null)
-        {
-            var c = countdown.GetComponent<Countdown>();
-            if (c != null) c.Show();
-            else countdown.SetActive(true);
-        }
     }
-
-    public void Pause() => Time.TimeScale = 0f;
-
-    public void Resume() => Time.TimeScale = 1f;
 
     TapRaceRunner? RunnerOf(ControlPush? c, int seat)
     {
@@ -80,22 +61,22 @@ public sealed class GameTapRace : Component
 
     public override void Tick()
     {
-        int n = Seats.Playing;
+        int n = Playing;
         for (int i = 0; i < n; i++)
         {
             var c = controls[i];
             var r = RunnerOf(c, i);
             if (r == null || !r.Enabled) continue;
-            if (Seats.IsBot(i)) r.SetAIInput();
+            if (IsBot(i)) r.SetAIInput();
             else r.SetInput(c != null && c.pressed);
         }
     }
 
     public override void LateTick()
     {
-        int n = Seats.Playing;
+        int n = Playing;
         RankByX(runners, n, places);
-        if (Time.TimeScale > 0.1f)
+        if (Running)
         {
             if (places[0] != old_places[0]) runners[places[0]]?.SetEmotionAngry();
             if (places[n - 1] != old_places[n - 1])
@@ -136,11 +117,10 @@ public sealed class GameTapRace : Component
             Log.Warning("Tap race: no seat {0} to finish", seat);
             return;
         }
-        var results = LevelSelection.tournament_results;
-        if (!LevelSelection.tournament_mode)
+        var results = Results;
+        if (!Setup.Tournament)
         {
-            Time.TimeScale = 0f;
-            win_screen?.ShowWinner(seat);
+            EndWithWinner(seat);
             return;
         }
         players_left_to_finish--;
@@ -149,9 +129,8 @@ public sealed class GameTapRace : Component
         if (controls[seat] != null) controls[seat]!.Enabled = false;
         finished_screen?.ShowWinner(seat);
         if (players_left_to_finish > 1) return;
-        int n = Seats.Playing, winner = 0;
+        int n = Playing, winner = 0;
         for (int i = 1; i < n; i++) if (results[i] > results[winner]) winner = i;
-        Time.TimeScale = 0f;
-        win_screen?.ShowWinner(winner);
+        EndWithWinner(winner);
     }
 }

@@ -54,11 +54,12 @@ public static class TapRaceScene
 
     public static void Build()
     {
-        GameTapRace? game = null;
-        var kit = GameKit.Build(Name, () => game!.Restart(), () => game!.Resume());
+        var game = new SceneObject("TapRace").Add(new GameTapRace());
+        var kit = GameKit.Build(Name, game);
+        game.win_screen = kit.Win;
+        game.countdown = kit.Countdown.Object;
         var field = ShellUi.Stretched("Field", kit.Canvas);
         field.Add(new GradientFill { bottom = Grass, top = GrassTop, RaycastTarget = false });
-        game = field.Add(new GameTapRace { win_screen = kit.Win, countdown = kit.Countdown.Object });
         kit.Win.on_win.Add(() => kit.Win.PlaySoundExclusive(Synth.Fanfare));
 
         var hidden = new SceneObjectsGroup?[5];

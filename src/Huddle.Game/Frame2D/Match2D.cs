@@ -1,0 +1,98 @@
+using Huddle.Engine;
+using Huddle.Game.Common;
+using Huddle.Game.Shell.Adverts;
+using Huddle.Game.Shell.EndOfRound;
+using Huddle.Game.Shell.Flow;
+using Huddle.Game.Shell.Kit;
+using Huddle.Game.Shell.Widgets;
+
+namespace Huddle.Game.Frame2D;
+
+/// <summary>
+/// The skeleton every 2D game's controller shares: it reads the match setup once, hides the objects of the seats not
+/// in play, holds the game still while its countdown runs, restarts with the advert preload, pauses and resumes, and
+/// ends through the win screen. A game overrides the steps that differ and keeps its running state to itself.
+/// </summary>
+/// <remarks>
+/// Order: <see cref="OnBegin"/> reads the setup, hides the players-count group, runs <see cref="OnMatchBegin"/>, stops
+/// time and calls <see cref="Restart"/>. Restart preloads the advert, runs <see cref="OnRestart"/> and switches the
+/// countdown on, whose end calls <see cref="Resume"/>; a game without a countdown resumes at once. Restart leaves the
+/// time scale alone otherwise: it is 0 from OnBegin or from the end of the previous match.
+/// </remarks>
+public abstract class Match2D : Component, IMatchController
+{
+    /// <summary>Entry n lists what a match of n seats hides (lanes, goals, controls of absent seats).</summary>
+    public SceneObjectsGroup?[] hidden_when_players_count = [];
+    public WinScreen? win_screen;
+    /// <summary>Switched on at every restart; its end resumes the game. None: the game runs at once.</summary>
+    public SceneObject? countdown;
+
+    /// <summary>The setup this match was started with.</summary>
+    protected MatchSetup Setup { get; private set; } = MatchSession.Current.Setup;
+
+    /// <summary>Seats in play, 1 to 4.</summary>
+    protected int Playing => Setup.Playing;
+
+    protected bool IsBot(int seat) => Setup.IsBot(seat);
+
+    /// <summary>The places this match writes at its end, one per seat (a higher value is a better place).</summary>
+    protected static int[] Results => MatchSession.Current.tournament_results;
+
+    /// <summary>One seat's bot tuning by its skill (a benchmark may give seats different skills).</summary>
+    protected static T SkillFor<T>(int seat, T easy, T normal, T hard) =>
+        MatchSession.Pick(MatchSession.Current.SkillOf(seat), easy, normal, hard);
+
+    /// <summary>The game is running: not paused, not held by its countdown or its end.</summary>
+    protected static bool Running => !Time.IsPaused;
+
+    public override void OnBegin()
+    {
+        Setup = MatchSession.Current.Setup;
+        int n = Playing;
+        if (n < hidden_when_players_count.Length) LevelSelection.ShowGroup(hidden_when_players_count[n]?.objects, false);
+        OnMatchBegin();
+        Freeze();
+        Restart();
+    }
+
+    /// <summary>Once, before the first restart: place the seats, hide what bots do not need.</summary>
+    protected virtual void OnMatchBegin() { }
+
+    /// <summary>Puts the round back to its start. The restart menu and the game's own rounds call it.</summary>
+    public void Restart()
+    {
+        MyCustomBanner.PreLoadBanner(false);
+        OnRestart();
+        if (countdown == null) Resume();
+        else if (countdown.GetComponent<Countdown>() is { } c) c.Show();
+        else countdown.SetActive(true);
+    }
+
+    /// <summary>Resets the game's pieces for a new round, while time stands still.</summary>
+    protected abstract void OnRestart();
+
+    public virtual void Pause() => Freeze();
+
+    public virtual void Resume() => Time.TimeScale = 1f;
+
+    /// <summary>Stops game time (scaled time); popups, countdowns and win screens run on real time.</summary>
+    protected static void Freeze() => Time.TimeScale = 0f;
+
+    /// <summary>Ends the match as the rules decided: time stops and the win screen carries the outcome out.</summary>
+    protected void End(MatchOutcome outcome)
+    {
+        Freeze();
+        if (win_screen != null) outcome.ApplyTo(win_screen);
+        else Log.Warning("{0}: no win screen for the outcome {1}", GetType().Name, outcome);
+    }
+
+    /// <summary>Ends the match with one winner.</summary>
+    protected void EndWithWinner(int seat)
+    {
+        Freeze();
+        win_screen?.ShowWinner(seat);
+    }
+
+    /// <summary>Shows or hides a group of objects (the shell's helper, for the games' own groups).</summary>
+    protected static void ShowGroup(IEnumerable<SceneObject?>? objs, bool show) => LevelSelection.ShowGroup(objs, show);
+}
