@@ -357,7 +357,7 @@ public partial class MyMultiplayerNetworkManager : IRemoteSeatSource
     }
 
     /// <summary>Sends a record its control info; a seat of this device has no connection and gets nothing.</summary>
-    public void UpdateClientData(ClientInfo c)
+    public virtual void UpdateClientData(ClientInfo c)
     {
         if (c.connection_id <= 0) return;
         transport.Send(c.connection_id, c.GetStateBytes());
