@@ -66,12 +66,14 @@ public sealed class MyMultiplayerControls : Component
         if (manager == null) return;
         var info = manager.control_info;
         foreach (var c in colours) c?.SetColourIndex(info.colour_index);
+        // Hide first, then show: several layouts may share one group of objects.
         bool any = false;
+        foreach (var g in controls) if (g.type_id != info.control_type) ShowObjects(g.objects, false);
         foreach (var g in controls)
         {
-            bool show = g.type_id == info.control_type;
-            any |= show;
-            ShowObjects(g.objects, show);
+            if (g.type_id != info.control_type) continue;
+            any = true;
+            ShowObjects(g.objects, true);
         }
         if (!any && controls.Length > 0) ShowObjects(controls[0].objects, true);
     }
