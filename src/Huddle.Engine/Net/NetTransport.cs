@@ -194,6 +194,8 @@ public sealed class NetTransport : IFrameSystem, IDisposable
     {
         if (mode != Mode.Server || !byId.TryGetValue(connectionId, out var p)) return false;
         p.Send(payload, 0, DeliveryMethod.ReliableOrdered);
+        // Without this the library's thread sends on its next update, up to a frame later.
+        net?.TriggerUpdate();
         return true;
     }
 
@@ -211,6 +213,7 @@ public sealed class NetTransport : IFrameSystem, IDisposable
     {
         if (mode != Mode.Client || serverPeer is not { ConnectionState: ConnectionState.Connected } p) return false;
         p.Send(payload, 0, DeliveryMethod.ReliableOrdered);
+        net?.TriggerUpdate();
         return true;
     }
 
