@@ -17,6 +17,10 @@ internal sealed class CommandLine
     public string? Skill;
     public int Width = 1280, Height = 720;
     public string? Screenshot;
+    /// <summary>Start hosting with one local seat.</summary>
+    public bool Host;
+    /// <summary>Join a host: its address, or "" to search the local network.</summary>
+    public string? Join;
     public List<string> Errors { get; } = new();
 
     public static CommandLine Parse(string[] args)
@@ -68,6 +72,10 @@ internal sealed class CommandLine
                         break;
                     }
                 case "--screenshot": c.Screenshot = Next(); break;
+                case "--host": c.Host = true; break;
+                case "--join":
+                    c.Join = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "";
+                    break;
                 case "--windowed":
                     {
                         var v = Next();
@@ -105,6 +113,7 @@ internal sealed class CommandLine
         "       huddle [--scene NAME] [--windowed WxH] [--data-dir DIR] [--screenshot FILE.png --frames N]\n" +
         "       huddle --headless [--scene NAME] --frames N [--data-dir DIR] [--seed N]\n" +
         "       match options: [--players N] [--bots-from K] [--skill easy|normal|hard]\n" +
+        "       network play: [--host] or [--join [ADDRESS]] (without an address the local network is searched)\n" +
         "       huddle --help\n" +
         "Without --scene both start at the first scene (the preloader); --list-games names the scenes.\n";
 }

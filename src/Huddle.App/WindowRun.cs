@@ -1,3 +1,4 @@
+using Huddle.Game.NetPlay;
 using Huddle.Engine;
 using Huddle.Engine.Desktop;
 using Huddle.Game.Composition;
@@ -30,7 +31,7 @@ internal static class WindowRun
             using var _ = settings as IDisposable;
             using var host = new DesktopHost(settings, options);
             GameScenes.RegisterAll(host.Runtime.Scenes);
-            string? scene = cl.Scene ?? host.Runtime.Scenes.NameOf(0);
+            string? scene = cl.Scene ?? (cl.Host || cl.Join != null ? NetPlayScene.Name : host.Runtime.Scenes.NameOf(0));
             if (scene == null || !host.Runtime.Scenes.Contains(scene))
             {
                 Console.Error.WriteLine(Program.UnknownScene(cl.Scene));
@@ -39,6 +40,8 @@ internal static class WindowRun
             if (!host.Open()) return 1;
             GameStatics.ResetAll();
             MatchOptions.Apply(cl.Players, cl.BotsFrom, cl.Skill);
+            if (cl.Host) MyMultiplayerWindow.StartupHost = 1;
+            MyMultiplayerWindow.StartupJoin = cl.Join;
             host.Runtime.Scenes.LoadImmediately(scene);
             return host.Run();
         }

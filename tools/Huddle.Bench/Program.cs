@@ -5,6 +5,9 @@ var suite = args.Length > 0 ? args[0] : "";
 var rest = args.Skip(1).ToArray();
 switch (suite)
 {
+    case "net":
+        NetBench.Run();
+        return 0;
     case "engine":
         EngineBench.Run();
         return 0;

@@ -1,6 +1,7 @@
 using Huddle.Engine;
 using Huddle.Game.Games.Dev.KitTest;
 using Huddle.Game.Games.Dev.Showcase;
+using Huddle.Game.NetPlay;
 using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Menu;
 
@@ -24,5 +25,9 @@ public static class GameScenes
         // Development scenes, outside the catalogue.
         scenes.Register(Showcase, 90, ShowcaseScene.Build);
         scenes.Register(KitTestScene.Name, 91, KitTestScene.Build);
+        scenes.Register(NetPlayScene.Name, 92, NetPlayScene.Build);
+        MyMultiplayerControlsScene.games_list = Catalogue.Games;
+        MainMenuScene.Extensions.Remove(NetPlayScene.AddMenuButton);
+        MainMenuScene.Extensions.Add(NetPlayScene.AddMenuButton);
     }
 }

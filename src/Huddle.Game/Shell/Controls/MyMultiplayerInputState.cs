@@ -15,9 +15,12 @@ public sealed class MyMultiplayerInputState
         /// <summary>Decodes the packet bytes: angle (b - 127) × 360 / 127 degrees, deflection (b - 127) / 127.</summary>
         public void SetAxes(byte angleByte, byte distByte)
         {
-            angle = (angleByte - 127) * 360f / 127f;
-            dist = (distByte - 127) / 127f;
+            // A peer's bytes may lie outside what a stick sends: keep them within a turn and a full deflection.
+            angle = Math.Clamp(Byte2Float(angleByte, 360f), -360f, 360f);
+            dist = Math.Clamp(Byte2Float(distByte, 1f), 0f, 1f);
         }
+
+        public void AddPressedState(bool flag) => PushPressed(flag);
 
         /// <summary>Queues a received pressed flag; the oldest is dropped past the buffer length.</summary>
         public void PushPressed(bool flag)
@@ -43,6 +46,17 @@ public sealed class MyMultiplayerInputState
     }
 
     public readonly MyMultiplayerInputSubState[] states = [new(), new(), new()];
+
+    public static float Byte2Float(byte value, float max) => (value - 127) * max / 127f;
+
+    /// <summary>Decodes one 4-byte input packet [control index, pressed, angle, distance]; other lengths and indices above 2 change nothing.</summary>
+    public void InitFromBytes(ReadOnlySpan<byte> payload)
+    {
+        if (payload.Length != 4 || payload[0] > 2) return;
+        var s = states[payload[0]];
+        s.AddPressedState(payload[1] == 1);
+        s.SetAxes(payload[2], payload[3]);
+    }
 
     /// <summary>An input packet naming a control index above 2 is ignored.</summary>
     public MyMultiplayerInputSubState? Get(int index) => index >= 0 && index < states.Length ? states[index] : null;
