@@ -90,8 +90,10 @@ public static class SumoScene
 
     public static void Build()
     {
-        GameSumo? game = null;
-        var kit = GameKit.Build(Name, () => { ShuffleBodies(game!); game!.Restart(); }, () => game!.Resume());
+        var game = new GameSumo();
+        var kit = GameKit.Build(Name, game);
+        game.win_screen = kit.Win;
+        game.countdown = kit.Countdown.Object;
         kit.Win.on_win.Add(() => kit.Win.PlaySoundExclusive(Synth.Fanfare));
 
         // The ring on its world canvas.
@@ -115,10 +117,7 @@ public static class SumoScene
         var icons = ShellUi.Stretched("Emotions", arena);
 
         var field = ShellUi.Stretched("Field", kit.Canvas);
-        game = field.Add(new GameSumo
-        {
-            win_screen = kit.Win, countdown = kit.Countdown.Object,
-        });
+        field.Add(game);
 
         var hidden = new SceneObjectsGroup?[5];
         for (int i = 0; i < 5; i++) hidden[i] = new SceneObjectsGroup();
@@ -179,11 +178,10 @@ public static class SumoScene
         foreach (var screen in (SceneObject[])[round.Object, draw])
         {
             var next = screen.Add(new ContinueAfter { delay = RoundScreenTime, pause = kit.Pause });
-            next.on_continue.Add(() => { ShuffleBodies(game); game.StartRound(); });
+            next.on_continue.Add(game.StartRound);
             ShellUi.Button(screen, "BtnNext", "Sumo.Next", new Vector2(0.5f, 0f), new Vector2(280, 64), new Vector2(0, 100), ShellUi.Good, next.Continue, 26, ShellUi.Light);
         }
         draw.SetActive(false);
-        ShuffleBodies(game);
     }
 
     static Text TeamScore(SceneObject parent, string name, float x, Color colour)
