@@ -25,6 +25,8 @@ public sealed class Sumoist : Component
     public int player_id;
     /// <summary>Two seats with bots on: a normal bot then starts at once. Written by the controller.</summary>
     public bool two_seats_with_bots;
+    /// <summary>Degrees this round's start turns off the recorded start rotation. Written by the controller.</summary>
+    public float start_skew;
     public bool dir_cw;
     public bool dir;
     public float speed = 5f;
@@ -78,7 +80,7 @@ public sealed class Sumoist : Component
     {
         TakeStart();
         Rect.AnchoredPosition = startPos;
-        Rect.RotationZ = startRot;
+        Rect.RotationZ = startRot + start_skew;
         if (rb != null)
         {
             rb.Simulated = true;
