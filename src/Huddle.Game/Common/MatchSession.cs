@@ -31,6 +31,9 @@ public readonly record struct MatchSetup(
     /// <summary>A two-against-two tournament game.</summary>
     public bool Is2vs2 => Tournament && Tournament2vs2;
 
+    /// <summary>The place value a winning side's seats get in the two-side games.</summary>
+    public int SidePlaceValue => Tournament && Playing > 2 && !Tournament2vs2 ? 2 : 1;
+
     /// <summary>Picks one of three values by the bots' skill: normal, hard, or easy for anything else.</summary>
     public T Pick<T>(T easy, T normal, T hard) => MatchSession.Pick(Skill, easy, normal, hard);
 }

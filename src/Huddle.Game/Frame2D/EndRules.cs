@@ -1,5 +1,4 @@
 using Huddle.Game.Common;
-using Huddle.Game.Shell.Flow;
 
 namespace Huddle.Game.Frame2D;
 
@@ -101,8 +100,13 @@ public static class EndRules
     /// get 1); equal sums draw with every seat at 1. Otherwise the lowest seat with the best score wins alone,
     /// or a tie draws (fails when the first top seat is a bot).
     /// </summary>
-    public static MatchOutcome ScoreLimit(IReadOnlyList<int> scores, int playersCount, bool twoVsTwo, int[] results)
+    public static MatchOutcome ScoreLimit(IReadOnlyList<int> scores, int playersCount, bool twoVsTwo, int[] results) =>
+        ScoreLimit(scores, MatchSession.Current.Setup with { PlayersCount = playersCount }, twoVsTwo, results);
+
+    /// <summary>The end of a score-limit game for the seats of one setup (see the overload above).</summary>
+    public static MatchOutcome ScoreLimit(IReadOnlyList<int> scores, MatchSetup setup, bool twoVsTwo, int[] results)
     {
+        int playersCount = setup.Playing;
         var o = new MatchOutcome();
         if (twoVsTwo)
         {
@@ -126,16 +130,16 @@ public static class EndRules
         }
         bool botHasTop = false;
         bool topIsBot = false;
-        if (LevelSelection.ai_mode)
+        if (setup.BotsPlay)
         {
-            for (int i = 0; i < playersCount; i++) if (scores[i] == best && Seats.IsBot(i)) botHasTop = true;
-            topIsBot = Seats.IsBot(top);
+            for (int i = 0; i < playersCount; i++) if (scores[i] == best && setup.IsBot(i)) botHasTop = true;
+            topIsBot = setup.IsBot(top);
         }
         DensePlaces(scores, playersCount, best, results);
         if (!tie) return o.Add(EndStep.ShowWinner, top);
         if (topIsBot) return o.Add(EndStep.SaveBotLive).Add(EndStep.ShowFail);
         o.Add(EndStep.SaveLive);
-        if (!(LevelSelection.ai_mode && !botHasTop)) o.Add(EndStep.SaveBotLive);
+        if (!(setup.BotsPlay && !botHasTop)) o.Add(EndStep.SaveBotLive);
         return o.Add(EndStep.ShowDraw);
     }
 
@@ -143,8 +147,14 @@ public static class EndRules
     /// The last-standing check of one frame (runners, snakes, tanks, sumo). A seat that is out gets the next
     /// place in a tournament as it goes; the last one in play wins; none left draws; only bots left fails.
     /// </summary>
-    public static MatchOutcome? LastStanding(IReadOnlyList<bool> alive, int playersCount, bool tournament, ref int curTournamentScore, int[] results)
+    public static MatchOutcome? LastStanding(IReadOnlyList<bool> alive, int playersCount, bool tournament, ref int curTournamentScore, int[] results) =>
+        LastStanding(alive, MatchSession.Current.Setup with { PlayersCount = playersCount, Tournament = tournament }, ref curTournamentScore, results);
+
+    /// <summary>The last-standing check for the seats of one setup (see the overload above).</summary>
+    public static MatchOutcome? LastStanding(IReadOnlyList<bool> alive, MatchSetup setup, ref int curTournamentScore, int[] results)
     {
+        int playersCount = setup.Playing;
+        bool tournament = setup.Tournament;
         int living = 0, last = -1;
         bool botsOnly = true;
         for (int i = 0; i < playersCount; i++)
@@ -153,7 +163,7 @@ public static class EndRules
             {
                 living++;
                 last = i;
-                if (!Seats.IsBot(i)) botsOnly = false;
+                if (!setup.IsBot(i)) botsOnly = false;
             }
             else if (tournament && results[i] <= 0)
             {

@@ -33,13 +33,22 @@ public abstract class Match2D : Component, IMatchController
     /// <summary>Seats in play, 1 to 4.</summary>
     protected int Playing => Setup.Playing;
 
+    /// <summary>Seats in play, for the game's pieces and scene (bots that look at every body, goal effects).</summary>
+    public int PlayingCount => Playing;
+
     protected bool IsBot(int seat) => Setup.IsBot(seat);
 
     /// <summary>The places this match writes at its end, one per seat (a higher value is a better place).</summary>
     protected static int[] Results => MatchSession.Current.tournament_results;
 
-    /// <summary>One seat's bot tuning by its skill (a benchmark may give seats different skills).</summary>
-    protected static T SkillFor<T>(int seat, T easy, T normal, T hard) =>
+    /// <summary>Playing as two sides of two in a tournament.</summary>
+    protected bool Is2vs2 => Setup.Is2vs2;
+
+    /// <summary>
+    /// One seat's bot tuning by its skill (a benchmark may give seats different skills). Public for the game's
+    /// pieces (bodies, hands, mallets) that tune their own bots.
+    /// </summary>
+    public static T SkillFor<T>(int seat, T easy, T normal, T hard) =>
         MatchSession.Pick(MatchSession.Current.SkillOf(seat), easy, normal, hard);
 
     /// <summary>The game is running: not paused, not held by its countdown or its end.</summary>
@@ -63,6 +72,12 @@ public abstract class Match2D : Component, IMatchController
     {
         MyCustomBanner.PreLoadBanner(false);
         OnRestart();
+        ShowCountdown();
+    }
+
+    /// <summary>Holds the game while the countdown runs (its end resumes); without a countdown it resumes at once.</summary>
+    protected void ShowCountdown()
+    {
         if (countdown == null) Resume();
         else if (countdown.GetComponent<Countdown>() is { } c) c.Show();
         else countdown.SetActive(true);
@@ -92,6 +107,41 @@ public abstract class Match2D : Component, IMatchController
         Freeze();
         win_screen?.ShowWinner(seat);
     }
+
+    /// <summary>
+    /// The seat rule of the match start: emotions show only over bots, and a bot seat shows no control. Runs
+    /// human for each human seat in play and bot for each bot seat.
+    /// </summary>
+    protected void ForSeats(Action<int>? human, Action<int>? bot)
+    {
+        int n = Playing;
+        for (int seat = 0; seat < n; seat++)
+        {
+            if (IsBot(seat)) bot?.Invoke(seat);
+            else human?.Invoke(seat);
+        }
+    }
+
+    /// <summary>Puts the spare piece in a seat's place (the lone seat of a side at three seats) and hides the seat's own.</summary>
+    protected static void UseSpare<T>(T?[] pieces, int seat, int spare) where T : Component
+    {
+        if (spare >= pieces.Length || pieces[spare] == null) return;
+        pieces[seat]?.Object.SetActive(false);
+        pieces[seat] = pieces[spare];
+    }
+
+    /// <summary>Dense places by score into the results, the best score being top.</summary>
+    protected void WriteDensePlaces(IReadOnlyList<int> scores, int top) => EndRules.DensePlaces(scores, Playing, top, Results);
+
+    /// <summary>A goal in a two-side game of this setup: the outcome when a side reached the limit, else null.</summary>
+    protected MatchOutcome? SideGoal(int scores1, int scores2, int limit) =>
+        EndRules.SideGoal(scores1, scores2, limit, Playing, Setup.SidePlaceValue, Results);
+
+    /// <summary>Whether a score-limit game of this setup ends on these scores.</summary>
+    protected bool ReachedLimit(IReadOnlyList<int> scores, int limit) => EndRules.ReachedLimit(scores, Playing, limit, Is2vs2);
+
+    /// <summary>The end of a score-limit game of this setup by its scores.</summary>
+    protected MatchOutcome ScoreLimit(IReadOnlyList<int> scores) => EndRules.ScoreLimit(scores, Setup, Is2vs2, Results);
 
     /// <summary>Shows or hides a group of objects (the shell's helper, for the games' own groups).</summary>
     protected static void ShowGroup(IEnumerable<SceneObject?>? objs, bool show) => LevelSelection.ShowGroup(objs, show);

@@ -60,6 +60,21 @@ public class EndRulesTests
     }
 
     [Fact]
+    public void RulesGivenASetupIgnoreTheSessionState()
+    {
+        // The session says no bots and two seats; the setup values decide.
+        Setup(2, false, 1);
+        var bots = new MatchSetup(4, true, 2, BotSkill.Hard, false, false, false, false);
+        var results = new int[4];
+        Assert.Equal("SaveBotLive, ShowFail", EndRules.ScoreLimit([1, 2, 4, 4], bots, false, results).ToString());
+        Assert.Equal([1, 2, 3, 3], results);
+        int cur = 1;
+        Assert.Equal("SaveBotLive, ShowFail", EndRules.LastStanding([false, false, true, true], bots, ref cur, new int[4])!.ToString());
+        Assert.Equal(2, (bots with { Tournament = true }).SidePlaceValue);
+        Assert.Equal(1, (bots with { Tournament = true, Tournament2vs2 = true }).SidePlaceValue);
+    }
+
+    [Fact]
     public void LastStandingGivesPlacesInOrderOfGoingOut()
     {
         Setup(4, false, 1, tournament: true);
@@ -112,9 +127,9 @@ public class EndRulesTests
     public void PlaceValueOfTheSideGamesAndTimerTexts()
     {
         Setup(4, false, 1, tournament: true);
-        Assert.Equal(2, Seats.SidePlaceValue);
+        Assert.Equal(2, MatchSession.Current.Setup.SidePlaceValue);
         LevelSelection.tournament_2vs2 = true;
-        Assert.Equal(1, Seats.SidePlaceValue);
+        Assert.Equal(1, MatchSession.Current.Setup.SidePlaceValue);
         Assert.Equal("02", Seats.TimerText(125 / 60));
         Assert.Equal("05", Seats.TimerText(125 % 60));
         Assert.Equal("09", Seats.TimerText(9));

@@ -30,7 +30,7 @@ public static class SeatLayout
     /// The keys that drive the seat's control, as a short hint for it: a stick's move keys, or a button's keys
     /// (the main button answers both of its keys). A bot's seat shows none.
     /// </summary>
-    public static string KeyHint(int seat, bool stick, int buttonSlot = 0) => Seats.IsBot(seat) ? "" : KeysOf(seat, stick, buttonSlot);
+    public static string KeyHint(int seat, bool stick, int buttonSlot = 0) => MatchSession.Current.Setup.IsBot(seat) ? "" : KeysOf(seat, stick, buttonSlot);
 
     /// <summary>The seat's keys for a stick or a button, whoever plays it.</summary>
     public static string KeysOf(int seat, bool stick, int buttonSlot = 0)

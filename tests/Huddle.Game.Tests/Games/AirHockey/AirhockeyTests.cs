@@ -4,6 +4,7 @@ using Huddle.Game.Common;
 using Huddle.Game.Composition;
 using Huddle.Game.Games.Sports2D.AirHockey;
 using Huddle.Game.Shell.EndOfRound;
+using Huddle.Game.Shell.Kit;
 using Huddle.Game.Shell.Flow;
 
 namespace Huddle.Game.Tests.Games.AirHockey;
@@ -35,7 +36,7 @@ sealed class Rink : IDisposable
     /// <summary>Skips the count-down.</summary>
     public void Play()
     {
-        Game.countdown?.Object.SetActive(false);
+        Game.countdown?.SetActive(false);
         Game.Resume();
     }
 
@@ -113,7 +114,7 @@ public class AirhockeyTests
         Assert.True(rink.Host.RunUntil(() => !Time.IsPaused, 200));
         float x = rink.Puck.Transform.LocalPosition.X;
         Assert.True(leftScores ? x > 0f : x < 0f, "puck at " + x);
-        Assert.False(rink.Game.countdown!.Running);
+        Assert.False(rink.Game.countdown!.GetComponent<Countdown>()!.Running);
         Assert.False(rink.Game.ball_touched);
         Assert.Equal(-1f, rink.Game.bomb_time);
     }

@@ -2,9 +2,7 @@ using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Frame2D;
-using Huddle.Game.Shell.Adverts;
 using Huddle.Game.Shell.Controls;
-using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Kit;
 using Huddle.Game.Shell.Widgets;
 
@@ -21,11 +19,13 @@ public static class KitTestScene
 
     public static void Build()
     {
-        KitTestGame? game = null;
-        var kit = GameKit.Build("kit_test", () => game!.Restart(), () => game!.Resume());
+        var game = new KitTestGame();
+        var kit = GameKit.Build(Name, game);
+        game.win_screen = kit.Win;
+        game.countdown = kit.Countdown.Object;
         var field = ShellUi.Stretched("Field", kit.Canvas);
         ShellUi.Fill(field, Color.FromHex("#22314F"));
-        game = field.Add(new KitTestGame { kit = kit });
+        field.Add(game);
         for (int seat = 0; seat < 4; seat++)
         {
             var colour = SeatLayout.ColourOf(seat);
@@ -44,9 +44,8 @@ public static class KitTestScene
 }
 
 /// <summary>The controller of the tapping match, on the 2D frame's seats and score-limit end rule.</summary>
-public sealed class KitTestGame : Component
+public sealed class KitTestGame : Match2D
 {
-    public GameKit? kit;
     public readonly ControlPush?[] controls = new ControlPush?[4];
     public readonly Text?[] texts = new Text?[4];
     public readonly SceneObject?[] zones = new SceneObject?[4];
@@ -55,44 +54,35 @@ public sealed class KitTestGame : Component
     readonly float[] botWait = new float[4];
     bool ended;
 
-    public override void OnBegin()
+    protected override void OnMatchBegin()
     {
-        for (int seat = 0; seat < 4; seat++)
-        {
-            if (seat >= Seats.Playing) zones[seat]?.SetActive(false);
-            else if (Seats.IsBot(seat)) controls[seat]?.Object.SetActive(false);
-        }
-        Time.TimeScale = 0f;
-        Restart();
+        for (int seat = Playing; seat < 4; seat++) zones[seat]?.SetActive(false);
+        ForSeats(null, seat => controls[seat]?.Object.SetActive(false));
     }
 
-    public void Restart()
+    protected override void OnRestart()
     {
-        MyCustomBanner.PreLoadBanner(false);
         Array.Clear(scores);
         Array.Clear(wasPressed);
-        for (int i = 0; i < 4; i++) botWait[i] = NextBotWait();
+        for (int i = 0; i < 4; i++) botWait[i] = NextBotWait(i);
         ended = false;
         UpdateScores();
-        Time.TimeScale = 0f;
-        kit?.Countdown.Show();
+        Freeze();
     }
 
-    public void Resume() => Time.TimeScale = 1f;
-
-    static float NextBotWait() => LevelSelection.SkillParam(0.55f, 0.35f, 0.22f) * Rand.Float(0.6f, 1.4f);
+    static float NextBotWait(int seat) => SkillFor(seat, 0.55f, 0.35f, 0.22f) * Rand.Float(0.6f, 1.4f);
 
     public override void Tick()
     {
-        if (Time.IsPaused || ended) return;
-        for (int seat = 0; seat < Seats.Playing; seat++)
+        if (!Running || ended) return;
+        for (int seat = 0; seat < Playing; seat++)
         {
             bool scored;
-            if (Seats.IsBot(seat))
+            if (IsBot(seat))
             {
                 botWait[seat] -= Time.DeltaTime;
                 scored = botWait[seat] <= 0f;
-                if (scored) botWait[seat] = NextBotWait();
+                if (scored) botWait[seat] = NextBotWait(seat);
             }
             else
             {
@@ -108,10 +98,8 @@ public sealed class KitTestGame : Component
     void UpdateScores()
     {
         for (int seat = 0; seat < 4; seat++) texts[seat]?.SetNumber("{0}", scores[seat]);
-        if (ended || !EndRules.ReachedLimit(scores, Seats.Playing, KitTestScene.Target, Seats.Is2vs2)) return;
+        if (ended || !ReachedLimit(scores, KitTestScene.Target)) return;
         ended = true;
-        Time.TimeScale = 0f;
-        var outcome = EndRules.ScoreLimit(scores, Seats.Playing, Seats.Is2vs2, LevelSelection.tournament_results);
-        if (kit != null) EndRules.Apply(outcome, kit.Win);
+        End(ScoreLimit(scores));
     }
 }

@@ -1,11 +1,8 @@
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Frame2D;
-using Huddle.Game.Shell.Adverts;
 using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.EndOfRound;
-using Huddle.Game.Shell.Flow;
-using Huddle.Game.Shell.Kit;
 using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Games.Runners2D.Sumo;
@@ -17,16 +14,13 @@ public enum SumoRoundEnd { None, Draw, Round, Match }
 /// Sumo: the 2D match skeleton with a hold button per seat, split into rounds. The last body in the ring (in
 /// two against two, the last team) takes a round point; the first to max_score wins the match.
 /// </summary>
-public sealed class GameSumo : Component
+public sealed class GameSumo : Match2D
 {
     public ControlPush?[] controls = new ControlPush?[4];
     public Sumoist?[] sumoists = new Sumoist?[5];
-    public WinScreen? win_screen;
     public WinScreen? round_screen;
     public SceneObject? draw_screen;
-    public SceneObjectsGroup?[] hidden_when_players_count = [];
     public int max_score = 3;
-    public SceneObject? countdown;
     public SceneObject?[] visible_when_2vs2 = [];
     public SceneObject?[] hidden_when_2vs2 = [];
     public Text? scores_2vs2_left;
@@ -36,27 +30,12 @@ public sealed class GameSumo : Component
     readonly int[] scores = new int[4];
     readonly List<int> shown = new(4);
 
-    public int PlayingCount => Seats.Playing;
-
-    public override void OnBegin()
+    protected override void OnMatchBegin()
     {
-        int n = Seats.Playing;
-        if (n < hidden_when_players_count.Length) LevelSelection.ShowGroup(hidden_when_players_count[n]?.objects, false);
-        if (n == 3)
-        {
-            sumoists[0]?.Object.SetActive(false);
-            if (sumoists.Length > 4) sumoists[0] = sumoists[4];
-        }
-        if (LevelSelection.ai_mode)
-        {
-            for (int i = 0; i < Math.Min(LevelSelection.ai_from, 4); i++) sumoists[i]?.HideEmotions();
-            for (int i = Math.Max(LevelSelection.ai_from, 0); i < n; i++) controls[i]?.Object.SetActive(false);
-        }
-        else
-        {
-            for (int i = 0; i < n; i++) sumoists[i]?.HideEmotions();
-        }
-        if (Seats.Is2vs2)
+        int n = Playing;
+        if (n == 3) UseSpare(sumoists, 0, 4);
+        ForSeats(seat => sumoists[seat]?.HideEmotions(), seat => controls[seat]?.Object.SetActive(false));
+        if (Is2vs2)
         {
             foreach (var o in visible_when_2vs2) o?.SetActive(true);
             foreach (var o in hidden_when_2vs2) o?.SetActive(false);
@@ -64,13 +43,11 @@ public sealed class GameSumo : Component
             if (sumoists[1] != null) sumoists[1]!.scores_indicator = scores_2vs2_right;
             for (int i = 0; i < n; i++) if (sumoists[i] != null) sumoists[i]!.overlay_mode = true;
         }
-        Restart();
     }
 
-    public void Restart()
+    protected override void OnRestart()
     {
-        MyCustomBanner.PreLoadBanner(false);
-        int n = Seats.Playing;
+        int n = Playing;
         for (int id = 0; id < n; id++)
         {
             var s = sumoists[id];
@@ -80,38 +57,42 @@ public sealed class GameSumo : Component
             s.on_dead = static () => { };
         }
         for (int id = n; id < 4; id++) sumoists[id]?.Hide();
-        Time.TimeScale = 0f;
-        StartRound();
+        Freeze();
+        PlaceBodies();
     }
 
+    /// <summary>The next round: the bodies back at their marks, held by the countdown.</summary>
     public void StartRound()
     {
-        int n = Seats.Playing;
-        for (int id = 0; id < n; id++) sumoists[id]?.Restart();
-        round_screen?.HideAll();
-        draw_screen?.SetActive(false);
-        if (countdown != null)
-        {
-            var c = countdown.GetComponent<Countdown>();
-            if (c != null) c.Show();
-            else countdown.SetActive(true);
-        }
+        PlaceBodies();
+        ShowCountdown();
     }
 
-    public void Pause() => Time.TimeScale = 0f;
-
-    public void Resume() => Time.TimeScale = 1f;
+    void PlaceBodies()
+    {
+        SumoScene.ShuffleBodies(this);
+        int n = Playing;
+        bool duel = Setup.BotsPlay && Setup.PlayersCount == 2;
+        for (int id = 0; id < n; id++)
+        {
+            if (sumoists[id] is not { } s) continue;
+            s.two_seats_with_bots = duel;
+            s.Restart();
+        }
+        round_screen?.HideAll();
+        draw_screen?.SetActive(false);
+    }
 
     public override void Tick()
     {
-        int n = Seats.Playing;
+        int n = Playing;
         for (int i = 0; i < n; i++)
         {
             var c = controls[i];
             int id = c != null ? c.player_id : i;
             var b = id >= 0 && id < 4 ? sumoists[id] : null;
             if (b == null) continue;
-            if (Seats.IsBot(i)) b.SetAIInput(this);
+            if (IsBot(i)) b.SetAIInput(this);
             else b.SetInput(c != null && c.pressed);
         }
     }
@@ -119,16 +100,16 @@ public sealed class GameSumo : Component
     public override void LateTick()
     {
         if (Time.TimeScale < 0.1f) return;
-        int n = Seats.Playing;
+        int n = Playing;
         for (int i = 0; i < n; i++)
         {
             var s = sumoists[i];
             inPlay[i] = s != null && s.is_alive;
             scores[i] = s?.score ?? 0;
         }
-        var end = RoundRule(inPlay, scores, n, Seats.Is2vs2, max_score, LevelSelection.tournament_results, shown);
+        var end = RoundRule(inPlay, scores, Setup, Is2vs2, max_score, Results, shown);
         if (end == SumoRoundEnd.None) return;
-        Time.TimeScale = 0f;
+        Freeze();
         for (int i = 0; i < n; i++) if (sumoists[i] != null && sumoists[i]!.score != scores[i]) sumoists[i]!.score = scores[i];
         switch (end)
         {
@@ -150,19 +131,25 @@ public sealed class GameSumo : Component
     /// A match with no human seat plays on to its last body or team rather than ending when only bots are left.
     /// </summary>
     public static SumoRoundEnd RoundRule(IReadOnlyList<bool> inPlay, int[] scores, int playersCount, bool twoVsTwo, int maxScore,
+        int[] results, List<int> shown) =>
+        RoundRule(inPlay, scores, MatchSession.Current.Setup with { PlayersCount = playersCount }, twoVsTwo, maxScore, results, shown);
+
+    /// <summary>The round rule for the seats of one setup (see the overload above).</summary>
+    public static SumoRoundEnd RoundRule(IReadOnlyList<bool> inPlay, int[] scores, MatchSetup setup, bool twoVsTwo, int maxScore,
         int[] results, List<int> shown)
     {
+        int playersCount = setup.Playing;
         shown.Clear();
         int count = 0, last = -1;
         bool botsOnly = true, sameTeam = true, anyHuman = false;
         for (int i = 0; i < playersCount; i++)
         {
-            if (!Seats.IsBot(i)) anyHuman = true;
+            if (!setup.IsBot(i)) anyHuman = true;
             if (!inPlay[i]) continue;
             if (last >= 0 && Seats.SideOf(i) != Seats.SideOf(last)) sameTeam = false;
             count++;
             last = i;
-            if (!Seats.IsBot(i)) botsOnly = false;
+            if (!setup.IsBot(i)) botsOnly = false;
         }
         if (count == 0) return SumoRoundEnd.Draw;
         if (count == 1 || !botsOnly || !anyHuman)
@@ -215,8 +202,8 @@ public sealed class GameSumo : Component
     /// <summary>Places by round points: the dense places with the winning count at the top.</summary>
     public void CalcTournamentScores()
     {
-        int n = Seats.Playing;
+        int n = Playing;
         for (int i = 0; i < n; i++) scores[i] = sumoists[i]?.score ?? 0;
-        EndRules.DensePlaces(scores, n, max_score, LevelSelection.tournament_results);
+        WriteDensePlaces(scores, max_score);
     }
 }

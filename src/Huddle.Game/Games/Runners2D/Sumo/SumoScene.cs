@@ -31,12 +31,14 @@ public static class SumoScene
     // decisive; smooth ones slid off each other and two bots could circle the middle for minutes.
     public const float Thrust = 1200f;
     public const float Drag = 1.5f;
-    public const float AngularDrag = 2f;
+    // Little angular drag: a pair of bodies locked shove to shove spins itself loose; heavily damped, two hard
+    // bots could hold each other in the middle for minutes.
+    public const float AngularDrag = 0.5f;
     public const float Bounce = 0.8f;
     public const float Friction = 0.6f;
     public const float TurnRate = 220f;
-    // A fraction: how much a body's turn and thrust vary from round to round.
-    public const float BoutVariation = 0.05f;
+    // A fraction: how much a body's turn and thrust vary from round to round; unequal shoves end a locked pair.
+    public const float BoutVariation = 0.2f;
     public const float StartRadius = 120f;
     public const float SpareStartX = -130f;
     public const float RoundScreenTime = 2.6f;
@@ -60,22 +62,25 @@ public static class SumoScene
     };
 
     /// <summary>
-    /// Each body starts turned a little off the centre, each by its own amount: bodies that mirror each other
-    /// exactly (the same start across the centre, the same turn) make the same moves for ever and meet only
-    /// head-on, where two equal bots stall.
+    /// How far a body starts turned off the centre, in degrees, before the round's variation: the same for every
+    /// seat. Bodies that mirror each other exactly (the same start across the centre, the same turn) make the same
+    /// moves for ever and meet only head-on, where two equal bots stall.
     /// </summary>
-    static readonly float[] StartSkew = [14f, -9f, 11f, -16f, 7f];
+    public const float StartSkew = 12f;
+    /// <summary>A fraction: how much the skew of one body varies from round to round.</summary>
+    public const float SkewVariation = 0.5f;
 
-    /// <summary>The start heading of a body: toward the centre, skewed by its own amount.</summary>
-    public static float StartHeading(int entry) => FacingCentre(StartOf(entry)) + StartSkew[entry];
+    /// <summary>The heading that faces the centre from a body's start.</summary>
+    public static float StartHeading(int entry) => FacingCentre(StartOf(entry));
 
     /// <summary>The heading that faces the ring's centre from p.</summary>
     public static float FacingCentre(Vector2 p) => MathF.Atan2(p.X, -p.Y) * Mathx.Rad2Deg;
 
     /// <summary>
-    /// Each round starts with fresh turning directions and each body's turn and thrust varied by up to
-    /// BoutVariation either way, so rounds between the same bots play out differently and two equal bots
-    /// shoving head-on, or turning in step, do not stall for ever.
+    /// Each round starts with fresh turning directions, each body skewed off the centre to a side of its own,
+    /// and each body's turn and thrust varied by up to BoutVariation either way, so rounds between the same bots
+    /// play out differently and two equal bots shoving head-on, or turning in step, do not stall for ever. Every
+    /// seat draws from the same ranges, so no start favours a seat.
     /// </summary>
     public static void ShuffleBodies(GameSumo game)
     {
@@ -83,6 +88,7 @@ public static class SumoScene
         {
             if (s == null) continue;
             s.dir_cw = Rand.Chance(0.5f);
+            s.start_skew = (Rand.Chance(0.5f) ? StartSkew : -StartSkew) * Rand.Float(1f - SkewVariation, 1f + SkewVariation);
             s.man = TurnRate * Rand.Float(1f - BoutVariation, 1f + BoutVariation);
             s.speed = Thrust * Rand.Float(1f - BoutVariation, 1f + BoutVariation);
         }
@@ -90,8 +96,10 @@ public static class SumoScene
 
     public static void Build()
     {
-        GameSumo? game = null;
-        var kit = GameKit.Build(Name, () => { ShuffleBodies(game!); game!.Restart(); }, () => game!.Resume());
+        var game = new GameSumo();
+        var kit = GameKit.Build(Name, game);
+        game.win_screen = kit.Win;
+        game.countdown = kit.Countdown.Object;
         kit.Win.on_win.Add(() => kit.Win.PlaySoundExclusive(Synth.Fanfare));
 
         // The ring on its world canvas.
@@ -115,10 +123,7 @@ public static class SumoScene
         var icons = ShellUi.Stretched("Emotions", arena);
 
         var field = ShellUi.Stretched("Field", kit.Canvas);
-        game = field.Add(new GameSumo
-        {
-            win_screen = kit.Win, countdown = kit.Countdown.Object,
-        });
+        field.Add(game);
 
         var hidden = new SceneObjectsGroup?[5];
         for (int i = 0; i < 5; i++) hidden[i] = new SceneObjectsGroup();
@@ -179,11 +184,10 @@ public static class SumoScene
         foreach (var screen in (SceneObject[])[round.Object, draw])
         {
             var next = screen.Add(new ContinueAfter { delay = RoundScreenTime, pause = kit.Pause });
-            next.on_continue.Add(() => { ShuffleBodies(game); game.StartRound(); });
+            next.on_continue.Add(game.StartRound);
             ShellUi.Button(screen, "BtnNext", "Sumo.Next", new Vector2(0.5f, 0f), new Vector2(280, 64), new Vector2(0, 100), ShellUi.Good, next.Continue, 26, ShellUi.Light);
         }
         draw.SetActive(false);
-        ShuffleBodies(game);
     }
 
     static Text TeamScore(SceneObject parent, string name, float x, Color colour)

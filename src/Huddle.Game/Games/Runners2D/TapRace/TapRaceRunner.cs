@@ -47,7 +47,7 @@ public sealed class TapRaceRunner : Component
     {
         Transform.LocalPosition = StartPos;
         Enabled = true;
-        ai_multiplier = LevelSelection.SkillParamFor(player_id, Rand.Float(1.3f, 1.8f), Rand.Float(1f, 1.3f), Rand.Float(0.7f, 1f));
+        ai_multiplier = Match2D.SkillFor(player_id, Rand.Float(1.3f, 1.8f), Rand.Float(1f, 1.3f), Rand.Float(0.7f, 1f));
         emotion_icon?.SetIcon(null);
         cur_speed = 0f;
         ps?.Stop();

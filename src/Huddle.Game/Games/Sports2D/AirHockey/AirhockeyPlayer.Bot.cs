@@ -1,6 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
-using Huddle.Game.Shell.Flow;
+using Huddle.Game.Frame2D;
 
 namespace Huddle.Game.Games.Sports2D.AirHockey;
 
@@ -10,7 +10,7 @@ namespace Huddle.Game.Games.Sports2D.AirHockey;
 /// </summary>
 public sealed partial class AirhockeyPlayer
 {
-    public float ai_velocity => LevelSelection.SkillParamFor(seat, 150f, 300f, 500f);
+    public float ai_velocity => Match2D.SkillFor(seat, 150f, 300f, 500f);
 
     Vector3 LocalPos => _rct_transform.LocalPosition;
 

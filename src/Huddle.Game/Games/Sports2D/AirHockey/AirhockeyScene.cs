@@ -183,12 +183,10 @@ public static class AirhockeyScene
 
     public static void Build()
     {
-        GameAirhockey? game = null;
-        var kit = GameKit.Build(Name, () =>
-        {
-            DrawFaceOff(game!.ball_start_center);
-            game.Restart();
-        }, () => game!.Resume());
+        var game = new GameAirhockey();
+        var kit = GameKit.Build(Name, game);
+        game.win_screen = kit.Win;
+        game.countdown = kit.Countdown.Object;
         // The count-down stands over white ice: dark digits read there.
         if (kit.Countdown.text != null) kit.Countdown.text.Color = Rim;
         bool rside = PlayerData.rside.value;
@@ -203,7 +201,8 @@ public static class AirhockeyScene
         var fieldObj = ShellUi.Anchored("Field", kit.Canvas, new Vector2(0.5f, 0.5f),
             new Vector2(FieldHalfWidth * 2, FieldHalfHeight * 2), new Vector2(0, FieldOffsetY));
         ShellUi.Fill(fieldObj, Color.White, RinkSprite);
-        game = fieldObj.Add(new GameAirhockey { win_screen = kit.Win, countdown = kit.Countdown, level_holder = fieldObj.Transform });
+        fieldObj.Add(game);
+        game.level_holder = fieldObj.Transform;
         DrawMarkings(fieldObj);
 
         // Goals: both sizes on both sides, the controller shows the pair for the seat count.
@@ -244,7 +243,8 @@ public static class AirhockeyScene
         BuildHud(kit, game, leftSign);
     }
 
-    static void DrawFaceOff(Transform? mark)
+    /// <summary>The first round's puck mark: on either side of the centre line at a random height.</summary>
+    internal static void DrawFaceOff(Transform? mark)
     {
         if (mark is not RectTransform rt) return;
         float side = Rand.Chance(0.5f) ? -1f : 1f;
@@ -404,7 +404,7 @@ public static class AirhockeyScene
     static void OnGoal(GameAirhockey game, bool left)
     {
         SoundsManager.manager?.PlayOnce(Synth.Chime);
-        for (int seat = 0; seat < Seats.Playing; seat++)
+        for (int seat = 0; seat < game.PlayingCount; seat++)
         {
             var p = game.players[seat];
             if (p == null) continue;
@@ -441,7 +441,7 @@ public sealed class AirhockeySeatTag : Component
 
     public override void OnActivated()
     {
-        bool isBot = Seats.IsBot(seat);
+        bool isBot = MatchSession.Current.Setup.IsBot(seat);
         keys?.SetActive(!isBot);
         bot?.SetActive(isBot);
     }

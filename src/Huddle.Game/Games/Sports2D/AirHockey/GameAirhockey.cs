@@ -2,10 +2,6 @@ using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Frame2D;
-using Huddle.Game.Shell.Adverts;
-using Huddle.Game.Shell.EndOfRound;
-using Huddle.Game.Shell.Flow;
-using Huddle.Game.Shell.Kit;
 using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Games.Sports2D.AirHockey;
@@ -15,7 +11,7 @@ namespace Huddle.Game.Games.Sports2D.AirHockey;
 /// seven goals. Runs the circle physics once a frame, the bots, the bomb puck that appears five seconds after
 /// a round's first contact, and the goals.
 /// </summary>
-public sealed class GameAirhockey : Component
+public sealed class GameAirhockey : Match2D
 {
     public const int max_score = 7;
 
@@ -31,9 +27,6 @@ public sealed class GameAirhockey : Component
     public SceneObject? flash_scores2;
     public int scores1;
     public int scores2;
-    public WinScreen? win_screen;
-    public SceneObjectsGroup?[] hidden_when_players_count = [];
-    public Countdown? countdown;
     public Transform? gate_left;
     public Transform? gate_right;
     public Transform? corner_obj;
@@ -64,8 +57,9 @@ public sealed class GameAirhockey : Component
 
     CirclePhysics.Field field;
     bool fieldReady;
+    bool replay;
 
-    public override void OnBegin()
+    protected override void OnMatchBegin()
     {
         if (corner_obj != null)
         {
@@ -80,12 +74,7 @@ public sealed class GameAirhockey : Component
             if (gate_right != null) gate_right_pos = holder.InverseTransformPoint(gate_right.Position);
         }
 
-        int count = Seats.Playing;
-        if (count < hidden_when_players_count.Length)
-        {
-            var group = hidden_when_players_count[count];
-            if (group != null) foreach (var o in group.objects) o?.SetActive(false);
-        }
+        int count = Playing;
         // Two seats play on their own pieces 4 and 5, a lone left player of three seats on piece 4.
         if (count == 2)
         {
@@ -99,16 +88,12 @@ public sealed class GameAirhockey : Component
             players[0]?.Hide();
             players[0] = players[4];
         }
-        for (int seat = 0; seat < count; seat++)
-            if (!LevelSelection.ai_mode || !Seats.IsBot(seat)) players[seat]?.HideEmotions();
+        ForSeats(seat => players[seat]?.HideEmotions(), null);
 
         gates_right_normal?.SetActive(count < 3);
         gates_right_wide?.SetActive(count > 2);
         gates_left_normal?.SetActive(count < 4);
         gates_left_wide?.SetActive(count == 4);
-
-        Time.TimeScale = 0f;
-        Restart();
     }
 
     CirclePhysics.Field Field()
@@ -126,17 +111,19 @@ public sealed class GameAirhockey : Component
         return field;
     }
 
-    public void Restart()
+    protected override void OnRestart()
     {
-        MyCustomBanner.PreLoadBanner(false);
-        int count = Seats.Playing;
+        // The scene drew the first face-off; each replay draws a new one.
+        if (replay) AirhockeyScene.DrawFaceOff(ball_start_center);
+        replay = true;
+        int count = Playing;
         for (int seat = 0; seat < count; seat++)
         {
             var p = players[seat];
             if (p == null) continue;
             p.player_id = Seats.SideOf(seat);
             p.seat = seat;
-            p.is_bot = Seats.IsBot(seat);
+            p.is_bot = IsBot(seat);
         }
         for (int seat = count; seat < 4; seat++) players[seat]?.Hide();
         scores1 = 0;
@@ -146,12 +133,20 @@ public sealed class GameAirhockey : Component
         flash_scores1?.SetActive(false);
         flash_scores2?.SetActive(false);
         bomb?.SetActive(false);
-        StartRound();
+        PlaceRound();
     }
 
+    /// <summary>The next round after a goal (the first of a match waits for the countdown).</summary>
     public void StartRound()
     {
-        int count = Seats.Playing;
+        if (PlaceRound()) ShowCountdown();
+        else Resume();
+    }
+
+    /// <summary>Mallets and puck to their marks; whether this is a match's first round.</summary>
+    bool PlaceRound()
+    {
+        int count = Playing;
         bool fresh = scores1 == 0 && scores2 == 0;
         for (int seat = 0; seat < count; seat++) players[seat]?.Restart(fresh);
         if (ball != null)
@@ -174,20 +169,13 @@ public sealed class GameAirhockey : Component
         explosion_effect_right?.SetActive(false);
         bomb_time = -1f;
         bomb?.SetActive(false);
-        if (fresh)
-        {
-            Time.TimeScale = 0f;
-            countdown?.Show();
-        }
-        else Time.TimeScale = 1f;
+        if (fresh) Freeze();
+        return fresh;
     }
-
-    public void Pause() => Time.TimeScale = 0f;
-    public void Resume() => Time.TimeScale = 1f;
 
     public override void Tick()
     {
-        if (Time.IsPaused) return;
+        if (!Running) return;
         if (bomb_time >= 0f)
         {
             bomb_time -= Time.DeltaTime;
@@ -201,14 +189,14 @@ public sealed class GameAirhockey : Component
                 }
             }
         }
-        if (!LevelSelection.ai_mode || ball == null) return;
+        if (!Setup.BotsPlay || ball == null) return;
         var pos = ball.Transform.LocalPosition;
         var speed = new Vector3(ball.velocity, 0f);
-        int count = Seats.Playing;
-        bool split = count >= 3 && LevelSelection.ai_from <= 1;
+        int count = Playing;
+        bool split = count >= 3 && Setup.FirstBotSeat <= 1;
         for (int seat = 0; seat < count; seat++)
         {
-            if (!Seats.IsBot(seat)) continue;
+            if (!IsBot(seat)) continue;
             var p = players[seat];
             if (p == null) continue;
             var gate = Seats.SideOf(seat) == 0 ? gate_right_pos : gate_left_pos;
@@ -221,7 +209,7 @@ public sealed class GameAirhockey : Component
 
     public override void LateTick()
     {
-        if (Time.IsPaused) return;
+        if (!Running) return;
         UpdatePhys();
     }
 
@@ -229,7 +217,7 @@ public sealed class GameAirhockey : Component
     {
         if (ball != null)
         {
-            float limit = max_speed * LevelSelection.SkillParam(1f, 1f, 1.5f);
+            float limit = max_speed * Setup.Pick(1f, 1f, 1.5f);
             var v = ball.velocity;
             if (v.LengthSquared() > limit * limit) ball.velocity = v / v.Length() * limit;
         }
@@ -240,7 +228,7 @@ public sealed class GameAirhockey : Component
 
     public float GetGateHeight(float x)
     {
-        int count = Seats.Playing;
+        int count = Playing;
         if (x > 0f) return count > 2 ? gate_height_wide : gate_height_normal;
         return count == 4 ? gate_height_wide : gate_height_normal;
     }
@@ -250,7 +238,7 @@ public sealed class GameAirhockey : Component
     public void Score(bool score_left)
     {
         if (ball != null) ball.velocity = Vector2.Zero;
-        Time.TimeScale = 0f;
+        Freeze();
         last_scored_left = score_left;
         if (score_left)
         {
@@ -263,9 +251,9 @@ public sealed class GameAirhockey : Component
             Reshow(flash_scores2);
         }
         UpdateScores();
-        var outcome = EndRules.SideGoal(scores1, scores2, max_score, Seats.Playing, Seats.SidePlaceValue, LevelSelection.tournament_results);
+        var outcome = SideGoal(scores1, scores2, max_score);
         if (outcome == null) Reshow(score_delay);
-        else if (win_screen != null) EndRules.Apply(outcome, win_screen);
+        else End(outcome);
     }
 
     static void Reshow(SceneObject? o)
@@ -296,7 +284,7 @@ public sealed class GameAirhockey : Component
         bool rside = PlayerData.rside.value;
         bool freezeLeft = leftHalf != rside;
         Reshow(leftHalf ? explosion_effect_left : explosion_effect_right);
-        int count = Seats.Playing;
+        int count = Playing;
         if (freezeLeft)
         {
             players[0]?.Freeze();

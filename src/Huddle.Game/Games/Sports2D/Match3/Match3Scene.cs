@@ -1,6 +1,7 @@
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
+using Huddle.Game.Frame2D;
 using Huddle.Game.Shell.Kit;
 using Huddle.Game.Shell.Widgets;
 
@@ -46,11 +47,11 @@ public static class Match3Scene
 
     public static void Build()
     {
-        static void Play() => Time.TimeScale = 1f;
-        var kit = GameKit.Build(Name, Play, Play);
+        var play = new FreePlay();
+        var kit = GameKit.Build(Name, play);
         var screen = ShellUi.Stretched("Field", kit.Canvas);
         ShellUi.Fill(screen, ShellUi.Background);
-        screen.Add(new FreePlay());
+        screen.Add(play);
 
         float side = CellSize * 11f;
         var board = ShellUi.Anchored("Board", screen, new Vector2(0.5f, 0.5f), new Vector2(side + 2f * BoardMargin, side + 2f * BoardMargin), new Vector2(0, BoardDrop));
@@ -77,8 +78,11 @@ public static class Match3Scene
     }
 }
 
-/// <summary>The grid is played at time scale 1 whatever the scene before left behind.</summary>
-public sealed class FreePlay : Component
+/// <summary>
+/// The grid's match: no seats, no countdown and no end, so it runs at once whatever time scale the scene before
+/// left behind, and a restart just plays on.
+/// </summary>
+public sealed class FreePlay : Match2D
 {
-    public override void OnBegin() => Time.TimeScale = 1f;
+    protected override void OnRestart() { }
 }

@@ -3,7 +3,7 @@ using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.EndOfRound;
-using Huddle.Game.Shell.Flow;
+using Huddle.Game.Frame2D;
 using Huddle.Game.Shell.Sound;
 using Huddle.Game.Shell.Widgets;
 
@@ -13,7 +13,7 @@ namespace Huddle.Game.Games.Sports2D.Pong;
 /// Pong for up to four seats: seats 0 and 3 on the left, 1 and 2 on the right, one button and one ever-moving
 /// bat each. The ball speeds up all the time; the first side to three goals wins.
 /// </summary>
-public sealed class GamePong : Component
+public sealed class GamePong : Match2D
 {
     public const float ball_size = 24f;
     public const int max_score = 3;
@@ -32,35 +32,25 @@ public sealed class GamePong : Component
     public Text? text_scores2;
     public int scores1;
     public int scores2;
-    public WinScreen? win_screen;
     public float start_speed = 150f;
     public float acceleration = 10f;
     public float speed = 15f;
     public float max_y = 138f;
     public float max_x = 263f;
-    public SceneObjectsGroup?[] hidden_when_players_count = [];
 
     public AudioClip? sound_bat;
     public AudioClip? sound_wall;
     public AudioClip? sound_goal;
     public AudioClip? sound_win;
 
-    public override void OnBegin()
+    protected override void OnMatchBegin()
     {
-        int count = Seats.Playing;
-        if (count < hidden_when_players_count.Length) LevelSelection.ShowGroup(hidden_when_players_count[count]?.objects, false);
-        if (count == 3 && players[4] != null)
-        {
-            players[0]?.Object.SetActive(false);
-            players[0] = players[4];
-        }
-        Restart();
-        Time.TimeScale = 1f;
+        if (Playing == 3) UseSpare(players, 0, 4);
     }
 
-    public void Restart()
+    protected override void OnRestart()
     {
-        int count = Seats.Playing;
+        int count = Playing;
         for (int seat = 0; seat < count; seat++)
             if (players[seat] != null) players[seat]!.player_id = seat;
         for (int seat = count; seat < 4; seat++) players[seat]?.Hide();
@@ -72,17 +62,13 @@ public sealed class GamePong : Component
 
     public void StartRound()
     {
-        int count = Seats.Playing;
+        int count = Playing;
         for (int seat = 0; seat < count; seat++) players[seat]?.Restart();
-        Time.TimeScale = 1f;
+        Resume();
         if (ball != null) ball.LocalPosition = Vector3.Zero;
         speed = start_speed;
         dir = Rand.Value < 0.5f ? -start_dir : start_dir;
     }
-
-    public void Pause() => Time.TimeScale = 0f;
-
-    public void Resume() => Time.TimeScale = 1f;
 
     public void Bounce() { }
 
@@ -95,11 +81,11 @@ public sealed class GamePong : Component
 
     public override void Tick()
     {
-        if (Time.IsPaused || ball == null) return;
+        if (!Running || ball == null) return;
         float dt = Time.DeltaTime;
         speed += acceleration * dt;
         var p = ball.LocalPosition + dir * speed * dt;
-        int count = Seats.Playing;
+        int count = Playing;
         for (int seat = 0; seat < count; seat++)
         {
             var bat = BatOf(seat);
@@ -146,10 +132,10 @@ public sealed class GamePong : Component
 
     public void Score(bool score_left)
     {
-        Time.TimeScale = 0f;
+        Freeze();
         if (score_left) scores1++;
         else scores2++;
-        int count = Seats.Playing;
+        int count = Playing;
         if (scores1 >= max_score)
         {
             Win(0);

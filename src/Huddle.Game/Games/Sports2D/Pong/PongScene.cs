@@ -53,8 +53,17 @@ public static class PongScene
 
     public static void Build()
     {
-        GamePong? game = null;
-        var kit = GameKit.Build(Name, () => game!.Restart(), () => game!.Resume());
+        var game = new GamePong
+        {
+            start_speed = BallSpeed,
+            acceleration = BallAcceleration,
+            sound_bat = Synth.Hit,
+            sound_wall = Synth.Click,
+            sound_goal = Synth.Whoosh,
+            sound_win = Synth.Fanfare,
+        };
+        var kit = GameKit.Build(Name, game);
+        game.win_screen = kit.Win;
         var screen = ShellUi.Stretched("Field", kit.Canvas);
         ShellUi.Fill(screen, ShellUi.Background);
 
@@ -77,18 +86,9 @@ public static class PongScene
         var text1 = ShellUi.Plain(table, "Scores1", "0", new Vector2(0.5f, 0.5f), new Vector2(100, 70), new Vector2(-70, 95), 64, TableLine.WithAlpha(0.55f));
         var text2 = ShellUi.Plain(table, "Scores2", "0", new Vector2(0.5f, 0.5f), new Vector2(100, 70), new Vector2(70, 95), 64, TableLine.WithAlpha(0.55f));
 
-        game = screen.Add(new GamePong
-        {
-            win_screen = kit.Win,
-            text_scores1 = text1,
-            text_scores2 = text2,
-            start_speed = BallSpeed,
-            acceleration = BallAcceleration,
-            sound_bat = Synth.Hit,
-            sound_wall = Synth.Click,
-            sound_goal = Synth.Whoosh,
-            sound_win = Synth.Fanfare,
-        });
+        screen.Add(game);
+        game.text_scores1 = text1;
+        game.text_scores2 = text2;
 
         // Bats: seats 0 and 3 on the left (0 at the back), 1 and 2 on the right (1 at the back); bat 4 is the lone left bat for three seats.
         float[] xs = [-BackBatX, BackBatX, FrontBatX, -FrontBatX, -BackBatX];

@@ -2,11 +2,7 @@ using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Frame2D;
-using Huddle.Game.Shell.Adverts;
 using Huddle.Game.Shell.Controls;
-using Huddle.Game.Shell.EndOfRound;
-using Huddle.Game.Shell.Flow;
-using Huddle.Game.Shell.Kit;
 using Huddle.Game.Shell.Sound;
 using Huddle.Game.Shell.Widgets;
 
@@ -16,7 +12,7 @@ namespace Huddle.Game.Games.Sports2D.Reaction;
 /// The reaction game: after a random wait a coin or a bomb comes out in the middle and the first hand to grab
 /// it scores +1 or -1. Exactly three points win.
 /// </summary>
-public sealed class GameReaction : Component
+public sealed class GameReaction : Match2D
 {
     public const int win_score = 3;
 
@@ -26,7 +22,6 @@ public sealed class GameReaction : Component
     public SceneObject? score_delay;
     public SceneObject? obj_coin;
     public SceneObject? obj_bomb;
-    public WinScreen? win_screen;
     public float time_min = 5f;
     public float time_max = 15f;
     public float time_idle_min = 2f;
@@ -35,35 +30,33 @@ public sealed class GameReaction : Component
     public bool coin_spawned;
     public bool mode_bomb = true;
     public float time = -1f;
-    public SceneObjectsGroup?[] hidden_when_players_count = [];
     public Vector3 coin_offset;
     public AudioClip? sound_score;
     public AudioClip? sound_lose;
     public AudioClip? sound_spawn;
-    public SceneObject? counter_object;
+
+    /// <summary>The countdown of each restart (the match base's countdown).</summary>
+    public SceneObject? counter_object
+    {
+        get => countdown;
+        set => countdown = value;
+    }
 
     readonly int[] scores = new int[4];
 
-    public override void OnBegin()
+    protected override void OnMatchBegin()
     {
-        int count = Seats.Playing;
-        if (count < hidden_when_players_count.Length) LevelSelection.ShowGroup(hidden_when_players_count[count]?.objects, false);
-        if (LevelSelection.ai_mode)
+        ForSeats(null, seat =>
         {
-            for (int seat = LevelSelection.ai_from; seat < count; seat++)
-            {
-                if (controls[seat] != null) controls[seat]!.Enabled = false;
-                disabled_controls[seat]?.SetActive(true);
-            }
-        }
+            if (controls[seat] != null) controls[seat]!.Enabled = false;
+            disabled_controls[seat]?.SetActive(true);
+        });
         Resume();
-        Restart();
     }
 
-    public void Restart()
+    protected override void OnRestart()
     {
-        MyCustomBanner.PreLoadBanner(false);
-        int count = Seats.Playing;
+        int count = Playing;
         for (int seat = 0; seat < count; seat++)
         {
             var hand = hands[seat];
@@ -74,17 +67,16 @@ public sealed class GameReaction : Component
         }
         for (int seat = count; seat < 4; seat++) hands[seat]?.Hide();
         Resume();
-        StartRound();
+        ResetState();
+        Freeze();
     }
 
-    public void Pause() => Time.TimeScale = 0f;
-
     /// <summary>Play on: a new wait, or the winner when a hand holds exactly three points.</summary>
-    public void Resume()
+    public override void Resume()
     {
-        Time.TimeScale = 1f;
+        base.Resume();
         ResetState();
-        int count = Seats.Playing;
+        int count = Playing;
         for (int seat = 0; seat < count; seat++)
         {
             var hand = hands[seat];
@@ -94,14 +86,12 @@ public sealed class GameReaction : Component
         }
     }
 
+    /// <summary>A fresh wait held by the countdown.</summary>
     public void StartRound()
     {
         ResetState();
-        Time.TimeScale = 0f;
-        if (counter_object == null) return;
-        var countdown = counter_object.GetComponent<Countdown>();
-        if (countdown != null) countdown.Show();
-        else counter_object.SetActive(true);
+        Freeze();
+        ShowCountdown();
     }
 
     void ResetState()
@@ -114,7 +104,7 @@ public sealed class GameReaction : Component
             obj_coin.SetActive(false);
         }
         obj_bomb?.SetActive(false);
-        int count = Seats.Playing;
+        int count = Playing;
         for (int seat = 0; seat < count; seat++) hands[seat]?.StartRound();
     }
 
@@ -134,8 +124,8 @@ public sealed class GameReaction : Component
 
     public override void Tick()
     {
-        if (Time.IsPaused) return;
-        int count = Seats.Playing;
+        if (!Running) return;
+        int count = Playing;
         bool scored = false;
         for (int id = 0; id < count; id++)
         {
@@ -144,7 +134,7 @@ public sealed class GameReaction : Component
             var hand = handId >= 0 && handId < hands.Length ? hands[handId] : null;
             if (hand == null) continue;
             bool pressed = !scored && (control?.pressed ?? false);
-            if (!Seats.IsBot(id)) hand.SetInput(pressed, !coin_spawned);
+            if (!IsBot(id)) hand.SetInput(pressed, !coin_spawned);
             else if (!scored) hand.SetAIInput(!coin_spawned, mode_bomb);
             if (hand.is_hand_released && coin_spawned && !scored)
             {
@@ -164,7 +154,7 @@ public sealed class GameReaction : Component
 
     public void ScorePlayer(int id)
     {
-        Time.TimeScale = 0f;
+        Freeze();
         var hand = hands[id];
         if (hand == null) return;
         if (mode_bomb)
@@ -190,16 +180,14 @@ public sealed class GameReaction : Component
 
     void PlayerWin(int id)
     {
-        Time.TimeScale = 0f;
         CalcTournamentScores();
-        win_screen?.ShowWinner(id);
+        EndWithWinner(id);
     }
 
     /// <summary>Dense places from three points down: ties share a place and no place is skipped.</summary>
     void CalcTournamentScores()
     {
-        int count = Seats.Playing;
         for (int seat = 0; seat < 4; seat++) scores[seat] = hands[seat]?.scores ?? 0;
-        EndRules.DensePlaces(scores, count, win_score, LevelSelection.tournament_results);
+        WriteDensePlaces(scores, win_score);
     }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
-using Huddle.Game.Shell.Flow;
+using Huddle.Game.Frame2D;
 using Huddle.Game.Shell.Sound;
 using Huddle.Game.Shell.Widgets;
 
@@ -79,11 +79,11 @@ public sealed class ReactionHand : Component
 
     void SetupAI()
     {
-        bool hard = LevelSelection.SkillParamFor(player_id, false, false, true);
+        bool hard = Match2D.SkillFor(player_id, false, false, true);
         ai_grab_any = Rand.Value < 0.2f && !hard;
         ai_time = Rand.Float(min_ai_time, max_ai_time);
         if (ai_grab_any) ai_time *= 0.5f;
-        ai_time *= LevelSelection.SkillParamFor(player_id, 1.5f, 1f, 0.45f);
+        ai_time *= Match2D.SkillFor(player_id, 1.5f, 1f, 0.45f);
     }
 
     public void SetInput(bool input, bool calc_as_miss)

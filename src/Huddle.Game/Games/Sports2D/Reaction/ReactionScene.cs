@@ -81,8 +81,17 @@ public static class ReactionScene
 
     public static void Build()
     {
-        GameReaction? game = null;
-        var kit = GameKit.Build(Name, () => game!.Restart(), () => game!.Resume());
+        var game = new GameReaction
+        {
+            time_min = WaitMin,
+            time_max = WaitMax,
+            sound_score = Synth.Chime,
+            sound_lose = Synth.Explosion,
+            sound_spawn = Synth.Pop,
+        };
+        var kit = GameKit.Build(Name, game);
+        game.win_screen = kit.Win;
+        game.countdown = kit.Countdown.Object;
         var screen = ShellUi.Stretched("Field", kit.Canvas);
         ShellUi.Fill(screen, ShellUi.Background);
 
@@ -92,17 +101,7 @@ public static class ReactionScene
         ShellUi.Fill(ShellUi.Anchored("Ring", table, new Vector2(0.5f, 0.5f), new Vector2(PrizeSize * 1.6f, PrizeSize * 1.6f), Vector2.Zero), Color.White.WithAlpha(0.18f), UISprites.Ring);
         ShellUi.Label(screen, "Hint", "Reaction.Hint", new Vector2(0.5f, 0.5f), new Vector2(700, 40), new Vector2(0, -TableSize / 2f - 44f), 26, ShellUi.Muted);
 
-        game = screen.Add(new GameReaction
-        {
-            win_screen = kit.Win,
-            time_min = WaitMin,
-            time_max = WaitMax,
-            sound_score = Synth.Chime,
-            sound_lose = Synth.Explosion,
-            sound_spawn = Synth.Pop,
-            counter_object = kit.Countdown.Object,
-        });
-
+        screen.Add(game);
         var groups = new SceneObjectsGroup?[5];
         for (int k = 0; k <= 4; k++) groups[k] = new SceneObjectsGroup();
         for (int seat = 0; seat < 4; seat++)
@@ -114,7 +113,7 @@ public static class ReactionScene
             ShellUi.Fill(ShellUi.Anchored("Ring", zone, new Vector2(0.5f, 0.5f), new Vector2(ButtonSize, ButtonSize), Vector2.Zero), Color.White.WithAlpha(0.5f), UISprites.Ring);
             var push = zone.Add(new ControlPush { player_id = seat, image = img, color_normal = colour, color_pressed = Color.Lerp(colour, Color.White, 0.5f) });
             var keys = ShellUi.Plain(zone, "Keys", SeatLayout.KeyHint(seat, stick: false), new Vector2(0.5f, 0.5f), new Vector2(ButtonSize, 40), Vector2.Zero, 24, ShellUi.Ink);
-            if (Seats.IsBot(seat)) keys.Object.SetActive(false);
+            if (MatchSession.Current.Setup.IsBot(seat)) keys.Object.SetActive(false);
             // Points beside the button, toward the middle of the screen.
             var score = ShellUi.Plain(zone, "Score", "0", new Vector2(0.5f, 0.5f), new Vector2(120, 80), new Vector2(place.Inward.X * 140f, place.Inward.Y * 10f), 64, ShellUi.Light);
 
