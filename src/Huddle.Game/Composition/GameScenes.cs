@@ -1,6 +1,8 @@
 using Huddle.Engine;
 using Huddle.Game.Games.Dev.KitTest;
 using Huddle.Game.Games.Dev.Showcase;
+using Huddle.Game.Meta;
+using Huddle.Game.Meta.League;
 using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Menu;
 
@@ -17,6 +19,9 @@ public static class GameScenes
 
     public static void RegisterAll(SceneRegistry scenes)
     {
+        // The menu's feature windows: the shell only offers the slots.
+        MenuFeatures.league_window = LeagueScreen.Build;
+        MenuFeatures.extras = [MetaScreens.BuildDaily, MetaScreens.BuildProfile];
         scenes.Register(PreloaderScene.Name, 0, PreloaderScene.Build);
         scenes.Register(MainMenuScene.Name, 1, () => MainMenuScene.Build(Catalogue.Games));
         for (int i = 0; i < Catalogue.Declared.Length; i++)
