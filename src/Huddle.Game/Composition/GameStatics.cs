@@ -31,6 +31,9 @@ public static class GameStatics
         ParentalGate.ResetStatics();
         MainScreenStartupWindow.showMap = false;
         MetaScreens.ResetStatics();
+        // The menu's feature windows come back with the scene registration.
+        MenuFeatures.league_window = null;
+        MenuFeatures.extras = [];
         foreach (var game in Catalogue.Declared) game.ResetStatics?.Invoke();
     }
 }

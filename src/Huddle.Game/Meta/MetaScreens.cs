@@ -49,7 +49,7 @@ public static class MetaScreens
 
         var button = ShellUi.Button(slots.row, "DailyButton", "Daily.Button", Center, new Vector2(190, 48), Vector2.Zero, ShellUi.Good, null, 24, ShellUi.Light);
         var left = ShellUi.Plain(button.Object, "TimeLeft", "", Center, new Vector2(180, 44), Vector2.Zero, 22, ShellUi.Light);
-        var label = button.Object.GetComponentInChildren<LocalizedText>()!.Object;
+        var label = button.Object.GetComponentInChildren<LocalizedText>(includeInactive: true)!.Object;
         var timer = button.Object.Add(new ShowWhenTime { key = "timer_dailyrwd", text_timeleft = left, visible_when_timer = [left.Object], hidden_when_timer = [label], visible_when_not_timer = [label], hidden_when_not_timer = [left.Object] });
         _ = timer;
         // Every opening is a claim, so the window opens only when one is due.

@@ -18,6 +18,7 @@ public static class LeagueScreen
     public static PopupWindow Build(MenuSlots slots)
     {
         var canvas = slots.canvas;
+        MetaArt.Icons();
         var (root, panel, window) = MetaUi.Window(canvas, "League", "", Size);
         var league = root.Add(new TournamentLeagueController { level_selection = slots.selection, rewards_list = MetaArt.Rewards() });
         league.tournament_title = ShellUi.Plain(panel, "Title", "", new Vector2(0.5f, 1f), new Vector2(700, 50), new Vector2(0, -36), 34, ShellUi.Ink);
