@@ -36,7 +36,7 @@ public static class CarRaceScene
     public const float CarTurnRate = 230f;
     public const float CarGrip = 6f;
     /// <summary>Each seat's bots keep to their own line: a share of the track width left (+) or right of the middle.</summary>
-    public static readonly float[] BotLane = [0.12f, -0.12f, 0.04f, -0.04f];
+    public static readonly float[] BotLane = [0.04f, -0.04f, 0.08f, -0.08f];
 
     static readonly Color Grass = Color.FromHex("#2F7A46");
     static readonly Color GrassTop = Color.FromHex("#4E9A5C");

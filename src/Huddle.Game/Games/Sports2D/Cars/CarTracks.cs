@@ -63,15 +63,17 @@ public sealed class TrackLayout
     /// <summary>The four lap gates at even spacing, gate 0 on point 0.</summary>
     public int GatePoint(int gate) => gate * Count / 4;
 
-    /// <summary>Where a seat's car starts: a two-by-two grid behind the line.</summary>
+    /// <summary>Where a seat's car starts: all four abreast behind the line, so no seat starts ahead.</summary>
     public (Vector2 pos, float heading) Grid(int seat)
     {
         var d = Direction(0);
         var left = Left(0);
-        float back = seat < 2 ? 55f : 125f;
-        float side = (seat % 2 == 0 ? 1f : -1f) * Width * 0.22f;
+        const float back = 50f;
+        float side = GridSlot[seat] * Width * 0.22f;
         return (Point(0) - d * back + left * side, AngleOf(d));
     }
+
+    static readonly float[] GridSlot = [0.5f, -0.5f, 1.5f, -1.5f];
 
     /// <summary>Oval: two long straights round the middle of the screen.</summary>
     public static readonly TrackLayout Oval = new()
