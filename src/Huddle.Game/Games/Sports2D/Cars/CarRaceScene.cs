@@ -33,7 +33,7 @@ public static class CarRaceScene
     public const float CarThrust = 400f;
     public const float CarDrag = 2f;
     public const float CarAngularDrag = 6f;
-    public const float CarTurnRate = 230f;
+    public const float CarTurnRate = 300f;
     public const float CarGrip = 6f;
     /// <summary>Each seat's bots keep to their own line: a share of the track width left (+) or right of the middle.</summary>
     public static readonly float[] BotLane = [0.04f, -0.04f, 0.08f, -0.08f];
