@@ -24,5 +24,6 @@ public static class GameScenes
         // Development scenes, outside the catalogue.
         scenes.Register(Showcase, 90, ShowcaseScene.Build);
         scenes.Register(KitTestScene.Name, 91, KitTestScene.Build);
+        scenes.Register(Games.Dev.Sandbox3D.Sandbox3DScene.Name, 92, Games.Dev.Sandbox3D.Sandbox3DScene.Build);
     }
 }

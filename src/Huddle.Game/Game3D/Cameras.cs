@@ -57,7 +57,10 @@ public sealed class CameraFollow3D : Component
     }
 }
 
-/// <summary>Shakes the camera about its rest position when the scene bus asks.</summary>
+/// <summary>
+/// Shakes the camera about its rest position when the scene bus asks. The rest position is the local one, so a
+/// camera under a following rig shakes about the rig; for a camera without parent that is its world position.
+/// </summary>
 public sealed class CameraShake : Component
 {
     public Vector3 forceMultiplier = Vector3.One;
@@ -67,7 +70,7 @@ public sealed class CameraShake : Component
     public Vector3 offset;
     public Vector3 startPos;
 
-    public override void OnCreate() => startPos = Transform.Position;
+    public override void OnCreate() => startPos = Transform.LocalPosition;
     public override void OnActivated() => Game3DScene.on_camera_shake += DoShake;
     public override void OnDeactivated() => Game3DScene.on_camera_shake -= DoShake;
 
@@ -80,7 +83,7 @@ public sealed class CameraShake : Component
     public void StopShaking()
     {
         time = -1f;
-        Transform.Position = startPos;
+        Transform.LocalPosition = startPos;
     }
 
     public override void LateTick()
@@ -89,12 +92,12 @@ public sealed class CameraShake : Component
         time -= Time.DeltaTime;
         if (time < 0f)
         {
-            Transform.Position = startPos;
+            Transform.LocalPosition = startPos;
             return;
         }
         float k = timeout > 0 ? Mathx.Clamp01(time / timeout) : 0f;
         float wave = timeout > 0 ? MathF.Sin(time * MathF.PI / timeout * waveMultiplier + MathF.PI / 2f) : 1f;
-        Transform.Position = startPos + offset * k * wave;
+        Transform.LocalPosition = startPos + offset * k * wave;
     }
 }
 

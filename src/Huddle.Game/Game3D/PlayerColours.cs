@@ -113,8 +113,8 @@ public sealed class PColourShaderCharacter : Component, ICharacterIndexShader
         if (live) Unsubscribe();
         offset = new_offset;
         if (live) Subscribe();
-        ClothColour();
-        SkinColour();
+        // The new seat's cloth too, not only its colours: a model dressed for seat 2 must not keep seat 0's cloth.
+        Wear();
     }
 }
 

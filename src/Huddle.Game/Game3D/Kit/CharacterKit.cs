@@ -64,12 +64,16 @@ public sealed class CharacterKit
 
     static DanceParams Dance(string id, int anim, int gold) => new() { id = id, animationId = anim, cost_gold = gold };
 
-    /// <summary>A seat's model dressed from its profile: the catalogue entry at its stored model index.</summary>
-    public CharacterInfo Spawn(int seat, SceneObject? parent = null)
+    /// <summary>
+    /// A seat's model, the catalogue entry at its stored model index, dressed from its profile. Dressing needs a
+    /// live model (its appliers are found among active objects), so a scene builder passes false and dresses the
+    /// model when it begins.
+    /// </summary>
+    public CharacterInfo Spawn(int seat, SceneObject? parent = null, bool dress = true)
     {
         var entry = Characters.GetCurrentPlayer(seat) ?? Characters.GetDefaultObject()!;
         var info = entry.Instantiate(parent).GetComponent<CharacterInfo>()!;
-        info.DressFromProfile(seat, Hats);
+        if (dress) info.DressFromProfile(seat, Hats);
         return info;
     }
 }
@@ -99,12 +103,14 @@ static class KitClothes
         return Grey(dot ? 0.72f : 1f);
     });
 
-    static float Star(float u, float v, float cu, float cv, float r)
+    /// <summary>Inside a five-pointed star centred at (cu, cv); u runs round the body four times faster than v up it.</summary>
+    static bool Star(float u, float v, float cu, float cv, float r)
     {
-        float x = (u - cu) * 4f, y = v - cv;
-        float a = MathF.Atan2(y, x), d = MathF.Sqrt(x * x + y * y);
-        float edge = r * (0.55f + 0.45f * MathF.Cos(5f * a) * 0.5f + 0.225f);
-        return d < edge ? 1f : 0f;
+        float x = (u - cu) * 2.6f, y = v - cv;
+        float a = MathF.Atan2(x, y), d = MathF.Sqrt(x * x + y * y);
+        float sector = MathF.Tau / 5f;
+        float k = MathF.Abs(((a % sector) + sector) % sector - sector / 2f) / (sector / 2f);
+        return d < r * (0.45f + 0.55f * k * k);
     }
 
     public static ClothParams[] All()
@@ -121,8 +127,8 @@ static class KitClothes
             new ClothParams { id = "stripes", cost_gold = 100, tex_body = black, tex_cloth = Pattern("stripes", (u, v) => (int)(v * 9) % 2 == 0 ? 1f : 0.62f) },
             new ClothParams { id = "dots", cost_gold = 120, tex_body = khaki, tex_cloth = Pattern("dots", (u, v) =>
                 MathF.Sin(u * 60f) * MathF.Sin(v * 40f) > 0.7f ? 0.55f : 1f) },
-            new ClothParams { id = "star", cost_gold = 200, tex_body = grey, tex_cloth = Pattern("star", (u, v) =>
-                Star(u, v, 0.25f, 0.55f, 0.2f) > 0 ? 0.4f : 1f) },
+            new ClothParams { id = "star", cost_gold = 200, tex_body = grey, tex_cloth = Texture.Generate("cloth/star", 128, 128, (u, v) =>
+                Star(u, v, 0.25f, 0.55f, 0.2f) ? Grey(1f) : Grey(0.62f)) },
             new ClothParams { id = "hoodie", cost_gold = 250, tex_body = black, tex_cloth = Pattern("hoodie", (u, v) =>
                 v < 0.38f && v > 0.22f && MathF.Abs(u - 0.25f) < 0.09f ? 0.7f : v > 0.82f ? 0.8f : 1f) },
             new ClothParams { id = "checks", cost_gold = 300, tex_body = jeans, tex_skin = Freckles, tex_cloth = Pattern("checks", (u, v) =>
