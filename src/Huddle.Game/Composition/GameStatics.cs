@@ -29,6 +29,7 @@ public static class GameStatics
         ListIcons.ResetForTests();
         ParentalGate.ResetStatics();
         MainScreenStartupWindow.showMap = false;
+        Game3D.Game3DStatics.ResetAll();
         foreach (var game in Catalogue.Declared) game.ResetStatics?.Invoke();
     }
 }

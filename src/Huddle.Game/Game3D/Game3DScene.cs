@@ -74,6 +74,19 @@ public sealed class Game3DScene : Component
 
     public override void OnActivated() => global_scene = this;
 
+    internal static void ResetStatics()
+    {
+        global_scene = null;
+        damage_recievers.Clear();
+        on_restart = null;
+        on_kill_event = null;
+        on_event = null;
+        on_win = null;
+        on_pause = null;
+        on_unpause = null;
+        on_camera_shake = null;
+    }
+
     public override void OnDeactivated()
     {
         if (global_scene == this) global_scene = null;
@@ -373,5 +386,16 @@ public sealed class Game3DTimeEvent : Component
     public void Process(int old_time, int new_time)
     {
         if (old_time > time && time >= new_time) on_time.Invoke();
+    }
+}
+
+/// <summary>Puts the 3D framework's statics back to a fresh run.</summary>
+public static class Game3DStatics
+{
+    public static void ResetAll()
+    {
+        Game3DScene.ResetStatics();
+        CameraFollow3D.instance = null;
+        RemoteLooks.Source = null;
     }
 }
