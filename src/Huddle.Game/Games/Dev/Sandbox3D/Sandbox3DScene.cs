@@ -50,7 +50,7 @@ public static class Sandbox3DScene
 
         var canvas = ShellUi.Canvas("Canvas", 10, root);
         var holder = ShellUi.Stretched("Level2D", canvas);
-        var scene = root.Add(new Game3DScene
+        root.Add(new Game3DScene
         {
             _level_holder = level.Transform,
             _level_2dholder = holder.Rect(),
@@ -67,7 +67,6 @@ public static class Sandbox3DScene
             director.characters[seat] = info;
         }
         Buttons(canvas, kit);
-        _ = scene;
     }
 
     /// <summary>A fresh profile dresses every seat alike; give each seat its own look so the scene shows the range.</summary>
