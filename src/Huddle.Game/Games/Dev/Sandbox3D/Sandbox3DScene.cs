@@ -309,7 +309,7 @@ public sealed class Sandbox3DDirector : Component
         c.ShowHPMod(-amount);
         c.AnimatorSetTrigger("hit");
         if (Rand.Chance(0.5f)) c.SetEmotionAngry();
-        c.ShowPopupText(amount >= 20 ? "Ouch!" : "Bonk", Game3DScene.color_bad, 1.15f, true);
+        c.ShowPopupText(amount >= 20 ? "Ouch!" : "Bonk", Game3DScene.color_bad, 1.35f, true);
     }
 
     void Place(float velocity)
