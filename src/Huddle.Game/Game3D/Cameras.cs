@@ -173,6 +173,8 @@ public sealed class Game3DFollowObject2D : Component
         var holder = Game3DScene.level_2dholder;
         if (cam == null || holder == null || marker == null) return;
         if (!ScreenPin.LocalPoint(cam, holder, Transform.Position + markerOffset, out var q)) return;
+        // The holder is laid out after the first begin, so its borders are read again each frame.
+        borders = holder.Rect.Size * 0.5f - bordersOffset;
         if (visible) marker.AnchoredPosition += (ScreenPin.Clamp(q, borders) - marker.AnchoredPosition) * 0.5f;
         else
         {
@@ -212,6 +214,8 @@ public sealed class Game3DMapMarker : Component
         if (show)
         {
             if (!ScreenPin.LocalPoint(cam, holder, Transform.Position, out var q)) return;
+            // The holder is laid out after the first begin, so its borders are read again each frame.
+            borders = holder.Rect.Size * 0.5f - new Vector2(32, 32);
             if (visible) marker.AnchoredPosition += (ScreenPin.Clamp(q, borders) - marker.AnchoredPosition) * 0.5f;
             else
             {
