@@ -52,6 +52,8 @@ public sealed class RigShape
 public static class RigParts
 {
     public static readonly Mesh Sphere = Primitives.Get(PrimitiveType.Sphere);
+    /// <summary>For small pieces (eyes, cheeks, ears): a tenth of the triangles, which no one sees at their size.</summary>
+    public static readonly Mesh SmallSphere = Primitives.Sphere(0.5f, 14, 8);
     public static readonly Mesh Capsule = Primitives.Get(PrimitiveType.Capsule);
     public static readonly Mesh Cylinder = Primitives.Get(PrimitiveType.Cylinder);
     public static readonly Mesh Cone = Primitives.Get(PrimitiveType.Cone);
@@ -106,9 +108,9 @@ public static class RigParts
         var ink = Plain(Color.FromHex("#1B1B24"));
         for (int side = -1; side <= 1; side += 2)
         {
-            var eye = Piece(head, side < 0 ? "Eye_L" : "Eye_R", Sphere, centre + new Vector3(side * spread, 0, 0), new Vector3(size, size * 1.15f, size * 0.7f), white);
-            Piece(eye, "Pupil", Sphere, new Vector3(0, -0.04f, 0.3f), new Vector3(0.62f, 0.66f, 0.55f), ink);
-            Piece(eye, "Glint", Sphere, new Vector3(0.14f, 0.16f, 0.5f), new Vector3(0.2f), Plain(Color.White));
+            var eye = Piece(head, side < 0 ? "Eye_L" : "Eye_R", SmallSphere, centre + new Vector3(side * spread, 0, 0), new Vector3(size, size * 1.15f, size * 0.7f), white);
+            Piece(eye, "Pupil", SmallSphere, new Vector3(0, -0.04f, 0.3f), new Vector3(0.62f, 0.66f, 0.55f), ink);
+            Piece(eye, "Glint", SmallSphere, new Vector3(0.14f, 0.16f, 0.5f), new Vector3(0.2f), Plain(Color.White));
         }
     }
 }
@@ -257,19 +259,19 @@ public static class CharacterModels
 
         var head = b.head;
         RigParts.Dressed(head, "Skull", RigParts.Sphere, new Vector3(0, 0.4f, 0), new Vector3(0.96f, 0.9f, 0.9f), RigParts.Skin(), clothes);
-        RigParts.Dressed(head, "Ear_L", RigParts.Sphere, new Vector3(-0.47f, 0.38f, 0), new Vector3(0.14f, 0.2f, 0.12f), RigParts.Skin(), clothes);
-        RigParts.Dressed(head, "Ear_R", RigParts.Sphere, new Vector3(0.47f, 0.38f, 0), new Vector3(0.14f, 0.2f, 0.12f), RigParts.Skin(), clothes);
-        RigParts.Dressed(head, "Nose", RigParts.Sphere, new Vector3(0, 0.3f, 0.44f), new Vector3(0.12f, 0.1f, 0.1f), RigParts.Skin(), clothes);
+        RigParts.Dressed(head, "Ear_L", RigParts.SmallSphere, new Vector3(-0.47f, 0.38f, 0), new Vector3(0.14f, 0.2f, 0.12f), RigParts.Skin(), clothes);
+        RigParts.Dressed(head, "Ear_R", RigParts.SmallSphere, new Vector3(0.47f, 0.38f, 0), new Vector3(0.14f, 0.2f, 0.12f), RigParts.Skin(), clothes);
+        RigParts.Dressed(head, "Nose", RigParts.SmallSphere, new Vector3(0, 0.3f, 0.44f), new Vector3(0.12f, 0.1f, 0.1f), RigParts.Skin(), clothes);
         RigParts.Eyes(head, new Vector3(0, 0.45f, 0.37f), 0.16f, 0.2f);
         var blush = RigParts.Plain(Color.FromHex("#F28A8A").WithAlpha(1f));
-        RigParts.Piece(head, "Cheek_L", RigParts.Sphere, new Vector3(-0.27f, 0.28f, 0.36f), new Vector3(0.13f, 0.07f, 0.05f), blush, new Vector3(0, -30, 0));
-        RigParts.Piece(head, "Cheek_R", RigParts.Sphere, new Vector3(0.27f, 0.28f, 0.36f), new Vector3(0.13f, 0.07f, 0.05f), RigParts.Plain(blush.Color), new Vector3(0, 30, 0));
+        RigParts.Piece(head, "Cheek_L", RigParts.SmallSphere, new Vector3(-0.27f, 0.28f, 0.36f), new Vector3(0.13f, 0.07f, 0.05f), blush, new Vector3(0, -30, 0));
+        RigParts.Piece(head, "Cheek_R", RigParts.SmallSphere, new Vector3(0.27f, 0.28f, 0.36f), new Vector3(0.13f, 0.07f, 0.05f), RigParts.Plain(blush.Color), new Vector3(0, 30, 0));
         RigParts.Piece(head, "Mouth", RigParts.Capsule, new Vector3(0, 0.2f, 0.42f), new Vector3(0.05f, 0.065f, 0.04f), RigParts.Plain(Color.FromHex("#5A2430")), new Vector3(0, 0, 90));
 
         foreach (var (arm, hand) in new[] { (b.armL, b.handL), (b.armR, b.handR) })
         {
             RigParts.Dressed(arm, "Sleeve", RigParts.Capsule, new Vector3(0, -0.2f, 0), new Vector3(0.2f, 0.22f, 0.2f), RigParts.Cloth(), clothes);
-            RigParts.Dressed(hand, "Mitt", RigParts.Sphere, Vector3.Zero, new Vector3(0.22f, 0.24f, 0.22f), RigParts.Skin(), clothes);
+            RigParts.Dressed(hand, "Mitt", RigParts.SmallSphere, Vector3.Zero, new Vector3(0.22f, 0.24f, 0.22f), RigParts.Skin(), clothes);
         }
         foreach (var (leg, foot) in new[] { (b.legL, b.footL), (b.legR, b.footR) })
         {
@@ -294,17 +296,17 @@ public static class CharacterModels
 
         var head = b.head;
         RigParts.Dressed(head, "Skull", RigParts.Sphere, new Vector3(0, 0.2f, 0), new Vector3(0.84f, 0.76f, 0.78f), RigParts.Skin(), clothes);
-        RigParts.Dressed(head, "Ear_L", RigParts.Sphere, new Vector3(-0.41f, 0.2f, 0), new Vector3(0.12f, 0.17f, 0.1f), RigParts.Skin(), clothes);
-        RigParts.Dressed(head, "Ear_R", RigParts.Sphere, new Vector3(0.41f, 0.2f, 0), new Vector3(0.12f, 0.17f, 0.1f), RigParts.Skin(), clothes);
+        RigParts.Dressed(head, "Ear_L", RigParts.SmallSphere, new Vector3(-0.41f, 0.2f, 0), new Vector3(0.12f, 0.17f, 0.1f), RigParts.Skin(), clothes);
+        RigParts.Dressed(head, "Ear_R", RigParts.SmallSphere, new Vector3(0.41f, 0.2f, 0), new Vector3(0.12f, 0.17f, 0.1f), RigParts.Skin(), clothes);
         RigParts.Eyes(head, new Vector3(0, 0.24f, 0.32f), 0.14f, 0.18f);
-        RigParts.Piece(head, "Mouth", RigParts.Sphere, new Vector3(0, 0.06f, 0.36f), new Vector3(0.14f, 0.06f, 0.05f), RigParts.Plain(Color.FromHex("#5A2430")));
-        RigParts.Piece(head, "Cheek_L", RigParts.Sphere, new Vector3(-0.23f, 0.11f, 0.32f), new Vector3(0.11f, 0.06f, 0.05f), RigParts.Plain(Color.FromHex("#F28A8A")), new Vector3(0, -30, 0));
-        RigParts.Piece(head, "Cheek_R", RigParts.Sphere, new Vector3(0.23f, 0.11f, 0.32f), new Vector3(0.11f, 0.06f, 0.05f), RigParts.Plain(Color.FromHex("#F28A8A")), new Vector3(0, 30, 0));
+        RigParts.Piece(head, "Mouth", RigParts.SmallSphere, new Vector3(0, 0.06f, 0.36f), new Vector3(0.14f, 0.06f, 0.05f), RigParts.Plain(Color.FromHex("#5A2430")));
+        RigParts.Piece(head, "Cheek_L", RigParts.SmallSphere, new Vector3(-0.23f, 0.11f, 0.32f), new Vector3(0.11f, 0.06f, 0.05f), RigParts.Plain(Color.FromHex("#F28A8A")), new Vector3(0, -30, 0));
+        RigParts.Piece(head, "Cheek_R", RigParts.SmallSphere, new Vector3(0.23f, 0.11f, 0.32f), new Vector3(0.11f, 0.06f, 0.05f), RigParts.Plain(Color.FromHex("#F28A8A")), new Vector3(0, 30, 0));
 
         foreach (var (arm, hand) in new[] { (b.armL, b.handL), (b.armR, b.handR) })
         {
             RigParts.Dressed(arm, "Arm", RigParts.Capsule, new Vector3(0, -0.16f, 0), new Vector3(0.2f, 0.17f, 0.2f), RigParts.Cloth(), clothes);
-            RigParts.Dressed(hand, "Mitt", RigParts.Sphere, Vector3.Zero, new Vector3(0.24f, 0.24f, 0.24f), RigParts.Skin(), clothes);
+            RigParts.Dressed(hand, "Mitt", RigParts.SmallSphere, Vector3.Zero, new Vector3(0.24f, 0.24f, 0.24f), RigParts.Skin(), clothes);
         }
         foreach (var (leg, foot) in new[] { (b.legL, b.footL), (b.legR, b.footR) })
         {
