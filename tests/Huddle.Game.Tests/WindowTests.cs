@@ -20,6 +20,14 @@ public sealed class WindowTests : IDisposable
         await AppWindow.Screenshot("showcase", 1280, 720, 45, shot, dataDir, "1280x720x24");
         AppWindow.AssertHasContent(shot, 1280, 720);
     }
+
+    [Fact]
+    public async Task CharacterSandboxScreenshotHasContent()
+    {
+        string shot = Path.Combine(AppWindow.RepoRoot(), "artifacts", "window-sandbox3d.png");
+        await AppWindow.Screenshot("sandbox3d", 1280, 720, 150, shot, dataDir, "1280x720x24");
+        AppWindow.AssertHasContent(shot, 1280, 720);
+    }
 }
 
 /// <summary>Runs the real app in a window (under its own Xvfb when there is no display) and checks its screenshots.</summary>

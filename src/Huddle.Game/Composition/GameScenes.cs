@@ -1,5 +1,6 @@
 using Huddle.Engine;
 using Huddle.Game.Games.Dev.KitTest;
+using Huddle.Game.Games.Dev.Sandbox3D;
 using Huddle.Game.Games.Dev.Showcase;
 using Huddle.Game.NetPlay;
 using Huddle.Game.Meta;
@@ -32,5 +33,6 @@ public static class GameScenes
         scenes.Register(KitTestScene.Name, 91, KitTestScene.Build);
         scenes.Register(NetPlayScene.Name, 92, NetPlayScene.Build);
         MyMultiplayerControlsScene.games_list = Catalogue.Games;
+        scenes.Register(Sandbox3DScene.Name, 93, Sandbox3DScene.Build);
     }
 }

@@ -1,3 +1,4 @@
+using Huddle.Game.Game3D;
 using Huddle.Game.Common;
 using Huddle.Game.Meta;
 using Huddle.Game.NetPlay;
@@ -34,6 +35,7 @@ public static class GameStatics
         // The menu's feature windows come back with the scene registration.
         MenuFeatures.league_window = null;
         MenuFeatures.extras = [];
+        Game3DStatics.ResetAll();
         foreach (var game in Catalogue.Declared) game.ResetStatics?.Invoke();
     }
 }

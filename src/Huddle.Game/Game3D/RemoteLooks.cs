@@ -1,0 +1,25 @@
+namespace Huddle.Game.Game3D;
+
+/// <summary>The looks a phone chose for its seat, as the host received them.</summary>
+public sealed class RemoteCharacterLooks
+{
+    public int modularClrPants, modularClrBoots, modularPClrHand, modularPClrLeg;
+    public string winDanceId = "default";
+}
+
+/// <summary>What the characters need to know of network play: whether this device hosts, and a phone seat's looks.</summary>
+public interface IRemoteLooksSource
+{
+    bool IsHosting { get; }
+    int LocalPlayerId { get; }
+    /// <summary>The looks of a seat played from a phone on this host, or null for a local seat.</summary>
+    RemoteCharacterLooks? LooksOf(int seat);
+}
+
+/// <summary>The seam network play fills; empty offline, so every seat is painted from the local profile.</summary>
+public static class RemoteLooks
+{
+    public static IRemoteLooksSource? Source;
+
+    public static RemoteCharacterLooks? Of(int seat) => Source?.LooksOf(seat);
+}
