@@ -255,7 +255,9 @@ public abstract class ScrollingRunnerGame<TRunner> : Match2D where TRunner : Scr
         int n = Playing;
         for (int i = 0; i < 4; i++) alive[i] = i < n && runners[i] != null && !runners[i]!.is_dead;
         var outcome = EndRules.LastStanding(alive, n, Setup.Tournament, ref cur_tournament_score, Results);
-        if (outcome != null) End(outcome);
+        // A race of bots alone (a bot tournament) runs to its last runner: "only bots left" ends a race a person lost.
+        if (outcome == null || (outcome.IsFail && Setup.Humans == 0)) return;
+        End(outcome);
     }
 
     /// <summary>Lowers every playing seat's tournament result by one.</summary>

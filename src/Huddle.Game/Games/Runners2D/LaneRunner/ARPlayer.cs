@@ -20,7 +20,7 @@ public sealed class ARPlayer : ScrollRunner
     public float ai_reaction_obstacle_multiplier = 0.4f;
     public float ai_reaction_time = -1f;
     /// <summary>Half the size of the runner's touch box.</summary>
-    public float half_size = 12f;
+    public float half_size = 10f;
 
     ARArrow? curArrow;
     readonly List<ARArrow> touching = new(8);

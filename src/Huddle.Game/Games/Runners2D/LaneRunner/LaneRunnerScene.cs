@@ -22,13 +22,13 @@ public static class LaneRunnerScene
 
     public const float LevelScale = 2f;
     /// <summary>Lane-change speed before the ramp's multiplier: a lane in about a quarter second at the start.</summary>
-    public const float LaneSpeed = 200f;
+    public const float LaneSpeed = 300f;
     public const float ButtonSize = 150f;
     public static readonly Vector2 ButtonInset = new(110f, 105f);
     // Obstacles and their arrows, in level units from the obstacle's centre.
-    public const float BlockHalf = 15f;
-    public const float ArrowX = -80f;
-    public const float ArrowHalfWidth = 32f;
+    public const float BlockHalf = 13f;
+    public const float ArrowX = -92f;
+    public const float ArrowHalfWidth = 62f;
     public const float ArrowHalfHeight = 10f;
 
     static readonly Color SkyTop = Color.FromHex("#7EC8F2");
