@@ -68,6 +68,8 @@ public abstract class TrackZone : Component
 {
     public float half_width = 16f;
     public float half_height = 16f;
+    /// <summary>Where the zone's centre lies from its object (a pad whose object marks somewhere else).</summary>
+    public System.Numerics.Vector2 offset;
 
     /// <summary>The zones of the level in play, in the order they were switched on.</summary>
     public static readonly List<TrackZone> live = new(256);
@@ -77,7 +79,7 @@ public abstract class TrackZone : Component
     public override void OnDeactivated() => live.Remove(this);
 
     /// <summary>Centre in the frame of level (the sum of local positions up to it; the track has no turns or scales).</summary>
-    public System.Numerics.Vector2 CentreIn(Transform level) => RunnerMath.LocalIn(Transform, level);
+    public System.Numerics.Vector2 CentreIn(Transform level) => RunnerMath.LocalIn(Transform, level) + offset;
 
     public bool Overlaps(System.Numerics.Vector2 centre, float halfW, float halfH, Transform level)
     {
@@ -114,5 +116,32 @@ public static class RunnerMath
             int j = Rand.Int(0, i);
             (lanes[i], lanes[j]) = (lanes[j], lanes[i]);
         }
+    }
+}
+
+/// <summary>
+/// A runner's animation flags by name ("jump", "hooked", "swim"...), read by its look. Flags are made on first use
+/// and kept, so a warm runner sets them without allocating; unscaled makes the look run on real time.
+/// </summary>
+public sealed class RunnerAnims
+{
+    readonly Dictionary<string, bool> flags = new(8);
+    readonly Dictionary<string, float> numbers = new(2);
+    public bool unscaled;
+
+    public void SetBool(string name, bool on) => flags[name] = on;
+
+    public bool GetBool(string name) => flags.TryGetValue(name, out var v) && v;
+
+    public void SetFloat(string name, float v) => numbers[name] = v;
+
+    public float GetFloat(string name) => numbers.TryGetValue(name, out var v) ? v : 0f;
+
+    /// <summary>Where in its cycle the running state is, 0..1.</summary>
+    public float run_phase;
+
+    public void Play(string state, float phase)
+    {
+        if (state == "run") run_phase = phase;
     }
 }
