@@ -91,6 +91,8 @@ public abstract class ScrollingRunnerGame<TRunner> : Match2D where TRunner : Scr
     public int emotion_first_player;
 
     public readonly PiecePool pool = new();
+    /// <summary>Templates made ahead at the match's start, with how many copies each, so a warm track does not allocate.</summary>
+    public (Template template, int count)[] warm_templates = [];
     readonly bool[] alive = new bool[4];
     readonly List<int> lanes = new(4) { 0, 1, 2, 3 };
 
@@ -101,6 +103,7 @@ public abstract class ScrollingRunnerGame<TRunner> : Match2D where TRunner : Scr
 
     protected override void OnMatchBegin()
     {
+        if (level_holder != null) foreach (var (t, count) in warm_templates) pool.Warm(t, level_holder, count);
         for (int i = 0; i < Playing; i++)
         {
             if (!IsBot(i)) runners[i]?.HideEmotions();
@@ -254,10 +257,34 @@ public abstract class ScrollingRunnerGame<TRunner> : Match2D where TRunner : Scr
     {
         int n = Playing;
         for (int i = 0; i < 4; i++) alive[i] = i < n && runners[i] != null && !runners[i]!.is_dead;
-        var outcome = EndRules.LastStanding(alive, n, Setup.Tournament, ref cur_tournament_score, Results);
         // A race of bots alone (a bot tournament) runs to its last runner: "only bots left" ends a race a person lost.
-        if (outcome == null || (outcome.IsFail && Setup.Humans == 0)) return;
-        End(outcome);
+        if (Setup.Humans == 0 && Living() >= 2)
+        {
+            PlaceTheOut();
+            return;
+        }
+        var outcome = EndRules.LastStanding(alive, n, Setup.Tournament, ref cur_tournament_score, Results);
+        if (outcome != null) End(outcome);
+    }
+
+    int Living()
+    {
+        int c = 0;
+        for (int i = 0; i < 4; i++) if (alive[i]) c++;
+        return c;
+    }
+
+    /// <summary>In a tournament each seat out gets the next place as it goes, as the last-standing rule gives them.</summary>
+    void PlaceTheOut()
+    {
+        if (!Setup.Tournament) return;
+        var results = Results;
+        for (int i = 0; i < Playing; i++)
+        {
+            if (alive[i] || results[i] > 0) continue;
+            results[i] = cur_tournament_score;
+            cur_tournament_score++;
+        }
     }
 
     /// <summary>Lowers every playing seat's tournament result by one.</summary>

@@ -51,6 +51,18 @@ public sealed class PiecePool
         shelf.Push(piece);
     }
 
+    /// <summary>Makes count copies of the template and shelves them, so the first laps of a race need not build them.</summary>
+    public void Warm(Template template, SceneObject parent, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var o = SceneObject.Instantiate(template, parent);
+            var piece = o.GetComponent<PooledPiece>() ?? o.Add(new PooledPiece());
+            piece.template = template;
+            Give(piece);
+        }
+    }
+
     /// <summary>How many copies wait on the shelves.</summary>
     public int Shelved
     {

@@ -80,6 +80,7 @@ public static class JumpRunnerScene
         var props = Props();
         game.segments_templates = [.. Designs(props).Select((d, i) => Segment("Segment" + i, d))];
         game.segments_templates_start = [Segment("Start0", []), Segment("Start1", [])];
+        game.warm_templates = [.. props.Values.Select(t => (t, 8)), .. game.segments_templates.Select(t => (t, 3)), .. game.segments_templates_start.Select(t => (t, 3))];
 
         var hidden = new SceneObjectsGroup?[5];
         for (int i = 0; i < 5; i++) hidden[i] = new SceneObjectsGroup();
