@@ -1,4 +1,6 @@
 using Huddle.Game.Common;
+using Huddle.Game.Games.Runners2D.JumpRunner;
+using Huddle.Game.Games.Runners2D.LaneRunner;
 using Huddle.Game.Games.Runners2D.Sumo;
 using Huddle.Game.Games.Runners2D.TapRace;
 using Huddle.Game.Games.Sports2D.AirHockey;
@@ -24,6 +26,8 @@ public static class Catalogue
         SumoScene.Game,
         AirhockeyScene.Game,
         CarRaceScene.Game,
+        LaneRunnerScene.Game,
+        JumpRunnerScene.Game,
     ];
 
     public static GamesList Games { get; } = new()

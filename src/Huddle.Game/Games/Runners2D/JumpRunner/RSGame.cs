@@ -1,0 +1,80 @@
+using System.Numerics;
+using Huddle.Engine;
+using Huddle.Game.Frame2D;
+
+namespace Huddle.Game.Games.Runners2D.JumpRunner;
+
+/// <summary>
+/// The four-lane jump runner: the scrolling runner whose runners run right by themselves; the world is shifted back
+/// whenever the leader passes the origin (also while the game stands still), and a runner left behind the view is out.
+/// </summary>
+public sealed class RSGame : ScrollingRunnerGame<RSRunner>
+{
+    public Template[] segments_templates_start = [];
+    public SceneObject? start_position_obj;
+    public Vector3 start_position = new(-212, -128, 0);
+    public Vector3 last_pos;
+    /// <summary>The lane of each seat; reshuffled from its previous order at every restart.</summary>
+    public readonly List<int> start_pos = new(4) { 0, 1, 2, 3 };
+
+    /// <summary>Raised at the end of every restart.</summary>
+    public static event Action? on_restart;
+
+    public int PlayingSeats => Playing;
+
+    public static Vector3 GetStartPos(int lane) => new(30 * lane - 90, 60 * lane - 90, 0);
+
+    protected override float LastX => last_pos.X;
+
+    protected override void OnRestart()
+    {
+        ShuffleLanes(start_pos);
+        RestartRunners(start_pos);
+        if (start_position_obj != null) start_position_obj.Transform.LocalPosition = start_position;
+        last_pos = Vector3.Zero;
+        for (int i = -3; i <= 0; i++) AddSegment(i * segment_size, segments_templates_start);
+        for (int i = 1; i <= 3; i++) AddSegment(i * segment_size, null);
+        on_restart?.Invoke();
+    }
+
+    public void AddSegment(float pos, Template[]? templates)
+    {
+        var seg = AddSegmentAt(pos, templates is { Length: > 0 } ? templates : null, last_pos.Y);
+        last_pos.X = pos;
+        var rs = seg.Object.GetComponent<RSSegment>();
+        if (rs == null) return;
+        last_pos.Y += rs.delta_y * 300f;
+        rs.Laid(this, seg);
+    }
+
+    protected override void AddNextSegment() => AddSegment(last_pos.X + segment_size, null);
+
+    public override void Tick()
+    {
+        GiveInput();
+        if (Time.TimeScale < 0.1f || Frame is not { } frame) return;
+        for (int i = 0; i < Playing; i++) runners[i]?.UpdateContacts(frame);
+    }
+
+    public override void LateTick()
+    {
+        UpdateCamPos();
+        if (Time.TimeScale < 0.1f) return;
+        ViewportDeath(BoundsX);
+        EndRule();
+    }
+
+    /// <summary>The leader shift and the track upkeep.</summary>
+    public void UpdateCamPos() => ShiftToLeader(start_position_obj);
+
+    protected override void OnWorldShifted(float dx)
+    {
+        last_pos.X += dx;
+        float b = BoundsX;
+        TrackUpkeep(b - 300f, 2f * segment_size, 300f - b);
+    }
+
+    protected override void KillByView(RSRunner r) => r.SetDead(true);
+
+    public static void ResetStatics() => on_restart = null;
+}

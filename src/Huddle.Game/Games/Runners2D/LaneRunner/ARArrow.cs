@@ -1,0 +1,42 @@
+using Huddle.Engine;
+using Huddle.Game.Frame2D;
+
+namespace Huddle.Game.Games.Runners2D.LaneRunner;
+
+/// <summary>
+/// A trigger on the lane runner's track: a damaging one is an obstacle, a safe one an arrow that moves a runner
+/// standing on it by dir lanes when its player presses.
+/// </summary>
+public sealed class ARArrow : TrackZone
+{
+    public int dir = 1;
+    public bool damage;
+    /// <summary>Just before an obstacle: bots always take it, and sooner.</summary>
+    public bool near_obstacle;
+    public Image? graphics;
+    public Color clr_normal = Color.White;
+    public Color clr_highlighted = Color.White;
+    public int ref_cnt;
+
+    public override void OnActivated()
+    {
+        // A reused arrow starts unlit; runners that had it let go when it left.
+        ref_cnt = 0;
+        UpdateColor();
+        base.OnActivated();
+    }
+
+    public override void OnBegin() => UpdateColor();
+
+    public void HighlightArrow(bool on)
+    {
+        if (on) ref_cnt++;
+        else ref_cnt--;
+        UpdateColor();
+    }
+
+    public void UpdateColor()
+    {
+        if (graphics != null) graphics.Color = ref_cnt > 0 ? clr_highlighted : clr_normal;
+    }
+}

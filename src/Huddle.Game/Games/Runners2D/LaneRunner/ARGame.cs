@@ -1,0 +1,116 @@
+using System.Numerics;
+using Huddle.Engine;
+using Huddle.Game.Frame2D;
+
+namespace Huddle.Game.Games.Runners2D.LaneRunner;
+
+/// <summary>
+/// The lane runner: the scrolling runner whose track scrolls left ever faster under runners that keep their x.
+/// Each new segment carries columns of obstacles that block two lanes each; arrows before them switch lanes.
+/// </summary>
+public sealed class ARGame : ScrollingRunnerGame<ARPlayer>
+{
+    public Template[] objects_templates = [];
+    public Template[] objects_templates_up = [];
+    public Template[] objects_templates_down = [];
+    public float objects_min = 3f;
+    public float objects_max = 5f;
+    public float time_objects_max = 60f;
+    public float last_pos;
+    public float speed = 10f;
+    public float time;
+    public float speed_min = 250f;
+    public float speed_max = 700f;
+    public float time_speed_max = 45f;
+
+    /// <summary>How much faster than at the start the track runs; the runners' lane changes scale with it.</summary>
+    public float speed_multiplier => RunnerMath.Mix(1f, speed_max / speed_min, time / time_speed_max);
+
+    public static float GetLinePos(int lane) => 48 * lane - 72;
+
+    public static Vector3 GetStartPos(int lane) => new(-70 * lane - 79, 48 * lane - 72, 0);
+
+    protected override float LastX => last_pos;
+
+    protected override void OnRestart()
+    {
+        RestartRunners(ShuffleLanes());
+        time = 0f;
+        speed = speed_min;
+        AddSegment(-segment_size, false);
+        AddSegment(0f, false);
+        AddSegment(segment_size, false);
+    }
+
+    protected override void AddNextSegment() => AddSegment(last_pos + segment_size, true);
+
+    /// <summary>Places a segment at pos and, when asked, its columns of obstacles.</summary>
+    public void AddSegment(float pos, bool obstacles)
+    {
+        var seg = AddSegmentAt(pos, null);
+        last_pos = pos;
+        if (!obstacles) return;
+        int count = ColumnsAt(time);
+        for (int i = 0; i < count; i++)
+        {
+            float x = ColumnX(i, count);
+            int j = Rand.Int(0, 3);
+            PlaceObstacle(seg, j, x);
+            PlaceObstacle(seg, (j + 2) % 4, x);
+        }
+    }
+
+    /// <summary>Obstacle columns on a segment made at this time since the restart (cut toward zero).</summary>
+    public int ColumnsAt(float t) => (int)RunnerMath.Mix(objects_min, objects_max, t / time_objects_max);
+
+    /// <summary>Column i of count from the segment's centre, spread evenly from its left end.</summary>
+    public float ColumnX(int i, int count) => segment_size / count * i - segment_size / 2f;
+
+    void PlaceObstacle(PooledPiece seg, int lane, float x)
+    {
+        var list = lane == 0 ? objects_templates_up : lane == 3 ? objects_templates_down : objects_templates;
+        if (list.Length == 0) return;
+        var o = pool.Take(list[Rand.Index(list.Length)], seg.Object, x, GetLinePos(lane));
+        seg.attached.Add(o);
+    }
+
+    public override void Tick()
+    {
+        float dt = Time.DeltaTime;
+        time += dt;
+        speed = RunnerMath.Mix(speed_min, speed_max, time / time_speed_max);
+        int n = Playing;
+        for (int i = 0; i < n; i++)
+        {
+            var r = runners[i];
+            if (r == null) continue;
+            if (r.is_dead)
+            {
+                r.ShiftRunner(-speed * dt);
+                continue;
+            }
+            var c = controls[i];
+            int id = c != null ? c.player_id : i;
+            var driven = id >= 0 && id < 4 ? runners[id] : null;
+            if (driven == null) continue;
+            if (IsBot(i)) driven.SetAIInput();
+            else driven.SetInput(c != null && c.pressed);
+        }
+        MoveSegments(-speed * dt);
+        last_pos -= speed * dt;
+        float b = BoundsX;
+        TrackUpkeep(b - 300f, segment_size / 2f, 300f - b);
+        if (Time.TimeScale < 0.1f || Frame is not { } frame) return;
+        for (int i = 0; i < n; i++) runners[i]?.UpdateContacts(frame);
+    }
+
+    public override void LateTick()
+    {
+        if (Time.TimeScale < 0.1f) return;
+        EndRule();
+    }
+
+    protected override void OnWorldShifted(float dx) { }
+
+    protected override void KillByView(ARPlayer r) { }
+}
