@@ -169,7 +169,7 @@ public static class KnivesScene
         ShellUi.Fill(splash, Color.White.WithAlpha(0.7f), UISprites.Ring);
         splash.Transform.LocalScale = Vector3.Zero;
         BuildBarrel(root, 3);
-        var dust = UiParticles.Build(splash, deck, 14, new UiParticles
+        var dust = UiParticles.Build(splash, root, 14, new UiParticles
         {
             start_colour = Color.FromHex("#E8D3B0"), rate = 0f, burst_on_play = 14, lifetime = 0.6f, speed = 160f, size = 22f, end_size = 4f,
         });

@@ -35,6 +35,11 @@ public sealed class ShooterKnife : Component
         pos = ShooterGame.GetStartPos(lane) + start_offset;
         Transform.LocalPosition = pos;
         if (Rand.Chance(0.5f)) angular_velocity = 0f;
+    }
+
+    // Joined on creation rather than at the first frame: a knife thrown in the frame of a restart goes with it.
+    public override void OnCreate()
+    {
         restart = OnRestart;
         ShooterGame.on_restart += restart;
     }
