@@ -3,6 +3,7 @@ using Huddle.Game.Games.Runners2D.Knives;
 using Huddle.Game.Games.Runners2D.Sumo;
 using Huddle.Game.Games.Runners2D.TapRace;
 using Huddle.Game.Games.Sports2D.AirHockey;
+using Huddle.Game.Games.Sports2D.Cars;
 using Huddle.Game.Games.Sports2D.Match3;
 using Huddle.Game.Games.Sports2D.Pong;
 using Huddle.Game.Games.Sports2D.Reaction;
@@ -23,6 +24,7 @@ public static class Catalogue
         TapRaceScene.Game,
         SumoScene.Game,
         AirhockeyScene.Game,
+        CarRaceScene.Game,
         KnivesScene.Game,
     ];
 

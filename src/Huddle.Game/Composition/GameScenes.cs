@@ -2,6 +2,8 @@ using Huddle.Engine;
 using Huddle.Game.Games.Dev.KitTest;
 using Huddle.Game.Games.Dev.Showcase;
 using Huddle.Game.NetPlay;
+using Huddle.Game.Meta;
+using Huddle.Game.Meta.League;
 using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Menu;
 
@@ -18,6 +20,9 @@ public static class GameScenes
 
     public static void RegisterAll(SceneRegistry scenes)
     {
+        // The menu's feature windows: the shell only offers the slots.
+        MenuFeatures.league_window = LeagueScreen.Build;
+        MenuFeatures.extras = [MetaScreens.BuildDaily, MetaScreens.BuildProfile, NetPlayScene.AddMenuButton];
         scenes.Register(PreloaderScene.Name, 0, PreloaderScene.Build);
         scenes.Register(MainMenuScene.Name, 1, () => MainMenuScene.Build(Catalogue.Games));
         for (int i = 0; i < Catalogue.Declared.Length; i++)
@@ -27,7 +32,5 @@ public static class GameScenes
         scenes.Register(KitTestScene.Name, 91, KitTestScene.Build);
         scenes.Register(NetPlayScene.Name, 92, NetPlayScene.Build);
         MyMultiplayerControlsScene.games_list = Catalogue.Games;
-        MainMenuScene.Extensions.Remove(NetPlayScene.AddMenuButton);
-        MainMenuScene.Extensions.Add(NetPlayScene.AddMenuButton);
     }
 }

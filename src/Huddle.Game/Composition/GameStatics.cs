@@ -1,4 +1,5 @@
 using Huddle.Game.Common;
+using Huddle.Game.Meta;
 using Huddle.Game.NetPlay;
 using Huddle.Game.Shell.Adverts;
 using Huddle.Game.Shell.EndOfRound;
@@ -29,6 +30,10 @@ public static class GameStatics
         ListIcons.ResetForTests();
         ParentalGate.ResetStatics();
         MainScreenStartupWindow.showMap = false;
+        MetaScreens.ResetStatics();
+        // The menu's feature windows come back with the scene registration.
+        MenuFeatures.league_window = null;
+        MenuFeatures.extras = [];
         foreach (var game in Catalogue.Declared) game.ResetStatics?.Invoke();
     }
 }

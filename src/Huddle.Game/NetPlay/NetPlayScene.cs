@@ -15,8 +15,8 @@ public static class NetPlayScene
     static readonly Vector2 Center = new(0.5f, 0.5f);
 
     /// <summary>The main menu's way in: a button at the bottom that opens this window.</summary>
-    public static void AddMenuButton(SceneObject menuCanvas) =>
-        ShellUi.Button(menuCanvas, "Network", "Multiplayer.Open", new Vector2(0f, 0f), new Vector2(200, 44), new Vector2(330, 30),
+    public static void AddMenuButton(MenuSlots slots) =>
+        ShellUi.Button(slots.canvas, "Network", "Multiplayer.Open", new Vector2(0f, 0f), new Vector2(200, 44), new Vector2(330, 30),
             ShellUi.PanelDark, () => Shell.Flow.LevelSelection.GLoadScene(Name, 0), 24, ShellUi.Light);
 
     public static void Build()

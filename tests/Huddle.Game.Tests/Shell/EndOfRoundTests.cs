@@ -85,9 +85,9 @@ public class EndOfRoundTests
             kit.Win.ShowWinner(0);
             kit.Win.ShowRestartMenu();
             host.Step();
-            Assert.Equal("x100", kit.Gold.text!.Value);
-            kit.Gold.Recieve();
-            kit.Gold.Recieve();
+            Assert.Equal("x100", kit.Gold.text_value!.Value);
+            kit.Gold.DoRecieveGold();
+            kit.Gold.DoRecieveGold();
             Assert.Equal(100, PlayerData.gold.value);
         }
     }
@@ -259,8 +259,8 @@ public class EndOfRoundTests
             kit.Lives.allways_hide_timer = false;
             kit.Lives.UpdateParentsHeight();
             var banner = kit.Lives.winner_window!;
-            Assert.True(banner.lose_object!.ActiveSelf);
-            Assert.False(banner.win_object!.ActiveSelf);
+            Assert.True(banner.obj_lose!.ActiveSelf);
+            Assert.False(banner.obj_win!.ActiveSelf);
             Assert.True(kit.Lives.timeleft_holder!.ActiveSelf);   // the humans wait for their lives
             Assert.Equal(0, host.Runtime.HookExceptions);
         }

@@ -6,45 +6,60 @@ using Huddle.Game.Shell.Sound;
 
 namespace Huddle.Game.Shell.EndOfRound;
 
-/// <summary>The gold-received window: shows an amount and grants it only through the caller's action.</summary>
+/// <summary>
+/// The gold popup of the daily reward and the free-play win: shows an amount and pays it only through the caller's
+/// action. The take button pays once per Init; the double button pays once more, so the total is twice the amount.
+/// </summary>
 public sealed class GoldRecievedPopup : Component
 {
-    public int reward_amount;
-    public Text? text;
-    public PopupWindow? window;
+    public int reward_amount = 10;
     public readonly EventList on_recieve_gold = new();
-    Action? action_recieve_gold;
-    bool taken;
+    public PopupWindow? window;
+    public Text? text_value;
+    /// <summary>Editor data that nothing reads.</summary>
+    public object? bonuses_list;
+    public Action? action_recieve_gold;
+    int payments;
 
     public void Init(int amount, Action? action)
     {
         reward_amount = amount;
         action_recieve_gold = action;
-        taken = false;
-        if (text != null) text.Value = Log.Format("x{0}", [amount]);
-        Object.SetActive(true);
+        payments = 0;
+        ShowAmount(amount);
+        (window != null ? window.Object : Object).SetActive(true);
         window?.Show();
     }
 
-    /// <summary>The receive button: the editor event, then the caller's action that adds the gold.</summary>
-    public void Recieve()
+    public override void OnBegin() => ShowAmount(reward_amount);
+
+    /// <summary>The take button: the editor event, then the caller's payment; a second press pays nothing.</summary>
+    public void DoRecieveGold()
     {
-        if (taken) return;
-        taken = true;
-        on_recieve_gold.Invoke();
-        action_recieve_gold?.Invoke();
+        if (payments > 0) return;
+        Pay();
         Close();
     }
 
-    /// <summary>The double button: the same, then the amount shown twice over.</summary>
-    public void RecieveDouble()
+    /// <summary>The double button: pays up to twice the amount in all and shows the doubled amount.</summary>
+    public void DoDouble()
     {
-        if (taken) return;
-        taken = true;
+        if (payments >= 2) return;
+        while (payments < 2) Pay();
+        ShowAmount(reward_amount * 2);
+        Close();
+    }
+
+    void Pay()
+    {
+        payments++;
         on_recieve_gold.Invoke();
         action_recieve_gold?.Invoke();
-        if (text != null) text.Value = Log.Format("x{0}", [reward_amount * 2]);
-        Close();
+    }
+
+    void ShowAmount(int amount)
+    {
+        if (text_value != null) text_value.Value = Log.Format("x{0}", [amount]);
     }
 
     void Close()
@@ -54,75 +69,78 @@ public sealed class GoldRecievedPopup : Component
     }
 }
 
-/// <summary>A coin that flies on real time to its holder's origin, with a sound at each end.</summary>
+/// <summary>
+/// One flying coin: it starts where Init puts it and always ends at <see cref="offset"/> in its parent's space
+/// (the caller makes it under the object where the coins arrive), moving at a steady speed on real time.
+/// </summary>
 public sealed class EffectCoins : Component
 {
     public float speed = 10f;
+    public AudioClip? clip_start = Synth.Pop;
+    public AudioClip? clip_end = Synth.Chime;
     public Vector3 offset;
-    public AudioClip? start_clip = Synth.Pop;
-    public AudioClip? end_clip = Synth.Chime;
 
     public void Init(Vector3 from, Vector3 to, bool local_position)
     {
         if (local_position) Transform.LocalPosition = from;
         else Transform.Position = from;
-        SoundsManager.manager?.PlayOnce(start_clip);
+        if (clip_start != null) SoundsManager.manager?.PlayOnce(clip_start);
     }
 
     public override void Tick()
     {
         var p = Transform.LocalPosition;
-        Transform.LocalPosition = Vector3.Lerp(p, offset, Math.Clamp(Time.UnscaledDeltaTime * speed, 0f, 1f));
+        var to = offset - p;
+        float step = speed * Time.UnscaledDeltaTime, left = to.Length();
+        Transform.LocalPosition = left <= step || left == 0f ? offset : p + to / left * step;
         if (Vector3.DistanceSquared(Transform.LocalPosition, offset) < 0.1f)
         {
-            SoundsManager.manager?.PlayOnce(end_clip);
-            SceneObject.Destroy(Object);
             Enabled = false;
+            if (clip_end != null) SoundsManager.manager?.PlayOnce(clip_end);
+            SceneObject.Destroy(Object);
         }
     }
 }
 
-/// <summary>The end banner of the tournament against bots: the win counts, the winner's count pulsing for five seconds.</summary>
+/// <summary>The end banner of the tournament against bots: the win counts, the winner's count pulsing for a while.</summary>
 public sealed class BotsTournamentWinner : Component
 {
-    public Text? text_player;
-    public Text? text_bot;
-    public SceneObject? win_object;
-    public SceneObject? lose_object;
-    public AudioClip? win_clip = Synth.Fanfare;
-    public AudioClip? lose_clip = Synth.Hit;
-    public Color normal = Color.White;
-    public Color highlighted = Color.FromHex("#FFB627");
-    float pulse = -1f;
-    Text? pulsing;
+    public Text? scores_player;
+    public Text? scores_bot;
+    public Color clr_normal = Color.White;
+    public Color clr_highlighted = Color.FromHex("#FFB627");
+    public float flash_period = 1f;
+    public float flash_time = 5f;
+    public float time = -1f;
+    public bool winner_player;
+    public AudioClip? clip_win = Synth.Fanfare;
+    public AudioClip? clip_lose = Synth.Hit;
+    public SceneObject? obj_win;
+    public SceneObject? obj_lose;
 
     public void ShowWinner()
     {
-        if (text_player != null) text_player.Value = Log.Format("{0}", [LevelSelection.scores_player]);
-        if (text_bot != null) text_bot.Value = Log.Format("{0}", [LevelSelection.scores_bot]);
-        bool humanWon = LevelSelection.humans_won_bot_tournament;
-        SoundsManager.manager?.PlayOnce(humanWon ? win_clip : lose_clip);
-        win_object?.SetActive(humanWon);
-        lose_object?.SetActive(!humanWon);
-        pulsing = humanWon ? text_player : text_bot;
-        pulse = 5f;
+        if (scores_player != null) scores_player.Value = Log.Format("{0}", [LevelSelection.scores_player]);
+        if (scores_bot != null) scores_bot.Value = Log.Format("{0}", [LevelSelection.scores_bot]);
+        winner_player = LevelSelection.humans_won_bot_tournament;
+        time = flash_time;
+        SoundsManager.manager?.PlayOnce(winner_player ? clip_win : clip_lose);
+        obj_win?.SetActive(winner_player);
+        obj_lose?.SetActive(!winner_player);
         Object.SetActive(true);
     }
 
     public override void Tick()
     {
-        if (pulse < 0f) return;
-        pulse -= Time.UnscaledDeltaTime;
-        if (pulsing != null)
+        if (time < 0f) return;
+        time -= Time.UnscaledDeltaTime;
+        var tally = winner_player ? scores_player : scores_bot;
+        if (tally != null)
+            tally.Color = Color.Lerp(clr_normal, clr_highlighted, MathF.Sin(time * flash_period * MathF.PI) * 0.5f + 0.5f);
+        if (time < 0f)
         {
-            // One full cycle every two seconds.
-            float f = MathF.Sin(pulse * MathF.PI) * 0.5f + 0.5f;
-            pulsing.Color = pulse < 0f ? normal : Color.Lerp(normal, highlighted, f);
-        }
-        if (pulse < 0f)
-        {
-            if (text_player != null) text_player.Color = normal;
-            if (text_bot != null) text_bot.Color = normal;
+            if (scores_player != null) scores_player.Color = clr_normal;
+            if (scores_bot != null) scores_bot.Color = clr_normal;
         }
     }
 }

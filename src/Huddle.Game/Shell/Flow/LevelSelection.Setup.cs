@@ -13,7 +13,11 @@ public sealed partial class LevelSelection : Component
 
     public const string version = "2.24";
     /// <summary>The league endpoint; a setting so that a test server can stand in.</summary>
-    public static string league_info_addr { get; set; } = "https://league.huddle.invalid/zq_get_league_info";
+    public static string league_info_addr
+    {
+        get => PlayerData.GetString("league_info_addr", "https://league.huddle.invalid/zq_get_league_info");
+        set => PlayerData.SetString("league_info_addr", value ?? "");
+    }
     public static bool IsRateAllowed => false;
 
     static MatchSession Session => MatchSession.Current;

@@ -167,10 +167,10 @@ public sealed class GameKit
         var banner = ShellUi.Anchored("TournamentWinner", root, new Vector2(0.5f, 0.5f), new Vector2(600, 150), new Vector2(0, 60));
         ShellUi.Fill(banner, ShellUi.PanelDark, Banner);
         var btw = banner.Add(new BotsTournamentWinner());
-        btw.win_object = ShellUi.Label(banner, "Won", "Game.TournamentWon", new Vector2(0.5f, 1f), new Vector2(560, 60), new Vector2(0, -40), 36, ShellUi.Accent).Object;
-        btw.lose_object = ShellUi.Label(banner, "Lost", "Game.TournamentLost", new Vector2(0.5f, 1f), new Vector2(560, 60), new Vector2(0, -40), 36, ShellUi.Light).Object;
-        btw.text_player = ShellUi.Plain(banner, "ScorePlayer", "0", new Vector2(0.5f, 0f), new Vector2(120, 60), new Vector2(-90, 45), 44, ShellUi.Light);
-        btw.text_bot = ShellUi.Plain(banner, "ScoreBot", "0", new Vector2(0.5f, 0f), new Vector2(120, 60), new Vector2(90, 45), 44, ShellUi.Light);
+        btw.obj_win = ShellUi.Label(banner, "Won", "Game.TournamentWon", new Vector2(0.5f, 1f), new Vector2(560, 60), new Vector2(0, -40), 36, ShellUi.Accent).Object;
+        btw.obj_lose = ShellUi.Label(banner, "Lost", "Game.TournamentLost", new Vector2(0.5f, 1f), new Vector2(560, 60), new Vector2(0, -40), 36, ShellUi.Light).Object;
+        btw.scores_player = ShellUi.Plain(banner, "ScorePlayer", "0", new Vector2(0.5f, 0f), new Vector2(120, 60), new Vector2(-90, 45), 44, ShellUi.Light);
+        btw.scores_bot = ShellUi.Plain(banner, "ScoreBot", "0", new Vector2(0.5f, 0f), new Vector2(120, 60), new Vector2(90, 45), 44, ShellUi.Light);
         ShellUi.Plain(banner, "Colon", ":", new Vector2(0.5f, 0f), new Vector2(40, 60), new Vector2(0, 45), 44, ShellUi.Light);
         banner.SetActive(false);
         Lives.winner_window = btw;
@@ -180,8 +180,8 @@ public sealed class GameKit
         var gold = goldRoot.Add(new GoldRecievedPopup { window = goldRoot.Add(new PopupWindow { play_show_sound = true }) });
         ShellUi.Label(goldRoot, "Title", "Game.Reward", new Vector2(0.5f, 1f), new Vector2(380, 50), new Vector2(0, -40), 32, ShellUi.Ink);
         ShellUi.Fill(ShellUi.Anchored("Coin", goldRoot, new Vector2(0.5f, 0.5f), new Vector2(64, 64), new Vector2(-60, 10)), ShellUi.Accent, UISprites.Circle);
-        gold.text = ShellUi.Plain(goldRoot, "Amount", "x0", new Vector2(0.5f, 0.5f), new Vector2(160, 64), new Vector2(40, 10), 44, ShellUi.Ink);
-        ShellUi.Button(goldRoot, "BtnTake", "Game.Take", new Vector2(0.5f, 0f), new Vector2(220, 60), new Vector2(0, 50), ShellUi.Good, gold.Recieve, 26, ShellUi.Light);
+        gold.text_value = ShellUi.Plain(goldRoot, "Amount", "x0", new Vector2(0.5f, 0.5f), new Vector2(160, 64), new Vector2(40, 10), 44, ShellUi.Ink);
+        ShellUi.Button(goldRoot, "BtnTake", "Game.Take", new Vector2(0.5f, 0f), new Vector2(220, 60), new Vector2(0, 50), ShellUi.Good, gold.DoRecieveGold, 26, ShellUi.Light);
         goldRoot.SetActive(false);
         Gold = gold;
 

@@ -45,7 +45,10 @@ public sealed class MainMenuPopups
         p.Skill = BuildSkill(canvas, menu);
         p.CoinShop = BuildCoinShop(canvas);
         p.Exit = BuildExit(canvas, ls);
-        p.League = BuildInfo(canvas, "League", "Menu.LeagueTitle", LevelSelection.league_result_win_player ? "Menu.LeagueWon" : "Menu.LeagueLost");
+        var slots = MenuFeatures.Slots(canvas, ls);
+        p.League = MenuFeatures.league_window?.Invoke(slots)
+            ?? BuildInfo(canvas, "League", "Menu.LeagueTitle", LevelSelection.league_result_win_player ? "Menu.LeagueWon" : "Menu.LeagueLost");
+        foreach (var extra in MenuFeatures.extras) extra(slots);
         p.Map = BuildInfo(canvas, "IslandMap", "Menu.MapTitle", "Menu.MapBody");
         p.DebugShop = BuildDebugShop(canvas, menu);
         p.Settings = BuildSettings(canvas, menu, p);

@@ -152,9 +152,6 @@ public static class MainMenuScene
         return index >= FreeGamesPerGroup ? LockedGamePrice : 0;
     }
 
-    /// <summary>Features above the shell add their menu entries here (filled by Composition); each gets the menu canvas.</summary>
-    public static readonly List<Action<SceneObject>> Extensions = new();
-
     public static void Build(GamesList catalogue)
     {
         var ls = AddSceneServices("main_menu", music: true);
@@ -227,7 +224,6 @@ public static class MainMenuScene
         var back = canvas.Add(new BackButtonProcessor { priority = LevelSelection.IgnoresFocusLoss, reset_cast = false });
         back.on_back.Add(quit.ShowQuitInterface);
         ls.local_parental_gate = menu.gate;
-        foreach (var extend in Extensions) extend(canvas);
     }
 
     /// <summary>Mirrors a rectangle about its parent's vertical centre line; doing it twice restores it.</summary>

@@ -1,0 +1,324 @@
+using Huddle.Engine;
+using Huddle.Game.Common;
+using Huddle.Game.Shell.Flow;
+using Huddle.Game.Shell.Popups;
+using Huddle.Game.Shell.Widgets;
+
+namespace Huddle.Game.Meta.League;
+
+/// <summary>
+/// The league screen: asks the server for the league on every activation, shows its name, countdown, ranking and
+/// stages, plays a stage as the tap race for one HP, and pays a won stage or handles a lost one on return.
+/// </summary>
+public sealed class TournamentLeagueController : Component
+{
+    public const string StageGame = "game_taprace";
+    /// <summary>Stored while an end-of-period reward has been paid and no running period was seen since.</summary>
+    public const string EndRewardPaidKey = "league_end_paid";
+
+    public delegate void InfoLoadedEvent(TournamentLeagueController league);
+
+    public LevelSelection? level_selection;
+    public SceneObject? loading;
+    /// <summary>Shown while the last exchange failed and there is no league to show.</summary>
+    public SceneObject? failure;
+    public Text? tournament_title;
+    public Text? tournament_timeout;
+    public LeagueRewardWindow? popup_reward;
+    public PopupWindow? popup_fail;
+    public PopupWindow? popup_waiting_scores;
+    public LeagueEndTournamentReward? popup_reward_end_tournament;
+    public bool show_reward_window;
+    public readonly EventList on_bounce_hp = new();
+    public readonly EventList on_bounce_gold = new();
+    public readonly EventList on_bounce_crystals = new();
+    public readonly EventList on_bounce_scores = new();
+    public readonly EventList on_bounce_game = new();
+    public readonly EventList on_low_hp = new();
+    public readonly EventList on_lost_hp_animation = new();
+    public int fail_old_pos;
+    public readonly EventList<TournamentLeagueController> on_info_loaded = new();
+    public float time_left = -1f;
+    public int time_left_int = -1;
+    public ServerLeagueInfo? league_info;
+    public GamesList? games_list;
+    public RewardsList rewards_list = new();
+    public GameButton? rewarded_button;
+
+    /// <summary>The stage being played, kept across the scene changes of a league game.</summary>
+    public static string stored_game = "";
+    public static GameButton? stored_button;
+    // The stage's outcome, taken when the screen first sees it, so that the result waits for a good reply even
+    // after the match setup has moved on.
+    static bool? stored_won;
+
+    bool requesting;
+    bool request_again;
+
+    internal static void ResetStatics()
+    {
+        stored_game = "";
+        stored_button = null;
+        stored_won = null;
+    }
+
+    /// <summary>Whether a request is on its way.</summary>
+    public bool IsRequesting => requesting;
+
+    public override void OnActivated()
+    {
+        loading?.SetActive(true);
+        failure?.SetActive(false);
+        if (stored_button != null)
+        {
+            if (stored_won == null && LevelSelection.league_mode) stored_won = LevelSelection.league_result_win_player;
+            if (stored_won != null)
+            {
+                rewarded_button = stored_button;
+                show_reward_window = true;
+            }
+        }
+        RetryRequest();
+    }
+
+    public override void OnDeactivated()
+    {
+        league_info = null;
+        rewarded_button = null;
+        show_reward_window = false;
+        requesting = false;
+        request_again = false;
+        time_left = -1f;
+    }
+
+    /// <summary>Asks the server again; while an exchange runs, one more follows it.</summary>
+    public void RetryRequest()
+    {
+        if (!Object.ActiveInHierarchy) return;
+        if (requesting) { request_again = true; return; }
+        StartRoutine(RequestLeagueInfo());
+    }
+
+    public static void AddFormData(List<KeyValuePair<string, string>> formData, string name, string? value)
+    {
+        if (!string.IsNullOrEmpty(value)) formData.Add(new(name, value));
+    }
+
+    /// <summary>The request's fields, in order.</summary>
+    public static List<KeyValuePair<string, string>> BuildForm()
+    {
+        var form = new List<KeyValuePair<string, string>>();
+        AddFormData(form, "name", PlayerData.GetPlayerData(0).player_name.value);
+        AddFormData(form, "icon", PlayerData.player_icon.value);
+        AddFormData(form, "scores", PlayerData.league_scores.ToString());
+        AddFormData(form, "gold", PlayerData.gold.ToString());
+        AddFormData(form, "lang", LocalizationManager.Language);
+        AddFormData(form, "v", LevelSelection.version);
+        AddFormData(form, "platform", "android");
+        return form;
+    }
+
+    /// <summary>One exchange with the league server; the frame loop never waits for it.</summary>
+    public System.Collections.IEnumerator RequestLeagueInfo()
+    {
+        requesting = true;
+        HttpReply? reply = null;
+        string address = LevelSelection.league_info_addr;
+        Http.PostForm(address, BuildForm(), r => reply = r);
+        yield return Wait.Until(() => reply != null);
+        requesting = false;
+        HandleReply(reply!);
+        loading?.SetActive(false);
+        if (request_again)
+        {
+            request_again = false;
+            RetryRequest();
+        }
+    }
+
+    void HandleReply(HttpReply reply)
+    {
+        if (!reply.Ok)
+        {
+            Log.Warning("League request failed: {0}", reply.Error);
+            ShowFailureWhenEmpty();
+            return;
+        }
+        Log.Info("GetMessages complete:");
+        Log.Info("1_{0}_1", reply.Body);
+        var info = ServerLeagueInfo.Parse(reply.Body, out var error);
+        if (info == null)
+        {
+            // An unusable body is a failed exchange: what the screen showed stays.
+            Log.Warning("League reply unusable: {0}", error);
+            ShowFailureWhenEmpty();
+            return;
+        }
+        league_info = info;
+        failure?.SetActive(false);
+        UpdateLeagueInfo();
+    }
+
+    void ShowFailureWhenEmpty() => failure?.SetActive(league_info == null);
+
+    public void UpdateLeagueInfo()
+    {
+        var info = league_info;
+        if (info == null) return;
+        if (info.status == 1)
+        {
+            popup_waiting_scores?.Show();
+            return;
+        }
+        if (info.status != 0) return;
+        PlayerData.league_name.value = info.name ?? "";
+        PlayerData.league_id.value = info.id;
+        if (info.reward != null)
+        {
+            if (PlayerData.GetInt(EndRewardPaidKey, 0) == 1)
+            {
+                Log.Info("League period reward already paid");
+                return;
+            }
+            PlayerData.SetInt(EndRewardPaidKey, 1);
+            popup_reward_end_tournament?.Init(info.reward_league_offset, info.reward, rewards_list);
+            return;
+        }
+        if (PlayerData.GetInt(EndRewardPaidKey, 0) != 0) PlayerData.SetInt(EndRewardPaidKey, 0);
+
+        if (show_reward_window && rewarded_button != null)
+        {
+            bool won = stored_won ?? LevelSelection.league_result_win_player;
+            stored_button = null;
+            stored_won = null;
+            if (won) popup_reward?.Init(rewarded_button, rewards_list);
+            else LoseStep();
+        }
+        on_info_loaded.Invoke(this);
+        time_left = info.time_left;
+        time_left_int = -1;
+        if (tournament_title != null) tournament_title.Value = LocalizationManager.Localize(info.name ?? "");
+        UpdateTournamentTimeout();
+    }
+
+    void UpdateTournamentTimeout()
+    {
+        int seconds = (int)MathF.Ceiling(time_left);
+        if (seconds == time_left_int) return;
+        time_left_int = seconds;
+        if (tournament_timeout != null) tournament_timeout.Value = Log.Format("({0})", [IngameTime.ParseTime(Math.Max(seconds, 0))]);
+    }
+
+    public override void Tick()
+    {
+        if (time_left <= 0f) return;
+        time_left -= Time.UnscaledDeltaTime;
+        UpdateTournamentTimeout();
+        if (time_left <= 0f && !(loading?.ActiveSelf ?? false)) RetryRequest();
+    }
+
+    /// <summary>The play button: one HP for the current stage.</summary>
+    public void StartLeagueGame()
+    {
+        if (league_info is not { IsPlayable: true })
+        {
+            Log.Info("League: nothing to play yet");
+            return;
+        }
+        if (PlayerData.league_hp.value <= 0)
+        {
+            on_low_hp.Invoke();
+            return;
+        }
+        PlayerData.league_hp.value = PlayerData.league_hp.value - 1;
+        on_lost_hp_animation.Invoke();
+    }
+
+    public void StartLeagueGameForced()
+    {
+        if (league_info is not { IsPlayable: true } info) return;
+        if (PlayerData.league_pos.value >= info.games!.Length || PlayerData.league_pos.value < 0) PlayerData.league_pos.value = 0;
+        StartLeagueGame(info.games[PlayerData.league_pos.value]);
+    }
+
+    public void StartLeagueGame(GameButton button)
+    {
+        if (stored_button == null)
+        {
+            stored_button = button;
+            stored_won = null;
+        }
+        stored_game = StageGame;
+        if (level_selection == null) { Log.Error("League screen has no LevelSelection"); return; }
+        level_selection.SetGame(stored_game);
+        level_selection.SetPlayersCount(4);
+        level_selection.SetAICount(1);
+        LevelSelection.SetAISkill(LevelSelection.AISkill.EASY);
+        LevelSelection.league_mode = true;
+        level_selection.StartGame();
+    }
+
+    /// <summary>Pays the won stage (the reward window's closing button).</summary>
+    public void ShowRewardSplash()
+    {
+        if (league_info == null || rewarded_button == null) return;
+        var button = rewarded_button;
+        // Forgotten first, so a second press pays nothing.
+        rewarded_button = null;
+        show_reward_window = false;
+        bool doubled = popup_reward?.is_doubled ?? false;
+        switch (RewardsList.GetRewardType(button.reward))
+        {
+            case RewardsList.RewardType.CRYSTAL: on_bounce_crystals.Invoke(); break;
+            case RewardsList.RewardType.HP: on_bounce_hp.Invoke(); break;
+            case RewardsList.RewardType.GOLD: on_bounce_gold.Invoke(); break;
+        }
+        rewards_list.RecieveReward(button.reward, doubled ? button.count * 2 : button.count);
+        long scores = (long)PlayerData.league_scores.value + (doubled ? 2L * button.scores : button.scores);
+        PlayerData.league_scores.value = (int)Math.Clamp(scores, int.MinValue, int.MaxValue);
+        int stages = league_info.games?.Length ?? 0;
+        int pos = PlayerData.league_pos.value + 1;
+        PlayerData.league_pos.value = pos >= stages ? 0 : pos;
+        RetryRequest();
+        on_bounce_scores.Invoke();
+        on_bounce_game.Invoke();
+    }
+
+    void LoseStep()
+    {
+        fail_old_pos = PlayerData.league_pos.value;
+        PlayerData.league_pos.value = 0;
+        show_reward_window = false;
+        popup_fail?.Show();
+    }
+
+    public void ContinueFromDeadPoint()
+    {
+        PlayerData.league_pos.value = fail_old_pos;
+        on_info_loaded.Invoke(this);
+    }
+
+    public void StartFromBeggining()
+    {
+        PlayerData.league_pos.value = 0;
+        on_info_loaded.Invoke(this);
+    }
+
+    /// <summary>The rewards of a ranking position; an absent list is an empty one.</summary>
+    public RewardInfo[] GetWinRewardInfo(int num, bool is_winner, bool is_loser)
+    {
+        var info = league_info;
+        if (info == null) return [];
+        if (is_winner)
+        {
+            var wins = info.reward_win ?? [];
+            if (wins.Length == 0) return [];
+            return wins[Math.Clamp(num, 0, wins.Length - 1)].list ?? [];
+        }
+        return (is_loser ? info.reward_lose : info.reward_stay) ?? [];
+    }
+
+    public void DebugAddHP() => PlayerData.league_hp.value = PlayerData.league_hp.value + 1;
+
+    public void DebugZeroHP() => PlayerData.league_hp.value = 0;
+}
