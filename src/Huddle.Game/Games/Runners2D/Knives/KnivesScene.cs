@@ -20,7 +20,7 @@ public static class KnivesScene
 
     /// <summary>This game as the catalogue and the scene list know it.</summary>
     public static readonly GameDeclaration Game = new(
-        new GamesList.GameInfo { scene = Name, button = KnivesIcon.Picture, group = GameGroups.Quick, title_key = "Game.Knives", controls = GameControlType.CONTROL_BUTTON, playableInTournament2x2 = true },
+        new GamesList.GameInfo { scene = Name, button = KnivesIcon.Picture, group = GameGroups.Arena, title_key = "Game.Knives", controls = GameControlType.CONTROL_BUTTON, playableInTournament2x2 = true },
         Build, "knives", ShooterGame.ResetStatics);
 
     public const float DeckWidth = 800f;
