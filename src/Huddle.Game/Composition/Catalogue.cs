@@ -1,6 +1,7 @@
 using Huddle.Game.Common;
 using Huddle.Game.Games.Runners2D.JumpRunner;
 using Huddle.Game.Games.Runners2D.LaneRunner;
+using Huddle.Game.Games.Runners2D.Knives;
 using Huddle.Game.Games.Runners2D.Sumo;
 using Huddle.Game.Games.Runners2D.TapRace;
 using Huddle.Game.Games.Sports2D.AirHockey;
@@ -28,6 +29,7 @@ public static class Catalogue
         CarRaceScene.Game,
         LaneRunnerScene.Game,
         JumpRunnerScene.Game,
+        KnivesScene.Game,
     ];
 
     public static GamesList Games { get; } = new()
