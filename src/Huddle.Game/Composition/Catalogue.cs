@@ -2,6 +2,7 @@ using Huddle.Game.Common;
 using Huddle.Game.Games.Runners2D.Sumo;
 using Huddle.Game.Games.Runners2D.TapRace;
 using Huddle.Game.Games.Sports2D.AirHockey;
+using Huddle.Game.Games.Sports2D.BallSnake;
 using Huddle.Game.Games.Sports2D.Match3;
 using Huddle.Game.Games.Sports2D.Pong;
 using Huddle.Game.Games.Sports2D.Reaction;
@@ -22,6 +23,8 @@ public static class Catalogue
         TapRaceScene.Game,
         SumoScene.Game,
         AirhockeyScene.Game,
+        BallSnakeScene.Game,
+        BallSnakeColorsScene.Game,
     ];
 
     public static GamesList Games { get; } = new()
