@@ -140,7 +140,9 @@ public sealed class BallsTrajectory : Component
         var c = coords!;
         var l = lengths!;
         int i = 0;
-        while (i < l.Length && t > l[i])
+        // Float sums differ in the last bits from the segment-by-segment walk: total_length itself is on the track.
+        float eps = 1e-5f * (1f + totalLength);
+        while (i < l.Length && t > l[i] && !(i == l.Length - 1 && t - l[i] <= eps))
         {
             t -= l[i];
             i++;
@@ -152,7 +154,7 @@ public sealed class BallsTrajectory : Component
         }
         end_reached = false;
         if (t < 0f) return c[1];
-        return l[i] > 0f ? Vector3.Lerp(c[i], c[i + 1], t / l[i]) : c[i];
+        return l[i] > 0f ? Vector3.Lerp(c[i], c[i + 1], MathF.Min(1f, t / l[i])) : c[i];
     }
 
     /// <summary>Every sample, first to last; each call gives a fresh sequence.</summary>
