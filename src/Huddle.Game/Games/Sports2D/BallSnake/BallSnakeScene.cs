@@ -42,7 +42,10 @@ public static class BallSnakeField
     public const float BulletRadius = 16f;
     public const float SnakeSpeedMin = 70f;
     public const float SnakeSpeedMax = 105f;
-    public const float BulletSpeed = 720f;
+    public const float BulletSpeed = 1500f;
+    // Balls per snake: 7 to 11 (the maximum is exclusive), so a chain holds pairs to build on.
+    public const int SnakeLengthMin = 7;
+    public const int SnakeLengthMax = 12;
     public const float SweepSpeed = 40f;
     public const float ReloadTime = 1.1f;
     public const float CoinSpeed = 900f;
@@ -57,7 +60,7 @@ public static class BallSnakeField
     /// </summary>
     public static readonly Vector2[][] Tracks =
     [
-        [new(-900, -20), new(-760, -20), new(-420, 170), new(-150, 120)],
+        [new(-900, 20), new(-760, 20), new(-420, -170), new(-150, -120)],
         [new(-900, 150), new(-760, 150), new(-380, -70), new(-250, 190), new(-40, 150)],
         [new(-120, 540), new(-150, 430), new(-430, 150), new(-160, -30)],
         [new(-900, -200), new(-760, -200), new(-300, -230), new(-130, 60), new(-330, 180)],
@@ -120,6 +123,8 @@ public static class BallSnakeField
         game.snake_heads = BallSnakeArt.Heads;
         game.snake_speed_min = SnakeSpeedMin;
         game.snake_speed_max = SnakeSpeedMax;
+        game.snake_length_min = SnakeLengthMin;
+        game.snake_length_max = SnakeLengthMax;
         game.sound_bounds = Synth.Pop;
         game.snake_template = SnakeTemplate(colours);
 
@@ -216,9 +221,6 @@ public static class BallSnakeField
         var button = ShellUi.Anchored("Button", o, new Vector2(0.5f, 0.5f), new Vector2(CannonSize + 34, CannonSize + 34), Vector2.Zero);
         var ring = ShellUi.Fill(button, colour.WithAlpha(0.55f), UISprites.Ring, raycast: true);
         push = button.Add(new ControlPush { player_id = seat, image = ring, color_normal = colour.WithAlpha(0.55f), color_pressed = Color.Lerp(colour, Color.White, 0.6f) });
-        var keys = ShellUi.Plain(button, "Keys", SeatLayout.KeyHint(seat, stick: false), new Vector2(0.5f, 0.5f), new Vector2(160, 24),
-            new Vector2(place.Inward.X * 10f, place.Inward.Y * (CannonSize / 2 + 30)), 17, ShellUi.Light);
-        keys.Object.SetActive(keys.Value.Length > 0);
 
         ShellUi.Fill(ShellUi.Anchored("Base", o, new Vector2(0.5f, 0.5f), new Vector2(CannonSize, CannonSize), Vector2.Zero), colour, BallSnakeArt.Base);
         var barrel = ShellUi.Anchored("Barrel", o, new Vector2(0.5f, 0.5f), new Vector2(10, 10), Vector2.Zero);
@@ -253,6 +255,9 @@ public static class BallSnakeField
             var n = ShellUi.Anchored("Next", chip, new Vector2(0.5f, 0.5f), new Vector2(26, 26), new Vector2(50, 10));
             next = ShellUi.Fill(n, Color.White, BallSnakeArt.Ball);
         }
+        var keys = ShellUi.Plain(chip, "Keys", SeatLayout.KeyHint(seat, stick: false), new Vector2(0.5f, 0.5f), new Vector2(170, 24),
+            new Vector2(0, place.Inward.Y * 52f), 17, ShellUi.Light);
+        keys.Object.SetActive(keys.Value.Length > 0);
         var ammo = ShellUi.Anchored("Ammo", chip, new Vector2(0.5f, 0.5f), new Vector2(16, 16), new Vector2(-48, -22));
         var ammoImg = ShellUi.Fill(ammo, Color.White, BallSnakeArt.Ammo);
 
