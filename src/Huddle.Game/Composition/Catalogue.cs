@@ -3,6 +3,7 @@ using Huddle.Game.Games.Runners2D.Sumo;
 using Huddle.Game.Games.Runners2D.TapRace;
 using Huddle.Game.Games.Sports2D.AirHockey;
 using Huddle.Game.Games.Sports2D.BallSnake;
+using Huddle.Game.Games.Sports2D.GunHockey;
 using Huddle.Game.Games.Sports2D.Match3;
 using Huddle.Game.Games.Sports2D.Pong;
 using Huddle.Game.Games.Sports2D.Reaction;
@@ -25,6 +26,7 @@ public static class Catalogue
         AirhockeyScene.Game,
         BallSnakeScene.Game,
         BallSnakeColorsScene.Game,
+        GunHockeyScene.Game,
     ];
 
     public static GamesList Games { get; } = new()
