@@ -23,7 +23,7 @@ public static class GunHockeyScene
 
     /// <summary>Canvas units per field unit.</summary>
     public const float Scale = 2.25f;
-    public const float GunTurn = 80f;
+    public const float GunTurn = 150f;
     public const float BulletSpeed = 230f;
     public const float GunX = 212f;
     public const float GunY = 78f;
