@@ -53,7 +53,7 @@ public static class GunHockeyScene
         ShellUi.Fill(ShellUi.Stretched("Backdrop", kit.Canvas), ShellUi.Background);
         var field = UI.Create("Field", kit.Canvas, new Vector2(game.max_x * 2, game.max_y * 2));
         field.Transform.LocalScale = new Vector3(Scale, Scale, 1f);
-        DrawRink(field, game);
+        DrawRink(field, game, leftSign);
 
         var bullets = UI.Create("Bullets", field, Vector2.Zero);
         game.bullets_holder = bullets.Transform;
@@ -97,7 +97,7 @@ public static class GunHockeyScene
         BuildHud(kit, game, leftSign);
     }
 
-    static void DrawRink(SceneObject field, GameHockey game)
+    static void DrawRink(SceneObject field, GameHockey game, float leftSign)
     {
         float w = game.max_x * 2, h = game.max_y * 2;
         ShellUi.Fill(ShellUi.Anchored("Boards", field, new Vector2(0.5f, 0.5f), new Vector2(w + 12, h + 12), Vector2.Zero), Board, UISprites.RoundedPanel);
@@ -109,7 +109,8 @@ public static class GunHockeyScene
             // The goal line, a net strip behind it and the guns' bay beyond.
             ShellUi.Fill(ShellUi.Anchored("Goal" + s, field, new Vector2(0.5f, 0.5f), new Vector2(4, h), new Vector2(s * game.score_x, 0)), Line);
             ShellUi.Fill(ShellUi.Anchored("Net" + s, field, new Vector2(0.5f, 0.5f), new Vector2(14, h), new Vector2(s * (game.score_x + 9), 0)), Board.WithAlpha(0.18f));
-            ShellUi.Fill(ShellUi.Anchored("Bay" + s, field, new Vector2(0.5f, 0.5f), new Vector2(game.max_x - game.score_x - 16, h), new Vector2(s * (game.score_x + 16 + (game.max_x - game.score_x - 16) / 2), 0)), IceEdge.WithAlpha(0.6f));
+            ShellUi.Fill(ShellUi.Anchored("Bay" + s, field, new Vector2(0.5f, 0.5f), new Vector2(game.max_x - game.score_x - 16, h), new Vector2(s * (game.score_x + 16 + (game.max_x - game.score_x - 16) / 2), 0)),
+                Color.Lerp(IceEdge, SeatLayout.ColourOf(s == (int)leftSign ? 0 : 1), 0.18f).WithAlpha(0.7f));
             ShellUi.Fill(ShellUi.Anchored("Dot" + s, field, new Vector2(0.5f, 0.5f), new Vector2(10, 10), new Vector2(s * 80, 0)), Line.WithAlpha(0.5f), UISprites.Circle);
         }
     }
