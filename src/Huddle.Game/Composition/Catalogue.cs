@@ -6,6 +6,8 @@ using Huddle.Game.Games.Runners2D.Sumo;
 using Huddle.Game.Games.Runners2D.TapRace;
 using Huddle.Game.Games.Sports2D.AirHockey;
 using Huddle.Game.Games.Sports2D.Cars;
+using Huddle.Game.Games.Sports2D.BallSnake;
+using Huddle.Game.Games.Sports2D.GunHockey;
 using Huddle.Game.Games.Sports2D.Match3;
 using Huddle.Game.Games.Sports2D.Pong;
 using Huddle.Game.Games.Sports2D.Reaction;
@@ -30,6 +32,9 @@ public static class Catalogue
         LaneRunnerScene.Game,
         JumpRunnerScene.Game,
         KnivesScene.Game,
+        BallSnakeScene.Game,
+        BallSnakeColorsScene.Game,
+        GunHockeyScene.Game,
     ];
 
     public static GamesList Games { get; } = new()
