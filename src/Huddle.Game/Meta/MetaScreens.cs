@@ -39,8 +39,10 @@ public static class MetaScreens
             ShellUi.Fill(sel, ShellUi.Accent, UISprites.RoundedPanel).Color = new Color(1f, 0.71f, 0.15f, 0.35f);
             item.obj_selected = sel;
         }
-        var popup = panel.Add(new GoldRecievedPopup());
-        popup.text_value = ShellUi.Plain(panel, "Amount", "x0", new Vector2(0.5f, 0f), new Vector2(200, 50), new Vector2(-200, 60), 36, ShellUi.Ink);
+        // The popup closes by switching its own object off, so it must not sit on the window's panel.
+        var rewardObj = ShellUi.Stretched("Reward", panel);
+        var popup = rewardObj.Add(new GoldRecievedPopup());
+        popup.text_value = ShellUi.Plain(rewardObj, "Amount", "x0", new Vector2(0.5f, 0f), new Vector2(200, 50), new Vector2(-200, 60), 36, ShellUi.Ink);
         var daily = root.Add(new DailyReward { current_reward = popup });
         var starter = panel.Add(new EffectCoinsRecieveStarter());
         ShellUi.Button(panel, "Take", "Daily.Take", new Vector2(0.5f, 0f), new Vector2(260, 64), new Vector2(90, 60), ShellUi.Good,
