@@ -81,7 +81,7 @@ public static class MetaScreens
             var fieldObj = ShellUi.Anchored("Name" + seat, panel, new Vector2(0f, 1f), new Vector2(300, 48), new Vector2(240, y));
             var bg = ShellUi.Fill(fieldObj, Color.White, UISprites.RoundedPanel, raycast: true);
             var text = ShellUi.Plain(fieldObj, "Text", "", Center, new Vector2(280, 44), Vector2.Zero, 22, ShellUi.Ink);
-            var input = fieldObj.Add(new InputField { TextComponent = text, TargetGraphic = bg, CharacterLimit = 16 });
+            var input = fieldObj.Add(new InputField { TextComponent = text, TargetGraphic = bg, CharacterLimit = ProfileValues.MaxNameLength });
             var value = fieldObj.Add(new ProfileNameValue { input_field = input, playerIndex = seat });
             input.OnEndEdit.Add(value.StoreValue);
         }
