@@ -69,9 +69,12 @@ public static class MetaScreens
         root.Add(new ProfileIcon { icon = ShellUi.Fill(iconBox, Color.White) });
         var league = ShellUi.Plain(panel, "League", "", new Vector2(0f, 1f), new Vector2(300, 40), new Vector2(300, -100), 24, ShellUi.Ink, TextAlign.MiddleLeft);
         root.Add(new ProfileLeagueValue { text_field = league, default_name = "League.NoLeague" });
-        var gold = ShellUi.Plain(panel, "Gold", "0", new Vector2(0f, 1f), new Vector2(300, 36), new Vector2(300, -146), 24, ShellUi.Ink, TextAlign.MiddleLeft);
+        // Each number has its picture beside it, so gold and crystals are told apart.
+        ShellUi.Fill(ShellUi.Anchored("GoldIcon", panel, new Vector2(0f, 1f), new Vector2(30, 30), new Vector2(167, -146)), Color.White, MainMenuScene.Coin);
+        ShellUi.Fill(ShellUi.Anchored("CrystalIcon", panel, new Vector2(0f, 1f), new Vector2(30, 30), new Vector2(167, -184)), Color.White, MetaArt.Crystal);
+        var gold = ShellUi.Plain(panel, "Gold", "0", new Vector2(0f, 1f), new Vector2(300, 36), new Vector2(340, -146), 24, ShellUi.Ink, TextAlign.MiddleLeft);
         root.Add(new ProfileScoresValue { type = ProfileValues.ScoresType.GOLD, text = gold });
-        var crystals = ShellUi.Plain(panel, "Crystals", "0", new Vector2(0f, 1f), new Vector2(300, 36), new Vector2(300, -184), 24, ShellUi.Ink, TextAlign.MiddleLeft);
+        var crystals = ShellUi.Plain(panel, "Crystals", "0", new Vector2(0f, 1f), new Vector2(300, 36), new Vector2(340, -184), 24, ShellUi.Ink, TextAlign.MiddleLeft);
         root.Add(new ProfileScoresValue { type = ProfileValues.ScoresType.CRYSTAL, text = crystals });
 
         for (int seat = 0; seat < 4; seat++)
