@@ -30,6 +30,8 @@ internal static class WindowRun
             var settings = openSettings(dataDir);
             using var _ = settings as IDisposable;
             using var host = new DesktopHost(settings, options);
+            // Before the registration, which also fills the menu's feature slots that the reset empties.
+            GameStatics.ResetAll();
             GameScenes.RegisterAll(host.Runtime.Scenes);
             string? scene = cl.Scene ?? (cl.Host || cl.Join != null ? NetPlayScene.Name : host.Runtime.Scenes.NameOf(0));
             if (scene == null || !host.Runtime.Scenes.Contains(scene))
@@ -38,7 +40,6 @@ internal static class WindowRun
                 return 3;
             }
             if (!host.Open()) return 1;
-            GameStatics.ResetAll();
             MatchOptions.Apply(cl.Players, cl.BotsFrom, cl.Skill);
             if (cl.Host) MyMultiplayerWindow.StartupHost = 1;
             MyMultiplayerWindow.StartupJoin = cl.Join;

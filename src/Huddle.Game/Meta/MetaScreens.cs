@@ -39,8 +39,10 @@ public static class MetaScreens
             ShellUi.Fill(sel, ShellUi.Accent, UISprites.RoundedPanel).Color = new Color(1f, 0.71f, 0.15f, 0.35f);
             item.obj_selected = sel;
         }
-        var popup = panel.Add(new GoldRecievedPopup());
-        popup.text_value = ShellUi.Plain(panel, "Amount", "x0", new Vector2(0.5f, 0f), new Vector2(200, 50), new Vector2(-200, 60), 36, ShellUi.Ink);
+        // The popup closes by switching its own object off, so it must not sit on the window's panel.
+        var rewardObj = ShellUi.Stretched("Reward", panel);
+        var popup = rewardObj.Add(new GoldRecievedPopup());
+        popup.text_value = ShellUi.Plain(rewardObj, "Amount", "x0", new Vector2(0.5f, 0f), new Vector2(200, 50), new Vector2(-200, 60), 36, ShellUi.Ink);
         var daily = root.Add(new DailyReward { current_reward = popup });
         var starter = panel.Add(new EffectCoinsRecieveStarter());
         ShellUi.Button(panel, "Take", "Daily.Take", new Vector2(0.5f, 0f), new Vector2(260, 64), new Vector2(90, 60), ShellUi.Good,
@@ -67,9 +69,12 @@ public static class MetaScreens
         root.Add(new ProfileIcon { icon = ShellUi.Fill(iconBox, Color.White) });
         var league = ShellUi.Plain(panel, "League", "", new Vector2(0f, 1f), new Vector2(300, 40), new Vector2(300, -100), 24, ShellUi.Ink, TextAlign.MiddleLeft);
         root.Add(new ProfileLeagueValue { text_field = league, default_name = "League.NoLeague" });
-        var gold = ShellUi.Plain(panel, "Gold", "0", new Vector2(0f, 1f), new Vector2(300, 36), new Vector2(300, -146), 24, ShellUi.Ink, TextAlign.MiddleLeft);
+        // Each number has its picture beside it, so gold and crystals are told apart.
+        ShellUi.Fill(ShellUi.Anchored("GoldIcon", panel, new Vector2(0f, 1f), new Vector2(30, 30), new Vector2(167, -146)), Color.White, MainMenuScene.Coin);
+        ShellUi.Fill(ShellUi.Anchored("CrystalIcon", panel, new Vector2(0f, 1f), new Vector2(30, 30), new Vector2(167, -184)), Color.White, MetaArt.Crystal);
+        var gold = ShellUi.Plain(panel, "Gold", "0", new Vector2(0f, 1f), new Vector2(300, 36), new Vector2(340, -146), 24, ShellUi.Ink, TextAlign.MiddleLeft);
         root.Add(new ProfileScoresValue { type = ProfileValues.ScoresType.GOLD, text = gold });
-        var crystals = ShellUi.Plain(panel, "Crystals", "0", new Vector2(0f, 1f), new Vector2(300, 36), new Vector2(300, -184), 24, ShellUi.Ink, TextAlign.MiddleLeft);
+        var crystals = ShellUi.Plain(panel, "Crystals", "0", new Vector2(0f, 1f), new Vector2(300, 36), new Vector2(340, -184), 24, ShellUi.Ink, TextAlign.MiddleLeft);
         root.Add(new ProfileScoresValue { type = ProfileValues.ScoresType.CRYSTAL, text = crystals });
 
         for (int seat = 0; seat < 4; seat++)
@@ -79,7 +84,7 @@ public static class MetaScreens
             var fieldObj = ShellUi.Anchored("Name" + seat, panel, new Vector2(0f, 1f), new Vector2(300, 48), new Vector2(240, y));
             var bg = ShellUi.Fill(fieldObj, Color.White, UISprites.RoundedPanel, raycast: true);
             var text = ShellUi.Plain(fieldObj, "Text", "", Center, new Vector2(280, 44), Vector2.Zero, 22, ShellUi.Ink);
-            var input = fieldObj.Add(new InputField { TextComponent = text, TargetGraphic = bg, CharacterLimit = 16 });
+            var input = fieldObj.Add(new InputField { TextComponent = text, TargetGraphic = bg, CharacterLimit = ProfileValues.MaxNameLength });
             var value = fieldObj.Add(new ProfileNameValue { input_field = input, playerIndex = seat });
             input.OnEndEdit.Add(value.StoreValue);
         }

@@ -137,7 +137,8 @@ public class LeagueTests
 
             // The stage is won: the shell marks it and goes back to the menu, where the league reopens.
             LevelSelection.league_result_win_player = true;
-            host.LoadScene("main");
+            LevelSelection.GMainMenu(0);
+            Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == LevelSelection.MainScene, 400), SceneManager.ActiveSceneName);
             host.Step(2);
             league = SceneObject.FindAll<TournamentLeagueController>(includeInactive: true).Single();
             Assert.True(LevelSelection.league_mode, "league mode on return");

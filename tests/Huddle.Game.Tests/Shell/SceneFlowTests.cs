@@ -61,6 +61,20 @@ public class SceneFlowTests
     }
 
     [Fact]
+    public void AChangeAskedBeforeTheNewSceneStartsIsNotDroppedWhenTheCurtainOpens()
+    {
+        using var host = WithScenes();
+        Time.TimeScale = 0f;
+        LevelSelection.GLoadScene("game_a", 0);
+        Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == "game_a", 60));
+        // game_a is loaded but has not started: its start would open the curtain over this request.
+        LevelSelection.GLoadScene("game_b", 1);
+        Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == "game_b", 60), SceneManager.ActiveSceneName);
+        var curtain = LevelSelection.Curtain!;
+        Assert.True(host.RunUntil(() => !curtain.Object.ActiveSelf, 60));
+    }
+
+    [Fact]
     public void TwoStartsInOneFrameLoadOnlyTheSecondScene()
     {
         using var host = WithScenes();

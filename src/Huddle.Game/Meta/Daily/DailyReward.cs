@@ -30,7 +30,7 @@ public sealed class DailyReward : Component
         PlayerData.SetInt(timer_begin_visible, noon);
         PlayerData.SetInt(timer_fail_sequence, noon + 86400);
 
-        var cells = Object.GetComponentsInChildren<DailyRewardListItem>();
+        var cells = ActiveCells();
         if (day >= cells.Count)
         {
             day = 0;
@@ -44,6 +44,24 @@ public sealed class DailyReward : Component
             int amount = reward;
             current_reward.Init(amount, () => PlayerData.AddGold(amount, false));
         }
+    }
+
+    /// <summary>
+    /// The cells switched on under the window. This runs while the window wakes, before its children count as
+    /// active, so their own switches are read instead of the hierarchy's state.
+    /// </summary>
+    List<DailyRewardListItem> ActiveCells()
+    {
+        var cells = Object.GetComponentsInChildren<DailyRewardListItem>(includeInactive: true);
+        cells.RemoveAll(c => !c.Enabled || !SwitchedOnBelow(c.Object));
+        return cells;
+    }
+
+    bool SwitchedOnBelow(SceneObject o)
+    {
+        for (; o != Object && o != null; o = o.Parent!)
+            if (!o.ActiveSelf) return false;
+        return true;
     }
 
     /// <summary>Whether a claim is due: the stored window start has come, or none was ever written.</summary>

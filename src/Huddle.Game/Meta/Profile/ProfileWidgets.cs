@@ -20,8 +20,26 @@ public static class ProfileValues
         _ => PlayerData.gold,
     };
 
+    /// <summary>Most characters of a seat's name, as many as its text input takes.</summary>
+    public const int MaxNameLength = 16;
+
     /// <summary>Null, empty or white space only.</summary>
     public static bool IsBlank(string? s) => string.IsNullOrWhiteSpace(s);
+
+    /// <summary>A name as it is stored: no control characters (they draw as nothing), at most <see cref="MaxNameLength"/> characters, never half a character.</summary>
+    public static string CleanName(string? s)
+    {
+        if (string.IsNullOrEmpty(s)) return "";
+        var sb = new System.Text.StringBuilder(Math.Min(s.Length, MaxNameLength));
+        foreach (var ch in s)
+        {
+            if (char.IsControl(ch)) continue;
+            if (sb.Length == MaxNameLength) break;
+            sb.Append(ch);
+        }
+        if (sb.Length > 0 && char.IsHighSurrogate(sb[^1])) sb.Length--;
+        return sb.ToString();
+    }
 }
 
 /// <summary>An animated counter of one profile value, with coin flights when a reward arrives.</summary>
@@ -330,13 +348,13 @@ public sealed class ProfileNameEditWnd : Component
 
     public void CheckField(string val)
     {
-        if (!ProfileValues.IsBlank(val) || empty_allowed) on_not_empty.Invoke();
+        if (!ProfileValues.IsBlank(ProfileValues.CleanName(val)) || empty_allowed) on_not_empty.Invoke();
         else on_empty.Invoke();
     }
 
     public void StoreField()
     {
-        string val = edit_field?.Text ?? "";
+        string val = ProfileValues.CleanName(edit_field?.Text);
         if (ProfileValues.IsBlank(val) && !empty_allowed) return;
         PlayerData.GetPlayerData(playerIndex).player_name.value = val;
         on_save.Invoke();
@@ -370,8 +388,10 @@ public sealed class ProfileNameValue : Component
 
     public void StoreValue(string val)
     {
-        if (!ProfileValues.IsBlank(val) || empty_allowed) SeatName.value = val ?? "";
-        else UpdateText();
+        val = ProfileValues.CleanName(val);
+        if (!ProfileValues.IsBlank(val) || empty_allowed) SeatName.value = val;
+        // The field shows what was kept: the old name after a refused blank, or the cleaned one.
+        UpdateText();
     }
 }
 

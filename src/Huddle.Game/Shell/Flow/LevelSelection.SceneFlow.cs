@@ -62,7 +62,8 @@ public sealed partial class LevelSelection
         if (RemoteSeats.Hosting) MyCustomAnalytics.LogEvent("multiplayer_scene", "scene", log_as_screen);
         if (languages != null) InitLocalizationOnce(languages);
         var curtain = Curtain;
-        if (curtain != null) curtain.DoHide(() => { });
+        // A change asked for before this start (the scene's first frame) keeps the curtain closing for it.
+        if (curtain != null) { if (!curtain.IsClosingForAction) curtain.DoHide(() => { }); }
         else if (effect_loading_obj != null)
         {
             var o = SceneObject.Instantiate(effect_loading_obj);

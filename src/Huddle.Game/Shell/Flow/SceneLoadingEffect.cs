@@ -96,6 +96,9 @@ public sealed class SceneLoadingEffect : Component
         if (!mode_show) Object.SetActive(false);
     }
 
+    /// <summary>True while the curtain closes for an action that has not run yet (a further scene change).</summary>
+    public bool IsClosingForAction => Object.ActiveInHierarchy && mode_show && on_end != null;
+
     /// <summary>True while the curtain covers or is covering the screen.</summary>
     public bool IsCovering => Object.ActiveInHierarchy && mode_show;
 }
