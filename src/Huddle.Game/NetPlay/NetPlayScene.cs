@@ -16,7 +16,7 @@ public static class NetPlayScene
 
     /// <summary>The main menu's way in: a button at the bottom that opens this window.</summary>
     public static void AddMenuButton(MenuSlots slots) =>
-        ShellUi.Button(slots.canvas, "Network", "Multiplayer.Open", new Vector2(0f, 0f), new Vector2(200, 44), new Vector2(330, 30),
+        ShellUi.Button(slots.row, "Network", "Multiplayer.Open", new Vector2(0.5f, 0.5f), new Vector2(190, 48), Vector2.Zero,
             ShellUi.PanelDark, () => Shell.Flow.LevelSelection.GLoadScene(Name, 0), 24, ShellUi.Light);
 
     public static void Build()

@@ -20,6 +20,8 @@ public sealed class MainMenuPopups
     public PopupWindow Welcome = null!, Age = null!, Terms = null!, Settings = null!, Version = null!, Skill = null!,
         CoinShop = null!, Gate = null!, Exit = null!, League = null!, Map = null!, DebugShop = null!;
     public UIStagesBlocker Blocker = null!;
+    /// <summary>The features' buttons along the bottom edge (empty when the composition added none).</summary>
+    public SceneObject FeatureRow = null!;
 
     static readonly Vector2 Center = new(0.5f, 0.5f);
     const float CloseSize = 52f;
@@ -49,6 +51,7 @@ public sealed class MainMenuPopups
         p.League = MenuFeatures.league_window?.Invoke(slots)
             ?? BuildInfo(canvas, "League", "Menu.LeagueTitle", LevelSelection.league_result_win_player ? "Menu.LeagueWon" : "Menu.LeagueLost");
         foreach (var extra in MenuFeatures.extras) extra(slots);
+        p.FeatureRow = slots.row;
         p.Map = BuildInfo(canvas, "IslandMap", "Menu.MapTitle", "Menu.MapBody");
         p.DebugShop = BuildDebugShop(canvas, menu);
         p.Settings = BuildSettings(canvas, menu, p);

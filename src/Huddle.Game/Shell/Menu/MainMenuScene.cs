@@ -215,6 +215,8 @@ public static class MainMenuScene
 
         // Windows.
         var popups = MainMenuPopups.Build(menu);
+        // The features' buttons take the bottom edge where the hint would show.
+        if (popups.FeatureRow.Children.Count > 0) delay.SetActive(false);
         plus.OnClick.Add(popups.CoinShop.Show);
         settingsBtn.OnClick.Add(popups.Settings.Show);
         var quit = canvas.Add(new QuitGameInterface());

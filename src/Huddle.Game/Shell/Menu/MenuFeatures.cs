@@ -29,7 +29,7 @@ public static class MenuFeatures
     internal static MenuSlots Slots(SceneObject canvas, LevelSelection selection)
     {
         var row = UI.Create("FeatureButtons", canvas);
-        row.Rect().Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 6), new Vector2(640, 52));
+        row.Rect().Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 6), new Vector2(860, 52));
         row.Add(new HorizontalLayoutGroup { Spacing = 16, ChildAlignment = TextAlign.MiddleCenter });
         return new MenuSlots { canvas = canvas, row = row, selection = selection };
     }
