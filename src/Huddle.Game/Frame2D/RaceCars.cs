@@ -1,12 +1,11 @@
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
-using Huddle.Game.Frame2D;
 using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Sound;
 using Huddle.Game.Shell.Widgets;
 
-namespace Huddle.Game.Games.Sports2D.Cars;
+namespace Huddle.Game.Frame2D;
 
 /// <summary>
 /// One car of the top-down race: a 2D body pushed along its heading (its local x axis) and turned toward a target
