@@ -30,11 +30,7 @@ internal static class Query2D
         return output.Distance < 10f * nkast.Aether.Physics2D.Settings.Epsilon;
     }
 
-    sealed class ByDistance : IComparer<Hit2D>
-    {
-        public static readonly ByDistance Instance = new();
-        public int Compare(Hit2D a, Hit2D b) => a.Distance.CompareTo(b.Distance);
-    }
+    static readonly Comparison<Hit2D> ByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     /// <summary>A query shape with its outline, kept between calls while its size stays the same.</summary>
     internal sealed class CastShape
@@ -113,7 +109,7 @@ internal static class Query2D
             if (!hitOne) continue;
             if (QueryRules.Keep(hit, hit.Distance, all, ref best)) { nearest = hit; found = true; }
         }
-        if (all != null && all.Count > 1) all.Sort(ByDistance.Instance);
+        if (all != null && all.Count > 1) all.Sort(ByDistance);
         return found;
     }
 

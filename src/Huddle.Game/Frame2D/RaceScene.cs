@@ -89,7 +89,7 @@ public static class RaceScene
         return new RaceField { Game = game, Kit = kit, World = world, Field = field, Level = level, Track = track };
     }
 
-    static SceneObject WorldCanvas(string name)
+    public static SceneObject WorldCanvas(string name)
     {
         var world = UI.Create(name, null);
         world.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000, 2400));

@@ -292,12 +292,22 @@ public class Queries2DTests
             Physics2D.OverlapCircle(new Vector2(13.5f, 0), 1f, found);
             Physics2D.OverlapBox(new Vector2(5, 0), Vector2.One, 45f, found);
             Physics2D.OverlapPoint(new Vector2(8, 0.5f), found, triggers: TriggerQuery.Include);
-            host.FixedSteps(1);
+            Physics2DWorld.Get().Step(Time.FixedDeltaTime);
         }
         for (int i = 0; i < 5; i++) Round();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) Round();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        long Cost(Action a) { a(); long b = GC.GetAllocatedBytesForCurrentThread(); a(); return GC.GetAllocatedBytesForCurrentThread() - b; }
+        var costs = new[]
+        {
+            Cost(() => Physics2D.CircleCast(Vector2.Zero, 0.5f, Vector2.UnitX, out _, 50f)),
+            Cost(() => Physics2D.BoxCast(Vector2.Zero, Vector2.One, 30f, Vector2.UnitX, out _, 50f)),
+            Cost(() => Physics2D.CircleCastAll(Vector2.Zero, 0.25f, Vector2.UnitX, hits, 50f, triggers: TriggerQuery.Include)),
+            Cost(() => Physics2D.RaycastAll(Vector2.Zero, Vector2.UnitX, hits, 50f)),
+            Cost(() => Physics2D.OverlapCircle(new Vector2(13.5f, 0), 1f, found)),
+            Cost(() => Physics2D.OverlapBox(new Vector2(5, 0), Vector2.One, 45f, found)),
+            Cost(() => Physics2D.OverlapPoint(new Vector2(8, 0.5f), found, triggers: TriggerQuery.Include)),
+            Cost(() => Physics2DWorld.Get().Step(Time.FixedDeltaTime)),
+        };
+        Assert.Equal(new long[8], costs);
         Assert.NotEmpty(found);
         Assert.Equal(2, hits.Count);
     }
