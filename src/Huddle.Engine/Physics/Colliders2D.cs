@@ -71,6 +71,7 @@ public abstract class Collider2D : Component
     internal Physics2DWorld? world;
     internal WorldEntry<Collider2D> entry = new();
     internal AShape? shape;            // in the frame of the body (or of the object, for a piece without one)
+    internal nkast.Aether.Physics2D.Collision.DistanceProxy proxy; // the shape's outline for distance tests, built with it
     internal Fixture? fixture;
     internal Body? ownBody;
     internal ulong ownBodyStamp, frameStamp = ulong.MaxValue;

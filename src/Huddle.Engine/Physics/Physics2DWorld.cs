@@ -195,6 +195,7 @@ public sealed class Physics2DWorld : IFrameSystem
             runtime.ReportSystemException(ex, "collider " + c);
             c.shape = new nkast.Aether.Physics2D.Collision.Shapes.CircleShape(1e-3f, 1f);
         }
+        c.proxy = new DistanceProxy(c.shape, 0);
         c.frameStamp = ulong.MaxValue;
         c.RefreshPose();
         if (c.IsTrigger)

@@ -16,8 +16,57 @@ internal static class Query2D
     const float LongestCast = 100_000f;
     const float Touch = 1e-3f;
 
+    // Aether's own overlap test and a fresh distance proxy both allocate the shape's outline on every call; these
+    // work on outlines built once (with the collider's shape, or with a cached cast shape).
     public static bool Overlaps(Collider2D a, Collider2D b) =>
-        a.shape != null && b.shape != null && Collision.TestOverlap(a.shape, 0, b.shape, 0, ref a.xf, ref b.xf);
+        a.shape != null && b.shape != null && Overlaps(in a.proxy, in a.xf, in b.proxy, in b.xf);
+
+    /// <summary>The same rule as Aether's TestOverlap: the shapes' distance with radii is (almost) zero.</summary>
+    static bool Overlaps(in DistanceProxy a, in ATransform xa, in DistanceProxy b, in ATransform xb)
+    {
+        var input = new DistanceInput { ProxyA = a, ProxyB = b, TransformA = xa, TransformB = xb, UseRadii = true };
+        var cache = new SimplexCache();
+        Distance.ComputeDistance(out var output, out cache, input);
+        return output.Distance < 10f * nkast.Aether.Physics2D.Settings.Epsilon;
+    }
+
+    static readonly Comparison<Hit2D> ByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
+
+    /// <summary>A query shape with its outline, kept between calls while its size stays the same.</summary>
+    internal sealed class CastShape
+    {
+        public AShape? Shape;
+        public DistanceProxy Proxy;
+        Vector2 size = new(float.NaN);
+
+        public CastShape Circle(float r)
+        {
+            r = MathF.Max(MathF.Abs(r), 1e-4f);
+            if (Shape is not CircleShape || size.X != r) Set(new CircleShape(r, 1f), new Vector2(r, 0f));
+            return this;
+        }
+
+        public CastShape Box(Vector2 full)
+        {
+            var h = Vector2.Max(Vector2.Abs(full) * 0.5f, new Vector2(1e-4f));
+            if (Shape is not PolygonShape || size != h) Set(new PolygonShape(PolygonTools.CreateRectangle(h.X, h.Y), 1f), h);
+            return this;
+        }
+
+        void Set(AShape s, Vector2 key)
+        {
+            Shape = s;
+            Proxy = new DistanceProxy(s, 0);
+            size = key;
+        }
+    }
+
+    // Queries run on the main thread only (the frame loop's rule), so one cached shape of each kind serves them all.
+    static readonly CastShape circle = new(), box = new();
+
+    public static CastShape Circle(float r) => circle.Circle(r);
+
+    public static CastShape Box(Vector2 size) => box.Box(size);
 
     static bool Accept(Collider2D c, int mask, TriggerQuery triggers) =>
         c.shape != null && QueryRules.Accepts(c.Layer, c.IsTrigger, mask, triggers) && c.Live;
@@ -26,7 +75,7 @@ internal static class Query2D
     /// Moves a shape (or a point, for a ray) from origin along dir up to maxDistance. Colliders it starts inside are
     /// left out; the nearest hit, or all hits sorted by distance, are reported.
     /// </summary>
-    public static bool Cast(Physics2DWorld? w, AShape? cast, Vector2 origin, float angle, Vector2 direction, float maxDistance,
+    public static bool Cast(Physics2DWorld? w, CastShape? cast, Vector2 origin, float angle, Vector2 direction, float maxDistance,
         int mask, TriggerQuery triggers, List<Hit2D>? all, out Hit2D nearest)
     {
         nearest = default;
@@ -41,7 +90,7 @@ internal static class Query2D
         if (cast != null)
         {
             var at0 = A.Xf(Vector2.Zero, angle);
-            cast.ComputeAABB(out var b, ref at0, 0);
+            cast.Shape!.ComputeAABB(out var b, ref at0, 0);
             smin = A.V(b.LowerBound);
             smax = A.V(b.UpperBound);
         }
@@ -60,7 +109,7 @@ internal static class Query2D
             if (!hitOne) continue;
             if (QueryRules.Keep(hit, hit.Distance, all, ref best)) { nearest = hit; found = true; }
         }
-        if (all != null && all.Count > 1) all.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        if (all != null && all.Count > 1) all.Sort(ByDistance);
         return found;
     }
 
@@ -79,17 +128,17 @@ internal static class Query2D
     }
 
     /// <summary>Conservative advancement: step along dir by the current gap until the shapes touch.</summary>
-    static bool SweepOne(Collider2D c, AShape cast, ATransform castXf, Vector2 origin, float angle, Vector2 dir, float reach, out Hit2D hit)
+    static bool SweepOne(Collider2D c, CastShape cast, ATransform castXf, Vector2 origin, float angle, Vector2 dir, float reach, out Hit2D hit)
     {
         hit = default;
         var input = new DistanceInput
         {
-            ProxyA = new DistanceProxy(cast, 0),
-            ProxyB = new DistanceProxy(c.shape!, 0),
+            ProxyA = cast.Proxy,
+            ProxyB = c.proxy,
             TransformB = c.xf,
             UseRadii = true,
         };
-        if (Collision.TestOverlap(cast, 0, c.shape!, 0, ref castXf, ref c.xf)) return false;
+        if (Overlaps(in cast.Proxy, in castXf, in c.proxy, in c.xf)) return false;
         float t = 0f;
         for (int iter = 0; iter < 64; iter++)
         {
@@ -141,12 +190,12 @@ internal static class Query2D
         return true;
     }
 
-    public static void Overlap(Physics2DWorld? w, AShape s, Vector2 pos, float angle, int mask, TriggerQuery triggers, List<Collider2D> into)
+    public static void Overlap(Physics2DWorld? w, CastShape s, Vector2 pos, float angle, int mask, TriggerQuery triggers, List<Collider2D> into)
     {
         into.Clear();
         if (w == null) return;
         var xf = A.Xf(pos, angle);
-        s.ComputeAABB(out var box, ref xf, 0);
+        s.Shape!.ComputeAABB(out var box, ref xf, 0);
         var list = w.colliders;
         for (int i = 0; i < list.Count; i++)
         {
@@ -154,7 +203,7 @@ internal static class Query2D
             if (!Accept(c, mask, triggers)) continue;
             c.RefreshPose();
             if (c.min.X > box.UpperBound.X || c.max.X < box.LowerBound.X || c.min.Y > box.UpperBound.Y || c.max.Y < box.LowerBound.Y) continue;
-            if (Collision.TestOverlap(s, 0, c.shape!, 0, ref xf, ref c.xf)) into.Add(c);
+            if (Overlaps(in s.Proxy, in xf, in c.proxy, in c.xf)) into.Add(c);
         }
     }
 
@@ -172,13 +221,6 @@ internal static class Query2D
         }
     }
 
-    public static AShape Circle(float r) => new CircleShape(MathF.Max(MathF.Abs(r), 1e-4f), 1f);
-
-    public static AShape Box(Vector2 size)
-    {
-        var h = Vector2.Max(Vector2.Abs(size) * 0.5f, new Vector2(1e-4f));
-        return new PolygonShape(PolygonTools.CreateRectangle(h.X, h.Y), 1f);
-    }
 }
 
 /// <summary>
@@ -201,8 +243,16 @@ public static class Physics2D
         int layerMask = Layers.AllMask, TriggerQuery triggers = TriggerQuery.Ignore)
     {
         var list = new List<Hit2D>();
-        Query2D.Cast(Physics2DWorld.Existing, null, origin, 0f, direction, maxDistance, layerMask, triggers, list, out _);
+        RaycastAll(origin, direction, list, maxDistance, layerMask, triggers);
         return list;
+    }
+
+    /// <summary>All hits into a list the caller keeps (cleared first), so a query every frame allocates nothing.</summary>
+    public static int RaycastAll(Vector2 origin, Vector2 direction, List<Hit2D> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.AllMask, TriggerQuery triggers = TriggerQuery.Ignore)
+    {
+        Query2D.Cast(Physics2DWorld.Existing, null, origin, 0f, direction, maxDistance, layerMask, triggers, results, out _);
+        return results.Count;
     }
 
     public static bool CircleCast(Vector2 origin, float radius, Vector2 direction, out Hit2D hit, float maxDistance = float.PositiveInfinity,
@@ -213,8 +263,15 @@ public static class Physics2D
         int layerMask = Layers.AllMask, TriggerQuery triggers = TriggerQuery.Ignore)
     {
         var list = new List<Hit2D>();
-        Query2D.Cast(Physics2DWorld.Existing, Query2D.Circle(radius), origin, 0f, direction, maxDistance, layerMask, triggers, list, out _);
+        CircleCastAll(origin, radius, direction, list, maxDistance, layerMask, triggers);
         return list;
+    }
+
+    public static int CircleCastAll(Vector2 origin, float radius, Vector2 direction, List<Hit2D> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.AllMask, TriggerQuery triggers = TriggerQuery.Ignore)
+    {
+        Query2D.Cast(Physics2DWorld.Existing, Query2D.Circle(radius), origin, 0f, direction, maxDistance, layerMask, triggers, results, out _);
+        return results.Count;
     }
 
     /// <summary>A box of the given full size, turned by angleDegrees, moved along direction.</summary>
@@ -226,29 +283,56 @@ public static class Physics2D
         float maxDistance = float.PositiveInfinity, int layerMask = Layers.AllMask, TriggerQuery triggers = TriggerQuery.Ignore)
     {
         var list = new List<Hit2D>();
-        Query2D.Cast(Physics2DWorld.Existing, Query2D.Box(size), center, angleDegrees * Deg, direction, maxDistance, layerMask, triggers, list, out _);
+        BoxCastAll(center, size, angleDegrees, direction, list, maxDistance, layerMask, triggers);
         return list;
+    }
+
+    public static int BoxCastAll(Vector2 center, Vector2 size, float angleDegrees, Vector2 direction, List<Hit2D> results,
+        float maxDistance = float.PositiveInfinity, int layerMask = Layers.AllMask, TriggerQuery triggers = TriggerQuery.Ignore)
+    {
+        Query2D.Cast(Physics2DWorld.Existing, Query2D.Box(size), center, angleDegrees * Deg, direction, maxDistance, layerMask, triggers, results, out _);
+        return results.Count;
     }
 
     public static List<Collider2D> OverlapCircle(Vector2 center, float radius, int layerMask = Layers.AllMask, TriggerQuery triggers = TriggerQuery.Ignore)
     {
         var list = new List<Collider2D>();
-        Query2D.Overlap(Physics2DWorld.Existing, Query2D.Circle(radius), center, 0f, layerMask, triggers, list);
+        OverlapCircle(center, radius, list, layerMask, triggers);
         return list;
+    }
+
+    public static int OverlapCircle(Vector2 center, float radius, List<Collider2D> results, int layerMask = Layers.AllMask,
+        TriggerQuery triggers = TriggerQuery.Ignore)
+    {
+        Query2D.Overlap(Physics2DWorld.Existing, Query2D.Circle(radius), center, 0f, layerMask, triggers, results);
+        return results.Count;
     }
 
     public static List<Collider2D> OverlapBox(Vector2 center, Vector2 size, float angleDegrees, int layerMask = Layers.AllMask,
         TriggerQuery triggers = TriggerQuery.Ignore)
     {
         var list = new List<Collider2D>();
-        Query2D.Overlap(Physics2DWorld.Existing, Query2D.Box(size), center, angleDegrees * Deg, layerMask, triggers, list);
+        OverlapBox(center, size, angleDegrees, list, layerMask, triggers);
         return list;
+    }
+
+    public static int OverlapBox(Vector2 center, Vector2 size, float angleDegrees, List<Collider2D> results, int layerMask = Layers.AllMask,
+        TriggerQuery triggers = TriggerQuery.Ignore)
+    {
+        Query2D.Overlap(Physics2DWorld.Existing, Query2D.Box(size), center, angleDegrees * Deg, layerMask, triggers, results);
+        return results.Count;
     }
 
     public static List<Collider2D> OverlapPoint(Vector2 point, int layerMask = Layers.AllMask, TriggerQuery triggers = TriggerQuery.Ignore)
     {
         var list = new List<Collider2D>();
-        Query2D.OverlapPoint(Physics2DWorld.Existing, point, layerMask, triggers, list);
+        OverlapPoint(point, list, layerMask, triggers);
         return list;
+    }
+
+    public static int OverlapPoint(Vector2 point, List<Collider2D> results, int layerMask = Layers.AllMask, TriggerQuery triggers = TriggerQuery.Ignore)
+    {
+        Query2D.OverlapPoint(Physics2DWorld.Existing, point, layerMask, triggers, results);
+        return results.Count;
     }
 }

@@ -8,6 +8,7 @@ using Huddle.Game.Games.Sports2D.AirHockey;
 using Huddle.Game.Games.Sports2D.Cars;
 using Huddle.Game.Games.Sports2D.BallSnake;
 using Huddle.Game.Games.Sports2D.GunHockey;
+using Huddle.Game.Games.Sports2D.CombatRace;
 using Huddle.Game.Games.Sports2D.Match3;
 using Huddle.Game.Games.Sports2D.Pong;
 using Huddle.Game.Games.Sports2D.Reaction;
@@ -35,6 +36,7 @@ public static class Catalogue
         BallSnakeScene.Game,
         BallSnakeColorsScene.Game,
         GunHockeyScene.Game,
+        CombatRaceScene.Game,
     ];
 
     public static GamesList Games { get; } = new()

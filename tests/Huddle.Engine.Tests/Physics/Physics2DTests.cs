@@ -260,6 +260,57 @@ public class Queries2DTests
         Assert.Equal(new[] { "T" }, Physics2D.OverlapPoint(new Vector2(8, 0.5f), triggers: TriggerQuery.Include).Select(c => c.Name));
         Assert.Empty(Physics2D.OverlapBox(new Vector2(5, 0), Vector2.One, 45f, ~Layers.Mask(2)));
     }
+
+    // Query shapes are cached between calls: a new size must not reuse the old outline.
+    [Fact]
+    public void Casts_of_changing_size_each_use_their_own()
+    {
+        using var host = Row();
+        Physics2D.CircleCast(Vector2.Zero, 0.5f, Vector2.UnitX, out var a, 100f);
+        Physics2D.CircleCast(Vector2.Zero, 0.25f, Vector2.UnitX, out var b, 100f);
+        Physics2D.BoxCast(Vector2.Zero, Vector2.One, 0f, Vector2.UnitX, out var c, 100f);
+        Physics2D.BoxCast(Vector2.Zero, new Vector2(0.5f, 0.5f), 0f, Vector2.UnitX, out var d, 100f);
+        Assert.Equal(a.Distance + 0.25f, b.Distance, 2);
+        Assert.Equal(c.Distance + 0.25f, d.Distance, 2);
+    }
+
+    [Fact]
+    public void Queries_into_kept_lists_and_the_zone_pass_allocate_nothing()
+    {
+        using var host = Row();
+        var zone = Make.Box2D("Zone", new Vector2(0, 3), new Vector2(2, 2), trigger: true);
+        var piece = Make.Box2D("Piece", new Vector2(0, 3), new Vector2(0.5f, 0.5f));
+        piece.Add(new Body2D { GravityScale = 0 });
+        var hits = new List<Hit2D>();
+        var found = new List<Collider2D>();
+        void Round()
+        {
+            Physics2D.CircleCast(Vector2.Zero, 0.5f, Vector2.UnitX, out _, 50f);
+            Physics2D.BoxCast(Vector2.Zero, Vector2.One, 30f, Vector2.UnitX, out _, 50f);
+            Physics2D.CircleCastAll(Vector2.Zero, 0.25f, Vector2.UnitX, hits, 50f, triggers: TriggerQuery.Include);
+            Physics2D.RaycastAll(Vector2.Zero, Vector2.UnitX, hits, 50f);
+            Physics2D.OverlapCircle(new Vector2(13.5f, 0), 1f, found);
+            Physics2D.OverlapBox(new Vector2(5, 0), Vector2.One, 45f, found);
+            Physics2D.OverlapPoint(new Vector2(8, 0.5f), found, triggers: TriggerQuery.Include);
+            Physics2DWorld.Get().Step(Time.FixedDeltaTime);
+        }
+        for (int i = 0; i < 5; i++) Round();
+        long Cost(Action a) { a(); long b = GC.GetAllocatedBytesForCurrentThread(); a(); return GC.GetAllocatedBytesForCurrentThread() - b; }
+        var costs = new[]
+        {
+            Cost(() => Physics2D.CircleCast(Vector2.Zero, 0.5f, Vector2.UnitX, out _, 50f)),
+            Cost(() => Physics2D.BoxCast(Vector2.Zero, Vector2.One, 30f, Vector2.UnitX, out _, 50f)),
+            Cost(() => Physics2D.CircleCastAll(Vector2.Zero, 0.25f, Vector2.UnitX, hits, 50f, triggers: TriggerQuery.Include)),
+            Cost(() => Physics2D.RaycastAll(Vector2.Zero, Vector2.UnitX, hits, 50f)),
+            Cost(() => Physics2D.OverlapCircle(new Vector2(13.5f, 0), 1f, found)),
+            Cost(() => Physics2D.OverlapBox(new Vector2(5, 0), Vector2.One, 45f, found)),
+            Cost(() => Physics2D.OverlapPoint(new Vector2(8, 0.5f), found, triggers: TriggerQuery.Include)),
+            Cost(() => Physics2DWorld.Get().Step(Time.FixedDeltaTime)),
+        };
+        Assert.Equal(new long[8], costs);
+        Assert.NotEmpty(found);
+        Assert.Equal(2, hits.Count);
+    }
 }
 
 public class ContinuousCollision2DTests

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Frame2D;
 using Huddle.Game.Games.Sports2D.Cars;
 using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Flow;

@@ -1,6 +1,6 @@
 using Huddle.Engine;
 
-namespace Huddle.Game.Games.Sports2D.Cars;
+namespace Huddle.Game.Frame2D;
 
 /// <summary>A bot checkpoint: its order along the lap and, in a chain, the array position of the one after it.</summary>
 public sealed class RaceAICheckpoint : Component

@@ -1,12 +1,11 @@
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
-using Huddle.Game.Frame2D;
 using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Sound;
 using Huddle.Game.Shell.Widgets;
 
-namespace Huddle.Game.Games.Sports2D.Cars;
+namespace Huddle.Game.Frame2D;
 
 /// <summary>
 /// One car of the top-down race: a 2D body pushed along its heading (its local x axis) and turned toward a target
@@ -196,13 +195,7 @@ public class RaceCars : Component
         var d = new Vector2(target.X, target.Y) - from;
         float len = d.Length();
         if (len <= 1e-5f) return true;
-        d /= len;
-        // The 0.1-wide sight line as its middle and its two edges: our circle sweep allocates per collider, rays do
-        // not, and the walls are thicker than the gap between the rays.
-        var side = new Vector2(-d.Y, d.X) * SightRadius;
-        return !Physics2D.Raycast(from, d, out _, len, wall_mask)
-            && !Physics2D.Raycast(from + side, d, out _, len, wall_mask)
-            && !Physics2D.Raycast(from - side, d, out _, len, wall_mask);
+        return !Physics2D.CircleCast(from, SightRadius, d / len, out _, len, wall_mask);
     }
 
     /// <summary>Half the width of a bot's line of sight, in world units.</summary>

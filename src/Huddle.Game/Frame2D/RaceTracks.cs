@@ -1,7 +1,7 @@
 using System.Numerics;
 using Huddle.Engine;
 
-namespace Huddle.Game.Games.Sports2D.Cars;
+namespace Huddle.Game.Frame2D;
 
 /// <summary>
 /// A closed track: a control polygon smoothed into a centreline (driven in point order), its width, and where the

@@ -1,10 +1,9 @@
 using Huddle.Engine;
-using Huddle.Game.Frame2D;
 using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Sound;
 
-namespace Huddle.Game.Games.Sports2D.Cars;
+namespace Huddle.Game.Frame2D;
 
 /// <summary>
 /// The car race: three laps round a closed track, the first car home wins. In a tournament the race goes on until
