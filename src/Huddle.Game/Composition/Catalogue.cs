@@ -1,4 +1,5 @@
 using Huddle.Game.Common;
+using Huddle.Game.Games.Runners2D.SnakeBattle;
 using Huddle.Game.Games.Runners2D.Sumo;
 using Huddle.Game.Games.Runners2D.TapRace;
 using Huddle.Game.Games.Sports2D.AirHockey;
@@ -22,6 +23,7 @@ public static class Catalogue
         TapRaceScene.Game,
         SumoScene.Game,
         AirhockeyScene.Game,
+        SnakeBattleScene.Game,
     ];
 
     public static GamesList Games { get; } = new()
