@@ -169,18 +169,26 @@ public sealed class GameSnake : Match2D
 
 /// <summary>
 /// The physics layers of the snake battle: a head's solid bumper meets only the walls; heads' triggers, segments
-/// and apples meet one another but not the walls, so a wall pushes and never ends a snake.
+/// and apples meet one another but not the walls, so a wall pushes and never ends a snake. Each seat's parts have
+/// a layer of their own that does not meet itself: a snake runs through its own body, and the trigger pass need not
+/// test the pairs of a curled-up body every step.
 /// </summary>
 public static class SnakeLayers
 {
-    public const int Bumper = 8, Parts = 9, Apples = 10, Walls = 11;
+    public const int Bumper = 8, Apples = 10, Walls = 11, FirstParts = 12;
+
+    public static int PartsOf(int seat) => FirstParts + Math.Clamp(seat, 0, 3);
 
     public static void Apply()
     {
-        foreach (var l in (int[])[Layers.Default, Bumper, Parts, Apples])
+        foreach (var l in (int[])[Layers.Default, Bumper, Apples, PartsOf(0), PartsOf(1), PartsOf(2), PartsOf(3)])
             Physics2D.IgnoreLayerCollision(Bumper, l);
-        Physics2D.IgnoreLayerCollision(Parts, Walls);
         Physics2D.IgnoreLayerCollision(Apples, Walls);
         Physics2D.IgnoreLayerCollision(Bumper, Walls, false);
+        for (int seat = 0; seat < 4; seat++)
+        {
+            Physics2D.IgnoreLayerCollision(PartsOf(seat), Walls);
+            Physics2D.IgnoreLayerCollision(PartsOf(seat), PartsOf(seat));
+        }
     }
 }

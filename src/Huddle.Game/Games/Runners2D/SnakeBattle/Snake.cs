@@ -85,7 +85,11 @@ public sealed class Snake : Component
     public void SetPlayerId(int id)
     {
         player_id = id;
-        if (segment_head != null) segment_head.player_id = id;
+        if (segment_head != null)
+        {
+            segment_head.player_id = id;
+            if (segment_head.segment_collider != null) segment_head.segment_collider.Layer = SnakeLayers.PartsOf(id);
+        }
         if (characterColours != null) explosionColour = characterColours.GetClothColor(id);
     }
 
@@ -257,6 +261,7 @@ public sealed class Snake : Component
         seg.Object.SetActive(true);
         if (body.Count > 0) body[^1].SetTarget(seg);
         seg.player_id = player_id;
+        if (seg.segment_collider != null && seg.segment_collider.Layer != SnakeLayers.PartsOf(player_id)) seg.segment_collider.Layer = SnakeLayers.PartsOf(player_id);
         seg.target = segment_head;
         seg.target_pos = Transform.LocalPosition;
         if (seg.variants != null) seg.variants.variant_id = variant_id;

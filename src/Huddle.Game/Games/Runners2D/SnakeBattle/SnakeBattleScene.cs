@@ -196,7 +196,7 @@ public static class SnakeBattleScene
         foreach (var b in bonusObjects) b!.SetActive(false);
 
         var trig = ShellUi.Anchored("HeadParts", o, new Vector2(0.5f, 0.5f), new Vector2(2 * HeadRadius, 2 * HeadRadius), Vector2.Zero);
-        var headCollider = trig.Add(new CircleCollider2D { Radius = HeadRadius, IsTrigger = true, Layer = SnakeLayers.Parts });
+        var headCollider = trig.Add(new CircleCollider2D { Radius = HeadRadius, IsTrigger = true, Layer = SnakeLayers.PartsOf(seat) });
         var headSegment = trig.Add(new SnakeSegment { segment_collider = headCollider, explosion_effect = explosion, player_id = seat });
 
         var rb = o.Add(new Body2D { GravityScale = 0f, FreezeRotation = true });
@@ -237,7 +237,7 @@ public static class SnakeBattleScene
                 spot.SetActive(false);
                 variants[v] = spot;
             }
-            var collider = o.Add(new CircleCollider2D { Radius = SegmentRadius - 1f, IsTrigger = true, Layer = SnakeLayers.Parts });
+            var collider = o.Add(new CircleCollider2D { Radius = SegmentRadius - 1f, IsTrigger = true, Layer = SnakeLayers.PartsOf(seat) });
             o.Add(new SnakeSegment
             {
                 segment_collider = collider, explosion_effect = explosion, rope = rope.Rect(), player_id = seat,
