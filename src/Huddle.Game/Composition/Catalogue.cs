@@ -1,4 +1,5 @@
 using Huddle.Game.Common;
+using Huddle.Game.Games.Runners2D.AppleGrab;
 using Huddle.Game.Games.Runners2D.SnakeBattle;
 using Huddle.Game.Games.Runners2D.Sumo;
 using Huddle.Game.Games.Runners2D.TapRace;
@@ -24,6 +25,7 @@ public static class Catalogue
         SumoScene.Game,
         AirhockeyScene.Game,
         SnakeBattleScene.Game,
+        AppleGrabScene.Game,
     ];
 
     public static GamesList Games { get; } = new()

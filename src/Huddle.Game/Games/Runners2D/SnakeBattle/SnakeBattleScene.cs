@@ -36,8 +36,6 @@ public static class SnakeBattleScene
     public const float SegmentRadius = 13f;
     public const float AppleRadius = 14f;
     public const float WallPush = 12f;
-    public const float StickSize = 170f;
-    public static readonly Vector2 StickInset = new(118f, 118f);
 
     static readonly Color Grass = Color.FromHex("#5FA04E");
     static readonly Color GrassDark = Color.FromHex("#4E8C40");
@@ -122,7 +120,7 @@ public static class SnakeBattleScene
         {
             var snake = BuildSnake(heads, bodies, icons, seat, explosion);
             game.players[seat] = snake;
-            var zone = BuildStick(hud, seat, out var stick);
+            var zone = SeatSticks.Build(hud, seat, out var stick);
             game.controls[seat] = stick;
             for (int n = 1; n <= 4; n++)
                 if (seat >= n) { hidden[n]!.objects.Add(snake.Object); hidden[n]!.objects.Add(zone); }
@@ -205,7 +203,7 @@ public static class SnakeBattleScene
 
         var emo = ShellUi.Anchored("Emotion" + seat, icons, new Vector2(0.5f, 0.5f), new Vector2(38, 38), start + new Vector2(0, 40));
         var emotion = emo.Add(new EmotionIcon { icon = ShellUi.Fill(emo, Color.White.WithAlpha(0f)) });
-        emo.Add(new KeepAbove { target = o.Transform, offset = new Vector2(0, 40) });
+        emo.Add(new IconAbove { target = o.Transform, offset = new Vector2(0, 40) });
 
         var snake = o.Add(new Snake
         {
@@ -245,21 +243,6 @@ public static class SnakeBattleScene
             });
             return o;
         });
-
-    static SceneObject BuildStick(SceneObject hud, int seat, out ControlStick stick)
-    {
-        var colour = SeatLayout.ColourOf(seat);
-        var zone = SeatLayout.Anchored("Stick" + seat, hud, seat, new Vector2(StickSize, StickSize), StickInset);
-        ShellUi.Fill(zone, colour.WithAlpha(0.28f), UISprites.Circle, raycast: true);
-        ShellUi.Fill(ShellUi.Anchored("Ring", zone, new Vector2(0.5f, 0.5f), new Vector2(StickSize, StickSize), Vector2.Zero), colour.WithAlpha(0.9f), UISprites.Ring);
-        var knob = ShellUi.Anchored("Knob", zone, new Vector2(0.5f, 0.5f), new Vector2(70, 70), Vector2.Zero);
-        ShellUi.Fill(knob, colour, UISprites.Circle);
-        stick = zone.Add(new ControlStick { control_width = StickSize * 0.36f, knob = knob.Rect(), player_id = seat, idle_mode = ControlStick.IdleMode.STAY });
-        var p = SeatLayout.Of(seat);
-        ShellUi.Plain(zone, "Keys", SeatLayout.KeyHint(seat, stick: true), new Vector2(0.5f, 0.5f), new Vector2(StickSize + 40, 26),
-            new Vector2(0, p.Inward.Y > 0 ? StickSize * 0.5f + 16 : -StickSize * 0.5f - 16), 18, ShellUi.Light);
-        return zone;
-    }
 
     public static readonly Color[] AppleColours = [Color.FromHex("#E8413C"), Color.FromHex("#8BD346"), Color.FromHex("#FFC83D")];
 
@@ -372,18 +355,4 @@ public static class SnakeBattleScene
         for (int i = 0; i < 10; i++) p.FillCircle(new Vector2(6 + i * 13, 6), 7, HedgeTop);
         for (int i = 0; i < 10; i++) p.FillCircle(new Vector2(6 + i * 13, 122), 7, HedgeTop);
     }) { Border = new Vector4(24, 24, 24, 24) };
-}
-
-/// <summary>Keeps an emotion icon over its snake's head, upright, whatever the head's turn.</summary>
-public sealed class KeepAbove : Component
-{
-    public Transform? target;
-    public Vector2 offset;
-
-    public override void LateTick()
-    {
-        if (target == null) return;
-        var p = target.LocalPosition;
-        Transform.LocalPosition = new Vector3(p.X + offset.X, p.Y + offset.Y, Transform.LocalPosition.Z);
-    }
 }
