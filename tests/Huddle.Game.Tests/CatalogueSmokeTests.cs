@@ -2,6 +2,7 @@ using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Composition;
 using Huddle.Game.Games.Dev.KitTest;
+using Huddle.Game.Games.Runners2D.SnakeBattle;
 using Huddle.Game.Games.Sports2D.AirHockey;
 using Huddle.Game.Games.Sports2D.Match3;
 using Huddle.Game.Shell.EndOfRound;
@@ -12,7 +13,8 @@ namespace Huddle.Game.Tests;
 /// <summary>
 /// Every game of the catalogue at two, three and four seats: seat 0 a scripted human (every seat, in a game without
 /// bots), bots in the others, played to its win screen. The humans play: they tap their main key in a rhythm of
-/// their own and, in air hockey, steer their mallet at the puck, which no bot may chase into their half.
+/// their own, steer their snake at the nearest apple in the snake battle and, in air hockey, steer their mallet at
+/// the puck, which no bot may chase into their half.
 /// </summary>
 public class CatalogueSmokeTests
 {
@@ -67,6 +69,11 @@ public class CatalogueSmokeTests
             Steer(host, keys, seat);
             return;
         }
+        if (scene == SnakeBattleScene.Name)
+        {
+            SteerSnake(host, keys, seat);
+            return;
+        }
         // Each seat keeps its own rhythm, so the seats do not press in step.
         int period = 22 + 5 * seat;
         if ((frame + 3 * seat) % period < period / 2) host.Input.Press(keys.Main);
@@ -84,6 +91,22 @@ public class CatalogueSmokeTests
         Hold(host, keys.Left, d.X < -Dead);
         Hold(host, keys.Up, d.Y > Dead);
         Hold(host, keys.Down, d.Y < -Dead);
+    }
+
+    /// <summary>A snake's stick held toward the nearest apple, whatever lies between.</summary>
+    static void SteerSnake(HeadlessHost host, SeatBinding keys, int seat)
+    {
+        var game = SceneObject.FindFirst<GameSnake>();
+        var snake = game?.players[seat];
+        if (game == null || snake == null || !snake.is_alive) return;
+        var apple = game.apples.Where(a => a.CanBePicked).OrderBy(a => (a.Transform.Position - snake.Transform.Position).LengthSquared()).FirstOrDefault();
+        if (apple == null) return;
+        var d = apple.Transform.Position - snake.Transform.Position;
+        float dead = MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y)) * 0.4f;
+        Hold(host, keys.Right, d.X > dead);
+        Hold(host, keys.Left, d.X < -dead);
+        Hold(host, keys.Up, d.Y > dead);
+        Hold(host, keys.Down, d.Y < -dead);
     }
 
     static void Hold(HeadlessHost host, Key key, bool down)

@@ -2,6 +2,8 @@ using Huddle.Game.Common;
 using Huddle.Game.Games.Runners2D.JumpRunner;
 using Huddle.Game.Games.Runners2D.LaneRunner;
 using Huddle.Game.Games.Runners2D.Knives;
+using Huddle.Game.Games.Runners2D.AppleGrab;
+using Huddle.Game.Games.Runners2D.SnakeBattle;
 using Huddle.Game.Games.Runners2D.Sumo;
 using Huddle.Game.Games.Runners2D.TapRace;
 using Huddle.Game.Games.Sports2D.AirHockey;
@@ -37,6 +39,8 @@ public static class Catalogue
         BallSnakeColorsScene.Game,
         GunHockeyScene.Game,
         CombatRaceScene.Game,
+        SnakeBattleScene.Game,
+        AppleGrabScene.Game,
     ];
 
     public static GamesList Games { get; } = new()
