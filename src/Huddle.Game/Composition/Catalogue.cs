@@ -2,6 +2,7 @@ using Huddle.Game.Common;
 using Huddle.Game.Games.Runners2D.Sumo;
 using Huddle.Game.Games.Runners2D.TapRace;
 using Huddle.Game.Games.Sports2D.AirHockey;
+using Huddle.Game.Games.Sports2D.Football;
 using Huddle.Game.Games.Sports2D.Match3;
 using Huddle.Game.Games.Sports2D.Pong;
 using Huddle.Game.Games.Sports2D.Reaction;
@@ -22,6 +23,7 @@ public static class Catalogue
         TapRaceScene.Game,
         SumoScene.Game,
         AirhockeyScene.Game,
+        FootballScene.Game,
     ];
 
     public static GamesList Games { get; } = new()
