@@ -3,6 +3,7 @@ using Huddle.Game.Games.Runners2D.Sumo;
 using Huddle.Game.Games.Runners2D.TapRace;
 using Huddle.Game.Games.Sports2D.AirHockey;
 using Huddle.Game.Games.Sports2D.Football;
+using Huddle.Game.Games.Sports2D.PuckHockey;
 using Huddle.Game.Games.Sports2D.Match3;
 using Huddle.Game.Games.Sports2D.Pong;
 using Huddle.Game.Games.Sports2D.Reaction;
@@ -24,6 +25,7 @@ public static class Catalogue
         SumoScene.Game,
         AirhockeyScene.Game,
         FootballScene.Game,
+        PuckHockeyScene.Game,
     ];
 
     public static GamesList Games { get; } = new()

@@ -32,6 +32,8 @@ public class GameFootball : Match2D
     public SceneObject? draw_screen;
     public Transform? gate_left;
     public Transform? gate_right;
+    /// <summary>Raised as every round is laid out, before the pieces restart (the scene varies its pieces there).</summary>
+    public Action? on_round;
     /// <summary>Raised with the scoring side (true: the left) after every goal.</summary>
     public Action<bool>? on_goal;
 
@@ -96,6 +98,7 @@ public class GameFootball : Match2D
 
     void PlaceRound()
     {
+        on_round?.Invoke();
         int n = Playing;
         for (int s = 0; s < n; s++) players[s]?.Restart();
         if (ball == null) return;

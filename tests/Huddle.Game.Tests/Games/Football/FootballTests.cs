@@ -4,6 +4,7 @@ using Huddle.Game.Common;
 using Huddle.Game.Composition;
 using Huddle.Game.Frame2D;
 using Huddle.Game.Games.Sports2D.Football;
+using Huddle.Game.Games.Sports2D.PuckHockey;
 using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Flow;
 
@@ -59,10 +60,12 @@ public class FootballTests
         for (int s = 0; s < players; s++) Assert.Equal(Seats.SideOf(s), game.players[s]!.player_id);
     }
 
-    [Fact]
-    public void EachGoalCountsForTheSideAttackingItAndTheNextRoundStartsFromTheCentre()
+    [Theory]
+    [InlineData(FootballScene.Name)]
+    [InlineData(PuckHockeyScene.Name)]
+    public void EachGoalCountsForTheSideAttackingItAndTheNextRoundStartsFromTheCentre(string scene)
     {
-        var (host, game) = Start(FootballScene.Name, 2, 2);
+        var (host, game) = Start(scene, 2, 2);
         using var _ = host;
         ShootAt(game, 1f);
         Assert.True(host.RunUntil(() => game.scores1 == 1, 60));
