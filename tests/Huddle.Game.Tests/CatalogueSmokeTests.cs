@@ -3,7 +3,9 @@ using Huddle.Game.Common;
 using Huddle.Game.Composition;
 using Huddle.Game.Games.Dev.KitTest;
 using Huddle.Game.Games.Sports2D.AirHockey;
+using Huddle.Game.Games.Sports2D.Curling;
 using Huddle.Game.Games.Sports2D.Match3;
+using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Flow;
 
@@ -65,6 +67,15 @@ public class CatalogueSmokeTests
         if (scene == AirhockeyScene.Name)
         {
             Steer(host, keys, seat);
+            return;
+        }
+        if (scene == CurlingScene.Name)
+        {
+            // Pull the launcher back towards the seat's corner for a second, then let go.
+            bool pull = frame % 150 < 60;
+            var inward = SeatLayout.Of(seat).Inward;
+            Hold(host, inward.X > 0 ? keys.Left : keys.Right, pull);
+            Hold(host, inward.Y > 0 ? keys.Down : keys.Up, pull);
             return;
         }
         // Each seat keeps its own rhythm, so the seats do not press in step.

@@ -16,8 +16,20 @@ internal static class Query2D
     const float LongestCast = 100_000f;
     const float Touch = 1e-3f;
 
-    public static bool Overlaps(Collider2D a, Collider2D b) =>
-        a.shape != null && b.shape != null && Collision.TestOverlap(a.shape, 0, b.shape, 0, ref a.xf, ref b.xf);
+    public static bool Overlaps(Collider2D a, Collider2D b)
+    {
+        if (a.shape == null || b.shape == null) return false;
+        // The library's general test builds its distance proxies on every call; two circles (stones in round zones)
+        // are a distance check and allocate nothing.
+        if (a.shape is CircleShape ca && b.shape is CircleShape cb)
+        {
+            var pa = A.V(ATransform.Multiply(ca.Position, ref a.xf));
+            var pb = A.V(ATransform.Multiply(cb.Position, ref b.xf));
+            float r = ca.Radius + cb.Radius;
+            return Vector2.DistanceSquared(pa, pb) < r * r;
+        }
+        return Collision.TestOverlap(a.shape, 0, b.shape, 0, ref a.xf, ref b.xf);
+    }
 
     static bool Accept(Collider2D c, int mask, TriggerQuery triggers) =>
         c.shape != null && QueryRules.Accepts(c.Layer, c.IsTrigger, mask, triggers) && c.Live;

@@ -2,6 +2,7 @@ using Huddle.Game.Common;
 using Huddle.Game.Games.Runners2D.Sumo;
 using Huddle.Game.Games.Runners2D.TapRace;
 using Huddle.Game.Games.Sports2D.AirHockey;
+using Huddle.Game.Games.Sports2D.Curling;
 using Huddle.Game.Games.Sports2D.Football;
 using Huddle.Game.Games.Sports2D.PuckHockey;
 using Huddle.Game.Games.Sports2D.Match3;
@@ -26,6 +27,7 @@ public static class Catalogue
         AirhockeyScene.Game,
         FootballScene.Game,
         PuckHockeyScene.Game,
+        CurlingScene.Game,
     ];
 
     public static GamesList Games { get; } = new()
