@@ -3,6 +3,7 @@ using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.Kit;
+using Huddle.Game.Shell.Sound;
 using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Frame2D;
@@ -125,7 +126,11 @@ public sealed class TeamPitch
         delay.SetActive(false);
         game.score_delay = delay;
         var goalText = t.Goal;
-        game.on_goal = left => goalText.Color = SideColour(left ? 0 : 1);
+        game.on_goal = left =>
+        {
+            goalText.Color = SideColour(left ? 0 : 1);
+            SoundsManager.manager?.PlayOnce(Synth.Chime);
+        };
         return t;
     }
 

@@ -159,6 +159,33 @@ public class CurlingTests
     }
 
     [Fact]
+    public void StonesInTheShipsPathAtTheFastestSpeedComeToRest()
+    {
+        var (host, game) = Start(2, 1, LevelSelection.AISkill.HARD);
+        using var _ = host;
+        Assert.Equal(120f, game.ships_rotation!.speed);
+        var c = game.players[0]!;
+        var stones = new List<GolfPlayer>();
+        for (int i = 0; i < 3; i++)
+        {
+            var s = Throw(c, 0f);
+            float a = i * 2.1f;
+            Put(s, new Vector2(MathF.Cos(a), MathF.Sin(a)) * CurlingScene.ShipOrbit);
+            stones.Add(s);
+            c.time = -1f;
+            c.knob!.Object.SetActive(true);
+        }
+        // Still for two seconds in a row within half a minute.
+        int still = 0;
+        for (int f = 0; f < 60 * 30 && still < 120; f++)
+        {
+            host.Step(1);
+            still = stones.All(s => !s.IsMoving()) ? still + 1 : 0;
+        }
+        Assert.Equal(120, still);
+    }
+
+    [Fact]
     public void InTwoAgainstTwoTheSideSumsFollowEveryStoneAndEqualSumsDraw()
     {
         var (host, game) = Start(4, 4, tournament: true, twoVsTwo: true);
