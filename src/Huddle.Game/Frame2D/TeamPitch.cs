@@ -83,10 +83,10 @@ public sealed class TeamPitch
         float endLen = HalfHeight - GoalHalf;
         foreach (float sy in (float[])[-1f, 1f])
         {
-            StaticBox(field, "Wall", new Vector2(0, sy * (HalfHeight + Wall / 2)), new Vector2(2 * HalfWidth + 2 * Wall, Wall), 0f, null, look);
+            StaticBox(field, "Wall", new Vector2(0, sy * (HalfHeight + Wall / 2)), new Vector2(2 * HalfWidth + 2 * Wall, Wall), 0f, null, look, new Vector2(0, sy));
             foreach (float sx in (float[])[-1f, 1f])
             {
-                StaticBox(field, "End", new Vector2(sx * (HalfWidth + Wall / 2), sy * (GoalHalf + endLen / 2)), new Vector2(Wall, endLen), 0f, null, look);
+                StaticBox(field, "End", new Vector2(sx * (HalfWidth + Wall / 2), sy * (GoalHalf + endLen / 2)), new Vector2(Wall, endLen), 0f, null, look, new Vector2(sx, 0));
                 StaticBox(field, "Corner", new Vector2(sx * HalfWidth, sy * HalfHeight), new Vector2(Corner, Corner), 45f, null, look);
                 float leg = Corner * 0.7072f;
                 var cut = ShellUi.Anchored("Cut", field, new Vector2(0.5f, 0.5f), new Vector2(leg, leg), new Vector2(sx * (HalfWidth - leg / 2), sy * (HalfHeight - leg / 2)));
@@ -179,12 +179,21 @@ public sealed class TeamPitch
         return zone;
     }
 
-    static SceneObject StaticBox(SceneObject field, string name, Vector2 at, Vector2 size, float rotation, Color? colour, TeamPitchLook look)
+    /// <summary>How far the side walls' colliders reach out beyond their drawn boards.</summary>
+    public const float WallBacking = 60f;
+
+    /// <summary>
+    /// A static box. A side wall's collider is backed outward by WallBacking, so a puck dropped into the boards
+    /// from a carrier's stick is pushed back into the field, never out through the far face.
+    /// </summary>
+    static SceneObject StaticBox(SceneObject field, string name, Vector2 at, Vector2 size, float rotation, Color? colour, TeamPitchLook look,
+        Vector2 outward = default)
     {
         var o = ShellUi.Anchored(name, field, new Vector2(0.5f, 0.5f), size, at);
         o.Rect().RotationZ = rotation;
         if (colour != null) ShellUi.Fill(o, colour.Value);
-        o.Add(new BoxCollider2D { Size = size, Bounciness = look.wall_bounce, Friction = look.wall_friction });
+        var grow = new Vector2(MathF.Abs(outward.X), MathF.Abs(outward.Y)) * WallBacking;
+        o.Add(new BoxCollider2D { Size = size + grow, Offset = outward * (WallBacking / 2f), Bounciness = look.wall_bounce, Friction = look.wall_friction });
         return o;
     }
 

@@ -130,6 +130,23 @@ public class HockeyistTests
     }
 
     [Fact]
+    public void APuckDroppedIntoTheBoardsIsPushedBackOntoTheIce()
+    {
+        var (host, game) = Rink();
+        using var _ = host;
+        var p = P(game, 0);
+        p.Object.Rect().AnchoredPosition = new Vector2(0, TeamPitch.HalfHeight - PuckHockeyScene.PlayerRadius + 4f);
+        p.Object.Rect().RotationZ = 0f;
+        Hold(game, 0, 0f);
+        host.Step(2);
+        Assert.True(p.CatchBall(Puck(game)));
+        Assert.True(p.ball_drop_pos.Y > TeamPitch.HalfHeight);
+        p.SetHit(true);
+        host.Step(30);
+        Assert.InRange(game.ball!.Transform.LocalPosition.Y, 0f, TeamPitch.HalfHeight);
+    }
+
+    [Fact]
     public void TheDropPointIsKeptInsideTheField()
     {
         var (host, game) = Rink();
