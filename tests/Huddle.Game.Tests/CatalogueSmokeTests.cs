@@ -4,7 +4,9 @@ using Huddle.Game.Composition;
 using Huddle.Game.Games.Dev.KitTest;
 using Huddle.Game.Games.Runners2D.SnakeBattle;
 using Huddle.Game.Games.Sports2D.AirHockey;
+using Huddle.Game.Games.Sports2D.Curling;
 using Huddle.Game.Games.Sports2D.Match3;
+using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Flow;
 
@@ -72,6 +74,15 @@ public class CatalogueSmokeTests
         if (scene == SnakeBattleScene.Name)
         {
             SteerSnake(host, keys, seat);
+            return;
+        }
+        if (scene == CurlingScene.Name)
+        {
+            // Pull the launcher back towards the seat's corner for a second, then let go.
+            bool pull = frame % 150 < 60;
+            var inward = SeatLayout.Of(seat).Inward;
+            Hold(host, inward.X > 0 ? keys.Left : keys.Right, pull);
+            Hold(host, inward.Y > 0 ? keys.Down : keys.Up, pull);
             return;
         }
         // Each seat keeps its own rhythm, so the seats do not press in step.

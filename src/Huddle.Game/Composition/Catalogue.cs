@@ -11,6 +11,9 @@ using Huddle.Game.Games.Sports2D.Cars;
 using Huddle.Game.Games.Sports2D.BallSnake;
 using Huddle.Game.Games.Sports2D.GunHockey;
 using Huddle.Game.Games.Sports2D.CombatRace;
+using Huddle.Game.Games.Sports2D.Curling;
+using Huddle.Game.Games.Sports2D.Football;
+using Huddle.Game.Games.Sports2D.PuckHockey;
 using Huddle.Game.Games.Sports2D.Match3;
 using Huddle.Game.Games.Sports2D.Pong;
 using Huddle.Game.Games.Sports2D.Reaction;
@@ -41,6 +44,9 @@ public static class Catalogue
         CombatRaceScene.Game,
         SnakeBattleScene.Game,
         AppleGrabScene.Game,
+        FootballScene.Game,
+        PuckHockeyScene.Game,
+        CurlingScene.Game,
     ];
 
     public static GamesList Games { get; } = new()

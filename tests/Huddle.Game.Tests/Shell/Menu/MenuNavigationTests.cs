@@ -1,4 +1,11 @@
 using Huddle.Engine;
+using Huddle.Game.Common;
+using Huddle.Game.Games.Runners2D.Sumo;
+using Huddle.Game.Games.Runners2D.TapRace;
+using Huddle.Game.Games.Sports2D.AirHockey;
+using Huddle.Game.Games.Sports2D.Match3;
+using Huddle.Game.Games.Sports2D.Pong;
+using Huddle.Game.Games.Sports2D.Reaction;
 using Huddle.Game.Composition;
 using Huddle.Game.Games.Dev.KitTest;
 using Huddle.Game.Shell.EndOfRound;
@@ -12,10 +19,18 @@ namespace Huddle.Game.Tests.Shell.Menu;
 /// <summary>The menu, its windows, the pause window and the win screen played with keys and a pad alone.</summary>
 public class MenuNavigationTests
 {
+    // A fixed set of cards, so that the key route below does not move whenever a game joins the catalogue.
+    static readonly GamesList Cards = new()
+    {
+        groups = GameGroups.All,
+        games = [PongScene.Game.Info, ReactionScene.Game.Info, Match3Scene.Game.Info, TapRaceScene.Game.Info, SumoScene.Game.Info, AirhockeyScene.Game.Info],
+    };
+
     static HeadlessHost Menu()
     {
         var host = GameHost.New();
         GameScenes.RegisterAll(host.Runtime.Scenes);
+        host.Runtime.Scenes.Register(MainMenuScene.Name, 1, () => MainMenuScene.Build(Cards));
         host.Settings.SetInt("player_inited", 1);
         host.Settings.SetString("version", LevelSelection.version);
         host.LoadScene(MainMenuScene.Name);
@@ -36,13 +51,13 @@ public class MenuNavigationTests
     {
         using var host = Menu();
         var route = new List<string>();
-        foreach (var k in new[] { Key.Down, Key.Right, Key.Right, Key.Down, Key.Down, Key.Left, Key.Left, Key.Left })
+        foreach (var k in new[] { Key.Down, Key.Right, Key.Right, Key.Down, Key.Down, Key.Left, Key.Left })
         {
             Tap(host, k);
             route.Add(Focus.Split('/')[^1]);
         }
         // The first key shows the focus; the cards of the open page lie below the tabs, the setup beside them.
-        Assert.Equal(["Plus", "Quit", "Settings", "Tab3", "Game_game_ballsnake", "Game_game_airhockey", "Game_game_pong", "Players4"], route);
+        Assert.Equal(["Plus", "Quit", "Settings", "Tab3", "Game_game_airhockey", "Game_game_pong", "Players4"], route);
 
         // Enter on a tab shows its page; on a setup button it sets the match.
         Tap(host, Key.Right);
