@@ -48,6 +48,7 @@ public class Game3DCommon : Component, IMatchController
     public bool IsEnding { get; private set; }
 
     Player3DBase.CallBackFn? refresh;
+    Routine? ending;
 
     static int PlayersCount => Math.Clamp(LevelSelection.players_count, 0, 4);
 
@@ -77,6 +78,9 @@ public class Game3DCommon : Component, IMatchController
 
     public virtual void Restart()
     {
+        // A restart during the end delay drops that end: its winners would be read from the new round's scores.
+        StopRoutine(ending);
+        ending = null;
         IsEnding = false;
         MyCustomBanner.PreLoadBanner(false);
         int n = PlayersCount;
@@ -201,7 +205,7 @@ public class Game3DCommon : Component, IMatchController
                 p.DoDance();
                 on_win?.Invoke(p);
             }
-        StartRoutine(EndAfterDelay(isDraw, maxScores, callWinEventForAllWinners));
+        ending = StartRoutine(EndAfterDelay(isDraw, maxScores, callWinEventForAllWinners));
     }
 
     IEnumerator EndAfterDelay(bool isDraw, int maxScores, bool castAll)
@@ -220,6 +224,7 @@ public class Game3DCommon : Component, IMatchController
                 first = false;
             }
         }
+        ending = null;
         on_end_game?.Invoke(players, win_screen);
     }
 
