@@ -28,6 +28,14 @@ public sealed class WindowTests : IDisposable
         await AppWindow.Screenshot("sandbox3d", 1280, 720, 150, shot, dataDir, "1280x720x24");
         AppWindow.AssertHasContent(shot, 1280, 720);
     }
+
+    [Fact]
+    public async Task Kit3DTestScreenshotHasContent()
+    {
+        string shot = Path.Combine(AppWindow.RepoRoot(), "artifacts", "window-kit3d.png");
+        await AppWindow.Screenshot("kit3d_test", 1280, 720, 300, shot, dataDir, "1280x720x24");
+        AppWindow.AssertHasContent(shot, 1280, 720);
+    }
 }
 
 /// <summary>Runs the real app in a window (under its own Xvfb when there is no display) and checks its screenshots.</summary>

@@ -20,6 +20,8 @@ switch (suite)
         return 0;
     case "chars3d":
         return Chars3DBench.Run(rest);
+    case "match3d":
+        return Match3DBench.Run(rest);
     case "physics":
         PhysicsBench.Run();
         return 0;
@@ -33,6 +35,6 @@ switch (suite)
         return SceneBench.Rounds(rest[0], rest.Length > 1 ? Enum.Parse<LevelSelection.AISkill>(rest[1], true) : LevelSelection.AISkill.NORMAL,
             rest.Length > 2 ? int.Parse(rest[2]) : 8);
     default:
-        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|loop|ui|physics|start [SCENE]|chars3d [--no-window]|scene NAME|bots NAME|rounds NAME [SKILL] [MATCHES]");
+        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|loop|ui|physics|start [SCENE]|chars3d [--no-window]|match3d [--no-window]|scene NAME|bots NAME|rounds NAME [SKILL] [MATCHES]");
         return 2;
 }

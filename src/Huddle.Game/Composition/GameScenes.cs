@@ -1,4 +1,5 @@
 using Huddle.Engine;
+using Huddle.Game.Games.Dev.Kit3DTest;
 using Huddle.Game.Games.Dev.KitTest;
 using Huddle.Game.Games.Dev.Sandbox3D;
 using Huddle.Game.Games.Dev.Showcase;
@@ -34,5 +35,6 @@ public static class GameScenes
         scenes.Register(NetPlayScene.Name, 92, NetPlayScene.Build);
         MyMultiplayerControlsScene.games_list = Catalogue.Games;
         scenes.Register(Sandbox3DScene.Name, 93, Sandbox3DScene.Build);
+        scenes.Register(Kit3DTestScene.Name, 94, Kit3DTestScene.Build);
     }
 }

@@ -5,16 +5,6 @@ using Huddle.Game.Common;
 namespace Huddle.Game.Game3D;
 
 /// <summary>
-/// The part of a 3D character the model needs: its seat id. The controller with movement, combat and death
-/// builds on this.
-/// </summary>
-public partial class CharacterController : Component
-{
-    public int player_id;
-    public CharacterInfo? character;
-}
-
-/// <summary>
 /// The root of every playable 3D model: its wardrobe identity, the holders where hats, hair and weapons hang,
 /// the emotion icon and HP bar over its head, and calls that reach every animator inside it at once.
 /// </summary>

@@ -7,7 +7,17 @@ namespace Huddle.Game.Game3D;
 /// <summary>Everything that can be hit in a 3D level.</summary>
 public interface IDamageReciever
 {
-    Vector3 position { get; }
+    void SetAsTargeted(bool is_target, bool stay_persistance);
+    void AddOnKilled(CharacterController.OnCharacterKilled fn);
+    void RemoveOnKilled(CharacterController.OnCharacterKilled fn);
+    void OnHit(float damage, int enemy_id);
+    Vector3 position { get; set; }
+    Vector3 weapon_position { get; }
+    SceneObject sceneObject { get; }
+    /// <summary>Alive and active; a killed receiver is disabled.</summary>
+    bool enabled { get; }
+    float health { get; set; }
+    int player_id { get; }
     void AddForce(Vector3 force);
 }
 
@@ -20,6 +30,9 @@ public interface IIntegerCounter
 /// <summary>A pick-up of a 3D level; it joins the scene's list while it is active.</summary>
 public class Bonus3D : Component
 {
+    /// <summary>Ends a running timed bonus on its carrier (the weapon bonus gives the old weapon back).</summary>
+    public virtual void StopBonus() { }
+
     public override void OnActivated() => Game3DScene.RegisterBonus(this);
     public override void OnDeactivated() => Game3DScene.UnRegisterBonus(this);
 }

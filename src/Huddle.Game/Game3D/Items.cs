@@ -2,6 +2,7 @@ using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Shell.Flow;
+using Huddle.Game.Shell.Sound;
 
 namespace Huddle.Game.Game3D;
 
@@ -138,6 +139,8 @@ public sealed class WeaponParams : InventoryItemInfo
     public float extendsMeleeBox = 1f;
     /// <summary>Builds the model put into the hand; its root carries a <see cref="WeaponInfo"/>.</summary>
     public Template? weapon_template;
+    /// <summary>A special attack in place of the normal one; none for a normal weapon.</summary>
+    public WeaponCustomFireBase? custom_fire;
 
     public float damage => param_value;
 
@@ -154,6 +157,14 @@ public sealed class WeaponInfo : Component
     public ParticleSystem? effect_fire;
     public AudioClip? clip_fire;
     public Template? hit_template;
+
+    public void DoEffectFire()
+    {
+        SoundsManager.manager?.PlayOnce(clip_fire);
+        effect_fire?.Play();
+    }
+
+    public Vector3? GetFireEffectPos() => effect_fire?.Transform.Position;
 }
 
 /// <summary>A list of items of one kind with a default entry that every failed lookup falls back to.</summary>

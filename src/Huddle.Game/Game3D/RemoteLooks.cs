@@ -5,6 +5,8 @@ public sealed class RemoteCharacterLooks
 {
     public int modularClrPants, modularClrBoots, modularPClrHand, modularPClrLeg;
     public string winDanceId = "default";
+    public int model, skin_colour, hair_colour;
+    public string weapon = "default", weapon2 = "default", hat = "default", wear = "default", hair = "default";
 }
 
 /// <summary>What the characters need to know of network play: whether this device hosts, and a phone seat's looks.</summary>
