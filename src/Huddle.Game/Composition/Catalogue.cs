@@ -2,6 +2,7 @@ using Huddle.Game.Common;
 using Huddle.Game.Games.Runners2D.JumpRunner;
 using Huddle.Game.Games.Runners2D.LaneRunner;
 using Huddle.Game.Games.Runners2D.Knives;
+using Huddle.Game.Games.Runners2D.RoadCrossing;
 using Huddle.Game.Games.Runners2D.Sumo;
 using Huddle.Game.Games.Runners2D.TapRace;
 using Huddle.Game.Games.Sports2D.AirHockey;
@@ -32,6 +33,7 @@ public static class Catalogue
         LaneRunnerScene.Game,
         JumpRunnerScene.Game,
         KnivesScene.Game,
+        RoadCrossingScene.Game,
         BallSnakeScene.Game,
         BallSnakeColorsScene.Game,
         GunHockeyScene.Game,
