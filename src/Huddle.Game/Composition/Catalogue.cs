@@ -4,6 +4,7 @@ using Huddle.Game.Games.Runners2D.LaneRunner;
 using Huddle.Game.Games.Runners2D.Knives;
 using Huddle.Game.Games.Runners2D.AppleGrab;
 using Huddle.Game.Games.Runners2D.SnakeBattle;
+using Huddle.Game.Games.Runners2D.RoadCrossing;
 using Huddle.Game.Games.Runners2D.Sumo;
 using Huddle.Game.Games.Runners2D.TapRace;
 using Huddle.Game.Games.Sports2D.AirHockey;
@@ -38,6 +39,7 @@ public static class Catalogue
         LaneRunnerScene.Game,
         JumpRunnerScene.Game,
         KnivesScene.Game,
+        RoadCrossingScene.Game,
         BallSnakeScene.Game,
         BallSnakeColorsScene.Game,
         GunHockeyScene.Game,

@@ -157,6 +157,16 @@ public abstract class ScrollingRunnerGame<TRunner> : Match2D where TRunner : Scr
         return seg;
     }
 
+    /// <summary>A copy of the template at (x, y) turned by degrees about z, appended to the queue (a track that turns).</summary>
+    protected PooledPiece AddSegmentTurned(Template template, Vector2 at, float degrees)
+    {
+        var seg = pool.Take(template, level_holder!, at.X, at.Y);
+        seg.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+        segments.Enqueue(seg);
+        OnSegmentAdded(seg, at.X);
+        return seg;
+    }
+
     /// <summary>Called for every new segment, after it joined the queue.</summary>
     protected virtual void OnSegmentAdded(PooledPiece seg, float pos) { }
 

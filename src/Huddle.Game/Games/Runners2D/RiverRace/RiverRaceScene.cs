@@ -1,0 +1,292 @@
+using System.Numerics;
+using Huddle.Engine;
+using Huddle.Game.Common;
+using Huddle.Game.Frame2D;
+using Huddle.Game.Shell.Controls;
+using Huddle.Game.Shell.Kit;
+using Huddle.Game.Shell.Widgets;
+
+namespace Huddle.Game.Games.Runners2D.RiverRace;
+
+/// <summary>
+/// The river race's scene: the river world in level units on the HUD canvas (one level unit a pixel, 0.01 world units
+/// each), moved against the camera; straight squares and left and right bends, seat buttons at the corners.
+/// </summary>
+public static class RiverRaceScene
+{
+    public const string Name = "game_riverrace";
+
+    public static readonly GameDeclaration Game = new(
+        new GamesList.GameInfo { scene = Name, button = RiverRaceIcon.Picture, group = GameGroups.Races, title_key = "Game.RiverRace", controls = GameControlType.CONTROL_BUTTON },
+        Build, "riverrace", () => SRZone.ResetStatics());
+
+    public const float Size = 600f;
+    public const float HalfWidth = 130f;
+    public const float ButtonSize = 150f;
+    public static readonly Vector2 ButtonInset = new(110f, 105f);
+
+    static readonly Color GrassC = Color.FromHex("#6DB552");
+    static readonly Color Sand = Color.FromHex("#E6D29A");
+    static readonly Color Water = Color.FromHex("#3A8FD6");
+    static readonly Color Ink = Color.FromHex("#1E2433");
+
+    public static void Build()
+    {
+        var game = new SceneObject("RiverRace").Add(new SRGame());
+        var kit = GameKit.Build(Name, game);
+        game.win_screen = kit.Win;
+        game.countdown = kit.Countdown.Object;
+        kit.Win.on_win.Add(() => kit.Win.PlaySoundExclusive(Synth.Fanfare));
+
+        var field = ShellUi.Stretched("Field", kit.Canvas);
+        field.Add(new GradientFill { bottom = GrassC, top = GrassC, RaycastTarget = false });
+        var view = ShellUi.Anchored("View", field, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var world = ShellUi.Anchored("World", view, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var segs = ShellUi.Anchored("Segments", world, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var ropes = ShellUi.Anchored("Ropes", world, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var people = ShellUi.Anchored("Swimmers", world, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        game.level_holder = segs;
+        game.level_frame = world;
+        game.main_camera = new SceneObject("Camera");
+        game.main_camera.SetParent(game.Object, false);
+        game.local_camera = new SceneObject("LocalCamera");
+        game.local_camera.SetParent(game.Object, false);
+        game.view_half = new Vector2(640f, 360f);
+
+        game.segments_templates = [Straight("StraightA", 1), Straight("StraightB", -1)];
+        game.segments_templates_turns = [Turn("TurnLeft", 1), Turn("TurnRight", -1)];
+        game.turns_of_templates = [1, -1];
+        game.warm_templates = [.. game.segments_templates.Select(t => (t, 6)), .. game.segments_templates_turns.Select(t => (t, 4))];
+
+        var hidden = new SceneObjectsGroup?[5];
+        for (int i = 0; i < 5; i++) hidden[i] = new SceneObjectsGroup();
+        for (int seat = 0; seat < 4; seat++)
+        {
+            game.runners[seat] = BuildSwimmer(people, ropes, seat);
+            var zone = BuildButton(field, seat, out var push);
+            game.controls[seat] = push;
+            for (int n = 1; n <= 4; n++)
+                if (seat >= n) { hidden[n]!.objects.Add(game.runners[seat]!.Object); hidden[n]!.objects.Add(zone); }
+        }
+        game.hidden_when_players_count = hidden;
+        var hint = ShellUi.Panel("HintBack", field, new Vector2(0.5f, 0f), new Vector2(820, 40), new Vector2(0, 28), Ink.WithAlpha(0.55f));
+        ShellUi.Label(hint, "Hint", "RiverRace.Hint", new Vector2(0.5f, 0.5f), new Vector2(820, 40), Vector2.Zero, 22, ShellUi.Light);
+    }
+
+    static SceneObject Root(string name)
+    {
+        var o = UI.Create(name, null);
+        o.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Size, Size));
+        return o;
+    }
+
+    static T Zone<T>(SceneObject seg, SRSegment s, string name, T z) where T : SRZone
+    {
+        var o = new SceneObject(name);
+        o.SetParent(seg, false);
+        z.segment = s;
+        return o.Add(z);
+    }
+
+    static void Hook(SceneObject seg, SRSegment s, Vector2 at)
+    {
+        ShellUi.Fill(ShellUi.Anchored("Post", seg, new Vector2(0.5f, 0.5f), new Vector2(22, 22), at), Color.White, Post);
+        Zone(seg, s, "HookZone", new SRHookPlace { centre = at, half = new Vector2(150f, 150f) });
+    }
+
+    static void Arrow(SceneObject seg, Vector2 at, float degrees)
+    {
+        var a = ShellUi.Anchored("Flow", seg, new Vector2(0.5f, 0.5f), new Vector2(40, 20), at);
+        ShellUi.Fill(a, Color.White.WithAlpha(0.35f), FlowArrow);
+        a.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+    }
+
+    /// <summary>A straight square: the current along it, hooks on alternate banks, the bot's heading straight on.</summary>
+    static Template Straight(string name, int side) => new(name, () =>
+    {
+        var seg = Root(name);
+        ShellUi.Fill(seg, Color.White, StraightArt);
+        var s = seg.Add(new SRSegment { next_angle = 0, half_width = HalfWidth, min_pos = new Vector3(-300, 0, 0), max_pos = new Vector3(300, 0, 0) });
+        Zone(seg, s, "Current", new SRMover { angle = 0f });
+        s.ai_action = Zone(seg, s, "Hint", new SRAIHookAction { angle = 0f, segment_current = s });
+        Hook(seg, s, new Vector2(-150f, side * (HalfWidth - 8f)));
+        Hook(seg, s, new Vector2(150f, -side * (HalfWidth - 8f)));
+        for (int i = 0; i < 3; i++) Arrow(seg, new Vector2(-200 + i * 200, (i - 1) * 40f), 0f);
+        Trees(seg, side);
+        seg.Add(new PooledPiece());
+        return seg;
+    });
+
+    /// <summary>
+    /// A quarter turn round its corner: in the first half the current runs straight on into the outer bank, in the
+    /// second it turns out of the bend; the hooks stand on the inner bank.
+    /// </summary>
+    static Template Turn(string name, int turn) => new(name, () =>
+    {
+        var seg = Root(name);
+        ShellUi.Fill(seg, Color.White, turn > 0 ? TurnLeftArt : TurnRightArt);
+        var s = seg.Add(new SRSegment { next_angle = turn, half_width = HalfWidth, min_pos = new Vector3(-300, 0, 0), max_pos = new Vector3(0, turn * 300, 0) });
+        var pivot = s.Pivot;
+        float r0 = Size / 2f - HalfWidth - 40f, r1 = Size / 2f + HalfWidth + 40f;
+        // Polar angles about the corner: entry at -90 (left) or 90 (right), exit at 0.
+        float entry = turn > 0 ? -90f : 90f;
+        float mid = entry / 2f;
+        Zone(seg, s, "CurrentIn", new SRMover { angle = 0f, sector = true, centre = pivot, from_deg = MathF.Min(entry, mid), to_deg = MathF.Max(entry, mid), r_min = r0, r_max = r1 });
+        Zone(seg, s, "CurrentOut", new SRMover { angle = turn * 60f, sector = true, centre = pivot, from_deg = MathF.Min(mid, 0f), to_deg = MathF.Max(mid, 0f), r_min = r0, r_max = r1 });
+        s.ai_action = Zone(seg, s, "Hint", new SRAIHookAction { angle = turn * 45f, segment_current = s });
+        float inner = Size / 2f - HalfWidth + 8f;
+        foreach (float phi in new[] { entry * 0.7f, entry * 0.28f })
+        {
+            float r = phi * MathF.PI / 180f;
+            Hook(seg, s, pivot + new Vector2(MathF.Cos(r), MathF.Sin(r)) * inner);
+        }
+        foreach (float phi in new[] { entry * 0.85f, entry * 0.5f, entry * 0.15f })
+        {
+            float r = phi * MathF.PI / 180f;
+            Arrow(seg, pivot + new Vector2(MathF.Cos(r), MathF.Sin(r)) * (Size / 2f), phi + turn * 90f);
+        }
+        seg.Add(new PooledPiece());
+        return seg;
+    });
+
+    static void Trees(SceneObject seg, int side)
+    {
+        float[] xs = [-220f, -40f, 160f];
+        for (int i = 0; i < xs.Length; i++)
+        {
+            float y = (i % 2 == 0 ? side : -side) * (HalfWidth + 70f + 30f * i);
+            ShellUi.Fill(ShellUi.Anchored("Tree" + i, seg, new Vector2(0.5f, 0.5f), new Vector2(64, 64), new Vector2(xs[i], y)), Color.White, Tree);
+        }
+    }
+
+    static SRRacer BuildSwimmer(SceneObject people, SceneObject ropes, int seat)
+    {
+        var colour = SeatLayout.ColourOf(seat);
+        var s = SRGame.GetStartPos(seat);
+        var rope = UI.Create("Rope" + seat, ropes);
+        rope.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(4, 10));
+        ShellUi.Fill(rope, Color.FromHex("#F5E6C8"));
+        rope.SetActive(false);
+        var body = ShellUi.Anchored("Swimmer" + seat, people, new Vector2(0.5f, 0.5f), new Vector2(36, 36), new Vector2(s.X, s.Y));
+        ShellUi.Fill(ShellUi.Anchored("Ripple", body, new Vector2(0.5f, 0.5f), new Vector2(44, 44), Vector2.Zero), Color.White.WithAlpha(0.35f), UISprites.Ring);
+        var figure = ShellUi.Anchored("Figure", body, new Vector2(0.5f, 0.5f), new Vector2(36, 36), Vector2.Zero);
+        var look = ShellUi.Fill(figure, colour, SwimA);
+        var right = ShellUi.Anchored("HandRight", body, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-14, 0));
+        var left = ShellUi.Anchored("HandLeft", body, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(14, 0));
+        var dead = ShellUi.Anchored("Dead", body, new Vector2(0.5f, 0.5f), new Vector2(30, 30), Vector2.Zero);
+        ShellUi.Fill(dead, Color.White, RunnerArt.Dizzy);
+        dead.SetActive(false);
+        var emo = ShellUi.Anchored("Emotion", body, new Vector2(0.5f, 0.5f), new Vector2(26, 26), new Vector2(0, 30));
+        var icon = ShellUi.Fill(emo, Color.White.WithAlpha(0f));
+        var emotion = emo.Add(new EmotionIcon { icon = icon });
+        var r = body.Add(new SRRacer
+        {
+            hand_right = right, hand_left = left, rope_object = rope, dead_state = dead, emotion_icon = emotion,
+            emotion_angry = RunnerArt.AngrySet, emotion_happy = RunnerArt.HappySet, clip_explosion = Synth.Explosion,
+            clip_bounce = Synth.Hit, clip_rope = [Synth.Whoosh],
+        });
+        figure.Add(new SRRacerLook { racer = r, look = look });
+        var tag = ShellUi.Anchored("Tag", people, new Vector2(0.5f, 0.5f), new Vector2(22, 14), new Vector2(s.X, s.Y + 26));
+        ShellUi.Fill(tag, colour, UISprites.RoundedPanel);
+        ShellUi.Plain(tag, "Seat", "P" + (seat + 1), new Vector2(0.5f, 0.5f), new Vector2(22, 14), Vector2.Zero, 10, ShellUi.Light);
+        tag.Add(new SRFollow { target = r, offset = new Vector2(0, 28) });
+        return r;
+    }
+
+    static SceneObject BuildButton(SceneObject field, int seat, out ControlPush push)
+    {
+        var colour = SeatLayout.ColourOf(seat);
+        var zone = SeatLayout.Anchored("Seat" + seat, field, seat, new Vector2(ButtonSize, ButtonSize), ButtonInset);
+        ShellUi.Fill(ShellUi.Anchored("Ring", zone, new Vector2(0.5f, 0.5f), new Vector2(ButtonSize + 16, ButtonSize + 16), Vector2.Zero), Color.White.WithAlpha(0.6f), UISprites.Ring);
+        var img = ShellUi.Fill(zone, colour, UISprites.Circle, raycast: true);
+        push = zone.Add(new ControlPush { player_id = seat, image = img, color_normal = colour, color_pressed = Color.Lerp(colour, Color.White, 0.5f) });
+        ShellUi.Label(zone, "Press", "RiverRace.Hook", new Vector2(0.5f, 0.5f), new Vector2(ButtonSize, 50), new Vector2(0, 14), 30, ShellUi.Light);
+        ShellUi.Plain(zone, "Keys", SeatLayout.KeyHint(seat, stick: false), new Vector2(0.5f, 0.5f), new Vector2(ButtonSize, 30), new Vector2(0, -28), 20, ShellUi.Ink);
+        return zone;
+    }
+
+    // Pictures, drawn with +Y up, a third of the segment's size.
+    const float K = 1f / 3f;
+    static readonly Sprite StraightArt = new("river/straight", 200, 200, p =>
+    {
+        p.FillRect(new Rect(0, 0, 200, 200), GrassC);
+        p.FillRect(new Rect(0, 100 - (HalfWidth + 8) * K, 200, 2 * (HalfWidth + 8) * K), Sand);
+        p.FillRect(new Rect(0, 100 - HalfWidth * K, 200, 2 * HalfWidth * K), Water);
+        for (int i = 0; i < 6; i++) p.Line(new Vector2(10 + i * 33, 90 + (i % 3) * 8), new Vector2(26 + i * 33, 90 + (i % 3) * 8), 1.5f, Color.White.WithAlpha(0.25f));
+    });
+    static Sprite Bend(string name, float cy) => new(name, 200, 200, p =>
+    {
+        var c = new Vector2(0, cy);
+        p.FillRect(new Rect(0, 0, 200, 200), GrassC);
+        p.FillCircle(c, (300 + HalfWidth + 8) * K, Sand);
+        p.FillCircle(c, (300 + HalfWidth) * K, Water);
+        p.FillCircle(c, (300 - HalfWidth) * K, Sand);
+        p.FillCircle(c, (300 - HalfWidth - 8) * K, GrassC);
+    });
+    static readonly Sprite TurnLeftArt = Bend("river/turn_left", 200);
+    static readonly Sprite TurnRightArt = Bend("river/turn_right", 0);
+    static readonly Sprite Post = new("river/post", 24, 24, p =>
+    {
+        p.FillCircle(new Vector2(12, 12), 11, Color.FromHex("#7A5230"));
+        p.FillCircle(new Vector2(12, 12), 7, Color.FromHex("#A8784A"));
+        p.StrokeCircle(new Vector2(12, 12), 11, 2, Ink);
+    });
+    static readonly Sprite FlowArrow = new("river/flow", 40, 20, p =>
+    {
+        p.Line(new Vector2(2, 10), new Vector2(30, 10), 3, Color.White);
+        ReadOnlySpan<Vector2> t = [new(28, 2), new(40, 10), new(28, 18)];
+        p.FillPolygon(t, Color.White);
+    });
+    static readonly Sprite Tree = new("river/tree", 64, 64, p =>
+    {
+        p.FillCircle(new Vector2(32, 30), 26, Color.FromHex("#3E8E3A"));
+        p.FillCircle(new Vector2(24, 38), 12, Color.FromHex("#57A84C"));
+    });
+    /// <summary>A swimmer from above, head toward -y (the body's heading is its turn minus 90).</summary>
+    static Sprite Swimmer(string name, float stroke) => new(name, 64, 64, p =>
+    {
+        p.Line(new Vector2(32, 30), new Vector2(6, 30 - 14 * stroke), 7, Color.White);
+        p.Line(new Vector2(32, 30), new Vector2(58, 30 + 14 * stroke), 7, Color.White);
+        p.FillRoundedRect(new Rect(20, 22, 24, 34), 11, Color.White);
+        p.Line(new Vector2(26, 54), new Vector2(24, 62), 5, Color.White);
+        p.Line(new Vector2(38, 54), new Vector2(40, 62), 5, Color.White);
+        p.FillCircle(new Vector2(32, 14), 10, Color.FromHex("#F2C6A0"));
+        p.FillCircle(new Vector2(32, 17), 9, Ink);
+    });
+    public static readonly Sprite SwimA = Swimmer("river/swim_a", 1f);
+    public static readonly Sprite SwimB = Swimmer("river/swim_b", -1f);
+    public static readonly Sprite Pull = Swimmer("river/pull", 0f);
+}
+
+/// <summary>The swimmer's picture from its animation flags: strokes while swimming, arms out while pulling, faded when out.</summary>
+public sealed class SRRacerLook : Component
+{
+    public SRRacer? racer;
+    public Image? look;
+    float clock;
+
+    public override void LateTick()
+    {
+        if (racer == null || look == null) return;
+        look.Color = look.Color.WithAlpha(racer.is_dead ? 0.4f : 1f);
+        var a = racer.animator;
+        if (a.GetBool("hR") || a.GetBool("hL")) { look.Sprite = RiverRaceScene.Pull; return; }
+        clock += Time.DeltaTime * (a.GetBool("R") || a.GetBool("L") ? 5f : 3f);
+        look.Sprite = (int)clock % 2 == 0 ? RiverRaceScene.SwimA : RiverRaceScene.SwimB;
+    }
+}
+
+/// <summary>Keeps a label above its swimmer, unturned.</summary>
+public sealed class SRFollow : Component
+{
+    public SRRacer? target;
+    public Vector2 offset;
+
+    public override void LateTick()
+    {
+        if (target == null) return;
+        Object.SetActive(target.Object.ActiveSelf || !target.is_dead);
+        var p = target.Transform.LocalPosition;
+        Transform.LocalPosition = new Vector3(p.X + offset.X, p.Y + offset.Y, p.Z);
+    }
+}
