@@ -1,6 +1,7 @@
 using Huddle.Game.Common;
 using Huddle.Game.Games.Runners2D.JumpRunner;
 using Huddle.Game.Games.Runners2D.LaneRunner;
+using Huddle.Game.Games.Runners2D.RopeRunner;
 using Huddle.Game.Games.Runners2D.Knives;
 using Huddle.Game.Games.Runners2D.Sumo;
 using Huddle.Game.Games.Runners2D.TapRace;
@@ -31,6 +32,7 @@ public static class Catalogue
         CarRaceScene.Game,
         LaneRunnerScene.Game,
         JumpRunnerScene.Game,
+        RopeRunnerScene.Game,
         KnivesScene.Game,
         BallSnakeScene.Game,
         BallSnakeColorsScene.Game,
