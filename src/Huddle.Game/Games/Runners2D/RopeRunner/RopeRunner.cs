@@ -17,6 +17,13 @@ public sealed class RopeRunner : ScrollRunner
     public float gravity = 10f;
     /// <summary>The forward speed never goes above this, so a long chain of good swings does not run away.</summary>
     public float max_speed = float.MaxValue;
+    /// <summary>Share of the forward speed lost per second: a late release costs speed that the next swing must win back.</summary>
+    public float drag;
+    /// <summary>The drag grows to this over drag_ramp_time of the race, so a long race of even runners comes to an end.</summary>
+    public float drag_late;
+    public float drag_ramp_time = 90f;
+    /// <summary>Seconds of play since the restart.</summary>
+    public float race_time;
     public bool rope_enabled;
     public RopeRunPoint? rope_point;
     public Vector3 rope_pos;
@@ -59,6 +66,7 @@ public sealed class RopeRunner : ScrollRunner
         dead_state?.SetActive(false);
         emotion_icon?.SetIcon(null);
         speed = Vector3.Zero;
+        race_time = 0f;
         anims.SetBool("hooked", false);
         anims.SetBool("falling_up", false);
         anims.SetBool("hooked_cw", false);
@@ -149,6 +157,7 @@ public sealed class RopeRunner : ScrollRunner
     {
         if (Time.TimeScale < 0.1f) return;
         float dt = Time.DeltaTime;
+        race_time += dt;
         var a = Transform.LocalPosition;
         if (rope_enabled)
         {
@@ -206,6 +215,8 @@ public sealed class RopeRunner : ScrollRunner
 
     void ClampSpeed()
     {
+        float k = drag_late > drag ? RunnerMath.Mix(drag, drag_late, race_time / drag_ramp_time) : drag;
+        speed.X -= speed.X * k * Time.DeltaTime;
         if (speed.X > max_speed) speed.X = max_speed;
     }
 

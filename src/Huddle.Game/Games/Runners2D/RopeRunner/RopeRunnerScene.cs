@@ -22,9 +22,11 @@ public static class RopeRunnerScene
 
     public const float LevelScale = 2f;
     public const float Gravity = 250f;
-    public const float MaxSpeed = 300f;
+    public const float MaxSpeed = 320f;
+    public const float Drag = 0.11f;
+    public const float DragLate = 0.22f;
     public const float EnemyRadius = 18f;
-    public const int Enemies = 3;
+    public const int Enemies = 2;
     public const float ButtonSize = 150f;
     public static readonly Vector2 ButtonInset = new(110f, 105f);
 
@@ -158,7 +160,7 @@ public static class RopeRunnerScene
         var dead = ShellUi.Anchored("Dead", o, new Vector2(0.5f, 0.5f), new Vector2(30, 22), Vector2.Zero);
         ShellUi.Fill(dead, Color.FromHex("#8A93A8"), Gull[2]);
         dead.SetActive(false);
-        o.Add(new RRSlidingBGObj { spawn_region_min = new Vector2(1.4f + 1.2f * e, 0.25f), spawn_region_max = new Vector2(2.4f + 1.2f * e, 0.85f), speed = -40f, game_speed_ratio = 1f, game = game });
+        o.Add(new RRSlidingBGObj { spawn_region_min = new Vector2(3f + 2f * e, 0.25f), spawn_region_max = new Vector2(5f + 2f * e, 0.85f), speed = -40f, game_speed_ratio = 1f, game = game });
         o.Add(new RopeRunEnemy { radius = EnemyRadius, clip_damage = Synth.Hit, state_normal = normal, state_dead = dead, game = game });
     }
 
@@ -187,7 +189,7 @@ public static class RopeRunnerScene
         var emotion = emo.Add(new EmotionIcon { icon = icon });
         var r = body.Add(new RopeRunner
         {
-            gravity = Gravity, max_speed = MaxSpeed, rope_object = rope, hook_pos = new Vector2(0, 8),
+            gravity = Gravity, max_speed = MaxSpeed, drag = Drag, drag_late = DragLate, rope_object = rope, hook_pos = new Vector2(0, 8),
             dead_state = dead, underwater_state = swim, underwater_text = swimText,
             emotion_icon = emotion, emotion_angry = RunnerArt.AngrySet, emotion_happy = RunnerArt.HappySet,
             clip_explosion = Synth.Explosion, clip_move = [Synth.Whoosh], clip_water = Synth.Pop,
