@@ -50,7 +50,6 @@ public static class RopeRunnerScene
         var field = ShellUi.Stretched("Field", kit.Canvas);
         field.Add(new GradientFill { bottom = SkyLow, top = SkyTop, RaycastTarget = false });
         ShellUi.Fill(ShellUi.Anchored("Sun", field, new Vector2(0.8f, 0.8f), new Vector2(110, 110), Vector2.Zero), Color.FromHex("#FFF1B8"), UISprites.Circle);
-        ShellUi.Fill(ShellUi.Anchored("Deep", field, new Vector2(0.5f, 0f), new Vector2(1600, 100), new Vector2(0, 50)), SeaDeep);
 
         var level = ShellUi.Anchored("Level", field, new Vector2(0.5f, 0.5f), new Vector2(640, 360), Vector2.Zero);
         level.Transform.LocalScale = new Vector3(LevelScale, LevelScale, 1f);
@@ -69,10 +68,11 @@ public static class RopeRunnerScene
         {
             var island = Layer(level, "Island" + c, new Vector2(150, 40));
             ShellUi.Fill(island, Color.FromHex("#3F7F6A"), Island);
-            island.Add(new RRSlidingBGObj { spawn_region_min = new Vector2(0.2f + 0.6f * c, 0.1f), spawn_region_max = new Vector2(0.4f + 0.6f * c, 0.1f), speed = 0f, game_speed_ratio = 0.35f, game = game });
+            island.Add(new RRSlidingBGObj { spawn_region_min = new Vector2(0.2f + 0.6f * c, 0.15f), spawn_region_max = new Vector2(0.4f + 0.6f * c, 0.15f), speed = 0f, game_speed_ratio = 0.35f, game = game });
         }
-        var waves = ShellUi.Anchored("Waves", level, new Vector2(0.5f, 0.5f), new Vector2(256, 40), new Vector2(0, -160));
+        var waves = ShellUi.Anchored("Waves", level, new Vector2(0.5f, 0.5f), new Vector2(256, 44), new Vector2(0, -172));
         for (int i = -3; i <= 3; i++) ShellUi.Fill(ShellUi.Anchored("Wave" + i, waves, new Vector2(0.5f, 0.5f), new Vector2(257, 44), new Vector2(i * 256, 0)), Sea, WaveStrip);
+        ShellUi.Fill(ShellUi.Anchored("Deep", waves, new Vector2(0.5f, 0.5f), new Vector2(1800, 30), new Vector2(0, -30)), SeaDeep);
         waves.Add(new RRSlidingBG { speed = 12f, period = 256f, game = game });
 
         var start = ShellUi.Anchored("Start", level, new Vector2(0.5f, 0.5f), new Vector2(220, 40), Vector2.Zero);
@@ -103,7 +103,7 @@ public static class RopeRunnerScene
                 if (seat >= n) { hidden[n]!.objects.Add(game.runners[seat]!.Object); hidden[n]!.objects.Add(zone); }
         }
         game.hidden_when_players_count = hidden;
-        ShellUi.Label(field, "Hint", "RopeRunner.Hint", new Vector2(0.5f, 1f), new Vector2(760, 40), new Vector2(0, -30), 24, ShellUi.Light);
+        ShellUi.Label(field, "Hint", "RopeRunner.Hint", new Vector2(0.5f, 0f), new Vector2(760, 40), new Vector2(0, 22), 22, ShellUi.Light);
     }
 
     static SceneObject Layer(SceneObject level, string name, Vector2 size) => ShellUi.Anchored(name, level, new Vector2(0.5f, 0.5f), size, Vector2.Zero);
