@@ -109,7 +109,7 @@ public static class RopeRunnerScene
     static SceneObject Layer(SceneObject level, string name, Vector2 size) => ShellUi.Anchored(name, level, new Vector2(0.5f, 0.5f), size, Vector2.Zero);
 
     /// <summary>The anchors of the opening segment: the first lies just ahead of the start lanes.</summary>
-    static readonly Vector2[] StartDesign = [new(-250, 100), new(-60, 120), new(130, 110), new(260, 130)];
+    public static readonly Vector2[] StartDesign = [new(-250, 100), new(-60, 120), new(130, 110), new(260, 130)];
 
     /// <summary>
     /// Nine anchor layouts in segment-local units (segments are 600 long, centred): anchors 120 to 300 apart, also
