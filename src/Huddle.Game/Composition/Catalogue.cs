@@ -1,6 +1,7 @@
 using Huddle.Game.Common;
 using Huddle.Game.Games.Runners2D.JumpRunner;
 using Huddle.Game.Games.Runners2D.LaneRunner;
+using Huddle.Game.Games.Runners2D.RopeRunner;
 using Huddle.Game.Games.Runners2D.Knives;
 using Huddle.Game.Games.Runners2D.AppleGrab;
 using Huddle.Game.Games.Runners2D.SnakeBattle;
@@ -38,6 +39,7 @@ public static class Catalogue
         CarRaceScene.Game,
         LaneRunnerScene.Game,
         JumpRunnerScene.Game,
+        RopeRunnerScene.Game,
         KnivesScene.Game,
         RoadCrossingScene.Game,
         BallSnakeScene.Game,
