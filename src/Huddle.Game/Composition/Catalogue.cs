@@ -3,6 +3,7 @@ using Huddle.Game.Games.Runners2D.JumpRunner;
 using Huddle.Game.Games.Runners2D.LaneRunner;
 using Huddle.Game.Games.Runners2D.Knives;
 using Huddle.Game.Games.Runners2D.Sumo;
+using Huddle.Game.Games.Runners2D.Tanks;
 using Huddle.Game.Games.Runners2D.TapRace;
 using Huddle.Game.Games.Sports2D.AirHockey;
 using Huddle.Game.Games.Sports2D.Cars;
@@ -32,6 +33,7 @@ public static class Catalogue
         LaneRunnerScene.Game,
         JumpRunnerScene.Game,
         KnivesScene.Game,
+        TankScene.Game,
         BallSnakeScene.Game,
         BallSnakeColorsScene.Game,
         GunHockeyScene.Game,
