@@ -56,6 +56,8 @@ public sealed class GameTank : Match2D
             if (t == null) continue;
             int seat = id;
             t.player_id = id;
+            // A fresh turning direction each match: fixed ones favour some corners over others.
+            t.dir_cw = Rand.Chance(0.5f);
             t.Restart();
             t.on_fire = (p, d) => SpawnBullet(seat, p, d);
         }

@@ -10,7 +10,7 @@ namespace Huddle.Game.Games.Runners2D.Tanks;
 
 /// <summary>
 /// The tank battle's scene. The arena lives on a world-space canvas at WorldScale world units per canvas unit
-/// (a tank is 0.7 world units long, well inside the 2D solver's range); its own orthographic view shows ViewHeight
+/// (a tank is about a world unit long, well inside the 2D solver's range); its own orthographic view shows ViewHeight
 /// canvas units. Walls, crates, sliding blocks and the cannon's base are physical; the seats' buttons and ammo
 /// sit on the kit's screen canvas in the corners, outside the arena.
 /// </summary>
@@ -23,20 +23,22 @@ public static class TankScene
         new GamesList.GameInfo { scene = Name, button = TankIcon.Picture, group = GameGroups.Arena, title_key = "Game.Tanks", controls = GameControlType.CONTROL_BUTTON, playableInTournament2x2 = true },
         Build, "tanks", GameTank.ResetStatics);
 
-    public const float WorldScale = 0.02f;
+    public const float WorldScale = 0.03f;
     public const float ViewHeight = 720f;
     public static readonly Vector2 ArenaSize = new(900f, 640f);
     public const float WallThickness = 22f;
     public static readonly Vector2 TankSize = new(34f, 36f);
     public const float TankMass = 1f;
-    public const float TankDrag = 3f;
-    // A force per second: 470 × dt per frame gives about 2.6 world units per second (130 canvas units) at full speed.
-    public const float TankThrust = 470f;
-    public const float TankTurn = 120f;
+    public const float TankDrag = 6f;
+    // A force per second: 1404 × dt per frame gives about 3.9 world units per second (130 canvas units) at full
+    // speed, reached within a fraction of a second, well above the bots' stuck test (0.001 squared per step).
+    public const float TankThrust = 1404f;
+    // Slow enough that a hard bot's narrow aim (about 21 units to the side) is not stepped over from frame to frame.
+    public const float TankTurn = 70f;
     public const float ShellRadius = 5f;
     public const float ShellMass = 0.1f;
-    // One push of ShellPush × dt sets a shell of ShellMass flying at about 8 world units per second.
-    public const float ShellPush = 2880f;
+    // One push of ShellPush × dt sets a shell of ShellMass flying at about 13.5 world units (450 canvas units) per second.
+    public const float ShellPush = 4860f;
     public const float CannonBase = 28f;
     public const float ButtonSize = 150f;
     public static readonly Vector2 ButtonInset = new(110f, 105f);
@@ -63,7 +65,7 @@ public static class TankScene
     public static readonly Vector2[] Checkpoints =
     [
         new(-380, -250), new(380, 250), new(380, -250), new(-380, 250),
-        new(-380, 0), new(380, 0), new(0, -270), new(0, 270), new(-200, 0), new(200, 0),
+        new(-250, 0), new(250, 0), new(-150, -270), new(150, 270), new(150, -270), new(-150, 270), new(0, -170), new(0, 170),
     ];
 
     static readonly (Vector2 pos, Vector2 size)[] Blocks =
@@ -72,6 +74,9 @@ public static class TankScene
         (new(220, -150), new(120, 24)), (new(-220, 150), new(120, 24)),
         (new(-300, -60), new(24, 70)), (new(300, 60), new(24, 70)),
         (new(300, -60), new(24, 70)), (new(-300, 60), new(24, 70)),
+        // Cover between neighbouring corners; the cannon's base stands between opposite ones.
+        (new(0, -240), new(24, 116)), (new(0, 240), new(24, 116)),
+        (new(-392, 0), new(116, 24)), (new(392, 0), new(116, 24)),
     ];
 
     static readonly Vector2[] Crates =

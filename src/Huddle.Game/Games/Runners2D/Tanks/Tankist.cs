@@ -379,7 +379,8 @@ public sealed class Tankist : Component
         }
         else
         {
-            if (is_moving && Vector2.DistanceSquared(Position, aih_old_pos) < 0.001f)
+            // A tank standing frozen after its shot is not driving, so that second does not count as stuck.
+            if (is_moving && freeze_time < 0f && Vector2.DistanceSquared(Position, aih_old_pos) < 0.001f)
             {
                 ai_stuck_time += dt;
                 if (ai_stuck_time > 1f)
