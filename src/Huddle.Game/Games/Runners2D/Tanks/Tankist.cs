@@ -96,7 +96,7 @@ public sealed class Tankist : Component
 
     void TakeStart()
     {
-        if (startTaken) return;
+        if (startTaken || Transform is not RectTransform) return;
         startTaken = true;
         startPos = Rect.AnchoredPosition;
         startRot = Rect.RotationZ;
@@ -107,8 +107,11 @@ public sealed class Tankist : Component
     public void Restart()
     {
         TakeStart();
-        Rect.AnchoredPosition = startPos;
-        Rect.RotationZ = startRot;
+        if (startTaken)
+        {
+            Rect.AnchoredPosition = startPos;
+            Rect.RotationZ = startRot;
+        }
         if (rb != null)
         {
             rb.Velocity = Vector2.Zero;
