@@ -7,6 +7,7 @@ using Huddle.Game.Games.Runners2D.AppleGrab;
 using Huddle.Game.Games.Runners2D.SnakeBattle;
 using Huddle.Game.Games.Runners2D.RoadCrossing;
 using Huddle.Game.Games.Runners2D.Sumo;
+using Huddle.Game.Games.Runners2D.Tanks;
 using Huddle.Game.Games.Runners2D.TapRace;
 using Huddle.Game.Games.Sports2D.AirHockey;
 using Huddle.Game.Games.Sports2D.Cars;
@@ -42,6 +43,7 @@ public static class Catalogue
         RopeRunnerScene.Game,
         KnivesScene.Game,
         RoadCrossingScene.Game,
+        TankScene.Game,
         BallSnakeScene.Game,
         BallSnakeColorsScene.Game,
         GunHockeyScene.Game,

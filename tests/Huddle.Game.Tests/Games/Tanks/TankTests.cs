@@ -19,6 +19,7 @@ public class TankTests
         { 3, 1, false, [false, true, true], "Fail:", [-1, -1, -1, 0] },   // only bots left: every result lowered too
         { 3, 3, false, [false, true, false], "Winner:1", [-1, 0, -1, 0] },
         { 3, 3, false, [true, true, false], "None:", [0, 0, 0, 0] },
+        { 4, 0, false, [false, true, true, false], "None:", [0, 0, 0, 0] },   // bots alone play to the last one
         { 4, 4, true, [true, false, false, true], "Winner:0,3", [1, 0, 0, 1] },
         { 4, 4, true, [false, true, false, false], "Winner:1,2", [0, 1, 1, 0] },
         { 4, 4, true, [false, false, false, false], "Draw:", [1, 1, 1, 1] },

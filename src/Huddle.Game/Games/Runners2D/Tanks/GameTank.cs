@@ -56,6 +56,8 @@ public sealed class GameTank : Match2D
             if (t == null) continue;
             int seat = id;
             t.player_id = id;
+            // A fresh turning direction each match: fixed ones favour some corners over others.
+            t.dir_cw = Rand.Chance(0.5f);
             t.Restart();
             t.on_fire = (p, d) => SpawnBullet(seat, p, d);
         }
@@ -118,7 +120,8 @@ public sealed class GameTank : Match2D
     /// <summary>
     /// The end rule of one frame. Two against two: when the tanks in play are all of one side, that side wins (its
     /// two seats get 1) or, with none left, every seat gets 1 and it is a draw. Otherwise the last-standing rule,
-    /// which here lowers every result by 1 also when only bots are left. shown gets the winners in order.
+    /// which here lowers every result by 1 also when only bots are left (and a person played). shown gets the winners
+    /// in order.
     /// </summary>
     public static TankEnd EndRule(IReadOnlyList<bool> inPlay, MatchSetup setup, ref int curTournamentScore, int[] results, List<int> shown)
     {
@@ -149,9 +152,10 @@ public sealed class GameTank : Match2D
             return TankEnd.Winner;
         }
         int living = 0, survivor = -1;
-        bool botsOnly = true;
+        bool botsOnly = true, anyHuman = false;
         for (int i = 0; i < n; i++)
         {
+            if (!setup.IsBot(i)) anyHuman = true;
             if (inPlay[i])
             {
                 living++;
@@ -171,7 +175,8 @@ public sealed class GameTank : Match2D
             shown.Add(survivor);
             return TankEnd.Winner;
         }
-        if (living == 0 || botsOnly)
+        // Bots left among themselves end a match a person plays in; a match of bots alone plays out.
+        if (living == 0 || (botsOnly && anyHuman))
         {
             for (int i = 0; i < n; i++) results[i]--;
             return living == 0 ? TankEnd.Draw : TankEnd.Fail;

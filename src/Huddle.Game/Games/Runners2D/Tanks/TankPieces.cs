@@ -11,6 +11,7 @@ public sealed class TankBullet : Component
     public Vector3 dir;
     public int player_id;
     public Body2D? rb;
+    public Template? explosion_effect;
     public AudioClip? sound_explosion;
 
     GameTank.RestartHandler? destroy;
@@ -33,8 +34,23 @@ public sealed class TankBullet : Component
     public override void OnContactEnter2D(Contact2D contact)
     {
         if (contact.OtherObject?.GetComponent<Tankist>() is { } t && t.player_id == player_id) return;
+        TankFx.Burst(explosion_effect, Object);
         SoundsManager.manager?.PlayOnce(sound_explosion, 0.5f);
         Destroy(Object);
+    }
+}
+
+static class TankFx
+{
+    /// <summary>An effect at the piece, a little toward the viewer, under the piece's parent; gone after a second.</summary>
+    public static void Burst(Template? effect, SceneObject at)
+    {
+        if (effect == null || at.Parent == null) return;
+        var fx = Component.Instantiate(effect, at.Parent);
+        var p = at.Transform.LocalPosition;
+        fx.Transform.LocalPosition = new Vector3(p.X, p.Y, p.Z - 10f);
+        fx.GetComponent<Frame2D.UiParticles>()?.Play();
+        Component.Destroy(fx, 1f);
     }
 }
 
@@ -74,6 +90,7 @@ public sealed class LostCannon : Component
     public float fire_offset = 40f;
     public float boostfire_timeout = 30f;
     public AudioClip? sound_fire;
+    public Frame2D.UiParticles? fire_effect;
     public GameTank? game;
     public float cur_speed;
     public float angle;
@@ -142,5 +159,6 @@ public sealed class LostCannon : Component
             game.SpawnBullet(-2, cannon.TransformPoint(new Vector3(fire_offset, 0, 0)), cannon.Right);
         SoundsManager.manager?.PlayOnce(sound_fire, 0.7f);
         cur_reload = Mathx.MoveTowards(cur_reload, min_reload, fire_accel);
+        fire_effect?.Play();
     }
 }
