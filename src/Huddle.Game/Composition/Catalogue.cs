@@ -9,6 +9,7 @@ using Huddle.Game.Games.Sports2D.Cars;
 using Huddle.Game.Games.Sports2D.BallSnake;
 using Huddle.Game.Games.Sports2D.GunHockey;
 using Huddle.Game.Games.Sports2D.CombatRace;
+using Huddle.Game.Games.Sports2D.Derby;
 using Huddle.Game.Games.Sports2D.Match3;
 using Huddle.Game.Games.Sports2D.Pong;
 using Huddle.Game.Games.Sports2D.Reaction;
@@ -37,6 +38,7 @@ public static class Catalogue
         BallSnakeColorsScene.Game,
         GunHockeyScene.Game,
         CombatRaceScene.Game,
+        DerbyScene.Game,
     ];
 
     public static GamesList Games { get; } = new()
