@@ -16,11 +16,10 @@ public sealed class DerbiBonusSpawner : Component
     public static int bonuses_count;
     public int max_bonuses = 5;
 
-    public override void OnBegin()
-    {
-        GameDerbi.on_restart += OnRestartGame;
-        bonuses_count = 0;
-    }
+    // Subscribed on creation: the controller's first restart may come before this spawner begins.
+    public override void OnCreate() => GameDerbi.on_restart += OnRestartGame;
+
+    public override void OnBegin() => bonuses_count = 0;
 
     public override void OnRemoved() => GameDerbi.on_restart -= OnRestartGame;
 
