@@ -17,6 +17,7 @@ using Huddle.Game.Games.Sports2D.CombatRace;
 using Huddle.Game.Games.Sports2D.Curling;
 using Huddle.Game.Games.Sports2D.Football;
 using Huddle.Game.Games.Sports2D.PuckHockey;
+using Huddle.Game.Games.Sports2D.Derby;
 using Huddle.Game.Games.Sports2D.Match3;
 using Huddle.Game.Games.Sports2D.Pong;
 using Huddle.Game.Games.Sports2D.Reaction;
@@ -53,6 +54,7 @@ public static class Catalogue
         FootballScene.Game,
         PuckHockeyScene.Game,
         CurlingScene.Game,
+        DerbyScene.Game,
     ];
 
     public static GamesList Games { get; } = new()

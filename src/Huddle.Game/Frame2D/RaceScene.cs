@@ -28,7 +28,7 @@ public static class RaceScene
     public const float CarAngularDrag = 6f;
     public const float CarTurnRate = 300f;
     public const float CarGrip = 6f;
-    /// <summary>Each seat's bots keep to their own line: a share of the track width left (+) or right of the middle.</summary>
+    /// <summary>Each grid slot's bots keep to their own line: a share of the track width left (+) or right of the middle.</summary>
     public static readonly float[] BotLane = [0.04f, -0.04f, 0.08f, -0.08f];
 
     static readonly Color Grass = Color.FromHex("#2F7A46");
@@ -73,13 +73,17 @@ public static class RaceScene
         var field = ShellUi.Stretched("Field", kit.Canvas);
         var hidden = new SceneObjectsGroup?[5];
         for (int i = 0; i < 5; i++) hidden[i] = new SceneObjectsGroup();
+        // The grid order is drawn for every match: the slots are not worth the same, and a seat keeps the bot
+        // line that belongs to its slot, so no bot has to cut across its neighbour off the start.
+        int[] slots = [0, 1, 2, 3];
+        Rand.Shared.Shuffle(slots);
         for (int seat = 0; seat < 4; seat++)
         {
-            var car = BuildCar(cars, skids, icons, track, seat, makeCar(seat));
+            var car = BuildCar(cars, skids, icons, track, seat, makeCar(seat), slots[seat]);
             game.players[seat] = car;
             game.controls[seat] = CarArt.Stick(field, seat, out var zone);
             var chip = LapChip(field, seat, out car.score_text);
-            game.checkpoints_holder[seat] = BuildCheckpoints(world, track, seat);
+            game.checkpoints_holder[seat] = BuildCheckpoints(world, track, seat, slots[seat]);
             for (int n = 1; n <= 4; n++)
                 if (seat >= n) { hidden[n]!.objects.Add(car.Object); hidden[n]!.objects.Add(zone); hidden[n]!.objects.Add(chip); }
         }
@@ -143,22 +147,22 @@ public static class RaceScene
     }
 
     /// <summary>A seat's bot chain: one checkpoint per centreline point on the seat's own line, closed into a loop.</summary>
-    static SceneObject BuildCheckpoints(SceneObject world, TrackLayout track, int seat)
+    static SceneObject BuildCheckpoints(SceneObject world, TrackLayout track, int seat, int slot)
     {
         var holder = ShellUi.Stretched("Checkpoints" + seat, world);
         for (int i = 0; i < track.Count; i++)
         {
-            var p = track.Point(i) + track.Left(i) * (track.Width * BotLane[seat]);
+            var p = track.Point(i) + track.Left(i) * (track.Width * BotLane[slot]);
             var o = ShellUi.Anchored("Checkpoint" + i, holder, new Vector2(0.5f, 0.5f), new Vector2(4, 4), p);
             o.Add(new RaceAICheckpoint { index = i, next_checkpoint = (i + 1) % track.Count });
         }
         return holder;
     }
 
-    public static RaceCars BuildCar(SceneObject cars, SceneObject exhaust, SceneObject icons, TrackLayout track, int seat, RaceCars car)
+    public static RaceCars BuildCar(SceneObject cars, SceneObject exhaust, SceneObject icons, TrackLayout track, int seat, RaceCars car, int slot)
     {
         var colour = SeatLayout.ColourOf(seat);
-        var (pos, heading) = track.Grid(seat);
+        var (pos, heading) = track.Grid(slot);
         var o = ShellUi.Anchored("Car" + seat, cars, new Vector2(0.5f, 0.5f), CarSize, pos);
         o.Rect().RotationZ = heading;
         ShellUi.Fill(ShellUi.Anchored("Shadow", o, new Vector2(0.5f, 0.5f), CarSize + new Vector2(8, 8), Vector2.Zero), new Color(0.08f, 0.09f, 0.12f, 0.55f), CarArt.Shadow);

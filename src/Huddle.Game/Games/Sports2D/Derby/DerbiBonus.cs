@@ -16,11 +16,10 @@ public sealed class DerbiBonusSpawner : Component
     public static int bonuses_count;
     public int max_bonuses = 5;
 
-    public override void OnBegin()
-    {
-        GameDerbi.on_restart += OnRestartGame;
-        bonuses_count = 0;
-    }
+    // Subscribed on creation: the controller's first restart may come before this spawner begins.
+    public override void OnCreate() => GameDerbi.on_restart += OnRestartGame;
+
+    public override void OnBegin() => bonuses_count = 0;
 
     public override void OnRemoved() => GameDerbi.on_restart -= OnRestartGame;
 
@@ -126,8 +125,8 @@ public sealed class DerbiBonus : Component
         if (bonus_used) return;
         var car = other.Object.GetComponentInParent<DerbiCar>();
         if (car == null || car.hp <= 0f) return;
-        var setup = MatchSession.Current.Setup;
-        if (setup.IsBot(car.player_id) && setup.Skill != BotSkill.Hard) return;
+        var session = MatchSession.Current;
+        if (session.Setup.IsBot(car.player_id) && session.SkillOf(car.player_id) != BotSkill.Hard) return;
         car.EndBonus();
         if (bonus_collider != null) bonus_collider.Enabled = false;
         bonus_used = true;

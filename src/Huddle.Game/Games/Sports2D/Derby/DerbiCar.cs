@@ -112,9 +112,10 @@ public class DerbiCar : Component
         }
     }
 
-    bool IsBotSeat(int seat) => MatchSession.Current.Setup.IsBot(seat);
+    static bool IsBotSeat(int seat) => MatchSession.Current.Setup.IsBot(seat);
 
-    static bool EasyBots => MatchSession.Current.Setup is { BotsPlay: true, Skill: BotSkill.Easy };
+    /// <summary>A bot seat on the easy setting (each seat's own skill, so a benchmark may mix them).</summary>
+    static bool IsEasyBot(int seat) => IsBotSeat(seat) && MatchSession.Current.SkillOf(seat) == BotSkill.Easy;
 
     public override void OnCreate() => _ = rct_transform;
 
@@ -266,19 +267,10 @@ public class DerbiCar : Component
         {
             var p = points[i];
             float f = BaseDamage(part, other) * defence_multiplier;
-            if (collision_effect != null)
-            {
-                var spark = Instantiate(collision_effect, new Vector3(p, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -90f * Mathx.Deg2Rad), Object.Parent);
-                spark.Transform.LocalScale = new Vector3(1f / 1.2f);
-                spark.GetComponent<UiParticles>()?.Play();
-                Destroy(spark, 1f);
-            }
+            Spark(p);
             hp -= f;
-            if (EasyBots)
-            {
-                if (IsBotSeat(player_id)) hp -= f;
-                else if (other != null && IsBotSeat(other.player_id)) hp += f / 2f;
-            }
+            if (IsEasyBot(player_id)) hp -= f;
+            else if (!IsBotSeat(player_id) && other != null && IsEasyBot(other.player_id)) hp += f / 2f;
             rb?.AddForceAtPosition(normal * (10f * f), p);
         }
         if (other != null)
@@ -286,6 +278,34 @@ public class DerbiCar : Component
             ai_state_attack = false;
             ai_relax_point = null;
         }
+    }
+
+    /// <summary>Sparks live 1 s; a car reuses its own few in turn instead of making one per contact point.</summary>
+    const int SparkCount = 6;
+    readonly SceneObject?[] sparks = new SceneObject?[SparkCount];
+    readonly UiParticles?[] spark_ps = new UiParticles?[SparkCount];
+    int next_spark;
+    static readonly Quaternion SparkTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -90f * Mathx.Deg2Rad);
+
+    void Spark(Vector2 at)
+    {
+        if (collision_effect == null) return;
+        int k = next_spark;
+        next_spark = (k + 1) % SparkCount;
+        var spark = sparks[k];
+        if (spark == null || !spark.IsAlive)
+        {
+            spark = sparks[k] = Instantiate(collision_effect, new Vector3(at, 0f), SparkTurn, Object.Parent);
+            spark.Transform.LocalScale = new Vector3(1f / 1.2f);
+            spark_ps[k] = spark.GetComponent<UiParticles>();
+        }
+        else
+        {
+            spark.Transform.Position = new Vector3(at, 0f);
+            spark.Transform.Rotation = SparkTurn;
+        }
+        spark.SetActive(true);
+        spark_ps[k]?.Play();
     }
 
     public void SetAIInput()

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Frame2D;
@@ -24,6 +25,15 @@ public sealed class GameDerbi : Match2D
     public int seconds_left = -1;
     public int cur_tournament_score = 1;
     public Transform? hp_holder;
+    /// <summary>
+    /// How far, in canvas units and degrees, a car may start off its home pose. The arena and its bots are
+    /// symmetric and exact, so without it every match of bots plays the same and the seat order decides.
+    /// </summary>
+    public float start_jitter = 36f;
+    public float start_turn_jitter = 14f;
+    readonly Vector2[] home_pos = new Vector2[4];
+    readonly float[] home_rotation = new float[4];
+    bool homes_read;
 
     public static event Action? on_restart;
     public static event Action? on_endgame;
@@ -47,10 +57,13 @@ public sealed class GameDerbi : Match2D
     protected override void OnRestart()
     {
         int n = Playing;
+        ReadHomes();
         for (int id = 0; id < n; id++)
         {
             var car = players[id];
             if (car == null) continue;
+            car.start_pos = home_pos[id] + new Vector2(Rand.Float(-start_jitter, start_jitter), Rand.Float(-start_jitter, start_jitter));
+            car.start_rotation = home_rotation[id] + Rand.Float(-start_turn_jitter, start_turn_jitter);
             car.SetPlayerId(id);
             car.Restart();
             car.on_dead = static () => { };
@@ -105,6 +118,20 @@ public sealed class GameDerbi : Match2D
         CalcTournamentScores();
         on_endgame?.Invoke();
         End(outcome);
+    }
+
+    void ReadHomes()
+    {
+        if (homes_read) return;
+        homes_read = true;
+        for (int id = 0; id < players.Length && id < home_pos.Length; id++)
+        {
+            var car = players[id];
+            if (car == null) continue;
+            _ = car.rct_transform;
+            home_pos[id] = car.start_pos;
+            home_rotation[id] = car.start_rotation;
+        }
     }
 
     void ShowTime(int s)
