@@ -54,6 +54,19 @@ public abstract class Match2D : Component, IMatchController
     /// <summary>The game is running: not paused, not held by its countdown or its end.</summary>
     protected static bool Running => !Time.IsPaused;
 
+    /// <summary>
+    /// Builds the scene's game kit around this controller and wires the kit's win screen and countdown to it; a
+    /// fanfare plays for a winner where the game wants one.
+    /// </summary>
+    public GameKit BuildKit(string screenName, bool fanfare = false, bool useCountdown = true)
+    {
+        var kit = GameKit.Build(screenName, this);
+        win_screen = kit.Win;
+        if (useCountdown) countdown = kit.Countdown.Object;
+        if (fanfare) kit.Win.on_win.Add(() => kit.Win.PlaySoundExclusive(Synth.Fanfare));
+        return kit;
+    }
+
     public override void OnBegin()
     {
         Setup = MatchSession.Current.Setup;

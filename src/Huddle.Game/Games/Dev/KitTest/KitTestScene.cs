@@ -20,9 +20,7 @@ public static class KitTestScene
     public static void Build()
     {
         var game = new KitTestGame();
-        var kit = GameKit.Build(Name, game);
-        game.win_screen = kit.Win;
-        game.countdown = kit.Countdown.Object;
+        var kit = game.BuildKit(Name);
         var field = ShellUi.Stretched("Field", kit.Canvas);
         ShellUi.Fill(field, Color.FromHex("#22314F"));
         field.Add(game);

@@ -59,10 +59,7 @@ public static class AppleGrabScene
     public static void Build()
     {
         var game = new GameSnake2 { total_time = TotalTime };
-        var kit = GameKit.Build(Name, game);
-        game.win_screen = kit.Win;
-        game.countdown = kit.Countdown.Object;
-        kit.Win.on_win.Add(() => kit.Win.PlaySoundExclusive(Synth.Fanfare));
+        var kit = game.BuildKit(Name, fanfare: true);
 
         var world = UI.Create("World", null);
         world.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000, 2400));

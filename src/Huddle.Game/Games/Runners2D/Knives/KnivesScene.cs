@@ -58,10 +58,7 @@ public static class KnivesScene
         {
             ship_speed = ShipSpeed, total_time = TotalTime, characterColours = CharacterColours.Default,
         });
-        var kit = GameKit.Build(Name, game);
-        game.win_screen = kit.Win;
-        game.countdown = kit.Countdown.Object;
-        kit.Win.on_win.Add(() => kit.Win.PlaySoundExclusive(Synth.Fanfare));
+        var kit = game.BuildKit(Name, fanfare: true);
         var field = ShellUi.Stretched("Field", kit.Canvas);
         field.Add(new GradientFill { bottom = SeaDeep, top = SeaTop, RaycastTarget = false });
         BuildWaves(field);

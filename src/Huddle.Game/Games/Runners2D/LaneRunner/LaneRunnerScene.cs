@@ -45,10 +45,7 @@ public static class LaneRunnerScene
     public static void Build()
     {
         var game = new SceneObject("LaneRunner").Add(new ARGame());
-        var kit = GameKit.Build(Name, game);
-        game.win_screen = kit.Win;
-        game.countdown = kit.Countdown.Object;
-        kit.Win.on_win.Add(() => kit.Win.PlaySoundExclusive(Synth.Fanfare));
+        var kit = game.BuildKit(Name, fanfare: true);
 
         var field = ShellUi.Stretched("Field", kit.Canvas);
         field.Add(new GradientFill { bottom = SkyLow, top = SkyTop, RaycastTarget = false });

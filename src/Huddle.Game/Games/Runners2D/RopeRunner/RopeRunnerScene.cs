@@ -42,10 +42,7 @@ public static class RopeRunnerScene
     public static void Build()
     {
         var game = new SceneObject("RopeRunner").Add(new RopeRunGame());
-        var kit = GameKit.Build(Name, game);
-        game.win_screen = kit.Win;
-        game.countdown = kit.Countdown.Object;
-        kit.Win.on_win.Add(() => kit.Win.PlaySoundExclusive(Synth.Fanfare));
+        var kit = game.BuildKit(Name, fanfare: true);
 
         var field = ShellUi.Stretched("Field", kit.Canvas);
         field.Add(new GradientFill { bottom = SkyLow, top = SkyTop, RaycastTarget = false });

@@ -73,10 +73,7 @@ public static class SnakeBattleScene
     public static void Build()
     {
         var game = new GameSnake { snake_speed = SnakeSpeed };
-        var kit = GameKit.Build(Name, game);
-        game.win_screen = kit.Win;
-        game.countdown = kit.Countdown.Object;
-        kit.Win.on_win.Add(() => kit.Win.PlaySoundExclusive(Synth.Fanfare));
+        var kit = game.BuildKit(Name, fanfare: true);
 
         var world = UI.Create("World", null);
         world.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000, 2400));

@@ -97,10 +97,7 @@ public static class SumoScene
     public static void Build()
     {
         var game = new GameSumo();
-        var kit = GameKit.Build(Name, game);
-        game.win_screen = kit.Win;
-        game.countdown = kit.Countdown.Object;
-        kit.Win.on_win.Add(() => kit.Win.PlaySoundExclusive(Synth.Fanfare));
+        var kit = game.BuildKit(Name, fanfare: true);
 
         // The ring on its world canvas.
         var world = UI.Create("Ring", null);

@@ -55,9 +55,7 @@ public static class TapRaceScene
     public static void Build()
     {
         var game = new SceneObject("TapRace").Add(new GameTapRace());
-        var kit = GameKit.Build(Name, game);
-        game.win_screen = kit.Win;
-        game.countdown = kit.Countdown.Object;
+        var kit = game.BuildKit(Name);
         var field = ShellUi.Stretched("Field", kit.Canvas);
         field.Add(new GradientFill { bottom = Grass, top = GrassTop, RaycastTarget = false });
         kit.Win.on_win.Add(() => kit.Win.PlaySoundExclusive(Synth.Fanfare));

@@ -184,9 +184,7 @@ public static class AirhockeyScene
     public static void Build()
     {
         var game = new GameAirhockey();
-        var kit = GameKit.Build(Name, game);
-        game.win_screen = kit.Win;
-        game.countdown = kit.Countdown.Object;
+        var kit = game.BuildKit(Name);
         // The count-down stands over white ice: dark digits read there.
         if (kit.Countdown.text != null) kit.Countdown.text.Color = Rim;
         bool rside = PlayerData.rside.value;

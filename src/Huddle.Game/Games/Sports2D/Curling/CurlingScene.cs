@@ -55,9 +55,7 @@ public static class CurlingScene
     public static void Build()
     {
         var game = new SceneObject("Curling").Add(new GolfGame { characterColours = CharacterColours.Default });
-        var kit = GameKit.Build(Name, game);
-        game.win_screen = kit.Win;
-        game.countdown = kit.Countdown.Object;
+        var kit = game.BuildKit(Name);
         game.draw_screen = kit.Win.draw_screen;
         game.fail_screen = kit.Win.fail_screen;
         if (kit.Countdown.text != null) kit.Countdown.text.Color = Boards;

@@ -33,10 +33,7 @@ public static class DerbyScene
     public static void Build()
     {
         var game = new SceneObject("Derby").Add(new GameDerbi { total_time = MatchSeconds });
-        var kit = GameKit.Build(Name, game);
-        game.win_screen = kit.Win;
-        game.countdown = kit.Countdown.Object;
-        kit.Win.on_win.Add(() => kit.Win.PlaySoundExclusive(Synth.Fanfare));
+        var kit = game.BuildKit(Name, fanfare: true);
 
         var world = RaceScene.WorldCanvas("Arena");
         ShellUi.Fill(ShellUi.Anchored("Floor", world, new Vector2(0.5f, 0.5f), Arena + new Vector2(2 * Wall, 2 * Wall), Vector2.Zero), Color.White, ArenaPicture);

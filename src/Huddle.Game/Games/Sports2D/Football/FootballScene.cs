@@ -53,10 +53,7 @@ public static class FootballScene
     public static void Build()
     {
         var game = new SceneObject("Football").Add(new GameFootball { total_time = TotalTime });
-        var kit = GameKit.Build(Name, game);
-        game.win_screen = kit.Win;
-        game.countdown = kit.Countdown.Object;
-        kit.Win.on_win.Add(() => kit.Win.PlaySoundExclusive(Synth.Fanfare));
+        var kit = game.BuildKit(Name, fanfare: true);
         var pitch = TeamPitch.Build(kit, game, new TeamPitchLook
         {
             backdrop_bottom = Color.FromHex("#1D4A2C"), backdrop_top = Color.FromHex("#2C6B3F"),

@@ -40,9 +40,7 @@ public static class GunHockeyScene
     public static void Build()
     {
         var game = new SceneObject("GunHockey").Add(new GameHockey());
-        var kit = GameKit.Build(Name, game);
-        game.win_screen = kit.Win;
-        game.countdown = kit.Countdown.Object;
+        var kit = game.BuildKit(Name);
         if (kit.Countdown.text != null) kit.Countdown.text.Color = Board;
         kit.Win.on_win.Add(() => kit.Win.PlaySoundExclusive(Synth.Fanfare));
         bool rside = PlayerData.rside.value;

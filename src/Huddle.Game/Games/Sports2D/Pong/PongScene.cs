@@ -62,8 +62,7 @@ public static class PongScene
             sound_goal = Synth.Whoosh,
             sound_win = Synth.Fanfare,
         };
-        var kit = GameKit.Build(Name, game);
-        game.win_screen = kit.Win;
+        var kit = game.BuildKit(Name, useCountdown: false);
         var screen = ShellUi.Stretched("Field", kit.Canvas);
         ShellUi.Fill(screen, ShellUi.Background);
 

@@ -55,9 +55,7 @@ public static class PuckHockeyScene
     public static void Build()
     {
         var game = new SceneObject("PuckHockey").Add(new GameFootball { total_time = TotalTime });
-        var kit = GameKit.Build(Name, game);
-        game.win_screen = kit.Win;
-        game.countdown = kit.Countdown.Object;
+        var kit = game.BuildKit(Name);
         if (kit.Countdown.text != null) kit.Countdown.text.Color = ShellUi.PanelDark;
         kit.Win.on_win.Add(() => kit.Win.PlaySoundExclusive(Synth.Fanfare));
         var pitch = TeamPitch.Build(kit, game, new TeamPitchLook

@@ -89,9 +89,7 @@ public static class ReactionScene
             sound_lose = Synth.Explosion,
             sound_spawn = Synth.Pop,
         };
-        var kit = GameKit.Build(Name, game);
-        game.win_screen = kit.Win;
-        game.countdown = kit.Countdown.Object;
+        var kit = game.BuildKit(Name);
         var screen = ShellUi.Stretched("Field", kit.Canvas);
         ShellUi.Fill(screen, ShellUi.Background);
 
