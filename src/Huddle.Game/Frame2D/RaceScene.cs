@@ -93,20 +93,7 @@ public static class RaceScene
         return new RaceField { Game = game, Kit = kit, World = world, Field = field, Level = level, Track = track };
     }
 
-    public static SceneObject WorldCanvas(string name)
-    {
-        var world = UI.Create(name, null);
-        world.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000, 2400));
-        world.Add(new Canvas
-        {
-            Mode = CanvasMode.World, WorldScale = WorldScale, SortOrder = 0,
-            Projector = new OrthographicProjector { HalfHeight = ViewHeight * 0.5f * WorldScale },
-        });
-        // The canvas applies its scale when it is first placed; the colliders are sized before that.
-        world.Transform.LocalScale = new Vector3(WorldScale, WorldScale, WorldScale);
-        world.Add(new GradientFill { bottom = Grass, top = GrassTop, RaycastTarget = false });
-        return world;
-    }
+    public static SceneObject WorldCanvas(string name) => WorldField.Create(name, WorldScale, ViewHeight, Grass, GrassTop);
 
     /// <summary>A wall box along each side of every stretch of the centreline, a little longer so the joints close.</summary>
     static void BuildWalls(SceneObject world, TrackLayout track)

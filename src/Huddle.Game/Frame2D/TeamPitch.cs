@@ -57,16 +57,7 @@ public sealed class TeamPitch
     {
         var t = new TeamPitch();
         for (int i = 0; i < 5; i++) t.Hidden[i] = new SceneObjectsGroup();
-        var world = UI.Create("Pitch", null);
-        world.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000, 2400));
-        world.Add(new Canvas
-        {
-            Mode = CanvasMode.World, WorldScale = WorldScale, SortOrder = 0,
-            Projector = new OrthographicProjector { HalfHeight = ViewHeight * 0.5f * WorldScale },
-        });
-        // The canvas applies its scale when it is first placed; the colliders are sized before that.
-        world.Transform.LocalScale = new Vector3(WorldScale, WorldScale, WorldScale);
-        world.Add(new GradientFill { bottom = look.backdrop_bottom, top = look.backdrop_top, RaycastTarget = false });
+        var world = WorldField.Create("Pitch", WorldScale, ViewHeight, look.backdrop_bottom, look.backdrop_top);
         t.World = world;
 
         var field = ShellUi.Anchored("Field", world, new Vector2(0.5f, 0.5f), new Vector2(2 * HalfWidth, 2 * HalfHeight), Vector2.Zero);

@@ -75,16 +75,7 @@ public static class SnakeBattleScene
         var game = new GameSnake { snake_speed = SnakeSpeed };
         var kit = game.BuildKit(Name, fanfare: true);
 
-        var world = UI.Create("World", null);
-        world.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000, 2400));
-        world.Add(new Canvas
-        {
-            Mode = CanvasMode.World, WorldScale = WorldScale, SortOrder = 0,
-            Projector = new OrthographicProjector { HalfHeight = ViewHeight * 0.5f * WorldScale },
-        });
-        // The canvas applies its scale when it is first placed; the colliders are sized before that.
-        world.Transform.LocalScale = new Vector3(WorldScale, WorldScale, WorldScale);
-        world.Add(new GradientFill { bottom = Night, top = NightTop, RaycastTarget = false });
+        var world = WorldField.Create("World", WorldScale, ViewHeight, Night, NightTop);
 
         var frame = ShellUi.Anchored("Hedges", world, new Vector2(0.5f, 0.5f), FieldSize + new Vector2(2 * WallThickness, 2 * WallThickness) * 0.6f, Vector2.Zero);
         ShellUi.Fill(frame, Hedge, HedgeSprite);

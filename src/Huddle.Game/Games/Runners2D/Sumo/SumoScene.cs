@@ -100,16 +100,7 @@ public static class SumoScene
         var kit = game.BuildKit(Name, fanfare: true);
 
         // The ring on its world canvas.
-        var world = UI.Create("Ring", null);
-        world.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000, 2400));
-        world.Add(new Canvas
-        {
-            Mode = CanvasMode.World, WorldScale = WorldScale, SortOrder = 0,
-            Projector = new OrthographicProjector { HalfHeight = ViewHeight * 0.5f * WorldScale },
-        });
-        // The canvas applies its scale when it is first placed; the bodies' colliders are sized before that.
-        world.Transform.LocalScale = new Vector3(WorldScale, WorldScale, WorldScale);
-        world.Add(new GradientFill { bottom = Floor, top = FloorTop, RaycastTarget = false });
+        var world = WorldField.Create("Ring", WorldScale, ViewHeight, Floor, FloorTop);
         ShellUi.Fill(ShellUi.Anchored("Platform", world, new Vector2(0.5f, 0.5f), new Vector2(560, 560), Vector2.Zero), Platform, PlatformSprite);
         var arena = ShellUi.Anchored("Arena", world, new Vector2(0.5f, 0.5f), new Vector2(2 * Sumoist.RingRadius, 2 * Sumoist.RingRadius), Vector2.Zero);
         ShellUi.Fill(arena, Clay, UISprites.Circle);

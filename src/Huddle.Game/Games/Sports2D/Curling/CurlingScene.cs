@@ -61,16 +61,7 @@ public static class CurlingScene
         if (kit.Countdown.text != null) kit.Countdown.text.Color = Boards;
         kit.Win.on_win.Add(() => kit.Win.PlaySoundExclusive(Synth.Fanfare));
 
-        var world = UI.Create("Rink", null);
-        world.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000, 2400));
-        world.Add(new Canvas
-        {
-            Mode = CanvasMode.World, WorldScale = WorldScale, SortOrder = 0,
-            Projector = new OrthographicProjector { HalfHeight = ViewHeight * 0.5f * WorldScale },
-        });
-        // The canvas applies its scale when it is first placed; the colliders are sized before that.
-        world.Transform.LocalScale = new Vector3(WorldScale, WorldScale, WorldScale);
-        world.Add(new GradientFill { bottom = Color.FromHex("#1B2A4A"), top = Color.FromHex("#2D4577"), RaycastTarget = false });
+        var world = WorldField.Create("Rink", WorldScale, ViewHeight, Color.FromHex("#1B2A4A"), Color.FromHex("#2D4577"));
         ShellUi.Fill(ShellUi.Anchored("Boards", world, new Vector2(0.5f, 0.5f), new Vector2(2 * HalfWidth + 24, 2 * HalfHeight + 24), Vector2.Zero), Boards, UISprites.RoundedPanel);
         var rink = ShellUi.Anchored("Ice", world, new Vector2(0.5f, 0.5f), new Vector2(2 * HalfWidth, 2 * HalfHeight), Vector2.Zero);
         rink.Add(new GradientFill { bottom = IceBottom, top = IceTop, RaycastTarget = false });
