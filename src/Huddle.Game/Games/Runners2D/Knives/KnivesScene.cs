@@ -279,12 +279,7 @@ public static class KnivesScene
     static SceneObject BuildSeat(SceneObject field, int seat, out ControlPush push, out Text score, out SceneObject scoreHolder)
     {
         var colour = SeatLayout.ColourOf(seat);
-        var zone = SeatLayout.Anchored("Seat" + seat, field, seat, new Vector2(ButtonSize, ButtonSize), ButtonInset);
-        ShellUi.Fill(ShellUi.Anchored("Ring", zone, new Vector2(0.5f, 0.5f), new Vector2(ButtonSize + 16, ButtonSize + 16), Vector2.Zero), Color.White.WithAlpha(0.6f), UISprites.Ring);
-        var img = ShellUi.Fill(zone, colour, UISprites.Circle, raycast: true);
-        push = zone.Add(new ControlPush { player_id = seat, image = img, color_normal = colour, color_pressed = Color.Lerp(colour, Color.White, 0.5f) });
-        ShellUi.Label(zone, "Throw", "Knives.Throw", new Vector2(0.5f, 0.5f), new Vector2(ButtonSize, 50), new Vector2(0, 14), 30, ShellUi.Light);
-        ShellUi.Plain(zone, "Keys", SeatLayout.KeyHint(seat, stick: false), new Vector2(0.5f, 0.5f), new Vector2(ButtonSize, 30), new Vector2(0, -28), 20, ShellUi.Ink);
+        var zone = SeatButtons.Build(field, seat, ButtonSize, ButtonInset, "Knives.Throw", 30, out push);
         // The seat's points above or below its button, beside the deck; bots' seats show them too.
         scoreHolder = SeatLayout.Anchored("Score" + seat, field, seat, new Vector2(90, 90), ButtonInset + new Vector2(0, 150f));
         ShellUi.Fill(scoreHolder, ShellUi.PanelDark.WithAlpha(0.85f), UISprites.Circle);

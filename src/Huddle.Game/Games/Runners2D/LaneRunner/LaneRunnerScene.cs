@@ -208,13 +208,7 @@ public static class LaneRunnerScene
 
     static SceneObject BuildButton(SceneObject field, int seat, out ControlPush push)
     {
-        var colour = SeatLayout.ColourOf(seat);
-        var zone = SeatLayout.Anchored("Seat" + seat, field, seat, new Vector2(ButtonSize, ButtonSize), ButtonInset);
-        ShellUi.Fill(ShellUi.Anchored("Ring", zone, new Vector2(0.5f, 0.5f), new Vector2(ButtonSize + 16, ButtonSize + 16), Vector2.Zero), Color.White.WithAlpha(0.6f), UISprites.Ring);
-        var img = ShellUi.Fill(zone, colour, UISprites.Circle, raycast: true);
-        push = zone.Add(new ControlPush { player_id = seat, image = img, color_normal = colour, color_pressed = Color.Lerp(colour, Color.White, 0.5f) });
-        ShellUi.Label(zone, "Press", "LaneRunner.Switch", new Vector2(0.5f, 0.5f), new Vector2(ButtonSize, 50), new Vector2(0, 14), 28, ShellUi.Light);
-        ShellUi.Plain(zone, "Keys", SeatLayout.KeyHint(seat, stick: false), new Vector2(0.5f, 0.5f), new Vector2(ButtonSize, 30), new Vector2(0, -28), 20, ShellUi.Ink);
+        var zone = SeatButtons.Build(field, seat, ButtonSize, ButtonInset, "LaneRunner.Switch", 28, out push);
         return zone;
     }
 
