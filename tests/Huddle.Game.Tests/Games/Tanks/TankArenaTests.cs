@@ -63,7 +63,7 @@ public class TankArenaTests
         using var _ = host;
         var crate = SceneObject.FindAll<TankDestroyableObject>().First();
         var p = crate.Transform.Position;
-        game.SpawnBullet(-2, p + new Vector3(0, -1.5f, 0), new Vector3(0, 1, 0));
+        game.SpawnBullet(-2, p + new Vector3(0, -50f * TankScene.WorldScale, 0), new Vector3(0, 1, 0));
         Assert.True(host.RunUntil(() => !crate.Object.ActiveSelf, 60));
         game.Restart();
         Assert.True(crate.Object.ActiveSelf);
@@ -99,7 +99,7 @@ public class TankArenaTests
 
         // Every end of a match clears the pickups.
         game.tanks[0]!.hp = 1;
-        game.SpawnBullet(-2, game.tanks[0]!.Transform.Position + new Vector3(0, -1.2f, 0), new Vector3(0, 1, 0));
+        game.SpawnBullet(-2, game.tanks[0]!.Transform.Position + new Vector3(0, -40f * TankScene.WorldScale, 0), new Vector3(0, 1, 0));
         Assert.True(host.RunUntil(() => Time.TimeScale < 0.5f, 120));
         host.Step(1);
         Assert.Empty(SceneObject.FindAll<TankBonus>());
