@@ -180,4 +180,14 @@ public class TankArenaTests
         Assert.Empty(SceneObject.FindAll<TankBullet>());
         Assert.Contains(game.tanks.Take(2), t => !t!.is_alive);
     }
+
+    // Bots that circle a way point they can never reach, or wedge beside cover, keep four-bot matches going for ever.
+    [Fact]
+    public void FourBotsFinishAMatchWithinTwoMinutes()
+    {
+        var (host, game) = Start(4, 0);
+        using var _ = host;
+        Assert.True(host.RunUntil(() => Time.TimeScale < 0.5f, 60 * 120), "no end within two minutes");
+        Assert.True(game.tanks.Count(t => t!.is_alive) <= 1);
+    }
 }
