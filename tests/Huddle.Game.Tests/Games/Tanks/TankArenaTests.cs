@@ -63,7 +63,7 @@ public class TankArenaTests
         using var _ = host;
         var crate = SceneObject.FindAll<TankDestroyableObject>().First();
         var p = crate.Transform.Position;
-        game.SpawnBullet(-2, p + new Vector3(0, -1.5f, 0), new Vector3(0, 1, 0));
+        game.SpawnBullet(-2, p + new Vector3(0, -50f * TankScene.WorldScale, 0), new Vector3(0, 1, 0));
         Assert.True(host.RunUntil(() => !crate.Object.ActiveSelf, 60));
         game.Restart();
         Assert.True(crate.Object.ActiveSelf);
@@ -99,7 +99,7 @@ public class TankArenaTests
 
         // Every end of a match clears the pickups.
         game.tanks[0]!.hp = 1;
-        game.SpawnBullet(-2, game.tanks[0]!.Transform.Position + new Vector3(0, -1.2f, 0), new Vector3(0, 1, 0));
+        game.SpawnBullet(-2, game.tanks[0]!.Transform.Position + new Vector3(0, -40f * TankScene.WorldScale, 0), new Vector3(0, 1, 0));
         Assert.True(host.RunUntil(() => Time.TimeScale < 0.5f, 120));
         host.Step(1);
         Assert.Empty(SceneObject.FindAll<TankBonus>());
@@ -179,5 +179,15 @@ public class TankArenaTests
         Assert.True(host.RunUntil(() => Time.TimeScale < 0.5f, 60 * 240), "no end within four minutes");
         Assert.Empty(SceneObject.FindAll<TankBullet>());
         Assert.Contains(game.tanks.Take(2), t => !t!.is_alive);
+    }
+
+    // Bots that circle a way point they can never reach, or wedge beside cover, keep four-bot matches going for ever.
+    [Fact]
+    public void FourBotsFinishAMatchWithinTwoMinutes()
+    {
+        var (host, game) = Start(4, 0);
+        using var _ = host;
+        Assert.True(host.RunUntil(() => Time.TimeScale < 0.5f, 60 * 120), "no end within two minutes");
+        Assert.True(game.tanks.Count(t => t!.is_alive) <= 1);
     }
 }

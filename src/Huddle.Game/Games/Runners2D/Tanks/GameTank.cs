@@ -69,13 +69,26 @@ public sealed class GameTank : Match2D
     public void SpawnBullet(int player_id, Vector3 position, Vector3 direction)
     {
         if (bullet_template == null) return;
-        var o = Instantiate(bullet_template, bullets_holder);
+        TankBullet? b = null;
+        if (bullets_holder != null)
+        {
+            var kids = bullets_holder.Children;
+            for (int i = 0; i < kids.Count && b == null; i++)
+                if (kids[i].GetComponent<TankBullet>() is { Spent: true } spent) b = spent;
+        }
+        var o = b != null ? b.Object : Instantiate(bullet_template, bullets_holder);
         o.Transform.Position = position;
         o.Transform.Rotation = Quaternion.Identity;
-        var b = o.GetComponent<TankBullet>();
+        b ??= o.GetComponent<TankBullet>();
         if (b == null) return;
         b.player_id = player_id;
         b.dir = direction;
+        // A shell taken again gets its push here; a new one gets it from its start hook.
+        if (!o.ActiveSelf)
+        {
+            o.SetActive(true);
+            b.Launch();
+        }
     }
 
     public override void Tick()

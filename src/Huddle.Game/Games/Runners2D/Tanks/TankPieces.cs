@@ -15,6 +15,7 @@ public sealed class TankBullet : Component
     public AudioClip? sound_explosion;
 
     GameTank.RestartHandler? destroy;
+    bool launched;
 
     public override void OnCreate()
     {
@@ -22,35 +23,86 @@ public sealed class TankBullet : Component
         GameTank.on_destroybullets += destroy;
     }
 
-    public override void OnBegin() => rb?.AddForce(new Vector2(dir.X, dir.Y) * (speed * Time.DeltaTime));
+    public override void OnBegin() => Launch();
+
+    /// <summary>The single push; a shell taken again from its holder is pushed anew.</summary>
+    public void Launch()
+    {
+        if (launched) return;
+        launched = true;
+        if (rb == null) return;
+        rb.Velocity = Vector2.Zero;
+        rb.AngularVelocity = 0f;
+        rb.AddForce(new Vector2(dir.X, dir.Y) * (speed * Time.DeltaTime));
+    }
 
     public override void OnRemoved()
     {
         if (destroy != null) GameTank.on_destroybullets -= destroy;
     }
 
-    public void OnDestroyBullets() => Destroy(Object);
+    public void OnDestroyBullets() => Retire();
+
+    // A spent shell is switched off and waits under its holder for the next shot: shots come often, and a new
+    // shell object each time costs more than a frame's allowance.
+    void Retire()
+    {
+        launched = false;
+        Object.SetActive(false);
+    }
+
+    /// <summary>A shell that has gone can be fired again.</summary>
+    public bool Spent => !Object.ActiveSelf;
 
     public override void OnContactEnter2D(Contact2D contact)
     {
+        if (!Object.ActiveSelf) return;
         if (contact.OtherObject?.GetComponent<Tankist>() is { } t && t.player_id == player_id) return;
         TankFx.Burst(explosion_effect, Object);
         SoundsManager.manager?.PlayOnce(sound_explosion, 0.5f);
-        Destroy(Object);
+        Retire();
     }
 }
 
 static class TankFx
 {
-    /// <summary>An effect at the piece, a little toward the viewer, under the piece's parent; gone after a second.</summary>
+    /// <summary>
+    /// An effect at the piece, a little toward the viewer, under the piece's parent; gone after a second. A burst
+    /// that has run out waits switched off under that parent and is played again.
+    /// </summary>
     public static void Burst(Template? effect, SceneObject at)
     {
         if (effect == null || at.Parent == null) return;
-        var fx = Component.Instantiate(effect, at.Parent);
+        var parent = at.Parent;
+        SceneObject? fx = null;
+        var kids = parent.Children;
+        for (int i = 0; i < kids.Count; i++)
+            if (!kids[i].ActiveSelf && kids[i].GetComponent<TankFxLife>() is { } l && l.source == effect) { fx = kids[i]; break; }
+        if (fx == null)
+        {
+            fx = Component.Instantiate(effect, parent);
+            fx.Add(new TankFxLife { source = effect });
+        }
         var p = at.Transform.LocalPosition;
         fx.Transform.LocalPosition = new Vector3(p.X, p.Y, p.Z - 10f);
-        fx.GetComponent<Frame2D.UiParticles>()?.Play();
-        Component.Destroy(fx, 1f);
+        fx.GetComponent<TankFxLife>()!.left = 1f;
+        fx.SetActive(true);
+        var parts = fx.GetComponent<Frame2D.UiParticles>();
+        parts?.Clear();
+        parts?.Play();
+    }
+}
+
+/// <summary>Switches a burst off when its second is up.</summary>
+sealed class TankFxLife : Component
+{
+    public Template? source;
+    public float left;
+
+    public override void Tick()
+    {
+        left -= Time.DeltaTime;
+        if (left <= 0f) Object.SetActive(false);
     }
 }
 

@@ -23,7 +23,7 @@ public static class TankScene
         new GamesList.GameInfo { scene = Name, button = TankIcon.Picture, group = GameGroups.Arena, title_key = "Game.Tanks", controls = GameControlType.CONTROL_BUTTON, playableInTournament2x2 = true },
         Build, "tanks", GameTank.ResetStatics);
 
-    public const float WorldScale = 0.03f;
+    public const float WorldScale = 0.016f;
     public const float ViewHeight = 720f;
     public static readonly Vector2 ArenaSize = new(900f, 640f);
     public const float WallThickness = 22f;
@@ -32,13 +32,13 @@ public static class TankScene
     public const float TankDrag = 6f;
     // A force per second: 1404 × dt per frame gives about 3.9 world units per second (130 canvas units) at full
     // speed, reached within a fraction of a second, well above the bots' stuck test (0.001 squared per step).
-    public const float TankThrust = 1404f;
+    public const float TankThrust = 1037f;
     // Slow enough that a hard bot's narrow aim (about 21 units to the side) is not stepped over from frame to frame.
-    public const float TankTurn = 70f;
+    public const float TankTurn = 120f;
     public const float ShellRadius = 5f;
     public const float ShellMass = 0.1f;
     // One push of ShellPush × dt sets a shell of ShellMass flying at about 13.5 world units (450 canvas units) per second.
-    public const float ShellPush = 4860f;
+    public const float ShellPush = 2592f;
     public const float CannonBase = 28f;
     public const float ButtonSize = 150f;
     public static readonly Vector2 ButtonInset = new(110f, 105f);
@@ -72,8 +72,6 @@ public static class TankScene
     [
         (new(-220, -150), new(120, 24)), (new(220, 150), new(120, 24)),
         (new(220, -150), new(120, 24)), (new(-220, 150), new(120, 24)),
-        (new(-300, -60), new(24, 70)), (new(300, 60), new(24, 70)),
-        (new(300, -60), new(24, 70)), (new(-300, 60), new(24, 70)),
         // Cover between neighbouring corners; the cannon's base stands between opposite ones.
         (new(0, -240), new(24, 116)), (new(0, 240), new(24, 116)),
         (new(-392, 0), new(116, 24)), (new(392, 0), new(116, 24)),
