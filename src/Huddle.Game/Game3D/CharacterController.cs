@@ -177,6 +177,7 @@ public partial class CharacterController : Component, IDamageReciever
     public void DoAttack() => animator?.SetBool("attack", true);
 
     public virtual bool IsBonusesAllowed(Bonus3D bonus) => true;
+    public virtual bool IsBonusesAllowed(Bonus3DBase bonus) => true;
     public void IncBonusesCount() { }
     public void DecBonusesCount() { }
 
