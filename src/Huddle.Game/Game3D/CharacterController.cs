@@ -177,66 +177,14 @@ public partial class CharacterController : Component, IDamageReciever
     public void DoAttack() => animator?.SetBool("attack", true);
 
     public virtual bool IsBonusesAllowed(Bonus3D bonus) => true;
+    public virtual bool IsBonusesAllowed(Bonus3DBase bonus) => true;
     public void IncBonusesCount() { }
     public void DecBonusesCount() { }
-
-    /// <summary>The fire effect of the weapon the model holds: its sound and particle.</summary>
-    public virtual void DoFireEffect() => _character?.weapon_obj?.DoEffectFire();
-
-    public virtual float GetDamage() => cur_weapon?.damage ?? 0f;
-    public virtual float GetProtection() => 0f;
-
-    public virtual float CalcDamage(float damage)
-    {
-        float factor = 1f;
-        damage_fn?.Invoke(ref factor);
-        return damage * factor;
-    }
 
     public virtual void ProcessEvent(string event_id)
     {
         if (event_id == "attack_begin" && !auto_attack) animator?.SetBool("attack", false);
-    }
-
-    /// <summary>
-    /// The nearest live receiver the type takes inside the cone of half-angle fov (degrees) about the forward
-    /// and within the distance, or none.
-    /// </summary>
-    public IDamageReciever? GetNearestEnemy(float fov, float distance, NearestEnemyType enemy_type)
-    {
-        IDamageReciever? best = null;
-        float bestD = float.MaxValue;
-        var at = position;
-        var fwd = Flat(Transform.Forward);
-        foreach (var r in Game3DScene.damage_recievers)
-        {
-            if (ReferenceEquals(r, this) || !r.enabled || IsIgnorePlayerWithID(enemy_type, r.player_id)) continue;
-            var d = Flat(r.position - at);
-            float len = d.Length();
-            if (len > distance || len >= bestD) continue;
-            if (len > 1e-4f && fwd != Vector3.Zero && Vector3.Dot(fwd, d / len) < MathF.Cos(fov * Mathx.Deg2Rad)) continue;
-            best = r;
-            bestD = len;
-        }
-        return best;
-    }
-
-    /// <summary>Every live receiver the type takes within the radius, in registry order.</summary>
-    public IEnumerable<IDamageReciever> GetAllNearestEnemies(float radius, NearestEnemyType enemy_type, bool include_self)
-    {
-        var at = position;
-        foreach (var r in Game3DScene.damage_recievers)
-        {
-            if (!include_self && ReferenceEquals(r, this)) continue;
-            if (!r.enabled || IsIgnorePlayerWithID(enemy_type, r.player_id)) continue;
-            if (Flat(r.position - at).Length() <= radius) yield return r;
-        }
-    }
-
-    static Vector3 Flat(Vector3 v)
-    {
-        v.Y = 0;
-        return v;
+        else if (event_id == "attack_end") DoFireEffect();
     }
 
     // Health and death.
@@ -271,6 +219,7 @@ public partial class CharacterController : Component, IDamageReciever
         var bonus = running_bonus;
         running_bonus = null;
         bonus?.StopBonus();
+        Bonus3DBase.StopBonus(this);
         animator?.SetLayerWeight(1, 0f);
         on_killed?.Invoke(this, killed_by_player_id);
         on_killed_event.Invoke();
@@ -353,33 +302,5 @@ public partial class CharacterController : Component, IDamageReciever
         _character.SetHat(current_hat?.hat_template, id);
         _character.SetHair(looks.hair, id, false);
         _character.SetSkinHairColours(looks.wear, looks.skin_colour, looks.hair_colour, id, true);
-    }
-}
-
-/// <summary>The countdown of a timed bonus over a character; it only keeps the time left to show.</summary>
-public sealed class Bonus3DTimer : Component
-{
-    public float time_left;
-    public void SetTime(float time) => time_left = time;
-}
-
-public partial class CharacterController
-{
-    /// <summary>The held weapon's hit effect at a point, facing along the normal; gone after two seconds.</summary>
-    public void SpawnHitEffect(Vector3 at, Vector3 normal)
-    {
-        var t = _character?.weapon_obj?.hit_template;
-        if (t == null) return;
-        var up = MathF.Abs(normal.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var fx = SceneObject.Instantiate(t, null, at, Rotation.LookRotation(normal, up));
-        Destroy(fx, 2f);
-    }
-
-    /// <summary>A tracer from the weapon to a point.</summary>
-    public void SpawnTracer(Vector3 to)
-    {
-        if (firetrace_template == null) return;
-        var o = SceneObject.Instantiate(firetrace_template);
-        (o.GetComponent<FireTrace>() ?? o.AddComponent<FireTrace>()).Init(weapon_position, to);
     }
 }

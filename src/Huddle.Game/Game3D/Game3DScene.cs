@@ -27,22 +27,6 @@ public interface IIntegerCounter
     int counter_value { get; }
 }
 
-/// <summary>A pick-up of a 3D level; it joins the scene's list while it is active.</summary>
-public class Bonus3D : Component
-{
-    /// <summary>Ends a running timed bonus on its carrier (the weapon bonus gives the old weapon back).</summary>
-    public virtual void StopBonus() { }
-
-    public override void OnActivated() => Game3DScene.RegisterBonus(this);
-    public override void OnDeactivated() => Game3DScene.UnRegisterBonus(this);
-}
-
-/// <summary>The level's waypoint graph; bots walk its node positions.</summary>
-public class Waypoints3D : Component
-{
-    public Vector3[] waypoints = [];
-}
-
 /// <summary>
 /// The scene-wide service of a 3D level: a static event bus through which the match, characters, pick-ups and
 /// scene data talk, and the registry of the level's holders, pick-ups and damage receivers.

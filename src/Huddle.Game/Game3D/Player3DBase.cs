@@ -11,7 +11,7 @@ namespace Huddle.Game.Game3D;
 /// A seat of a 3D match: the seat's model, the round score with its event, the input contract through which the
 /// match feeds a stick or lets a bot steer, restart, hiding and the winner's dance.
 /// </summary>
-public class Player3DBase : CharacterController
+public class Player3DBase : CharacterController, ICharacterScores
 {
     public delegate void CallBackFn();
 
@@ -115,6 +115,8 @@ public class Player3DBase : CharacterController
         }
         on_dance?.Invoke();
     }
+
+    void ICharacterScores.AddScores(int amount, Vector3? from) => AddScores(amount);
 
     public void AddScores(int amount)
     {

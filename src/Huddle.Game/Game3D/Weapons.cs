@@ -8,7 +8,7 @@ namespace Huddle.Game.Game3D;
 public class WeaponCustomFireBase
 {
     public virtual void DoFire(CharacterController player, Vector3 fire_pos, WeaponParams wpn, CharacterController.NearestEnemyType enemy_type) =>
-        player.DoFireEffect();
+        player.character?.weapon_obj?.DoEffectFire();
 }
 
 /// <summary>Several shots per attack: hits on whoever stays nearest in a cone that halves each shot, misses fanned out.</summary>
