@@ -72,6 +72,7 @@ public sealed class DodgePlayer : Player3DBase
         WearModelClothes(all_hats ?? CharacterKit.Shared.Hats);
         character?.SetEmotionEmpty();
         character?.AnimatorPlay("idle", 0, 0f);
+        character?.InitAnimators();
         mover?.Halt();
         if (self_collider != null) self_collider.Enabled = true;
     }
@@ -95,9 +96,14 @@ public sealed class DodgePlayer : Player3DBase
         speed_fn?.Invoke(ref velocity);
         if (ai_controlled || is_moving) target_angle = -input_angle;
 
-        character?.AnimatorSetLayerWeight(1, is_moving ? 1f : 0f);
-        character?.AnimatorSetFloat("velocity", MathF.Max(velocity, min_velocity));
-        character?.AnimatorSetBool("running", is_moving && Time.TimeScale > 0.1f);
+        // The model's animators are found once a round: looking them up every frame would allocate.
+        if (character != null)
+            foreach (var a in character.animators)
+            {
+                a.SetLayerWeight(1, is_moving ? 1f : 0f);
+                a.SetFloat("velocity", MathF.Max(velocity, min_velocity));
+                a.SetBool("running", is_moving && Time.TimeScale > 0.1f);
+            }
     }
 
     public override void Tick()
