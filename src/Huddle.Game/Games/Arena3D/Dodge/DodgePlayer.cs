@@ -71,6 +71,7 @@ public sealed class DodgePlayer : Player3DBase
         ResetAIState();
         WearModelClothes(all_hats ?? CharacterKit.Shared.Hats);
         character?.SetEmotionEmpty();
+        character?.SetHP(1f, false);
         character?.AnimatorPlay("idle", 0, 0f);
         character?.InitAnimators();
         mover?.Halt();
@@ -130,6 +131,7 @@ public sealed class DodgePlayer : Player3DBase
         if (stun_clip.Length > 0) PlayOnce(stun_clip[Rand.Index(stun_clip.Length)]);
         is_moving = false;
         lives_count -= 1;
+        character?.SetHP(lives_count / (float)Math.Max(1, lives_default_count), true);
         if (lives_count <= 0)
         {
             on_killed?.Invoke(this, 0);

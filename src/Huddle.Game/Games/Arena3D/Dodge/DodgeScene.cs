@@ -49,7 +49,7 @@ public static class DodgeScene
 
         var kit = Match3DKit.Build(Name, game, Arena, Color.FromHex("#C9B48A"), Color.FromHex("#6B4A2F"));
         kit.Shell.Win.on_win.Add(() => kit.Shell.Win.PlaySoundExclusive(Synth.Fanfare));
-        kit.Camera.arena_size = new Vector2(86f, 86f);
+        kit.Camera.arena_size = new Vector2(92f, 104f);
         kit.Camera.pitch = 58f;
         kit.Camera.min_distance = 40f;
         Dress(kit);
