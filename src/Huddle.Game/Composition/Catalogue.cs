@@ -1,4 +1,5 @@
 using Huddle.Game.Common;
+using Huddle.Game.Games.Arena3D.Dodge;
 using Huddle.Game.Games.Runners2D.JumpRunner;
 using Huddle.Game.Games.Runners2D.LaneRunner;
 using Huddle.Game.Games.Runners2D.RopeRunner;
@@ -55,6 +56,7 @@ public static class Catalogue
         PuckHockeyScene.Game,
         CurlingScene.Game,
         DerbyScene.Game,
+        DodgeScene.Game,
     ];
 
     public static GamesList Games { get; } = new()

@@ -1,0 +1,259 @@
+using System.Numerics;
+using Huddle.Engine;
+using Huddle.Game.Common;
+using Huddle.Game.Game3D;
+
+namespace Huddle.Game.Games.Arena3D.Dodge;
+
+/// <summary>
+/// A seat of the dodge game: walks where it faces, three lives, a barrel costs one, knocks it away and protects it
+/// for two seconds; while moving it shoves the others its zone in front touches. The bot keeps to the middle of a
+/// lane cell and runs to the nearest safe one when a barrel's lane covers it.
+/// </summary>
+public sealed class DodgePlayer : Player3DBase
+{
+    public int lives_default_count = 3;
+    public Body3D? rb;
+    public ShoveMover3D? mover;
+    public ListHats? all_hats;
+    public float min_velocity = 0.2f;
+    public float max_velocity = 1.5f;
+    public bool is_moving;
+    public float velocity;
+    public float target_angle;
+    public float speed_multiplier = 1f;
+    public ParticleSystem? stun_effect;
+    public AudioClip[] stun_clip = [];
+    public float push_force = 2000f;
+    public float stun_timeout = 2f;
+    public DodgePlayerAttackTrigger? attack_trigger;
+    public Collider3D? self_collider;
+    public float time = -1f;
+    public bool can_attack = true;
+    public float hit_time = -1f;
+    public Vector3 start_pos;
+    public float start_angle;
+    public int lives_count { get; set; }
+    public Game3DDodge? dodge_game;
+    public bool is_pos_inited;
+    public float ai_lag_time = -1f;
+    /// <summary>The body's reach, for the barrels' hit test.</summary>
+    public float BodyRadius = 1.2f;
+
+    bool IsBot => MatchSession.Current.Setup.IsBot(player_id);
+    float Skill(float easy, float normal, float hard) => MatchSession.Pick(MatchSession.Current.SkillOf(player_id), easy, normal, hard);
+
+    public override void OnBegin() => InitStartPos();
+
+    void InitStartPos()
+    {
+        if (is_pos_inited) return;
+        is_pos_inited = true;
+        start_angle = target_angle = Rotation.ToEuler(Transform.LocalRotation).Y;
+        start_pos = Transform.Position;
+    }
+
+    public override void SetPlayerId(int id, Game3DCommon game)
+    {
+        MultiplayerCharacterInit(id);
+        base.SetPlayerId(id, game);
+    }
+
+    public override void Restart()
+    {
+        InitStartPos();
+        lives_count = lives_default_count;
+        hit_time = -1f;
+        target_angle = start_angle;
+        mover?.Teleport(start_pos, start_angle);
+        base.Restart();
+        character?.AnimatorSetUpdateMode(AnimatorUpdateMode.Normal);
+        ResetAIState();
+        WearModelClothes(all_hats ?? CharacterKit.Shared.Hats);
+        character?.SetEmotionEmpty();
+        character?.SetHP(1f, false);
+        character?.AnimatorPlay("idle", 0, 0f);
+        character?.InitAnimators();
+        mover?.Halt();
+        if (self_collider != null) self_collider.Enabled = true;
+    }
+
+    public override void SetInput(bool input, float input_angle, float input_distance, bool ai_controlled)
+    {
+        bool mayShove = true;
+        if (time >= 0f)
+        {
+            time -= Time.DeltaTime;
+            mayShove = false;
+        }
+        bool alive = lives_count > 0;
+        bool held = input && alive;
+        is_moving = held && Enabled;
+        can_attack = mayShove && alive && is_moving;
+        attack_trigger?.Toggle(can_attack);
+
+        if (ai_controlled) velocity = max_velocity * input_distance;
+        else velocity = held ? MathF.Max(min_velocity, max_velocity * input_distance) : 0f;
+        speed_fn?.Invoke(ref velocity);
+        if (ai_controlled || is_moving) target_angle = -input_angle;
+
+        // The model's animators are found once a round: looking them up every frame would allocate.
+        if (character != null)
+            foreach (var a in character.animators)
+            {
+                a.SetLayerWeight(1, is_moving ? 1f : 0f);
+                a.SetFloat("velocity", MathF.Max(velocity, min_velocity));
+                a.SetBool("running", is_moving && Time.TimeScale > 0.1f);
+            }
+    }
+
+    public override void Tick()
+    {
+        if (Time.TimeScale < 0.1f || lives_count <= 0) return;
+        if (hit_time >= 0f) hit_time -= Time.DeltaTime;
+        speed_multiplier = is_moving && IsBot ? Skill(0.5f, 0.75f, 1f) : 1f;
+        // The mover pushes along the facing each physics step, so the force is per second here.
+        mover?.Drive(is_moving, velocity * speed_multiplier * speed, target_angle);
+    }
+
+    /// <summary>The barrel's hit test found this player inside it.</summary>
+    public void OnBarrelContact(DodgeBarrel barrel)
+    {
+        if (time >= 0f || lives_count <= 0) return;
+        barrel.OnBarrelHit();
+        OnBarrelHit(barrel);
+    }
+
+    public void OnBarrelHit(DodgeBarrel barrel)
+    {
+        stun_effect?.Emit(14);
+        time = stun_timeout;
+        if (stun_clip.Length > 0) PlayOnce(stun_clip[Rand.Index(stun_clip.Length)]);
+        is_moving = false;
+        lives_count -= 1;
+        character?.SetHP(lives_count / (float)Math.Max(1, lives_default_count), true);
+        if (lives_count <= 0)
+        {
+            on_killed?.Invoke(this, 0);
+            on_killed_event.Invoke();
+            character?.AnimatorSetLayerWeight(1, 0f);
+            character?.AnimatorSetUpdateMode(AnimatorUpdateMode.UnscaledTime);
+            character?.AnimatorPlay("death", 0, 0f);
+            if (self_collider != null) self_collider.Enabled = false;
+            mover?.Stop();
+            mover?.Halt();
+            return;
+        }
+        var d = position - barrel.Transform.Position;
+        d.Y = 0f;
+        AddForceHit(Mathx.NormalizedOrZero(d) * push_force);
+    }
+
+    public void AddForceHit(Vector3 force)
+    {
+        if (hit_time >= 0f) return;
+        hit_time = 0.1f;
+        mover?.Knock(force);
+        character?.SetEmotionAngry();
+    }
+
+    public override void AddForce(Vector3 force)
+    {
+        mover?.Knock(force);
+        character?.SetEmotionAngry();
+    }
+
+    public void OnAttackTrigger(DodgePlayer? other_player)
+    {
+        if (other_player == null || other_player == this || !can_attack) return;
+        // Easy bots never shove people.
+        if (IsBot && MatchSession.Current.SkillOf(player_id) == BotSkill.Easy && !MatchSession.Current.Setup.IsBot(other_player.player_id)) return;
+        other_player.OnDodged(this);
+        var d = other_player.position - position;
+        d.Y = 0f;
+        other_player.AddForceHit(Mathx.NormalizedOrZero(d) * push_force);
+        character?.AnimatorSetTrigger("attack");
+    }
+
+    public void OnDodged(DodgePlayer other_player)
+    {
+        if (stun_clip.Length > 0) PlayOnce(stun_clip[Rand.Index(stun_clip.Length)]);
+    }
+
+    public void DoJump()
+    {
+        character?.AnimatorSetLayerWeight(1, 0f);
+        character?.AnimatorSetUpdateMode(AnimatorUpdateMode.UnscaledTime);
+        character?.AnimatorSetBool("running", false);
+        character?.AnimatorPlay("jump", 0, 0f);
+    }
+
+    public void SetAINoInput() => SetInput(false, 0f, 0f, false);
+
+    public void ResetAIState() => ai_lag_time = Skill(1.5f, 0.5f, 0f);
+
+    public override void SetAIInput()
+    {
+        if (ai_lag_time > 0f)
+        {
+            ai_lag_time -= Time.DeltaTime;
+            SetAINoInput();
+            return;
+        }
+        if (dodge_game == null) { SetAINoInput(); return; }
+        var cell = Game3DDodge.GetCellIndex(position);
+        var target = cell;
+        if (dodge_game.IsThreatened(cell.x, cell.y))
+        {
+            float best = float.MaxValue;
+            bool found = false;
+            for (int x = 0; x < Game3DDodge.Cells; x++)
+                for (int y = 0; y < Game3DDodge.Cells; y++)
+                {
+                    if (dodge_game.IsThreatened(x, y)) continue;
+                    float d = Vector3.DistanceSquared(Flat(position), Game3DDodge.GetCellCenterPos(x, y));
+                    if (d < best) { best = d; target = (x, y); found = true; }
+                }
+            if (!found) { SetAINoInput(); return; }
+        }
+        var centre = Game3DDodge.GetCellCenterPos(target.x, target.y);
+        if (Vector3.DistanceSquared(Flat(position), centre) > 3.5f) SetAIInput(centre, true);
+        else
+        {
+            SetAINoInput();
+            ai_lag_time = Skill(1.5f, 0.5f, 0f);
+        }
+    }
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+}
+
+/// <summary>
+/// The shove zone in front of a player: while its owner may shove it tests on alternate frames, so a rival
+/// standing in it is found again and again.
+/// </summary>
+public sealed class DodgePlayerAttackTrigger : Component
+{
+    public DodgePlayer? player;
+    public float radius = 1.6f;
+    public float reach = 1.6f;
+    public bool on;
+
+    public void Toggle(bool canAttack)
+    {
+        on = canAttack && !on;
+        if (!on || player?.game == null) return;
+        var p = player.position;
+        var f = Vector3.Transform(Vector3.UnitZ, player.Transform.Rotation);
+        var centre = p + new Vector3(f.X, 0, f.Z) * reach;
+        var players = player.game.players;
+        for (int i = 0; i < players.Length; i++)
+        {
+            if (players[i] is not DodgePlayer other || other == player || !other.Object.ActiveInHierarchy || other.lives_count <= 0) continue;
+            var d = other.position - centre;
+            d.Y = 0f;
+            float r = radius + other.BodyRadius;
+            if (d.LengthSquared() < r * r) player.OnAttackTrigger(other);
+        }
+    }
+}
