@@ -1,4 +1,5 @@
 using Huddle.Game.Common;
+using Huddle.Game.Games.Arena3D.Bomber;
 using Huddle.Game.Games.Runners2D.JumpRunner;
 using Huddle.Game.Games.Runners2D.LaneRunner;
 using Huddle.Game.Games.Runners2D.RopeRunner;
@@ -53,6 +54,7 @@ public static class Catalogue
         FootballScene.Game,
         PuckHockeyScene.Game,
         CurlingScene.Game,
+        BomberScene.Game,
     ];
 
     public static GamesList Games { get; } = new()
