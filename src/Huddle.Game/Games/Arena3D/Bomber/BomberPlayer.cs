@@ -309,14 +309,53 @@ public sealed class BomberPlayer : Player3DBase
                 SetAIInputFindSafe();
                 break;
             case Game3DBomber.AICell.good4bomb:
-                SetAIInputIdle();
-                PlaceBomb();
+                if (CanEscape(own))
+                {
+                    SetAIInputIdle();
+                    PlaceBomb();
+                    break;
+                }
+                // A bomb here would trap the bot: look for another spot instead.
+                ai_field[own.x, own.y] = Game3DBomber.AICell.empty;
+                SetAIInputFindGood();
                 break;
             default:
                 SetAIInputFindGood();
                 break;
         }
     }
+
+    /// <summary>
+    /// Whether a bomb laid here leaves a way out: a cell off its cross and out of danger within a few steps, over
+    /// cells that do not block.
+    /// </summary>
+    public bool CanEscape(Cell own)
+    {
+        const int MaxSteps = 6;
+        int power = illness_type == BomberBonusBad.IllnessType.ILL_SHORT_FLAME ? 1 : bomb_power;
+        Array.Clear(escapeSeen);
+        int head = 0, tail = 0;
+        escapeQueue[tail++] = (own.x, own.y, 0);
+        escapeSeen[own.x, own.y] = true;
+        while (head < tail)
+        {
+            var (x, y, d) = escapeQueue[head++];
+            bool inLine = (x == own.x && Math.Abs(y - own.y) <= power) || (y == own.y && Math.Abs(x - own.x) <= power);
+            if (!inLine && ai_field[x, y] != Game3DBomber.AICell.danger) return true;
+            if (d >= MaxSteps) continue;
+            for (int k = 0; k < 4; k++)
+            {
+                int nx = x + (k == 0 ? 1 : k == 1 ? -1 : 0), ny = y + (k == 2 ? 1 : k == 3 ? -1 : 0);
+                if (!Game3DBomber.OnBoard(nx, ny) || escapeSeen[nx, ny] || ai_field[nx, ny] == Game3DBomber.AICell.block) continue;
+                escapeSeen[nx, ny] = true;
+                escapeQueue[tail++] = (nx, ny, d + 1);
+            }
+        }
+        return false;
+    }
+
+    readonly bool[,] escapeSeen = new bool[Game3DBomber.width, Game3DBomber.height];
+    readonly (int x, int y, int d)[] escapeQueue = new (int, int, int)[Game3DBomber.width * Game3DBomber.height];
 
     public void SetAIField(int x, int y, Game3DBomber.AICell cell)
     {

@@ -312,6 +312,9 @@ public sealed class Game3DBomber : Component
     IEnumerator SpawnObjDelayed(Vector3 pos, Template template)
     {
         yield return Wait.EndOfFrame;
+        // The broken brick leaves its entry only after the end-of-frame routines.
+        var c = GetCellIndex(pos.X, pos.Z);
+        if (ObjectAt(c.x, c.y) is { } o && o.Object.IsDestroying) yield return null;
         SpawnObjInstant(pos, template);
     }
 
@@ -614,11 +617,12 @@ public sealed class Game3DBomber : Component
     {
         if (game == null || game.IsEnding) return;
         bool paid = false;
-        int aliveCount = 0, humans = 0;
+        int aliveCount = 0, humans = 0, humanSeats = 0;
         for (int i = 0; i < SeatCount; i++)
         {
             var p = Seat(i);
             if (p == null) continue;
+            if (!IsBot(p.player_id)) humanSeats++;
             if (p.is_killed)
             {
                 if (p.scores <= 0)
@@ -634,7 +638,8 @@ public sealed class Game3DBomber : Component
             }
         }
         if (paid) cur_scores++;
-        if (humans == 0 || aliveCount <= 1)
+        // Bots alone play to the last one standing.
+        if ((humans == 0 && humanSeats > 0) || aliveCount <= 1)
         {
             AddScoresAllAlive();
             game.EndGame();
