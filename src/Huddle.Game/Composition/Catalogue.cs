@@ -1,5 +1,6 @@
 using Huddle.Game.Common;
 using Huddle.Game.Games.Arena3D.Dodge;
+using Huddle.Game.Games.Arena3D.Bomber;
 using Huddle.Game.Games.Runners2D.JumpRunner;
 using Huddle.Game.Games.Runners2D.LaneRunner;
 using Huddle.Game.Games.Runners2D.RopeRunner;
@@ -57,6 +58,7 @@ public static class Catalogue
         CurlingScene.Game,
         DerbyScene.Game,
         DodgeScene.Game,
+        BomberScene.Game,
     ];
 
     public static GamesList Games { get; } = new()
