@@ -51,7 +51,10 @@ public static class RiverRaceScene
         game.main_camera.SetParent(game.Object, false);
         game.local_camera = new SceneObject("LocalCamera");
         game.local_camera.SetParent(game.Object, false);
-        game.view_half = new Vector2(640f, 360f);
+        // The river is shown close: a swimmer falls out of the view a short way behind the leader.
+        world.Transform.LocalScale = new Vector3(Zoom, Zoom, 1f);
+        game.level_scale = Zoom;
+        game.view_half = new Vector2(640f, 360f) / Zoom;
 
         game.segments_templates = [Straight("StraightA", 1), Straight("StraightB", -1)];
         game.segments_templates_turns = [Turn("TurnLeft", 1), Turn("TurnRight", -1)];
@@ -88,11 +91,30 @@ public static class RiverRaceScene
         return o.Add(z);
     }
 
-    static void Hook(SceneObject seg, SRSegment s, Vector2 at)
+    /// <summary>A post on a bank and its zone: the water just upstream of it, where pulling to it helps downstream.</summary>
+    static void Hook(SceneObject seg, SRSegment s, Vector2 post, SRHookPlace zone)
     {
-        ShellUi.Fill(ShellUi.Anchored("Post", seg, new Vector2(0.5f, 0.5f), new Vector2(22, 22), at), Color.White, Post);
-        Zone(seg, s, "HookZone", new SRHookPlace { centre = at, half = new Vector2(150f, 150f) });
+        ShellUi.Fill(ShellUi.Anchored("Post", seg, new Vector2(0.5f, 0.5f), new Vector2(22, 22), post), Color.White, Post);
+        zone.centre = post;
+        Zone(seg, s, "HookZone", zone);
     }
+
+    /// <summary>A straight's post: its zone spans the river from StraightReach before the post to StraightGap before it.</summary>
+    static void StraightHook(SceneObject seg, SRSegment s, float x, int bank)
+    {
+        float len = StraightReach - StraightGap;
+        Hook(seg, s, new Vector2(x, bank * (HalfWidth - 8f)), new SRHookPlace
+        {
+            offset = new Vector2(-StraightGap - len / 2f, -bank * (HalfWidth - 8f)),
+            half = new Vector2(len / 2f, HalfWidth),
+        });
+    }
+
+    public static float Zoom = 1.3f;
+    public static float EddyWidth = 60f, EddyOut = 30f;
+    public static float StraightReach = 230f, StraightGap = 50f, BendReach = 40f, BendGap = 6f;
+    public static float[] StraightPosts = [-90f, 210f];
+    public static float[] BendPosts = [0.62f, 0.2f];
 
     static void Arrow(SceneObject seg, Vector2 at, float degrees)
     {
@@ -109,8 +131,8 @@ public static class RiverRaceScene
         var s = seg.Add(new SRSegment { next_angle = 0, half_width = HalfWidth, min_pos = new Vector3(-300, 0, 0), max_pos = new Vector3(300, 0, 0) });
         Zone(seg, s, "Current", new SRMover { angle = 0f });
         s.ai_action = Zone(seg, s, "Hint", new SRAIHookAction { angle = 0f, segment_current = s });
-        Hook(seg, s, new Vector2(-150f, side * (HalfWidth - 8f)));
-        Hook(seg, s, new Vector2(150f, -side * (HalfWidth - 8f)));
+        StraightHook(seg, s, StraightPosts[0], side);
+        StraightHook(seg, s, StraightPosts[1], -side);
         for (int i = 0; i < 3; i++) Arrow(seg, new Vector2(-200 + i * 200, (i - 1) * 40f), 0f);
         Trees(seg, side);
         seg.Add(new PooledPiece());
@@ -133,12 +155,23 @@ public static class RiverRaceScene
         float mid = entry / 2f;
         Zone(seg, s, "CurrentIn", new SRMover { angle = 0f, sector = true, centre = pivot, from_deg = MathF.Min(entry, mid), to_deg = MathF.Max(entry, mid), r_min = r0, r_max = r1 });
         Zone(seg, s, "CurrentOut", new SRMover { angle = turn * 60f, sector = true, centre = pivot, from_deg = MathF.Min(mid, 0f), to_deg = MathF.Max(mid, 0f), r_min = r0, r_max = r1 });
+        // Eddies along the outer bank, made after the currents so they win where they overlap: a swimmer swept
+        // wide is turned back off the bank and loses its way.
+        float re = Size / 2f + HalfWidth - EddyWidth;
+        foreach (var (a, b) in new[] { (entry, mid), (mid, 0f) })
+        {
+            float phi = (a + b) / 2f;
+            Zone(seg, s, "Eddy", new SRMover { angle = phi - turn * (90f - EddyOut), sector = true, centre = pivot, from_deg = MathF.Min(a, b), to_deg = MathF.Max(a, b), r_min = re, r_max = r1 });
+        }
         s.ai_action = Zone(seg, s, "Hint", new SRAIHookAction { angle = turn * 45f, segment_current = s });
         float inner = Size / 2f - HalfWidth + 8f;
-        foreach (float phi in new[] { entry * 0.7f, entry * 0.28f })
+        foreach (float k in BendPosts)
         {
-            float r = phi * MathF.PI / 180f;
-            Hook(seg, s, pivot + new Vector2(MathF.Cos(r), MathF.Sin(r)) * inner);
+            // Polar angles grow downstream in a left bend and fall in a right one.
+            float phi = entry * k, r = phi * MathF.PI / 180f;
+            var post = pivot + new Vector2(MathF.Cos(r), MathF.Sin(r)) * inner;
+            float a = phi - turn * BendReach, b = phi - turn * BendGap;
+            Hook(seg, s, post, new SRHookPlace { sector = true, offset = pivot - post, from_deg = MathF.Min(a, b), to_deg = MathF.Max(a, b), r_min = r0, r_max = r1 });
         }
         foreach (float phi in new[] { entry * 0.85f, entry * 0.5f, entry * 0.15f })
         {
