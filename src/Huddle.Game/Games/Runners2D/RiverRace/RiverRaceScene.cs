@@ -116,11 +116,11 @@ public static class RiverRaceScene
         });
     }
 
-    public static float Zoom = 1.3f;
-    public static float EddyWidth = 60f, EddyOut = 30f;
-    public static float StraightReach = 230f, StraightGap = 50f, BendReach = 40f, BendGap = 6f;
-    public static float[] StraightPosts = [-90f, 210f];
-    public static float[] BendPosts = [0.62f, 0.2f];
+    public const float Zoom = 1.3f;
+    const float EddyWidth = 60f, EddyOut = 30f;
+    const float StraightReach = 230f, StraightGap = 50f, BendReach = 40f, BendGap = 6f;
+    static readonly float[] StraightPosts = [-90f, 210f];
+    static readonly float[] BendPosts = [0.62f, 0.2f];
 
     static void Arrow(SceneObject seg, Vector2 at, float degrees, float alpha = 0.35f)
     {
