@@ -8,6 +8,7 @@ using Huddle.Game.Games.Runners2D.Knives;
 using Huddle.Game.Games.Runners2D.AppleGrab;
 using Huddle.Game.Games.Runners2D.SnakeBattle;
 using Huddle.Game.Games.Runners2D.RoadCrossing;
+using Huddle.Game.Games.Runners2D.RiverRace;
 using Huddle.Game.Games.Runners2D.Sumo;
 using Huddle.Game.Games.Runners2D.Tanks;
 using Huddle.Game.Games.Runners2D.TapRace;
@@ -46,6 +47,7 @@ public static class Catalogue
         RopeRunnerScene.Game,
         KnivesScene.Game,
         RoadCrossingScene.Game,
+        RiverRaceScene.Game,
         TankScene.Game,
         BallSnakeScene.Game,
         BallSnakeColorsScene.Game,

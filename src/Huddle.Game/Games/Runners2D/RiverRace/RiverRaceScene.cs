@@ -51,7 +51,10 @@ public static class RiverRaceScene
         game.main_camera.SetParent(game.Object, false);
         game.local_camera = new SceneObject("LocalCamera");
         game.local_camera.SetParent(game.Object, false);
-        game.view_half = new Vector2(640f, 360f);
+        // The river is shown close: a swimmer falls out of the view a short way behind the leader.
+        world.Transform.LocalScale = new Vector3(Zoom, Zoom, 1f);
+        game.level_scale = Zoom;
+        game.view_half = new Vector2(640f, 360f) / Zoom;
 
         game.segments_templates = [Straight("StraightA", 1), Straight("StraightB", -1)];
         game.segments_templates_turns = [Turn("TurnLeft", 1), Turn("TurnRight", -1)];
@@ -73,10 +76,16 @@ public static class RiverRaceScene
         ShellUi.Label(hint, "Hint", "RiverRace.Hint", new Vector2(0.5f, 0.5f), new Vector2(820, 40), Vector2.Zero, 22, ShellUi.Light);
     }
 
-    static SceneObject Root(string name)
+    /// <summary>
+    /// A segment's square. Its ground picture runs a margin past the square and is clipped a pixel beyond it, so the
+    /// picture's filtered borders never show and neighbouring squares meet without a seam.
+    /// </summary>
+    static SceneObject Root(string name, Sprite ground)
     {
         var o = UI.Create(name, null);
-        o.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Size, Size));
+        o.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Size + 2f, Size + 2f));
+        o.Add(new Mask { ShowMaskGraphic = false });
+        ShellUi.Fill(ShellUi.Anchored("Ground", o, new Vector2(0.5f, 0.5f), new Vector2(Art, Art), Vector2.Zero), Color.White, ground);
         return o;
     }
 
@@ -88,29 +97,47 @@ public static class RiverRaceScene
         return o.Add(z);
     }
 
-    static void Hook(SceneObject seg, SRSegment s, Vector2 at)
+    /// <summary>A post on a bank and its zone: the water just upstream of it, where pulling to it helps downstream.</summary>
+    static void Hook(SceneObject seg, SRSegment s, Vector2 post, SRHookPlace zone)
     {
-        ShellUi.Fill(ShellUi.Anchored("Post", seg, new Vector2(0.5f, 0.5f), new Vector2(22, 22), at), Color.White, Post);
-        Zone(seg, s, "HookZone", new SRHookPlace { centre = at, half = new Vector2(150f, 150f) });
+        ShellUi.Fill(ShellUi.Anchored("Post", seg, new Vector2(0.5f, 0.5f), new Vector2(22, 22), post), Color.White, Post);
+        zone.centre = post;
+        Zone(seg, s, "HookZone", zone);
     }
 
-    static void Arrow(SceneObject seg, Vector2 at, float degrees)
+    /// <summary>A straight's post: its zone spans the river from StraightReach before the post to StraightGap before it.</summary>
+    static void StraightHook(SceneObject seg, SRSegment s, float x, int bank)
+    {
+        float len = StraightReach - StraightGap;
+        Hook(seg, s, new Vector2(x, bank * (HalfWidth - 8f)), new SRHookPlace
+        {
+            offset = new Vector2(-StraightGap - len / 2f, -bank * (HalfWidth - 8f)),
+            half = new Vector2(len / 2f, HalfWidth),
+        });
+    }
+
+    public const float Zoom = 1.3f;
+    const float EddyWidth = 60f, EddyOut = 30f;
+    const float StraightReach = 230f, StraightGap = 50f, BendReach = 40f, BendGap = 6f;
+    static readonly float[] StraightPosts = [-90f, 210f];
+    static readonly float[] BendPosts = [0.62f, 0.2f];
+
+    static void Arrow(SceneObject seg, Vector2 at, float degrees, float alpha = 0.35f)
     {
         var a = ShellUi.Anchored("Flow", seg, new Vector2(0.5f, 0.5f), new Vector2(40, 20), at);
-        ShellUi.Fill(a, Color.White.WithAlpha(0.35f), FlowArrow);
+        ShellUi.Fill(a, Color.White.WithAlpha(alpha), FlowArrow);
         a.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
     }
 
     /// <summary>A straight square: the current along it, hooks on alternate banks, the bot's heading straight on.</summary>
     static Template Straight(string name, int side) => new(name, () =>
     {
-        var seg = Root(name);
-        ShellUi.Fill(seg, Color.White, StraightArt);
+        var seg = Root(name, StraightArt);
         var s = seg.Add(new SRSegment { next_angle = 0, half_width = HalfWidth, min_pos = new Vector3(-300, 0, 0), max_pos = new Vector3(300, 0, 0) });
         Zone(seg, s, "Current", new SRMover { angle = 0f });
         s.ai_action = Zone(seg, s, "Hint", new SRAIHookAction { angle = 0f, segment_current = s });
-        Hook(seg, s, new Vector2(-150f, side * (HalfWidth - 8f)));
-        Hook(seg, s, new Vector2(150f, -side * (HalfWidth - 8f)));
+        StraightHook(seg, s, StraightPosts[0], side);
+        StraightHook(seg, s, StraightPosts[1], -side);
         for (int i = 0; i < 3; i++) Arrow(seg, new Vector2(-200 + i * 200, (i - 1) * 40f), 0f);
         Trees(seg, side);
         seg.Add(new PooledPiece());
@@ -123,8 +150,7 @@ public static class RiverRaceScene
     /// </summary>
     static Template Turn(string name, int turn) => new(name, () =>
     {
-        var seg = Root(name);
-        ShellUi.Fill(seg, Color.White, turn > 0 ? TurnLeftArt : TurnRightArt);
+        var seg = Root(name, turn > 0 ? TurnLeftArt : TurnRightArt);
         var s = seg.Add(new SRSegment { next_angle = turn, half_width = HalfWidth, min_pos = new Vector3(-300, 0, 0), max_pos = new Vector3(0, turn * 300, 0) });
         var pivot = s.Pivot;
         float r0 = Size / 2f - HalfWidth - 40f, r1 = Size / 2f + HalfWidth + 40f;
@@ -133,17 +159,36 @@ public static class RiverRaceScene
         float mid = entry / 2f;
         Zone(seg, s, "CurrentIn", new SRMover { angle = 0f, sector = true, centre = pivot, from_deg = MathF.Min(entry, mid), to_deg = MathF.Max(entry, mid), r_min = r0, r_max = r1 });
         Zone(seg, s, "CurrentOut", new SRMover { angle = turn * 60f, sector = true, centre = pivot, from_deg = MathF.Min(mid, 0f), to_deg = MathF.Max(mid, 0f), r_min = r0, r_max = r1 });
+        // Eddies along the outer bank, made after the currents so they win where they overlap: a swimmer swept
+        // wide is turned back off the bank and loses its way.
+        float re = Size / 2f + HalfWidth - EddyWidth;
+        foreach (var (a, b) in new[] { (entry, mid), (mid, 0f) })
+        {
+            float phi = (a + b) / 2f;
+            float back = phi - turn * (90f - EddyOut), rad = phi * MathF.PI / 180f;
+            Zone(seg, s, "Eddy", new SRMover { angle = back, sector = true, centre = pivot, from_deg = MathF.Min(a, b), to_deg = MathF.Max(a, b), r_min = re, r_max = r1 });
+            Arrow(seg, pivot + new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * (re + 18f), back, 0.5f);
+        }
         s.ai_action = Zone(seg, s, "Hint", new SRAIHookAction { angle = turn * 45f, segment_current = s });
         float inner = Size / 2f - HalfWidth + 8f;
-        foreach (float phi in new[] { entry * 0.7f, entry * 0.28f })
+        foreach (float k in BendPosts)
         {
-            float r = phi * MathF.PI / 180f;
-            Hook(seg, s, pivot + new Vector2(MathF.Cos(r), MathF.Sin(r)) * inner);
+            // Polar angles grow downstream in a left bend and fall in a right one.
+            float phi = entry * k, r = phi * MathF.PI / 180f;
+            var post = pivot + new Vector2(MathF.Cos(r), MathF.Sin(r)) * inner;
+            float a = phi - turn * BendReach, b = phi - turn * BendGap;
+            Hook(seg, s, post, new SRHookPlace { sector = true, offset = pivot - post, from_deg = MathF.Min(a, b), to_deg = MathF.Max(a, b), r_min = r0, r_max = r1 });
         }
         foreach (float phi in new[] { entry * 0.85f, entry * 0.5f, entry * 0.15f })
         {
             float r = phi * MathF.PI / 180f;
             Arrow(seg, pivot + new Vector2(MathF.Cos(r), MathF.Sin(r)) * (Size / 2f), phi + turn * 90f);
+        }
+        // Trees on the outer grass and a bush in the inner corner.
+        foreach (var (x, y, big) in new[] { (190f, 200f, true), (230f, 40f, false), (20f, 240f, false), (-250f, 250f, false) })
+        {
+            float d = big ? 72f : 52f;
+            ShellUi.Fill(ShellUi.Anchored("Tree", seg, new Vector2(0.5f, 0.5f), new Vector2(d, d), new Vector2(x, -turn * y)), Color.White, Tree);
         }
         seg.Add(new PooledPiece());
         return seg;
@@ -205,26 +250,38 @@ public static class RiverRaceScene
         return zone;
     }
 
-    // Pictures, drawn with +Y up, a third of the segment's size.
-    const float K = 1f / 3f;
-    static readonly Sprite StraightArt = new("river/straight", 200, 200, p =>
+    // Ground pictures, drawn with +Y up at one pixel a level unit, a margin M wider than the square on every side.
+    const float M = 10f, Art = Size + 2f * M, Mid = Art / 2f;
+    static readonly Sprite StraightArt = new("river/straight", (int)Art, (int)Art, p =>
     {
-        p.FillRect(new Rect(0, 0, 200, 200), GrassC);
-        p.FillRect(new Rect(0, 100 - (HalfWidth + 8) * K, 200, 2 * (HalfWidth + 8) * K), Sand);
-        p.FillRect(new Rect(0, 100 - HalfWidth * K, 200, 2 * HalfWidth * K), Water);
-        for (int i = 0; i < 6; i++) p.Line(new Vector2(10 + i * 33, 90 + (i % 3) * 8), new Vector2(26 + i * 33, 90 + (i % 3) * 8), 1.5f, Color.White.WithAlpha(0.25f));
+        p.FillRect(new Rect(0, 0, Art, Art), GrassC);
+        p.FillRect(new Rect(0, Mid - HalfWidth - 8, Art, 2 * (HalfWidth + 8)), Sand);
+        p.FillRect(new Rect(0, Mid - HalfWidth, Art, 2 * HalfWidth), Water);
+        for (int i = 0; i < 6; i++)
+        {
+            float x = M + 30 + i * 100, y = Mid - 30 + (i % 3) * 30;
+            p.Line(new Vector2(x, y), new Vector2(x + 48, y), 4f, Color.White.WithAlpha(0.25f));
+        }
     });
-    static Sprite Bend(string name, float cy) => new(name, 200, 200, p =>
+    /// <summary>A bend: the water a ring about the corner it turns round (the corner at y = cy of the picture).</summary>
+    static Sprite Bend(string name, float cy) => new(name, (int)Art, (int)Art, p =>
     {
-        var c = new Vector2(0, cy);
-        p.FillRect(new Rect(0, 0, 200, 200), GrassC);
-        p.FillCircle(c, (300 + HalfWidth + 8) * K, Sand);
-        p.FillCircle(c, (300 + HalfWidth) * K, Water);
-        p.FillCircle(c, (300 - HalfWidth) * K, Sand);
-        p.FillCircle(c, (300 - HalfWidth - 8) * K, GrassC);
+        var c = new Vector2(M, cy);
+        p.FillRect(new Rect(0, 0, Art, Art), GrassC);
+        p.FillCircle(c, Size / 2f + HalfWidth + 8, Sand);
+        p.FillCircle(c, Size / 2f + HalfWidth, Water);
+        for (int i = 0; i < 4; i++)
+        {
+            float phi = (12f + i * 22f) * MathF.PI / 180f, r = Size / 2f - 30 + (i % 2) * 60;
+            var d = new Vector2(MathF.Cos(phi), cy > Mid ? -MathF.Sin(phi) : MathF.Sin(phi));
+            var n = new Vector2(-d.Y, d.X);
+            p.Line(c + d * r - n * 24, c + d * r + n * 24, 4f, Color.White.WithAlpha(0.25f));
+        }
+        p.FillCircle(c, Size / 2f - HalfWidth, Sand);
+        p.FillCircle(c, Size / 2f - HalfWidth - 8, GrassC);
     });
-    static readonly Sprite TurnLeftArt = Bend("river/turn_left", 200);
-    static readonly Sprite TurnRightArt = Bend("river/turn_right", 0);
+    static readonly Sprite TurnLeftArt = Bend("river/turn_left", Art - M);
+    static readonly Sprite TurnRightArt = Bend("river/turn_right", M);
     static readonly Sprite Post = new("river/post", 24, 24, p =>
     {
         p.FillCircle(new Vector2(12, 12), 11, Color.FromHex("#7A5230"));

@@ -117,13 +117,16 @@ public sealed class SRSegment : Component
 }
 
 /// <summary>
-/// A zone of a segment in its local space: a rectangle, or a ring sector about a centre (the bends). The zones of
-/// live segments are listed while active.
+/// A zone of a segment in its local space: a rectangle, or a ring sector about a centre (the bends). Its area may lie
+/// off its position (a hook's area lies upstream of the post). The zones of live segments are listed while active.
 /// </summary>
 public abstract class SRZone : Component
 {
     public SRSegment? segment;
+    /// <summary>Its position in segment space: a hook's post.</summary>
     public Vector2 centre;
+    /// <summary>The middle of its area (or its sector's centre) relative to its position.</summary>
+    public Vector2 offset;
     public Vector2 half = new(300f, 300f);
     /// <summary>A sector instead of a rectangle: its angles (degrees) and radii about centre.</summary>
     public bool sector;
@@ -146,7 +149,7 @@ public abstract class SRZone : Component
     public bool Contains(Vector2 levelPoint)
     {
         if (segment == null) return false;
-        var l = segment.ToLocal(levelPoint);
+        var l = segment.ToLocal(levelPoint) - offset;
         if (!sector) return MathF.Abs(l.X - centre.X) <= half.X && MathF.Abs(l.Y - centre.Y) <= half.Y;
         var d = l - centre;
         float r = d.Length();

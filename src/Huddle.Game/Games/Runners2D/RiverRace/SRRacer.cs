@@ -219,7 +219,6 @@ public sealed class SRRacer : ScrollRunner
 
     void ShowRope(bool show)
     {
-        if (rope_object == null) return;
         if (show && hook_found)
         {
             var hand = righthandhook_used ? hand_right : hand_left;
@@ -233,6 +232,7 @@ public sealed class SRRacer : ScrollRunner
             var v = new Vector2(hook_pos.X, hook_pos.Y) - from;
             if (hook_length <= 0f && clip_rope.Length > 0) Play(clip_rope[Rand.Index(clip_rope.Length)], 0.5f);
             hook_length = MathF.Min(1f, hook_length + Time.DeltaTime / 0.2f);
+            if (rope_object == null) return;
             var rect = rope_object.Rect();
             rect.SizeDelta = new Vector2(rect.SizeDelta.X, MathF.Max(0f, (v.Length() - 16f) * hook_length));
             var rp = rope_object.Transform.LocalPosition;
@@ -242,7 +242,8 @@ public sealed class SRRacer : ScrollRunner
         }
         else
         {
-            rope_object.SetActive(false);
+            // The rope's state does not hang on its picture: leaving every hook zone drops it all the same.
+            rope_object?.SetActive(false);
             hook_length = 0f;
             hook_found = false;
         }
