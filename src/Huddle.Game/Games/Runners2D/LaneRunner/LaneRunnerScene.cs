@@ -78,17 +78,15 @@ public static class LaneRunnerScene
                 if (seat >= n) { hidden[n]!.objects.Add(game.runners[seat]!.Object); hidden[n]!.objects.Add(zone); }
         }
         game.hidden_when_players_count = hidden;
-        ShellUi.Label(field, "Hint", "LaneRunner.Hint", new Vector2(0.5f, 0f), new Vector2(700, 40), new Vector2(0, 40), 24, ShellUi.Light);
+        ShellUi.Label(field, "Hint", "LaneRunner.Hint", new Vector2(0.5f, 0f), new Vector2(700, 40), new Vector2(0, 40), 24, ShellUi.Ink);
     }
 
     static void BuildBackground(SceneObject field, ARGame game)
     {
-        var far = ShellUi.Anchored("HillsFar", field, new Vector2(0f, 0.5f), new Vector2(3 * 512, 260), new Vector2(3 * 256, 150));
-        ShellUi.Fill(far, HillFar, Hills(false));
-        far.Add(new ARSlidingBG { game = game, speed_ratio = 0.15f, period = 512 });
-        var near = ShellUi.Anchored("HillsNear", field, new Vector2(0f, 0.5f), new Vector2(3 * 512, 220), new Vector2(3 * 256, 110));
-        ShellUi.Fill(near, Hill, Hills(true));
-        near.Add(new ARSlidingBG { game = game, speed_ratio = 0.35f, period = 512 });
+        // Each band is two copies of its strip side by side, so it still covers the widest screen after sliding
+        // back by one bump (far: three bumps per strip, near: four).
+        HillBand(field, game, "HillsFar", HillFar, Hills(false), 260, 150, 0.15f, HillStrip / 3);
+        HillBand(field, game, "HillsNear", Hill, Hills(true), 220, 110, 0.35f, HillStrip / 4);
         var ground = ShellUi.Anchored("Ground", field, new Vector2(0.5f, 0.5f), new Vector2(1400, 500), new Vector2(0, -10));
         ShellUi.Fill(ground, Ground);
         for (int c = 0; c < 3; c++)
@@ -97,6 +95,16 @@ public static class LaneRunnerScene
             ShellUi.Fill(cloud, Color.White.WithAlpha(0.9f), Cloud);
             cloud.Add(new ARSlidingBG { game = game, speed_ratio = 0.05f, own_speed = 12f, period = 1500, wrap_left = true });
         }
+    }
+
+    const float HillStrip = 3 * 512;
+
+    static void HillBand(SceneObject field, ARGame game, string name, Color colour, Sprite sprite, float height, float y, float speedRatio, float period)
+    {
+        var band = ShellUi.Anchored(name, field, new Vector2(0f, 0.5f), new Vector2(2 * HillStrip, height), new Vector2(HillStrip - 200, y));
+        for (int i = 0; i < 2; i++)
+            ShellUi.Fill(ShellUi.Anchored("Strip" + i, band, new Vector2(0f, 0.5f), new Vector2(HillStrip, height), new Vector2(HillStrip * (i + 0.5f), 0)), colour, sprite);
+        band.Add(new ARSlidingBG { game = game, speed_ratio = speedRatio, period = period });
     }
 
     static SceneObject Root(string name, Vector2 size)
@@ -324,22 +332,28 @@ public static class LaneRunnerScene
     static readonly Sprite Dash = new("lanerunner/dash", 50, 4, p => p.FillRect(new Rect(0, 0, 50, 4), Color.White));
     static readonly Sprite Cloud = new("lanerunner/cloud", 96, 40, p =>
     {
+        // Clear edge rows, as for the hills.
+        p.PushClip(new Rect(0, 1, 96, 38));
         p.FillCircle(new Vector2(28, 16), 16, Color.White);
         p.FillCircle(new Vector2(52, 22), 20, Color.White);
         p.FillCircle(new Vector2(74, 16), 14, Color.White);
         p.FillRect(new Rect(14, 0, 70, 16), Color.White);
+        p.PopClip();
     });
 
     static Sprite Hills(bool near) => new(near ? "lanerunner/hills_near" : "lanerunner/hills_far", 512, 128, p =>
     {
         // The picture repeats every 512, so its two ends meet.
+        // The top and bottom rows stay clear: a filled edge row bleeds onto the opposite edge as a thin line.
+        p.PushClip(new Rect(0, 1, 512, 126));
         int bumps = near ? 4 : 3;
         for (int i = 0; i <= bumps; i++)
         {
             float x = i * 512f / bumps;
-            p.FillCircle(new Vector2(x, near ? 10 : 20), near ? 80 : 110, Color.White);
+            p.FillCircle(new Vector2(x, near ? 10 : 20), near ? 80 : 104, Color.White);
         }
         p.FillRect(new Rect(0, 0, 512, near ? 30 : 40), Color.White);
+        p.PopClip();
     });
 }
 
@@ -358,7 +372,9 @@ public sealed class ARSlidingBG : Component
     public float t;
     float startX;
 
-    public override void OnBegin() => startX = Transform.LocalPosition.X;
+    // The anchored position, not the local one: before the first layout the local position is not yet placed
+    // against the parent, and reading it then made the layer jump when the race began.
+    public override void OnBegin() => startX = Object.Rect().AnchoredPosition.X;
 
     public override void LateTick()
     {
@@ -366,9 +382,14 @@ public sealed class ARSlidingBG : Component
         float track = game != null ? game.speed * LaneRunnerScene.LevelScale : 0f;
         t += (own_speed + track * speed_ratio) * Time.DeltaTime;
         if (t > period) t -= period;
-        var p = Transform.LocalPosition;
-        Transform.LocalPosition = p with { X = startX - t };
+        var rect = Object.Rect();
+        float x = startX - t;
+        // A single cloud runs the whole period: out on the left, back in from beyond the right edge.
+        if (wrap_left) x = WrapMargin + Mathx.Repeat(x - WrapMargin, period);
+        rect.AnchoredPosition = rect.AnchoredPosition with { X = x };
     }
+
+    const float WrapMargin = -120f;
 }
 
 /// <summary>Plays the particles beside it when its object is switched on (a death's burst).</summary>

@@ -38,7 +38,8 @@ public static class PongScene
 
     // Screen layout, in canvas units.
     const float ButtonSize = 118f;
-    static readonly Vector2 ButtonInset = new(72f, 110f);
+    // Low enough in the corner to clear the table on a 4:3 screen too.
+    static readonly Vector2 ButtonInset = new(72f, 66f);
 
     static readonly Color Table = Color.FromHex("#1D5C4A");
     static readonly Color TableLine = Color.FromHex("#E9F5EE");
@@ -115,7 +116,7 @@ public static class PongScene
             var img = ShellUi.Fill(btnObj, colour, UISprites.Circle, raycast: true);
             ShellUi.Fill(ShellUi.Anchored("Ring", btnObj, new Vector2(0.5f, 0.5f), new Vector2(ButtonSize, ButtonSize), Vector2.Zero), Color.White.WithAlpha(0.5f), UISprites.Ring);
             var push = btnObj.Add(new ControlPush { player_id = seat, image = img, color_normal = colour, color_pressed = Color.Lerp(colour, Color.White, 0.5f) });
-            ShellUi.Plain(btnObj, "Keys", SeatLayout.KeyHint(seat, stick: false), new Vector2(0.5f, 0.5f), new Vector2(ButtonSize, 40), Vector2.Zero, 22, ShellUi.Ink);
+            ShellUi.Plain(btnObj, "Keys", SeatLayout.KeyHint(seat, stick: false), new Vector2(0.5f, 0.5f), new Vector2(ButtonSize, 40), Vector2.Zero, 18, ShellUi.Ink);
             game.controls[seat] = push;
             for (int k = 0; k <= seat; k++) groups[k]!.objects.Add(btnObj);
         }
