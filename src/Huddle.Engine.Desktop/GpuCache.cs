@@ -177,6 +177,8 @@ internal sealed unsafe class TextureCache : IDisposable
             var s = pending[i];
             var rt = Raylib.LoadRenderTexture(s.Width, s.Height);
             Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+            // Pictures stop at their edges: a repeating wrap bleeds one edge's row onto the other under filtering.
+            Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
             Raylib.BeginTextureMode(rt);
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
             Rlgl.DisableBackfaceCulling();
