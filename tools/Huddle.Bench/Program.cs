@@ -20,6 +20,7 @@ switch (suite)
         return 0;
     case "chars3d":
         return Chars3DBench.Run(rest);
+    case "battle3d": return Battle3DBench.Run(rest);
     case "match3d":
         return Match3DBench.Run(rest);
     case "physics":

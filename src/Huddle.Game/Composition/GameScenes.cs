@@ -36,5 +36,6 @@ public static class GameScenes
         MyMultiplayerControlsScene.games_list = Catalogue.Games;
         scenes.Register(Sandbox3DScene.Name, 93, Sandbox3DScene.Build);
         scenes.Register(Kit3DTestScene.Name, 94, Kit3DTestScene.Build);
+        scenes.Register(Games.Dev.Battle3D.Battle3DScene.Name, 97, Games.Dev.Battle3D.Battle3DScene.Build);
     }
 }

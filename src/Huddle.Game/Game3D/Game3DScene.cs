@@ -394,5 +394,8 @@ public static class Game3DStatics
         Game3DScene.ResetStatics();
         CameraFollow3D.instance = null;
         RemoteLooks.Source = null;
+        // The bots' decision stagger is a static count; a fresh run starts it again.
+        Island3DBot.ai_skip_index = 0;
+        Game3DBattleMusic.global = null;
     }
 }

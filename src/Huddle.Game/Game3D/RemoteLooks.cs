@@ -4,6 +4,8 @@ namespace Huddle.Game.Game3D;
 public sealed class RemoteCharacterLooks
 {
     public int modularClrPants, modularClrBoots, modularPClrHand, modularPClrLeg;
+    public string modularBoots = "default", modularHairs = "default", modularFaces = "default", modularPants = "default", modularTops = "default";
+    public string modularPDecor = "default", modularPHand = "default", modularPLeg = "default";
     public string winDanceId = "default";
     public int model, skin_colour, hair_colour;
     public string weapon = "default", weapon2 = "default", hat = "default", wear = "default", hair = "default";

@@ -25,6 +25,9 @@ public sealed class CharacterKit
     public readonly ListEmotions EmotionsIdea = new();
     public readonly CharacterLevelBonusesList LevelBonuses = new();
     public readonly CharacterColours Colours = CharacterColours.Default;
+    ModularKit? modular;
+    /// <summary>The modular model and its part lists (kept out of the wardrobe's model list).</summary>
+    public ModularKit Modular => modular ??= new ModularKit(this);
 
     CharacterKit()
     {

@@ -135,7 +135,7 @@ public static class CharacterModels
     };
 
     /// <summary>Bones every model has, at the shape's rest pose; returns (root bone, head, left and right hand, feet).</summary>
-    static (SceneObject pelvis, SceneObject spine, SceneObject head, SceneObject armL, SceneObject armR, SceneObject handL, SceneObject handR,
+    internal static (SceneObject pelvis, SceneObject spine, SceneObject head, SceneObject armL, SceneObject armR, SceneObject handL, SceneObject handR,
         SceneObject legL, SceneObject legR, SceneObject footL, SceneObject footR) Skeleton(SceneObject root, RigShape s)
     {
         var pelvis = Engine.Skeleton.AddBone(root, BoneNames.Root, new Vector3(0, s.pelvisHeight, 0)).Object;
@@ -153,7 +153,7 @@ public static class CharacterModels
     }
 
     /// <summary>The model's root with its info, animator, dance setter and shadow; holders and overhead display.</summary>
-    static CharacterInfo Finish(SceneObject root, string id, CharacterKit kit, RigShape shape, SceneObject head, SceneObject handR,
+    internal static CharacterInfo Finish(SceneObject root, string id, CharacterKit kit, RigShape shape, SceneObject head, SceneObject handR,
         SceneObject footL, SceneObject footR, Vector3 skull, float skullScale, float overhead, float shadow)
     {
         var info = root.Add(new CharacterInfo

@@ -1,0 +1,154 @@
+using System.Collections;
+using System.Numerics;
+using Huddle.Engine;
+using Huddle.Game.Game3D;
+
+namespace Huddle.Game.Games.Dev.Battle3D;
+
+/// <summary>The sandbox's hero: keys move it and fire; unplayed, it keeps range from the nearest enemy and shoots.</summary>
+public sealed class BattleHero : CharacterController
+{
+    public Body3D? rb;
+    public bool human = true;
+    public float fire_every = 0.45f;
+    public float move_force = 140f;
+    public int downs;
+    float fire_timer;
+
+    public static readonly WeaponParams Blaster = new() { id = "blaster", type = 1, param_value = 34, distance = 48f, angle = 40f };
+
+    public static BattleHero Make(SceneObject level, CharacterKit kit)
+    {
+        var o = new SceneObject("Hero", level);
+        var rb = o.Add(new Body3D { Mass = 1f, Drag = 6f, LockRotation = Axes.X | Axes.Z });
+        o.Add(new CapsuleCollider3D { Radius = 2.5f, Height = 10f, Center = new Vector3(0, 5, 0), Friction = 0f });
+        var hero = o.Add(new BattleHero { rb = rb, player_id = 0, characters_list = kit.Characters, max_health = 400f });
+        hero.InitCharacter(0);
+        if (hero.character != null) hero.character.Transform.LocalScale = new Vector3(Battle3DScene.ModelScale);
+        hero.health = hero.max_health;
+        hero.ChangeWeapon(Blaster);
+        return hero;
+    }
+
+    public override void OnHit(float damage, int enemy_id)
+    {
+        if (!(health > 0f)) return;
+        health -= CalcDamage(damage);
+        if (health > 0f) { character?.SetHP(health / max_health, true); return; }
+        // The sandbox's hero gets back up, so the battle goes on.
+        downs++;
+        health = max_health;
+        character?.SetHP(1f, true);
+        Log.Info("Hero down {0}", downs);
+    }
+
+    public override void AddForce(Vector3 force) => rb?.AddForce(force);
+
+    public override void Tick()
+    {
+        float dt = Time.DeltaTime;
+        Vector3 move = Vector3.Zero;
+        bool fire;
+        var enemy = GetNearestEnemy(null, 400f, NearestEnemyType.NPCS, false);
+        if (human)
+        {
+            if (Input.GetKey(Key.Left) || Input.GetKey(Key.A)) move.X -= 1;
+            if (Input.GetKey(Key.Right) || Input.GetKey(Key.D)) move.X += 1;
+            if (Input.GetKey(Key.Up) || Input.GetKey(Key.W)) move.Z += 1;
+            if (Input.GetKey(Key.Down) || Input.GetKey(Key.S)) move.Z -= 1;
+            fire = Input.GetKey(Key.Space);
+        }
+        else
+        {
+            fire = enemy != null;
+            if (enemy != null)
+            {
+                var d = enemy.position - position;
+                d.Y = 0;
+                float len = d.Length();
+                if (len > 34f) move = d / len;
+                else if (len < 18f) move = -d / len;
+            }
+            else move = -new Vector3(position.X, 0, position.Z) * 0.02f;
+        }
+        if (move.LengthSquared() > 1e-4f)
+        {
+            move = Vector3.Normalize(move);
+            rb?.AddForce(move * move_force);
+        }
+        var face = enemy != null && (fire || !human) ? enemy.position - position : move;
+        face.Y = 0;
+        if (face.LengthSquared() > 1e-4f) Transform.Rotation = Rotation.Yaw(MathF.Atan2(face.X, face.Z) * RadToDeg);
+        animator?.SetFloat("velocity", rb?.Velocity.Length() ?? 0f);
+        fire_timer -= dt;
+        if (fire && fire_timer <= 0f)
+        {
+            fire_timer = fire_every;
+            DoFireEffect(NearestEnemyType.NPCS);
+        }
+    }
+}
+
+/// <summary>Keeps the yard stocked with enemies at the graph's edge; the dead leave loot and go.</summary>
+public sealed class BattleSpawner : Component
+{
+    public CharacterKit? kit;
+    public SceneObject? level;
+    public int alive_max = Battle3DScene.DefaultEnemies;
+    public float spawn_every = 0.6f;
+    public int spawned, killed;
+    public readonly List<Island3DBot> alive = new();
+    float timer;
+
+    static readonly WeaponParams Club = new() { id = "club", type = 0, param_value = 8, distance = 14f, angle = 60f };
+    static readonly WeaponParams Sling = new() { id = "sling", type = 1, param_value = 6, distance = 40f, angle = 30f };
+
+    static readonly Template Loot = new("Loot", () =>
+    {
+        var o = new SceneObject("Loot");
+        var coin = new SceneObject("Coin", o);
+        coin.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
+        coin.Transform.LocalScale = new Vector3(2.4f, 0.4f, 2.4f);
+        coin.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        coin.Add(new MeshRenderer(RigParts.Cylinder, new Material("gold", Color.FromHex("#FFC83D"))));
+        Component.Destroy(o, 8f);
+        return o;
+    });
+
+    public override void Tick()
+    {
+        alive.RemoveAll(b => !b.IsAlive);
+        timer -= Time.DeltaTime;
+        int living = 0;
+        foreach (var b in alive) if (b.health > 0f) living++;
+        if (living >= alive_max || timer > 0f || level == null || kit == null) return;
+        timer = spawn_every;
+        Spawn();
+    }
+
+    void Spawn()
+    {
+        float h = Battle3DScene.Half - 8f;
+        int corner = spawned % 4;
+        var at = new Vector3(corner % 2 == 0 ? -h : h, 0, corner < 2 ? -h : h) + new Vector3(Rand.Float(-6f, 6f), 0, Rand.Float(-6f, 6f));
+        var o = new SceneObject("Enemy" + spawned, level);
+        o.Transform.Position = at;
+        var rb = o.Add(new Body3D { Mass = 1f, Drag = 6f, LockRotation = Axes.X | Axes.Z });
+        var col = o.Add(new CapsuleCollider3D { Radius = 2.5f, Height = 10f, Center = new Vector3(0, 5, 0), Friction = 0f });
+        var bot = o.Add(new Island3DBot
+        {
+            rb = rb, rb_collider = col, characters_list = kit!.Characters, speed = 9000f,
+            default_weapon = spawned % 3 == 2 ? Sling : Club, max_health = 60f, object_drop = Loot,
+        });
+        if (bot.character != null) bot.character.Transform.LocalScale = new Vector3(Battle3DScene.ModelScale);
+        bot.AddOnKilled((_, _) => { killed++; StartRoutine(Remove(bot)); });
+        alive.Add(bot);
+        spawned++;
+    }
+
+    static IEnumerator Remove(Island3DBot bot)
+    {
+        yield return Wait.Seconds(0.8f);
+        if (bot.IsAlive) bot.SpawnFlashAndDestroy();
+    }
+}
