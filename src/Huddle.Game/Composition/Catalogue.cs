@@ -1,4 +1,5 @@
 using Huddle.Game.Common;
+using Huddle.Game.Games.Arena3D.Bull;
 using Huddle.Game.Games.Arena3D.Dodge;
 using Huddle.Game.Games.Runners2D.JumpRunner;
 using Huddle.Game.Games.Runners2D.LaneRunner;
@@ -57,6 +58,8 @@ public static class Catalogue
         CurlingScene.Game,
         DerbyScene.Game,
         DodgeScene.Game,
+        BullScene.Game,
+        BullScene.Rounds,
     ];
 
     public static GamesList Games { get; } = new()
