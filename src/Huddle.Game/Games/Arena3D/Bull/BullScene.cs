@@ -83,7 +83,7 @@ public static class BullScene
         bull.switcher = Spinner(kit, bull, hud);
         if (rounds)
         {
-            var label = ShellUi.Anchored("Round", hud, new Vector2(0.5f, 1f), new Vector2(220, 56), new Vector2(110, -44));
+            var label = ShellUi.Anchored("Round", hud, new Vector2(0.5f, 1f), new Vector2(220, 56), new Vector2(270, -44));
             ShellUi.Fill(label, ShellUi.PanelDark.WithAlpha(0.85f), UISprites.RoundedPanel);
             bull.textRound = ShellUi.Plain(label, "Text", "", new Vector2(0.5f, 0.5f), new Vector2(210, 50), Vector2.Zero, 26, ShellUi.Light);
         }
