@@ -1,4 +1,5 @@
 using Huddle.Game.Common;
+using Huddle.Game.Games.Arena3D.Bull;
 using Huddle.Game.Games.Arena3D.Dodge;
 using Huddle.Game.Games.Arena3D.Bomber;
 using Huddle.Game.Games.Runners2D.JumpRunner;
@@ -61,6 +62,8 @@ public static class Catalogue
         DerbyScene.Game,
         DodgeScene.Game,
         BomberScene.Game,
+        BullScene.Game,
+        BullScene.Rounds,
     ];
 
     public static GamesList Games { get; } = new()
