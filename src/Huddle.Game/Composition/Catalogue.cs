@@ -1,6 +1,7 @@
 using Huddle.Game.Common;
 using Huddle.Game.Games.Arena3D.Dodge;
 using Huddle.Game.Games.Arena3D.Bomber;
+using Huddle.Game.Games.Arena3D.Area;
 using Huddle.Game.Games.Runners2D.JumpRunner;
 using Huddle.Game.Games.Runners2D.LaneRunner;
 using Huddle.Game.Games.Runners2D.RopeRunner;
@@ -59,6 +60,7 @@ public static class Catalogue
         DerbyScene.Game,
         DodgeScene.Game,
         BomberScene.Game,
+        AreaScene.Game,
     ];
 
     public static GamesList Games { get; } = new()
