@@ -2,6 +2,7 @@ using Huddle.Game.Common;
 using Huddle.Game.Games.Arena3D.Bull;
 using Huddle.Game.Games.Arena3D.Dodge;
 using Huddle.Game.Games.Arena3D.Bomber;
+using Huddle.Game.Games.Arena3D.Area;
 using Huddle.Game.Games.Runners2D.JumpRunner;
 using Huddle.Game.Games.Runners2D.LaneRunner;
 using Huddle.Game.Games.Runners2D.RopeRunner;
@@ -64,6 +65,7 @@ public static class Catalogue
         BomberScene.Game,
         BullScene.Game,
         BullScene.Rounds,
+        AreaScene.Game,
     ];
 
     public static GamesList Games { get; } = new()

@@ -1,0 +1,238 @@
+using System.Numerics;
+using Huddle.Engine;
+using Huddle.Game.Common;
+using Huddle.Game.Game3D;
+
+namespace Huddle.Game.Games.Arena3D.Area;
+
+/// <summary>
+/// A seat of the area game: runs where it faces, shoves the players its pulsing zone in front touches out of their
+/// region, and marks the cell it stands on. The bot heads for a free region, the biggest one from normal skill up;
+/// a hard first bot guards the biggest region and chases intruders out.
+/// </summary>
+public sealed class AreaPlayer : Player3DBase
+{
+    public Body3D? rb;
+    public ShoveMover3D? mover;
+    public ListHats? all_hats;
+    public float min_velocity = 0.2f;
+    public float max_velocity = 1.5f;
+    public bool is_moving;
+    public float velocity;
+    public float target_angle;
+    public float speed_multiplier = 1f;
+    public ParticleSystem? stun_effect;
+    public AudioClip[] stun_clip = [];
+    public float push_force = 2000f;
+    public float stun_timeout = 2f;
+    public AreaAttackTrigger? attack_trigger;
+    public Collider3D? self_collider;
+    public Transform? cell_shadow;
+    public MeshRenderer? cell_renderer;
+    public int colour;
+    public float time = -1f;
+    public bool can_attack = true;
+    public float hit_time = -1f;
+    public Vector3 start_pos;
+    public float start_angle;
+    public Game3DArea? area_game;
+    public bool is_pos_inited;
+    public float ai_lag_time = -1f;
+    /// <summary>The body's reach, for the shove zone's test.</summary>
+    public float BodyRadius = 1.2f;
+
+    bool IsBot => MatchSession.Current.Setup.IsBot(player_id);
+    float Skill(float easy, float normal, float hard) => MatchSession.Pick(MatchSession.Current.SkillOf(player_id), easy, normal, hard);
+
+    public override void OnBegin() => InitStartPos();
+
+    void InitStartPos()
+    {
+        if (is_pos_inited) return;
+        is_pos_inited = true;
+        start_angle = target_angle = Rotation.ToEuler(Transform.LocalRotation).Y;
+        start_pos = Transform.Position;
+    }
+
+    public override void SetPlayerId(int id, Game3DCommon game)
+    {
+        MultiplayerCharacterInit(id);
+        base.SetPlayerId(id, game);
+    }
+
+    public override void Restart()
+    {
+        InitStartPos();
+        Log.Info("Player {0}, restart. start pos: {1}", player_id, start_pos);
+        if (area_game != null && cell_renderer != null) cell_renderer.Material.Color = area_game.GetColor(player_id).WithAlpha(0.55f);
+        hit_time = -1f;
+        time = -1f;
+        target_angle = start_angle;
+        mover?.Teleport(start_pos, start_angle);
+        base.Restart();
+        character?.AnimatorSetUpdateMode(AnimatorUpdateMode.Normal);
+        ResetAIState();
+        WearModelClothes(all_hats ?? CharacterKit.Shared.Hats);
+        character?.SetEmotionEmpty();
+        character?.AnimatorPlay("idle", 0, 0f);
+        character?.InitAnimators();
+        mover?.Halt();
+        if (self_collider != null) self_collider.Enabled = true;
+        UpdateCellPos();
+    }
+
+    public Int2 GetCellPos() => Game3DArea.GetCellPos(position);
+
+    void UpdateCellPos()
+    {
+        if (cell_shadow == null) return;
+        if (area_game == null) { cell_shadow.Object.SetActive(false); return; }
+        if (!cell_shadow.Object.ActiveSelf) cell_shadow.Object.SetActive(true);
+        cell_shadow.Rotation = Quaternion.Identity;
+        var c = Game3DArea.GetCellCenter(GetCellPos());
+        cell_shadow.Position = new Vector3(c.X, 0.03f, c.Z);
+    }
+
+    public override void SetInput(bool input, float input_angle, float input_distance, bool ai_controlled)
+    {
+        if (time >= 0f)
+        {
+            time -= Time.DeltaTime;
+            input = false;
+            can_attack = false;
+        }
+        else can_attack = true;
+        is_moving = input && Enabled;
+        can_attack = can_attack && is_moving;
+        attack_trigger?.Toggle(can_attack);
+
+        if (ai_controlled) velocity = max_velocity * input_distance;
+        else velocity = is_moving ? MathF.Max(min_velocity, max_velocity * input_distance) : 0f;
+        speed_fn?.Invoke(ref velocity);
+        if (ai_controlled || is_moving) target_angle = -input_angle;
+
+        // The model's animators are found once a round: looking them up every frame would allocate.
+        if (character != null)
+            foreach (var a in character.animators)
+            {
+                a.SetLayerWeight(1, is_moving ? 1f : 0f);
+                a.SetFloat("velocity", MathF.Max(velocity, min_velocity));
+                a.SetBool("running", is_moving && Time.TimeScale > 0.1f);
+            }
+    }
+
+    public override void Tick()
+    {
+        if (Time.TimeScale < 0.1f) return;
+        if (hit_time >= 0f) hit_time -= Time.DeltaTime;
+        if (is_moving) speed_multiplier = IsBot ? Skill(0.5f, 0.75f, 1f) : 1f;
+        // The mover pushes along the facing each physics step, so the force is per second here.
+        mover?.Drive(is_moving, velocity * speed_multiplier * speed, target_angle);
+        UpdateCellPos();
+    }
+
+    public void OnAttackTrigger(AreaPlayer? other_player)
+    {
+        if (other_player == null || other_player == this || !can_attack) return;
+        // Easy bots never shove people.
+        if (IsBot && MatchSession.Current.SkillOf(player_id) == BotSkill.Easy && !MatchSession.Current.Setup.IsBot(other_player.player_id)) return;
+        other_player.OnDodged(this);
+        var d = other_player.position - position;
+        d.Y = 0f;
+        other_player.AddForceHit(Mathx.NormalizedOrZero(d) * push_force);
+        character?.AnimatorSetTrigger("attack");
+        if (stun_clip.Length > 0) PlayOnce(stun_clip[Rand.Index(stun_clip.Length)]);
+    }
+
+    public void OnDodged(AreaPlayer other_player)
+    {
+        if (time > 0f) return;
+        stun_effect?.Emit(14);
+        is_moving = false;
+        time = stun_timeout;
+    }
+
+    public void AddForceHit(Vector3 force)
+    {
+        if (hit_time >= 0f) return;
+        hit_time = 0.1f;
+        mover?.Knock(force);
+        character?.SetEmotionAngry();
+    }
+
+    public override void AddForce(Vector3 force)
+    {
+        mover?.Knock(force);
+        character?.SetEmotionAngry();
+    }
+
+    public void DoJump()
+    {
+        character?.AnimatorSetLayerWeight(1, 0f);
+        character?.AnimatorSetUpdateMode(AnimatorUpdateMode.UnscaledTime);
+        character?.AnimatorSetBool("running", false);
+        character?.AnimatorPlay("jump", 0, 0f);
+    }
+
+    public void SetAINoInput() => SetInput(false, 0f, 0f, false);
+
+    public void ResetAIState() => ResetAILagTime();
+
+    void ResetAILagTime() => ai_lag_time = Skill(1.5f, 0.5f, 0f);
+
+    public override void SetAIInput()
+    {
+        if (ai_lag_time > 0f)
+        {
+            ai_lag_time -= Time.DeltaTime;
+            SetAINoInput();
+            return;
+        }
+        if (area_game == null) { SetAINoInput(); return; }
+        var skill = MatchSession.Current.SkillOf(player_id);
+        Vector3? target;
+        if (skill == BotSkill.Hard && player_id == MatchSession.Current.Setup.FirstBotSeat)
+            target = area_game.GetMaxAreaGuardian(position, GetCellPos(), player_id);
+        else target = area_game.GetNearestFreeCell(position, player_id, skill != BotSkill.Easy);
+        if (target == null) SetAINoInput();
+        else SetAIInput(target, true);
+    }
+}
+
+/// <summary>
+/// The shove zone in front of a player. While its owner may shove it is switched on and off every frame; each time
+/// it comes on the rivals inside it enter again.
+/// </summary>
+public sealed class AreaAttackTrigger : Component
+{
+    public AreaPlayer? player;
+    public float radius = 1.4f;
+    public float reach = 1.8f;
+    public bool on;
+    /// <summary>Shown while the zone is on, so the pulse can be seen.</summary>
+    public SceneObject? pulse;
+
+    public void Toggle(bool canAttack)
+    {
+        on = canAttack && !on;
+        if (pulse != null && pulse.ActiveSelf != on) pulse.SetActive(on);
+        if (!on || player?.game == null) return;
+        var p = player.position;
+        var f = Vector3.Transform(Vector3.UnitZ, player.Transform.Rotation);
+        var centre = p + new Vector3(f.X, 0, f.Z) * reach;
+        var players = player.game.players;
+        for (int i = 0; i < players.Length; i++)
+        {
+            if (players[i] is not AreaPlayer other || other == player || !other.Object.ActiveInHierarchy) continue;
+            var d = other.position - centre;
+            d.Y = 0f;
+            float r = radius + other.BodyRadius;
+            if (d.LengthSquared() < r * r) OnZoneEnter(other);
+        }
+    }
+
+    public void OnZoneEnter(AreaPlayer other)
+    {
+        if (other != player) player?.OnAttackTrigger(other);
+    }
+}
