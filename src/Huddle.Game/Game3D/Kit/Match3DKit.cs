@@ -1,5 +1,7 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Common;
+using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.Kit;
 using Huddle.Game.Shell.Widgets;
@@ -183,6 +185,8 @@ public sealed class Match3DKit
 
     public static Match3DKit Build(string screenName, Game3DCommon game, Vector2 arenaSize, Color floor, Color wall)
     {
+        // The arena's labels are made while the scene builds, before any LevelSelection wakes.
+        LevelSelection.InitLocalizationOnce(LanguageHolder.Shipped);
         var kit = new Match3DKit { ArenaSize = arenaSize };
         kit.Shell = GameKit.Build(screenName, game);
         game.win_screen = kit.Shell.Win;

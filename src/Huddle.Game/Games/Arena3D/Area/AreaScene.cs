@@ -29,7 +29,6 @@ public static class AreaScene
 
     public static void Build()
     {
-        LevelSelection.InitLocalizationOnce(LanguageHolder.Shipped);
         // The round timer decides; the match clock never runs.
         var game = new Game3DCommon { timeout = -1, isTimeoutFinishingGame = false };
         // The rules are made before the match, so they set up the first round on its first restart.

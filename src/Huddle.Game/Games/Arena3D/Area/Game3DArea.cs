@@ -288,7 +288,7 @@ public sealed class Game3DArea : Component
         if (end_round_timer <= 0f) EndRound();
     }
 
-    static int PlayersCount => Math.Clamp(LevelSelection.players_count, 0, 4);
+    static int PlayersCount => Math.Clamp(MatchSession.Current.Setup.PlayersCount, 0, 4);
 
     public void EndRound()
     {

@@ -62,7 +62,6 @@ public static class BomberScene
 
     public static void Build()
     {
-        LevelSelection.InitLocalizationOnce(LanguageHolder.Shipped);
         var game = new Game3DCommon { timeout = Seconds, isTimeoutFinishingGame = false };
         var board = new Vector2(Game3DBomber.width * Game3DBomber.cell_size, Game3DBomber.height * Game3DBomber.cell_size);
         var kit = Match3DKit.Build(Name, game, board + new Vector2(10f, 10f), Color.FromHex("#5E8F57"), WallColour);

@@ -182,7 +182,7 @@ public sealed class Game3DBomber : Component
     }
 
     /// <summary>The seats in play this match.</summary>
-    public static int SeatCount => Math.Clamp(LevelSelection.players_count, 0, 4);
+    public static int SeatCount => Math.Clamp(MatchSession.Current.Setup.PlayersCount, 0, 4);
 
     /// <summary>The active player of a seat, or none; loops go by index, since a death inside one may start another.</summary>
     public BomberPlayer? Seat(int i) =>
@@ -646,7 +646,7 @@ public sealed class Game3DBomber : Component
         }
     }
 
-    public static bool IsBot(int seat) => LevelSelection.ai_mode && seat >= LevelSelection.ai_from;
+    public static bool IsBot(int seat) => MatchSession.Current.Setup.IsBot(seat);
 
     void AddScoresAllAlive()
     {
@@ -656,15 +656,15 @@ public sealed class Game3DBomber : Component
     void OnEndGame(Player3DBase?[] players, WinScreen? win_screen)
     {
         int max = Game3DCommon.MaxScores(players);
-        int n = Math.Min(Math.Clamp(LevelSelection.players_count, 0, 4), players.Length);
+        int n = Math.Min(Math.Clamp(MatchSession.Current.Setup.PlayersCount, 0, 4), players.Length);
         int winner = -1;
         for (int i = 0; i < n; i++) if (players[i] != null && players[i]!.scores == max) { winner = i; break; }
         bool botLoses = false, playerLoses = false;
-        if (LevelSelection.ai_mode)
+        if (MatchSession.Current.Setup.BotsPlay)
         {
             botLoses = true;
-            for (int i = LevelSelection.ai_from; i < n; i++) if (players[i] != null && players[i]!.scores == max) botLoses = false;
-            playerLoses = winner >= LevelSelection.ai_from;
+            for (int i = MatchSession.Current.Setup.FirstBotSeat; i < n; i++) if (players[i] != null && players[i]!.scores == max) botLoses = false;
+            playerLoses = winner >= MatchSession.Current.Setup.FirstBotSeat;
         }
         CalcTournamentScores(players, max);
         if (!playerLoses) win_screen?.SaveLive();

@@ -38,7 +38,6 @@ public static class BullScene
 
     static void Build(bool rounds)
     {
-        LevelSelection.InitLocalizationOnce(LanguageHolder.Shipped);
         var game = new Game3DCommon { timeout = rounds ? RoundSeconds : Seconds, isTimeoutFinishingGame = !rounds };
         // The rules are made before the match, so they hear its first restart.
         var rulesObj = new SceneObject("BullRules");

@@ -36,7 +36,6 @@ public static class DodgeScene
 
     public static void Build()
     {
-        LevelSelection.InitLocalizationOnce(LanguageHolder.Shipped);
         var game = new Game3DCommon { timeout = Seconds };
         // The rules and the waves are made before the match, so they hear its first restart.
         var rulesObj = new SceneObject("DodgeRules");

@@ -24,7 +24,6 @@ public static class Kit3DTestScene
 
     public static void Build()
     {
-        LevelSelection.InitLocalizationOnce(LanguageHolder.Shipped);
         var game = new Game3DCommon { timeout = Seconds };
         var kit = Match3DKit.Build(Name, game, Arena, Color.FromHex("#7FC8A9"), Color.FromHex("#F2A65A"));
         var hill = new SceneObject("Hill", kit.Level);
