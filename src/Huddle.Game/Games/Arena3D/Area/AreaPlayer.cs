@@ -10,56 +10,13 @@ namespace Huddle.Game.Games.Arena3D.Area;
 /// region, and marks the cell it stands on. The bot heads for a free region, the biggest one from normal skill up;
 /// a hard first bot guards the biggest region and chases intruders out.
 /// </summary>
-public sealed class AreaPlayer : Player3DBase
+public sealed class AreaPlayer : ShovePlayer3D
 {
-    public Body3D? rb;
-    public ShoveMover3D? mover;
-    public ListHats? all_hats;
-    public float min_velocity = 0.2f;
-    public float max_velocity = 1.5f;
-    public bool is_moving;
-    public float velocity;
-    public float target_angle;
-    public float speed_multiplier = 1f;
-    public ParticleSystem? stun_effect;
-    public AudioClip[] stun_clip = [];
-    public float push_force = 2000f;
-    public float stun_timeout = 2f;
     public AreaAttackTrigger? attack_trigger;
-    public Collider3D? self_collider;
     public Transform? cell_shadow;
     public MeshRenderer? cell_renderer;
     public int colour;
-    public float time = -1f;
-    public bool can_attack = true;
-    public float hit_time = -1f;
-    public Vector3 start_pos;
-    public float start_angle;
     public Game3DArea? area_game;
-    public bool is_pos_inited;
-    public float ai_lag_time = -1f;
-    /// <summary>The body's reach, for the shove zone's test.</summary>
-    public float BodyRadius = 1.2f;
-
-    bool IsBot => MatchSession.Current.Setup.IsBot(player_id);
-    float Skill(float easy, float normal, float hard) => MatchSession.Pick(MatchSession.Current.SkillOf(player_id), easy, normal, hard);
-
-    public override void OnBegin() => InitStartPos();
-
-    void InitStartPos()
-    {
-        if (is_pos_inited) return;
-        is_pos_inited = true;
-        start_angle = target_angle = Rotation.ToEuler(Transform.LocalRotation).Y;
-        start_pos = Transform.Position;
-    }
-
-    public override void SetPlayerId(int id, Game3DCommon game)
-    {
-        MultiplayerCharacterInit(id);
-        base.SetPlayerId(id, game);
-    }
-
     public override void Restart()
     {
         InitStartPos();
@@ -133,14 +90,9 @@ public sealed class AreaPlayer : Player3DBase
 
     public void OnAttackTrigger(AreaPlayer? other_player)
     {
-        if (other_player == null || other_player == this || !can_attack) return;
-        // Easy bots never shove people.
-        if (IsBot && MatchSession.Current.SkillOf(player_id) == BotSkill.Easy && !MatchSession.Current.Setup.IsBot(other_player.player_id)) return;
-        other_player.OnDodged(this);
-        var d = other_player.position - position;
-        d.Y = 0f;
-        other_player.AddForceHit(Mathx.NormalizedOrZero(d) * push_force);
-        character?.AnimatorSetTrigger("attack");
+        if (!MayShove(other_player)) return;
+        other_player!.OnDodged(this);
+        Shove(other_player);
         if (stun_clip.Length > 0) PlayOnce(stun_clip[Rand.Index(stun_clip.Length)]);
     }
 
@@ -152,29 +104,6 @@ public sealed class AreaPlayer : Player3DBase
         time = stun_timeout;
     }
 
-    public void AddForceHit(Vector3 force)
-    {
-        if (hit_time >= 0f) return;
-        hit_time = 0.1f;
-        mover?.Knock(force);
-        character?.SetEmotionAngry();
-    }
-
-    public override void AddForce(Vector3 force)
-    {
-        mover?.Knock(force);
-        character?.SetEmotionAngry();
-    }
-
-    public void DoJump()
-    {
-        character?.AnimatorSetLayerWeight(1, 0f);
-        character?.AnimatorSetUpdateMode(AnimatorUpdateMode.UnscaledTime);
-        character?.AnimatorSetBool("running", false);
-        character?.AnimatorPlay("jump", 0, 0f);
-    }
-
-    public void SetAINoInput() => SetInput(false, 0f, 0f, false);
 
     public void ResetAIState() => ResetAILagTime();
 

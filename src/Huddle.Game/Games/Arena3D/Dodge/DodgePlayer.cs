@@ -10,55 +10,12 @@ namespace Huddle.Game.Games.Arena3D.Dodge;
 /// for two seconds; while moving it shoves the others its zone in front touches. The bot keeps to the middle of a
 /// lane cell and runs to the nearest safe one when a barrel's lane covers it.
 /// </summary>
-public sealed class DodgePlayer : Player3DBase
+public sealed class DodgePlayer : ShovePlayer3D
 {
     public int lives_default_count = 3;
-    public Body3D? rb;
-    public ShoveMover3D? mover;
-    public ListHats? all_hats;
-    public float min_velocity = 0.2f;
-    public float max_velocity = 1.5f;
-    public bool is_moving;
-    public float velocity;
-    public float target_angle;
-    public float speed_multiplier = 1f;
-    public ParticleSystem? stun_effect;
-    public AudioClip[] stun_clip = [];
-    public float push_force = 2000f;
-    public float stun_timeout = 2f;
     public DodgePlayerAttackTrigger? attack_trigger;
-    public Collider3D? self_collider;
-    public float time = -1f;
-    public bool can_attack = true;
-    public float hit_time = -1f;
-    public Vector3 start_pos;
-    public float start_angle;
     public int lives_count { get; set; }
     public Game3DDodge? dodge_game;
-    public bool is_pos_inited;
-    public float ai_lag_time = -1f;
-    /// <summary>The body's reach, for the barrels' hit test.</summary>
-    public float BodyRadius = 1.2f;
-
-    bool IsBot => MatchSession.Current.Setup.IsBot(player_id);
-    float Skill(float easy, float normal, float hard) => MatchSession.Pick(MatchSession.Current.SkillOf(player_id), easy, normal, hard);
-
-    public override void OnBegin() => InitStartPos();
-
-    void InitStartPos()
-    {
-        if (is_pos_inited) return;
-        is_pos_inited = true;
-        start_angle = target_angle = Rotation.ToEuler(Transform.LocalRotation).Y;
-        start_pos = Transform.Position;
-    }
-
-    public override void SetPlayerId(int id, Game3DCommon game)
-    {
-        MultiplayerCharacterInit(id);
-        base.SetPlayerId(id, game);
-    }
-
     public override void Restart()
     {
         InitStartPos();
@@ -149,30 +106,11 @@ public sealed class DodgePlayer : Player3DBase
         AddForceHit(Mathx.NormalizedOrZero(d) * push_force);
     }
 
-    public void AddForceHit(Vector3 force)
-    {
-        if (hit_time >= 0f) return;
-        hit_time = 0.1f;
-        mover?.Knock(force);
-        character?.SetEmotionAngry();
-    }
-
-    public override void AddForce(Vector3 force)
-    {
-        mover?.Knock(force);
-        character?.SetEmotionAngry();
-    }
-
     public void OnAttackTrigger(DodgePlayer? other_player)
     {
-        if (other_player == null || other_player == this || !can_attack) return;
-        // Easy bots never shove people.
-        if (IsBot && MatchSession.Current.SkillOf(player_id) == BotSkill.Easy && !MatchSession.Current.Setup.IsBot(other_player.player_id)) return;
-        other_player.OnDodged(this);
-        var d = other_player.position - position;
-        d.Y = 0f;
-        other_player.AddForceHit(Mathx.NormalizedOrZero(d) * push_force);
-        character?.AnimatorSetTrigger("attack");
+        if (!MayShove(other_player)) return;
+        other_player!.OnDodged(this);
+        Shove(other_player);
     }
 
     public void OnDodged(DodgePlayer other_player)
@@ -180,15 +118,6 @@ public sealed class DodgePlayer : Player3DBase
         if (stun_clip.Length > 0) PlayOnce(stun_clip[Rand.Index(stun_clip.Length)]);
     }
 
-    public void DoJump()
-    {
-        character?.AnimatorSetLayerWeight(1, 0f);
-        character?.AnimatorSetUpdateMode(AnimatorUpdateMode.UnscaledTime);
-        character?.AnimatorSetBool("running", false);
-        character?.AnimatorPlay("jump", 0, 0f);
-    }
-
-    public void SetAINoInput() => SetInput(false, 0f, 0f, false);
 
     public void ResetAIState() => ai_lag_time = Skill(1.5f, 0.5f, 0f);
 
