@@ -266,16 +266,32 @@ public static class Physics3D
     public static List<Collider3D> OverlapSphere(Vector3 center, float radius, int layerMask = Layers.AllMask, TriggerQuery triggers = TriggerQuery.Ignore)
     {
         var list = new List<Collider3D>();
-        Query3D.Overlap(Physics3DWorld.Existing, Support3D.Sphere(MathF.Abs(radius)), center, Quaternion.Identity, layerMask, triggers, list);
+        OverlapSphere(center, radius, list, layerMask, triggers);
         return list;
+    }
+
+    /// <summary>Fills results (cleared first) and returns their count: no list is made per call.</summary>
+    public static int OverlapSphere(Vector3 center, float radius, List<Collider3D> results, int layerMask = Layers.AllMask,
+        TriggerQuery triggers = TriggerQuery.Ignore)
+    {
+        Query3D.Overlap(Physics3DWorld.Existing, Support3D.Sphere(MathF.Abs(radius)), center, Quaternion.Identity, layerMask, triggers, results);
+        return results.Count;
     }
 
     public static List<Collider3D> OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = Layers.AllMask,
         TriggerQuery triggers = TriggerQuery.Ignore)
     {
         var list = new List<Collider3D>();
-        Query3D.Overlap(Physics3DWorld.Existing, Support3D.Box(Vector3.Abs(halfExtents)), center, orientation, layerMask, triggers, list);
+        OverlapBox(center, halfExtents, orientation, list, layerMask, triggers);
         return list;
+    }
+
+    /// <summary>Fills results (cleared first) and returns their count: no list is made per call.</summary>
+    public static int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, List<Collider3D> results,
+        int layerMask = Layers.AllMask, TriggerQuery triggers = TriggerQuery.Ignore)
+    {
+        Query3D.Overlap(Physics3DWorld.Existing, Support3D.Box(Vector3.Abs(halfExtents)), center, orientation, layerMask, triggers, results);
+        return results.Count;
     }
 
     /// <summary>A capsule with its end spheres centred on point1 and point2.</summary>

@@ -326,6 +326,18 @@ public class Queries3DTests
     }
 
     [Fact]
+    public void Overlaps_into_a_list_replace_its_contents()
+    {
+        using var host = Row();
+        var into = new List<Collider3D>();
+        Assert.Equal(2, Physics3D.OverlapBox(new Vector3(6.5f, 0, 0), new Vector3(1f), Quaternion.Identity, into, triggers: TriggerQuery.Include));
+        Assert.Equal(1, Physics3D.OverlapSphere(new Vector3(6.5f, 0, 0), 1f, into));
+        Assert.Equal("B", into[0].Name);
+        Assert.Equal(0, Physics3D.OverlapSphere(new Vector3(6.5f, 0, 0), 1f, into, ~Layers.Mask(2)));
+        Assert.Empty(into);
+    }
+
+    [Fact]
     public void Casts_hit_meshes_from_either_side_and_moved_static_pieces()
     {
         using var host = new HeadlessHost();

@@ -27,6 +27,9 @@ public class Battle3DTests
             }
             Assert.True(spawner.killed >= 5, $"killed {spawner.killed}");
             Assert.True(spawner.spawned > spawner.killed);
+            // The fallen come back instead of new models being built (a few more while some are still falling).
+            Assert.True(spawner.alive.Count <= 2 * Battle3DScene.Enemies, $"built {spawner.alive.Count}");
+            Assert.True(spawner.spawned > spawner.alive.Count);
             Assert.True(closest < 30f, $"closest {closest}");   // they came for the hero
             Assert.Equal(0, host.LogCapture.Count(LogLevel.Error));
         }

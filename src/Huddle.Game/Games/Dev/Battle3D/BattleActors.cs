@@ -89,15 +89,21 @@ public sealed class BattleHero : CharacterController
     }
 }
 
-/// <summary>Keeps the yard stocked with enemies at the graph's edge; the dead leave loot and go.</summary>
+/// <summary>
+/// Keeps the yard stocked with enemies at the graph's edge; the dead leave loot and rest until the spawner brings
+/// them back, so a long battle builds no new models.
+/// </summary>
 public sealed class BattleSpawner : Component
 {
     public CharacterKit? kit;
     public SceneObject? level;
     public int alive_max = Battle3DScene.DefaultEnemies;
     public float spawn_every = 0.6f;
+    public float loot_lifetime = 8f;
     public int spawned, killed;
     public readonly List<Island3DBot> alive = new();
+    readonly Stack<Island3DBot> resting = new();
+    readonly List<(SceneObject o, float until)> loot = new();
     float timer;
 
     static readonly WeaponParams Club = new() { id = "club", type = 0, param_value = 8, distance = 14f, angle = 60f };
@@ -111,44 +117,104 @@ public sealed class BattleSpawner : Component
         coin.Transform.LocalScale = new Vector3(2.4f, 0.4f, 2.4f);
         coin.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
         coin.Add(new MeshRenderer(RigParts.Cylinder, new Material("gold", Color.FromHex("#FFC83D"))));
-        Component.Destroy(o, 8f);
         return o;
     });
 
+    /// <summary>The whole crowd is built at load, resting, so the fight itself builds no models.</summary>
+    public override void OnBegin()
+    {
+        if (level == null || kit == null) return;
+        for (int i = 0; i < alive_max; i++)
+        {
+            var bot = Make(SpawnPlace(), i);
+            bot.Object.SetActive(false);
+            resting.Push(bot);
+        }
+    }
+
     public override void Tick()
     {
-        alive.RemoveAll(b => !b.IsAlive);
+        float now = (float)Time.ScaledTime;
+        for (int i = 0; i < loot.Count; i++)
+            if (loot[i].o.ActiveSelf && loot[i].until <= now) loot[i].o.SetActive(false);
         timer -= Time.DeltaTime;
         int living = 0;
-        foreach (var b in alive) if (b.health > 0f) living++;
+        for (int i = 0; i < alive.Count; i++) if (alive[i].health > 0f) living++;
         if (living >= alive_max || timer > 0f || level == null || kit == null) return;
         timer = spawn_every;
         Spawn();
     }
 
-    void Spawn()
+    Vector3 SpawnPlace()
     {
         float h = Battle3DScene.Half - 8f;
         int corner = spawned % 4;
-        var at = new Vector3(corner % 2 == 0 ? -h : h, 0, corner < 2 ? -h : h) + new Vector3(Rand.Float(-6f, 6f), 0, Rand.Float(-6f, 6f));
-        var o = new SceneObject("Enemy" + spawned, level);
+        return new Vector3(corner % 2 == 0 ? -h : h, 0, corner < 2 ? -h : h) + new Vector3(Rand.Float(-6f, 6f), 0, Rand.Float(-6f, 6f));
+    }
+
+    void Spawn()
+    {
+        var at = SpawnPlace();
+        Island3DBot bot;
+        if (resting.Count > 0) { bot = resting.Pop(); Revive(bot, at); }
+        else bot = Make(at, spawned);
+        if (!alive.Contains(bot)) alive.Add(bot);
+        spawned++;
+    }
+
+    Island3DBot Make(Vector3 at, int n)
+    {
+        var o = new SceneObject("Enemy" + n, level);
         o.Transform.Position = at;
         var rb = o.Add(new Body3D { Mass = 1f, Drag = 6f, LockRotation = Axes.X | Axes.Z });
         var col = o.Add(new CapsuleCollider3D { Radius = 2.5f, Height = 10f, Center = new Vector3(0, 5, 0), Friction = 0f });
         var bot = o.Add(new Island3DBot
         {
             rb = rb, rb_collider = col, characters_list = kit!.Characters, speed = 9000f,
-            default_weapon = spawned % 3 == 2 ? Sling : Club, max_health = 60f, object_drop = Loot,
+            default_weapon = n % 3 == 2 ? Sling : Club, max_health = 60f,
         });
         if (bot.character != null) bot.character.Transform.LocalScale = new Vector3(Battle3DScene.ModelScale);
-        bot.AddOnKilled((_, _) => { killed++; StartRoutine(Remove(bot)); });
-        alive.Add(bot);
-        spawned++;
+        bot.AddOnKilled((_, _) => { killed++; StartRoutine(Rest(bot)); });
+        return bot;
     }
 
-    static IEnumerator Remove(Island3DBot bot)
+    static void Revive(Island3DBot bot, Vector3 at)
+    {
+        bot.Object.SetActive(true);
+        bot.position = at;
+        if (bot.rb != null) { bot.rb.Velocity = Vector3.Zero; bot.rb.AngularVelocity = Vector3.Zero; }
+        if (bot.rb_collider != null) bot.rb_collider.Enabled = true;
+        bot.health = bot.max_health;
+        bot.last_damaged_by_player = -1;
+        bot.is_moving = false;
+        bot.Enabled = true;
+        bot.character?.SetHP(1f, false);
+        bot.character?.SetEmotionEmpty();
+        bot.animator?.Play("resurrection");
+        bot.SetBehaviour(bot.default_behaviour);
+    }
+
+    IEnumerator Rest(Island3DBot bot)
     {
         yield return Wait.Seconds(0.8f);
-        if (bot.IsAlive) bot.SpawnFlashAndDestroy();
+        if (!bot.IsAlive) yield break;
+        DropLoot(bot.position);
+        bot.Object.SetActive(false);
+        resting.Push(bot);
+    }
+
+    void DropLoot(Vector3 at)
+    {
+        float now = (float)Time.ScaledTime;
+        SceneObject? coin = null;
+        for (int i = 0; i < loot.Count && coin == null; i++)
+            if (!loot[i].o.ActiveSelf) { coin = loot[i].o; loot[i] = (coin, now + loot_lifetime); }
+        if (coin == null)
+        {
+            coin = SceneObject.Instantiate(Loot, level);
+            loot.Add((coin, now + loot_lifetime));
+        }
+        coin.Transform.Position = at;
+        coin.SetActive(true);
     }
 }
