@@ -13,13 +13,25 @@ public interface IScreenProjector
     void ScreenPointToRay(Vector2 screen, out Vector3 origin, out Vector3 direction);
 }
 
-/// <summary>An orthographic view along +Z: the screen centre shows Position, the screen height spans 2 × HalfHeight world units.</summary>
+/// <summary>
+/// An orthographic view along +Z: the screen centre shows Position, the screen height spans 2 × HalfHeight world units.
+/// With MinHalfWidth set, a screen narrower than that width zooms out so 2 × MinHalfWidth units still fit across.
+/// </summary>
 public sealed class OrthographicProjector : IScreenProjector
 {
     public Vector3 Position { get; set; }
     public float HalfHeight { get; set; } = 5f;
+    /// <summary>World units either side of the centre that stay visible however narrow the screen; 0 fits the height only.</summary>
+    public float MinHalfWidth { get; set; }
 
-    float PixelsPerUnit => Screen.Height / (2f * MathF.Max(1e-6f, HalfHeight));
+    public float PixelsPerUnit
+    {
+        get
+        {
+            float k = Screen.Height / (2f * MathF.Max(1e-6f, HalfHeight));
+            return MinHalfWidth > 0f ? MathF.Min(k, Screen.Width / (2f * MinHalfWidth)) : k;
+        }
+    }
 
     public Vector2 WorldToScreen(Vector3 world)
     {

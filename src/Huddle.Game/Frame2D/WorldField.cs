@@ -19,11 +19,24 @@ public static class WorldField
         world.Add(new Canvas
         {
             Mode = CanvasMode.World, WorldScale = worldScale, SortOrder = 0,
-            Projector = new OrthographicProjector { HalfHeight = viewHeight * 0.5f * worldScale },
+            Projector = Projector(worldScale, viewHeight),
         });
         // The canvas applies its scale when it is first placed; the colliders are sized before that.
         world.Transform.LocalScale = new Vector3(worldScale, worldScale, worldScale);
         world.Add(new GradientFill { bottom = bottom, top = top, RaycastTarget = false });
         return world;
     }
+
+    /// <summary>Width the field is designed for, in canvas units: 16:9 of the view height.</summary>
+    public static float DesignWidth(float viewHeight) => viewHeight * 16f / 9f;
+
+    /// <summary>
+    /// Shows the view height, and on a screen narrower than 16:9 zooms out so the design width stays on screen
+    /// (a 4:3 window would otherwise cut the field's sides).
+    /// </summary>
+    public static OrthographicProjector Projector(float worldScale, float viewHeight) => new()
+    {
+        HalfHeight = viewHeight * 0.5f * worldScale,
+        MinHalfWidth = DesignWidth(viewHeight) * 0.5f * worldScale,
+    };
 }

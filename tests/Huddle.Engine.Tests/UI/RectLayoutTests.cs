@@ -124,4 +124,33 @@ public class RectLayoutTests
         Assert.True(cell.Rect().ScreenToLocal(expected + new Vector2(ppu * 0.1f, 0), out var local));
         Near(new Vector2(10, 0), local, 0.05f);
     }
+
+    // A 12.8 × 7.2 design view: wide screens fit its height, narrower ones zoom out to keep its width.
+    [Theory]
+    [InlineData(1280, 720, 100f)]    // 16:9: both fits agree
+    [InlineData(1920, 1080, 150f)]
+    [InlineData(1024, 768, 80f)]     // 4:3: the width decides
+    [InlineData(2560, 1080, 150f)]   // 21:9: the height decides, more width shows
+    public void Minimum_half_width_keeps_the_design_view_on_screen(int w, int h, float ppu)
+    {
+        using var host = new HeadlessHost();
+        Screen.Width = w;
+        Screen.Height = h;
+        var proj = new OrthographicProjector { Position = new Vector3(1, 2, -5), HalfHeight = 3.6f, MinHalfWidth = 6.4f };
+        Assert.Equal(ppu, proj.PixelsPerUnit, 3);
+
+        var lowLeft = proj.WorldToScreen(new Vector3(1 - 6.4f, 2 - 3.6f, 0));
+        var upRight = proj.WorldToScreen(new Vector3(1 + 6.4f, 2 + 3.6f, 0));
+        Assert.True(lowLeft.X >= -0.01f && lowLeft.Y >= -0.01f && upRight.X <= w + 0.01f && upRight.Y <= h + 0.01f);
+        Assert.True(MathF.Abs(lowLeft.X) < 0.01f || MathF.Abs(lowLeft.Y) < 0.01f, "the tighter side touches the screen's edge");
+        Near(new Vector2(w / 2f, h / 2f), (lowLeft + upRight) / 2f);
+
+        // Screen → world is the exact inverse, so a pointer lands where the field is drawn.
+        foreach (var p in new[] { Vector2.Zero, new Vector2(w, h), new Vector2(w * 0.3f, h * 0.8f) })
+        {
+            proj.ScreenPointToRay(p, out var origin, out var dir);
+            Assert.Equal(Vector3.UnitZ, dir);
+            Near(p, proj.WorldToScreen(origin + dir * 3f), 0.01f);
+        }
+    }
 }

@@ -96,7 +96,7 @@ public static class TankScene
         world.Add(new Canvas
         {
             Mode = CanvasMode.World, WorldScale = WorldScale, SortOrder = 0,
-            Projector = new OrthographicProjector { HalfHeight = ViewHeight * 0.5f * WorldScale },
+            Projector = WorldField.Projector(WorldScale, ViewHeight),
         });
         // The canvas applies its scale when it is first placed; the colliders are sized before that.
         world.Transform.LocalScale = new Vector3(WorldScale, WorldScale, WorldScale);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
+using Huddle.Game.Frame2D;
 using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.Kit;
 using Huddle.Game.Shell.Sound;
@@ -195,10 +196,12 @@ public static class AirhockeyScene
         var frame = ShellUi.Anchored("Rim", kit.Canvas, new Vector2(0.5f, 0.5f),
             new Vector2(FieldHalfWidth * 2 + RimWidth * 2, FieldHalfHeight * 2 + RimWidth * 2), new Vector2(0, FieldOffsetY));
         ShellUi.Fill(frame, Rim, UISprites.RoundedPanel);
+        frame.Add(new DesignFit());
 
         var fieldObj = ShellUi.Anchored("Field", kit.Canvas, new Vector2(0.5f, 0.5f),
             new Vector2(FieldHalfWidth * 2, FieldHalfHeight * 2), new Vector2(0, FieldOffsetY));
         ShellUi.Fill(fieldObj, Color.White, RinkSprite);
+        fieldObj.Add(new DesignFit());
         fieldObj.Add(game);
         game.level_holder = fieldObj.Transform;
         DrawMarkings(fieldObj);

@@ -97,6 +97,7 @@ public static class BallSnakeField
         back.Add(new GradientFill { bottom = Ground, top = GroundTop, RaycastTarget = false });
         var field = ShellUi.Anchored("Field", kit.Canvas, new Vector2(0.5f, 0.5f), new Vector2(HalfWidth * 2, HalfHeight * 2), Vector2.Zero);
         game.game_area = field.Rect();
+        field.Add(new DesignFit());
 
         var picture = ShellUi.Anchored("Tracks", field, new Vector2(0.5f, 0.5f), new Vector2(HalfWidth * 2, HalfHeight * 2), Vector2.Zero);
         var tracks = new BallsTrajectory?[Tracks.Length];

@@ -51,6 +51,7 @@ public static class GunHockeyScene
         ShellUi.Fill(ShellUi.Stretched("Backdrop", kit.Canvas), ShellUi.Background);
         var field = UI.Create("Field", kit.Canvas, new Vector2(game.max_x * 2, game.max_y * 2));
         field.Transform.LocalScale = new Vector3(Scale, Scale, 1f);
+        field.Add(new DesignFit());
         DrawRink(field, game, leftSign);
 
         var bullets = UI.Create("Bullets", field, Vector2.Zero);
