@@ -275,6 +275,24 @@ public class BomberTests
     }
 
     [Fact]
+    public void TheBotsPictureMarksABlastLineBeyondACellAnotherLineCrosses()
+    {
+        var (host, board) = Start(2, 1);
+        using var _ = host;
+        ClearBoard(host, board);
+        var p = SceneObject.FindAll<BomberPlayer>().OrderBy(q => q.player_id).ToArray();
+        Park(board, p[0], 14, 10);
+        Park(board, p[1], 14, 0);
+        // The first bomb's line along row 5 crosses column 7, where the second bomb's line goes on to rows 6 and 7.
+        board.PlaceBomb(Game3DBomber.GetCellCenter(5, 5), 0, 3, 10f, false);
+        board.PlaceBomb(Game3DBomber.GetCellCenter(7, 3), 0, 4, 10f, false);
+        board.FillAIField();
+        foreach (var (x, y) in new[] { (7, 4), (7, 5), (7, 6), (7, 7), (8, 5) })
+            Assert.Equal(Game3DBomber.AICell.danger, board.GetAICell(x, y));
+        Assert.NotEqual(Game3DBomber.AICell.danger, board.GetAICell(7, 8));
+    }
+
+    [Fact]
     public void ABotLaysABombOnlyWhereItCanGetOutOfItsReach()
     {
         var (host, board) = Start(2, 1);

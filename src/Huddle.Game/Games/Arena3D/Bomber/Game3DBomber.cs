@@ -574,7 +574,10 @@ public sealed class Game3DBomber : Component
         for (int i = 1; i <= power; i++)
         {
             int cx = x + dx * i, cy = y + dy * i;
-            if (!OnBoard(cx, cy) || ai_field[cx, cy] != AICell.empty) return;
+            if (!OnBoard(cx, cy)) return;
+            // A blast goes on through a cell another line already marks, so the look does too.
+            if (ai_field[cx, cy] == mark) continue;
+            if (ai_field[cx, cy] != AICell.empty) return;
             ai_field[cx, cy] = mark;
         }
     }
