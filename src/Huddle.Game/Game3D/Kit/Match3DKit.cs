@@ -99,9 +99,30 @@ public sealed class ArenaCamera3D : Component
     public float fov = 45f;
     public float min_distance = 9f;
     public float follow = 2.5f;
+    /// <summary>A shake from the scene bus: units of offset per unit of force, its length and its wobble.</summary>
+    public float shake_scale = 0.8f, shake_timeout = 0.5f, shake_wave = 5f;
     Vector3 focus;
     float distance;
     bool placed;
+    Vector3 shake;
+    float shake_time = -1f;
+
+    public override void OnActivated() => Game3DScene.on_camera_shake += Shake;
+    public override void OnDeactivated() => Game3DScene.on_camera_shake -= Shake;
+
+    public void Shake(Vector3 force)
+    {
+        shake = force * shake_scale;
+        shake_time = shake_timeout;
+    }
+
+    /// <summary>The shake's offset now; laid over the framing so that the framing itself never drifts.</summary>
+    public Vector3 ShakeOffset()
+    {
+        if (shake_time < 0f || shake_timeout <= 0f) return Vector3.Zero;
+        float k = Mathx.Clamp01(shake_time / shake_timeout);
+        return shake * k * MathF.Sin(shake_time * MathF.PI / shake_timeout * shake_wave + MathF.PI / 2f);
+    }
 
     float DistanceFor(float w, float d)
     {
@@ -140,7 +161,8 @@ public sealed class ArenaCamera3D : Component
         distance = Mathx.Lerp(distance, wantDistance, k);
         var rot = Rotation.Euler(pitch, 0, 0);
         Transform.Rotation = rot;
-        Transform.Position = focus - Vector3.Transform(Vector3.UnitZ, rot) * distance;
+        if (shake_time >= 0f) shake_time -= Time.DeltaTime;
+        Transform.Position = focus - Vector3.Transform(Vector3.UnitZ, rot) * distance + ShakeOffset();
     }
 }
 

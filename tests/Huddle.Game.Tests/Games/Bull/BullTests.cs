@@ -72,6 +72,58 @@ public class BullTests
     }
 
     [Fact]
+    public void AChargeHitsARunnerStandingOnTheEdgeOfTheBotsLane()
+    {
+        using var m = Start(BullScene.Name, 2, 2);
+        var bull = m.bull.bull!;
+        var runner = m.players.Single(p => p != bull);
+        Assert.True(bull.HitHalfWidth(runner.BodyRadius) >= BullPlayer.BotLane);
+        bull.bullRotationSpeed = 0f;
+        Park(bull, Vector3.Zero, 0f);
+        // A human runner that does not move, just inside the lane in which a bot bull charges.
+        Park(runner, new Vector3(BullPlayer.BotLane - 0.1f, 0.02f, 15f));
+        bull.SetInputBull(true);
+        Assert.True(m.host.RunUntil(() => !runner.Enabled, 120), "the charge passed the runner by");
+        Assert.Equal(1, runner.scores);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    public void ARunnerBotRoundsAStandingBullTheWayItTurns(int direction)
+    {
+        using var m = Start(BullScene.Name, 2, 0);
+        var bull = m.bull.bull!;
+        var runner = m.players.Single(p => p != bull);
+        Park(bull, Vector3.Zero, 90f);
+        while (bull.bullDirection != direction) bull.SetModeBull(true);
+        bull.ai_lag_time = 10f;
+        runner.ai_lag_time = 0f;
+        Park(runner, new Vector3(0, 0.02f, 14f));
+        float Bearing() => MathF.Atan2(runner.position.X, runner.position.Z) * Mathx.Rad2Deg;
+        float yaw0 = bull.target_angle, bearing0 = Bearing();
+        m.host.Step(30);
+        float turned = bull.target_angle - yaw0, moved = Bearing() - bearing0;
+        Assert.Equal(direction, MathF.Sign(turned));
+        Assert.Equal(direction, MathF.Sign(moved));
+    }
+
+    [Fact]
+    public void ABorderHitShakesTheArenaCameraAndTheFramingComesBack()
+    {
+        using var m = Start(BullScene.Name, 2, 2);
+        var cam = SceneObject.FindAll<Huddle.Game.Game3D.ArenaCamera3D>().Single();
+        m.host.Step(2);
+        var rest = cam.Transform.Position;
+        Huddle.Game.Game3D.Game3DScene.ShakeCamera(Vector3.UnitX);
+        m.host.Step(1);
+        Assert.True(cam.ShakeOffset().Length() > 0.3f, "the shake never reached the camera");
+        Assert.True(Vector3.Distance(cam.Transform.Position, rest) > 0.3f, "the framing overwrote the shake");
+        m.host.Step(60);
+        Assert.Equal(Vector3.Zero, cam.ShakeOffset());
+    }
+
+    [Fact]
     public void ABullAgainstTheBorderIsSteppedOffSoItsNextChargeEnds()
     {
         using var m = Start(BullScene.Name, 2, 2);

@@ -74,6 +74,11 @@ public sealed class BullPlayer : Player3DBase
     /// <summary>The bull's hit zone: a circle this far in front of its centre, this wide.</summary>
     public float hit_reach = 1.6f, hit_radius = 2.2f;
     public AudioClip? clip_border, clip_hit, clip_charge;
+    /// <summary>Half the width of the lane ahead in which the bull bot charges; the hit zone must reach it.</summary>
+    public const float BotLane = 5f;
+
+    /// <summary>How far to either side of its path a charge hits a runner.</summary>
+    public float HitHalfWidth(float runnerRadius) => hit_radius * bullScale.X + runnerRadius;
 
     readonly bool[] inZone = new bool[4];
 
@@ -352,7 +357,7 @@ public sealed class BullPlayer : Player3DBase
             }
             var d = other.position - centre;
             d.Y = 0f;
-            float r = hit_radius * bullScale.X + other.BodyRadius;
+            float r = HitHalfWidth(other.BodyRadius);
             bool inside = d.LengthSquared() < r * r;
             if (inside && !inZone[i]) OnZoneEnter(other);
             inZone[i] = inside;
@@ -485,7 +490,9 @@ public sealed class BullPlayer : Player3DBase
             var p = new Vector3(to.Z, 0f, -to.X);
             float local = LocalX(bull, position);
             float s = local >= 0f ? 1f : -1f;
-            target = bull.is_moving ? position - p * 40f * s : -bullPos + p * 40f * bull.bullDirection;
+            // Round the standing bull the way it turns, so its face catches up from behind and a charge finds
+            // the runner already moving out of the lane; running against the turn meets the face head-on.
+            target = bull.is_moving ? position - p * 40f * s : -bullPos - p * 40f * bull.bullDirection;
         }
         target.Y = 0f;
         SetAIInput(target, true);
@@ -498,7 +505,7 @@ public sealed class BullPlayer : Player3DBase
         {
             if (p is not BullPlayer other || other == this || !other.Object.ActiveInHierarchy || !other.Enabled) continue;
             var local = Vector3.Transform(other.position - position, Quaternion.Inverse(Transform.Rotation));
-            if (local.Z > 0f && MathF.Abs(local.X) < 5f) SetInputBull(!oldInputState);
+            if (local.Z > 0f && MathF.Abs(local.X) < BotLane) SetInputBull(!oldInputState);
         }
     }
 

@@ -23,6 +23,9 @@ public static class BullScene
     /// <summary>As in the barrel dodge: 12.9 u/s at full stick; the bull's 8000 gives 22.9 u/s.</summary>
     public const float Mass = 100f, Drag = 3.5f, Speed = 3000f, Turn = 540f;
     public const int BorderSegments = 36;
+    /// <summary>The bull's size: its hit zone then spans the lane its bot charges down, so a charge at a runner on
+    /// the lane's edge lands unless the runner gets out.</summary>
+    public const float BullSize = 1.7f;
     public static readonly Vector2 Arena = new(2 * Radius + 8f, 2 * Radius + 8f);
 
     public static readonly GameDeclaration Game = new(
@@ -55,7 +58,7 @@ public static class BullScene
         {
             var p = kit.AddPlayer(game, seat, new BullPlayer
             {
-                bullGame = bull, all_hats = CharacterKit.Shared.Hats, man = Turn, speed = Speed, bullScale = new Vector3(1.3f),
+                bullGame = bull, all_hats = CharacterKit.Shared.Hats, man = Turn, speed = Speed, bullScale = new Vector3(BullSize),
                 stun_clip = [Synth.Hit], clip_border = Synth.Hit, clip_hit = Synth.Pop, clip_charge = Synth.Whoosh,
             }, new CharacterTuning(Mass, Drag, Speed, Turn, 0f));
             var o = p.Object;
