@@ -159,7 +159,8 @@ public static class CombatKit
     {
         var o = new SceneObject(name);
         var body = new SceneObject("Sign", o);
-        body.Transform.LocalPosition = new Vector3(0, 4f, 0);
+        body.Transform.LocalPosition = new Vector3(0, 5f, 0);
+        body.Transform.LocalScale = new Vector3(1.8f);   // readable from the battle camera
         build(body);
         o.Add(new BonusBob3D { target = body.Transform });
         return o;
@@ -211,7 +212,7 @@ public static class CombatKit
 public sealed class BonusBob3D : Component
 {
     public Transform? target;
-    public float height = 0.8f, period = 1.6f, turn_speed = 90f;
+    public float height = 1.2f, period = 1.6f, turn_speed = 90f;
     float phase;
     Vector3 rest;
 

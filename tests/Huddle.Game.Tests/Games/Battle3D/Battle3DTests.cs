@@ -52,7 +52,7 @@ public class Battle3DTests
         {
             Assert.True(b.Object.ActiveSelf);
             Assert.NotNull(b.current_bonus);
-            Assert.True(b.current_indicator != null, $"{b.current_bonus!.GetType().Name} {b.current_bonus.indicator_template}");
+            Assert.NotNull(b.current_indicator);
             var p = b.Transform.Position;
             Assert.InRange(MathF.Abs(p.X), 0f, Battle3DScene.Half - 12f);
             Assert.InRange(MathF.Abs(p.Z), 0f, Battle3DScene.Half - 12f);
