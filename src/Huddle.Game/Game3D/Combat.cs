@@ -267,7 +267,9 @@ public partial class CharacterController
         var t = _character?.weapon_obj?.hit_template;
         if (t == null) return null;
         var up = MathF.Abs(n.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        return SceneObject.Instantiate(t, Game3DScene.level_holder?.Object, pos, Rotation.LookRotation(n, up));
+        var rot = Rotation.LookRotation(n, up);
+        if (EffectPool3D.Current is { } pool) return pool.Get(t, pos, rot, HitEffectLife);
+        return SceneObject.Instantiate(t, Game3DScene.level_holder?.Object, pos, rot);
     }
 
     /// <summary>A tracer from the weapon's muzzle (or the weapon height) to a point.</summary>
@@ -275,15 +277,25 @@ public partial class CharacterController
     {
         if (firetrace_template == null) return;
         var start = _character?.weapon_obj?.GetFireEffectPos() ?? weapon_position;
+        if (EffectPool3D.Current is { } pool)
+        {
+            var po = pool.Get(firetrace_template, start, Quaternion.Identity, FireTrace.LifeAfterFire + 0.1f);
+            var pt = po.GetComponent<FireTrace>() ?? po.AddComponent<FireTrace>();
+            pt.destroy_after_fire = false;   // the pool takes it back
+            pt.Init(start, to);
+            return;
+        }
         var o = SceneObject.Instantiate(firetrace_template, Game3DScene.level_holder?.Object);
         (o.GetComponent<FireTrace>() ?? o.AddComponent<FireTrace>()).Init(start, to);
     }
+
+    public const float HitEffectLife = 2f;
 
     /// <summary>A hit effect that goes after two seconds.</summary>
     public void SpawnHitEffect(Vector3 at, Vector3 normal)
     {
         var fx = ShowHitEffect(at, normal);
-        if (fx != null) Destroy(fx, 2f);
+        if (fx != null && EffectPool3D.Current == null) Destroy(fx, HitEffectLife);
     }
 
     public void SpawnTracer(Vector3 to) => ShowFireTrace(to);

@@ -95,6 +95,7 @@ public sealed class FireTrace : Component
     public void Init(Vector3 from, Vector3 to)
     {
         Transform.Position = from;
+        GetComponent<TrailRenderer>()?.Clear();   // a reused tracer must not draw from where it last went
         StartRoutine(Fly(to));
     }
 

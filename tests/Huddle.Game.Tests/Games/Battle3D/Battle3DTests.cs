@@ -31,8 +31,54 @@ public class Battle3DTests
             Assert.True(spawner.alive.Count <= 2 * Battle3DScene.Enemies, $"built {spawner.alive.Count}");
             Assert.True(spawner.spawned > spawner.alive.Count);
             Assert.True(closest < 30f, $"closest {closest}");   // they came for the hero
+            // Hits and tracers are handed out again rather than built for every shot.
+            var pool = SceneObject.FindFirst<EffectPool3D>()!;
+            Assert.InRange(pool.built, 1, 40);
             Assert.Equal(0, host.LogCapture.Count(LogLevel.Error));
         }
         finally { Battle3DScene.HumanHero = true; }
+    }
+
+    [Fact]
+    public void PickupsArePlacedOnFreeSpotsShowTheirBonusAndTheHeroTakesOne()
+    {
+        using var host = GameHost.New();
+        Battle3DScene.Build();
+        host.Step(30);
+        var hero = SceneObject.FindFirst<BattleHero>()!;
+        var pickups = SceneObject.FindAll<Bonus3D>().ToList();
+        Assert.Equal(Battle3DScene.Pickups, pickups.Count);
+        foreach (var b in pickups)
+        {
+            Assert.True(b.Object.ActiveSelf);
+            Assert.NotNull(b.current_bonus);
+            Assert.NotNull(b.current_indicator);
+            var p = b.Transform.Position;
+            Assert.InRange(MathF.Abs(p.X), 0f, Battle3DScene.Half - 12f);
+            Assert.InRange(MathF.Abs(p.Z), 0f, Battle3DScene.Half - 12f);
+        }
+
+        var pick = pickups[0];
+        int picked = 0;
+        pick.on_bonus_picked.Add(() => picked++);
+        hero.health = 100f;
+        var kind = pick.current_bonus!;
+        hero.position = pick.Transform.Position;
+        host.Step(5);
+        Assert.Equal(1, picked);
+        Assert.Null(pick.current_bonus);
+        Assert.Null(pick.current_indicator);
+        switch (kind)
+        {
+            case Bonus3DHealth h: Assert.Equal(100f + h.health_amount, hero.health, 0.01f); break;
+            case Bonus3DWeapon: Assert.NotNull(hero.cur_weapon?.custom_fire); break;
+            default: Assert.NotNull(hero.Object.GetComponent<Bonus3DProcessor>()); break;
+        }
+
+        // It comes back somewhere after a while, with a bonus again.
+        hero.position = new System.Numerics.Vector3(0, 0, -60);
+        host.Step((int)(BattlePickups.Respawn * 60) + 30);
+        Assert.NotNull(pick.current_bonus);
+        Assert.Equal(0, host.LogCapture.Count(LogLevel.Error));
     }
 }

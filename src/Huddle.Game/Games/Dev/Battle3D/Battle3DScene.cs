@@ -19,6 +19,7 @@ public static class Battle3DScene
     public const float ModelScale = 6.5f;   // the kit's 1.5-unit models to about 10 units
     public const float Half = 70f;          // the yard runs from -Half to Half on x and z
     public const int DefaultEnemies = 6;
+    public const int Pickups = 3;
 
     /// <summary>Enemies alive at once; the bench raises it.</summary>
     public static int Enemies = DefaultEnemies;
@@ -37,6 +38,8 @@ public static class Battle3DScene
         RenderSettings.AmbientColor = new Color(0.5f, 0.55f, 0.65f);
 
         Yard(level);
+        level.Add(new EffectPool3D());
+        for (int i = 0; i < Pickups; i++) BattlePickups.Make(level, "Pickup" + i, Half - 12f);
         var graph = new SceneObject("Waypoints", level).Add(new Waypoints3D { generate_mesh = true, nodes = GraphNodes() });
         root.Add(new Game3DScene { _level_holder = level.Transform, _waypoints = graph });
         new SceneObject("Music", root).Add(new Game3DBattleMusic { time_fade_in = 1f, time_fade_out = 1.5f });

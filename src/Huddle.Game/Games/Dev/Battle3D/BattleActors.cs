@@ -15,25 +15,37 @@ public sealed class BattleHero : CharacterController
     public int downs;
     float fire_timer;
 
-    public static readonly WeaponParams Blaster = new() { id = "blaster", type = 1, param_value = 34, distance = 48f, angle = 40f };
+    /// <summary>The weapons the hero cycles through with Tab or Q: melee first, then ranged.</summary>
+    public static readonly WeaponParams[] Arsenal = CombatKit.All.ToArray();
+    public int weapon_index;
 
     public static BattleHero Make(SceneObject level, CharacterKit kit)
     {
         var o = new SceneObject("Hero", level);
         var rb = o.Add(new Body3D { Mass = 1f, Drag = 6f, LockRotation = Axes.X | Axes.Z });
         o.Add(new CapsuleCollider3D { Radius = 2.5f, Height = 10f, Center = new Vector3(0, 5, 0), Friction = 0f });
-        var hero = o.Add(new BattleHero { rb = rb, player_id = 0, characters_list = kit.Characters, max_health = 400f });
-        hero.InitCharacter(0);
+        var hero = o.Add(new BattleHero { rb = rb, player_id = 0, characters_list = kit.Characters, max_health = 400f, firetrace_template = CombatKit.Tracer });
+        hero.InitCharacter(kit.Characters.GetCurrentPlayer(0));
         if (hero.character != null) hero.character.Transform.LocalScale = new Vector3(Battle3DScene.ModelScale);
+        o.Add(new BattleDresser { hero = hero, hats = kit.Hats });
         hero.health = hero.max_health;
-        hero.ChangeWeapon(Blaster);
+        hero.weapon_index = Array.IndexOf(Arsenal, CombatKit.Ranged.GetDefaultObject());
+        hero.ChangeWeapon(Arsenal[hero.weapon_index]);
         return hero;
+    }
+
+    public void NextWeapon()
+    {
+        weapon_index = (weapon_index + 1) % Arsenal.Length;
+        ChangeWeapon(Arsenal[weapon_index]);
     }
 
     public override void OnHit(float damage, int enemy_id)
     {
         if (!(health > 0f)) return;
-        health -= CalcDamage(damage);
+        float factor = 1f;
+        damage_fn?.Invoke(ref factor);   // a shield bonus zeroes it
+        health -= CalcDamage(damage * factor);
         if (health > 0f) { character?.SetHP(health / max_health, true); return; }
         // The sandbox's hero gets back up, so the battle goes on.
         downs++;
@@ -57,6 +69,7 @@ public sealed class BattleHero : CharacterController
             if (Input.GetKey(Key.Up) || Input.GetKey(Key.W)) move.Z += 1;
             if (Input.GetKey(Key.Down) || Input.GetKey(Key.S)) move.Z -= 1;
             fire = Input.GetKey(Key.Space);
+            if (Input.GetKeyDown(Key.Tab) || Input.GetKeyDown(Key.Q)) NextWeapon();
         }
         else
         {
@@ -74,7 +87,9 @@ public sealed class BattleHero : CharacterController
         if (move.LengthSquared() > 1e-4f)
         {
             move = Vector3.Normalize(move);
-            rb?.AddForce(move * move_force);
+            float force = move_force;
+            speed_fn?.Invoke(ref force);
+            rb?.AddForce(move * force);
         }
         var face = enemy != null && (fire || !human) ? enemy.position - position : move;
         face.Y = 0;
@@ -106,8 +121,9 @@ public sealed class BattleSpawner : Component
     readonly List<(SceneObject o, float until)> loot = new();
     float timer;
 
-    static readonly WeaponParams Club = new() { id = "club", type = 0, param_value = 8, distance = 14f, angle = 60f };
-    static readonly WeaponParams Sling = new() { id = "sling", type = 1, param_value = 6, distance = 40f, angle = 30f };
+    // The enemies' own, weaker weapons wear the kit's models.
+    static readonly WeaponParams Club = new() { id = "club", type = 0, param_value = 8, distance = 14f, angle = 60f, weapon_template = CombatKit.Melee.GetDefaultObject()!.weapon_template };
+    static readonly WeaponParams Sling = new() { id = "sling", type = 1, param_value = 6, distance = 40f, angle = 30f, weapon_template = CombatKit.Ranged.GetObjectById("blaster")!.weapon_template };
 
     static readonly Template Loot = new("Loot", () =>
     {
@@ -170,7 +186,7 @@ public sealed class BattleSpawner : Component
         var col = o.Add(new CapsuleCollider3D { Radius = 2.5f, Height = 10f, Center = new Vector3(0, 5, 0), Friction = 0f });
         var bot = o.Add(new Island3DBot
         {
-            rb = rb, rb_collider = col, characters_list = kit!.Characters, speed = 9000f,
+            rb = rb, rb_collider = col, characters_list = kit!.Characters, speed = 9000f, firetrace_template = CombatKit.Tracer,
             default_weapon = n % 3 == 2 ? Sling : Club, max_health = 60f,
         });
         if (bot.character != null) bot.character.Transform.LocalScale = new Vector3(Battle3DScene.ModelScale);
@@ -216,5 +232,34 @@ public sealed class BattleSpawner : Component
         }
         coin.Transform.Position = at;
         coin.SetActive(true);
+    }
+}
+
+/// <summary>Dresses the hero from seat 0's profile once it is awake (appliers are found among active objects).</summary>
+public sealed class BattleDresser : Component
+{
+    public BattleHero? hero;
+    public ListHats? hats;
+
+    public override void OnBegin() => hero?.character?.DressFromProfile(0, hats);
+}
+
+/// <summary>Keeps pick-ups coming: each spawner places its pick-up on a free spot and again a while after it is taken.</summary>
+public static class BattlePickups
+{
+    public const float Respawn = 4f;
+
+    public static Bonus3DSpawner Make(SceneObject level, string name, float half)
+    {
+        var pick = new SceneObject(name, level);
+        pick.Add(new BoxCollider3D { Size = new Vector3(6, 10, 6), Center = new Vector3(0, 5, 0), IsTrigger = true });
+        var bonus = pick.Add(new Bonus3D { bonuses = CombatKit.Bonuses() });
+        pick.SetActive(false);   // hidden until the spawner has found it a place
+        var so = new SceneObject(name + "Spawner", level);
+        var spawner = so.Add(new Bonus3DSpawner { bonus_object = bonus, max_x = half, max_z = half });
+        // A short delay first: the sweep must see the yard's colliders.
+        spawner.on_restart.Add(() => spawner.DoSpawnDelayed(0.1f));
+        bonus.on_bonus_picked.Add(() => spawner.DoSpawnDelayed(Respawn));
+        return spawner;
     }
 }
