@@ -1,5 +1,6 @@
 using Huddle.Engine;
 using Huddle.Game.Composition;
+using Huddle.Game.Shell.Flow;
 
 namespace Huddle.Game.Tests;
 
@@ -11,5 +12,28 @@ public static class GameHost
         var host = new HeadlessHost(settings);
         GameStatics.ResetAll();
         return host;
+    }
+
+    /// <summary>Seats the next match as the menu would: players in all, bots from aiFrom on (none when aiFrom ≥ players).</summary>
+    public static void Seat(int players, int aiFrom)
+    {
+        var sel = new LevelSelection();
+        sel.SetPlayersCount(players);
+        if (aiFrom < players) sel.SetAICount(aiFrom);
+    }
+
+    /// <summary>A fresh host with every scene, the match seated, the scene loaded and its countdown run out.</summary>
+    public static (HeadlessHost host, T game) StartMatch<T>(string scene, int players, int aiFrom, LevelSelection.AISkill skill)
+        where T : Component
+    {
+        var host = New();
+        GameScenes.RegisterAll(host.Runtime.Scenes);
+        Seat(players, aiFrom);
+        LevelSelection.SetAISkill(skill);
+        Assert.True(host.LoadScene(scene));
+        var game = SceneObject.FindAll<T>().Single();
+        host.Step(1);
+        Assert.True(host.RunUntil(() => Time.TimeScale > 0.5f, 600));
+        return (host, game);
     }
 }

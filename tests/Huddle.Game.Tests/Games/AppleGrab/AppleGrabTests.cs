@@ -14,9 +14,7 @@ public class AppleGrabTests
     {
         var host = GameHost.New();
         GameScenes.RegisterAll(host.Runtime.Scenes);
-        var sel = new LevelSelection();
-        sel.SetPlayersCount(players);
-        if (aiFrom < players) sel.SetAICount(aiFrom);
+        GameHost.Seat(players, aiFrom);
         LevelSelection.SetAISkill(skill);
         LevelSelection.tournament_mode = twoVsTwo;
         LevelSelection.tournament_2vs2 = twoVsTwo;

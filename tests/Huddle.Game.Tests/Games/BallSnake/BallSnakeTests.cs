@@ -13,9 +13,7 @@ public class BallSnakeTests
     {
         var host = GameHost.New();
         GameScenes.RegisterAll(host.Runtime.Scenes);
-        var sel = new LevelSelection();
-        sel.SetPlayersCount(players);
-        if (aiFrom < players) sel.SetAICount(aiFrom);
+        GameHost.Seat(players, aiFrom);
         LevelSelection.SetAISkill(skill);
         Assert.True(host.LoadScene(scene));
         var game = SceneObject.FindAll<GameBalls>().Single();

@@ -15,9 +15,7 @@ public class BomberTests
         var host = GameHost.New();
         GameScenes.RegisterAll(host.Runtime.Scenes);
         GameStatics.ResetAll();
-        var sel = new LevelSelection();
-        sel.SetPlayersCount(players);
-        if (aiFrom < players) sel.SetAICount(aiFrom);
+        GameHost.Seat(players, aiFrom);
         Assert.True(host.LoadScene(BomberScene.Name));
         host.Step(1);
         Assert.True(host.RunUntil(() => Time.TimeScale > 0.5f, 600));

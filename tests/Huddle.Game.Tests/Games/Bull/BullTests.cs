@@ -20,9 +20,7 @@ public class BullTests
         var host = GameHost.New();
         GameScenes.RegisterAll(host.Runtime.Scenes);
         GameStatics.ResetAll();
-        var sel = new LevelSelection();
-        sel.SetPlayersCount(players);
-        if (aiFrom < players) sel.SetAICount(aiFrom);
+        GameHost.Seat(players, aiFrom);
         LevelSelection.SetAISkill(LevelSelection.AISkill.NORMAL);
         Assert.True(host.LoadScene(scene));
         var rules = SceneObject.FindAll<Game3DBull>().Single();

@@ -16,9 +16,7 @@ public class CarRaceTests
     {
         var host = GameHost.New();
         host.Runtime.Scenes.Register(Scene, 0, () => CarRaceScene.Build(track ?? TrackLayout.Oval));
-        var sel = new LevelSelection();
-        sel.SetPlayersCount(players);
-        if (aiFrom < players) sel.SetAICount(aiFrom);
+        GameHost.Seat(players, aiFrom);
         LevelSelection.SetAISkill(skill);
         LevelSelection.tournament_mode = tournament;
         Assert.True(host.LoadScene(Scene));

@@ -14,9 +14,7 @@ public class CombatRaceTests
     {
         var host = GameHost.New();
         host.Runtime.Scenes.Register(Scene, 0, () => CombatRaceScene.Build(TrackLayout.Oval));
-        var sel = new LevelSelection();
-        sel.SetPlayersCount(players);
-        if (aiFrom < players) sel.SetAICount(aiFrom);
+        GameHost.Seat(players, aiFrom);
         LevelSelection.SetAISkill(skill);
         LevelSelection.tournament_mode = false;
         Assert.True(host.LoadScene(Scene));

@@ -14,9 +14,7 @@ public class DerbyTests
     {
         var host = GameHost.New();
         host.Runtime.Scenes.Register(Scene, 0, DerbyScene.Build);
-        var sel = new LevelSelection();
-        sel.SetPlayersCount(players);
-        if (aiFrom < players) sel.SetAICount(aiFrom);
+        GameHost.Seat(players, aiFrom);
         LevelSelection.SetAISkill(skill);
         LevelSelection.tournament_mode = tournament;
         Assert.True(host.LoadScene(Scene));

@@ -19,9 +19,7 @@ public class DodgeTests
         var host = GameHost.New();
         GameScenes.RegisterAll(host.Runtime.Scenes);
         GameStatics.ResetAll();
-        var sel = new LevelSelection();
-        sel.SetPlayersCount(players);
-        if (aiFrom < players) sel.SetAICount(aiFrom);
+        GameHost.Seat(players, aiFrom);
         LevelSelection.SetAISkill(skill);
         Assert.True(host.LoadScene(DodgeScene.Name));
         host.Step(1);

@@ -12,17 +12,7 @@ public class GunHockeyTests
 {
     static (HeadlessHost host, GameHockey game) Start(int players, int aiFrom, LevelSelection.AISkill skill = LevelSelection.AISkill.NORMAL)
     {
-        var host = GameHost.New();
-        GameScenes.RegisterAll(host.Runtime.Scenes);
-        var sel = new LevelSelection();
-        sel.SetPlayersCount(players);
-        if (aiFrom < players) sel.SetAICount(aiFrom);
-        LevelSelection.SetAISkill(skill);
-        Assert.True(host.LoadScene(GunHockeyScene.Name));
-        var game = SceneObject.FindAll<GameHockey>().Single();
-        host.Step(1);
-        Assert.True(host.RunUntil(() => Time.TimeScale > 0.5f, 600));
-        return (host, game);
+        return GameHost.StartMatch<GameHockey>(GunHockeyScene.Name, players, aiFrom, skill);
     }
 
     [Fact]

@@ -12,17 +12,7 @@ public class JumpRunnerTests
 {
     static (HeadlessHost host, RSGame game) Start(int players, int aiFrom, LevelSelection.AISkill skill = LevelSelection.AISkill.NORMAL)
     {
-        var host = GameHost.New();
-        GameScenes.RegisterAll(host.Runtime.Scenes);
-        var sel = new LevelSelection();
-        sel.SetPlayersCount(players);
-        if (aiFrom < players) sel.SetAICount(aiFrom);
-        LevelSelection.SetAISkill(skill);
-        Assert.True(host.LoadScene(JumpRunnerScene.Name));
-        var game = SceneObject.FindAll<RSGame>().Single();
-        host.Step(1);
-        Assert.True(host.RunUntil(() => Time.TimeScale > 0.5f, 600));
-        return (host, game);
+        return GameHost.StartMatch<RSGame>(JumpRunnerScene.Name, players, aiFrom, skill);
     }
 
     /// <summary>Clears the track of pads, so a test meets only what it puts there.</summary>

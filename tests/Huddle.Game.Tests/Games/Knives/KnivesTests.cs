@@ -12,9 +12,7 @@ public class KnivesTests
     static void Setup(int players, int aiFrom, LevelSelection.AISkill skill = LevelSelection.AISkill.NORMAL, bool twoVsTwo = false)
     {
         GameStatics.ResetAll();
-        var sel = new LevelSelection();
-        sel.SetPlayersCount(players);
-        if (aiFrom < players) sel.SetAICount(aiFrom);
+        GameHost.Seat(players, aiFrom);
         LevelSelection.SetAISkill(skill);
         LevelSelection.tournament_mode = twoVsTwo;
         LevelSelection.tournament_2vs2 = twoVsTwo;

@@ -15,9 +15,7 @@ public class RiverRaceControllerTests
         var host = new HeadlessHost(new MemorySettingsStore(), seed);
         GameStatics.ResetAll();
         GameScenes.RegisterAll(host.Runtime.Scenes);
-        var sel = new LevelSelection();
-        sel.SetPlayersCount(players);
-        if (aiFrom < players) sel.SetAICount(aiFrom);
+        GameHost.Seat(players, aiFrom);
         LevelSelection.SetAISkill(LevelSelection.AISkill.NORMAL);
         if (skills != null) for (int i = 0; i < skills.Length; i++) LevelSelection.seat_skills[i] = skills[i];
         Assert.True(host.LoadScene(RiverRaceScene.Name));

@@ -14,9 +14,7 @@ public class RoadCrossingTests
     {
         var host = GameHost.New();
         GameScenes.RegisterAll(host.Runtime.Scenes);
-        var sel = new LevelSelection();
-        sel.SetPlayersCount(players);
-        if (aiFrom < players) sel.SetAICount(aiFrom);
+        GameHost.Seat(players, aiFrom);
         LevelSelection.tournament_mode = tournament;
         LevelSelection.SetAISkill(skill);
         Assert.True(host.LoadScene(RoadCrossingScene.Name));

@@ -12,9 +12,7 @@ public class SumoTests
     static void Setup(int players, int aiFrom, bool tournament = false, bool twoVsTwo = false)
     {
         GameStatics.ResetAll();
-        var sel = new LevelSelection();
-        sel.SetPlayersCount(players);
-        if (aiFrom < players) sel.SetAICount(aiFrom);
+        GameHost.Seat(players, aiFrom);
         LevelSelection.tournament_mode = tournament;
         LevelSelection.tournament_2vs2 = twoVsTwo;
     }

@@ -12,9 +12,7 @@ public class TapRaceTests
     {
         var host = GameHost.New();
         GameScenes.RegisterAll(host.Runtime.Scenes);
-        var sel = new LevelSelection();
-        sel.SetPlayersCount(players);
-        if (aiFrom < players) sel.SetAICount(aiFrom);
+        GameHost.Seat(players, aiFrom);
         LevelSelection.tournament_mode = tournament;
         Assert.True(host.LoadScene(TapRaceScene.Name));
         var game = SceneObject.FindAll<GameTapRace>().Single();

@@ -13,17 +13,7 @@ public class SnakeBattleTests
     /// <summary>The scene running (past its countdown). Two humans by default: nothing moves but straight on.</summary>
     internal static (HeadlessHost host, GameSnake game) Start(int players = 2, int aiFrom = 4, LevelSelection.AISkill skill = LevelSelection.AISkill.NORMAL)
     {
-        var host = GameHost.New();
-        GameScenes.RegisterAll(host.Runtime.Scenes);
-        var sel = new LevelSelection();
-        sel.SetPlayersCount(players);
-        if (aiFrom < players) sel.SetAICount(aiFrom);
-        LevelSelection.SetAISkill(skill);
-        Assert.True(host.LoadScene(SnakeBattleScene.Name));
-        var game = SceneObject.FindAll<GameSnake>().Single();
-        host.Step(1);
-        Assert.True(host.RunUntil(() => Time.TimeScale > 0.5f, 600));
-        return (host, game);
+        return GameHost.StartMatch<GameSnake>(SnakeBattleScene.Name, players, aiFrom, skill);
     }
 
     /// <summary>Only the given apples stay on the field.</summary>

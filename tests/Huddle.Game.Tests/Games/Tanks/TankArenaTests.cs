@@ -14,9 +14,7 @@ public class TankArenaTests
         var host = GameHost.New();
         GameScenes.RegisterAll(host.Runtime.Scenes);
         GameStatics.ResetAll();
-        var sel = new LevelSelection();
-        sel.SetPlayersCount(players);
-        if (aiFrom < players) sel.SetAICount(aiFrom);
+        GameHost.Seat(players, aiFrom);
         if (skills != null) for (int i = 0; i < skills.Length; i++) LevelSelection.seat_skills[i] = skills[i];
         Assert.True(host.LoadScene(TankScene.Name));
         var game = SceneObject.FindAll<GameTank>().Single();
