@@ -80,6 +80,7 @@ public sealed class BomberPlayer : Player3DBase
     {
         MultiplayerCharacterInit(id);
         base.SetPlayerId(id, game);
+        ForgetAnimation();
         game.on_win -= OnWin;
         game.on_win += OnWin;
     }
@@ -87,6 +88,7 @@ public sealed class BomberPlayer : Player3DBase
     public override void Restart()
     {
         base.Restart();
+        ForgetAnimation();
         is_killed = false;
         if (Board != null) position = Board.GetStartPos(player_id);
         bonuses_list.Clear();
@@ -124,16 +126,31 @@ public sealed class BomberPlayer : Player3DBase
         speed_fn?.Invoke(ref velocity);
         if (ai_controlled) target_angle = -input_angle;
         else if (is_moving) target_angle = -input_angle + (illness_type == BomberBonusBad.IllnessType.ILL_INVERT_CONTROL ? 180f : 0f);
-        character?.AnimatorSetLayerWeight(1, is_moving ? 1f : 0f);
-        character?.AnimatorSetFloat("velocity", MathF.Max(velocity, min_velocity));
-        character?.AnimatorSetBool("running", is_moving && Time.TimeScale > 0.1f);
+        Animate(is_moving ? 1f : 0f, MathF.Max(velocity, min_velocity), is_moving && Time.TimeScale > 0.1f);
     }
 
-    void StandAnimation()
+    void StandAnimation() => Animate(0f, min_velocity, false);
+
+    // The character looks its animators up on every call, so only changes are passed on.
+    float sentWeight = float.NaN, sentVelocity = float.NaN;
+    int sentRunning = -1;
+
+    void Animate(float weight, float vel, bool running)
     {
-        character?.AnimatorSetLayerWeight(1, 0f);
-        character?.AnimatorSetFloat("velocity", min_velocity);
-        character?.AnimatorSetBool("running", false);
+        if (character == null) return;
+        if (weight != sentWeight) character.AnimatorSetLayerWeight(1, sentWeight = weight);
+        if (vel != sentVelocity) character.AnimatorSetFloat("velocity", sentVelocity = vel);
+        if ((running ? 1 : 0) != sentRunning)
+        {
+            sentRunning = running ? 1 : 0;
+            character.AnimatorSetBool("running", running);
+        }
+    }
+
+    void ForgetAnimation()
+    {
+        sentWeight = sentVelocity = float.NaN;
+        sentRunning = -1;
     }
 
     public override void Tick()

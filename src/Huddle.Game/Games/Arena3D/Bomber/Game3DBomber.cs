@@ -89,6 +89,7 @@ public sealed class Game3DBomber : Component
     /// <summary>Seconds until a blast reaches each cell, chains counted; float.MaxValue where none will.</summary>
     public readonly float[,] ai_blast_time = new float[width, height];
     public Template? effect_teleport;
+    public float fire_life = 0.55f, effect_teleport_life = 0.8f;
 
     /// <summary>Raised when a blast starts (for the camera shake and the sound).</summary>
     public Action<Vector3>? on_explosion;
@@ -301,11 +302,18 @@ public sealed class Game3DBomber : Component
         return true;
     }
 
-    public void AddFire(int x, int y) => ShowEffect(GetCellCenter(x, y), fire_template);
+    public void AddFire(int x, int y) => ShowEffect(GetCellCenter(x, y), fire_template, fire_life);
 
-    public void ShowEffect(Vector3 pos, Template? template)
+    /// <summary>A short effect, from the level's pool when it has one, so blasts build no new objects.</summary>
+    public void ShowEffect(Vector3 pos, Template? template, float life)
     {
-        if (template != null) SceneObject.Instantiate(template, field_holder?.Object, pos);
+        if (template == null) return;
+        if (EffectPool3D.Current is { } pool)
+        {
+            pool.Get(template, pos, Quaternion.Identity, life).GetComponent<BomberFire>()?.Restart();
+            return;
+        }
+        SceneObject.Destroy(SceneObject.Instantiate(template, field_holder?.Object, pos), life);
     }
 
     // Placing objects.
@@ -364,8 +372,8 @@ public sealed class Game3DBomber : Component
         var b = AllignToCellCenter(other.position);
         player1.position = b;
         other.position = a;
-        ShowEffect(a, effect_teleport);
-        ShowEffect(b, effect_teleport);
+        ShowEffect(a, effect_teleport, effect_teleport_life);
+        ShowEffect(b, effect_teleport, effect_teleport_life);
         player1.OnTeleported();
         other.OnTeleported();
     }
