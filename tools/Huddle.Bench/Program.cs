@@ -31,11 +31,11 @@ switch (suite)
     case "start":
         return StartBench.Run(rest.Length > 0 ? rest[0] : "main");
     case "bots" when rest.Length > 0:
-        return SceneBench.Bots(rest[0]);
+        return SceneBench.Bots(rest[0], rest.Length > 1 ? int.Parse(rest[1]) : 40);
     case "rounds" when rest.Length > 0:
         return SceneBench.Rounds(rest[0], rest.Length > 1 ? Enum.Parse<LevelSelection.AISkill>(rest[1], true) : LevelSelection.AISkill.NORMAL,
             rest.Length > 2 ? int.Parse(rest[2]) : 8);
     default:
-        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|loop|ui|physics|start [SCENE]|chars3d [--no-window]|match3d [--no-window]|scene NAME|bots NAME|rounds NAME [SKILL] [MATCHES]");
+        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|loop|ui|physics|start [SCENE]|chars3d [--no-window]|match3d [--no-window]|scene NAME|bots NAME [MATCHES]|rounds NAME [SKILL] [MATCHES]");
         return 2;
 }

@@ -26,8 +26,9 @@ internal static class SceneBench
     }
 
     /// <summary>
-    /// Win rates over 40 seeded matches of four bots of one skill (each seat should win some), then 40 of a
-    /// HARD bot (seat 1) against an EASY bot (seat 0) in two seats.
+    /// Win rates over seeded matches (40 unless told) of four bots of one skill (each seat should win some), then as
+    /// many of a HARD bot (seat 1) against an EASY bot (seat 0) in two seats. More matches see through the noise; the
+    /// first 40 seeds stay the same whatever the count.
     /// </summary>
     public static int Bots(string name, int matches = 40, int maxFrames = 60 * 60 * 5)
     {

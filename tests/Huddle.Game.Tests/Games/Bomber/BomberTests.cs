@@ -10,12 +10,13 @@ namespace Huddle.Game.Tests.Games.Bomber;
 
 public class BomberTests
 {
-    static (HeadlessHost host, Game3DBomber board) Start(int players, int aiFrom)
+    static (HeadlessHost host, Game3DBomber board) Start(int players, int aiFrom, LevelSelection.AISkill? skill = null)
     {
         var host = GameHost.New();
         GameScenes.RegisterAll(host.Runtime.Scenes);
         GameStatics.ResetAll();
         GameHost.Seat(players, aiFrom);
+        if (skill != null) LevelSelection.SetAISkill(skill.Value);
         Assert.True(host.LoadScene(BomberScene.Name));
         host.Step(1);
         Assert.True(host.RunUntil(() => Time.TimeScale > 0.5f, 600));
@@ -312,6 +313,77 @@ public class BomberTests
         Assert.True(host.RunUntil(() => SceneObject.FindAll<BomberBomb>().Any(), 120));
         Assert.True(host.RunUntil(() => SceneObject.FindAll<BomberBomb>().Count == 0, 400));
         Assert.False(p[1].is_killed);
+    }
+
+    /// <summary>Row 2 of a cleared board: a kicked bomb and a belt-carried one put their way ahead in danger.</summary>
+    [Theory]
+    [InlineData(false, 3, 2, 1, new[] { 4, 5, 6, 7 }, 8)]
+    [InlineData(true, 5, 4, 0, new[] { 6, 7, 8, 9, 10 }, 11)]
+    public void TheBotsPictureMarksTheWayOfAMovingBomb(bool onBelt, int x, int y, int kick, int[] danger, int clear)
+    {
+        var (host, board) = Start(2, 2);
+        using var _ = host;
+        ClearBoard(host, board);
+        foreach (var q in SceneObject.FindAll<BomberPlayer>()) q.position = Game3DBomber.GetCellCenter(0, 10);
+        Assert.Equal(onBelt, board.GetCellProcessor(x, y) is BomberFloorPlatform);
+        if (!onBelt) board.SetFieldInitBlock(clear, y, 1);
+        var bomb = board.PlaceBomb(Game3DBomber.GetCellCenter(x, y), 0, 1, 10f, false)!;
+        bomb.dx = kick;
+        board.FillAIField();
+        foreach (var cx in danger)
+        {
+            Assert.Equal(Game3DBomber.AICell.danger, board.GetAICell(cx, y));
+            Assert.Equal(10f, board.ai_blast_time[cx, y], 2);
+        }
+        Assert.NotEqual(Game3DBomber.AICell.danger, board.GetAICell(clear, y));
+    }
+
+    [Fact]
+    public void BlastTimesFollowChainsAndStopAtTheFirstObject()
+    {
+        var (host, board) = Start(2, 2);
+        using var _ = host;
+        ClearBoard(host, board);
+        foreach (var q in SceneObject.FindAll<BomberPlayer>()) q.position = Game3DBomber.GetCellCenter(0, 10);
+        // The short fuse at column 2 reaches the long one at column 4, which goes off with it.
+        board.PlaceBomb(Game3DBomber.GetCellCenter(2, 2), 0, 3, 1f, false);
+        board.PlaceBomb(Game3DBomber.GetCellCenter(4, 2), 0, 2, 5f, false);
+        board.PlaceBomb(Game3DBomber.GetCellCenter(12, 2), 0, 2, 4f, false);
+        board.SetFieldInitBlock(10, 2, 2);
+        board.FillAIField();
+        foreach (var (cx, cy) in new[] { (2, 2), (3, 2), (4, 2), (6, 2), (4, 4), (2, 5) })
+            Assert.Equal(1f, board.ai_blast_time[cx, cy], 2);
+        Assert.Equal(4f, board.ai_blast_time[10, 2], 2);
+        Assert.Equal(float.MaxValue, board.ai_blast_time[9, 2]);
+        Assert.Equal(float.MaxValue, board.ai_blast_time[7, 2]);
+    }
+
+    /// <summary>
+    /// A dead end along row 0 walled below: the way out of the cross lies power + 1 steps off. Only a bot fast enough
+    /// to walk there within the fuse (halved by the short fuse for all but an easy bot) lays its bomb.
+    /// </summary>
+    [Theory]
+    [InlineData(LevelSelection.AISkill.EASY, 4, BomberBonusBad.IllnessType.ILL_NONE, false)]
+    [InlineData(LevelSelection.AISkill.EASY, 2, BomberBonusBad.IllnessType.ILL_SHORT_FUSE, true)]
+    [InlineData(LevelSelection.AISkill.HARD, 4, BomberBonusBad.IllnessType.ILL_NONE, true)]
+    [InlineData(LevelSelection.AISkill.HARD, 4, BomberBonusBad.IllnessType.ILL_SHORT_FUSE, false)]
+    [InlineData(LevelSelection.AISkill.NORMAL, 2, BomberBonusBad.IllnessType.ILL_SHORT_FUSE, false)]
+    public void ABotLaysABombOnlyWhenItCanWalkClearWithinTheFuse(LevelSelection.AISkill skill, int power, BomberBonusBad.IllnessType illness, bool lays)
+    {
+        var (host, board) = Start(2, 1, skill);
+        using var _ = host;
+        ClearBoard(host, board);
+        var p = SceneObject.FindAll<BomberPlayer>().OrderBy(q => q.player_id).ToArray();
+        Park(board, p[0], 14, 10);
+        Park(board, p[1], 0, 0);
+        for (int x = 0; x <= power + 1; x++) board.SetFieldInitBlock(x, 1, 1);
+        host.Step(1);
+        p[1].bomb_power = power;
+        p[1].SetIllness(illness);
+        board.FillAIField();
+        for (int x = 0; x < Game3DBomber.width; x++)
+            for (int y = 0; y < Game3DBomber.height; y++) p[1].ai_field[x, y] = board.GetAICell(x, y);
+        Assert.Equal(lays, p[1].CanEscape(new Cell(0, 0)));
     }
 
     [Fact]

@@ -330,7 +330,7 @@ public sealed class BomberWallDestroyable : BomberDestroyableObject
         is_destroyed = true;
         var g = Game3DBomber.game_bomber;
         if (!final_destroy && g?.bonuses_spawner != null) g.bonuses_spawner.SpawnRandom(Transform.Position);
-        if (break_effect != null) SceneObject.Instantiate(break_effect, Object.Parent, Transform.Position);
+        g?.ShowEffect(Transform.Position + new Vector3(0f, 2f, 0f), break_effect, 1f);
         Destroy(Object);
         return true;
     }

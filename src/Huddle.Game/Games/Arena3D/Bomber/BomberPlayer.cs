@@ -51,7 +51,7 @@ public sealed class BomberPlayer : Player3DBase
     public BomberPlayer()
     {
         safeTarget = (x, y) => ai_field[x, y] is Game3DBomber.AICell.empty or Game3DBomber.AICell.bonus or Game3DBomber.AICell.good4bomb;
-        safeStep = (x, y) => ai_field[x, y] != Game3DBomber.AICell.block;
+        safeStep = (x, y) => ai_field[x, y] != Game3DBomber.AICell.block && (!aiTimed || BlastClear(x, y, relaxStep * aiCellSeconds, aiCellSeconds));
         goodTarget = (x, y) => ai_field[x, y] is Game3DBomber.AICell.bonus or Game3DBomber.AICell.good4bomb;
         goodStep = (x, y) => ai_field[x, y] is not (Game3DBomber.AICell.block or Game3DBomber.AICell.danger);
     }
@@ -80,6 +80,7 @@ public sealed class BomberPlayer : Player3DBase
     {
         MultiplayerCharacterInit(id);
         base.SetPlayerId(id, game);
+        ForgetAnimation();
         game.on_win -= OnWin;
         game.on_win += OnWin;
     }
@@ -87,6 +88,7 @@ public sealed class BomberPlayer : Player3DBase
     public override void Restart()
     {
         base.Restart();
+        ForgetAnimation();
         is_killed = false;
         if (Board != null) position = Board.GetStartPos(player_id);
         bonuses_list.Clear();
@@ -124,16 +126,31 @@ public sealed class BomberPlayer : Player3DBase
         speed_fn?.Invoke(ref velocity);
         if (ai_controlled) target_angle = -input_angle;
         else if (is_moving) target_angle = -input_angle + (illness_type == BomberBonusBad.IllnessType.ILL_INVERT_CONTROL ? 180f : 0f);
-        character?.AnimatorSetLayerWeight(1, is_moving ? 1f : 0f);
-        character?.AnimatorSetFloat("velocity", MathF.Max(velocity, min_velocity));
-        character?.AnimatorSetBool("running", is_moving && Time.TimeScale > 0.1f);
+        Animate(is_moving ? 1f : 0f, MathF.Max(velocity, min_velocity), is_moving && Time.TimeScale > 0.1f);
     }
 
-    void StandAnimation()
+    void StandAnimation() => Animate(0f, min_velocity, false);
+
+    // The character looks its animators up on every call, so only changes are passed on.
+    float sentWeight = float.NaN, sentVelocity = float.NaN;
+    int sentRunning = -1;
+
+    void Animate(float weight, float vel, bool running)
     {
-        character?.AnimatorSetLayerWeight(1, 0f);
-        character?.AnimatorSetFloat("velocity", min_velocity);
-        character?.AnimatorSetBool("running", false);
+        if (character == null) return;
+        if (weight != sentWeight) character.AnimatorSetLayerWeight(1, sentWeight = weight);
+        if (vel != sentVelocity) character.AnimatorSetFloat("velocity", sentVelocity = vel);
+        if ((running ? 1 : 0) != sentRunning)
+        {
+            sentRunning = running ? 1 : 0;
+            character.AnimatorSetBool("running", running);
+        }
+    }
+
+    void ForgetAnimation()
+    {
+        sentWeight = sentVelocity = float.NaN;
+        sentRunning = -1;
     }
 
     public override void Tick()
@@ -264,15 +281,56 @@ public sealed class BomberPlayer : Player3DBase
         ai_mode_escaping = false;
     }
 
+    // How the skills differ beyond their pace: a hard bot times its way out against the fuses on the board, counts
+    // the belts and keeps clear of bad bonuses; a normal one counts its own illness; an easy one does neither.
+    bool aiTimed;
+    float aiCellSeconds;
+    int relaxStep;
+    const float BlastMargin = 0.25f;
+
+    /// <summary>Seconds the bot takes to cross one cell at its own pace.</summary>
+    public float BotCellSeconds()
+    {
+        var skill = Skill;
+        float factor = max_velocity * (skill == BotSkill.Easy ? 1f : 1f + 0.1f * speedup_bonus) * MatchSession.Pick(skill, 0.6f, 0.75f, 1f);
+        return Game3DBomber.cell_size / MathF.Max(0.1f, speed * factor);
+    }
+
+    /// <summary>Whether a cell reached at the given time is left, or entered, clear of the blast the board expects there.</summary>
+    public bool BlastClear(int x, int y, float arrive, float cellSeconds)
+    {
+        var board = Board;
+        if (board == null) return true;
+        float t = board.ai_blast_time[x, y];
+        return t == float.MaxValue || t > arrive + 0.5f * cellSeconds + BlastMargin || t < arrive - 0.5f * cellSeconds - BlastMargin;
+    }
+
+    /// <summary>Seconds for one step between neighbours, a belt under either cell helping or hindering the walk.</summary>
+    float StepSeconds(Game3DBomber board, int fx, int fy, int tx, int ty, float cellSeconds)
+    {
+        var belt = board.GetCellProcessor(tx, ty) as BomberFloorPlatform ?? board.GetCellProcessor(fx, fy) as BomberFloorPlatform;
+        if (belt == null) return cellSeconds;
+        float walk = Game3DBomber.cell_size / cellSeconds;
+        float along = belt.direction.X * (tx - fx) + belt.direction.Z * (ty - fy);
+        // Across a belt the drift takes some of the walk to hold the lane.
+        float v = along == 0f ? walk * 0.8f : walk + along * belt.power;
+        return Game3DBomber.cell_size / MathF.Max(v, 0.25f * walk);
+    }
+
     public override void SetAIInput()
     {
         var board = Board;
         if (board == null) return;
+        var skill = Skill;
+        aiTimed = skill == BotSkill.Hard;
+        aiCellSeconds = BotCellSeconds();
         for (int x = 0; x < Game3DBomber.width; x++)
             for (int y = 0; y < Game3DBomber.height; y++)
             {
                 ai_field[x, y] = board.GetAICell(x, y);
                 ai_steps[x, y] = 9999;
+                if (aiTimed && ai_field[x, y] == Game3DBomber.AICell.bonus && board.ObjectAt(x, y) is BomberBonusBad)
+                    ai_field[x, y] = Game3DBomber.AICell.danger;
             }
         for (int i = 0; i < Game3DBomber.SeatCount; i++)
         {
@@ -294,7 +352,9 @@ public sealed class BomberPlayer : Player3DBase
             var centre = Game3DBomber.GetCellCenter(ai_target_cell_x, ai_target_cell_y);
             var d = centre - position;
             d.Y = 0f;
-            if (kind != Game3DBomber.AICell.block && (kind != Game3DBomber.AICell.danger || ai_mode_escaping) && d.LengthSquared() > 1f)
+            bool clear = !aiTimed || !ai_mode_escaping
+                || BlastClear(ai_target_cell_x, ai_target_cell_y, d.Length() / Game3DBomber.cell_size * aiCellSeconds, aiCellSeconds);
+            if (kind != Game3DBomber.AICell.block && (kind != Game3DBomber.AICell.danger || ai_mode_escaping) && clear && d.LengthSquared() > 1f)
             {
                 SetAIInput(centre, true);
                 return;
@@ -326,36 +386,46 @@ public sealed class BomberPlayer : Player3DBase
     }
 
     /// <summary>
-    /// Whether a bomb laid here leaves a way out: a cell off its cross and out of danger within a few steps, over
-    /// cells that do not block.
+    /// Whether a bomb laid here leaves a way out: a cell off its cross and out of danger, over cells that do not block,
+    /// near enough to reach within the fuse at the bot's pace. Past the easy skill the fuse is the one the illness
+    /// leaves; a hard bot also times each step against the blasts already due and lays nothing on a belt.
     /// </summary>
     public bool CanEscape(Cell own)
     {
-        const int MaxSteps = 6;
+        var board = Board;
+        if (board == null) return false;
+        var skill = Skill;
+        bool timed = skill == BotSkill.Hard;
+        if (timed && board.GetCellProcessor(own.x, own.y) is BomberFloorPlatform) return false;
         int power = illness_type == BomberBonusBad.IllnessType.ILL_SHORT_FLAME ? 1 : bomb_power;
+        float fuse = bomb_timeout * (skill != BotSkill.Easy && illness_type == BomberBonusBad.IllnessType.ILL_SHORT_FUSE ? 0.5f : 1f);
+        if (timed) fuse = MathF.Min(fuse, board.ai_blast_time[own.x, own.y]);
+        float tc = BotCellSeconds();
+        float limit = fuse - BlastMargin;
         Array.Clear(escapeSeen);
         int head = 0, tail = 0;
-        escapeQueue[tail++] = (own.x, own.y, 0);
+        escapeQueue[tail++] = (own.x, own.y, 0f);
         escapeSeen[own.x, own.y] = true;
         while (head < tail)
         {
-            var (x, y, d) = escapeQueue[head++];
+            var (x, y, t) = escapeQueue[head++];
             bool inLine = (x == own.x && Math.Abs(y - own.y) <= power) || (y == own.y && Math.Abs(x - own.x) <= power);
             if (!inLine && ai_field[x, y] != Game3DBomber.AICell.danger) return true;
-            if (d >= MaxSteps) continue;
             for (int k = 0; k < 4; k++)
             {
                 int nx = x + (k == 0 ? 1 : k == 1 ? -1 : 0), ny = y + (k == 2 ? 1 : k == 3 ? -1 : 0);
                 if (!Game3DBomber.OnBoard(nx, ny) || escapeSeen[nx, ny] || ai_field[nx, ny] == Game3DBomber.AICell.block) continue;
+                float nt = t + (timed ? StepSeconds(board, x, y, nx, ny, tc) : tc);
+                if (nt > limit || (timed && !BlastClear(nx, ny, nt, tc))) continue;
                 escapeSeen[nx, ny] = true;
-                escapeQueue[tail++] = (nx, ny, d + 1);
+                escapeQueue[tail++] = (nx, ny, nt);
             }
         }
         return false;
     }
 
     readonly bool[,] escapeSeen = new bool[Game3DBomber.width, Game3DBomber.height];
-    readonly (int x, int y, int d)[] escapeQueue = new (int, int, int)[Game3DBomber.width * Game3DBomber.height];
+    readonly (int x, int y, float t)[] escapeQueue = new (int, int, float)[Game3DBomber.width * Game3DBomber.height];
 
     public void SetAIField(int x, int y, Game3DBomber.AICell cell)
     {
@@ -404,7 +474,9 @@ public sealed class BomberPlayer : Player3DBase
 
     public void FillAIStepCell(int x, int y, int step, Func<int, int, bool> test)
     {
-        if (!Game3DBomber.OnBoard(x, y) || ai_steps[x, y] <= step + 1 || !test(x, y)) return;
+        if (!Game3DBomber.OnBoard(x, y) || ai_steps[x, y] <= step + 1) return;
+        relaxStep = step + 1;
+        if (!test(x, y)) return;
         ai_steps[x, y] = step + 1;
     }
 

@@ -30,6 +30,7 @@ public static class BomberScene
     /// <summary>The characters are made for arenas of a few units; a 5-unit cell wants them larger.</summary>
     public const float ModelScale = 2.8f;
     public const float FireLife = 0.55f;
+    public const float TeleportLife = 0.8f;
 
     /// <summary>Start places 0 to 3 in the seats' screen corners; place (id + 2) mod 4 mirrors place id across the middle row.</summary>
     public static readonly Cell[] StartPlaces = [new(2, 8), new(12, 8), new(2, 2), new(12, 2)];
@@ -70,6 +71,7 @@ public static class BomberScene
         kit.Shell.Win.on_win.Add(() => kit.Shell.Win.PlaySoundExclusive(Synth.Fanfare));
 
         var field = new SceneObject("Field", kit.Level);
+        kit.Level.Add(new EffectPool3D());
         BuildBoardFloor(field, board);
         BuildBorder(field);
 
@@ -86,6 +88,8 @@ public static class BomberScene
             bomb_alternative_template = BombTemplate(true),
             clip_fill_cell = Synth.Click,
             effect_teleport = TeleportTemplate(),
+            fire_life = FireLife,
+            effect_teleport_life = TeleportLife,
             floor_cells = new BomberFloorCells { cells = FloorLayout, cells_templates = [ArrowTemplate(), ConveyorTemplate(0), ConveyorTemplate(2)] },
         };
         var spawner = new BomberBonusSpawner { prob = 0.5f, game = bomber };
@@ -228,8 +232,6 @@ public static class BomberScene
                 StartSize = new MinMax(0.5f, 1.1f), StartColor = BrickColour, GravityModifier = 2.5f, Shape = EmitShape.Sphere, Radius = 1.5f, FadeOut = true,
             });
             ps.Bursts.Add(new ParticleBurst(0f, 14));
-            fx.Transform.LocalPosition += new Vector3(0, 2f, 0);
-            Destroy(fx, 1f);
             return fx;
         });
         return new Template("BomberBrick", () =>
@@ -279,7 +281,6 @@ public static class BomberScene
         var outer = Box(o, "Flame", new Vector3(0, 1.3f, 0), new Vector3(4.8f, 2.6f, 4.8f), FireMat);
         var core = Box(o, "Core", new Vector3(0, 1.5f, 0), new Vector3(3.2f, 3f, 3.2f), FireCoreMat);
         o.Add(new BomberFire { parts = [outer.Transform, core.Transform], life = FireLife });
-        Destroy(o, FireLife);
         return o;
     });
 
@@ -290,8 +291,7 @@ public static class BomberScene
         {
             var o = new SceneObject("Teleport");
             var ring = Box(o, "Ring", new Vector3(0, 0.2f, 0), new Vector3(4.5f, 0.3f, 4.5f), mat, PrimitiveType.Cylinder);
-            o.Add(new BomberFire { parts = [ring.Transform], life = 0.8f });
-            Destroy(o, 0.8f);
+            o.Add(new BomberFire { parts = [ring.Transform], life = TeleportLife });
             return o;
         });
     }
@@ -431,6 +431,9 @@ public sealed class BomberFire : Component
         scales = new Vector3[parts.Length];
         for (int i = 0; i < parts.Length; i++) scales[i] = parts[i].LocalScale;
     }
+
+    /// <summary>Starts the burst over, for a pooled one handed out again.</summary>
+    public void Restart() => age = 0f;
 
     public override void Tick()
     {

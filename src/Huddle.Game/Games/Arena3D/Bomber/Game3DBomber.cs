@@ -86,12 +86,19 @@ public sealed class Game3DBomber : Component
     public Cell fill_pos = new(0, 0);
     public Cell fill_dir = new(1, 0);
     public readonly AICell[,] ai_field = new AICell[width, height];
+    /// <summary>Seconds until a blast reaches each cell, chains counted; float.MaxValue where none will.</summary>
+    public readonly float[,] ai_blast_time = new float[width, height];
     public Template? effect_teleport;
+    public float fire_life = 0.55f, effect_teleport_life = 0.8f;
 
     /// <summary>Raised when a blast starts (for the camera shake and the sound).</summary>
     public Action<Vector3>? on_explosion;
 
     Game3DCommon.WinFn? danceFn;
+    readonly float[,] bombFuse = new float[width, height];
+    readonly Cell[] bombCells = new Cell[width * height];
+    int bombCount;
+    static readonly Cell[] Sides = [new(-1, 0), new(1, 0), new(0, -1), new(0, 1)];
     readonly List<Cell> freeCells = new(width * height * 4);
 
     public static float FillInterval(int endfill) => (float)endfill / (width * height);
@@ -295,11 +302,18 @@ public sealed class Game3DBomber : Component
         return true;
     }
 
-    public void AddFire(int x, int y) => ShowEffect(GetCellCenter(x, y), fire_template);
+    public void AddFire(int x, int y) => ShowEffect(GetCellCenter(x, y), fire_template, fire_life);
 
-    public void ShowEffect(Vector3 pos, Template? template)
+    /// <summary>A short effect, from the level's pool when it has one, so blasts build no new objects.</summary>
+    public void ShowEffect(Vector3 pos, Template? template, float life)
     {
-        if (template != null) SceneObject.Instantiate(template, field_holder?.Object, pos);
+        if (template == null) return;
+        if (EffectPool3D.Current is { } pool)
+        {
+            pool.Get(template, pos, Quaternion.Identity, life).GetComponent<BomberFire>()?.Restart();
+            return;
+        }
+        SceneObject.Destroy(SceneObject.Instantiate(template, field_holder?.Object, pos), life);
     }
 
     // Placing objects.
@@ -358,8 +372,8 @@ public sealed class Game3DBomber : Component
         var b = AllignToCellCenter(other.position);
         player1.position = b;
         other.position = a;
-        ShowEffect(a, effect_teleport);
-        ShowEffect(b, effect_teleport);
+        ShowEffect(a, effect_teleport, effect_teleport_life);
+        ShowEffect(b, effect_teleport, effect_teleport_life);
         player1.OnTeleported();
         other.OnTeleported();
     }
@@ -532,6 +546,7 @@ public sealed class Game3DBomber : Component
 
     public void FillAIField()
     {
+        FillBlastTimes();
         for (int x = 0; x < width; x++)
             for (int y = 0; y < height; y++)
             {
@@ -548,6 +563,7 @@ public sealed class Game3DBomber : Component
                 FillAIFieldLine(x, y, 1, 0, b.power, AICell.danger);
                 FillAIFieldLine(x, y, 0, -1, b.power, AICell.danger);
                 FillAIFieldLine(x, y, 0, 1, b.power, AICell.danger);
+                FillAIBombPath(x, y, b);
             }
         if (fill_time >= 0f)
         {
@@ -566,6 +582,90 @@ public sealed class Game3DBomber : Component
                 if (OnBoard(x, y - 1) && ai_field[x, y - 1] == AICell.empty) AISetGood4Bomb(x, y - 1);
                 if (OnBoard(x, y + 1) && ai_field[x, y + 1] == AICell.empty) AISetGood4Bomb(x, y + 1);
             }
+    }
+
+    /// <summary>
+    /// A sliding or carried bomb takes its blast along: the cells ahead of it, up to the first that stops it (while
+    /// carried, to the end of the belt), are in danger from its fuse on.
+    /// </summary>
+    void FillAIBombPath(int x, int y, BomberBomb b)
+    {
+        int dx = b.dx, dy = b.dy;
+        var belt = floor_processors[x, y] as BomberFloorPlatform;
+        bool carried = belt is { is_obj_move_enabled: true };
+        if (carried)
+        {
+            dx = (int)MathF.Round(belt!.direction.X);
+            dy = (int)MathF.Round(belt.direction.Z);
+        }
+        if (dx == 0 && dy == 0) return;
+        float t = bombFuse[x, y];
+        for (int cx = x + dx, cy = y + dy; OnBoard(cx, cy); cx += dx, cy += dy)
+        {
+            if (ai_field[cx, cy] is not (AICell.empty or AICell.danger)) return;
+            ai_field[cx, cy] = AICell.danger;
+            ai_blast_time[cx, cy] = MathF.Min(ai_blast_time[cx, cy], t);
+            if (carried && floor_processors[cx, cy] is not BomberFloorPlatform) return;
+        }
+    }
+
+    /// <summary>
+    /// When each cell will be in a blast: every bomb goes off at its fuse or when a blast it lies in sets it off,
+    /// whichever comes first, and reaches along its lines up to and including the first object.
+    /// </summary>
+    void FillBlastTimes()
+    {
+        bombCount = 0;
+        for (int x = 0; x < width; x++)
+            for (int y = 0; y < height; y++)
+            {
+                ai_blast_time[x, y] = float.MaxValue;
+                if (ObjectAt(x, y) is BomberBomb { is_exploded: false } b)
+                {
+                    bombFuse[x, y] = MathF.Max(0f, b.time);
+                    bombCells[bombCount++] = new Cell(x, y);
+                }
+            }
+        bool changed = true;
+        for (int pass = 0; changed && pass < bombCount; pass++)
+        {
+            changed = false;
+            for (int i = 0; i < bombCount; i++)
+            {
+                var c = bombCells[i];
+                float t = bombFuse[c.x, c.y];
+                int power = ((BomberBomb)field_objects[c.x, c.y]!).power;
+                foreach (var d in Sides)
+                    for (int k = 1; k <= power; k++)
+                    {
+                        int cx = c.x + d.x * k, cy = c.y + d.y * k;
+                        if (!OnBoard(cx, cy)) break;
+                        var o = ObjectAt(cx, cy);
+                        if (o == null) continue;
+                        if (o is BomberBomb && bombFuse[cx, cy] > t)
+                        {
+                            bombFuse[cx, cy] = t;
+                            changed = true;
+                        }
+                        break;
+                    }
+            }
+        }
+        for (int i = 0; i < bombCount; i++)
+        {
+            var c = bombCells[i];
+            float t = bombFuse[c.x, c.y];
+            int power = ((BomberBomb)field_objects[c.x, c.y]!).power;
+            ai_blast_time[c.x, c.y] = MathF.Min(ai_blast_time[c.x, c.y], t);
+            foreach (var d in Sides)
+                for (int k = 1; k <= power; k++)
+                {
+                    int cx = c.x + d.x * k, cy = c.y + d.y * k;
+                    if (!OnBoard(cx, cy)) break;
+                    ai_blast_time[cx, cy] = MathF.Min(ai_blast_time[cx, cy], t);
+                    if (ObjectAt(cx, cy) != null) break;
+                }
+        }
     }
 
     /// <summary>Marks up to power cells from the neighbour outwards while they are on the board and empty.</summary>
