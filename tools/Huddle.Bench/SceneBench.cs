@@ -16,7 +16,9 @@ internal static class SceneBench
     {
         // A warm-up run so the measured one sees compiled code.
         HeadlessMatch.Play(name, 4, 0, LevelSelection.AISkill.NORMAL, 1, 600, stopAtOutcome: false);
-        var o = HeadlessMatch.Play(name, 4, 0, LevelSelection.AISkill.NORMAL, 2, 3600, stopAtOutcome: false);
+        HeadlessMatch.Outcome o;
+        using (AllocSampler.StartIfAsked())
+            o = HeadlessMatch.Play(name, 4, 0, LevelSelection.AISkill.NORMAL, 2, 3600, stopAtOutcome: false);
         if (o.Errors.Count > 0 && o.Frames == 0) { Console.Error.WriteLine(string.Join("\n", o.Errors)); return 3; }
         Console.WriteLine("scene=" + name);
         Console.WriteLine("sim_ms_mean=" + F(o.SimMsMean));

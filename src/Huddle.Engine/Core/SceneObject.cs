@@ -192,6 +192,13 @@ public sealed class SceneObject
         return list;
     }
 
+    /// <summary>Fills a caller's list (cleared first), so per-frame lookups allocate nothing.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     internal void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class
     {
         if (destroyed || (!includeInactive && !activeInHierarchy)) return;

@@ -177,8 +177,7 @@ public sealed class CharacterInfo : Component
 
     public void InitAnimators()
     {
-        animators.Clear();
-        animators.AddRange(Object.GetComponentsInChildren<Animator>());
+        Object.GetComponentsInChildren(animators);
     }
 
     public void AnimatorSetTrigger(string trigger) { InitAnimators(); foreach (var a in animators) a.SetTrigger(trigger); }

@@ -164,15 +164,10 @@ public class Game3DCommon : Component, IMatchController
             if (players[i] != null) scores[i]?.SetNumber("{0}", players[i]!.scores);
     }
 
-    public IEnumerable<Player3DBase?> AllPlayers()
-    {
-        for (int i = 0; i < PlayersCount; i++) yield return players[i];
-    }
+    // Walked every frame by the games: a struct view, so a foreach allocates nothing.
+    public SeatView<Player3DBase> AllPlayers() => new(players, PlayersCount);
 
-    public IEnumerable<ControlStick?> GetControls()
-    {
-        for (int i = 0; i < PlayersCount; i++) yield return controls[i];
-    }
+    public SeatView<ControlStick> GetControls() => new(controls, PlayersCount);
 
     public Transform? GetScoresPos(int playerIndex) =>
         playerIndex >= 0 && playerIndex < scores.Length ? scores[playerIndex]?.Transform : null;
