@@ -27,8 +27,11 @@ public class Battle3DTests
             }
             Assert.True(spawner.killed >= 5, $"killed {spawner.killed}");
             Assert.True(spawner.spawned > spawner.killed);
-            // The fallen come back instead of new models being built (a few more while some are still falling).
-            Assert.True(spawner.alive.Count <= 2 * Battle3DScene.Enemies, $"built {spawner.alive.Count}");
+            // The fallen come back instead of new models being built: the crowd never outgrows the one built at load.
+            Assert.Equal(Battle3DScene.Enemies, SceneObject.FindAll<Island3DBot>(includeInactive: true).Count());
+            // The music counts the fighting bots only, not the resting ones.
+            int fighting = spawner.alive.Count(b => b.Object.ActiveSelf && b.cur_behavior == Island3DBot.BotBehaviour.AGRESSIVE);
+            Assert.Equal(fighting, Game3DBattleMusic.global!.counter);
             Assert.True(spawner.spawned > spawner.alive.Count);
             Assert.True(closest < 30f, $"closest {closest}");   // they came for the hero
             // Hits and tracers are handed out again rather than built for every shot.

@@ -136,16 +136,31 @@ public sealed class BattleSpawner : Component
         return o;
     });
 
-    /// <summary>The whole crowd is built at load, resting, so the fight itself builds no models.</summary>
+    readonly List<Island3DBot> stock = new();
+
+    /// <summary>
+    /// The whole crowd is built at load and put to rest after its first frame (once the bots have begun and
+    /// taken their weapons), so the fight itself builds nothing.
+    /// </summary>
     public override void OnBegin()
     {
         if (level == null || kit == null) return;
-        for (int i = 0; i < alive_max; i++)
-        {
-            var bot = Make(SpawnPlace(), i);
-            bot.Object.SetActive(false);
-            resting.Push(bot);
-        }
+        for (int i = 0; i < alive_max; i++) stock.Add(Make(SpawnPlace(), i));
+    }
+
+    public override void LateTick()
+    {
+        if (stock.Count == 0) return;
+        foreach (var bot in stock) PutToRest(bot);
+        stock.Clear();
+    }
+
+    void PutToRest(Island3DBot bot)
+    {
+        // Resting bots are out of the fight, so they do not keep the battle music going.
+        bot.SetBehaviour(Island3DBot.BotBehaviour.IDLE);
+        bot.Object.SetActive(false);
+        resting.Push(bot);
     }
 
     public override void Tick()
@@ -154,9 +169,10 @@ public sealed class BattleSpawner : Component
         for (int i = 0; i < loot.Count; i++)
             if (loot[i].o.ActiveSelf && loot[i].until <= now) loot[i].o.SetActive(false);
         timer -= Time.DeltaTime;
+        // A falling bot keeps its place until it has rested, so the crowd never outgrows the models built at load.
         int living = 0;
-        for (int i = 0; i < alive.Count; i++) if (alive[i].health > 0f) living++;
-        if (living >= alive_max || timer > 0f || level == null || kit == null) return;
+        for (int i = 0; i < alive.Count; i++) if (alive[i].Object.ActiveSelf) living++;
+        if (living >= alive_max || timer > 0f || stock.Count > 0 || level == null || kit == null) return;
         timer = spawn_every;
         Spawn();
     }
@@ -215,8 +231,7 @@ public sealed class BattleSpawner : Component
         yield return Wait.Seconds(0.8f);
         if (!bot.IsAlive) yield break;
         DropLoot(bot.position);
-        bot.Object.SetActive(false);
-        resting.Push(bot);
+        PutToRest(bot);
     }
 
     void DropLoot(Vector3 at)
