@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Huddle.App;
+using Huddle.Game.Common;
+using Huddle.Game.Composition;
 using Huddle.Engine;
 using Huddle.Game.Game3D;
 using Huddle.Game.Games.Dev.Battle3D;
@@ -21,12 +22,12 @@ internal static class Battle3DBench
     {
         Battle3DScene.Enemies = 20;
         Battle3DScene.HumanHero = false;
-        HeadlessMatch.Play(Battle3DScene.Name, 4, 0, LevelSelection.AISkill.NORMAL, 1, 600, stopAtOutcome: false);
-        var o = HeadlessMatch.Play(Battle3DScene.Name, 4, 0, LevelSelection.AISkill.NORMAL, 2, 3600, stopAtOutcome: false);
-        if (o.Frames == 0) { Console.Error.WriteLine(string.Join("\n", o.Errors)); return 3; }
-        Console.WriteLine("battle3d_sim_ms=" + F(o.SimMsMean));
-        Console.WriteLine("battle3d_alloc=" + o.AllocBytesPerFrame);
-        Console.WriteLine("battle3d_exceptions=" + o.Exceptions);
+        Sandbox(1, 600);   // warms the JIT
+        var (simMs, alloc, exceptions, errors) = Sandbox(2, 3600);
+        if (errors != null) { Console.Error.WriteLine(errors); return 3; }
+        Console.WriteLine("battle3d_sim_ms=" + F(simMs));
+        Console.WriteLine("battle3d_alloc=" + alloc);
+        Console.WriteLine("battle3d_exceptions=" + exceptions);
 
         using var host = new HeadlessHost();
         for (int i = 0; i < 6; i++)
@@ -44,5 +45,32 @@ internal static class Battle3DBench
         for (int r = 0; r < runs; r++) graph.BuildMesh(1);
         Console.WriteLine("waypoints_build_ms=" + F(sw.Elapsed.TotalMilliseconds / runs));
         return 0;
+    }
+
+    /// <summary>
+    /// Loads the sandbox and runs its first frame (where the scene's begins build the whole crowd), then measures
+    /// the given frames: mean step time, bytes allocated per frame, hook exceptions.
+    /// </summary>
+    static (double simMs, long alloc, int exceptions, string? errors) Sandbox(int seed, int frames)
+    {
+        using var host = new HeadlessHost(new MemorySettingsStore(), seed);
+        GameStatics.ResetAll();
+        GameScenes.RegisterAll(host.Runtime.Scenes);
+        new LevelSelection().SetPlayersCount(4);
+        if (!host.LoadScene(Battle3DScene.Name)) return (0, 0, 0, "unknown scene " + Battle3DScene.Name);
+        host.Step();
+        var sw = new Stopwatch();
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        double total = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            host.Step();
+            total += sw.Elapsed.TotalMilliseconds;
+        }
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        int errors = host.LogCapture.Count(LogLevel.Error);
+        return (total / frames, alloc / frames, host.Runtime.HookExceptions,
+            errors > 0 ? string.Join("\n", host.LogCapture.Messages(LogLevel.Error)) : null);
     }
 }

@@ -103,16 +103,17 @@ public static class CombatKit
         return ps;
     }
 
-    static Template W(string name, Template hit, Action<SceneObject, WeaponInfo> build) => new(name, () =>
+    static Template W(string name, Template hit, Func<AudioClip> sound, Action<SceneObject, WeaponInfo> build) => new(name, () =>
     {
         var r = new SceneObject(name);
         var info = r.AddComponent<WeaponInfo>();
         info.hit_template = hit;
+        info.clip_fire = sound();
         build(r, info);
         return r;
     });
 
-    static Template Sword() => W("Sword", MeleeHit, (r, w) =>
+    static Template Sword() => W("Sword", MeleeHit, () => CombatSounds.Swing, (r, w) =>
     {
         RigParts.Piece(r, "Grip", RigParts.Cylinder, new Vector3(0, 0, 0.02f), new Vector3(0.06f, 0.09f, 0.06f), RigParts.Plain(Wood), new Vector3(90, 0, 0));
         RigParts.Piece(r, "Guard", RigParts.Box, new Vector3(0, 0, 0.12f), new Vector3(0.26f, 0.05f, 0.05f), RigParts.Plain(Color.FromHex("#C9A23A")));
@@ -120,14 +121,14 @@ public static class CombatKit
         w.effect_fire = Muzzle(r, new Vector3(0, 0, 0.6f), Color.FromHex("#E8F4FF"));
     });
 
-    static Template Hammer() => W("Hammer", MeleeHit, (r, w) =>
+    static Template Hammer() => W("Hammer", MeleeHit, () => CombatSounds.HammerBlow, (r, w) =>
     {
         RigParts.Piece(r, "Handle", RigParts.Cylinder, new Vector3(0, 0, 0.25f), new Vector3(0.07f, 0.3f, 0.07f), RigParts.Plain(Wood), new Vector3(90, 0, 0));
         RigParts.Piece(r, "Head", RigParts.Box, new Vector3(0, 0, 0.6f), new Vector3(0.36f, 0.22f, 0.22f), RigParts.Plain(Color.FromHex("#5C6470")));
         w.effect_fire = Muzzle(r, new Vector3(0, 0, 0.6f), Color.FromHex("#D9C7A0"));
     });
 
-    static Template Rifle() => W("Rifle", ShotHit, (r, w) =>
+    static Template Rifle() => W("Rifle", ShotHit, () => CombatSounds.RifleShot, (r, w) =>
     {
         RigParts.Piece(r, "Stock", RigParts.Box, new Vector3(0, 0, -0.08f), new Vector3(0.08f, 0.14f, 0.22f), RigParts.Plain(Wood));
         RigParts.Tinted(r, "Body", RigParts.Box, new Vector3(0, 0.02f, 0.14f), new Vector3(0.1f, 0.12f, 0.26f));
@@ -136,7 +137,7 @@ public static class CombatKit
         w.effect_fire = Muzzle(r, new Vector3(0, 0.04f, 0.64f), Color.FromHex("#FFC04D"));
     });
 
-    static Template Shotgun() => W("Shotgun", ShotHit, (r, w) =>
+    static Template Shotgun() => W("Shotgun", ShotHit, () => CombatSounds.ShotgunShot, (r, w) =>
     {
         RigParts.Piece(r, "Stock", RigParts.Box, new Vector3(0, -0.02f, -0.06f), new Vector3(0.1f, 0.16f, 0.22f), RigParts.Plain(Wood));
         RigParts.Piece(r, "BarrelL", RigParts.Cylinder, new Vector3(-0.035f, 0.03f, 0.3f), new Vector3(0.06f, 0.22f, 0.06f), RigParts.Plain(Dark), new Vector3(90, 0, 0));
@@ -145,7 +146,7 @@ public static class CombatKit
         w.effect_fire = Muzzle(r, new Vector3(0, 0.03f, 0.54f), Color.FromHex("#FF8A3D"));
     });
 
-    static Template Blaster() => W("Blaster", ShotHit, (r, w) =>
+    static Template Blaster() => W("Blaster", ShotHit, () => CombatSounds.BlasterShot, (r, w) =>
     {
         RigParts.Tinted(r, "Body", RigParts.Box, new Vector3(0, 0.04f, 0.12f), new Vector3(0.14f, 0.16f, 0.32f));
         RigParts.Piece(r, "Barrel", RigParts.Cylinder, new Vector3(0, 0.06f, 0.34f), new Vector3(0.07f, 0.1f, 0.07f), RigParts.Plain(Dark), new Vector3(90, 0, 0));
@@ -175,22 +176,22 @@ public static class CombatKit
     /// <summary>The pick-up kinds of a battle: health, a shield, speed and a timed weapon.</summary>
     public static Bonus3DBase[] Bonuses() =>
     [
-        new Bonus3DHealth { health_amount = 80, indicator_template = Sign("HealthSign", s =>
+        new Bonus3DHealth { health_amount = 80, pickup_sound = Synth.Chime, indicator_template = Sign("HealthSign", s =>
         {
             Part(s, RigParts.Box, Vector3.Zero, new Vector3(3.6f, 1.2f, 1.2f), HealthColour);
             Part(s, RigParts.Box, Vector3.Zero, new Vector3(1.2f, 3.6f, 1.2f), HealthColour);
         }) },
-        new Bonus3DProtection { bonus_time = 8f, effect_protection = ShieldBubble, indicator_template = Sign("ShieldSign", s =>
+        new Bonus3DProtection { bonus_time = 8f, pickup_sound = Synth.Chime, effect_protection = ShieldBubble, indicator_template = Sign("ShieldSign", s =>
         {
             Part(s, RigParts.Cylinder, Vector3.Zero, new Vector3(3.2f, 0.3f, 3.2f), ShieldColour, new Vector3(90, 0, 0));
             Part(s, RigParts.Sphere, new Vector3(0, 0, -0.3f), new Vector3(1.2f), Color.White);
         }) },
-        new Bonus3DSpeedMod { speed_multiplier = 1.6f, bonus_time = 8f, indicator_template = Sign("SpeedSign", s =>
+        new Bonus3DSpeedMod { speed_multiplier = 1.6f, bonus_time = 8f, pickup_sound = Synth.Chime, indicator_template = Sign("SpeedSign", s =>
         {
             Part(s, RigParts.Cone, new Vector3(0, 0, 0.6f), new Vector3(1.8f, 1.6f, 1.8f), SpeedColour, new Vector3(90, 0, 0));
             Part(s, RigParts.Cone, new Vector3(0, 0, -0.8f), new Vector3(1.8f, 1.6f, 1.8f), SpeedColour, new Vector3(90, 0, 0));
         }) },
-        new Bonus3DWeapon { bonus_time = 10f, weapons_list = new ListWeapons { objects = [Ranged.GetObjectById("shotgun")!, Melee.GetObjectById("hammer")!] },
+        new Bonus3DWeapon { bonus_time = 10f, pickup_sound = Synth.Chime, return_sound = Synth.Pop, weapons_list = new ListWeapons { objects = [Ranged.GetObjectById("shotgun")!, Melee.GetObjectById("hammer")!] },
             indicator_template = Sign("WeaponSign", s =>
             {
                 Part(s, RigParts.Box, new Vector3(0, 0, -0.6f), new Vector3(0.8f, 1.2f, 1.6f), Color.FromHex("#8B5A2B"));
@@ -206,6 +207,73 @@ public static class CombatKit
         o.Add(new MeshRenderer(RigParts.Sphere, new Material("shield", ShieldColour.WithAlpha(0.3f))));
         return o;
     });
+}
+
+/// <summary>
+/// The fight's sounds, made in code once and shared: a swing per melee weapon, a shot per ranged one, and a
+/// character's fall. Hits and pick-ups use the common <see cref="Synth"/> clips.
+/// </summary>
+public static class CombatSounds
+{
+    const int Rate = AudioClip.DefaultSampleRate;
+
+    static readonly Lazy<AudioClip> swing = new(() => Make("swing", 0.22f, 41, (t, u, n) =>
+    {
+        // A quick band of noise that rises and falls: the blade through the air.
+        float env = MathF.Sin(MathF.PI * MathF.Pow(u, 0.6f));
+        return n * env * env * (0.6f + 0.4f * MathF.Sin(2 * MathF.PI * (900 + 1400 * u) * t));
+    }, lowpass: 0.35f));
+
+    static readonly Lazy<AudioClip> hammer = new(() => Make("hammer_blow", 0.4f, 43, (t, u, n) =>
+        MathF.Sin(2 * MathF.PI * (45 + 70 * MathF.Exp(-t * 18)) * t) * MathF.Exp(-t * 9) + n * 0.9f * MathF.Exp(-t * 22), lowpass: 0.2f));
+
+    static readonly Lazy<AudioClip> rifle = new(() => Make("rifle_shot", 0.3f, 47, (t, u, n) =>
+        n * MathF.Exp(-t * 55) + MathF.Sin(2 * MathF.PI * 160 * t) * 0.5f * MathF.Exp(-t * 25) + n * 0.15f * MathF.Exp(-t * 8), lowpass: 0.6f));
+
+    static readonly Lazy<AudioClip> shotgun = new(() => Make("shotgun_shot", 0.5f, 53, (t, u, n) =>
+        n * 1.2f * MathF.Exp(-t * 14) + MathF.Sin(2 * MathF.PI * (60 + 90 * MathF.Exp(-t * 30)) * t) * 0.8f * MathF.Exp(-t * 10), lowpass: 0.15f));
+
+    static readonly Lazy<AudioClip> blaster = new(() => Make("blaster_shot", 0.22f, 59, (t, u, n) =>
+    {
+        // A falling zap with a square edge.
+        float f = 1800f * MathF.Exp(-t * 9) + 250f;
+        float phase = 2 * MathF.PI * f * t;
+        return (MathF.Sign(MathF.Sin(phase)) * 0.35f + MathF.Sin(phase) * 0.65f) * (1 - u) * (1 - u);
+    }, lowpass: 1f));
+
+    static readonly Lazy<AudioClip> fall = new(() => Make("fall", 0.6f, 61, (t, u, n) =>
+    {
+        // A sliding groan down an octave and a half, then a soft thud.
+        float f = 330f * MathF.Pow(0.18f, u) * (1 + 0.03f * MathF.Sin(2 * MathF.PI * 7 * t));
+        float groan = MathF.Sin(2 * MathF.PI * f * t) * (1 - u) * MathF.Min(1, t * 60);
+        float thud = u > 0.7f ? n * MathF.Exp(-(t - 0.42f) * 30) : 0f;
+        return groan * 0.8f + thud;
+    }, lowpass: 0.3f));
+
+    public static AudioClip Swing => swing.Value;
+    public static AudioClip HammerBlow => hammer.Value;
+    public static AudioClip RifleShot => rifle.Value;
+    public static AudioClip ShotgunShot => shotgun.Value;
+    public static AudioClip BlasterShot => blaster.Value;
+    public static AudioClip Fall => fall.Value;
+
+    /// <summary>Samples from (t seconds, u 0..1 through the clip, low-passed noise), peak-normalised to 0.9.</summary>
+    static AudioClip Make(string name, float seconds, uint seed, Func<float, float, float, float> sample, float lowpass)
+    {
+        var s = new float[(int)(seconds * Rate)];
+        uint state = seed;
+        float lp = 0f, max = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            state ^= state << 13; state ^= state >> 17; state ^= state << 5;
+            lp += (state / (float)uint.MaxValue * 2f - 1f - lp) * lowpass;
+            float t = i / (float)Rate;
+            s[i] = sample(t, t / seconds, lp);
+            max = MathF.Max(max, MathF.Abs(s[i]));
+        }
+        if (max > 0f) for (int i = 0; i < s.Length; i++) s[i] *= 0.9f / max;
+        return new AudioClip(name, s, Rate);
+    }
 }
 
 /// <summary>Bobs and turns a pick-up's sign so it reads as something to take.</summary>

@@ -81,38 +81,51 @@ public sealed class PColourShaderCharacter : Component, ICharacterIndexShader
 
     public void SetWearId(string wear_id) => SetClothMaterial(clothes?.GetObjectById(wear_id));
 
+    // Subscribed from the first activation to removal, not per activation: every add or remove rebuilds the
+    // seat's invocation lists, which hold every model's pieces, so toggling a crowd of models allocated kilobytes.
+    // While inactive the handlers do nothing; activation repaints everything.
+    PlayerData.OnColourChanged? onColours;
+    Action? onSkin;
+    PlayerDataValueString.OnValueChanged? onWear;
+    bool subscribed;
+
     void Subscribe()
     {
-        PlayerData.on_colour_changed += ClothColour;
+        onColours ??= () => { if (IsActiveAndEnabled) ClothColour(); };
+        onSkin ??= () => { if (IsActiveAndEnabled) SkinColour(); };
+        onWear ??= () => { if (IsActiveAndEnabled) Wear(); };
+        PlayerData.on_colour_changed += onColours;
         var d = PlayerData.GetPlayerData(offset);
-        d.player_skin_colour.on_changed += SkinColour;
-        d.player_wear.on_changed += Wear;
+        d.player_skin_colour.on_changed += onSkin;
+        d.player_wear.on_changed += onWear;
+        subscribed = true;
     }
 
     void Unsubscribe()
     {
-        PlayerData.on_colour_changed -= ClothColour;
+        if (!subscribed) return;
+        subscribed = false;
+        PlayerData.on_colour_changed -= onColours;
         var d = PlayerData.GetPlayerData(offset);
-        d.player_skin_colour.on_changed -= SkinColour;
-        d.player_wear.on_changed -= Wear;
+        d.player_skin_colour.on_changed -= onSkin;
+        d.player_wear.on_changed -= onWear;
     }
 
     public override void OnActivated()
     {
-        Subscribe();
+        if (!subscribed) Subscribe();
         Wear();
     }
 
-    public override void OnDeactivated() => Unsubscribe();
     public override void OnRemoved() => Unsubscribe();
 
     public void SetColorOffset(int new_offset)
     {
         if (new_offset == offset) return;
-        bool live = IsActiveAndEnabled;
-        if (live) Unsubscribe();
+        bool was = subscribed;
+        Unsubscribe();
         offset = new_offset;
-        if (live) Subscribe();
+        if (was) Subscribe();
         // The new seat's cloth too, not only its colours: a model dressed for seat 2 must not keep seat 0's cloth.
         Wear();
     }
@@ -319,13 +332,24 @@ public sealed class PColourShaderSkin : Component, ICharacterIndexShader
         ColourProps.SetOnAll(_renderer ??= GetComponent<MeshRenderer>(), ColourProps.Color, (colours ?? CharacterColours.Default).GetClothColor(offset));
     }
 
+    // Subscribed for the component's life, like the body pieces' appliers: see PColourShaderCharacter.
+    PlayerData.OnColourChanged? onColours;
+
     public override void OnActivated()
     {
-        PlayerData.on_colour_changed += Paint;
+        if (onColours == null)
+        {
+            onColours = () => { if (IsActiveAndEnabled) Paint(); };
+            PlayerData.on_colour_changed += onColours;
+        }
         Paint();
     }
 
-    public override void OnDeactivated() => PlayerData.on_colour_changed -= Paint;
+    public override void OnRemoved()
+    {
+        if (onColours != null) PlayerData.on_colour_changed -= onColours;
+        onColours = null;
+    }
 
     public void SetColorOffset(int new_offset)
     {

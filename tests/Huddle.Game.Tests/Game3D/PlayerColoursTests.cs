@@ -72,6 +72,54 @@ public class PlayerColoursTests
         if (kind != Kind.ModularLegs) Assert.Equal(expected(3), read(m));
     }
 
+    // Body appliers stay subscribed while off (toggling a crowd must not rebuild the seats' listener lists), so
+    // what they must get right is ignoring changes while off, moving with a seat change made while off, and
+    // letting go when destroyed.
+    [Theory]
+    [InlineData(Kind.ClothColour)]
+    [InlineData(Kind.SkinColour)]
+    [InlineData(Kind.Wear)]
+    [InlineData(Kind.PlayerTint)]
+    public void ABodyApplierOffFollowsASeatChangeAndLetsGoWhenDestroyed(Kind kind)
+    {
+        using var host = GameHost.New();
+        var (applier, m, store, read, expected) = Make(kind);
+        applier.Object.SetActive(false);
+        ((ICharacterIndexShader)applier).SetColorOffset(1);
+        store(1, 4);
+        int version = m.Version;
+        store(1, 5);
+        Assert.Equal(version, m.Version);
+        applier.Object.SetActive(true);
+        Assert.Equal(expected(5), read(m));
+        store(1, 2);
+        Assert.Equal(expected(2), read(m));
+
+        SceneObject.Destroy(applier.Object);
+        host.Step();
+        version = m.Version;
+        store(1, 6);
+        Assert.Equal(version, m.Version);
+        Assert.Equal(0, host.Runtime.HookExceptions);
+    }
+
+    [Fact]
+    public void TogglingOneModelAmongManyAllocatesAlmostNothing()
+    {
+        using var host = GameHost.New();
+        for (int i = 0; i < 60; i++) Make(Kind.ClothColour);
+        var (applier, _, _, _, _) = Make(Kind.PlayerTint);
+        var body = Make(Kind.ClothColour).applier.Object;
+        body.Transform.SetParent(applier.Transform);
+        var o = applier.Object;
+        o.SetActive(false);
+        o.SetActive(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) { o.SetActive(false); o.SetActive(true); }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes < 16_000, bytes + " bytes");   // was 160 kB when each toggle rebuilt the lists
+    }
+
     [Fact]
     public void AModularPartOnceDeactivatedNeverRepaints()
     {

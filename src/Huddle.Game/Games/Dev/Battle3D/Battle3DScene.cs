@@ -3,13 +3,15 @@ using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Game3D;
 using Huddle.Game.Shell.Flow;
+using Huddle.Game.Shell.Sound;
 
 namespace Huddle.Game.Games.Dev.Battle3D;
 
 /// <summary>
 /// A development battle: a walled yard with a waypoint graph, crates and a spawner that keeps enemies coming.
-/// They wake, chase the hero along the graph, fight, drop loot and die; "freeze" stops them and the music follows
-/// the fight. The hero is keys-driven (arrows or WASD, Space fires) and fights on its own when no one plays it.
+/// They get up with an alert mark, chase the hero along the graph, fight, drop loot and die; "freeze" (F or Left
+/// Ctrl) locks those in the field in ice, and the music crossfades with the fight. The hero is keys-driven
+/// (arrows or WASD, Space fires, Tab or Q changes weapon) and fights on its own when no one plays it.
 /// The enemy bot's distances are made for characters about ten units tall, so the models here are scaled up
 /// by <see cref="ModelScale"/> and the yard is sized to match. Not in the catalogue.
 /// </summary>
@@ -20,6 +22,7 @@ public static class Battle3DScene
     public const float Half = 70f;          // the yard runs from -Half to Half on x and z
     public const int DefaultEnemies = 6;
     public const int Pickups = 3;
+    public const float BattleMusicVolume = 0.55f, CalmMusicVolume = 0.35f;
 
     /// <summary>Enemies alive at once; the bench raises it.</summary>
     public static int Enemies = DefaultEnemies;
@@ -42,7 +45,15 @@ public static class Battle3DScene
         for (int i = 0; i < Pickups; i++) BattlePickups.Make(level, "Pickup" + i, Half - 12f);
         var graph = new SceneObject("Waypoints", level).Add(new Waypoints3D { generate_mesh = true, nodes = GraphNodes() });
         root.Add(new Game3DScene { _level_holder = level.Transform, _waypoints = graph });
-        new SceneObject("Music", root).Add(new Game3DBattleMusic { time_fade_in = 1f, time_fade_out = 1.5f });
+        new SceneObject("Sounds", root).Add(new SoundsManager());
+        var music = new SceneObject("Music", root);
+        var battle = music.Add(new AudioSource { Clip = Synth.Music(MusicStyle.Action), Loop = true, PlayOnActivate = true, Volume = 0f, Output = GameAudio.MusicGroup });
+        var calm = music.Add(new AudioSource { Clip = Synth.Music(MusicStyle.Calm), Loop = true, PlayOnActivate = true, Volume = CalmMusicVolume, Output = GameAudio.MusicGroup });
+        music.Add(new Game3DBattleMusic
+        {
+            audio_source = battle, idle_source = calm, volume_max = BattleMusicVolume, idle_volume_max = CalmMusicVolume,
+            time_fade_in = 1f, time_fade_out = 1.5f,
+        });
 
         var hero = BattleHero.Make(level, kit);
         hero.human = HumanHero;
@@ -91,7 +102,8 @@ public static class Battle3DScene
             c.Transform.LocalScale = new Vector3(6);
             c.Add(new MeshRenderer(RigParts.Box, wood));
             c.Add(new BoxCollider3D { Size = Vector3.One });
-            c.Add(new DestroyableObject { max_hp = 60f, player_id = -2 });
+            var crate = c.Add(new DestroyableObject { max_hp = 60f, player_id = -2 });
+            crate.on_killed_event.Add(() => SoundsManager.manager?.PlayOnce(Synth.Explosion, 0.6f));
         }
     }
 }

@@ -2,18 +2,23 @@ using System.Collections;
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Game3D;
+using Huddle.Game.Shell.Sound;
 
 namespace Huddle.Game.Games.Dev.Battle3D;
 
-/// <summary>The sandbox's hero: keys move it and fire; unplayed, it keeps range from the nearest enemy and shoots.</summary>
+/// <summary>
+/// The sandbox's hero: keys move it, fire and freeze the enemies in the field; unplayed, it keeps range from the
+/// nearest enemy, shoots, and freezes the field every <see cref="freeze_every"/> seconds.
+/// </summary>
 public sealed class BattleHero : CharacterController
 {
     public Body3D? rb;
     public bool human = true;
     public float fire_every = 0.45f;
     public float move_force = 140f;
-    public int downs;
-    float fire_timer;
+    public float freeze_every = 20f;
+    public int downs, freezes;
+    float fire_timer, freeze_timer;
 
     /// <summary>The weapons the hero cycles through with Tab or Q: melee first, then ranged.</summary>
     public static readonly WeaponParams[] Arsenal = CombatKit.All.ToArray();
@@ -45,7 +50,10 @@ public sealed class BattleHero : CharacterController
         if (!(health > 0f)) return;
         float factor = 1f;
         damage_fn?.Invoke(ref factor);   // a shield bonus zeroes it
-        health -= CalcDamage(damage * factor);
+        float d = CalcDamage(damage * factor);
+        if (d <= 0f) return;
+        health -= d;
+        SoundsManager.manager?.PlayOnce(Synth.Hit, 0.7f);
         if (health > 0f) { character?.SetHP(health / max_health, true); return; }
         // The sandbox's hero gets back up, so the battle goes on.
         downs++;
@@ -55,6 +63,14 @@ public sealed class BattleHero : CharacterController
     }
 
     public override void AddForce(Vector3 force) => rb?.AddForce(force);
+
+    /// <summary>Locks every enemy now in the field in ice; the spawner's next ones come free.</summary>
+    public void Freeze()
+    {
+        freezes++;
+        SoundsManager.manager?.PlayOnce(Synth.Chime);
+        Game3DScene.CastEvent(player_id, "freeze", 0);
+    }
 
     public override void Tick()
     {
@@ -70,6 +86,7 @@ public sealed class BattleHero : CharacterController
             if (Input.GetKey(Key.Down) || Input.GetKey(Key.S)) move.Z -= 1;
             fire = Input.GetKey(Key.Space);
             if (Input.GetKeyDown(Key.Tab) || Input.GetKeyDown(Key.Q)) NextWeapon();
+            if (Input.GetKeyDown(Key.F) || Input.GetKeyDown(Key.LeftControl)) Freeze();
         }
         else
         {
@@ -83,6 +100,8 @@ public sealed class BattleHero : CharacterController
                 else if (len < 18f) move = -d / len;
             }
             else move = -new Vector3(position.X, 0, position.Z) * 0.02f;
+            freeze_timer += dt;
+            if (freeze_timer >= freeze_every) { freeze_timer = 0f; Freeze(); }
         }
         if (move.LengthSquared() > 1e-4f)
         {
@@ -115,6 +134,7 @@ public sealed class BattleSpawner : Component
     public int alive_max = Battle3DScene.DefaultEnemies;
     public float spawn_every = 0.6f;
     public float loot_lifetime = 8f;
+    public const float WakeSeconds = 1.2f;
     public int spawned, killed;
     public readonly List<Island3DBot> alive = new();
     readonly Stack<Island3DBot> resting = new();
@@ -136,16 +156,31 @@ public sealed class BattleSpawner : Component
         return o;
     });
 
-    /// <summary>The whole crowd is built at load, resting, so the fight itself builds no models.</summary>
+    readonly List<Island3DBot> stock = new();
+
+    /// <summary>
+    /// The whole crowd is built at load and put to rest after its first frame (once the bots have begun and
+    /// taken their weapons), so the fight itself builds nothing.
+    /// </summary>
     public override void OnBegin()
     {
         if (level == null || kit == null) return;
-        for (int i = 0; i < alive_max; i++)
-        {
-            var bot = Make(SpawnPlace(), i);
-            bot.Object.SetActive(false);
-            resting.Push(bot);
-        }
+        for (int i = 0; i < alive_max; i++) stock.Add(Make(SpawnPlace(), i));
+    }
+
+    public override void LateTick()
+    {
+        if (stock.Count == 0) return;
+        foreach (var bot in stock) PutToRest(bot);
+        stock.Clear();
+    }
+
+    void PutToRest(Island3DBot bot)
+    {
+        // Resting bots are out of the fight, so they do not keep the battle music going.
+        bot.SetBehaviour(Island3DBot.BotBehaviour.IDLE);
+        bot.Object.SetActive(false);
+        resting.Push(bot);
     }
 
     public override void Tick()
@@ -154,9 +189,10 @@ public sealed class BattleSpawner : Component
         for (int i = 0; i < loot.Count; i++)
             if (loot[i].o.ActiveSelf && loot[i].until <= now) loot[i].o.SetActive(false);
         timer -= Time.DeltaTime;
+        // A falling bot keeps its place until it has rested, so the crowd never outgrows the models built at load.
         int living = 0;
-        for (int i = 0; i < alive.Count; i++) if (alive[i].health > 0f) living++;
-        if (living >= alive_max || timer > 0f || level == null || kit == null) return;
+        for (int i = 0; i < alive.Count; i++) if (alive[i].Object.ActiveSelf) living++;
+        if (living >= alive_max || timer > 0f || stock.Count > 0 || level == null || kit == null) return;
         timer = spawn_every;
         Spawn();
     }
@@ -188,8 +224,11 @@ public sealed class BattleSpawner : Component
         {
             rb = rb, rb_collider = col, characters_list = kit!.Characters, speed = 9000f, firetrace_template = CombatKit.Tracer,
             default_weapon = n % 3 == 2 ? Sling : Club, max_health = 60f,
+            default_animation = "death", start_timeout = WakeSeconds,   // each one lies on the ground, then gets up
+            clip_hit = [Synth.Hit], clip_death = [CombatSounds.Fall],
         });
         if (bot.character != null) bot.character.Transform.LocalScale = new Vector3(Battle3DScene.ModelScale);
+        o.Add(new BattleBotMarks { bot = bot });
         bot.AddOnKilled((_, _) => { killed++; StartRoutine(Rest(bot)); });
         return bot;
     }
@@ -203,10 +242,13 @@ public sealed class BattleSpawner : Component
         bot.health = bot.max_health;
         bot.last_damaged_by_player = -1;
         bot.is_moving = false;
+        bot.isControlling = true;   // a freeze held the one that fell, not the one that comes back
         bot.Enabled = true;
         bot.character?.SetHP(1f, false);
         bot.character?.SetEmotionEmpty();
-        bot.animator?.Play("resurrection");
+        // Lying where it appears until its wake-up time has run: then it plays "resurrection" and acts.
+        bot.animator?.Play(bot.default_animation, 0, 1f);
+        bot.start_timer = bot.start_timeout;
         bot.SetBehaviour(bot.default_behaviour);
     }
 
@@ -215,8 +257,7 @@ public sealed class BattleSpawner : Component
         yield return Wait.Seconds(0.8f);
         if (!bot.IsAlive) yield break;
         DropLoot(bot.position);
-        bot.Object.SetActive(false);
-        resting.Push(bot);
+        PutToRest(bot);
     }
 
     void DropLoot(Vector3 at)
@@ -232,6 +273,94 @@ public sealed class BattleSpawner : Component
         }
         coin.Transform.Position = at;
         coin.SetActive(true);
+        SoundsManager.manager?.PlayOnce(Synth.Pop, 0.6f);
+    }
+}
+
+/// <summary>
+/// What a bot's state looks like: a "!" that pops up above it the moment it gets up, and, once frozen, a block of
+/// ice around it with its pose stopped; a frozen bot that dies shatters the ice and falls.
+/// </summary>
+public sealed class BattleBotMarks : Component
+{
+    public Island3DBot? bot;
+    public const float AlertSeconds = 1.2f, AlertHeight = 13f;
+    public SceneObject? alert, ice;
+    public float alert_time;
+    ParticleSystem? shards;
+    bool waiting, frozen;
+
+    static readonly Color AlertColour = Color.FromHex("#FFD23F"), IceColour = new(0.7f, 0.9f, 1f, 0.45f);
+
+    public bool IsAlertShown => alert != null && alert.ActiveSelf;
+    public bool IsIceShown => ice != null && ice.ActiveSelf;
+
+    public override void OnCreate()
+    {
+        alert = new SceneObject("Alert", Object);
+        alert.Transform.LocalPosition = new Vector3(0, AlertHeight, 0);
+        RigParts.Piece(alert, "Bar", RigParts.Box, new Vector3(0, 2.4f, 0), new Vector3(1.8f, 4.4f, 1.8f), RigParts.Plain(AlertColour));
+        RigParts.Piece(alert, "Dot", RigParts.Box, new Vector3(0, -1.4f, 0), new Vector3(1.8f), RigParts.Plain(AlertColour));
+        alert.SetActive(false);
+
+        ice = new SceneObject("Ice", Object);
+        ice.Transform.LocalPosition = new Vector3(0, 5.5f, 0);
+        ice.Transform.LocalScale = new Vector3(7.5f, 11.5f, 7.5f);
+        ice.Add(new MeshRenderer(RigParts.Box, new Material("ice", IceColour)));
+        ice.SetActive(false);
+
+        var s = new SceneObject("Shards", Object);
+        s.Transform.LocalPosition = new Vector3(0, 5f, 0);
+        shards = s.Add(new ParticleSystem
+        {
+            Loop = false, PlayOnActivate = false, Duration = 0.5f, RateOverTime = 0f, Shape = EmitShape.Sphere, Radius = 3f,
+            StartLifetime = new MinMax(0.4f, 0.8f), StartSpeed = new MinMax(8f, 16f), StartSize = new MinMax(0.8f, 1.6f),
+            StartColor = new Color(0.8f, 0.95f, 1f), GravityModifier = 2f, FadeOut = true,
+        });
+        shards.Bursts.Add(new ParticleBurst(0f, 20));
+    }
+
+    public override void OnActivated()
+    {
+        // A bot back from rest starts over: no marks until it does something.
+        waiting = true;
+        frozen = false;
+        alert_time = 0f;
+        alert?.SetActive(false);
+        ice?.SetActive(false);
+    }
+
+    public override void LateTick()
+    {
+        if (bot == null) return;
+        bool nowWaiting = bot.start_timer >= 0f;
+        if (waiting && !nowWaiting) alert_time = AlertSeconds;
+        waiting = nowWaiting;
+        if (alert != null)
+        {
+            if (alert_time > 0f)
+            {
+                alert_time -= Time.DeltaTime;
+                // Pops past full size and settles, then shrinks away at the end.
+                float age = AlertSeconds - alert_time;
+                float k = age < 0.15f ? age / 0.15f * 1.3f : age < 0.3f ? 1.3f - (age - 0.15f) / 0.15f * 0.3f : MathF.Min(1f, alert_time / 0.2f);
+                alert.Transform.LocalScale = new Vector3(MathF.Max(0.01f, k));
+                alert.SetActive(true);
+            }
+            else if (alert.ActiveSelf) alert.SetActive(false);
+        }
+
+        bool nowFrozen = !bot.isControlling && bot.health > 0f;
+        if (nowFrozen == frozen) return;
+        frozen = nowFrozen;
+        ice?.SetActive(frozen);
+        if (bot.animator != null) bot.animator.Speed = frozen ? 0f : 1f;
+        if (!frozen && bot.health <= 0f) shards?.Play();
+    }
+
+    public override void OnDeactivated()
+    {
+        if (bot?.animator != null) bot.animator.Speed = 1f;
     }
 }
 
