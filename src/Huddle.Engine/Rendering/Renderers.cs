@@ -6,9 +6,10 @@ namespace Huddle.Engine;
 public class MeshRenderer : Component
 {
     public Mesh? Mesh;
-    public Material[] Materials = [new Material()];
+    public Material[] Materials;
 
-    public MeshRenderer() { }
+    // The default material is made only when none is given: every spawned piece would otherwise build one and drop it.
+    public MeshRenderer() { Materials = [new Material()]; }
     public MeshRenderer(Mesh mesh, Material material) { Mesh = mesh; Materials = [material]; }
 
     /// <summary>The first material.</summary>

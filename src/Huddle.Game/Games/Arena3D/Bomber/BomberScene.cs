@@ -310,9 +310,10 @@ public static class BomberScene
         var plateMat = new Material("BomberBonus_" + id) { Color = Color.FromHex(plate) };
         var markMat = new Material("BomberMark_" + id) { Color = Color.FromHex(mark) };
         string letter = id switch { "bomb" => "+1", "fire" => "F", "speed" => ">>", "kick" => "K", "rubber" => "R", _ => "?" };
+        string objectName = "Bonus_" + id;
         return new Template("BomberBonus_" + id, () =>
         {
-            var o = new SceneObject("Bonus_" + id);
+            var o = new SceneObject(objectName);
             var spin = new SceneObject("Spin", o);
             spin.Transform.LocalPosition = new Vector3(0, 1.4f, 0);
             Box(spin, "Plate", Vector3.Zero, new Vector3(3.4f, 0.5f, 3.4f), plateMat);
