@@ -248,3 +248,43 @@ public sealed class IslandFailScreen : Component
 
     public override void OnActivated() => win?.ShowFail();
 }
+
+/// <summary>
+/// The hero when no one plays it (seat 0 is a bot, as in the benchmarks): it walks the level's route and turns to
+/// fight the nearest awake enemy, through the hero's own bot input.
+/// </summary>
+public sealed class IslandAutoHero : Component
+{
+    public Island3DPlayer? hero;
+    public float fight_range = 45f, close_in = 7f, reach = 10f;
+    public int next;
+
+    public override void Tick()
+    {
+        if (hero == null || Time.TimeScale < 0.1f || !hero.Enabled) return;
+        var p = hero.position;
+        var here = new Vector2(p.X, p.Z);
+        Vector2? goal = null;
+        float best = fight_range * fight_range;
+        var list = Game3DScene.damage_recievers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Island3DBot b || !b.enabled || b.cur_behavior != Island3DBot.BotBehaviour.AGRESSIVE) continue;
+            var d = new Vector2(b.position.X, b.position.Z) - here;
+            if (d.LengthSquared() < best) { best = d.LengthSquared(); goal = here + d; }
+        }
+        if (goal == null)
+        {
+            var route = IslandMap.Route;
+            while (next < route.Length && Vector2.Distance(here, route[next]) < reach) next++;
+            if (next < route.Length) goal = route[next];
+        }
+        if (goal is not { } g || Vector2.Distance(here, g) < close_in)
+        {
+            hero.SetInput(false, -hero.target_angle, 0f, false, true);
+            return;
+        }
+        var dir = g - here;
+        hero.SetInput(true, -MathF.Atan2(dir.X, dir.Y) * 57.29578f, 1f, false, true);
+    }
+}

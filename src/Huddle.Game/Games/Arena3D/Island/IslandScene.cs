@@ -65,7 +65,9 @@ public static class IslandScene
         var hero = MakeHero(level);
         var hud = BuildHud(kit, hero, music.Object);
         game.player = hero;
-        game.controls = hud.move;
+        // Nobody at the hero's seat (benchmarks): the hero plays itself.
+        if (MatchSession.Current.Setup.IsBot(0)) level3d.Add(new IslandAutoHero { hero = hero });
+        else game.controls = hud.move;
         game.countdown = kit.Countdown.Object;
 
         // The level's end: the harbour's pier.
