@@ -1,6 +1,7 @@
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Composition;
+using Huddle.Game.Games.Arena3D.Island;
 using Huddle.Game.Games.Dev.KitTest;
 using Huddle.Game.Games.Runners2D.SnakeBattle;
 using Huddle.Game.Games.Sports2D.AirHockey;
@@ -9,6 +10,7 @@ using Huddle.Game.Games.Sports2D.Match3;
 using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Flow;
+using Huddle.Game.Tests.Games.Island;
 
 namespace Huddle.Game.Tests;
 
@@ -16,7 +18,7 @@ namespace Huddle.Game.Tests;
 /// Every game of the catalogue at two, three and four seats: seat 0 a scripted human (every seat, in a game without
 /// bots), bots in the others, played to its win screen. The humans play: they tap their main key in a rhythm of
 /// their own, steer their snake at the nearest apple in the snake battle and, in air hockey, steer their mallet at
-/// the puck, which no bot may chase into their half.
+/// the puck, which no bot may chase into their half. The island level's hero walks its route to the harbour.
 /// </summary>
 public class CatalogueSmokeTests
 {
@@ -48,6 +50,7 @@ public class CatalogueSmokeTests
         LevelSelection.SetAISkill(LevelSelection.AISkill.NORMAL);
         Assert.True(host.LoadScene(scene));
 
+        island = scene == IslandScene.Name ? new IslandRun() : null;
         int limit = endless ? EndlessFrames : FrameLimit, frames = 0;
         while (frames < limit && !WinScreen.AnyOutcomeShown)
         {
@@ -62,10 +65,17 @@ public class CatalogueSmokeTests
         Assert.True(host.LogCapture.Count(LogLevel.Error) == 0, string.Join("\n", host.LogCapture.Messages(LogLevel.Error)));
     }
 
+    static IslandRun? island;
+
     /// <summary>One frame of a human at a seat: a steady tap of the main key, or the mallet steered at the puck.</summary>
     static void PlayHuman(HeadlessHost host, string scene, int seat, int frame)
     {
         var keys = SeatBinding.Defaults[seat];
+        if (island != null)
+        {
+            if (seat == 0) island.Steer();
+            return;
+        }
         if (scene == AirhockeyScene.Name)
         {
             Steer(host, keys, seat);
