@@ -99,7 +99,10 @@ public static class HeadlessRun
     }
 }
 
-/// <summary>Plays one match of a scene headless until its win screen shows an outcome or a frame limit passes.</summary>
+/// <summary>
+/// Plays one match of a scene headless until its win screen shows an outcome or a frame limit passes. Time and
+/// allocations are measured from the second frame on.
+/// </summary>
 public static class HeadlessMatch
 {
     public sealed record Outcome(bool Ended, int[] Winners, int Frames, int Exceptions, int LogErrors, double SimMsMean, long AllocBytesPerFrame, IReadOnlyList<string> Errors);
@@ -122,20 +125,26 @@ public static class HeadlessMatch
             for (int i = 0; i < 4 && i < seatSkills.Length; i++) LevelSelection.seat_skills[i] = seatSkills[i];
         if (!host.LoadScene(scene)) return new Outcome(false, [], 0, 0, 1, 0, 0, ["unknown scene " + scene]);
         var sw = new Stopwatch();
-        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         double total = 0;
         int frames = 0;
-        while (frames < maxFrames)
+        // The first frame wakes the whole scene (every OnCreate and OnBegin): load work, left out of the figures.
+        if (maxFrames > 0)
+        {
+            host.Step();
+            frames++;
+        }
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        while (frames < maxFrames && !(stopAtOutcome && WinScreen.AnyOutcomeShown))
         {
             sw.Restart();
             host.Step();
             total += sw.Elapsed.TotalMilliseconds;
             frames++;
-            if (stopAtOutcome && WinScreen.AnyOutcomeShown) break;
         }
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        int measured = frames - 1;
         return new Outcome(WinScreen.AnyOutcomeShown, WinScreen.WinnersShown.Distinct().ToArray(), frames,
-            host.Runtime.HookExceptions, host.LogCapture.Count(LogLevel.Error), frames > 0 ? total / frames : 0,
-            frames > 0 ? alloc / frames : 0, host.LogCapture.Messages(LogLevel.Error).ToList());
+            host.Runtime.HookExceptions, host.LogCapture.Count(LogLevel.Error), measured > 0 ? total / measured : 0,
+            measured > 0 ? alloc / measured : 0, host.LogCapture.Messages(LogLevel.Error).ToList());
     }
 }

@@ -117,19 +117,28 @@ public sealed partial class Runtime
         Input.BeginFrame();
         for (int i = 0; i < systems.Count; i++) GuardSystem(systems[i], "Poll", static s => s.Poll());
 
+        long mark = AllocProfile.Enabled ? AllocProfile.Now : 0;
         RunPendingBegins();
+        Phase("begins", ref mark);
         RunFixedSteps();
         for (int i = 0; i < systems.Count; i++) GuardSystem(systems[i], "PointerPhase", static s => s.PointerPhase());
 
+        mark = AllocProfile.Enabled ? AllocProfile.Now : 0;
         RunPendingBegins();
+        Phase("begins", ref mark);
         DispatchTick(tickList, 0);
+        mark = AllocProfile.Enabled ? AllocProfile.Now : 0;
         RunRoutines(endOfFrame: false);
+        Phase("routines", ref mark);
         DispatchTick(lateList, 1);
 
         DrawOnly(draw);
 
+        mark = AllocProfile.Enabled ? AllocProfile.Now : 0;
         RunRoutines(endOfFrame: true);
+        Phase("routines", ref mark);
         EndOfFrame();
+        Phase("end", ref mark);
     }
 
     /// <summary>
@@ -144,6 +153,13 @@ public sealed partial class Runtime
             catch (Exception ex) { ReportException(ex, "draw"); }
         }
         for (int i = 0; i < systems.Count; i++) GuardSystem(systems[i], "Draw", static s => s.Draw());
+    }
+
+    static void Phase(string key, ref long mark)
+    {
+        if (!AllocProfile.Enabled) return;
+        AllocProfile.Add(typeof(Runtime), key, mark);
+        mark = AllocProfile.Now;
     }
 
     void RunFixedSteps()
@@ -166,7 +182,9 @@ public sealed partial class Runtime
             {
                 DispatchTick(physicsList, 2);
                 for (int i = 0; i < systems.Count; i++) GuardSystem(systems[i], "FixedStep", static s => s.FixedStep(Time.FixedStep));
+                long mark = AllocProfile.Enabled ? AllocProfile.Now : 0;
                 RunPhysicsRoutines();
+                Phase("routines", ref mark);
             }
             finally { FrameTime.inFixedStep = false; }
         }
@@ -181,6 +199,7 @@ public sealed partial class Runtime
         {
             var c = items[i];
             if (c == null) continue;
+            long before = AllocProfile.Enabled ? AllocProfile.Now : 0;
             try
             {
                 switch (which)
@@ -194,6 +213,7 @@ public sealed partial class Runtime
             {
                 HookFailed(c, which == 0 ? "Tick" : which == 1 ? "LateTick" : "PhysicsTick", ex);
             }
+            if (AllocProfile.Enabled) AllocProfile.Add(c.GetType(), which == 0 ? "Tick" : which == 1 ? "LateTick" : "PhysicsTick", before);
         }
     }
 
@@ -289,14 +309,18 @@ public sealed partial class Runtime
 
     internal void Guard(Component c, string hook, Action<Component> call)
     {
+        long before = AllocProfile.Enabled ? AllocProfile.Now : 0;
         try { call(c); }
         catch (Exception ex) { HookFailed(c, hook, ex); }
+        if (AllocProfile.Enabled) AllocProfile.Add(c.GetType(), hook, before);
     }
 
     void GuardSystem(IFrameSystem s, string phase, Action<IFrameSystem> call)
     {
+        long before = AllocProfile.Enabled ? AllocProfile.Now : 0;
         try { call(s); }
         catch (Exception ex) { ReportException(ex, s.GetType().Name + "." + phase); }
+        if (AllocProfile.Enabled) AllocProfile.Add(s.GetType(), phase, before);
     }
 
     void HookFailed(Component c, string hook, Exception ex)

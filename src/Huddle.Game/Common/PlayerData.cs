@@ -19,7 +19,12 @@ public static class PlayerData
     public static event OnValueChanged? on_value_changed;
     public static event OnProfileChanged? on_profile_changed;
     public static event OnSideChanged? on_side_changed;
-    public static event OnColourChanged? on_colour_changed;
+    static readonly HandlerList<OnColourChanged> colourHandlers = new();
+    public static event OnColourChanged? on_colour_changed
+    {
+        add => colourHandlers.Add(value);
+        remove => colourHandlers.Remove(value);
+    }
     public static event OnInventoryChanged? on_inventory_changed;
     public static event EffectRecieve? effect_recieve;
     public static event FnCallBack? gold_do_flash;
@@ -63,7 +68,7 @@ public static class PlayerData
         on_value_changed = null;
         on_profile_changed = null;
         on_side_changed = null;
-        on_colour_changed = null;
+        colourHandlers.Clear();
         on_inventory_changed = null;
         effect_recieve = null;
         gold_do_flash = null;
@@ -86,7 +91,7 @@ public static class PlayerData
         foreach (var k in keys) on_value_changed?.Invoke(k);
         on_profile_changed?.Invoke();
         on_side_changed?.Invoke();
-        on_colour_changed?.Invoke();
+        RaiseColourChanged();
         on_inventory_changed?.Invoke();
     }
 
@@ -148,7 +153,10 @@ public static class PlayerData
 
     public static void OnPlayerDataValueChanged() => on_profile_changed?.Invoke();
 
-    internal static void RaiseColourChanged() => on_colour_changed?.Invoke();
+    internal static void RaiseColourChanged()
+    {
+        foreach (var h in colourHandlers.Snapshot()) h();
+    }
 
     public static void RaiseInventoryChanged() => on_inventory_changed?.Invoke();
 

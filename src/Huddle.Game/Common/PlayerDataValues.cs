@@ -1,3 +1,5 @@
+using Huddle.Engine;
+
 namespace Huddle.Game.Common;
 
 /// <summary>What the profile needs of every value object to forget its cache when the store is wiped.</summary>
@@ -22,7 +24,12 @@ public sealed class PlayerDataValueInt : IPlayerDataValue<int>, IStoredValue
     bool is_inited;
     public readonly string param_name;
     public readonly int default_value;
-    public Action? on_changed;
+    readonly HandlerList<Action> changedHandlers = new();
+    public event Action? on_changed
+    {
+        add => changedHandlers.Add(value);
+        remove => changedHandlers.Remove(value);
+    }
     public int storedCopyValue { get; private set; }
 
     public PlayerDataValueInt(string key, int defaultValue, Action? onChanged = null)
@@ -30,7 +37,7 @@ public sealed class PlayerDataValueInt : IPlayerDataValue<int>, IStoredValue
         PlayerData.Track(this);
         param_name = key ?? "";
         default_value = defaultValue;
-        on_changed = onChanged;
+        changedHandlers.Add(onChanged);
     }
 
     public int value
@@ -49,7 +56,7 @@ public sealed class PlayerDataValueInt : IPlayerDataValue<int>, IStoredValue
             _value = value;
             is_inited = true;
             PlayerData.SetInt(param_name, value);
-            on_changed?.Invoke();
+            foreach (var h in changedHandlers.Snapshot()) h();
         }
     }
 
@@ -76,7 +83,12 @@ public sealed class PlayerDataValueString : IPlayerDataValue<string>, IStoredVal
     bool is_inited;
     public readonly string param_name;
     public readonly string default_value;
-    public OnValueChanged? on_changed;
+    readonly HandlerList<OnValueChanged> changedHandlers = new();
+    public event OnValueChanged? on_changed
+    {
+        add => changedHandlers.Add(value);
+        remove => changedHandlers.Remove(value);
+    }
     public string storedCopyValue { get; private set; } = "";
 
     public PlayerDataValueString(string key, string defaultValue = "", OnValueChanged? onChanged = null)
@@ -84,7 +96,7 @@ public sealed class PlayerDataValueString : IPlayerDataValue<string>, IStoredVal
         PlayerData.Track(this);
         param_name = key ?? "";
         default_value = defaultValue ?? "";
-        on_changed = onChanged;
+        changedHandlers.Add(onChanged);
     }
 
     public string value
@@ -103,7 +115,7 @@ public sealed class PlayerDataValueString : IPlayerDataValue<string>, IStoredVal
             _value = value ?? "";
             is_inited = true;
             PlayerData.SetString(param_name, _value);
-            on_changed?.Invoke();
+            foreach (var h in changedHandlers.Snapshot()) h();
         }
     }
 
@@ -126,14 +138,19 @@ public sealed class PlayerDataValueBool : IPlayerDataValue<bool>, IStoredValue
     bool _value;
     bool is_inited;
     public readonly string param_name;
-    public OnValueChanged? on_changed;
+    readonly HandlerList<OnValueChanged> changedHandlers = new();
+    public event OnValueChanged? on_changed
+    {
+        add => changedHandlers.Add(value);
+        remove => changedHandlers.Remove(value);
+    }
     public bool storedCopyValue { get; private set; }
 
     public PlayerDataValueBool(string key, OnValueChanged? onChanged = null)
     {
         PlayerData.Track(this);
         param_name = key ?? "";
-        on_changed = onChanged;
+        changedHandlers.Add(onChanged);
     }
 
     public bool value
@@ -152,7 +169,7 @@ public sealed class PlayerDataValueBool : IPlayerDataValue<bool>, IStoredValue
             _value = value;
             is_inited = true;
             PlayerData.SetInt(param_name, value ? 1 : 0);
-            on_changed?.Invoke();
+            foreach (var h in changedHandlers.Snapshot()) h();
         }
     }
 
