@@ -35,6 +35,7 @@ public class Battle3DTests
             Assert.Equal(fighting, Game3DBattleMusic.global!.counter);
             Assert.True(spawner.spawned > spawner.alive.Count);
             Assert.True(closest < 30f, $"closest {closest}");   // they came for the hero
+            Assert.True(hero.downs > 0 || hero.health < hero.max_health, "the enemies' blows land");
             // Hits and tracers are handed out again rather than built for every shot.
             var pool = SceneObject.FindFirst<EffectPool3D>()!;
             Assert.InRange(pool.built, 1, 40);

@@ -228,6 +228,9 @@ public sealed class BattleSpawner : Component
             clip_hit = [Synth.Hit], clip_death = [CombatSounds.Fall],
         });
         if (bot.character != null) bot.character.Transform.LocalScale = new Vector3(Battle3DScene.ModelScale);
+        // The attack clips' fire moment reaches the bot only through this.
+        var model = bot.character?.animator?.Object ?? bot.character?.Object;
+        model?.Add(new CharacterClipEvents { controller = bot });
         o.Add(new BattleBotMarks { bot = bot });
         bot.AddOnKilled((_, _) => { killed++; StartRoutine(Rest(bot)); });
         return bot;
