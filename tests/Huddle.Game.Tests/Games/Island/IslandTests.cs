@@ -134,6 +134,28 @@ public class IslandTests
     }
 
     [Fact]
+    public void StandingAtABuySignOpensThePopupAndBuyingOpensTheBridge()
+    {
+        var (host, game) = Start();
+        using var _ = host;
+        var isle = IslandMap.Bought[0];
+        PlayerData.gold.value = isle.cost + 5;
+        var bridge = SceneObject.FindAll<Transform>(includeInactive: true).First(t => t.Object.Name == "Bridge_" + isle.key).Object;
+        Assert.False(bridge.ActiveInHierarchy);
+        var hero = game.player!;
+        hero.position = new Vector3(isle.sign.X, hero.position.Y, isle.sign.Y);
+        var buy = SceneObject.FindAll<Button>(includeInactive: true).First(b => b.Object.Name == "BtnBuy");
+        Assert.True(host.RunUntil(() => buy.Object.ActiveInHierarchy, 120), "the popup opened");
+        buy.Click();
+        host.Step(30);
+        Assert.Equal(1, PlayerData.GetInt(isle.key, 0));
+        Assert.Equal(5, PlayerData.gold.value);
+        Assert.True(bridge.ActiveInHierarchy, "the bridge is there");
+        Assert.False(buy.Object.ActiveInHierarchy, "the popup closed");
+        Assert.Equal(0, host.LogCapture.Count(LogLevel.Error));
+    }
+
+    [Fact]
     public void TheArrowPointsAtTheHighestPriorityAndWaitsForTheFightToEnd()
     {
         using var host = GameHost.New();
