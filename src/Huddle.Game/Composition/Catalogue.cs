@@ -3,6 +3,7 @@ using Huddle.Game.Games.Arena3D.Bull;
 using Huddle.Game.Games.Arena3D.Dodge;
 using Huddle.Game.Games.Arena3D.Bomber;
 using Huddle.Game.Games.Arena3D.Area;
+using Huddle.Game.Games.Arena3D.Gather;
 using Huddle.Game.Games.Runners2D.JumpRunner;
 using Huddle.Game.Games.Runners2D.LaneRunner;
 using Huddle.Game.Games.Runners2D.RopeRunner;
@@ -66,6 +67,7 @@ public static class Catalogue
         BullScene.Game,
         BullScene.Rounds,
         AreaScene.Game,
+        GatherScene.Game,
     ];
 
     public static GamesList Games { get; } = new()
