@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Huddle.Engine;
 
@@ -6,8 +5,8 @@ namespace Huddle.Game.Game3D;
 
 /// <summary>
 /// A dressed character model with no seat behind it: model, hat, hair and colours come from its own settings, so
-/// the profile never repaints it. It rebuilds on activation (at the end of that frame) and animates on real time
-/// by default, so it moves while a game stands.
+/// the profile never repaints it. It builds its model when it is activated (so a scene's previews are made while
+/// the scene loads, not in its first frame) and animates on real time by default, so it moves while a game stands.
 /// </summary>
 public sealed class CustomCharacterPreview : Component
 {
@@ -22,15 +21,7 @@ public sealed class CustomCharacterPreview : Component
     public Action? onRefreshed;
     public CharacterInfo? model { get; private set; }
 
-    public override void OnActivated() => StartRoutine(RefreshAtEndOfFrame());
-
-    public override void OnBegin() => Refresh();
-
-    IEnumerator RefreshAtEndOfFrame()
-    {
-        yield return Wait.EndOfFrame;
-        Refresh();
-    }
+    public override void OnActivated() => Refresh();
 
     public void Refresh()
     {

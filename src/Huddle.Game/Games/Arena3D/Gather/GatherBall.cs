@@ -146,9 +146,14 @@ public sealed class GatherBallSpawnerTricky : Component
         if (onRestart != null) Game3DScene.on_restart -= onRestart;
     }
 
+    int spawnedFrame = -1;
+
     public void DoSpawn()
     {
         onAllDropped ??= OnAllDropped;
+        // The scene's first restart comes in the frame the spawner woke in: that ball is still fresh.
+        if (ball != null && spawnedFrame == Time.FrameCount && ball.Object.ActiveSelf) return;
+        spawnedFrame = Time.FrameCount;
         if (ball != null)
         {
             ball.on_all_dropped -= onAllDropped;

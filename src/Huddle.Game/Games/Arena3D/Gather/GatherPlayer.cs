@@ -21,9 +21,13 @@ public sealed class GatherPlayer : ShovePlayer3D
     public GatherBall? cur_ball;
     public GatherBallItem? ball_hand_obj;
     public readonly Dictionary<GatherBall, bool> ignore_balls = new(16);
+    /// <summary>Hand copies made so far, one per item kind, shown again instead of made anew.</summary>
+    readonly Dictionary<Template, GatherBallItem> hand_shelf = new(8);
     public float ai_noskill_dumb_time = 1f;
     /// <summary>The force a knocked-away ball leaves with, along the victim's facing.</summary>
     public float throw_force = 2000f;
+    /// <summary>The bot's way round the arena's blocks; without it the bot steers straight at its target.</summary>
+    public GatherRoutes? routes;
 
     static readonly ChFn AnyRival = _ => true;
     static readonly ChFn BotRival = p => MatchSession.Current.Setup.IsBot(p.player_id);
@@ -60,8 +64,7 @@ public sealed class GatherPlayer : ShovePlayer3D
 
     void ClearBallState()
     {
-        if (ball_hand_obj != null) Destroy(ball_hand_obj.Object);
-        ball_hand_obj = null;
+        PutAwayHandItem();
         cur_ball = null;
         character?.AnimatorSetBool("have_item", false);
         character?.ShowWpnHolder(false);
@@ -81,8 +84,7 @@ public sealed class GatherPlayer : ShovePlayer3D
     public void CatchBall(GatherBall ball)
     {
         if (have_ball) ThrowBall(false, true);
-        if (ball_hand_obj != null) Destroy(ball_hand_obj.Object);
-        ball_hand_obj = null;
+        PutAwayHandItem();
         cur_ball = ball;
         ball.Object.SetActive(false);
         ball_marker?.SetActive(true);
@@ -92,14 +94,7 @@ public sealed class GatherPlayer : ShovePlayer3D
         ball.OnPicked();
         var hand = character?.GetHandHolder();
         var source = ball.item_obj?.source;
-        if (hand != null && source != null)
-        {
-            var copy = Instantiate(source, hand.Object);
-            copy.Transform.LocalPosition = Vector3.Zero;
-            copy.Transform.LocalScale = new Vector3(0.2f);
-            copy.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
-            ball_hand_obj = copy.GetComponent<GatherBallItem>();
-        }
+        if (hand != null && source != null) ball_hand_obj = HandItem(source, hand);
         // Off and on again: whatever the body already stands in (a drop zone) is entered anew.
         if (self_collider != null)
         {
@@ -107,6 +102,28 @@ public sealed class GatherPlayer : ShovePlayer3D
             self_collider.Enabled = true;
         }
         SetAIDumbTimer();
+    }
+
+    GatherBallItem? HandItem(Template source, Transform hand)
+    {
+        if (!hand_shelf.TryGetValue(source, out var item) || !item.Object.IsAlive || item.Transform.Parent != hand)
+        {
+            var copy = Instantiate(source, hand.Object);
+            item = copy.GetComponent<GatherBallItem>()!;
+            hand_shelf[source] = item;
+        }
+        var t = item.Transform;
+        t.LocalPosition = Vector3.Zero;
+        t.LocalScale = new Vector3(0.2f);
+        t.LocalRotation = Rotation.Euler(90f, 0f, 0f);
+        item.Object.SetActive(true);
+        return item;
+    }
+
+    void PutAwayHandItem()
+    {
+        ball_hand_obj?.Object.SetActive(false);
+        ball_hand_obj = null;
     }
 
     /// <summary>Lets the carried ball go: knocked flying (and this player stunned) or put down at the feet.</summary>
@@ -243,7 +260,8 @@ public sealed class GatherPlayer : ShovePlayer3D
             else target = AIFindEnemyWithPositiveBall()?.position ?? AIFindNearestBall()?.Transform.Position;
         }
         else target = AIFindNearestBall()?.Transform.Position ?? AIFindEnemyWithPositiveBall()?.position;
-        if (target != null) SetAIInput(target, true);
+        if (target == null) return;
+        SetAIInput(routes != null ? routes.Next(position, target.Value) : target, true);
     }
 
     public GatherBall? AIFindNearestBall()

@@ -18,13 +18,13 @@ public static class GatherScene
     /// <summary>A long clock: the last good delivery usually ends the game well before it.</summary>
     public const int Seconds = 150;
     public const float CharacterScale = 3f;
-    /// <summary>As in the area game: 12.9 u/s at full stick, 9.7 u/s carrying.</summary>
-    public const float Mass = 100f, Drag = 3.5f, Speed = 3000f, Turn = 540f;
+    /// <summary>6.9 u/s at full stick, 5.1 u/s carrying: the trips across the arena are what make a game last.</summary>
+    public const float Mass = 100f, Drag = 3.5f, Speed = 1600f, Turn = 540f;
     public static readonly Vector2 Arena = new(76f, 52f);
-    /// <summary>Ring: zones ride at this radius round a solid hub, turning at 10 °/s.</summary>
-    public const float RingRadius = 11f, RingSpeed = 10f, HubRadius = 4.5f, ZoneRadius = 3.6f, ZoneTrigger = 2.8f;
+    /// <summary>Ring: zones ride at this radius round a solid hub, turning at 14 °/s (2.7 u/s at the zones).</summary>
+    public const float RingRadius = 11f, RingSpeed = 14f, HubRadius = 4.5f, ZoneRadius = 3.6f, ZoneTrigger = 2.8f;
     /// <summary>A ball of 2 knocked by 2000 for one 50 Hz step leaves at 20 u/s and slides about 13 units.</summary>
-    public const float BallRadius = 1f, BallMass = 2f, BallDrag = 1.5f, BallReach = 0.7f;
+    public const float BallRadius = 1.5f, BallMass = 2f, BallDrag = 1.5f, BallReach = 0.6f;
     /// <summary>Balls meet walls and floor but not the players, so a ball put down at a player's feet stays put.</summary>
     public const int BallLayer = 20, PlayerLayer = 21, ZoneLayer = 22, BallZoneLayer = 23;
 
@@ -36,10 +36,11 @@ public static class GatherScene
     public static readonly Vector3[] SpawnPoints =
     [
         new(-34f, 0, 22f), new(34f, 0, 22f), new(-34f, 0, -22f), new(34f, 0, -22f),
-        new(-34f, 0, 0f), new(34f, 0, 0f),
+        new(-34f, 0, 3.5f), new(34f, 0, 3.5f), new(-34f, 0, -3.5f), new(34f, 0, -3.5f),
         new(0f, 0, 22.5f), new(0f, 0, -22.5f),
-        new(-22f, 0, 0f), new(22f, 0, 0f),
+        new(-CageX, 0, 0f), new(CageX, 0, 0f),
     ];
+    const float CageX = 18f;
 
     /// <summary>Each seat's zone starts on the ring toward its own corner.</summary>
     static readonly float[] ZoneBearing = [-45f, 45f, -135f, 135f];
@@ -57,7 +58,7 @@ public static class GatherScene
         kit.Camera.pitch = 60f;
         kit.Camera.min_distance = 50f;
         RaiseWalls(kit);
-        Obstacles(kit);
+        var routes = Obstacles(kit);
 
         var ball = BallTemplate();
         for (int i = 0; i < SpawnPoints.Length; i++)
@@ -68,7 +69,7 @@ public static class GatherScene
         }
 
         var zones = Ring(kit, game);
-        for (int seat = 0; seat < 4; seat++) AddPlayer(kit, game, seat, zones[seat]);
+        for (int seat = 0; seat < 4; seat++) AddPlayer(kit, game, seat, zones[seat], routes);
         // Zones of empty seats go with their seats' chips.
         for (int n = 0; n < game.hidden_when_players_count.Length; n++)
             for (int s = n; s < 4; s++) game.hidden_when_players_count[n]?.objects.Add(zones[s].Object);
@@ -85,7 +86,7 @@ public static class GatherScene
         Physics3D.IgnoreLayerCollision(ZoneLayer, Match3DKit.FloorLayer);
     }
 
-    static void AddPlayer(Match3DKit kit, Game3DCommon game, int seat, GatherDropZone zone)
+    static void AddPlayer(Match3DKit kit, Game3DCommon game, int seat, GatherDropZone zone, GatherRoutes routes)
     {
         var p = kit.AddPlayer(game, seat, new GatherPlayer { all_hats = CharacterKit.Shared.Hats, man = Turn, speed = Speed, stun_clip = [Synth.Hit, Synth.Whoosh] },
             new CharacterTuning(Mass, Drag, Speed, Turn, 0f));
@@ -99,6 +100,7 @@ public static class GatherScene
         p.mover = ShoveMover3D.Attach(o, 1f, Turn);
         p.BodyRadius = Match3DKit.CapsuleRadius * CharacterScale;
         p.drop_zone = zone.Transform;
+        p.routes = routes;
         var colour = SeatLayout.ColourOf(seat);
 
         var shove = new SceneObject("AttackZone", o);
@@ -115,12 +117,17 @@ public static class GatherScene
         marker.Transform.LocalPosition = new Vector3(0, 0.01f, 0);
         marker.Transform.LocalScale = new Vector3(1.25f, 0.004f, 1.25f);
         marker.Add(new MeshRenderer(Primitives.Get(PrimitiveType.Cylinder), new Material("GatherCarry" + seat) { Color = colour.WithAlpha(0.6f) }));
+        var carry = new SceneObject("CarryValue", marker);
+        carry.Transform.LocalPosition = new Vector3(0, 2.7f / 0.004f, 0);
+        carry.Transform.LocalScale = new Vector3(1f / 1.25f, 1f / 0.004f, 1f / 1.25f);
+        var carryText = carry.Add(new TextMesh { CharacterSize = 0.8f, FaceCamera = true });
+        marker.Add(new GatherCarryLabel { player = p, text = carryText });
         marker.SetActive(false);
         p.ball_marker = marker;
         var beam = new SceneObject("ZoneBeam", zone.Object);
         beam.Transform.LocalPosition = new Vector3(0, 5f, 0);
         beam.Transform.LocalScale = new Vector3(2.2f, 5f, 2.2f);
-        beam.Add(new MeshRenderer(Primitives.Get(PrimitiveType.Cylinder), new Material("GatherBeam" + seat) { Color = colour.WithAlpha(0.28f) }));
+        beam.Add(new MeshRenderer(Primitives.Get(PrimitiveType.Cylinder), new Material("GatherBeam" + seat) { Color = colour.WithAlpha(0.45f) }));
         beam.SetActive(false);
         p.ball_marker_zone = beam;
     }
@@ -213,32 +220,58 @@ public static class GatherScene
         }
     }
 
-    /// <summary>What makes the balls awkward to reach: pocket walls in the corners, side barriers, end posts, cages.</summary>
-    static void Obstacles(Match3DKit kit)
+    /// <summary>What makes the balls awkward to reach: pocket walls in the corners, side barriers, cages, end posts.</summary>
+    static GatherRoutes Obstacles(Match3DKit kit)
     {
+        var routes = new GatherRoutes();
+        routes.AddRound(Vector2.Zero, HubRadius);
         var root = new SceneObject("Obstacles", kit.Level);
         var wall = new Material("GatherBlock") { Color = Color.FromHex("#5E6E8F") };
         var top = new Material("GatherBlockTop") { Color = Color.FromHex("#8597BA") };
+        void Add(float x, float z, float w, float d)
+        {
+            Block(root, wall, top, new Vector3(x, 0, z), new Vector3(w, 2f, d));
+            routes.AddBlock(new Vector2(x, z), new Vector2(w, d));
+        }
+        var nodes = new List<Vector2>();
         for (int sx = -1; sx <= 1; sx += 2)
             for (int sz = -1; sz <= 1; sz += 2)
             {
-                // A corner pocket opens toward the end wall's middle, so the way in runs along the long side.
-                Block(root, wall, top, new Vector3(sx * 32.5f, 0, sz * 16.5f), new Vector3(11f, 2f, 1.2f));
-                Block(root, wall, top, new Vector3(sx * 27.6f, 0, sz * 19.8f), new Vector3(1.2f, 2f, 5.4f));
+                // A corner pocket opens along the long wall: the way in is a narrow gap at its far side.
+                Add(sx * 32.5f, sz * 16.5f, 11f, 1.2f);
+                Add(sx * 27.6f, sz * 19.3f, 1.2f, 4.4f);
+                nodes.Add(new(sx * 24.5f, sz * 23.8f));
+                nodes.Add(new(sx * 31f, sz * 23.8f));
+                // Round the ends of the side barrier.
+                nodes.Add(new(sx * 25.5f, sz * 10.5f));
+                nodes.Add(new(sx * 33f, sz * 10.5f));
+                nodes.Add(new(sx * 12f, sz * 19f));
+                nodes.Add(new(sx * 19f, sz * 7.5f));
             }
         for (int sx = -1; sx <= 1; sx += 2)
         {
-            Block(root, wall, top, new Vector3(sx * 29f, 0, 0), new Vector3(1.2f, 2f, 13f));
+            Add(sx * 29f, 0, 1.2f, 13f);
             // A cage of four posts with narrow gaps between them.
             for (int k = 0; k < 4; k++)
             {
                 float a = (45f + 90f * k) * Mathx.Deg2Rad;
-                Block(root, wall, top, new Vector3(sx * 22f + MathF.Sin(a) * 3.6f, 0, MathF.Cos(a) * 3.6f), new Vector3(2.4f, 2f, 2.4f));
+                Add(sx * CageX + MathF.Sin(a) * 4.2f, MathF.Cos(a) * 4.2f, 2.4f, 2.4f);
             }
+            nodes.Add(new(sx * (CageX - 6.5f), 0));
+            nodes.Add(new(sx * (CageX + 6f), 0));
         }
         for (int sz = -1; sz <= 1; sz += 2)
-            for (int sx = -1; sx <= 1; sx += 2)
-                Block(root, wall, top, new Vector3(sx * 3.9f, 0, sz * 20.5f), new Vector3(2.6f, 2f, 2.6f));
+        {
+            for (int sx = -1; sx <= 1; sx += 2) Add(sx * 3.9f, sz * 20.5f, 2.6f, 2.6f);
+            nodes.Add(new(0, sz * 15.5f));
+        }
+        for (int k = 0; k < 8; k++)
+        {
+            float a = k * 45f * Mathx.Deg2Rad;
+            nodes.Add(new Vector2(MathF.Sin(a), MathF.Cos(a)) * (HubRadius + 4f));
+        }
+        routes.SetNodes([.. nodes]);
+        return routes;
     }
 
     static void Block(SceneObject parent, Material side, Material top, Vector3 at, Vector3 size)
@@ -280,6 +313,7 @@ public static class GatherScene
             o.Add(new SphereCollider3D { Radius = BallRadius, Layer = BallLayer, Friction = 0f, Bounciness = 0.5f });
             o.Add(new SphereCollider3D { Radius = BallRadius + BallReach, IsTrigger = true, Layer = BallZoneLayer });
             var holder = new SceneObject("Items", o);
+            holder.Transform.LocalScale = new Vector3(BallRadius * 1.2f);
             var shell = new SceneObject("Shell", o);
             shell.Transform.LocalScale = new Vector3(2 * BallRadius);
             shell.Add(new MeshRenderer(Primitives.Get(PrimitiveType.Sphere), glass));
