@@ -217,12 +217,12 @@ public class GatherTests
         bot.SetAIInput();
         Assert.Equal(0f, Mathx.DeltaAngle(Heading(bot.position, human), bot.target_angle), 1f);
 
-        // Nearer the other bot's zone: it goes for the good ball instead.
+        // Nearer the other bot's zone: no dumping there (nor on the person's zone, not the nearest now).
         var other = m.zones[2].Transform.Position;
         bot.mover.Teleport(other + Vector3.Normalize(new Vector3(other.X, 0, other.Z)) * 6f, 0f);
         bot.SetAIInput();
-        var target = bot.routes!.Next(bot.position, bot.AIFindNearestBall()!.Transform.Position);
-        Assert.Equal(0f, Mathx.DeltaAngle(Heading(bot.position, target), bot.target_angle), 1f);
+        Assert.True(MathF.Abs(Mathx.DeltaAngle(Heading(bot.position, other), bot.target_angle)) > 30f);
+        Assert.True(MathF.Abs(Mathx.DeltaAngle(Heading(bot.position, human), bot.target_angle)) > 5f);
     }
 
     static float Heading(Vector3 from, Vector3 to)

@@ -28,6 +28,10 @@ public sealed class GatherPlayer : ShovePlayer3D
     public float throw_force = 2000f;
     /// <summary>The bot's way round the arena's blocks; without it the bot steers straight at its target.</summary>
     public GatherRoutes? routes;
+    int route_node = -1;
+    /// <summary>A carrier keeps this far from the rivals' zone centres, so that it never hands them its ball on the way.</summary>
+    public float avoid_zone_radius = 5f;
+    readonly Vector2[] rival_zones = new Vector2[3];
 
     static readonly ChFn AnyRival = _ => true;
     static readonly ChFn BotRival = p => MatchSession.Current.Setup.IsBot(p.player_id);
@@ -261,7 +265,26 @@ public sealed class GatherPlayer : ShovePlayer3D
         }
         else target = AIFindNearestBall()?.Transform.Position ?? AIFindEnemyWithPositiveBall()?.position;
         if (target == null) return;
-        SetAIInput(routes != null ? routes.Next(position, target.Value) : target, true);
+        if (routes == null) { SetAIInput(target, true); return; }
+        int avoid = have_ball ? RivalZones(target.Value) : 0;
+        SetAIInput(routes.Next(position, target.Value, ref route_node, rival_zones, avoid, avoid_zone_radius), true);
+    }
+
+    int RivalZones(Vector3 target)
+    {
+        int count = 0;
+        if (game == null) return 0;
+        var players = game.players;
+        int n = Math.Min(players.Length, MatchSession.Current.Setup.Playing);
+        for (int i = 0; i < n && count < rival_zones.Length; i++)
+        {
+            if (players[i] is not GatherPlayer p || p == this || p.drop_zone == null || !p.Object.ActiveInHierarchy) continue;
+            var z = p.drop_zone.Position;
+            // The zone it is heading for is the way's end, not an obstacle.
+            if ((z - target).LengthSquared() < 1e-4f) continue;
+            rival_zones[count++] = new Vector2(z.X, z.Z);
+        }
+        return count;
     }
 
     public GatherBall? AIFindNearestBall()

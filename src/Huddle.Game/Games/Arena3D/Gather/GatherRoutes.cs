@@ -22,6 +22,9 @@ public sealed class GatherRoutes
     float[] cost = [];
     int[] first = [];
     bool[] done = [];
+    float[] via = [];
+    /// <summary>A way kept from the last call stays while it is at most this much longer than the best.</summary>
+    public float keep_margin = 1.3f;
 
     const int AtNode = -2;
 
@@ -39,6 +42,7 @@ public sealed class GatherRoutes
         cost = new float[n];
         first = new int[n];
         done = new bool[n];
+        via = new float[n];
         for (int i = 0; i < n; i++)
             for (int j = 0; j < n; j++)
                 links[i, j] = i != j && Clear(nodes[i], nodes[j]) ? Vector2.Distance(nodes[i], nodes[j]) : -1f;
@@ -47,8 +51,15 @@ public sealed class GatherRoutes
     /// <summary>Whether a body goes straight from a to b without touching a block or the hub.</summary>
     public bool Clear(Vector2 a, Vector2 b) => Clear(a, b, clearance);
 
+    /// <summary>Circles to keep out of for the current call only (rival drop zones for a carrier).</summary>
+    Vector2[] avoid = [];
+    int avoidCount;
+    float avoidRadius;
+
     public bool Clear(Vector2 a, Vector2 b, float room)
     {
+        for (int i = 0; i < avoidCount; i++)
+            if (SegmentNear(a, b, avoid[i], avoidRadius)) return false;
         var d = b - a;
         foreach (var (min, max) in blocks)
             if (SegmentHitsBox(a, d, min - new Vector2(room), max + new Vector2(room))) return false;
@@ -89,13 +100,37 @@ public sealed class GatherRoutes
     /// <summary>Where to steer now on the way from one point to another (the target itself when it is in sight).</summary>
     public Vector3 Next(Vector3 from, Vector3 to)
     {
+        int keep = -1;
+        return Next(from, to, ref keep);
+    }
+
+    /// <summary>
+    /// As <see cref="Next(Vector3, Vector3)"/>, holding on to the way point chosen last time (keep) while it is
+    /// not much worse: two near-equal ways round a block, with a target on the turning ring, would otherwise make
+    /// a bot swing between them.
+    /// </summary>
+    public Vector3 Next(Vector3 from, Vector3 to, ref int keep) => Next(from, to, ref keep, [], 0, 0f);
+
+    /// <summary>As above, keeping the way clear of the first count circles of around (radius each).</summary>
+    public Vector3 Next(Vector3 from, Vector3 to, ref int keep, Vector2[] around, int count, float radius)
+    {
+        avoid = around;
+        avoidCount = Math.Min(count, around.Length);
+        avoidRadius = radius;
+        try { return Route(from, to, ref keep); }
+        finally { avoidCount = 0; }
+    }
+
+    Vector3 Route(Vector3 from, Vector3 to, ref int keep)
+    {
         var a = new Vector2(from.X, from.Z);
         var b = new Vector2(to.X, to.Z);
-        if (Clear(a, b, own_clearance)) return to;
+        if (Clear(a, b, own_clearance)) { keep = -1; return to; }
         int n = nodes.Length;
         for (int i = 0; i < n; i++)
         {
             done[i] = false;
+            via[i] = float.MaxValue;
             float d = Vector2.Distance(a, nodes[i]);
             bool seen = Clear(a, nodes[i], own_clearance);
             cost[i] = seen ? d : float.MaxValue;
@@ -109,12 +144,13 @@ public sealed class GatherRoutes
             int u = -1;
             for (int i = 0; i < n; i++)
                 if (!done[i] && cost[i] < float.MaxValue && (u < 0 || cost[i] < cost[u])) u = i;
-            if (u < 0 || cost[u] >= bestTotal) break;
+            if (u < 0 || bestTotal < float.MaxValue && cost[u] >= bestTotal * keep_margin) break;
             done[u] = true;
             if (Clear(nodes[u], b))
             {
                 float total = cost[u] + Vector2.Distance(nodes[u], b);
                 if (total < bestTotal) { bestTotal = total; best = u; }
+                if (first[u] >= 0 && total < via[first[u]]) via[first[u]] = total;
             }
             for (int v = 0; v < n; v++)
             {
@@ -124,8 +160,11 @@ public sealed class GatherRoutes
                 if (c < cost[v]) { cost[v] = c; first[v] = first[u] == AtNode ? v : first[u]; }
             }
         }
-        if (best < 0 || first[best] < 0) return to;
-        var p = nodes[first[best]];
+        if (best < 0 || first[best] < 0) { keep = -1; return to; }
+        int go = first[best];
+        if (keep >= 0 && keep < n && keep != go && via[keep] <= bestTotal * keep_margin) go = keep;
+        keep = go;
+        var p = nodes[go];
         return new Vector3(p.X, from.Y, p.Y);
     }
 }

@@ -54,7 +54,7 @@ public static class GatherScene
 
         var kit = Match3DKit.Build(Name, game, Arena, Color.FromHex("#A7C4A0"), Color.FromHex("#4C5C7A"));
         kit.Shell.Win.on_win.Add(() => kit.Shell.Win.PlaySoundExclusive(Synth.Fanfare));
-        kit.Camera.arena_size = Arena + new Vector2(6f, 14f);
+        kit.Camera.arena_size = Arena + new Vector2(10f, 20f);
         kit.Camera.pitch = 60f;
         kit.Camera.min_distance = 50f;
         RaiseWalls(kit);
@@ -265,10 +265,11 @@ public static class GatherScene
             for (int sx = -1; sx <= 1; sx += 2) Add(sx * 3.9f, sz * 20.5f, 2.6f, 2.6f);
             nodes.Add(new(0, sz * 15.5f));
         }
+        // Round the ring, outside its zones: a carrier going round the hub must not cross a rival's zone.
         for (int k = 0; k < 8; k++)
         {
-            float a = k * 45f * Mathx.Deg2Rad;
-            nodes.Add(new Vector2(MathF.Sin(a), MathF.Cos(a)) * (HubRadius + 4f));
+            float a = (22.5f + k * 45f) * Mathx.Deg2Rad;
+            nodes.Add(new Vector2(MathF.Sin(a), MathF.Cos(a)) * (RingRadius + ZoneRadius + 2.5f));
         }
         routes.SetNodes([.. nodes]);
         return routes;
