@@ -4,6 +4,7 @@ using Huddle.Game.Games.Arena3D.Dodge;
 using Huddle.Game.Games.Arena3D.Bomber;
 using Huddle.Game.Games.Arena3D.Area;
 using Huddle.Game.Games.Arena3D.Island;
+using Huddle.Game.Games.Arena3D.Gather;
 using Huddle.Game.Games.Runners2D.JumpRunner;
 using Huddle.Game.Games.Runners2D.LaneRunner;
 using Huddle.Game.Games.Runners2D.RopeRunner;
@@ -68,6 +69,7 @@ public static class Catalogue
         BullScene.Rounds,
         AreaScene.Game,
         IslandScene.Game,
+        GatherScene.Game,
     ];
 
     public static GamesList Games { get; } = new()
