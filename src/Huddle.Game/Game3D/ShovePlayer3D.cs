@@ -5,7 +5,7 @@ using Huddle.Game.Common;
 namespace Huddle.Game.Game3D;
 
 /// <summary>
-/// A seat of the arena games whose players shove each other (Dodge, the area game): the force-driven mover, the
+/// A seat of the arena games whose players shove each other (Dodge, the area, bull and gather games): the force-driven mover, the
 /// stun and hit guards, the start pose kept from the scene, the shove with its easy-bot rule, and the seat's skill.
 /// </summary>
 public abstract class ShovePlayer3D : Player3DBase
@@ -40,6 +40,26 @@ public abstract class ShovePlayer3D : Player3DBase
         MatchSession.Pick(MatchSession.Current.SkillOf(player_id), easy, normal, hard);
 
     public override void OnBegin() => InitStartPos();
+
+    /// <summary>
+    /// Speed and heading from the stick (bots at their asked distance, people at least <c>min_velocity</c> while
+    /// held), then the model's run state. The animators are the ones found at the round's start: looking them up
+    /// every frame would allocate.
+    /// </summary>
+    protected void ApplyStick(bool held, float input_angle, float input_distance, bool ai_controlled)
+    {
+        if (ai_controlled) velocity = max_velocity * input_distance;
+        else velocity = held ? MathF.Max(min_velocity, max_velocity * input_distance) : 0f;
+        speed_fn?.Invoke(ref velocity);
+        if (ai_controlled || is_moving) target_angle = -input_angle;
+        if (character == null) return;
+        foreach (var a in character.animators)
+        {
+            a.SetLayerWeight(1, is_moving ? 1f : 0f);
+            a.SetFloat("velocity", MathF.Max(velocity, min_velocity));
+            a.SetBool("running", is_moving && Time.TimeScale > 0.1f);
+        }
+    }
 
     /// <summary>Keeps the pose the scene gave the player, once, as its start for every restart.</summary>
     protected void InitStartPos()

@@ -63,19 +63,7 @@ public sealed class AreaPlayer : ShovePlayer3D
         can_attack = can_attack && is_moving;
         attack_trigger?.Toggle(can_attack);
 
-        if (ai_controlled) velocity = max_velocity * input_distance;
-        else velocity = is_moving ? MathF.Max(min_velocity, max_velocity * input_distance) : 0f;
-        speed_fn?.Invoke(ref velocity);
-        if (ai_controlled || is_moving) target_angle = -input_angle;
-
-        // The model's animators are found once a round: looking them up every frame would allocate.
-        if (character != null)
-            foreach (var a in character.animators)
-            {
-                a.SetLayerWeight(1, is_moving ? 1f : 0f);
-                a.SetFloat("velocity", MathF.Max(velocity, min_velocity));
-                a.SetBool("running", is_moving && Time.TimeScale > 0.1f);
-            }
+        ApplyStick(is_moving, input_angle, input_distance, ai_controlled);
     }
 
     public override void Tick()

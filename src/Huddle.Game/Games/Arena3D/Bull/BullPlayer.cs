@@ -12,25 +12,11 @@ namespace Huddle.Game.Games.Arena3D.Bull;
 /// until it meets the border. The bull hits whoever its zone in front touches; a hit runner is out, or a ghost
 /// for a while in the rounds mode. Bots play both roles.
 /// </summary>
-public sealed class BullPlayer : Player3DBase
+public sealed class BullPlayer : ShovePlayer3D
 {
     public const string BorderTag = "Finish";
 
-    public Body3D? rb;
-    public ShoveMover3D? mover;
-    public ListHats? all_hats;
-    public float min_velocity = 0.2f;
-    public float max_velocity = 1.5f;
-    public bool is_moving;
-    public float velocity;
-    public float target_angle;
-    public float speed_multiplier = 1f;
-    public ParticleSystem? stun_effect;
-    public AudioClip[] stun_clip = [];
-    public float push_force = 2000f;
     public float push_force_back = 2000f;
-    public float stun_timeout = 2f;
-    public Collider3D? self_collider;
     public SceneObject? controlsStick;
     public ControlPush? controlsPush;
     public Vector3 bullScale = Vector3.One;
@@ -51,17 +37,10 @@ public sealed class BullPlayer : Player3DBase
     public bool ghostFlashInited;
     public MeshRenderer[] ghostRenderers = [];
     public bool ghostState = true;
-    public float time = -1f;
-    public bool can_attack = true;
-    public float hit_time = -1f;
-    public Vector3 start_pos;
-    public float start_angle;
-    public bool is_pos_inited;
     public bool modeBull;
     public bool oldInputState;
     public bool startAnimationModeIdle;
     public Game3DBull? bullGame;
-    public float ai_lag_time = -1f;
     public float bullSpawnRunTime = 1f;
     public float bullSpawnRotateTime = 0.2f;
 
@@ -69,8 +48,6 @@ public sealed class BullPlayer : Player3DBase
     public Vector3 baseScale = Vector3.One;
     /// <summary>Radius of the ring's border, for the push off it when a charge begins there.</summary>
     public float border_radius = 30f;
-    /// <summary>The body's reach, for the bull's hit zone and the border test.</summary>
-    public float BodyRadius = 1.2f;
     /// <summary>The bull's hit zone: a circle this far in front of its centre, this wide.</summary>
     public float hit_reach = 1.6f, hit_radius = 2.2f;
     public AudioClip? clip_border, clip_hit, clip_charge;
@@ -82,24 +59,11 @@ public sealed class BullPlayer : Player3DBase
 
     readonly bool[] inZone = new bool[4];
 
-    bool IsBot => MatchSession.Current.Setup.IsBot(player_id);
-    float Skill(float easy, float normal, float hard) => MatchSession.Pick(MatchSession.Current.SkillOf(player_id), easy, normal, hard);
     public bool IsGhostMode => ghostTime >= 0f;
-
-    public override void OnBegin() => InitStartPos();
-
-    void InitStartPos()
-    {
-        if (is_pos_inited) return;
-        is_pos_inited = true;
-        start_angle = target_angle = Rotation.ToEuler(Transform.LocalRotation).Y;
-        start_pos = Transform.Position;
-    }
 
     public override void SetPlayerId(int id, Game3DCommon game)
     {
         bullGame ??= game.GetComponent<Game3DBull>();
-        MultiplayerCharacterInit(id);
         base.SetPlayerId(id, game);
     }
 
@@ -261,17 +225,7 @@ public sealed class BullPlayer : Player3DBase
         }
         can_attack = time < 0f && input;
         is_moving = input && Enabled;
-        if (ai_controlled) velocity = max_velocity * input_distance;
-        else velocity = input ? MathF.Max(min_velocity, max_velocity * input_distance) : 0f;
-        speed_fn?.Invoke(ref velocity);
-        if (ai_controlled || is_moving) target_angle = -input_angle;
-        if (character != null)
-            foreach (var a in character.animators)
-            {
-                a.SetLayerWeight(1, is_moving ? 1f : 0f);
-                a.SetFloat("velocity", MathF.Max(velocity, min_velocity));
-                a.SetBool("running", is_moving && Time.TimeScale > 0.1f);
-            }
+        ApplyStick(input, input_angle, input_distance, ai_controlled);
     }
 
     public void SetInputBull(bool input)
@@ -301,7 +255,6 @@ public sealed class BullPlayer : Player3DBase
         }
     }
 
-    public void SetAINoInput() => SetInput(false, 0f, 0f, false);
 
     public override void Tick()
     {
@@ -387,19 +340,6 @@ public sealed class BullPlayer : Player3DBase
         Game3DScene.ShakeCamera(Vector3.Transform(Vector3.UnitZ, Transform.Rotation));
     }
 
-    public override void AddForce(Vector3 force)
-    {
-        mover?.Knock(force);
-        character?.SetEmotionAngry();
-    }
-
-    public void AddForceHit(Vector3 force)
-    {
-        if (hit_time >= 0f) return;
-        hit_time = 0.1f;
-        AddForce(force);
-    }
-
     public void OnDodged()
     {
         stun_effect?.Emit(14);
@@ -451,7 +391,7 @@ public sealed class BullPlayer : Player3DBase
         Enabled = false;
     }
 
-    public void DoJump() => EndPose("jump", "dancing", true);
+    public new void DoJump() => EndPose("jump", "dancing", true);
 
     public void DoDeath()
     {
