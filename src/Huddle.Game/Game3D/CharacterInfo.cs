@@ -188,6 +188,16 @@ public sealed class CharacterInfo : Component
     public void AnimatorPlay(string param, int layer, float time) { InitAnimators(); foreach (var a in animators) a.Play(param, layer, time); }
     public void AnimatorSetUpdateMode(AnimatorUpdateMode mode) { InitAnimators(); foreach (var a in animators) a.UpdateMode = mode; }
 
+    /// <summary>Where every end pose (dance, jump) starts: no upper-body layer, real time, no attack pending, not running.</summary>
+    public void StopForEndPose()
+    {
+        AnimatorSetLayerWeight(1, 0f);
+        AnimatorSetUpdateMode(AnimatorUpdateMode.UnscaledTime);
+        InitAnimators();
+        foreach (var a in animators) a.ResetTrigger("attack");
+        AnimatorSetBool("running", false);
+    }
+
     public void AddAnimator(Animator anim) { InitAnimators(); animators.Add(anim); }
     public void RemoveAnimator(Animator anim) { InitAnimators(); animators.Remove(anim); }
 

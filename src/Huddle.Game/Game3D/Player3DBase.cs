@@ -106,11 +106,7 @@ public class Player3DBase : CharacterController, ICharacterScores
     {
         if (character != null)
         {
-            character.AnimatorSetLayerWeight(1, 0f);
-            character.AnimatorSetUpdateMode(AnimatorUpdateMode.UnscaledTime);
-            character.InitAnimators();
-            foreach (var a in character.animators) a.ResetTrigger("attack");
-            character.AnimatorSetBool("running", false);
+            character.StopForEndPose();
             character.AnimatorSetBool("dancing", true);
         }
         on_dance?.Invoke();

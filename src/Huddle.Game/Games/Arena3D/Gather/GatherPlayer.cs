@@ -184,11 +184,7 @@ public sealed class GatherPlayer : ShovePlayer3D
     public new void DoJump()
     {
         if (character == null) return;
-        character.AnimatorSetLayerWeight(1, 0f);
-        character.AnimatorSetUpdateMode(AnimatorUpdateMode.UnscaledTime);
-        character.InitAnimators();
-        foreach (var a in character.animators) a.ResetTrigger("attack");
-        character.AnimatorSetBool("running", false);
+        character.StopForEndPose();
         character.AnimatorPlay("jump", 0, 0f);
     }
 

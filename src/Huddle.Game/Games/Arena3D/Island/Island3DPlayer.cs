@@ -472,11 +472,7 @@ public class Island3DPlayer : CharacterController, ICharacterScores
     public void DoDance()
     {
         if (character == null) return;
-        character.AnimatorSetLayerWeight(1, 0f);
-        character.AnimatorSetUpdateMode(AnimatorUpdateMode.UnscaledTime);
-        character.InitAnimators();
-        foreach (var a in character.animators) a.ResetTrigger("attack");
-        character.AnimatorSetBool("running", false);
+        character.StopForEndPose();
         character.AnimatorSetBool("dancing", true);
     }
 
