@@ -5,8 +5,9 @@ using Huddle.Game.Common;
 namespace Huddle.Game.Game3D;
 
 /// <summary>
-/// A seat of the arena games whose players shove each other (Dodge, the area, bull and gather games): the force-driven mover, the
-/// stun and hit guards, the start pose kept from the scene, the shove with its easy-bot rule, and the seat's skill.
+/// A seat of the arena games whose players shove each other (Dodge, the area, bull and gather games): the
+/// force-driven mover, the stun and hit guards, the start pose kept from the scene, the stick's speed and heading,
+/// the shove with its easy-bot rule, and the seat's skill.
 /// </summary>
 public abstract class ShovePlayer3D : Player3DBase
 {

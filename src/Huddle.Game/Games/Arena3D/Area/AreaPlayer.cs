@@ -116,40 +116,8 @@ public sealed class AreaPlayer : ShovePlayer3D
     }
 }
 
-/// <summary>
-/// The shove zone in front of a player. While its owner may shove it is switched on and off every frame; each time
-/// it comes on the rivals inside it enter again.
-/// </summary>
-public sealed class AreaAttackTrigger : Component
+/// <summary>The shove zone in front of a player.</summary>
+public sealed class AreaAttackTrigger : ShoveZone3D<AreaPlayer>
 {
-    public AreaPlayer? player;
-    public float radius = 1.4f;
-    public float reach = 1.8f;
-    public bool on;
-    /// <summary>Shown while the zone is on, so the pulse can be seen.</summary>
-    public SceneObject? pulse;
-
-    public void Toggle(bool canAttack)
-    {
-        on = canAttack && !on;
-        if (pulse != null && pulse.ActiveSelf != on) pulse.SetActive(on);
-        if (!on || player?.game == null) return;
-        var p = player.position;
-        var f = Vector3.Transform(Vector3.UnitZ, player.Transform.Rotation);
-        var centre = p + new Vector3(f.X, 0, f.Z) * reach;
-        var players = player.game.players;
-        for (int i = 0; i < players.Length; i++)
-        {
-            if (players[i] is not AreaPlayer other || other == player || !other.Object.ActiveInHierarchy) continue;
-            var d = other.position - centre;
-            d.Y = 0f;
-            float r = radius + other.BodyRadius;
-            if (d.LengthSquared() < r * r) OnZoneEnter(other);
-        }
-    }
-
-    public void OnZoneEnter(AreaPlayer other)
-    {
-        if (other != player) player?.OnAttackTrigger(other);
-    }
+    protected override void Enter(AreaPlayer other) => player?.OnAttackTrigger(other);
 }

@@ -145,32 +145,15 @@ public sealed class DodgePlayer : ShovePlayer3D
     static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }
 
-/// <summary>
-/// The shove zone in front of a player: while its owner may shove it tests on alternate frames, so a rival
-/// standing in it is found again and again.
-/// </summary>
-public sealed class DodgePlayerAttackTrigger : Component
+/// <summary>The shove zone in front of a player; knocked-out players are not in it.</summary>
+public sealed class DodgePlayerAttackTrigger : ShoveZone3D<DodgePlayer>
 {
-    public DodgePlayer? player;
-    public float radius = 1.6f;
-    public float reach = 1.6f;
-    public bool on;
-
-    public void Toggle(bool canAttack)
+    public DodgePlayerAttackTrigger()
     {
-        on = canAttack && !on;
-        if (!on || player?.game == null) return;
-        var p = player.position;
-        var f = Vector3.Transform(Vector3.UnitZ, player.Transform.Rotation);
-        var centre = p + new Vector3(f.X, 0, f.Z) * reach;
-        var players = player.game.players;
-        for (int i = 0; i < players.Length; i++)
-        {
-            if (players[i] is not DodgePlayer other || other == player || !other.Object.ActiveInHierarchy || other.lives_count <= 0) continue;
-            var d = other.position - centre;
-            d.Y = 0f;
-            float r = radius + other.BodyRadius;
-            if (d.LengthSquared() < r * r) player.OnAttackTrigger(other);
-        }
+        radius = 1.6f;
+        reach = 1.6f;
     }
+
+    protected override bool CanBeShoved(DodgePlayer other) => other.lives_count > 0;
+    protected override void Enter(DodgePlayer other) => player?.OnAttackTrigger(other);
 }
