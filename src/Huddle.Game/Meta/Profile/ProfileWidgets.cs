@@ -91,18 +91,12 @@ public sealed class ProfileScoresValue : Component
             return;
         }
         target_value = v;
-        // Every change takes at most two thirds of a second.
-        speed = MathF.Max(1.5f * MathF.Abs(v - display_value), 1f);
+        speed = CountingNumber.SpeedFor(v, display_value);
     }
 
     public override void Tick()
     {
-        if (display_value_int == target_value) return;
-        display_value = Mathx.MoveTowards(display_value, target_value, speed * Time.UnscaledDeltaTime);
-        int shown = (int)MathF.Round(display_value);
-        if (shown == display_value_int) return;
-        display_value_int = shown;
-        Show(shown);
+        if (CountingNumber.Step(ref display_value, ref display_value_int, target_value, speed)) Show(display_value_int);
     }
 
     void Show(int v)

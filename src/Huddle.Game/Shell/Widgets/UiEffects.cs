@@ -539,3 +539,21 @@ public sealed class ParticleEffect(ParticleSystem system) : IPlayableEffect
 {
     public void Play() => system.Play();
 }
+
+/// <summary>A number on screen that counts toward its new value on real time (gold counters).</summary>
+public static class CountingNumber
+{
+    /// <summary>Each change takes at most two thirds of a second.</summary>
+    public static float SpeedFor(int target, float shown) => MathF.Max(1.5f * MathF.Abs(target - shown), 1f);
+
+    /// <summary>Moves the shown value a frame toward the target; true when the whole number shown changed.</summary>
+    public static bool Step(ref float shown, ref int shownInt, int target, float speed)
+    {
+        if (shownInt == target) return false;
+        shown = Mathx.MoveTowards(shown, target, speed * Time.UnscaledDeltaTime);
+        int now = (int)MathF.Round(shown);
+        if (now == shownInt) return false;
+        shownInt = now;
+        return true;
+    }
+}

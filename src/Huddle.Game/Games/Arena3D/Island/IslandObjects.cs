@@ -7,6 +7,7 @@ using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Popups;
 using Huddle.Game.Shell.Sound;
+using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Games.Arena3D.Island;
 
@@ -39,18 +40,13 @@ public sealed class IslandScoresValue : Component
                 return;
             }
             target_value = value;
-            speed = MathF.Max(MathF.Abs(value - display_value) * 1.5f, 1f);
+            speed = CountingNumber.SpeedFor(value, display_value);
         }
     }
 
     public override void Tick()
     {
-        if (display_value_int == target_value) return;
-        display_value = Mathx.MoveTowards(display_value, target_value, speed * Time.UnscaledDeltaTime);
-        int shown = (int)MathF.Round(display_value);
-        if (shown == display_value_int) return;
-        display_value_int = shown;
-        UpdateValue(shown);
+        if (CountingNumber.Step(ref display_value, ref display_value_int, target_value, speed)) UpdateValue(display_value_int);
     }
 
     public void UpdateValue(int v)
