@@ -100,6 +100,8 @@ public static class CharacterAnimations
             baseLayer.FromAny(d.Name).When("dancing").When("win_dance_id", ConditionMode.Equals, i).Over(0.25f);
             d.To("idle").When("dancing", ConditionMode.IfNot).Over(0.25f);
         }
+        // Some callers play the rest pose by the name "Idle": an entry that hands over to "idle" at once.
+        baseLayer.AddState("Idle", idle.Clip).To("idle").AfterExitTime(0f).Over(0.1f);
         baseLayer.DefaultState = "idle";
 
         var running = c.AddLayer("Running", 0f);

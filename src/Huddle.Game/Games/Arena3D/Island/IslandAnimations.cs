@@ -6,8 +6,8 @@ namespace Huddle.Game.Games.Arena3D.Island;
 
 /// <summary>
 /// The hero's own animator controller: the shared character controller plus the aiming pose ("preattack", which
-/// freezes the aim once the weapon is up), the dig loop with its "dig_in"/"dig_out" moments, and an "Idle" entry
-/// that the level plays by name. Built once per shared controller.
+/// freezes the aim once the weapon is up) and the dig loop with its "dig_in"/"dig_out" moments. Built once per
+/// shared controller.
 /// </summary>
 public static class IslandAnimations
 {
@@ -54,9 +54,6 @@ public static class IslandAnimations
             layer.AnyState.AddRange(from.AnyState);
             layer.DefaultState = from.DefaultState;
             if (li != 0) continue;
-
-            var idleClip = from.Find("idle")?.Clip;
-            layer.AddState(Idle, idleClip).To("idle").AfterExitTime(0f).Over(0.1f);
 
             var aim = layer.AddState(PreAttack, AimClip());
             aim.Behaviours.Add(Cast((AimFreeze, 0.9f)));
