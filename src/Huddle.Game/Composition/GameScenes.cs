@@ -8,6 +8,7 @@ using Huddle.Game.Meta;
 using Huddle.Game.Meta.League;
 using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Menu;
+using Huddle.Game.Games.Arena3D.Bull;
 
 namespace Huddle.Game.Composition;
 
@@ -34,6 +35,8 @@ public static class GameScenes
         scenes.Register(KitTestScene.Name, 91, KitTestScene.Build);
         scenes.Register(NetPlayScene.Name, 92, NetPlayScene.Build);
         MyMultiplayerControlsScene.games_list = Catalogue.Games;
+        // The bull game gives the bull's phone a button and the runners' a stick.
+        Game3DBull.ClientControls = (seat, layout) => MyMultiplayerNetworkManager.Instance?.SetClientControls(seat, (int)layout);
         scenes.Register(Sandbox3DScene.Name, 93, Sandbox3DScene.Build);
         scenes.Register(Kit3DTestScene.Name, 94, Kit3DTestScene.Build);
         scenes.Register(Games.Dev.Battle3D.Battle3DScene.Name, 97, Games.Dev.Battle3D.Battle3DScene.Build);

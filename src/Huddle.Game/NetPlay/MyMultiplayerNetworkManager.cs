@@ -3,6 +3,7 @@ using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.Flow;
+using Huddle.Game.Game3D;
 
 namespace Huddle.Game.NetPlay;
 
@@ -12,7 +13,7 @@ namespace Huddle.Game.NetPlay;
 /// of joined remotes, four at most. It lives outside the scenes, so every scene finds the same one; its
 /// transport is polled at the start of each frame, before the logic hooks.
 /// </summary>
-public partial class MyMultiplayerNetworkManager : IRemoteSeatSource
+public partial class MyMultiplayerNetworkManager : IRemoteSeatSource, IRemoteLooksSource
 {
     public enum NetworkMode { Offline, Server, Client, Host }
 
@@ -71,8 +72,9 @@ public partial class MyMultiplayerNetworkManager : IRemoteSeatSource
         protected set
         {
             instance = value;
-            // The shell's controls reach the remote seats through this seam only.
+            // The shell's controls reach the remote seats through this seam only, the 3D characters their looks.
             RemoteSeats.Source = value;
+            RemoteLooks.Source = value;
         }
     }
 
@@ -101,6 +103,29 @@ public partial class MyMultiplayerNetworkManager : IRemoteSeatSource
     bool IRemoteSeatSource.IsRemote(int seat) => IsHosting && local_player_id < seat;
     MyMultiplayerInputState? IRemoteSeatSource.InputOf(int seat) => GetClientByPlayerId(seat)?.input;
     void IRemoteSeatSource.AnnounceScene(string scene) => AnnounceScene(scene);
+
+    bool IRemoteLooksSource.IsHosting => IsHosting;
+    int IRemoteLooksSource.LocalPlayerId => local_player_id;
+
+    /// <summary>A phone seat's looks as its last info packet gave them; null for this device's own seats.</summary>
+    RemoteCharacterLooks? IRemoteLooksSource.LooksOf(int seat)
+    {
+        if (!IsHosting || seat <= local_player_id) return null;
+        var c = GetClientByPlayerId(seat);
+        if (c == null) return null;
+        static string Id(string s) => string.IsNullOrEmpty(s) ? "default" : s;
+        return new RemoteCharacterLooks
+        {
+            model = c.model, skin_colour = c.skin_colour, hair_colour = c.hair_colour,
+            weapon = Id(c.weapon), weapon2 = Id(c.weapon2), hat = Id(c.hat), wear = Id(c.wear), hair = Id(c.hair),
+            modularClrPants = c.modularClrPants, modularClrBoots = c.modularClrBoots,
+            modularPClrHand = c.modularPClrHand, modularPClrLeg = c.modularPClrLeg,
+            modularBoots = Id(c.modularBoots), modularHairs = Id(c.modularHairs), modularFaces = Id(c.modularFaces),
+            modularPants = Id(c.modularPants), modularTops = Id(c.modularTops),
+            modularPDecor = Id(c.modularPDecor), modularPHand = Id(c.modularPHand), modularPLeg = Id(c.modularPLeg),
+            winDanceId = Id(c.winDanceId),
+        };
+    }
 
     string? announced;
     readonly MyMultiplayerControlsScene controlsScene;

@@ -2,6 +2,7 @@ using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.NetPlay;
 using Huddle.Game.Shell.Controls;
+using Huddle.Game.Game3D;
 
 namespace Huddle.Game.Tests.NetPlay;
 
@@ -124,6 +125,14 @@ public class ProtocolTests
         Assert.Equal("top_x", c.modularTops);
         Assert.Equal(44, c.modularClrBoots);
         Assert.Equal("dance_2", c.winDanceId);
+
+        // The host's 3D characters dress a phone seat from that record; empty ids are the defaults.
+        IRemoteLooksSource looks = mgr;
+        Assert.Null(looks.LooksOf(c.player_id));   // not hosting
+        mgr.hosting = true;
+        var l = looks.LooksOf(c.player_id)!;
+        Assert.Equal((3, "default", "hair_7", "top_x", 44, "dance_2"), (l.model, l.hat, l.hair, l.modularTops, l.modularClrBoots, l.winDanceId));
+        Assert.Null(looks.LooksOf(c.player_id + 1));
         mgr.OnRemoved();
     }
 

@@ -18,6 +18,13 @@ public sealed class TableManager : MyMultiplayerNetworkManager
 
     public void Leave(int connection) => OnServerDisconnect(connection);
 
+    /// <summary>Plays the host without a transport.</summary>
+    public bool hosting;
+    protected override bool IsHosting => hosting;
+
+    /// <summary>Makes this the run's manager, as the network screen's start does.</summary>
+    public void Install() => Instance = this;
+
     public override void UpdateClientData(ClientInfo c)
     {
         if (c.connection_id > 0) sent.Add((c.connection_id, c.player_id));
