@@ -2,6 +2,7 @@ using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Shell.Controls;
+using Huddle.Game.Shell.Flow;
 
 namespace Huddle.Game.NetPlay;
 
@@ -117,9 +118,10 @@ public sealed class MyMultiplayerControls : Component
         if (host_scene_text != null) host_scene_text.Value = SceneTitle(msg.param);
     }
 
-    /// <summary>The localised title of a catalogue game, else the scene name as plain text.</summary>
+    /// <summary>The localised title of a catalogue game, the menu's own word for the menu, else the scene name.</summary>
     public static string SceneTitle(string scene)
     {
+        if (scene == LevelSelection.MainScene) return LocalizationManager.Localize("Game.Home");
         var g = MyMultiplayerControlsScene.games_list?.Find(scene);
         return g != null && g.title_key.Length > 0 ? LocalizationManager.Localize(g.title_key) : scene;
     }

@@ -146,5 +146,8 @@ public class LoopbackTests
         Assert.True(h.LogCapture.Contains("unknown scene"));
         screen.OnCustomMessageClient(new MyNetworkCustomMessage { method = "LoadScene", param = "pong" });
         Assert.Equal("pong", screen.host_scene);
+        // Back in the host's menu, the remote says so in words rather than by the scene's name.
+        Assert.Equal(LocalizationManager.Localize("Game.Home"), MyMultiplayerControls.SceneTitle("main"));
+        Assert.NotEqual("main", MyMultiplayerControls.SceneTitle("main"));
     }
 }
