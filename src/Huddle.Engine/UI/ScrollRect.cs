@@ -229,6 +229,26 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         return new Vector2(l.X, l.Y);
     }
 
+    /// <summary>Content units one notch of the mouse wheel moves.</summary>
+    public float WheelStep { get; set; } = 120f;
+
+    /// <summary>
+    /// The mouse wheel over the view: notches up show what lies above (or to the left of a sideways list); the
+    /// content glides and stops at its edges. Notches that come faster than the glide add up.
+    /// </summary>
+    public void Scroll(float notches)
+    {
+        if (Content == null || notches == 0f || dragging) return;
+        var from = snapping ? snapTarget : Content.AnchoredPosition;
+        var shift = Vertical ? new Vector2(0f, -notches * WheelStep) : Horizontal ? new Vector2(notches * WheelStep, 0f) : Vector2.Zero;
+        if (shift == Vector2.Zero) return;
+        var target = from + shift;
+        if (Movement != ScrollMovement.Unrestricted) target += Offset(target - Content.AnchoredPosition);
+        velocity = Vector2.Zero;
+        snapTarget = target;
+        snapping = true;
+    }
+
     /// <summary>Moves the content so the child's centre sits at the viewport's centre (kept inside the edges); glides unless instant.</summary>
     public void CenterOn(RectTransform child, bool instant = false)
     {

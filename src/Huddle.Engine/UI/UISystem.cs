@@ -125,12 +125,27 @@ public sealed partial class UISystem : IFrameSystem
             var p = pointers[i];
             Route(p, null, -1);
         }
+        if (input.ScrollDelta != 0f) RouteWheel(input.MousePosition, input.ScrollDelta);
         Navigate(input);
         RouteSeats(input);
         // A pointer that vanished without a release (its track outlived a host change) is dropped quietly.
         staleTracks.Clear();
         foreach (var kv in tracks) if (!kv.Value.seen && kv.Value.down) staleTracks.Add(kv.Key);
         for (int i = 0; i < staleTracks.Count; i++) tracks[staleTracks[i]].Reset();
+    }
+
+    /// <summary>The wheel scrolls the innermost scroll view under the mouse, unless something drawn above it is hit.</summary>
+    void RouteWheel(Vector2 at, float notches)
+    {
+        for (var o = Raycast(at)?.OwnerOrNull; o != null; o = o.Parent)
+        {
+            var scroll = o.GetComponent<ScrollRect>();
+            if (scroll != null && scroll.IsActiveAndEnabled && scroll.Content != null)
+            {
+                scroll.Scroll(notches);
+                return;
+            }
+        }
     }
 
     public void SceneUnloaded()

@@ -114,6 +114,35 @@ public class WidgetTests
     }
 
     [Fact]
+    public void The_wheel_scrolls_the_list_under_the_mouse_within_its_edges_and_not_through_a_cover()
+    {
+        var (host, scroll, content) = ScrollList();
+        using var _ = host;
+        host.Input.MousePosition = UIFixture.Px(0, 0);
+        host.Input.Scroll(-2f);   // two notches down
+        host.Step(60);
+        Assert.Equal(2 * scroll.WheelStep, content.AnchoredPosition.Y, 1);
+        host.Input.Scroll(-20f);  // far past the end: stops on it
+        host.Step(60);
+        Assert.Equal(700, content.AnchoredPosition.Y, 1);
+        host.Input.Scroll(1f);
+        host.Step(60);
+        Assert.Equal(700 - scroll.WheelStep, content.AnchoredPosition.Y, 1);
+
+        // Off the list, or with a cover drawn above it, the wheel leaves it alone.
+        float at = content.AnchoredPosition.Y;
+        host.Input.MousePosition = UIFixture.Px(400, 0);
+        host.Input.Scroll(3f);
+        host.Step(60);
+        Assert.Equal(at, content.AnchoredPosition.Y, 1);
+        UIFixture.Box("Cover", UIFixture.Canvas(sortOrder: 5), 0, 0, 400, 400);
+        host.Input.MousePosition = UIFixture.Px(0, 0);
+        host.Input.Scroll(3f);
+        host.Step(60);
+        Assert.Equal(at, content.AnchoredPosition.Y, 1);
+    }
+
+    [Fact]
     public void Button_dropdown_and_text_work_from_code_and_pointer()
     {
         using var host = new HeadlessHost();
