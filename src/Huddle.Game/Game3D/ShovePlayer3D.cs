@@ -43,6 +43,42 @@ public abstract class ShovePlayer3D : Player3DBase
     public override void OnBegin() => InitStartPos();
 
     /// <summary>
+    /// Readies a kit-made player of the shoving games: its size, its body without gravity (the floor holds it), its
+    /// collider and the shove mover that walks it where it faces.
+    /// </summary>
+    public void SetUpShoveBody(float scale, float turn)
+    {
+        Object.Transform.LocalScale = new Vector3(scale);
+        rb = Object.GetComponent<Body3D>()!;
+        rb.UseGravity = false;
+        self_collider = Object.GetComponent<CapsuleCollider3D>();
+        mover = ShoveMover3D.Attach(Object, 1f, turn);
+        BodyRadius = Match3DKit.CapsuleRadius * scale;
+    }
+
+    /// <summary>
+    /// The shoving games' input step: no input while stunned, a shove zone that pulses while the player may shove,
+    /// then the stick's speed and heading.
+    /// </summary>
+    public override void SetInput(bool input, float input_angle, float input_distance, bool ai_controlled)
+    {
+        if (time >= 0f)
+        {
+            time -= Time.DeltaTime;
+            input = false;
+            can_attack = false;
+        }
+        else can_attack = true;
+        is_moving = input && Enabled;
+        can_attack = can_attack && is_moving;
+        ToggleShoveZone(can_attack);
+        ApplyStick(is_moving, input_angle, input_distance, ai_controlled);
+    }
+
+    /// <summary>Switches the game's shove zone on or off for this frame.</summary>
+    protected virtual void ToggleShoveZone(bool canAttack) { }
+
+    /// <summary>
     /// Speed and heading from the stick (bots at their asked distance, people at least <c>min_velocity</c> while
     /// held), then the model's run state. The animators are the ones found at the round's start: looking them up
     /// every frame would allocate.

@@ -50,21 +50,7 @@ public sealed class AreaPlayer : ShovePlayer3D
         cell_shadow.Position = new Vector3(c.X, 0.03f, c.Z);
     }
 
-    public override void SetInput(bool input, float input_angle, float input_distance, bool ai_controlled)
-    {
-        if (time >= 0f)
-        {
-            time -= Time.DeltaTime;
-            input = false;
-            can_attack = false;
-        }
-        else can_attack = true;
-        is_moving = input && Enabled;
-        can_attack = can_attack && is_moving;
-        attack_trigger?.Toggle(can_attack);
-
-        ApplyStick(is_moving, input_angle, input_distance, ai_controlled);
-    }
+    protected override void ToggleShoveZone(bool canAttack) => attack_trigger?.Toggle(canAttack);
 
     public override void Tick()
     {

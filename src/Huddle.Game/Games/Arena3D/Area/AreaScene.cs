@@ -64,13 +64,7 @@ public static class AreaScene
             var p = kit.AddPlayer(game, seat, new AreaPlayer { area_game = area, all_hats = CharacterKit.Shared.Hats, man = Turn, speed = Speed, stun_clip = [Synth.Hit, Synth.Whoosh] },
                 new CharacterTuning(Mass, Drag, Speed, Turn, 0f));
             var o = p.Object;
-            o.Transform.LocalScale = new Vector3(CharacterScale);
-            var body = o.GetComponent<Body3D>()!;
-            body.UseGravity = false;
-            p.rb = body;
-            p.self_collider = o.GetComponent<CapsuleCollider3D>();
-            p.mover = ShoveMover3D.Attach(o, 1f, Turn);
-            p.BodyRadius = Match3DKit.CapsuleRadius * CharacterScale;
+            p.SetUpShoveBody(CharacterScale, Turn);
             var zone = new SceneObject("AttackZone", o);
             var pulse = new SceneObject("Pulse", zone);
             pulse.Transform.LocalPosition = new Vector3(0, 0.02f, 0.6f);

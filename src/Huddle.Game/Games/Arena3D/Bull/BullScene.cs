@@ -62,19 +62,13 @@ public static class BullScene
                 stun_clip = [Synth.Hit], clip_border = Synth.Hit, clip_hit = Synth.Pop, clip_charge = Synth.Whoosh,
             }, new CharacterTuning(Mass, Drag, Speed, Turn, 0f));
             var o = p.Object;
-            o.Transform.LocalScale = new Vector3(CharacterScale);
+            p.SetUpShoveBody(CharacterScale, Turn);
             p.baseScale = new Vector3(CharacterScale);
             var (corner, _) = Match3DKit.StartOf(seat, new Vector2(1, 1));
             var at = new Vector3(MathF.Sign(corner.X), 0, MathF.Sign(corner.Z)) * (Radius * 0.5f);
             at.Y = 0.02f;
             o.Transform.LocalPosition = at;
             o.Transform.Rotation = Rotation.Yaw(MathF.Atan2(-at.X, -at.Z) * Mathx.Rad2Deg);
-            var body = o.GetComponent<Body3D>()!;
-            body.UseGravity = false;
-            p.rb = body;
-            p.self_collider = o.GetComponent<CapsuleCollider3D>();
-            p.mover = ShoveMover3D.Attach(o, 1f, Turn);
-            p.BodyRadius = Match3DKit.CapsuleRadius * CharacterScale;
             p.border_radius = Radius;
             p.controlsStick = game.controls[seat]!.Object;
             p.controlsPush = PushButton(hud, seat);

@@ -61,17 +61,11 @@ public static class DodgeScene
             var p = kit.AddPlayer(game, seat, new DodgePlayer { dodge_game = dodge, all_hats = CharacterKit.Shared.Hats, man = Turn, speed = Speed, stun_clip = [Synth.Hit, Synth.Pop] },
                 new CharacterTuning(Mass, Drag, Speed, Turn, 0f));
             var o = p.Object;
-            o.Transform.LocalScale = new Vector3(CharacterScale);
+            p.SetUpShoveBody(CharacterScale, Turn);
             var (corner, _) = Match3DKit.StartOf(seat, new Vector2(1, 1));
             var at = new Vector3(MathF.Sign(corner.X) * 12f, 0.02f, MathF.Sign(corner.Z) * 12f);
             o.Transform.LocalPosition = at;
             o.Transform.Rotation = Rotation.Yaw(MathF.Atan2(-at.X, -at.Z) * Mathx.Rad2Deg);
-            var body = o.GetComponent<Body3D>()!;
-            body.UseGravity = false;
-            p.rb = body;
-            p.self_collider = o.GetComponent<CapsuleCollider3D>();
-            p.mover = ShoveMover3D.Attach(o, 1f, Turn);
-            p.BodyRadius = Match3DKit.CapsuleRadius * CharacterScale;
             var zone = new SceneObject("AttackZone", o);
             p.attack_trigger = zone.Add(new DodgePlayerAttackTrigger { player = p, radius = 1.3f, reach = 1.8f });
             p.stun_effect = StunStars(o);

@@ -91,14 +91,8 @@ public static class GatherScene
         var p = kit.AddPlayer(game, seat, new GatherPlayer { all_hats = CharacterKit.Shared.Hats, man = Turn, speed = Speed, stun_clip = [Synth.Hit, Synth.Whoosh] },
             new CharacterTuning(Mass, Drag, Speed, Turn, 0f));
         var o = p.Object;
-        o.Transform.LocalScale = new Vector3(CharacterScale);
-        var body = o.GetComponent<Body3D>()!;
-        body.UseGravity = false;
-        p.rb = body;
-        p.self_collider = o.GetComponent<CapsuleCollider3D>();
+        p.SetUpShoveBody(CharacterScale, Turn);
         p.self_collider!.Layer = PlayerLayer;
-        p.mover = ShoveMover3D.Attach(o, 1f, Turn);
-        p.BodyRadius = Match3DKit.CapsuleRadius * CharacterScale;
         p.drop_zone = zone.Transform;
         p.routes = routes;
         var colour = SeatLayout.ColourOf(seat);
