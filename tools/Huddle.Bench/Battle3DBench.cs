@@ -4,7 +4,7 @@ using System.Numerics;
 using Huddle.Game.Common;
 using Huddle.Game.Composition;
 using Huddle.Engine;
-using Huddle.Game.Game3D;
+using Huddle.Game.Game3D.Characters;
 using Huddle.Game.Games.Dev.Battle3D;
 using Huddle.Game.Shell.Flow;
 

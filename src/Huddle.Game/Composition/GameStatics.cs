@@ -1,5 +1,5 @@
-using Huddle.Game.Game3D;
 using Huddle.Game.Common;
+using Huddle.Game.Game3D.Match;
 using Huddle.Game.Meta;
 using Huddle.Game.NetPlay;
 using Huddle.Game.Shell.Adverts;

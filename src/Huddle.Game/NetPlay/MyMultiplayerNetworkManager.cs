@@ -1,9 +1,9 @@
 using System.Text;
 using Huddle.Engine;
 using Huddle.Game.Common;
+using Huddle.Game.Game3D.Looks;
 using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.Flow;
-using Huddle.Game.Game3D;
 
 namespace Huddle.Game.NetPlay;
 

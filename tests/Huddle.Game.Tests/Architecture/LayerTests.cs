@@ -5,7 +5,8 @@ namespace Huddle.Game.Tests.Architecture;
 /// <summary>
 /// The game's layers point one way: Common, then the shell, then the match frameworks, then the games, then the
 /// features (network play, meta game), then the composition. A layer uses only itself and those below; peers on one
-/// level (the two frameworks, the two features, two games) do not use each other.
+/// level (the two frameworks, the two features, two games) do not use each other. A group's shared folder
+/// (Games/&lt;Group&gt;/Shared) sits on the games' level: that group's games may use it, it uses no game.
 /// </summary>
 public class LayerTests
 {
@@ -21,12 +22,32 @@ public class LayerTests
             "Common" => new Place(0, "Common"),
             "Shell" => new Place(1, "Shell"),
             "Frame2D" or "Game3D" => new Place(2, parts[0]),
-            // Games/<Group>/<Game>: a group namespace itself holds nothing, shared logic goes into a framework.
+            // Games/<Group>/<Game> or Games/<Group>/Shared: a group namespace itself holds nothing.
             "Games" when parts.Length >= 3 => new Place(3, parts[1] + "." + parts[2]),
             "NetPlay" or "Meta" => new Place(4, parts[0]),
             "Composition" => new Place(5, "Composition"),
             _ => null,
         };
+    }
+
+    /// <summary>Whether code in one place may use code in another.</summary>
+    public static bool MayUse(Place from, Place to) =>
+        to.Level < from.Level || to.Unit == from.Unit || (from.Level == 3 && to.Unit == ShelfOf(from.Unit));
+
+    /// <summary>The unit of a game's group shared folder: "Sports2D.Pong" has "Sports2D.Shared".</summary>
+    static string ShelfOf(string gameUnit) => gameUnit[..gameUnit.IndexOf('.')] + ".Shared";
+
+    static List<string> Faults(Dictionary<Type, HashSet<Type>> dependencies)
+    {
+        var faults = new List<string>();
+        foreach (var (type, used) in dependencies)
+        {
+            if (PlaceOf(type.Namespace) is not { } from) continue;
+            foreach (var u in used)
+                if (PlaceOf(u.Namespace) is { } to && !MayUse(from, to)) faults.Add($"{type.FullName} -> {u.FullName}");
+        }
+        faults.Sort(StringComparer.Ordinal);
+        return faults;
     }
 
     static Assembly GameAssembly => typeof(Huddle.Game.Composition.GameScenes).Assembly;
@@ -47,19 +68,7 @@ public class LayerTests
     [Fact]
     public void NoLayerUsesOneAboveItOrAPeer()
     {
-        var faults = new List<string>();
-        foreach (var (type, used) in TypeDependencies.Of(GameAssembly))
-        {
-            if (PlaceOf(type.Namespace) is not { } from) continue;
-            foreach (var u in used)
-            {
-                if (PlaceOf(u.Namespace) is not { } to) continue;
-                bool upward = to.Level > from.Level;
-                bool peer = to.Level == from.Level && to.Unit != from.Unit;
-                if (upward || peer) faults.Add($"{type.FullName} -> {u.FullName}");
-            }
-        }
-        faults.Sort(StringComparer.Ordinal);
+        var faults = Faults(TypeDependencies.Of(GameAssembly));
         Assert.True(faults.Count == 0, faults.Count + " references against the layers:\n" + string.Join("\n", faults));
     }
 
@@ -68,6 +77,7 @@ public class LayerTests
     [InlineData("Huddle.Game.Shell.Flow", 1)]
     [InlineData("Huddle.Game.Game3D", 2)]
     [InlineData("Huddle.Game.Games.Sports2D.Pong", 3)]
+    [InlineData("Huddle.Game.Games.Sports2D.Shared", 3)]
     [InlineData("Huddle.Game.Meta", 4)]
     [InlineData("Huddle.Game.Composition", 5)]
     [InlineData("Huddle.Game.Games.Runners2D", -1)]
@@ -80,6 +90,19 @@ public class LayerTests
     {
         var used = TypeDependencies.Of(typeof(LayerTests).Assembly)[typeof(ScannerFixture)];
         Assert.Contains(typeof(ScannerTarget), used);
+    }
+
+    [Fact]
+    public void AGroupsSharedFolderServesOnlyThatGroupsGames()
+    {
+        var planted = TypeDependencies.Of(typeof(LayerTests).Assembly)
+            .Where(d => d.Key.Namespace?.StartsWith("Huddle.Game.Games.Shelf", StringComparison.Ordinal) == true)
+            .ToDictionary();
+        Assert.Equal(
+        [
+            "Huddle.Game.Games.ShelfA.Shared.PieceUsingAGame -> Huddle.Game.Games.ShelfA.OwnGame.UsesOwnShelf",
+            "Huddle.Game.Games.ShelfB.OtherGame.UsesOtherShelf -> Huddle.Game.Games.ShelfA.Shared.ShelfPiece",
+        ], Faults(planted));
     }
 }
 

@@ -1,7 +1,7 @@
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Composition;
-using Huddle.Game.Game3D;
+using Huddle.Game.Game3D.Looks;
 using Huddle.Game.Games.Arena3D.Bull;
 using Huddle.Game.NetPlay;
 using Huddle.Game.Tests.NetPlay;

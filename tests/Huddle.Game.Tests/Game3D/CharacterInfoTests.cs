@@ -1,7 +1,10 @@
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
-using Huddle.Game.Game3D;
+using Huddle.Game.Game3D.Characters;
+using Huddle.Game.Game3D.Kit;
+using Huddle.Game.Game3D.Looks;
+using Huddle.Game.Game3D.Match;
 
 namespace Huddle.Game.Tests.Game3D;
 

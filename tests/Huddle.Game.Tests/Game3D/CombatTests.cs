@@ -1,8 +1,11 @@
 using System.Numerics;
 using Huddle.Engine;
-using Huddle.Game.Game3D;
 using Xunit;
-using static Huddle.Game.Game3D.CharacterController;
+using Huddle.Game.Game3D.Characters;
+using Huddle.Game.Game3D.Kit;
+using Huddle.Game.Game3D.Looks;
+using Huddle.Game.Game3D.Match;
+using static Huddle.Game.Game3D.Characters.CharacterController;
 
 namespace Huddle.Game.Tests.Game3D;
 

@@ -1,6 +1,8 @@
 using Huddle.Engine;
 using Huddle.Game.Common;
-using Huddle.Game.Game3D;
+using Huddle.Game.Game3D.Characters;
+using Huddle.Game.Game3D.Kit;
+using Huddle.Game.Game3D.Looks;
 
 namespace Huddle.Game.Tests.Game3D;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Composition;
-using Huddle.Game.Game3D;
+using Huddle.Game.Game3D.Kit;
+using Huddle.Game.Game3D.Match;
 using Huddle.Game.Games.Dev.Kit3DTest;
 using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Flow;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Huddle.Engine;
-using Huddle.Game.Game3D;
+using Huddle.Game.Game3D.Characters;
+using Huddle.Game.Game3D.Match;
 
 namespace Huddle.Game.Tests.Game3D;
 

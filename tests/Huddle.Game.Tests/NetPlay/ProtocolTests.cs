@@ -1,8 +1,8 @@
 using Huddle.Engine;
 using Huddle.Game.Common;
+using Huddle.Game.Game3D.Looks;
 using Huddle.Game.NetPlay;
 using Huddle.Game.Shell.Controls;
-using Huddle.Game.Game3D;
 
 namespace Huddle.Game.Tests.NetPlay;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Huddle.Engine;
 
-namespace Huddle.Game.Game3D;
+namespace Huddle.Game.Game3D.Kit;
 
 /// <summary>
 /// The character animator controller, built in code: idle, walk and run by "velocity", hit, death, resurrection,

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
+using Huddle.Game.Game3D.Characters;
+using Huddle.Game.Game3D.Looks;
 
-namespace Huddle.Game.Game3D;
+namespace Huddle.Game.Game3D.Kit;
 
 /// <summary>
 /// The shipped catalogue of the 3D characters: models, clothes, hats, hairs, dances, weapons, emotion sets and

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
+using Huddle.Game.Game3D.Characters;
+using Huddle.Game.Game3D.Looks;
 
-namespace Huddle.Game.Game3D;
+namespace Huddle.Game.Game3D.Kit;
 
 /// <summary>Bone names the models share, so clips, holders and modular parts find the same paths on every model.</summary>
 public static class BoneNames

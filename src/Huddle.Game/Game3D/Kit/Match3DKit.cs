@@ -1,12 +1,14 @@
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
+using Huddle.Game.Game3D.Characters;
+using Huddle.Game.Game3D.Match;
 using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.Kit;
 using Huddle.Game.Shell.Widgets;
 
-namespace Huddle.Game.Game3D;
+namespace Huddle.Game.Game3D.Kit;
 
 /// <summary>
 /// How a scene's characters move: force per unit of stick, mass and drag give the steady speed F / (m · drag);

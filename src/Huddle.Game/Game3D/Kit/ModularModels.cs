@@ -1,10 +1,11 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Game3D.Looks;
 using Bones = (Huddle.Engine.SceneObject pelvis, Huddle.Engine.SceneObject spine, Huddle.Engine.SceneObject head,
     Huddle.Engine.SceneObject armL, Huddle.Engine.SceneObject armR, Huddle.Engine.SceneObject handL, Huddle.Engine.SceneObject handR,
     Huddle.Engine.SceneObject legL, Huddle.Engine.SceneObject legR, Huddle.Engine.SceneObject footL, Huddle.Engine.SceneObject footR);
 
-namespace Huddle.Game.Game3D;
+namespace Huddle.Game.Game3D.Kit;
 
 /// <summary>
 /// The modular model of the kit: a bare body on the shared skeleton and the part lists its builders dress it from

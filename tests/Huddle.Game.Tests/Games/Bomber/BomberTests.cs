@@ -1,7 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Composition;
-using Huddle.Game.Game3D;
 using Huddle.Game.Games.Arena3D.Bomber;
 using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Flow;

@@ -110,10 +110,10 @@ public class BullTests
     public void ABorderHitShakesTheArenaCameraAndTheFramingComesBack()
     {
         using var m = Start(BullScene.Name, 2, 2);
-        var cam = SceneObject.FindAll<Huddle.Game.Game3D.ArenaCamera3D>().Single();
+        var cam = SceneObject.FindAll<Huddle.Game.Game3D.Kit.ArenaCamera3D>().Single();
         m.host.Step(2);
         var rest = cam.Transform.Position;
-        Huddle.Game.Game3D.Game3DScene.ShakeCamera(Vector3.UnitX);
+        Huddle.Game.Game3D.Match.Game3DScene.ShakeCamera(Vector3.UnitX);
         m.host.Step(1);
         Assert.True(cam.ShakeOffset().Length() > 0.3f, "the shake never reached the camera");
         Assert.True(Vector3.Distance(cam.Transform.Position, rest) > 0.3f, "the framing overwrote the shake");

@@ -2,9 +2,9 @@ using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Composition;
-using Huddle.Game.Frame2D;
 using Huddle.Game.Games.Sports2D.Football;
 using Huddle.Game.Games.Sports2D.PuckHockey;
+using Huddle.Game.Games.Sports2D.Shared;
 using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Flow;
 

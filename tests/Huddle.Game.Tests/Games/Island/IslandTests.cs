@@ -2,7 +2,7 @@ using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Composition;
-using Huddle.Game.Game3D;
+using Huddle.Game.Game3D.Characters;
 using Huddle.Game.Games.Arena3D.Island;
 using Huddle.Game.Shell.EndOfRound;
 

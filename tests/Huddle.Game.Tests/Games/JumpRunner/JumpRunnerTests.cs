@@ -3,6 +3,7 @@ using Huddle.Engine;
 using Huddle.Game.Composition;
 using Huddle.Game.Frame2D;
 using Huddle.Game.Games.Runners2D.JumpRunner;
+using Huddle.Game.Games.Runners2D.Shared;
 using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Flow;
 

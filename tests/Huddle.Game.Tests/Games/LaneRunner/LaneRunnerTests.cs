@@ -1,8 +1,8 @@
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Composition;
-using Huddle.Game.Frame2D;
 using Huddle.Game.Games.Runners2D.LaneRunner;
+using Huddle.Game.Games.Runners2D.Shared;
 using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Flow;
 

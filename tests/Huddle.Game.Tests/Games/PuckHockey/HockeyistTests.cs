@@ -1,7 +1,7 @@
 using System.Numerics;
 using Huddle.Engine;
-using Huddle.Game.Frame2D;
 using Huddle.Game.Games.Sports2D.PuckHockey;
+using Huddle.Game.Games.Sports2D.Shared;
 using Huddle.Game.Shell.Flow;
 using static Huddle.Game.Tests.Games.Football.FootballTests;
 

@@ -2,7 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
-using Huddle.Game.Game3D;
+using Huddle.Game.Game3D.Kit;
+using Huddle.Game.Game3D.Match;
 using Huddle.Game.Shell.Controls;
 
 namespace Huddle.Game.Games.Arena3D.Bull;

@@ -1,7 +1,7 @@
 using System.Collections;
 using Huddle.Engine;
 using Huddle.Game.Common;
-using Huddle.Game.Game3D;
+using Huddle.Game.Game3D.Match;
 using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.Sound;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
-using Huddle.Game.Game3D;
+using Huddle.Game.Game3D.Match;
 using Huddle.Game.Shell.Sound;
 
 namespace Huddle.Game.Games.Arena3D.Dodge;

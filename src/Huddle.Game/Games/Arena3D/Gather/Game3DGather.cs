@@ -1,6 +1,6 @@
 using Huddle.Engine;
 using Huddle.Game.Common;
-using Huddle.Game.Game3D;
+using Huddle.Game.Game3D.Match;
 using Huddle.Game.Shell.EndOfRound;
 
 namespace Huddle.Game.Games.Arena3D.Gather;

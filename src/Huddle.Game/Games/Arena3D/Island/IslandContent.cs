@@ -1,6 +1,9 @@
 using System.Numerics;
 using Huddle.Engine;
-using Huddle.Game.Game3D;
+using Huddle.Game.Game3D.Characters;
+using Huddle.Game.Game3D.Kit;
+using Huddle.Game.Game3D.Looks;
+using Huddle.Game.Game3D.Match;
 using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Games.Arena3D.Island;

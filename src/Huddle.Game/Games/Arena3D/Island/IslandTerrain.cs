@@ -1,7 +1,7 @@
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
-using Huddle.Game.Game3D;
+using Huddle.Game.Game3D.Kit;
 
 namespace Huddle.Game.Games.Arena3D.Island;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
-using Huddle.Game.Game3D;
+using Huddle.Game.Game3D.Characters;
+using Huddle.Game.Game3D.Kit;
+using Huddle.Game.Game3D.Looks;
+using Huddle.Game.Game3D.Match;
 using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Widgets;
 

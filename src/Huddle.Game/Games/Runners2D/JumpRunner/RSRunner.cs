@@ -1,6 +1,7 @@
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Frame2D;
+using Huddle.Game.Games.Runners2D.Shared;
 using Huddle.Game.Shell.Flow;
 
 namespace Huddle.Game.Games.Runners2D.JumpRunner;

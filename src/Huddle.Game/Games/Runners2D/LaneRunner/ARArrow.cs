@@ -1,5 +1,5 @@
 using Huddle.Engine;
-using Huddle.Game.Frame2D;
+using Huddle.Game.Games.Runners2D.Shared;
 
 namespace Huddle.Game.Games.Runners2D.LaneRunner;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
-using Huddle.Game.Frame2D;
+using Huddle.Game.Games.Runners2D.Shared;
 
 namespace Huddle.Game.Games.Runners2D.LaneRunner;
 

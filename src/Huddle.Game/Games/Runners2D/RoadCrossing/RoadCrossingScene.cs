@@ -2,6 +2,7 @@ using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Frame2D;
+using Huddle.Game.Games.Runners2D.Shared;
 using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.Kit;
 using Huddle.Game.Shell.Widgets;

@@ -57,7 +57,7 @@ public sealed class RopeRunPoint : Component
         return best;
     }
 
-    public Vector2 PosIn(Transform level) => Frame2D.RunnerMath.LocalIn(Transform, level);
+    public Vector2 PosIn(Transform level) => Shared.RunnerMath.LocalIn(Transform, level);
 
     public void Highlight(bool on)
     {

@@ -1,6 +1,6 @@
 using Huddle.Engine;
-using Huddle.Game.Frame2D;
 using Huddle.Game.Common;
+using Huddle.Game.Frame2D;
 using Huddle.Game.Shell.Adverts;
 using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.EndOfRound;

@@ -1,6 +1,6 @@
 using Huddle.Engine;
 using Huddle.Game.Common;
-using Huddle.Game.Frame2D;
+using Huddle.Game.Games.Sports2D.Shared;
 
 namespace Huddle.Game.Games.Sports2D.Cars;
 

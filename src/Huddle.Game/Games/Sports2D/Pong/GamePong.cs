@@ -1,9 +1,9 @@
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
+using Huddle.Game.Frame2D;
 using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.EndOfRound;
-using Huddle.Game.Frame2D;
 using Huddle.Game.Shell.Sound;
 using Huddle.Game.Shell.Widgets;
 

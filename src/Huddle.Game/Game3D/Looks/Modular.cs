@@ -1,0 +1,250 @@
+using Huddle.Engine;
+using Huddle.Game.Common;
+using Huddle.Game.Game3D.Characters;
+using Huddle.Game.Game3D.Kit;
+
+namespace Huddle.Game.Game3D.Looks;
+
+/// <summary>A part bound to another model's skeleton: rebinds the part's own skinned mesh to the model's bones.</summary>
+public sealed class AdditionalObject : Component
+{
+    public SkinnedMesh? smr;
+
+    /// <summary>Binds by bone name (the last source bone of a name wins) or by the path below the root bone.</summary>
+    public void ChangeRootBone(SkinnedMesh source, bool use_bones_transforms)
+    {
+        smr ??= GetComponent<SkinnedMesh>();
+        if (smr == null || source == null) return;
+        if (use_bones_transforms) smr.RebindByName(source);
+        else smr.RebindByPath(source, BoneNames.Root, (name, path) => Log.Warning("bone {0} not found: {1}", name, path));
+    }
+
+    internal static void BindAll(SceneObject part, SkinnedMesh? baseRenderer, bool byName)
+    {
+        if (baseRenderer == null) return;
+        foreach (var a in part.GetComponentsInChildren<AdditionalObject>()) a.ChangeRootBone(baseRenderer, byName);
+    }
+}
+
+/// <summary>On a model whose hierarchy already holds extra skinned parts: binds them to the body when it wakes.</summary>
+public sealed class ChangeSkinnedMeshBones : Component
+{
+    public SkinnedMesh? skinned_mesh_renderer;
+    public bool use_bones_transforms = true;
+
+    public override void OnActivated()
+    {
+        // Children wake after their parent, so the extras are gathered whether they are awake yet or not.
+        var found = Object.GetComponentsInChildren<AdditionalObject>(includeInactive: true);
+        if (found.Count > 0 && skinned_mesh_renderer != null)
+        {
+            Log.Info("{0} additionals found", found.Count);
+            foreach (var a in found) a.ChangeRootBone(skinned_mesh_renderer, use_bones_transforms);
+        }
+        else Log.Info("No additionals found: {0}", found.Count);
+    }
+}
+
+public sealed record CharacterModuleInfo(Sprite? editorIcon);
+
+public interface ICharacterModules
+{
+    IEnumerable<CharacterModuleInfo> GetModules();
+}
+
+/// <summary>Shared spawning of modular parts: one instance per list entry, remembered so the next spawn clears it.</summary>
+public abstract class ModularBuilderBase : Component, INetworkCharacterIndexing
+{
+    public Transform? holder;
+    public SkinnedMesh? baseRenderer;
+    public CharacterInfo? characterInfo;
+    public int offset;
+    public readonly List<SceneObject> objects = new();
+    public bool destroyed;
+    int subscribed = -1;
+
+    public override void OnCreate() => characterInfo ??= GetComponent<CharacterInfo>();
+
+    public override void OnActivated()
+    {
+        subscribed = offset;
+        Subscribe(subscribed, true);
+    }
+
+    public override void OnDeactivated()
+    {
+        if (subscribed >= 0) Subscribe(subscribed, false);
+        subscribed = -1;
+    }
+
+    public override void OnBegin() => Spawn();
+
+    public override void OnRemoved() => destroyed = true;
+
+    public abstract void SetColorOffset(int new_offset);
+
+    protected abstract void Subscribe(int seat, bool on);
+
+    protected abstract void Spawn();
+
+    protected void OnChanged()
+    {
+        if (destroyed) return;
+        Spawn();
+    }
+
+    protected void Clear()
+    {
+        foreach (var o in objects)
+            if (o.IsAlive) Destroy(o);
+        objects.Clear();
+    }
+
+    /// <summary>Instantiates the list's entry of this id (its default when none has it) under parent; null when the list has none.</summary>
+    protected SceneObject? Instantiate(ListModularItems? list, string id, Transform? parent)
+    {
+        var entry = list?.GetObjectById(id);
+        if (entry?.itemObject == null || parent == null) return null;
+        var part = SceneObject.Instantiate(entry.itemObject, parent.Object);
+        objects.Add(part);
+        return part;
+    }
+}
+
+/// <summary>
+/// Spawns a modular model's body parts (boots, pants, top, hair style, face) from its seat's stored ids, binds them
+/// to the body's bones by name and paints them for the seat. Every write of a listened value rebuilds them all.
+/// </summary>
+public sealed class ModularCharacterBuilder : ModularBuilderBase
+{
+    public CharacterColours? colours;
+    public Material? modularMaterial;
+
+    protected override void Subscribe(int seat, bool on)
+    {
+        var m = PlayerData.GetModularInfo(seat);
+        var d = PlayerData.GetPlayerData(seat);
+        if (on)
+        {
+            m.Tops.on_changed += OnChanged; m.Boots.on_changed += OnChanged; m.Pants.on_changed += OnChanged;
+            m.Faces.on_changed += OnChanged; m.HairStyles.on_changed += OnChanged; d.player_hat.on_changed += OnChanged;
+        }
+        else
+        {
+            m.Tops.on_changed -= OnChanged; m.Boots.on_changed -= OnChanged; m.Pants.on_changed -= OnChanged;
+            m.Faces.on_changed -= OnChanged; m.HairStyles.on_changed -= OnChanged; d.player_hat.on_changed -= OnChanged;
+        }
+    }
+
+    protected override void Spawn()
+    {
+        Clear();
+        var info = characterInfo;
+        var record = info?.GetNetworkClientInfo(offset);
+        var m = PlayerData.GetModularInfo(offset);
+        string hair = record?.modularHairs ?? m.HairStyles.value;
+        // The hat is always the local profile's, also for a phone's character.
+        if (PlayerData.GetPlayerData(offset).player_hat.value != ModularCharacterParams.emptyHat) hair = ModularCharacterParams.hairWhenHatEnabled;
+        Add(info?.listModularBoots, record?.modularBoots ?? m.Boots.value);
+        Add(info?.listModularPants, record?.modularPants ?? m.Pants.value);
+        Add(info?.listModularTops, record?.modularTops ?? m.Tops.value);
+        Add(info?.listModularHairs, hair);
+        Add(info?.listModularFaces, record?.modularFaces ?? m.Faces.value);
+        ColourPass();
+    }
+
+    void Add(ListModularItems? list, string id)
+    {
+        var part = Instantiate(list, id, holder);
+        if (part == null) return;
+        foreach (var smr in part.GetComponentsInChildren<SkinnedMesh>())
+        {
+            if (smr.GetComponent<AdditionalObject>() != null) continue;
+            smr.Object.Add(new AdditionalObject());
+            // The part's pieces keep their regions (which colour each shows) and take the builder's material look.
+            foreach (var r in smr.Object.GetComponentsInChildren<MeshRenderer>())
+            {
+                if (modularMaterial != null)
+                    for (int i = 0; i < r.Materials.Length; i++)
+                        r.Materials[i] = new Material(modularMaterial) { ColorProperty = r.Materials[i].ColorProperty };
+                if (r.Object.GetComponent<PColourShaderModular>() == null)
+                    r.Object.Add(new PColourShaderModular()).Init(offset, colours ?? CharacterColours.Default);
+            }
+        }
+        AdditionalObject.BindAll(part, baseRenderer, true);
+    }
+
+    void ColourPass()
+    {
+        foreach (var c in Object.GetComponentsInChildren<PColourShaderModular>()) c.SetColorOffset(offset);
+    }
+
+    public override void SetColorOffset(int new_offset)
+    {
+        if (destroyed) return;
+        offset = new_offset;
+        ColourPass();
+    }
+}
+
+/// <summary>Spawns a modular model's hands and legs and the decoration on its head, bound to its bones by path.</summary>
+public sealed class ModularPCharacterBuilder : ModularBuilderBase
+{
+    protected override void Subscribe(int seat, bool on)
+    {
+        var m = PlayerData.GetModularInfo(seat);
+        if (on) { m.PHand.on_changed += Changed; m.PLeg.on_changed += Changed; m.Decor.on_changed += Changed; }
+        else { m.PHand.on_changed -= Changed; m.PLeg.on_changed -= Changed; m.Decor.on_changed -= Changed; }
+    }
+
+    void Changed()
+    {
+        if (destroyed) return;
+        Log.Info("On model changed {0}", offset);
+        OnChanged();
+    }
+
+    protected override void Spawn()
+    {
+        Clear();
+        var info = characterInfo;
+        var record = info?.GetNetworkClientInfo(offset);
+        var m = PlayerData.GetModularInfo(offset);
+        Add(info?.listModularPHands, record?.modularPHand ?? m.PHand.value, holder);
+        Add(info?.listModularPLegs, record?.modularPLeg ?? m.PLeg.value, holder);
+        Add(info?.listModularDecor, record?.modularPDecor ?? m.Decor.value, info?.GetHatHolder());
+        foreach (var c in Object.GetComponentsInChildren<ICharacterIndexShader>()) c.SetColorOffset(offset);
+    }
+
+    void Add(ListModularItems? list, string id, Transform? parent)
+    {
+        var part = Instantiate(list, id, parent ?? holder);
+        if (part == null) return;
+        foreach (var smr in part.GetComponentsInChildren<SkinnedMesh>())
+            if (smr.GetComponent<AdditionalObject>() == null) smr.Object.Add(new AdditionalObject());
+        AdditionalObject.BindAll(part, baseRenderer, false);
+    }
+
+    /// <summary>The default hands and legs, no decoration and no colour pass (crowd characters, with the builder off).</summary>
+    public void WearDefault()
+    {
+        Clear();
+        var info = characterInfo ?? GetComponent<CharacterInfo>();
+        foreach (var list in new[] { info?.listModularPHands, info?.listModularPLegs })
+        {
+            var entry = list?.GetDefaultObject();
+            if (entry?.itemObject == null || holder == null) continue;
+            var part = SceneObject.Instantiate(entry.itemObject, holder.Object);
+            objects.Add(part);
+            foreach (var smr in part.GetComponentsInChildren<SkinnedMesh>())
+                if (smr.GetComponent<AdditionalObject>() == null) smr.Object.Add(new AdditionalObject());
+            AdditionalObject.BindAll(part, baseRenderer, false);
+        }
+    }
+
+    public override void SetColorOffset(int new_offset)
+    {
+        if (destroyed) return;
+        offset = new_offset;
+    }
+}
