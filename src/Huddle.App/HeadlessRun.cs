@@ -53,9 +53,10 @@ public static class HeadlessRun
 
     /// <summary>
     /// Runs the scene (build index 0 when none is named); null when the scene is unknown. Errors logged before
-    /// the host existed (the data folder, the settings file) are added to its log errors.
+    /// the host existed (the data folder, the settings file) are added to its log errors. The run ends early, with
+    /// the frames it ran, once stop says so.
     /// </summary>
-    public static Result? Run(string? scene, int frames, ISettingsStore settings, int seed, Action? beforeFirstScene = null, int startupErrors = 0)
+    public static Result? Run(string? scene, int frames, ISettingsStore settings, int seed, Action? beforeFirstScene = null, int startupErrors = 0, Func<bool>? stop = null)
     {
         using var host = new HeadlessHost(settings, seed);
         GameStatics.ResetAll();
@@ -72,6 +73,13 @@ public static class HeadlessRun
         long allocStart = 0;
         for (int i = 0; i < frames; i++)
         {
+            if (stop != null && stop())
+            {
+                frames = i;
+                warmup = Math.Min(warmup, frames);
+                times = times[..frames];
+                break;
+            }
             if (i == warmup) allocStart = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             host.Step();

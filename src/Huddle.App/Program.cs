@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Huddle.Engine;
 using Huddle.Game.Composition;
 using Huddle.Game.Shell.Flow;
@@ -39,7 +41,7 @@ public static class Program
                 Console.Error.Write(CommandLine.Usage);
                 return 2;
             }
-            return Headless(cl, dataDir);
+            return RefuseDataDir(cl) ? 2 : Headless(cl, dataDir);
         }
 
         if (cl.Screenshot != null && cl.Frames <= 0)
@@ -54,7 +56,7 @@ public static class Program
             Console.Error.WriteLine("huddle: " + noDisplay);
             return 1;
         }
-        return WindowRun.Run(cl, dataDir, OpenSettings);
+        return RefuseDataDir(cl) ? 2 : WindowRun.Run(cl, dataDir, OpenSettings);
     }
 
     static int Headless(CommandLine cl, string dataDir)
@@ -68,10 +70,11 @@ public static class Program
         {
             var settings = OpenSettings(dataDir);
             Log.RemoveSink(startup);
+            using var stop = OnTerminate(out var stopRequested);
             try
             {
                 var result = HeadlessRun.Run(cl.Scene, cl.Frames, settings, cl.Seed,
-                    () => MatchOptions.Apply(cl.Players, cl.BotsFrom, cl.Skill), startup.Count(LogLevel.Error));
+                    () => MatchOptions.Apply(cl.Players, cl.BotsFrom, cl.Skill), startup.Count(LogLevel.Error), stopRequested);
                 if (result == null)
                 {
                     Console.Error.WriteLine(UnknownScene(cl.Scene));
@@ -89,6 +92,60 @@ public static class Program
         {
             Log.ClearSinks();
         }
+    }
+
+    /// <summary>Says so and returns true when the folder given with --data-dir cannot be used.</summary>
+    static bool RefuseDataDir(CommandLine cl)
+    {
+        if (cl.DataDir == null || UnusableDataDir(cl.DataDir) is not { } why) return false;
+        Console.Error.WriteLine("huddle: --data-dir " + cl.DataDir + " cannot be used: " + why);
+        Console.Error.Write(CommandLine.Usage);
+        return true;
+    }
+
+    /// <summary>
+    /// Why a data folder named on the command line cannot hold the settings, or null. It is made when missing,
+    /// and must take a new file: a folder under a regular file or in /proc fails here, before anything runs.
+    /// </summary>
+    internal static string? UnusableDataDir(string dir)
+    {
+        string full;
+        try { full = Path.GetFullPath(dir); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { return ex.Message; }
+        for (var up = full; !string.IsNullOrEmpty(up); up = Path.GetDirectoryName(up))
+            if (File.Exists(up)) return up + " is a file, not a folder";
+        try
+        {
+            Directory.CreateDirectory(full);
+            var probe = Path.Combine(full, ".huddle-probe-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return "the folder cannot be made or written to (" + ex.Message + ")";
+        }
+    }
+
+    /// <summary>
+    /// SIGTERM asks for the orderly close a closed window gets (settings flushed, log closed, exit 0) instead of
+    /// ending the process at once. The flag is set from the signal's thread; the frame loop reads it.
+    /// </summary>
+    internal static IDisposable? OnTerminate(out Func<bool> requested, Action? quit = null)
+    {
+        var flag = new StrongBox<int>();
+        requested = () => Volatile.Read(ref flag.Value) != 0;
+        if (OperatingSystem.IsWindows()) return null;
+        try
+        {
+            return PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
+            {
+                ctx.Cancel = true;
+                Volatile.Write(ref flag.Value, 1);
+                quit?.Invoke();
+            });
+        }
+        catch (PlatformNotSupportedException) { return null; }
     }
 
     internal static string UnknownScene(string? scene) =>

@@ -44,6 +44,7 @@ internal static class WindowRun
             if (cl.Host) MyMultiplayerWindow.StartupHost = 1;
             MyMultiplayerWindow.StartupJoin = cl.Join;
             host.Runtime.Scenes.LoadImmediately(scene);
+            using var stop = Program.OnTerminate(out var terminated, host.Runtime.App.Quit);
             return host.Run();
         }
         finally

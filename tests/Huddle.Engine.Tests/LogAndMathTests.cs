@@ -56,6 +56,82 @@ public class LogTests
     }
 }
 
+public class PeerLogTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "huddle-log-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        Log.FlushRepeats();
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("Ann", "Ann")]
+    [InlineData("\u202Eevil\u2066", "\\u202Eevil\\u2066")]
+    [InlineData("a\nb\r\u0007\u200F", "a\\u000Ab\\u000D\\u0007\\u200F")]
+    [InlineData("back\\slash", "back\\\\slash")]
+    [InlineData("\U0001F600 \U000E0001", "\U0001F600 \\U000E0001")]
+    public void PeerTextIsWrittenEscaped(string text, string expected)
+    {
+        using var host = new HeadlessHost();
+        Assert.Equal(expected, Log.Escape(text));
+        Log.Peer(LogLevel.Info, "Name {0} from seat {1}", text, 2);
+        Assert.Equal("Name " + expected + " from seat 2", host.LogCapture.Entries[^1].Message);
+        Assert.Equal("\\uD800x", Log.Escape(new string([(char)0xD800, 'x']))); // a lone surrogate cannot go through an attribute
+    }
+
+    [Fact]
+    public void ARepeatedPeerLineIsWrittenOnceWithItsCount()
+    {
+        using var host = new HeadlessHost();
+        for (int i = 0; i < 500; i++)
+        {
+            Log.Peer(LogLevel.Info, "Modular info {0}", "same");
+            Log.Peer(LogLevel.Info, "Other kind {0}", 1); // another format does not break the run
+        }
+        Log.Peer(LogLevel.Info, "Modular info {0}", "changed");
+        Log.Peer(LogLevel.Info, "Modular info {0}", "changed");
+        Log.FlushRepeats();
+        Assert.Equal(
+            ["Modular info same", "Other kind 1", "Modular info same (repeated 499 times)", "Modular info changed",
+             "Modular info changed (repeated 1 times)", "Other kind 1 (repeated 499 times)"],
+            host.LogCapture.Messages().ToArray());
+    }
+
+    [Fact]
+    public void TheLogFileRollsOverAtItsCapAndKeepsTwoOldFiles()
+    {
+        var path = Path.Combine(dir, "huddle.log");
+        var sink = new FileLogSink(path, maxBytes: 4096);
+        for (int i = 0; i < 2000; i++) sink.Write(new LogEntry(LogLevel.Info, "line " + i + new string('x', 40), 0));
+        sink.Write(new LogEntry(LogLevel.Info, new string('y', 100_000), 0)); // one line past the whole cap is cut
+        sink.Dispose();
+        Assert.Equal(["huddle.log", "huddle.log.1", "huddle.log.2"], Directory.GetFiles(dir).Select(f => Path.GetFileName(f)!).Order().ToArray());
+        foreach (var f in Directory.GetFiles(dir)) Assert.InRange(new FileInfo(f).Length, 1, 4096);
+        var last = File.ReadAllLines(path);
+        Assert.EndsWith("[info] log closed", last[^1]);
+        Assert.Contains("line 1999", File.ReadAllText(path + ".1") + File.ReadAllText(path));
+
+        // Reopened, it goes on from the file's size.
+        using var again = new FileLogSink(path, maxBytes: 4096);
+        again.Write(new LogEntry(LogLevel.Info, new string('z', 3000), 0));
+        Assert.InRange(new FileInfo(path).Length, 1, 4096);
+    }
+
+    [Fact]
+    public async Task ALogPathThatIsAFifoIsNotOpened()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "huddle.log");
+        System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit();
+        var open = Task.Run(() => new FileLogSink(path));
+        var sink = await open.WaitAsync(TimeSpan.FromSeconds(5)); // throws when opening blocks on the FIFO
+        Assert.True(sink.Broken);
+    }
+}
+
 public class MathTests
 {
     [Theory]

@@ -61,6 +61,42 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(1, new FileSettingsStore(dir).GetInt("gold"));
     }
 
+    [Fact]
+    public async Task AFifoIsNeverOpenedAndIsSetAside()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, FileSettingsStore.FileName);
+        foreach (var fifo in new[] { path, path + ".tmp" })
+            System.Diagnostics.Process.Start("mkfifo", fifo)!.WaitForExit();
+        var store = await Task.Run(() =>
+        {
+            var s = new FileSettingsStore(dir);
+            s.SetInt("gold", 5);
+            return s;
+        }).WaitAsync(TimeSpan.FromSeconds(5)); // throws when an open blocks on a FIFO
+        Assert.True(store.ReadFailed);
+        Assert.Equal(FileKind.Fifo, FileKinds.Of(Assert.Single(Directory.GetFiles(dir, FileSettingsStore.FileName + ".corrupt-*"))));
+        Assert.Equal(FileKind.Regular, FileKinds.Of(path));
+        store.Dispose();
+        using var again = new FileSettingsStore(dir);
+        Assert.Equal(5, again.GetInt("gold"));
+    }
+
+    [Fact]
+    public void OnlyTheNewestFewUnreadableFilesAreKept()
+    {
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, FileSettingsStore.FileName);
+        for (int start = 0; start < 12; start++)
+        {
+            File.WriteAllText(path, "{ broken " + start);
+            new FileSettingsStore(dir).Dispose();
+        }
+        var kept = Directory.GetFiles(dir, FileSettingsStore.FileName + ".corrupt-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(["{ broken 10", "{ broken 11", "{ broken 9"], kept);
+    }
+
     public static TheoryData<byte[]> BadBytes() => new()
     {
         Bytes("{\"name\": \"a", 0xFF, 0xFE, (byte)'"', (byte)'}'), // not UTF-8 inside a string

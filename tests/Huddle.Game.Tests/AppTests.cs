@@ -89,24 +89,71 @@ public sealed class AppTests : IDisposable
     }
 
     [Theory]
-    [InlineData("folder under a file", Program.DataFolderUnusable)]
+    [InlineData("default folder under a file", Program.DataFolderUnusable)]
     [InlineData("unreadable settings", 0)]
     public void DataFolderTroubleShowsInTheSummary(string trouble, int expectedCode)
     {
         Directory.CreateDirectory(dir);
-        string dataDir = dir;
-        if (trouble == "folder under a file")
+        var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string[] args = ["--headless", "--scene", "showcase", "--frames", "5", "--data-dir", dir];
+        if (trouble == "default folder under a file")
         {
             File.WriteAllText(Path.Combine(dir, "plain-file"), "");
-            dataDir = Path.Combine(dir, "plain-file", "huddle");
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(dir, "plain-file"));
+            args = args[..^2];
         }
         else File.WriteAllBytes(Path.Combine(dir, "settings.json"), [(byte)'{', (byte)'"', 0xFF, (byte)'"', (byte)':', (byte)'1', (byte)'}']);
 
-        var (code, stdout, stderr) = Run("--headless", "--scene", "showcase", "--frames", "5", "--data-dir", dataDir);
-        Assert.Equal(expectedCode, code);
-        using var doc = JsonDocument.Parse(stdout.Trim());
-        Assert.Equal(1, doc.RootElement.GetProperty("log_errors").GetInt32());
-        Assert.Contains("[error]", stderr);
+        try
+        {
+            var (code, stdout, stderr) = Run(args);
+            Assert.Equal(expectedCode, code);
+            using var doc = JsonDocument.Parse(stdout.Trim());
+            Assert.Equal(1, doc.RootElement.GetProperty("log_errors").GetInt32());
+            Assert.Contains("[error]", stderr);
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved); }
+    }
+
+    [Theory]
+    [InlineData("plain-file/huddle", "is a file, not a folder")]
+    [InlineData("/proc/huddle", "cannot be made or written to")]
+    [InlineData("/proc/self", "cannot be made or written to")]
+    public void ADataFolderNamedOnTheCommandLineThatCannotBeUsedIsSaidBeforeAnythingRuns(string dataDir, string why)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "plain-file"), "");
+        var (code, stdout, stderr) = Run("--headless", "--scene", "showcase", "--frames", "5", "--data-dir", Path.Combine(dir, dataDir));
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.StartsWith("huddle: --data-dir ", stderr);
+        Assert.Contains(why, stderr.Split('\n')[0]);
+    }
+
+    [Fact]
+    public async Task SigtermEndsTheRunInOrderWithItsSettingsSavedAndTheLogClosed()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { typeof(Program).Assembly.Location, "--headless", "--frames", "100000000", "--data-dir", dir }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        var settings = Path.Combine(dir, "settings.json");
+        // The preloader stores its first values within the first frames: the run is under way.
+        for (int i = 0; i < 300 && !File.Exists(settings); i++) await Task.Delay(100);
+        Assert.True(File.Exists(settings), "the run never saved its settings");
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) await kill.WaitForExitAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        await p.WaitForExitAsync(timeout.Token);
+        Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + ": " + await stderr);
+        using var doc = JsonDocument.Parse((await stdout).Trim());
+        Assert.InRange(doc.RootElement.GetProperty("frames").GetInt32(), 1, 99_999_999);
+        Assert.EndsWith("[info] log closed", File.ReadAllLines(Path.Combine(dir, "huddle.log"))[^1]);
+        using var stored = JsonDocument.Parse(File.ReadAllText(settings));
+        Assert.Equal(JsonValueKind.Object, stored.RootElement.ValueKind);
+        Assert.False(File.Exists(settings + ".tmp"));
     }
 
     [Fact]

@@ -9,8 +9,11 @@ namespace Huddle.LeagueServer;
 /// A development league server on loopback with canned replies. The first path segment picks the reply, so the
 /// game's league address alone chooses it: /zq_get_league_info is a running period; /waiting/, /end/ (promoted
 /// with rewards), /lose/ (relegated) and the hostile ones /slow/, /noreply/, /huge/, /badutf8/, /badjson/,
-/// /mismatch/, /negative/, /hugereward/, /race/ (the first request answers late, later ones at once) and
-/// /error/ (HTTP 500) come before it.
+/// /mismatch/, /negative/, /hugereward/, /race/ (the first request answers late, later ones at once),
+/// /error/ (HTTP 500), /bigsum/ (an end list whose sums run far past what a reply may pay), /hugelists/ (100,000
+/// rows and stages), /longnames/ (a 400,000-character league name and long player names), /redirect/ (a 307 to
+/// another host name, whose /paid/ reply pays gold), /nextperiod/ (the end of the period after /end/'s) come
+/// before it.
 /// </summary>
 public sealed class LeagueServer : IDisposable
 {
@@ -29,6 +32,8 @@ public sealed class LeagueServer : IDisposable
     {
         Port = port > 0 ? port : FreePort();
         listener.Prefixes.Add("http://127.0.0.1:" + Port + "/");
+        // The redirect's other host name reaches this server too, so a client that followed it would be seen.
+        listener.Prefixes.Add("http://localhost:" + Port + "/");
         listener.Start();
         _ = Loop();
     }
@@ -84,6 +89,15 @@ public sealed class LeagueServer : IDisposable
                     body = Json(End(1, [new { reward = "gold", count = 100 }]));
                     break;
                 case "error": ctx.Response.StatusCode = 500; break;
+                case "bigsum": body = Json(End(1, BigSum())); break;
+                case "hugelists": body = HugeLists(); break;
+                case "longnames": body = Json(LongNames()); break;
+                case "redirect":
+                    ctx.Response.StatusCode = 307;
+                    ctx.Response.RedirectLocation = "http://localhost:" + Port + "/paid/zq_get_league_info";
+                    break;
+                case "paid": body = Json(End(1, [new { reward = "gold", count = 777 }])); break;
+                case "nextperiod": body = Json(End(1, [new { reward = "gold", count = 500 }, new { reward = "hp", count = 3 }], 2 * 86400)); break;
                 default: ctx.Response.StatusCode = 404; break;
             }
             if (body != null)
@@ -142,11 +156,42 @@ public sealed class LeagueServer : IDisposable
         };
     }
 
-    static object End(int offset, object[] reward) => new
+    static object End(int offset, object[] reward, int timeLeft = 86400) => new
     {
-        id = 4, status = 0, name = offset > 0 ? "League.Silver" : "League.Bronze", time_left = 86400, games = Stages(),
+        id = 4, status = 0, name = offset > 0 ? "League.Silver" : "League.Bronze", time_left = timeLeft, games = Stages(),
         reward, reward_league_offset = offset,
     };
+
+    /// <summary>15,000 rewards of 100,000, HP, gold and crystals in turn: sums of 5·10⁸ each, under the 1 MB body limit.</summary>
+    static object[] BigSum()
+    {
+        string[] kinds = ["hp", "gold", "crystal"];
+        var list = new object[15_000];
+        for (int i = 0; i < list.Length; i++) list[i] = new { reward = kinds[i % 3], count = 100_000 };
+        return list;
+    }
+
+    /// <summary>A running period with 100,000 ranking rows and 100,000 stages, written as "{}" each to stay under 1 MB.</summary>
+    static byte[] HugeLists()
+    {
+        var sb = new StringBuilder("{\"id\":3,\"status\":0,\"name\":\"League.Bronze\",\"win\":3,\"max_players\":100000,\"lose\":3,\"time_left\":5400,\"players\":[{\"name\":\"Ada\",\"scores\":9,\"self\":1}");
+        for (int i = 1; i < 100_000; i++) sb.Append(",{}");
+        sb.Append("],\"games\":[{\"reward\":\"gold\",\"count\":5,\"scores\":1}");
+        for (int i = 1; i < 100_000; i++) sb.Append(",{}");
+        sb.Append("]}");
+        return Encoding.UTF8.GetBytes(sb.ToString());
+    }
+
+    static object LongNames()
+    {
+        var players = new List<object>();
+        for (int i = 0; i < 10; i++) players.Add(new { name = new string((char)('A' + i), 20_000), icon = new string('i', 20_000), scores = 10 - i, self = i == 0 ? 1 : 0 });
+        return new
+        {
+            id = 3, status = 0, name = new string('W', 400_000), win = 3, max_players = 10, lose = 3, time_left = 5400, players,
+            games = new object[] { new { reward = new string('g', 10_000), count = 5, scores = 1 } },
+        };
+    }
 
     /// <summary>The text fields of a multipart/form-data body (small, well-formed bodies are all this server expects).</summary>
     static Dictionary<string, string> ReadForm(HttpListenerRequest request)

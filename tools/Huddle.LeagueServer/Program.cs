@@ -8,7 +8,7 @@ if (args.Length > 0 && (!int.TryParse(args[0], out port) || port <= 0 || port > 
 }
 using var server = new LeagueServer(port);
 Console.WriteLine("League server on " + server.Address());
-Console.WriteLine("Other replies: put waiting, end, lose, slow, noreply, huge, badutf8, badjson, mismatch, negative, hugereward, race or error before the path.");
+Console.WriteLine("Other replies: put waiting, end, lose, slow, noreply, huge, badutf8, badjson, mismatch, negative, hugereward, race, error, bigsum, hugelists, longnames, redirect or nextperiod before the path.");
 Console.WriteLine("Press Ctrl+C to stop.");
 var done = new ManualResetEventSlim();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.Set(); };

@@ -12,12 +12,15 @@ public sealed class HttpReply
     public int Status { get; init; }
     public string Body { get; init; } = "";
     public string Error { get; init; } = "";
+    /// <summary>The reply's Date header (the server's clock), when it sent one.</summary>
+    public DateTimeOffset? Date { get; init; }
 }
 
 /// <summary>
 /// HTTP for game code: requests run off the main thread through one HttpClient with a time limit, and every
 /// reply is queued and handed to its callback during the frame's poll, on the main thread. Only http and https
-/// addresses are sent; a body larger than <see cref="MaxBodyBytes"/> or not valid UTF-8 is a failure.
+/// addresses are sent; a body larger than <see cref="MaxBodyBytes"/> or not valid UTF-8 is a failure. Redirects
+/// are never followed (a 3xx is a failed request): a followed 307 would post the form to whatever host it names.
 /// </summary>
 public sealed class HttpSystem : IFrameSystem, IDisposable
 {
@@ -35,7 +38,10 @@ public sealed class HttpSystem : IFrameSystem, IDisposable
 
     public HttpSystem(HttpMessageHandler? handler = null, TimeSpan? timeout = null)
     {
-        client = handler != null ? new HttpClient(handler, disposeHandler: true) : new HttpClient();
+        handler ??= new SocketsHttpHandler { AllowAutoRedirect = false };
+        if (handler is SocketsHttpHandler sockets) sockets.AllowAutoRedirect = false;
+        else if (handler is HttpClientHandler plain) plain.AllowAutoRedirect = false;
+        client = new HttpClient(handler, disposeHandler: true);
         client.Timeout = timeout ?? DefaultTimeout;
     }
 
@@ -80,12 +86,13 @@ public sealed class HttpSystem : IFrameSystem, IDisposable
             using (var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stopping.Token).ConfigureAwait(false))
             {
                 int status = (int)response.StatusCode;
+                var date = response.Headers.Date;
                 if (!response.IsSuccessStatusCode)
-                    reply = new HttpReply { Status = status, Error = "HTTP " + status + " " + response.ReasonPhrase };
+                    reply = new HttpReply { Status = status, Date = date, Error = "HTTP " + status + " " + Short(response.ReasonPhrase) + (status is >= 300 and < 400 ? " (redirects are not followed)" : "") };
                 else
                 {
                     var (body, error) = await ReadBody(response).ConfigureAwait(false);
-                    reply = error.Length > 0 ? new HttpReply { Status = status, Error = error } : new HttpReply { Ok = true, Status = status, Body = body };
+                    reply = error.Length > 0 ? new HttpReply { Status = status, Date = date, Error = error } : new HttpReply { Ok = true, Status = status, Date = date, Body = body };
                 }
             }
         }
@@ -98,6 +105,13 @@ public sealed class HttpSystem : IFrameSystem, IDisposable
             reply = new HttpReply { Error = e.GetBaseException().Message };
         }
         if (!stopping.IsCancellationRequested) replies.Enqueue((callback, reply));
+    }
+
+    /// <summary>The server's reason phrase, escaped and cut: it goes into the log.</summary>
+    static string Short(string? phrase)
+    {
+        var p = Log.Escape(phrase);
+        return p.Length <= 64 ? p : p[..64] + "…";
     }
 
     async Task<(string body, string error)> ReadBody(HttpResponseMessage response)

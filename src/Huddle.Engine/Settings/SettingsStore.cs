@@ -132,11 +132,17 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
 
     static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
+    /// <summary>How many unreadable files are kept aside at most; older ones are deleted.</summary>
+    public const int KeepAside = 3;
+
     void Load()
     {
-        if (!File.Exists(path)) return;
+        var kind = FileKinds.Of(path);
+        if (kind == FileKind.Missing) return;
         try
         {
+            // Opening a FIFO would wait for a writer: only a regular file is read.
+            if (kind != FileKind.Regular) throw new IOException("not a regular file");
             var bytes = File.ReadAllBytes(path);
             var json = bytes.AsMemory();
             if (json.Span.StartsWith(Utf8Bom)) json = json[Utf8Bom.Length..];
@@ -174,7 +180,11 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var aside = path + ".corrupt-" + stamp;
-        for (int n = 1; File.Exists(aside); n++) aside = path + ".corrupt-" + stamp + "-" + n;
+        // Within the same second the number goes past every one in use, so the newest always sorts last.
+        var taken = Directory.GetFiles(directory, FileName + ".corrupt-" + stamp + "*")
+            .Select(f => AsideKey(System.IO.Path.GetFileName(f)[(FileName.Length + ".corrupt-".Length)..]))
+            .Where(k => k.stamp == stamp).Select(k => k.n + 1).DefaultIfEmpty(0).Max();
+        if (taken > 0) aside += "-" + taken.ToString(CultureInfo.InvariantCulture);
         try
         {
             File.Move(path, aside);
@@ -182,10 +192,44 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
         }
         catch (Exception ex)
         {
-            // It could not be moved: never write over it.
+            // It could not be moved: never write over it. A move across file systems copies first; a copy
+            // left behind by a failed move is not kept, or every start would add one.
             writable = false;
+            try { if (File.Exists(path) && File.Exists(aside)) File.Delete(aside); }
+            catch (Exception inner) when (inner is IOException or UnauthorizedAccessException) { }
             Log.Error("Settings file {0} cannot be read ({1}) nor moved aside ({2}); settings will not be saved this run", path, reason, ex.Message);
         }
+        PruneAside();
+    }
+
+    /// <summary>Deletes all but the newest <see cref="KeepAside"/> files set aside.</summary>
+    void PruneAside()
+    {
+        try
+        {
+            var prefix = FileName + ".corrupt-";
+            var old = Directory.GetFiles(directory, prefix + "*")
+                .Select(f => (path: f, key: AsideKey(System.IO.Path.GetFileName(f)[prefix.Length..])))
+                .OrderByDescending(a => a.key.stamp, StringComparer.Ordinal).ThenByDescending(a => a.key.n)
+                .Skip(KeepAside);
+            foreach (var (f, _) in old)
+            {
+                if (FileKinds.Of(f) == FileKind.Directory) Directory.Delete(f, recursive: true);
+                else File.Delete(f);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Old unreadable settings files in {0} could not be removed: {1}", directory, ex.Message);
+        }
+    }
+
+    /// <summary>"20261227-120000-2" as its stamp and number, so "-10" sorts after "-9".</summary>
+    static (string stamp, int n) AsideKey(string suffix)
+    {
+        int dash = suffix.IndexOf('-', Math.Min(suffix.Length, 9));
+        if (dash < 0) return (suffix, 0);
+        return int.TryParse(suffix.AsSpan(dash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? (suffix[..dash], n) : (suffix, 0);
     }
 
     protected override void Changed() => Save();
@@ -195,6 +239,8 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
         if (!writable) return;
         try
         {
+            // Something other than a file at the temporary name (a FIFO would block the open) is removed first.
+            if (FileKinds.Of(tempPath) is FileKind.Fifo or FileKind.Other) File.Delete(tempPath);
             using (var fs = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
             {
                 using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))

@@ -168,8 +168,13 @@ public static class PlayerData
     /// Adds gold; the flag tells an ordinary game reward from shop or daily gold and changes nothing else. The sum
     /// saturates at the integer limits instead of wrapping round.
     /// </summary>
-    public static void AddGold(int amount, bool isNormalReward) =>
-        gold.value = (int)Math.Clamp((long)gold.value + amount, int.MinValue, int.MaxValue);
+    public static void AddGold(int amount, bool isNormalReward) => gold.Add(amount);
+
+    /// <summary>Adds crystals, saturating like gold.</summary>
+    public static void AddCrystals(int amount) => crystals.Add(amount);
+
+    /// <summary>Adds league HP, saturating like gold.</summary>
+    public static void AddLeagueHp(int amount) => league_hp.Add(amount);
 
     public static PlayerCharacterData GetPlayerData(int index) => index switch
     {

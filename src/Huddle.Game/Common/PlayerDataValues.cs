@@ -66,6 +66,9 @@ public sealed class PlayerDataValueInt : IPlayerDataValue<int>, IStoredValue
     public void MakeCopy() => storedCopyValue = value;
     public void RestoreFromCopy(int copy) => value = copy;
 
+    /// <summary>Adds amount; the sum saturates at the integer limits instead of wrapping round.</summary>
+    public void Add(int amount) => value = (int)Math.Clamp((long)value + amount, int.MinValue, int.MaxValue);
+
     public static implicit operator int(PlayerDataValueInt v) => v.value;
     public static int operator -(PlayerDataValueInt v) => -v.value;
     public static int operator +(PlayerDataValueInt a, PlayerDataValueInt b) => a.value + b.value;

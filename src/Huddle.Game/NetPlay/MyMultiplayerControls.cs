@@ -106,7 +106,7 @@ public sealed class MyMultiplayerControls : Component
     /// <summary>The host's scene message: a registered scene becomes the game shown here; anything else is logged and ignored.</summary>
     public void OnCustomMessageClient(MyNetworkCustomMessage msg)
     {
-        Log.Info("MSG: {0} ({1})", msg.method, msg.param);
+        Log.Peer(LogLevel.Info, "MSG: {0} ({1})", msg.method, msg.param);
         if (msg.method != "LoadScene") return;
         bool known = isKnownScene?.Invoke(msg.param) ?? (Runtime.Current?.Scenes.Contains(msg.param) ?? false);
         if (!known)

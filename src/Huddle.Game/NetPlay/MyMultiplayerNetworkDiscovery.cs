@@ -64,7 +64,7 @@ public sealed class MyMultiplayerNetworkDiscovery
     public DiscoveryResponse ProcessRequest(DiscoveryRequest request, IPEndPoint from)
     {
         var address = ChooseAddress(LocalAddresses());
-        Log.Info("Request from {0} to {1}", from.Address, address);
+        Log.Peer(LogLevel.Info, "Request from {0} to {1}", from.Address, address);
         return new DiscoveryResponse
         {
             uri = "tcp4://" + address + ":" + manager.transport.Port,
@@ -78,7 +78,7 @@ public sealed class MyMultiplayerNetworkDiscovery
     {
         response.EndPoint = from.Address.ToString();
         var endpoint = "tcp4://" + from.Address + ":" + MyMultiplayerNetworkManager.GamePort;
-        Log.Info("Response uri: {0}, endpoint uri: {1}", response.uri, endpoint);
+        Log.Peer(LogLevel.Info, "Response uri: {0}, endpoint uri: {1}", response.uri, endpoint);
         on_server_found?.Invoke(response, endpoint);
     }
 

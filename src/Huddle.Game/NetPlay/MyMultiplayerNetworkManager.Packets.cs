@@ -137,12 +137,8 @@ public partial class MyMultiplayerNetworkManager
         c.modularFaces = Bytes2String(d, 203, IdCells);
         c.modularPants = Bytes2String(d, 303, IdCells);
         c.modularTops = Bytes2String(d, 403, IdCells);
-        Log.Info("Modular info recieved: {0}", c.player_id);
-        Log.Info("Boots: {0}, clr: {1}", c.modularBoots, c.modularClrBoots);
-        Log.Info("Hairs: {0}", c.modularHairs);
-        Log.Info("Faces: {0}", c.modularFaces);
-        Log.Info("Pants: {0}, clr: {1}", c.modularPants, c.modularClrPants);
-        Log.Info("Tops: {0}", c.modularTops);
+        Log.Peer(LogLevel.Info, "Modular info recieved: {0}; boots: {1}, clr: {2}; hairs: {3}; faces: {4}; pants: {5}, clr: {6}; tops: {7}",
+            c.player_id, c.modularBoots, c.modularClrBoots, c.modularHairs, c.modularFaces, c.modularPants, c.modularClrPants, c.modularTops);
         RaiseClientInfoChanged(c.player_id);
     }
 
@@ -154,10 +150,8 @@ public partial class MyMultiplayerNetworkManager
         c.modularPDecor = Bytes2String(d, 3, IdCells);
         c.modularPHand = Bytes2String(d, 103, IdCells);
         c.modularPLeg = Bytes2String(d, 203, IdCells);
-        Log.Info("Modular Pinfo recieved: {0}", c.player_id);
-        Log.Info("PDecor: {0}", c.modularPDecor);
-        Log.Info("PHand: {0}, clr: {1}", c.modularPHand, c.modularPClrHand);
-        Log.Info("PLeg: {0}, clr: {1}", c.modularPLeg, c.modularPClrLeg);
+        Log.Peer(LogLevel.Info, "Modular Pinfo recieved: {0}; pdecor: {1}; phand: {2}, clr: {3}; pleg: {4}, clr: {5}",
+            c.player_id, c.modularPDecor, c.modularPHand, c.modularPClrHand, c.modularPLeg, c.modularPClrLeg);
         RaiseClientInfoChanged(c.player_id);
     }
 
@@ -165,11 +159,11 @@ public partial class MyMultiplayerNetworkManager
     {
         if (d.Length != WinDanceLength)
         {
-            Log.Info("Win dance packet length error. Recieved length: {0}", d.Length);
+            Log.Peer(LogLevel.Info, "Win dance packet length error. Recieved length: {0}", d.Length);
             return;
         }
         c.winDanceId = Bytes2String(d, 1, IdCells);
-        Log.Info("Win dance for player {0} recieved: {1}", c.player_id, c.winDanceId);
+        Log.Peer(LogLevel.Info, "Win dance for player {0} recieved: {1}", c.player_id, c.winDanceId);
         RaiseClientInfoChanged(c.player_id);
     }
 }

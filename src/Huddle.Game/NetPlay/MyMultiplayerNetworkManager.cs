@@ -469,7 +469,7 @@ public partial class MyMultiplayerNetworkManager : IRemoteSeatSource, IRemoteLoo
     public bool SendInput(ReadOnlySpan<byte> packet) => transport.SendToServer(packet);
 
     /// <summary>What a remote does with a custom message when no control screen has installed its own handler.</summary>
-    public static void HandleCustomMessage(MyNetworkCustomMessage msg) => Log.Info("MSG: {0} ({1})", msg.method, msg.param);
+    public static void HandleCustomMessage(MyNetworkCustomMessage msg) => Log.Peer(LogLevel.Info, "MSG: {0} ({1})", msg.method, msg.param);
 
     void RaiseClientInfoChanged(int seat) => Raise(on_client_info_changed, seat);
 

@@ -247,7 +247,7 @@ public sealed class MyMultiplayerConnectionsStateInfo : Component
 
     public void ShowPopup(int seat, string text)
     {
-        Log.Info("{0}", text);
+        Log.Peer(LogLevel.Info, "{0}", text);
         var m = MyMultiplayerNetworkManager.Instance;
         if (popup == null || m == null || !MyMultiplayerNetworkManager.is_server || seat <= m.local_player_id) return;
         if (popup_text != null)

@@ -239,6 +239,53 @@ public class LeagueTests
         }
     }
 
+    /// <summary>
+    /// Replies of a hostile server, one exchange per mode in turn ("oldflag" stores the flag an earlier version
+    /// kept after paying a period). Whatever they say, a reply pays at most the clamp per currency, saturating;
+    /// shows at most the rows a screen holds; keeps texts short on screen, in the profile and in the log; follows
+    /// no redirect; pays each period once; and never stalls a frame.
+    /// </summary>
+    [Theory]
+    [InlineData("bigsum", 0, 100_000, 100_000, 100_000, 0)]
+    [InlineData("bigsum", int.MaxValue - 5, int.MaxValue, int.MaxValue, int.MaxValue, 0)]
+    [InlineData("hugelists", 0, 0, 0, 0, ServerLeagueInfo.MaxRows)]
+    [InlineData("longnames", 0, 0, 0, 0, 10)]
+    [InlineData("redirect", 0, 0, 0, 0, 0)]
+    [InlineData("end end nextperiod end", 0, 1000, 0, 6, 0)]
+    [InlineData("oldflag end nextperiod", 0, 500, 0, 3, 0)]
+    public void HostileRepliesNeverPayPastTheClampStallAFrameOrSpill(string modes, int start, int gold, int crystals, int hp, int rows)
+    {
+        using var server = new LeagueServer.LeagueServer();
+        var (host, league, window) = Menu();
+        using (host)
+        {
+            PlayerData.gold.value = PlayerData.crystals.value = PlayerData.league_hp.value = start;
+            int exchanges = 0;
+            long longest = 0;
+            var watch = new System.Diagnostics.Stopwatch();
+            foreach (var mode in modes.Split(' '))
+            {
+                if (mode == "oldflag") { PlayerData.SetInt(TournamentLeagueController.EndRewardPaidKey, 1); continue; }
+                LevelSelection.league_info_addr = server.Address(mode);
+                if (exchanges++ == 0) window.Show();
+                else league.RetryRequest();
+                watch.Restart();
+                Assert.True(Pump(host, () => { longest = Math.Max(longest, watch.ElapsedMilliseconds); watch.Restart(); return !league.IsRequesting; }), mode);
+                host.Step(3);
+            }
+            Assert.True(longest < 500, "a frame waited " + longest + " ms");
+            Assert.Equal(exchanges, server.Requests);
+            Assert.Equal((gold, crystals, hp), (PlayerData.gold.value, PlayerData.crystals.value, PlayerData.league_hp.value));
+            Assert.Equal(rows, SceneObject.FindAll<TournamentPlayersListItem>().Count);
+            Assert.InRange(SceneObject.FindAll<LeagueGameButton>().Count, 0, ServerLeagueInfo.MaxRows);
+            Assert.InRange(PlayerData.league_name.value.Length, 0, ServerLeagueInfo.MaxTextLength);
+            Assert.InRange(league.tournament_title!.Value.Length, 0, ServerLeagueInfo.MaxTextLength);
+            Assert.All(SceneObject.FindAll<TournamentPlayersListItem>(), r => Assert.InRange(r.field_name!.Value.Length, 0, ServerLeagueInfo.MaxTextLength));
+            Assert.All(host.LogCapture.Messages(), m => Assert.InRange(m.Length, 0, 1000));
+            if (modes == "redirect") Assert.Contains(host.LogCapture.Messages(), m => m.Contains("HTTP 307") && m.Contains("not followed"));
+        }
+    }
+
     [Fact]
     public void TwoRacingEndRepliesPayOnceAndOneExchangeRunsAtATime()
     {

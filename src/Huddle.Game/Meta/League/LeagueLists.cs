@@ -190,7 +190,7 @@ public sealed class TournamentPlayersListItem : Component
         if (chest_image != null) chest_image.Sprite = chest;
         if (on_click != null) btn_chest?.OnClick.Add(on_click);
         if (pos_number != null) pos_number.Value = Log.Format("{0}", [index + 1]);
-        if (field_name != null) field_name.Value = name;
+        if (field_name != null) field_name.Value = LeagueText.Fit(field_name, name);
         if (field_scores != null) field_scores.Value = Log.Format("{0}", [scores]);
         if (field_icon != null) field_icon.Sprite = ListIcons.FindIcon(icon);
     }
@@ -253,5 +253,19 @@ public sealed class LeagueRewardsListItem : Component
     {
         if (icon != null) icon.Sprite = rewards_list.GetIcon(reward.reward);
         if (count != null) count.Value = reward.count < 2 ? "" : Log.Format("x{0}", [reward.count]);
+    }
+}
+
+/// <summary>Server texts on screen: cut with an ellipsis to the width of their text box.</summary>
+public static class LeagueText
+{
+    public static string Fit(Text box, string value)
+    {
+        float width = box.Object.Rect().Rect.Width;
+        if (width <= 0f || value.Length == 0 || TextMetrics.Measure(value, box.FontSize).X <= width) return value;
+        int n = value.Length;
+        while (n > 1 && TextMetrics.Measure(string.Concat(value.AsSpan(0, n), "…"), box.FontSize).X > width) n--;
+        if (n > 0 && char.IsHighSurrogate(value[n - 1])) n--;
+        return string.Concat(value.AsSpan(0, n), "…");
     }
 }

@@ -21,7 +21,8 @@ public static class LeagueScreen
         MetaArt.Icons();
         var (root, panel, window) = MetaUi.Window(canvas, "League", "", Size);
         var league = root.Add(new TournamentLeagueController { level_selection = slots.selection, rewards_list = MetaArt.Rewards() });
-        league.tournament_title = ShellUi.Plain(panel, "Title", "", new Vector2(0.5f, 1f), new Vector2(700, 50), new Vector2(0, -36), 34, ShellUi.Ink);
+        // Between the counters on the left and the close button on the right.
+        league.tournament_title = ShellUi.Plain(panel, "Title", "", new Vector2(0.5f, 1f), new Vector2(460, 50), new Vector2(0, -36), 34, ShellUi.Ink);
         league.tournament_timeout = ShellUi.Plain(panel, "TimeLeft", "", new Vector2(0.5f, 1f), new Vector2(300, 30), new Vector2(0, -72), 22, ShellUi.Muted);
 
         Counter(panel, "Hp", MetaArt.Heart, ProfileValues.ScoresType.LEAGUE_HP, new Vector2(100, -50));

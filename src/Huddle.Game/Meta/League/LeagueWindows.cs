@@ -110,9 +110,29 @@ public sealed class LeagueEndTournamentReward : Component
         rank_stay?.SetActive(league_offset == 0);
         rank_win?.SetActive(league_offset > 0);
         PlayerData.league_pos.value = 0;
-        foreach (var r in rewards) rewards_list.RecieveReward(r.reward, r.count);
+        // Paid as one sum per kind: one stored write each, whatever the list's length.
+        foreach (var (name, count) in Totals(rewards)) rewards_list.RecieveReward(name, count);
         (window != null ? window.Object : Object).SetActive(true);
         window?.Show();
         rewards_info?.Init(rewards, rewards_list);
     }
+
+    static IEnumerable<(string name, int count)> Totals(RewardInfo[] rewards)
+    {
+        long gold = 0, crystals = 0, hp = 0;
+        foreach (var r in rewards)
+        {
+            switch (RewardsList.GetRewardType(r.reward))
+            {
+                case RewardsList.RewardType.GOLD: gold += r.count; break;
+                case RewardsList.RewardType.CRYSTAL: crystals += r.count; break;
+                case RewardsList.RewardType.HP: hp += r.count; break;
+            }
+        }
+        if (gold > 0) yield return ("gold", Saturated(gold));
+        if (crystals > 0) yield return ("crystal", Saturated(crystals));
+        if (hp > 0) yield return ("hp", Saturated(hp));
+    }
+
+    static int Saturated(long v) => (int)Math.Min(v, int.MaxValue);
 }

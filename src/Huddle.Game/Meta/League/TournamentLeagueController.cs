@@ -13,8 +13,14 @@ namespace Huddle.Game.Meta.League;
 public sealed class TournamentLeagueController : Component
 {
     public const string StageGame = "game_taprace";
-    /// <summary>Stored while an end-of-period reward has been paid and no running period was seen since.</summary>
+    /// <summary>
+    /// The flag an earlier version stored while an end-of-period reward had been paid and no running period was
+    /// seen since; still honoured once, for the period it was set for.
+    /// </summary>
     public const string EndRewardPaidKey = "league_end_paid";
+    /// <summary>The periods whose reward was paid: "id:end" entries (end in whole minutes since 1970, UTC), newest last.</summary>
+    public const string PeriodsPaidKey = "league_periods_paid";
+    public const int PeriodsKept = 16;
 
     public delegate void InfoLoadedEvent(TournamentLeagueController league);
 
@@ -54,6 +60,8 @@ public sealed class TournamentLeagueController : Component
 
     bool requesting;
     bool request_again;
+    // When the last reply was made (its Date header, else this device's clock), in Unix seconds.
+    long reply_time = -1;
 
     internal static void ResetStatics()
     {
@@ -84,6 +92,7 @@ public sealed class TournamentLeagueController : Component
     public override void OnDeactivated()
     {
         league_info = null;
+        reply_time = -1;
         rewarded_button = null;
         show_reward_window = false;
         requesting = false;
@@ -126,8 +135,16 @@ public sealed class TournamentLeagueController : Component
         string address = LevelSelection.league_info_addr;
         Http.PostForm(address, BuildForm(), r => reply = r);
         yield return Wait.Until(() => reply != null);
+        // A body of up to a megabyte is read off the frame thread.
+        Task<(ServerLeagueInfo? info, string error, int bytes)>? reading = null;
+        if (reply!.Ok)
+        {
+            var body = reply.Body;
+            reading = Task.Run(() => (ServerLeagueInfo.Parse(body, out var e), e, System.Text.Encoding.UTF8.GetByteCount(body)));
+            yield return Wait.Until(() => reading.IsCompleted);
+        }
         requesting = false;
-        HandleReply(reply!);
+        HandleReply(reply, reading);
         loading?.SetActive(false);
         if (request_again)
         {
@@ -136,17 +153,18 @@ public sealed class TournamentLeagueController : Component
         }
     }
 
-    void HandleReply(HttpReply reply)
+    void HandleReply(HttpReply reply, Task<(ServerLeagueInfo? info, string error, int bytes)>? reading)
     {
-        if (!reply.Ok)
+        if (!reply.Ok || reading == null)
         {
             Log.Warning("League request failed: {0}", reply.Error);
             ShowFailureWhenEmpty();
             return;
         }
+        var (info, error, bytes) = reading.IsCompletedSuccessfully ? reading.Result : (null, reading.Exception?.GetBaseException().Message ?? "not read", 0);
         Log.Info("GetMessages complete:");
-        Log.Info("1_{0}_1", reply.Body);
-        var info = ServerLeagueInfo.Parse(reply.Body, out var error);
+        // The size only: a body can be a megabyte.
+        Log.Info("1_{0} bytes_1", bytes);
         if (info == null)
         {
             // An unusable body is a failed exchange: what the screen showed stays.
@@ -155,6 +173,7 @@ public sealed class TournamentLeagueController : Component
             return;
         }
         league_info = info;
+        reply_time = (reply.Date ?? DateTimeOffset.FromUnixTimeSeconds(Clock.UtcSeconds)).ToUnixTimeSeconds();
         failure?.SetActive(false);
         UpdateLeagueInfo();
     }
@@ -175,12 +194,16 @@ public sealed class TournamentLeagueController : Component
         PlayerData.league_id.value = info.id;
         if (info.reward != null)
         {
-            if (PlayerData.GetInt(EndRewardPaidKey, 0) == 1)
+            long end = PeriodEnd(info);
+            bool oldFlag = PlayerData.GetInt(EndRewardPaidKey, 0) == 1;
+            if (oldFlag) PlayerData.SetInt(EndRewardPaidKey, 0);
+            if (IsPeriodPaid(info.id, end) || oldFlag)
             {
+                if (oldFlag) MarkPeriodPaid(info.id, end);
                 Log.Info("League period reward already paid");
                 return;
             }
-            PlayerData.SetInt(EndRewardPaidKey, 1);
+            MarkPeriodPaid(info.id, end);
             popup_reward_end_tournament?.Init(info.reward_league_offset, info.reward, rewards_list);
             return;
         }
@@ -197,8 +220,43 @@ public sealed class TournamentLeagueController : Component
         on_info_loaded.Invoke(this);
         time_left = info.time_left;
         time_left_int = -1;
-        if (tournament_title != null) tournament_title.Value = LocalizationManager.Localize(info.name ?? "");
+        if (tournament_title != null) tournament_title.Value = LeagueText.Fit(tournament_title, LocalizationManager.Localize(info.name ?? ""));
         UpdateTournamentTimeout();
+    }
+
+    /// <summary>
+    /// The end of the reply's period in whole minutes since 1970: the reply names no period, so the reply's time
+    /// plus its time left, rounded to the minute, stands for it.
+    /// </summary>
+    long PeriodEnd(ServerLeagueInfo info)
+    {
+        long now = reply_time >= 0 ? reply_time : Clock.UtcSeconds;
+        return (long)Math.Round((now + (double)Math.Max(0, info.time_left)) / 60.0, MidpointRounding.AwayFromZero);
+    }
+
+    static List<(int id, long end)> PeriodsPaid()
+    {
+        var list = new List<(int, long)>();
+        foreach (var entry in PlayerData.GetString(PeriodsPaidKey, "").Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parts = entry.Split(':');
+            if (parts.Length == 2 && int.TryParse(parts[0], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var id)
+                && long.TryParse(parts[1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var end))
+                list.Add((id, end));
+        }
+        return list;
+    }
+
+    /// <summary>Whether this period's reward was paid; replies a second apart may round to neighbouring minutes.</summary>
+    public static bool IsPeriodPaid(int id, long end) => PeriodsPaid().Any(p => p.id == id && Math.Abs(p.end - end) <= 1);
+
+    static void MarkPeriodPaid(int id, long end)
+    {
+        var list = PeriodsPaid();
+        list.Add((id, end));
+        if (list.Count > PeriodsKept) list.RemoveRange(0, list.Count - PeriodsKept);
+        PlayerData.SetString(PeriodsPaidKey, string.Join(";", list.Select(p =>
+            p.id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + p.end.ToString(System.Globalization.CultureInfo.InvariantCulture))));
     }
 
     void UpdateTournamentTimeout()
@@ -318,7 +376,7 @@ public sealed class TournamentLeagueController : Component
         return (is_loser ? info.reward_lose : info.reward_stay) ?? [];
     }
 
-    public void DebugAddHP() => PlayerData.league_hp.value = PlayerData.league_hp.value + 1;
+    public void DebugAddHP() => PlayerData.AddLeagueHp(1);
 
     public void DebugZeroHP() => PlayerData.league_hp.value = 0;
 }

@@ -244,7 +244,7 @@ public sealed class CoinShopInterface : Component
         if (clip_coins != null) SoundsManager.manager?.PlayOnce(clip_coins);
         switch (record.reward_type)
         {
-            case CoinShopItem.CoinRewardType.CRYSTAL: PlayerData.crystals.value = PlayerData.crystals.value + record.amount; break;
+            case CoinShopItem.CoinRewardType.CRYSTAL: PlayerData.AddCrystals(record.amount); break;
             case CoinShopItem.CoinRewardType.GOLD: PlayerData.AddGold(record.amount, false); break;
         }
     }

@@ -329,10 +329,10 @@ public sealed class RewardsList
                 PlayerData.AddGold(count, true);
                 break;
             case RewardType.HP:
-                PlayerData.league_hp.value = PlayerData.league_hp.value + count;
+                PlayerData.AddLeagueHp(count);
                 break;
             case RewardType.CRYSTAL:
-                PlayerData.crystals.value = PlayerData.crystals.value + count;
+                PlayerData.AddCrystals(count);
                 break;
             case RewardType.FREEPLAY:
                 break;
