@@ -41,6 +41,8 @@ public sealed class GamesList
         public bool playableWithBots = true;
         /// <summary>Text key of the game's name.</summary>
         public string title_key = "";
+        /// <summary>Gold that unlocks the game in the menu; 0: free from the start.</summary>
+        public int price;
     }
 
     public GameGroup[] groups = [];

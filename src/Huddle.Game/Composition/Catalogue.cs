@@ -72,11 +72,31 @@ public static class Catalogue
         GatherScene.Game,
     ];
 
-    public static GamesList Games { get; } = new()
+    /// <summary>
+    /// What the menu sells, and for how much: about three wins against normal bots (a win pays 50 gold). The rest is
+    /// free from the start, so a new player finds free games in every group and of every kind (buttons and sticks,
+    /// 2D and 3D).
+    /// </summary>
+    public const int LockedGamePrice = 150;
+
+    static readonly string[] ForSale =
+    [
+        RopeRunnerScene.Name, RoadCrossingScene.Name, RiverRaceScene.Name, CombatRaceScene.Name, DerbyScene.Name,
+        BallSnakeColorsScene.Name, GunHockeyScene.Name, PuckHockeyScene.Name, CurlingScene.Name,
+        SnakeBattleScene.Name, AppleGrabScene.Name, BullScene.Name, BullScene.RoundsName, GatherScene.Name,
+    ];
+
+    public static GamesList Games { get; } = Priced(new()
     {
         groups = GameGroups.All,
         games = [.. Declared.Select(d => d.Info)],
-    };
+    });
+
+    static GamesList Priced(GamesList list)
+    {
+        foreach (var g in list.games) g.price = ForSale.Contains(g.scene) ? LockedGamePrice : 0;
+        return list;
+    }
 
     /// <summary>One line per game: scene, group, phone layout and where it may be played.</summary>
     public static IEnumerable<string> Describe()

@@ -18,7 +18,7 @@ public sealed class MainMenuPopups
     const int AdvertGold = 100;
 
     public PopupWindow Welcome = null!, Age = null!, Terms = null!, Settings = null!, Version = null!, Skill = null!,
-        CoinShop = null!, Gate = null!, Exit = null!, League = null!, Map = null!, DebugShop = null!;
+        CoinShop = null!, Gate = null!, Exit = null!, League = null!, Map = null!, DebugShop = null!, NotEnoughGold = null!;
     public UIStagesBlocker Blocker = null!;
     /// <summary>The features' buttons along the bottom edge (empty when the composition added none).</summary>
     public SceneObject FeatureRow = null!;
@@ -46,6 +46,7 @@ public sealed class MainMenuPopups
         p.Welcome = BuildWelcome(canvas, ls, p.Age);
         p.Skill = BuildSkill(canvas, menu);
         p.CoinShop = BuildCoinShop(canvas);
+        p.NotEnoughGold = BuildNotEnoughGold(canvas, menu, p.CoinShop);
         p.Exit = BuildExit(canvas, ls);
         var slots = MenuFeatures.Slots(canvas, ls);
         p.League = MenuFeatures.league_window?.Invoke(slots)
@@ -243,6 +244,18 @@ public sealed class MainMenuPopups
         cell.SetActive(false);
         return cell;
     });
+
+    /// <summary>A locked card the gold does not cover: why, and the coin shop one press away.</summary>
+    static PopupWindow BuildNotEnoughGold(SceneObject canvas, MainMenu menu, PopupWindow shop)
+    {
+        var (root, panel, window) = Popup(canvas, "NotEnoughGold", "Menu.NotEnoughGold", new Vector2(600, 330));
+        var body = ShellUi.Plain(panel, "Body", "", Center, new Vector2(540, 120), new Vector2(0, 10), 24, ShellUi.Ink);
+        body.Wrap = true;
+        menu.not_enough_gold = root.Add(new NotEnoughGoldWindow { window = window, body = body });
+        Wide(panel, "Shop", "Menu.GetGold", new Vector2(0.5f, 0f), new Vector2(-130, 60), ShellUi.Good, () => { window.HideWindow(); shop.Show(); }, ShellUi.Light);
+        Wide(panel, "Ok", "Menu.Ok", new Vector2(0.5f, 0f), new Vector2(130, 60), ShellUi.Chip, window.HideWindow);
+        return window;
+    }
 
     static PopupWindow BuildGate(SceneObject canvas, MainMenu menu)
     {

@@ -36,10 +36,6 @@ public static class MainMenuScene
     const float PriceStrip = 44f;    // the bottom strip of a card for sale that holds its price
     const float BadgeX = 46f, BadgeY = 8f; // the game's picture, from the card's left middle
 
-    /// <summary>In each group the first games are free; the later ones are sold for gold.</summary>
-    public const int FreeGamesPerGroup = 2;
-    public const int LockedGamePrice = 1000;
-
     static readonly Sprite Backdrop = new("shell/backdrop-main", 8, 64, p => p.FillGradientRect(new Rect(0, 0, 8, 64), ShellUi.Background, ShellUi.BackgroundTop));
 
     public static readonly Sprite Coin = new("shell/coin", 64, 64, p =>
@@ -139,18 +135,8 @@ public static class MainMenuScene
     }
 
 
-    /// <summary>Whether a game is sold for gold, and for how much (0: free).</summary>
-    public static int PriceOf(GamesList catalogue, GamesList.GameInfo game)
-    {
-        int index = 0;
-        foreach (var g in catalogue.games)
-        {
-            if (g.group != game.group) continue;
-            if (g == game) break;
-            index++;
-        }
-        return index >= FreeGamesPerGroup ? LockedGamePrice : 0;
-    }
+    /// <summary>Whether a game is sold for gold, and for how much (0: free): the catalogue's own figure.</summary>
+    public static int PriceOf(GamesList.GameInfo game) => Math.Max(0, game.price);
 
     public static void Build(GamesList catalogue)
     {
@@ -360,14 +346,14 @@ public static class MainMenuScene
             var badge = ShellUi.Anchored("Badge", card, new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(BadgeX, BadgeY));
             ShellUi.Fill(badge, colour, UISprites.Circle);
             ShellUi.Fill(ShellUi.Anchored("Icon", badge, new Vector2(0.5f, 0.5f), new Vector2(40, 40), Vector2.Zero), Color.White, info.button ?? GroupIcons[gi % GroupIcons.Length]);
-            int price = PriceOf(catalogue, info);
+            int price = PriceOf(info);
             var title = ShellUi.Label(card, "Title", info.title_key, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, 22, ShellUi.Ink);
             title.Wrap = true;
             // A game for sale keeps the bottom strip free for its price.
             if (price > 0) title.Object.Rect().Set(new Vector2(0, PriceStrip / CardHeight), Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(TitleShift, -4), new Vector2(-100, -8));
             else title.Object.Rect().Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(TitleShift, 8), new Vector2(-100, -30));
             card.Add(new GameButtonGlow());
-            if (price > 0) card.Add(new ButtonLevelBuy { gameId = scene, gameCost = price, costTemplate = PriceTag, clipBuy = Synth.Fanfare });
+            if (price > 0) card.Add(new ButtonLevelBuy { gameId = scene, gameCost = price, costTemplate = PriceTag, clipBuy = Synth.Fanfare, on_not_enough = menu.ShowNotEnoughGold });
         }
         return viewport;
     }
@@ -399,6 +385,7 @@ public sealed class MainMenu : Component
     public LevelSelection? selection;
     public PopupShowAISwitch? ai_switch;
     public ParentalGate? gate;
+    public NotEnoughGoldWindow? not_enough_gold;
     public readonly Button?[] playerButtons = new Button?[4];
     public readonly Button?[] botButtons = new Button?[4];
     public readonly Button?[] skillButtons = new Button?[3];
@@ -413,6 +400,8 @@ public sealed class MainMenu : Component
     public int bots = 1;
 
     public int BotsFrom => players - bots;
+
+    public void ShowNotEnoughGold(int price) => not_enough_gold?.Show(price);
 
     public override void OnBegin()
     {

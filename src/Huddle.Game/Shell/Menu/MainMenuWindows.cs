@@ -242,6 +242,8 @@ public sealed class ButtonLevelBuy : Component
     public Button? btn;
     public EventList? baseEvent;
     public Text? costValue;
+    /// <summary>A click the gold does not cover: the menu says why and how to get gold.</summary>
+    public Action<int>? on_not_enough;
 
     public bool IsBuyed
     {
@@ -302,6 +304,7 @@ public sealed class ButtonLevelBuy : Component
         if (PlayerData.gold.value < gameCost)
         {
             PlayerData.RaiseGoldDoFlash();
+            on_not_enough?.Invoke(gameCost);
             return;
         }
         PlayerData.gold.value = PlayerData.gold.value - gameCost;
@@ -309,6 +312,20 @@ public sealed class ButtonLevelBuy : Component
         UpdateButtonAction();
         baseEvent?.Invoke();
         if (clipBuy != null) SoundsManager.manager?.PlayOnce(clipBuy);
+    }
+}
+
+/// <summary>The window over a locked card the gold does not cover: its price, the gold there is, and the way to more.</summary>
+public sealed class NotEnoughGoldWindow : Component
+{
+    public PopupWindow? window;
+    public Text? body;
+
+    public void Show(int price)
+    {
+        if (body != null)
+            body.Value = LocalizationManager.LocalizeFormat("Menu.NotEnoughGoldBody", price, Math.Max(0, PlayerData.gold.value));
+        window?.Show();
     }
 }
 

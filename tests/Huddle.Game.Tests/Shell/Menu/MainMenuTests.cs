@@ -22,7 +22,7 @@ public class MainMenuTests
         [
             new GamesList.GameInfo { scene = "game_a", group = Group, title_key = "Group.Sports" },
             new GamesList.GameInfo { scene = "game_b", group = Group, title_key = "Group.Sports", playableWithBots = false },
-            new GamesList.GameInfo { scene = "game_c", group = Group, title_key = "Group.Sports" },
+            new GamesList.GameInfo { scene = "game_c", group = Group, title_key = "Group.Sports", price = 1000 },
         ],
     };
 
@@ -161,6 +161,20 @@ public class MainMenuTests
         Assert.Equal(bought ? 1 : 0, host.Settings.GetInt("level_buyed_game_c"));
         Assert.Equal(!bought, counter.IsFlashing);
         Assert.Equal(!bought, card.Children.First(c => c.Name == "PriceTag").ActiveSelf);
+        // Short of gold, the menu says why and offers the coin shop.
+        var poor = Window("NotEnoughGold");
+        Assert.Equal(!bought, poor.Object.ActiveSelf);
+        if (!bought)
+        {
+            string body = poor.Object.FindDescendant("Body")!.GetComponent<Text>()!.Value;
+            Assert.Contains("1000", body);
+            Assert.Contains(gold.ToString(System.Globalization.CultureInfo.InvariantCulture), body);
+            poor.Object.FindDescendant("Shop")!.GetComponent<Button>()!.Click();
+            host.Step(40);
+            Assert.False(poor.Object.ActiveSelf);
+            Assert.True(Window("CoinShop").Object.ActiveSelf);
+            return;
+        }
         // The first purchase also does what the card normally does: the game starts (bots: the skill popup).
         host.Step(40);
         Assert.Equal(bought, Window("Skill").Object.ActiveSelf);

@@ -17,10 +17,11 @@ public class MenuCardTests
         host.Settings.SetString("version", LevelSelection.version);
         host.LoadScene(MainMenuScene.Name);
         host.Step(30);
-        SceneObject.FindFirst<MenuCatalogue>()!.SelectGroup(Array.IndexOf(Catalogue.Games.groups, GameGroups.Quick));
+        var locked = Catalogue.Games.games.First(g => g.price > 0 && g.group != Catalogue.Games.groups[0]);
+        SceneObject.FindFirst<MenuCatalogue>()!.SelectGroup(Array.IndexOf(Catalogue.Games.groups, locked.group));
         host.Step(3);
-        var buy = Assert.Single(SceneObject.FindAll<ButtonLevelBuy>());
-        var card = buy.Object;
+        var card = SceneObject.Find("Game_" + locked.scene)!;
+        Assert.NotNull(card.GetComponent<ButtonLevelBuy>());
         var tag = card.Children.First(c => c.Name == "PriceTag");
         var c = card.Rect().ScreenBounds();
         var t = tag.Rect().ScreenBounds();
