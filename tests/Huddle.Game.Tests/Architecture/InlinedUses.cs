@@ -32,12 +32,12 @@ public static partial class InlinedUses
     }
 
     /// <summary>For each file, the constants of the assembly that it names, as uses from the file's namespace.</summary>
-    public static IEnumerable<LayerTests.Use> Of(Assembly assembly, IEnumerable<string> files)
+    public static IEnumerable<LayerRules.Use> Of(Assembly assembly, IEnumerable<string> files)
     {
         var byMember = Constants(assembly).ToLookup(c => c.Member);
         var typeNames = assembly.GetTypes().Where(t => t.DeclaringType == null)
             .Select(t => (t.Namespace ?? "") + "." + Plain(t.Name)).ToHashSet(StringComparer.Ordinal);
-        var uses = new List<LayerTests.Use>();
+        var uses = new List<LayerRules.Use>();
         foreach (var file in files)
         {
             var code = WithoutComments(File.ReadAllText(file));
@@ -75,7 +75,7 @@ public static partial class InlinedUses
                         found.Add(c);
 
             var name = Path.GetFileName(file);
-            uses.AddRange(found.Select(c => new LayerTests.Use(name + " (" + ns + ")", ns, c.Display, c.Namespace)));
+            uses.AddRange(found.Select(c => new LayerRules.Use(name + " (" + ns + ")", ns, c.Display, c.Namespace)));
         }
         return uses;
     }

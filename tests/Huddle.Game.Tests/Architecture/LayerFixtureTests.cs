@@ -1,23 +1,19 @@
 namespace Huddle.Game.Tests.Architecture;
 
 /// <summary>
-/// The layer checks run over small planted fixtures (`Fixtures/`), whose namespaces stand for the game's: each
-/// planted fault is reported, and nothing else is.
+/// The level checks over planted fixtures (`Fixtures/`, in `*.LayerFixture` namespaces under the game's layers):
+/// each planted fault is reported, and nothing else.
 /// </summary>
 public class LayerFixtureTests
 {
-    const string Root = "Huddle.Game.Tests.Architecture.Fixture";
+    static bool Planted(string? ns) => ns?.EndsWith(".LayerFixture", StringComparison.Ordinal) == true;
 
-    /// <summary>A fixture namespace read as the game namespace it stands for.</summary>
-    static string? AsGame(string? ns) =>
-        ns != null && ns.StartsWith(Root + ".", StringComparison.Ordinal) ? "Huddle.Game." + ns[(Root.Length + 1)..] : null;
+    static LayerTests.Place? Layer(string? ns) => Planted(ns) ? LayerTests.PlaceOf(ns) : null;
+    static LayerTests.Place? ShellSubLevel(string? ns) => Planted(ns) ? ShellLevelTests.ShellPlaceOf(ns) : null;
 
-    static LayerTests.Place? Layer(string? ns) => AsGame(ns) is { } g ? LayerTests.PlaceOf(g) : null;
-    static LayerTests.Place? ShellSubLevel(string? ns) => AsGame(ns) is { } g ? LayerTests.ShellPlaceOf(g) : null;
+    static IEnumerable<LayerRules.Use> Compiled => LayerRules.IlUses(typeof(LayerFixtureTests).Assembly);
 
-    static IEnumerable<LayerTests.Use> Compiled => LayerTests.IlUses(typeof(LayerFixtureTests).Assembly);
-
-    static IEnumerable<LayerTests.Use> Inlined => InlinedUses.Of(typeof(LayerFixtureTests).Assembly,
+    static IEnumerable<LayerRules.Use> Inlined => InlinedUses.Of(typeof(LayerFixtureTests).Assembly,
         InlinedUses.SourcesUnder(Path.Combine(AppWindow.RepoRoot(), "tests", "Huddle.Game.Tests", "Architecture", "Fixtures")));
 
     [Fact]
@@ -25,9 +21,9 @@ public class LayerFixtureTests
     {
         Assert.Equal(
         [
-            Root + ".Common.LowerCalls -> " + Root + ".Frame2D.UpperPiece",
-            Root + ".Game3D.PeerPiece -> " + Root + ".Frame2D.UpperPiece",
-        ], LayerTests.Breaches(Compiled, Layer));
+            "Huddle.Game.Common.LayerFixture.LowerCalls -> Huddle.Game.Frame2D.LayerFixture.UpperPiece",
+            "Huddle.Game.Game3D.LayerFixture.PeerPiece -> Huddle.Game.Frame2D.LayerFixture.UpperPiece",
+        ], LayerRules.Breaches(Compiled, Layer, LayerTests.MayUse));
     }
 
     [Fact]
@@ -37,18 +33,18 @@ public class LayerFixtureTests
         Assert.DoesNotContain(Compiled, u => u.From.EndsWith(".LowerConstants", StringComparison.Ordinal) && Layer(u.ToNamespace) != null);
         Assert.Equal(
         [
-            "Lower.cs (" + Root + ".Common) -> " + Root + ".Frame2D.UpperMode.Fast",
-            "Lower.cs (" + Root + ".Common) -> " + Root + ".Frame2D.UpperPiece.Limit",
-        ], LayerTests.Breaches(Inlined, Layer));
+            "Lower.cs (Huddle.Game.Common.LayerFixture) -> Huddle.Game.Frame2D.LayerFixture.UpperMode.Fast",
+            "Lower.cs (Huddle.Game.Common.LayerFixture) -> Huddle.Game.Frame2D.LayerFixture.UpperPiece.Limit",
+        ], LayerRules.Breaches(Inlined, Layer, LayerTests.MayUse));
     }
 
     [Fact]
     public void AShellSubLevelReachingUpIsCaught()
     {
-        Assert.Equal([Root + ".Shell.Widgets.WidgetReadsFlow -> " + Root + ".Shell.Flow.FlowState"],
-            LayerTests.Breaches(Compiled, ShellSubLevel));
-        Assert.Equal(["ShellLevels.cs (" + Root + ".Shell.Widgets) -> " + Root + ".Shell.Flow.FlowState.Scene"],
-            LayerTests.Breaches(Inlined, ShellSubLevel));
+        Assert.Equal(["Huddle.Game.Shell.Widgets.LayerFixture.WidgetReadsFlow -> Huddle.Game.Shell.Flow.LayerFixture.FlowState"],
+            LayerRules.Breaches(Compiled, ShellSubLevel, LayerRules.OneWay));
+        Assert.Equal(["ShellWidgets.cs (Huddle.Game.Shell.Widgets.LayerFixture) -> Huddle.Game.Shell.Flow.LayerFixture.FlowState.Scene"],
+            LayerRules.Breaches(Inlined, ShellSubLevel, LayerRules.OneWay));
     }
 
     [Theory]

@@ -29,6 +29,9 @@ public class LayerTests
         };
     }
 
+    /// <summary>Whether code in one place may use code in another.</summary>
+    public static bool MayUse(Place from, Place to) => to.Level < from.Level || to.Unit == from.Unit;
+
     static Assembly GameAssembly => typeof(Huddle.Game.Composition.GameScenes).Assembly;
 
     static bool Ours(Type t) => !t.Name.StartsWith('<') && t.Namespace != null;
@@ -45,36 +48,23 @@ public class LayerTests
     }
 
     [Fact]
-    public void NoLayerUsesOneAboveItOrAPeer() => AssertNone(Breaches(IlUses(GameAssembly), PlaceOf));
-
-    /// <summary>One reference: who uses what, with the namespaces the levels are read from.</summary>
-    public readonly record struct Use(string From, string? FromNamespace, string To, string? ToNamespace);
-
-    /// <summary>The references of the compiled code: every type against every type of the assembly it uses.</summary>
-    public static IEnumerable<Use> IlUses(Assembly assembly) =>
-        from d in TypeDependencies.Of(assembly)
-        from u in d.Value
-        select new Use(d.Key.FullName!, d.Key.Namespace, u.FullName!, u.Namespace);
-
-    /// <summary>The references against a level table: upward, or to a peer unit on the same level.</summary>
-    public static List<string> Breaches(IEnumerable<Use> uses, Func<string?, Place?> placeOf)
+    public void NoLayerUsesOneAboveItOrAPeer()
     {
         var faults = new List<string>();
-        foreach (var use in uses)
+        foreach (var (type, used) in TypeDependencies.Of(GameAssembly))
         {
-            if (placeOf(use.FromNamespace) is not { } from) continue;
-            if (placeOf(use.ToNamespace) is not { } to) continue;
-            bool upward = to.Level > from.Level;
-            bool peer = to.Level == from.Level && to.Unit != from.Unit;
-            if (upward || peer) faults.Add($"{use.From} -> {use.To}");
+            if (PlaceOf(type.Namespace) is not { } from) continue;
+            foreach (var u in used)
+            {
+                if (PlaceOf(u.Namespace) is not { } to) continue;
+                bool upward = to.Level > from.Level;
+                bool peer = to.Level == from.Level && to.Unit != from.Unit;
+                if (upward || peer) faults.Add($"{type.FullName} -> {u.FullName}");
+            }
         }
-        faults = faults.Distinct().ToList();
         faults.Sort(StringComparer.Ordinal);
-        return faults;
-    }
-
-    static void AssertNone(List<string> faults) =>
         Assert.True(faults.Count == 0, faults.Count + " references against the layers:\n" + string.Join("\n", faults));
+    }
 
     [Theory]
     [InlineData("Huddle.Game.Common", 0)]
@@ -87,74 +77,6 @@ public class LayerTests
     [InlineData("Huddle.Game", -1)]
     public void NamespacesMapToTheirLayer(string ns, int level) =>
         Assert.Equal(level, PlaceOf(ns)?.Level ?? -1);
-
-    // The shell's sub-levels ------------------------------------------------------------------------------
-
-    /// <summary>
-    /// The shell's own order, bottom first: sound and controls; widgets; adverts; popups; the scene flow
-    /// (`LevelSelection`); the end of a round; the menu; the game kit, which puts a game scene together from all of
-    /// them. Each sub-level uses only itself and those below; sound and controls do not use each other.
-    /// </summary>
-    public static Place? ShellPlaceOf(string? ns)
-    {
-        const string root = "Huddle.Game.Shell";
-        if (ns == null || !(ns == root || ns.StartsWith(root + ".", StringComparison.Ordinal))) return null;
-        string unit = ns == root ? "" : ns[(root.Length + 1)..].Split('.')[0];
-        return unit switch
-        {
-            "Sound" or "Controls" => new Place(0, unit),
-            "Widgets" => new Place(1, unit),
-            "Adverts" => new Place(2, unit),
-            "Popups" => new Place(3, unit),
-            "Flow" => new Place(4, unit),
-            "EndOfRound" => new Place(5, unit),
-            "Menu" => new Place(6, unit),
-            "Kit" => new Place(7, unit),
-            _ => null,
-        };
-    }
-
-    [Fact]
-    public void EveryShellTypeSitsInASubLevel()
-    {
-        var strays = GameAssembly.GetTypes()
-            .Where(t => t.DeclaringType == null && Ours(t) && PlaceOf(t.Namespace)?.Level == 1 && ShellPlaceOf(t.Namespace) == null)
-            .Select(t => t.FullName)
-            .Order()
-            .ToList();
-        Assert.True(strays.Count == 0, "shell types outside every sub-level:\n" + string.Join("\n", strays));
-    }
-
-    [Fact]
-    public void NoShellSubLevelUsesOneAboveItOrAPeer() => AssertNone(Breaches(IlUses(GameAssembly), ShellPlaceOf));
-
-    [Theory]
-    [InlineData("Huddle.Game.Shell.Sound", 0)]
-    [InlineData("Huddle.Game.Shell.Flow", 4)]
-    [InlineData("Huddle.Game.Shell.Kit", 7)]
-    [InlineData("Huddle.Game.Shell", -1)]
-    [InlineData("Huddle.Game.Shell.Lobby", -1)]
-    [InlineData("Huddle.Game.Common", -1)]
-    public void ShellNamespacesMapToTheirSubLevel(string ns, int level) =>
-        Assert.Equal(level, ShellPlaceOf(ns)?.Level ?? -1);
-
-    // Constants and enum values -----------------------------------------------------------------------------
-
-    /// <summary>
-    /// The compiler copies a constant's or an enum member's value into its user, so the compiled code does not
-    /// show those references; they are read from the sources instead.
-    /// </summary>
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void NoConstantOrEnumValueCrossesTheLevels(bool shellSubLevels)
-    {
-        var uses = InlinedUses.Of(GameAssembly, GameSources());
-        AssertNone(Breaches(uses, shellSubLevels ? ShellPlaceOf : PlaceOf));
-    }
-
-    static IEnumerable<string> GameSources() =>
-        InlinedUses.SourcesUnder(Path.Combine(AppWindow.RepoRoot(), "src", "Huddle.Game"));
 
     [Fact]
     public void TheScannerSeesReferencesInsideLambdas()

@@ -1,6 +1,6 @@
-using Huddle.Game.Tests.Architecture.Fixture.Frame2D;
+using Huddle.Game.Frame2D.LayerFixture;
 
-namespace Huddle.Game.Tests.Architecture.Fixture.Common;
+namespace Huddle.Game.Common.LayerFixture;
 
 public static class LowerData
 {

@@ -1,7 +1,7 @@
-namespace Huddle.Game.Tests.Architecture.Fixture.Game3D;
+namespace Huddle.Game.Game3D.LayerFixture;
 
 // The other framework reaches its peer from inside a closure.
 public static class PeerPiece
 {
-    public static Func<int> Make() => () => Frame2D.UpperPiece.Do();
+    public static Func<int> Make() => () => Frame2D.LayerFixture.UpperPiece.Do();
 }

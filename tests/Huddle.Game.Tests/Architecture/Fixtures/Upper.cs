@@ -1,11 +1,11 @@
-namespace Huddle.Game.Tests.Architecture.Fixture.Frame2D;
+namespace Huddle.Game.Frame2D.LayerFixture;
 
-// A framework-level piece that the lower fixtures plant references to.
+// A framework-level piece that the fixtures below reach for.
 public static class UpperPiece
 {
     public const int Limit = 7;
     public static int Do() => 1;
-    public static int Down() => Huddle.Game.Tests.Architecture.Fixture.Common.LowerData.Value;
+    public static int Down() => Common.LayerFixture.LowerData.Value;
 }
 
 public enum UpperMode { Slow, Fast }
