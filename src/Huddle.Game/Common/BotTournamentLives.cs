@@ -2,8 +2,6 @@ using Huddle.Engine;
 
 namespace Huddle.Game.Common;
 
-public delegate void OnLivesChanged();
-
 /// <summary>
 /// The stored lives of the tournament against bots, on the true UTC clock. The values live in the profile; the
 /// caches, the tunings and the change event are the run's, so the session holds one.
@@ -17,7 +15,7 @@ public sealed class BotTournamentLives
     bool _lives_inited;
     int _bot_lives_left;
     bool _bot_lives_inited;
-    public event OnLivesChanged? on_lives_changed;
+    public event Action? on_lives_changed;
 
     /// <summary>The store was wiped: both sides read it again (full lives) and the panels redraw.</summary>
     public void ForgetCaches()

@@ -114,6 +114,20 @@ public class ClockAndLivesTests
         Assert.Equal(0, heard);
     }
 
+    int heardByMethod;
+    void Heard() => heardByMethod++;
+
+    [Fact]
+    public void AListenerTakenOffIsNotCalledAgain()
+    {
+        using var host = GameHost.New();
+        LevelSelection.on_lives_changed += Heard;
+        LevelSelection.lives_left = 3;
+        LevelSelection.on_lives_changed -= Heard;
+        LevelSelection.lives_left = 2;
+        Assert.Equal(1, heardByMethod);
+    }
+
     [Fact]
     public void BotTournamentScenesAreStoredByIndex()
     {

@@ -11,11 +11,20 @@ public sealed partial class LevelSelection
     public static int max_lives { get => Lives.max_lives; set => Lives.max_lives = value; }
     public static int island_refresh_time { get => Lives.island_refresh_time; set => Lives.island_refresh_time = value; }
 
+    public delegate void OnLivesChanged();
+
     public static event OnLivesChanged? on_lives_changed
     {
-        add => Lives.on_lives_changed += value;
-        remove => Lives.on_lives_changed -= value;
+        add { foreach (var h in AsActions(value)) Lives.on_lives_changed += h; }
+        remove { foreach (var h in AsActions(value)) Lives.on_lives_changed -= h; }
     }
+
+    /// <summary>
+    /// The session's event takes plain actions; one made from the same target and method equals the one added
+    /// before, so a listener given again as a fresh delegate comes off.
+    /// </summary>
+    static IEnumerable<Action> AsActions(OnLivesChanged? handler) =>
+        handler == null ? [] : handler.GetInvocationList().Select(d => (Action)Delegate.CreateDelegate(typeof(Action), d.Target, d.Method));
 
     public static int Now() => BotTournamentLives.Now();
     public static string ParseTime(int seconds, bool simple) => BotTournamentLives.ParseTime(seconds, simple);
