@@ -34,8 +34,8 @@ public class ShellLevelTests
     public void EveryShellTypeSitsInASubLevel()
     {
         var strays = GameAssembly.GetTypes()
-            .Where(t => t.DeclaringType == null && !t.Name.StartsWith('<') && ShellPlaceOf(t.Namespace) == null &&
-                        t.Namespace?.StartsWith("Huddle.Game.Shell", StringComparison.Ordinal) == true)
+            .Where(t => t.DeclaringType == null && !t.Name.StartsWith('<') &&
+                        LayerTests.PlaceOf(t.Namespace)?.Unit == "Shell" && ShellPlaceOf(t.Namespace) == null)
             .Select(t => t.FullName)
             .Order()
             .ToList();
