@@ -1,3 +1,5 @@
+using Huddle.Engine;
+
 namespace Huddle.Game.Common;
 
 /// <summary>How well the bots play; the values are those of the stored and menu skill.</summary>
@@ -74,6 +76,18 @@ public sealed class MatchSession
     /// skills against each other.
     /// </summary>
     public readonly int[] seat_skills = [-1, -1, -1, -1];
+
+    /// <summary>The bot tournament's lives: their caches, tunings and change event are this run's.</summary>
+    public readonly BotTournamentLives lives = new();
+
+    /// <summary>Deletes every stored setting; the profile's and the lives' cached values are dropped with them.</summary>
+    public static void WipeAllSettings()
+    {
+        Log.Warning("Deleting every stored setting");
+        Settings.DeleteAll();
+        PlayerData.ForgetStoredValues();
+        Current.lives.ForgetCaches();
+    }
 
     /// <summary>The next match's setup as a value.</summary>
     public MatchSetup Setup => new(players_count, ai_mode, ai_from, ai_skill, tournament_mode, tournament_2vs2,

@@ -96,6 +96,39 @@ public class ClockAndLivesTests
     }
 
     [Fact]
+    public void ANewRunStartsTheLivesAfresh()
+    {
+        int heard = 0;
+        using (var first = GameHost.New())
+        {
+            LevelSelection.max_lives = 3;
+            LevelSelection.lives_left = 2;
+            LevelSelection.on_lives_changed += () => heard++;
+        }
+        var store = new MemorySettingsStore();
+        store.SetInt("lives_left", 4);
+        using var host = GameHost.New(store);
+        // The cache, the tuning and the listener were the last run's.
+        Assert.Equal((4, 5), (LevelSelection.lives_left, LevelSelection.max_lives));
+        LevelSelection.RestoreLive();
+        Assert.Equal(0, heard);
+    }
+
+    int heardByMethod;
+    void Heard() => heardByMethod++;
+
+    [Fact]
+    public void AListenerTakenOffIsNotCalledAgain()
+    {
+        using var host = GameHost.New();
+        LevelSelection.on_lives_changed += Heard;
+        LevelSelection.lives_left = 3;
+        LevelSelection.on_lives_changed -= Heard;
+        LevelSelection.lives_left = 2;
+        Assert.Equal(1, heardByMethod);
+    }
+
+    [Fact]
     public void BotTournamentScenesAreStoredByIndex()
     {
         using var host = GameHost.New();

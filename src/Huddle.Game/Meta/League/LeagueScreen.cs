@@ -85,7 +85,7 @@ public static class LeagueScreen
         {
             var ring = ShellUi.Anchored("Spinner", cover, Center, new Vector2(64, 64), new Vector2(0, -40));
             ShellUi.Fill(ring, ShellUi.Accent, UISprites.Ring);
-            ring.Add(new Shell.Flow.ObjectRotation { axis = Vector3.UnitZ, speed = -240f, unscaled_time = true });
+            ring.Add(new Shell.Widgets.ObjectRotation { axis = Vector3.UnitZ, speed = -240f, unscaled_time = true });
         }
         cover.SetActive(false);
         return cover;

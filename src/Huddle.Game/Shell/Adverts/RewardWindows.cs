@@ -1,6 +1,5 @@
 using System.Numerics;
 using Huddle.Engine;
-using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Shell.Adverts;

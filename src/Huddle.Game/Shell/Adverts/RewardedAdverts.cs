@@ -1,8 +1,8 @@
 using System.Globalization;
 using Huddle.Engine;
 using Huddle.Game.Common;
-using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Sound;
+using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Shell.Adverts;
 
@@ -37,7 +37,7 @@ public sealed class BannerReward : Component
 
     void OnAdsComplete()
     {
-        if (!destroy_on_close) LevelSelection.RestoreLive();
+        if (!destroy_on_close) MatchSession.Current.lives.RestoreLive();
         else on_success.Invoke();
     }
 
@@ -322,12 +322,12 @@ public abstract class HiddenWhenAdDisabled : Component
     {
         if (Allowed)
         {
-            LevelSelection.ShowGroup(visibleWhenEnabled, true);
-            LevelSelection.ShowGroup(hiddenWhenEnabled, false);
+            ShellUi.ShowGroup(visibleWhenEnabled, true);
+            ShellUi.ShowGroup(hiddenWhenEnabled, false);
             return;
         }
-        LevelSelection.ShowGroup(visibleWhenDisabled, true);
-        LevelSelection.ShowGroup(hiddenWhenDisabled, false);
+        ShellUi.ShowGroup(visibleWhenDisabled, true);
+        ShellUi.ShowGroup(hiddenWhenDisabled, false);
         Enabled = false;
     }
 }
@@ -430,7 +430,9 @@ public sealed class SwitcherRateButton : Component
 {
     public SceneObject?[] buttons = [];
 
-    public override void OnActivated() => LevelSelection.ShowGroup(buttons, LevelSelection.IsRateAllowed);
+    public static bool IsRateAllowed => false;
+
+    public override void OnActivated() => ShellUi.ShowGroup(buttons, IsRateAllowed);
 }
 
 /// <summary>The banner of the maker's other game.</summary>
@@ -458,8 +460,8 @@ public sealed class VisibleWhenKorvanel : Component
 
     public override void OnActivated()
     {
-        LevelSelection.ShowGroup(visibleWhenKorvanel, true);
-        LevelSelection.ShowGroup(hiddenWhenKorvanel, false);
+        ShellUi.ShowGroup(visibleWhenKorvanel, true);
+        ShellUi.ShowGroup(hiddenWhenKorvanel, false);
     }
 }
 
@@ -506,5 +508,5 @@ public sealed class DebugCoinShop : Component
 
     public void DoAddDebugGold() => DoAddGold(debug_gold_amount);
 
-    public void WipeAll() => LevelSelection.WipeAllSettings();
+    public void WipeAll() => MatchSession.WipeAllSettings();
 }

@@ -3,7 +3,6 @@ using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Shell.Flow;
-using Huddle.Game.Shell.Menu;
 using Huddle.Game.Shell.Sound;
 using Huddle.Game.Shell.Widgets;
 

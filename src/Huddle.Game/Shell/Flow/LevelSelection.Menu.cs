@@ -41,13 +41,7 @@ public sealed partial class LevelSelection
     public void DebugWipeAllData() => WipeAllSettings();
 
     /// <summary>Deletes every stored setting; the profile's and the lives' cached values are dropped with them.</summary>
-    internal static void WipeAllSettings()
-    {
-        Log.Warning("Deleting every stored setting");
-        Settings.DeleteAll();
-        PlayerData.ForgetStoredValues();
-        ForgetLivesCaches();
-    }
+    internal static void WipeAllSettings() => MatchSession.WipeAllSettings();
 
     public void LogEvent(string event_id) => MyCustomAnalytics.LogEvent(event_id);
 

@@ -1,5 +1,7 @@
 using Huddle.Engine;
 using Huddle.Game.Common;
+using Huddle.Game.Shell.Adverts;
+using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Shell.Flow;
 
@@ -18,7 +20,7 @@ public sealed partial class LevelSelection : Component
         get => PlayerData.GetString("league_info_addr", "https://league.huddle.invalid/zq_get_league_info");
         set => PlayerData.SetString("league_info_addr", value ?? "");
     }
-    public static bool IsRateAllowed => false;
+    public static bool IsRateAllowed => SwitcherRateButton.IsRateAllowed;
 
     static MatchSession Session => MatchSession.Current;
 
@@ -58,7 +60,6 @@ public sealed partial class LevelSelection : Component
         localization_inited = false;
         on_before_scene_change = null;
         ResetSceneFlowStatics();
-        ResetLivesStatics();
     }
 
     static partial void ResetSceneFlowStatics();
@@ -119,12 +120,7 @@ public sealed partial class LevelSelection : Component
 
     public static void Swap<T>(ref T a, ref T b) => (a, b) = (b, a);
 
-    public static void ShowGroup(IEnumerable<SceneObject?>? objs, bool show)
-    {
-        if (objs == null) return;
-        foreach (var o in objs)
-            if (o != null && o.IsAlive) o.SetActive(show);
-    }
+    public static void ShowGroup(IEnumerable<SceneObject?>? objs, bool show) => ShellUi.ShowGroup(objs, show);
 
     /// <summary>Per-seat skill overrides of the bot benchmarks (-1: the common skill).</summary>
     public static int[] seat_skills => Session.seat_skills;

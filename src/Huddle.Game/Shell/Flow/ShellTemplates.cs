@@ -1,12 +1,10 @@
 using System.Numerics;
 using Huddle.Engine;
-using Huddle.Game.Shell.EndOfRound;
-using Huddle.Game.Shell.Popups;
 using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Shell.Flow;
 
-/// <summary>The templates every scene's LevelSelection carries: the loading curtain and the continue popup.</summary>
+/// <summary>The loading curtain every scene's LevelSelection carries.</summary>
 public static class ShellTemplates
 {
     /// <summary>Side of the curtain picture at scale 1; 150 times it covers any 16:9 or 4:3 window, turned or not.</summary>
@@ -53,22 +51,6 @@ public static class ShellTemplates
         curtain.effects = [rotate, anim];
         spin.SetActive(false);
         doorsObj.SetActive(false);
-        return root;
-    }
-
-    public static readonly Template ContinuePopupWindow = new("ContinuePopup", BuildContinuePopup);
-
-    static SceneObject BuildContinuePopup()
-    {
-        var root = ShellUi.Canvas("ContinuePopup", ShellUi.PopupSortOrder);
-        ShellUi.Blocker(root, new Color(0, 0, 0, 0.45f));
-        var popup = root.Add(new ContinuePopup());
-        var panel = ShellUi.Panel("Window", root, new Vector2(0.5f, 0.5f), new Vector2(460, 220), Vector2.Zero, ShellUi.PanelColor);
-        panel.Add(new PopupWindow { play_show_sound = true });
-        ShellUi.Label(panel, "Title", "Popup.RoundOver", new Vector2(0.5f, 1f), new Vector2(420, 60), new Vector2(0, -55), 34, ShellUi.Ink);
-        popup.btn = ShellUi.Button(panel, "Continue", "Popup.Continue", new Vector2(0.5f, 0f), new Vector2(260, 70), new Vector2(0, 65), ShellUi.Accent, null);
-        popup.btn.OnClick.Add(popup.DoExecute);
-        root.SetActive(false);
         return root;
     }
 }

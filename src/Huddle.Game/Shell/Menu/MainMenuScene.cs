@@ -4,6 +4,7 @@ using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Shell.Adverts;
 using Huddle.Game.Shell.Controls;
+using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Popups;
 using Huddle.Game.Shell.Sound;
@@ -119,7 +120,7 @@ public static class MainMenuScene
         {
             languages = LanguageHolder.Shipped,
             effect_loading_obj = ShellTemplates.Curtain,
-            local_continue_popup = ShellTemplates.ContinuePopupWindow,
+            local_continue_popup = ContinuePopup.Window,
             banner_template = RewardWindows.Lives,
             log_as_screen = screenName,
         });

@@ -214,23 +214,11 @@ public sealed class PopupShowAISwitch : Component
     public void StartGame() => on_start.Invoke();
 }
 
-public sealed class BtnHome : Component
-{
-    public void MainMenu() => LevelSelection.GMainMenu(0);
-    public void MainMenuExt() => LevelSelection.GMainMenu(1);
-}
-
 /// <summary>Opens this app's store page; a store address cannot open on a desktop, which the opener logs.</summary>
 public sealed class BtnRateGame : Component
 {
     public void RateGame() => Application.OpenAddress("market://details?id=" + Application.PackageId);
 }
-
-/// <summary>Marks the restart button for the lives panel.</summary>
-public sealed class BtnRestart : Component { }
-
-/// <summary>Marks the buy button for the lives panel.</summary>
-public sealed class BtnBuyGame : Component { }
 
 /// <summary>A game button that sells the game for gold until it is bought, then does what it normally does.</summary>
 public sealed class ButtonLevelBuy : Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
-using Huddle.Game.Shell.Flow;
+using Huddle.Game.Common;
 using Huddle.Game.Shell.Sound;
 
 namespace Huddle.Game.Shell.Popups;
@@ -238,7 +238,7 @@ public sealed class SliderScreens : Component
 
     public override void OnBegin()
     {
-        if (LevelSelection.ai_mode_tournament || LevelSelection.is_bot_tournament_final) cur_offset = target_offset = 1f;
+        if (MatchSession.Current.ai_mode_tournament || BotTournamentLives.is_bot_tournament_final) cur_offset = target_offset = 1f;
         PlaceAll();
         RunEndVariants();
     }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Huddle.Engine;
 using Huddle.Game.Common;
-using Huddle.Game.Shell.Flow;
 
 namespace Huddle.Game.Shell.Widgets;
 
@@ -22,7 +21,7 @@ public abstract class KeyBoundObjects : Component
 
     public override void OnRemoved() => PlayerData.on_value_changed -= OnValueChanged;
 
-    public void UpdateState() => LevelSelection.ShowGroup(objects, (PlayerData.GetInt(key, 0) > 0) == ShowWhenSet);
+    public void UpdateState() => ShellUi.ShowGroup(objects, (PlayerData.GetInt(key, 0) > 0) == ShowWhenSet);
 
     public void OnValueChanged(string k)
     {
@@ -137,7 +136,7 @@ public sealed class ShowWhenTime : Component
         PlayerData.SetInt(key, -1);
     }
 
-    public void SetTimerIsland() => SetTimer(LevelSelection.island_refresh_time);
+    public void SetTimerIsland() => SetTimer(MatchSession.Current.lives.island_refresh_time);
 
     public void AddGold(int amount) => PlayerData.AddGold(amount, true);
 

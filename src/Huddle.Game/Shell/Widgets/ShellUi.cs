@@ -104,4 +104,12 @@ public static class ShellUi
         var o = Stretched("Blocker", parent);
         return Fill(o, color, null, raycast: true);
     }
+
+    /// <summary>Shows or hides every live object of a group; missing and destroyed entries are skipped.</summary>
+    public static void ShowGroup(IEnumerable<SceneObject?>? objs, bool show)
+    {
+        if (objs == null) return;
+        foreach (var o in objs)
+            if (o != null && o.IsAlive) o.SetActive(show);
+    }
 }

@@ -1,8 +1,7 @@
 using System.Globalization;
 using Huddle.Engine;
-using Huddle.Game.Common;
 
-namespace Huddle.Game.Shell.Flow;
+namespace Huddle.Game.Common;
 
 /// <summary>Local wall-clock seconds since 1970, the next noon, and countdown texts.</summary>
 public static class IngameTime
