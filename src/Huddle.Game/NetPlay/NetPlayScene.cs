@@ -115,16 +115,29 @@ public static class NetPlayScene
             max_local_id = locals == 3 ? 5 : locals - 1,
             state_selected = frame,
         });
-        ShellUi.Button(running, "Stop", "Multiplayer.Stop", new Vector2(0.5f, 0f), new Vector2(220, 46), new Vector2(0, 32), ShellUi.Bad, button.OnClickStop, 20, ShellUi.Light);
+        var stop = ShellUi.Button(running, "Stop", "Multiplayer.Stop", new Vector2(0.5f, 0f), new Vector2(220, 46), new Vector2(0, 32), ShellUi.Bad, null, 20, ShellUi.Light);
         var main = ShellUi.Button(card, "Start", "Multiplayer.Host" + locals, Center, size, Vector2.Zero, ShellUi.Chip, null, 24);
         // Greyed but opaque while another card hosts, so the running face below stays covered.
         main.DisabledColor = new Color(0.8f, 0.8f, 0.8f, 1f);
         main.OnClick.Add(button.OnClickSelect);
         main.OnClick.Add(button.OnClickStart);
+        // The pressed face hides: keys and pads carry on from the face that takes its place.
+        main.OnClick.Add(() => MoveFocus(main.Object, stop.Object));
+        stop.OnClick.Add(button.OnClickStop);
+        stop.OnClick.Add(() => MoveFocus(stop.Object, main.Object));
         button.btn_main = main;
         button.state_inactive = main.Object;
+        // The running face shows only with its cover lifted, so keys never reach a stop button under it.
+        main.Object.Add(new HidesWhileShown { target = running });
         frame.SetActive(false);
         return button;
+    }
+
+    static void MoveFocus(SceneObject from, SceneObject to)
+    {
+        var ui = UISystem.Current;
+        // A key or pad press shows the ring (a pointer hides it), and it pressed the focused face.
+        if (ui != null && ui.FocusVisible && !from.ActiveInHierarchy && to.ActiveInHierarchy) ui.Focus(to);
     }
 
     /// <summary>A join or leave notice at the foot of the screen, in the seat's colour, closed by itself or its cross.</summary>
@@ -188,5 +201,17 @@ public static class NetPlayScene
         var o = ShellUi.Anchored(name, parent, anchor, new Vector2(size, size), Vector2.Zero);
         var img = ShellUi.Fill(o, Color.White, UISprites.Circle, raycast: true);
         return o.Add(new MyMultiplayerControlButton { control_id = id, controls = controls, img = img, characterColours = CharacterColours.Default, button_slot = slot });
+    }
+}
+
+/// <summary>Shows its target exactly while its own object is hidden.</summary>
+sealed class HidesWhileShown : Component
+{
+    public SceneObject? target;
+    public override void OnActivated() => target?.SetActive(false);
+    // Only its own hiding counts: a parent that hides (or the scene going) leaves the target as it is.
+    public override void OnDeactivated()
+    {
+        if (target != null && target.IsAlive && Object.Parent is { ActiveInHierarchy: true }) target.SetActive(true);
     }
 }
