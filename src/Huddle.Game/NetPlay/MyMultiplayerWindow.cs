@@ -76,8 +76,9 @@ public sealed class MyMultiplayerWindow : Component
     {
         discoveredServers.Clear();
         UpdateServersList();
-        if (!Manager.networkDiscovery.StartDiscovery())
-            ShowStatus(LocalizationManager.LocalizeFormat("Multiplayer.Error.Search", Manager.networkDiscovery.Layer.Port));
+        // A new search starts afresh: the words of an earlier failure go with the old list.
+        ShowStatus(Manager.networkDiscovery.StartDiscovery() ? ""
+            : LocalizationManager.LocalizeFormat("Multiplayer.Error.Search", Manager.networkDiscovery.Layer.Port));
     }
 
     public void StopDiscovery() => networkDiscovery?.StopDiscovery();
@@ -123,7 +124,11 @@ public sealed class MyMultiplayerWindow : Component
             ShowStatus("");
             client_window?.SetActive(true);
         }
-        else ShowFailure(Manager.transport);
+        else
+        {
+            FindServers();
+            ShowFailure(Manager.transport);
+        }
     }
 
     public void StartServer(int locals_count)
@@ -136,6 +141,8 @@ public sealed class MyMultiplayerWindow : Component
         m.ClearClients();
         if (!m.StartHost())
         {
+            // Not hosting after all: the hosts on the network are listed again, under the reason.
+            FindServers();
             ShowFailure(m.transport);
             return;
         }
@@ -171,8 +178,8 @@ public sealed class MyMultiplayerWindow : Component
         is_server = false;
         client_window?.SetActive(false);
         UpdateWindowsState();
-        ShowFailure(Manager.transport);
         if (networkDiscovery != null) FindServers();
+        ShowFailure(Manager.transport);
     }
 
     void ShowFailure(NetTransport t) => ShowStatus(FailureText(t.LastFailure, t.ClientAddress, MyMultiplayerNetworkManager.GamePort));

@@ -106,7 +106,7 @@ public static class NetPlayScene
         var frame = ShellUi.Anchored("Selected", card, Center, size + new Vector2(10, 10), Vector2.Zero);
         ShellUi.Fill(frame, ShellUi.PanelDark, UISprites.RoundedPanel);
         var running = ShellUi.Panel("Running", card, Center, size, Vector2.Zero, ShellUi.Accent);
-        ShellUi.Label(running, "Label", "Multiplayer.Host" + locals, new Vector2(0.5f, 1f), new Vector2(290, 44), new Vector2(0, -26), 22, ShellUi.Ink);
+        ShellUi.Label(running, "Label", "Multiplayer.Hosting" + locals, new Vector2(0.5f, 1f), new Vector2(290, 44), new Vector2(0, -26), 22, ShellUi.Ink);
         var button = card.Add(new MyMultiplayerWindowServerButton
         {
             local_players_count = locals,
