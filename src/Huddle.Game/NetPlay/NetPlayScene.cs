@@ -110,8 +110,9 @@ public static class NetPlayScene
         var button = card.Add(new MyMultiplayerWindowServerButton
         {
             local_players_count = locals,
-            // A card stands for its count of local seats; three or more all belong to the last card.
-            min_local_id = locals - 1,
+            // A card stands for its count of local seats. The first also holds a host without one (every local
+            // seat removed), so a stop button always shows while hosting; the last holds three or more.
+            min_local_id = locals == 1 ? -1 : locals - 1,
             max_local_id = locals == 3 ? 5 : locals - 1,
             state_selected = frame,
         });

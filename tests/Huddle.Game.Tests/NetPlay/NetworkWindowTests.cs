@@ -37,6 +37,12 @@ public class NetworkWindowTests
         Assert.Equal("-ix -ix Sax", States());
         Assert.False(seats.buttons_add_local[0]!.ActiveSelf);
 
+        // With every local seat removed the first card still offers the stop button.
+        seats.RemoveLocalPlayer(); seats.RemoveLocalPlayer(); seats.RemoveLocalPlayer();
+        Assert.Equal(-1, m.local_player_id);
+        Assert.Equal("Sax -ix -ix", States());
+        seats.AddLocalPlayer(); seats.AddLocalPlayer(); seats.AddLocalPlayer();
+
         // Its stop button ends hosting and the window goes back to the hosts found.
         cards[2].Object.FindChild("Running/Stop")!.GetComponent<Button>()!.OnClick.Invoke();
         host.Step();
