@@ -56,6 +56,7 @@ public class NetworkFailureTests
     [InlineData("closed port")]
     [InlineData("unknown name")]
     [InlineData("lost host")]
+    [InlineData("full host")]
     public void Each_network_failure_is_said_on_screen(string failure)
     {
         var other = new MyMultiplayerNetworkManager();
@@ -86,6 +87,12 @@ public class NetworkFailureTests
                 case "unknown name":
                     (host, _) = OpenWindow(FreePort(), "huddle-nowhere.invalid");
                     expected = LocalizationManager.LocalizeFormat("Multiplayer.Error.UnknownHost", "huddle-nowhere.invalid");
+                    break;
+                case "full host":
+                    Assert.True(other.StartHost(0));
+                    other.transport.AcceptsMore = () => false;
+                    (host, _) = OpenWindow(other.transport.Port, "127.0.0.1");
+                    expected = LocalizationManager.LocalizeFormat("Multiplayer.Error.Refused", "127.0.0.1");
                     break;
                 default:
                     Assert.True(other.StartHost(0));
