@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -14,9 +15,18 @@ public sealed class NetTransport : IFrameSystem, IDisposable
 {
     public enum Mode { Offline, Server, Client }
 
+    /// <summary>Why the last start failed or the last client connection ended, so the game can say it in words.</summary>
+    public enum Failure { None, PortInUse, NoSocket, UnknownHost, NoAnswer, Refused, Lost }
+
     /// <summary>Refuses foreign programs and other protocol versions before they reach the game.</summary>
     public byte[] ConnectionKey { get; }
     public int DisconnectTimeoutMs { get; set; } = 5000;
+    /// <summary>How long a client tries to reach a server that does not answer before it gives up.</summary>
+    public int ConnectTimeoutMs { get; set; } = 5000;
+
+    public Failure LastFailure { get; private set; }
+    /// <summary>The address (as given) of the last client start.</summary>
+    public string ClientAddress { get; private set; } = "";
 
     public Mode mode { get; private set; } = Mode.Offline;
     /// <summary>The port the server listens on, or the server port a client connects to.</summary>
@@ -43,6 +53,10 @@ public sealed class NetTransport : IFrameSystem, IDisposable
     readonly Dictionary<NetPeer, int> idOf = new();
     int nextId = 1;
     readonly List<int> sendTargets = new();
+    // Host names are resolved off the frame; the answer is taken up in the poll. A stop makes older answers stale.
+    readonly ConcurrentQueue<(int generation, IPAddress? ip, string error)> resolved = new();
+    int generation;
+    bool everConnected;
 
     public NetTransport(byte[] connectionKey)
     {
@@ -66,6 +80,8 @@ public sealed class NetTransport : IFrameSystem, IDisposable
         AutoRecycle = true,
         UnsyncedEvents = false,
         DisconnectTimeout = DisconnectTimeoutMs,
+        ReconnectDelay = 500,
+        MaxConnectAttempts = Math.Max(1, ConnectTimeoutMs / 500),
         IPv6Enabled = false,
         ReuseAddress = false,
     };
@@ -79,38 +95,72 @@ public sealed class NetTransport : IFrameSystem, IDisposable
         {
             Log.Error("Could not listen on port {0}", port);
             net = null;
+            LastFailure = Failure.PortInUse;
             return false;
         }
+        LastFailure = Failure.None;
         Port = net.LocalPort;
         mode = Mode.Server;
         return true;
     }
 
-    /// <summary>Connects to a server; the result arrives as <see cref="OnClientConnected"/> or <see cref="OnClientDisconnected"/>.</summary>
+    /// <summary>
+    /// Connects to a server; the result arrives as <see cref="OnClientConnected"/> or <see cref="OnClientDisconnected"/>
+    /// (with <see cref="LastFailure"/> saying why). A host name is resolved off the frame and connected in a later poll.
+    /// </summary>
     public bool StartClient(string address, int port)
     {
         Stop();
-        if (!IPAddress.TryParse(address, out var ip))
-        {
-            try { ip = Dns.GetHostAddresses(address).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork); }
-            catch (Exception ex) { Log.Error("Unknown host {0}: {1}", address, ex.Message); return false; }
-            if (ip == null) { Log.Error("Unknown host {0}", address); return false; }
-        }
+        ClientAddress = address;
+        everConnected = false;
         net = Make();
         if (!net.Start())
         {
             Log.Error("Could not open a network socket");
             net = null;
+            LastFailure = Failure.NoSocket;
             return false;
         }
+        LastFailure = Failure.None;
         Port = port;
         mode = Mode.Client;
-        serverPeer = net.Connect(new IPEndPoint(ip, port), ConnectionKey.AsSpan());
+        if (IPAddress.TryParse(address, out var ip)) Connect(ip);
+        else
+        {
+            int g = generation;
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    var all = await Dns.GetHostAddressesAsync(address).ConfigureAwait(false);
+                    resolved.Enqueue((g, all.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork), ""));
+                }
+                catch (Exception ex) { resolved.Enqueue((g, null, ex.Message)); }
+            });
+        }
         return true;
+    }
+
+    void Connect(IPAddress ip) => serverPeer = net?.Connect(new IPEndPoint(ip, Port), ConnectionKey.AsSpan());
+
+    /// <summary>Takes up a finished name look-up: connect, or end the client start as an unknown host.</summary>
+    void TakeResolved()
+    {
+        while (resolved.TryDequeue(out var r))
+        {
+            if (r.generation != generation || mode != Mode.Client) continue;
+            if (r.ip != null) { Connect(r.ip); continue; }
+            if (r.error.Length > 0) Log.Error("Unknown host {0}: {1}", ClientAddress, r.error);
+            else Log.Error("Unknown host {0}", ClientAddress);
+            Stop();
+            LastFailure = Failure.UnknownHost;
+            OnClientDisconnected?.Invoke(0);
+        }
     }
 
     public void Stop()
     {
+        generation++;
         if (net == null) return;
         var n = net;
         net = null;
@@ -128,6 +178,7 @@ public sealed class NetTransport : IFrameSystem, IDisposable
     /// <summary>Delivers the queued network events; the runtime calls it once at the start of every frame.</summary>
     public void Poll()
     {
+        if (!resolved.IsEmpty) TakeResolved();
         try { net?.PollEvents(); }
         catch (Exception ex) { Log.Error("Network poll failed: {0}", ex.Message); }
     }
@@ -158,6 +209,7 @@ public sealed class NetTransport : IFrameSystem, IDisposable
     {
         if (mode == Mode.Client)
         {
+            everConnected = true;
             OnClientConnected?.Invoke();
             return;
         }
@@ -173,6 +225,9 @@ public sealed class NetTransport : IFrameSystem, IDisposable
         {
             if (p == serverPeer) serverPeer = null;
             Log.Info("Disconnected from the host: {0}", info.Reason);
+            LastFailure = everConnected ? Failure.Lost
+                : info.Reason == DisconnectReason.ConnectionRejected ? Failure.Refused
+                : Failure.NoAnswer;
             OnClientDisconnected?.Invoke(0);
             return;
         }

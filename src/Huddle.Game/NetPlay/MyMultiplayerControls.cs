@@ -56,11 +56,30 @@ public sealed class MyMultiplayerControls : Component
     public override void OnActivated()
     {
         Init();
+        host_scene = "";
+        shownState = -1;
         MyMultiplayerNetworkManager.on_client_disconnect += OnDisconnect;
         if (manager != null) manager.customMessageHandler = OnCustomMessageClient;
     }
 
     public override void OnDeactivated() => MyMultiplayerNetworkManager.on_client_disconnect -= OnDisconnect;
+
+    // What the top line says: still connecting (an address that never answers takes seconds to give up),
+    // connected and waiting for the host's game, or that game.
+    int shownState = -1;
+
+    public override void Tick()
+    {
+        if (host_scene_text == null || manager == null) return;
+        int state = manager.mode != MyMultiplayerNetworkManager.NetworkMode.Client ? 0
+            : !manager.transport.ClientConnected ? 1
+            : host_scene.Length == 0 ? 2 : 3;
+        if (state == shownState) return;
+        shownState = state;
+        if (state == 1) host_scene_text.Value = LocalizationManager.LocalizeFormat("Multiplayer.Connecting", MyMultiplayerWindow.ShortAddress(manager.transport.ClientAddress));
+        else if (state == 2) host_scene_text.Value = LocalizationManager.Localize("Multiplayer.Connected");
+        else if (state == 3) host_scene_text.Value = SceneTitle(host_scene);
+    }
 
     public void OnControlsInfoChanged()
     {

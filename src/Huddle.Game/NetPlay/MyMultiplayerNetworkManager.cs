@@ -499,5 +499,6 @@ public partial class MyMultiplayerNetworkManager : IRemoteSeatSource, IRemoteLoo
         Instance = null;
         on_server_connect = on_server_pre_disconnect = on_server_disconnect = on_client_info_changed = on_client_disconnect = null;
         on_server_stopped = null;
+        MyMultiplayerRearrangeClients.ResetForTests();
     }
 }

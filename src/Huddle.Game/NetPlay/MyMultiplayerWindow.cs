@@ -1,3 +1,4 @@
+using System.Collections;
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Shell.Flow;
@@ -19,7 +20,8 @@ public sealed class MyMultiplayerWindow : Component
     public Func<SceneObject, MyMultiplayerServerListItem>? servers_list_item_template;
     public SceneObject? servers_list_holder;
     public MyMultiplayerNetworkDiscovery? networkDiscovery;
-    readonly Dictionary<long, string> endpoints = new();
+    /// <summary>Says in words what went wrong with the network (a port in use, no answer, a lost host); empty otherwise.</summary>
+    public Text? status_text;
 
     /// <summary>Set by the app's command line: host with this many local seats, or join (an address, or "" to search).</summary>
     public static int StartupHost;
@@ -33,6 +35,7 @@ public sealed class MyMultiplayerWindow : Component
         UpdateWindowsState();
         networkDiscovery = Manager.networkDiscovery;
         networkDiscovery.on_server_found += OnDiscoveredServer;
+        MyMultiplayerNetworkManager.on_client_disconnect += OnClientLost;
         if (StartupHost > 0)
         {
             int n = StartupHost;
@@ -53,6 +56,7 @@ public sealed class MyMultiplayerWindow : Component
     public override void OnRemoved()
     {
         if (networkDiscovery != null) networkDiscovery.on_server_found -= OnDiscoveredServer;
+        MyMultiplayerNetworkManager.on_client_disconnect -= OnClientLost;
         if (!is_server) StopDiscovery();
     }
 
@@ -72,10 +76,20 @@ public sealed class MyMultiplayerWindow : Component
     {
         discoveredServers.Clear();
         UpdateServersList();
-        Manager.networkDiscovery.StartDiscovery();
+        // A new search starts afresh: the words of an earlier failure go with the old list.
+        ShowStatus(Manager.networkDiscovery.StartDiscovery() ? ""
+            : LocalizationManager.LocalizeFormat("Multiplayer.Error.Search", Manager.networkDiscovery.Layer.Port));
     }
 
     public void StopDiscovery() => networkDiscovery?.StopDiscovery();
+
+    /// <summary>Stops the search after a second of game time and starts it again.</summary>
+    public IEnumerator WaitAndFindServers()
+    {
+        yield return Wait.Seconds(1f);
+        StopDiscovery();
+        FindServers();
+    }
 
     public void OnDiscoveredServer(DiscoveryResponse info, string endpoint)
     {
@@ -105,7 +119,16 @@ public sealed class MyMultiplayerWindow : Component
     {
         StopDiscovery();
         MyCustomAnalytics.LogEvent("multiplayer_client");
-        if (Manager.StartClient(address)) client_window?.SetActive(true);
+        if (Manager.StartClient(address))
+        {
+            ShowStatus("");
+            client_window?.SetActive(true);
+        }
+        else
+        {
+            FindServers();
+            ShowFailure(Manager.transport);
+        }
     }
 
     public void StartServer(int locals_count)
@@ -116,8 +139,15 @@ public sealed class MyMultiplayerWindow : Component
         UpdateServersList();
         var m = Manager;
         m.ClearClients();
-        if (!m.StartHost()) return;
-        m.networkDiscovery.StartAsServer();
+        if (!m.StartHost())
+        {
+            // Not hosting after all: the hosts on the network are listed again, under the reason.
+            FindServers();
+            ShowFailure(m.transport);
+            return;
+        }
+        ShowStatus(m.networkDiscovery.StartAsServer() ? ""
+            : LocalizationManager.LocalizeFormat("Multiplayer.Error.Advertise", m.networkDiscovery.Layer.Port));
         MyCustomAnalytics.LogEvent(locals_count > 0 ? "multiplayer_server_locals" : "multiplayer_server_empty");
         is_server = true;
         m.local_player_id = -1;
@@ -135,10 +165,49 @@ public sealed class MyMultiplayerWindow : Component
     {
         Manager.StopClient();
         is_server = false;
+        ShowStatus("");
         client_window?.SetActive(false);
         UpdateWindowsState();
         if (networkDiscovery != null && Object.IsAlive) FindServers();
     }
+
+    /// <summary>The host went away or never answered: the control screen has hidden itself; say why and search again.</summary>
+    void OnClientLost(int connectionId)
+    {
+        if (!Object.IsAlive) return;
+        is_server = false;
+        client_window?.SetActive(false);
+        UpdateWindowsState();
+        if (networkDiscovery != null) FindServers();
+        ShowFailure(Manager.transport);
+    }
+
+    void ShowFailure(NetTransport t) => ShowStatus(FailureText(t.LastFailure, t.ClientAddress, MyMultiplayerNetworkManager.GamePort));
+
+    void ShowStatus(string text)
+    {
+        if (status_text == null) return;
+        status_text.Value = text;
+        status_text.Object.SetActive(text.Length > 0);
+    }
+
+    /// <summary>A network failure in the player's words; the address is cut so a long one cannot spill out of the window.</summary>
+    public static string FailureText(NetTransport.Failure failure, string address, int port)
+    {
+        address = ShortAddress(address);
+        return failure switch
+        {
+            NetTransport.Failure.PortInUse => LocalizationManager.LocalizeFormat("Multiplayer.Error.PortInUse", port),
+            NetTransport.Failure.NoSocket => LocalizationManager.Localize("Multiplayer.Error.NoSocket"),
+            NetTransport.Failure.UnknownHost => LocalizationManager.LocalizeFormat("Multiplayer.Error.UnknownHost", address),
+            NetTransport.Failure.NoAnswer => LocalizationManager.LocalizeFormat("Multiplayer.Error.NoAnswer", address, port),
+            NetTransport.Failure.Refused => LocalizationManager.LocalizeFormat("Multiplayer.Error.Refused", address),
+            NetTransport.Failure.Lost => LocalizationManager.Localize("Multiplayer.Error.Lost"),
+            _ => "",
+        };
+    }
+
+    public static string ShortAddress(string address) => address.Length > 40 ? address[..39] + "…" : address;
 
     public void BackToMenu() => LevelSelection.GMainMenu(0);
 }
@@ -161,125 +230,4 @@ public sealed class MyMultiplayerServerListItem : Component
         btn.OnClick.Add(onClick);
         btn.Interactable = true;
     }
-}
-
-/// <summary>The host's seat list: names and where each seat is played; adds and removes local seats.</summary>
-public sealed class MyMultiplayerWindowClientsList : Component
-{
-    public MyMultiplayerWindow? control_window;
-    public Text?[] client_names = [];
-    public SceneObject?[] client_icons_remote = [];
-    public SceneObject?[] client_icons_local = [];
-    public SceneObject?[] buttons_add_local = [];
-    public MyMultiplayerNetworkManager? network_manager;
-
-    public override void OnActivated()
-    {
-        network_manager ??= MyMultiplayerNetworkManager.GetOrCreate();
-        MyMultiplayerNetworkManager.on_server_connect += Refresh;
-        MyMultiplayerNetworkManager.on_server_disconnect += Refresh;
-        MyMultiplayerNetworkManager.on_client_info_changed += Refresh;
-        RefreshList();
-    }
-
-    public override void OnDeactivated()
-    {
-        MyMultiplayerNetworkManager.on_server_connect -= Refresh;
-        MyMultiplayerNetworkManager.on_server_disconnect -= Refresh;
-        MyMultiplayerNetworkManager.on_client_info_changed -= Refresh;
-    }
-
-    void Refresh(int _) => RefreshList();
-
-    public void RefreshList()
-    {
-        var m = network_manager;
-        if (m == null) return;
-        m.RearangeClients();
-        foreach (var o in client_icons_local) o?.SetActive(false);
-        foreach (var o in client_icons_remote) o?.SetActive(false);
-        bool canAdd = m.local_player_id <= 1 && m.clients.Count < MyMultiplayerNetworkManager.max_clients_count;
-        foreach (var o in buttons_add_local) o?.SetActive(canAdd);
-        foreach (var c in m.clients)
-        {
-            int s = c.player_id;
-            if (s >= 0 && s < client_names.Length && client_names[s] is { } t) t.Value = c.title.TrimEnd();
-            var icons = s <= m.local_player_id ? client_icons_local : client_icons_remote;
-            if (s >= 0 && s < icons.Length) icons[s]?.SetActive(true);
-        }
-    }
-
-    public void AddLocalPlayer() { network_manager?.RegisterLocalPlayer(); RefreshList(); }
-    public void RemoveLocalPlayer() { network_manager?.RemoveLocalClient(); RefreshList(); }
-}
-
-/// <summary>Announces remotes that join or leave in a small popup in the seat's colour.</summary>
-public sealed class MyMultiplayerConnectionsStateInfo : Component
-{
-    public Text? popup_text;
-    public SceneObject? popup;
-    public float popup_seconds = 3f;
-    float hideAt;
-
-    public override void OnActivated()
-    {
-        MyMultiplayerNetworkManager.on_server_pre_disconnect += OnLeaving;
-        MyMultiplayerNetworkManager.on_client_info_changed += OnJoined;
-    }
-
-    public override void OnDeactivated()
-    {
-        MyMultiplayerNetworkManager.on_server_pre_disconnect -= OnLeaving;
-        MyMultiplayerNetworkManager.on_client_info_changed -= OnJoined;
-    }
-
-    void OnJoined(int seat)
-    {
-        var c = MyMultiplayerNetworkManager.Instance?.GetClientByPlayerId(seat);
-        if (c != null) ShowPopup(seat, string.Format(LocalizationManager.Localize("Multiplayer.Popup.Joined"), c.title));
-    }
-
-    void OnLeaving(int connection)
-    {
-        var c = MyMultiplayerNetworkManager.Instance?.GetClientByConnectionId(connection);
-        if (c != null) ShowPopup(c.player_id, string.Format(LocalizationManager.Localize("Multiplayer.Popup.Left"), c.title));
-    }
-
-    public void ShowPopup(int seat, string text)
-    {
-        Log.Peer(LogLevel.Info, "{0}", text);
-        var m = MyMultiplayerNetworkManager.Instance;
-        if (popup == null || m == null || !MyMultiplayerNetworkManager.is_server || seat <= m.local_player_id) return;
-        if (popup_text != null)
-        {
-            popup_text.Value = text;
-            popup_text.Color = CharacterColours.Default.GetClothColorAtIndex(PlayerData.GetColourIndexByOffset(seat));
-        }
-        popup.SetActive(true);
-        hideAt = (float)Time.UnscaledTime + popup_seconds;
-    }
-
-    public override void Tick()
-    {
-        if (popup != null && popup.ActiveSelf && Time.UnscaledTime >= hideAt) popup.SetActive(false);
-    }
-}
-
-/// <summary>Keeps the host's seat table compact on every join and leave, for the rest of the run.</summary>
-public sealed class MyMultiplayerRearrangeClients : Component
-{
-    static bool hooked;
-
-    public override void OnBegin()
-    {
-        if (!hooked)
-        {
-            hooked = true;
-            MyMultiplayerNetworkManager.on_server_connect += _ => MyMultiplayerNetworkManager.Instance?.RearangeClients();
-            MyMultiplayerNetworkManager.on_server_disconnect += _ => MyMultiplayerNetworkManager.Instance?.RearangeClients();
-        }
-        MyMultiplayerNetworkManager.Instance?.RearangeClients();
-    }
-
-    internal static void ResetForTests() => hooked = false;
 }
