@@ -1,6 +1,6 @@
 using Huddle.Engine;
 using Huddle.Game.Common;
-using Huddle.Game.Game3D;
+using Huddle.Game.Game3D.Looks;
 using Huddle.Game.Shell.Popups;
 
 namespace Huddle.Game.NetPlay;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
-using Huddle.Game.Game3D;
+using Huddle.Game.Game3D.Looks;
 using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.Popups;
 using Huddle.Game.Shell.Menu;
