@@ -239,6 +239,15 @@ public sealed partial class UISystem
             Select(FindSelectable(focused));
         }
         else if (navPressed != null && (!submitHeld || navPressed != focused)) ReleaseNavPointer();
+        else if (navPressed != null) HoldNavPointer();
+    }
+
+    // The press is routed every frame it is held, like any pointer: a track not seen in a frame is dropped as
+    // stale, and its release would then find nothing to click.
+    void HoldNavPointer()
+    {
+        if (tracks.TryGetValue(NavigationPointerId, out var tr) && tr.down)
+            Route(new PointerInfo(NavigationPointerId, tr.ev.Position, Vector2.Zero, true, false, false), navPressed, -1);
     }
 
     void ReleaseNavPointer()
