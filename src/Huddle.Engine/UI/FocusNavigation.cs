@@ -60,6 +60,10 @@ public sealed partial class UISystem
     {
         if (o == focused) return;
         focused = o;
+        // Keys type into a text field while the focus is on it, as they do after a click on it.
+        var field = o?.GetComponent<InputField>();
+        if (field != null && field.IsActiveAndEnabled) Select(o);
+        else if (Selected?.GetComponent<InputField>() != null) Select(null);
         if (o == null) return;
         focusHistory.Remove(o);
         focusHistory.Add(o);

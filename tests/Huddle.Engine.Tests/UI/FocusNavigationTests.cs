@@ -163,8 +163,38 @@ public class FocusNavigationTests
         host.Step(3);
         Assert.Equal(["Ok"], clicks);
 
+        // Down and up between two polls of the device: still one click.
+        host.Input.Tap(key); host.Step(3);
+        Assert.Equal(["Ok", "Ok"], clicks);
+
         host.Input.SetPadButton(0, GamepadButton.A, true); host.Step(heldFrames);
         host.Input.SetPadButton(0, GamepadButton.A, false); host.Step();
-        Assert.Equal(["Ok", "Ok"], clicks);
+        Assert.Equal(["Ok", "Ok", "Ok"], clicks);
+    }
+
+    [Fact]
+    public void Keys_type_into_a_text_field_while_the_focus_is_on_it()
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var canvas = UIFixture.Canvas();
+        var f = UIFixture.Box("Field", canvas, 0, 100, 300, 60);
+        f.GetComponent<Image>()!.RaycastTarget = true;
+        var field = f.Add(new InputField());
+        var ended = new List<string>();
+        field.OnEndEdit.Add(ended.Add);
+        Btn(canvas, "Ok", 0, -100, clicks);
+        host.Step();
+
+        Tap(host, Key.Down); // shows the focus, on the field
+        Assert.Equal("Field", FocusName);
+        host.Input.Type("25"); host.Step(2);
+        Assert.Equal("25", field.Text);
+        Tap(host, Key.Down);
+        Assert.Equal(["25"], ended);
+        host.Input.Type("7"); host.Step(2);
+        Assert.Equal("25", field.Text);
+        Tap(host, Key.Enter);
+        Assert.Equal(["Ok"], clicks);
     }
 }
