@@ -199,10 +199,11 @@ public sealed partial class UISystem
         if (padBack) input.PadBack = true;
         if (!NavigationEnabled) { ReleaseNavPointer(); return; }
 
-        // The focused element went away (its window closed): back to the latest one still here, else the first.
+        // The focused element went away (its window closed, or one opened over it): to the element marked to come
+        // first, else back to the latest one still here, else the first.
         if (CandidateOf(focused) < 0)
         {
-            SceneObject? restore = null;
+            SceneObject? restore = MarkedFirst();
             for (int i = focusHistory.Count - 1; i >= 0 && restore == null; i--)
                 if (CandidateOf(focusHistory[i]) >= 0) restore = focusHistory[i];
             SetFocus(restore ?? (FocusVisible || dir != Vector2.Zero || submitDown ? FirstCandidate() : null));
@@ -291,6 +292,17 @@ public sealed partial class UISystem
         // One axis at a time: the horizontal one wins a diagonal.
         if (d.X != 0) d.Y = 0;
         return new Vector2(Math.Sign(d.X), Math.Sign(d.Y));
+    }
+
+    /// <summary>The element of the topmost window marked to take the focus first, whatever had it before.</summary>
+    SceneObject? MarkedFirst()
+    {
+        for (int i = 0; i < selectables.Count; i++)
+        {
+            var e = selectables[i];
+            if (!Behind(e) && e.index != blockerIndex && e.obj.GetComponent<Selectable>()?.FocusFirst == true) return e.obj;
+        }
+        return null;
     }
 
     SceneObject? FirstCandidate()
