@@ -75,7 +75,9 @@ internal sealed class DesktopInput : IInputSource
         var m = Raylib.GetMousePosition();
         var mouse = new Vector2(m.X, h - m.Y);
         state.MousePosition = mouse;
+        int presses = MouseButtonHook.TakePresses();
         if (Raylib.IsMouseButtonDown(MouseButton.Left)) state.SetPointer(MousePointer, mouse);
+        else if (presses > 0) state.TapPointer(MousePointer, mouse); // clicked and let go inside one poll
         int touches = Raylib.GetTouchPointCount();
         // On desktops raylib echoes the mouse as touch 0; only a real second finger makes touch points worth reporting.
         if (touches > 1)

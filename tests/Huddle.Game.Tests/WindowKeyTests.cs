@@ -19,9 +19,9 @@ public sealed class WindowKeyTests : IDisposable
 
     // The welcome window of a new profile: each language button writes the setting at once, so the settings file
     // shows whether the focused button's action ran. A held Enter and an Enter pressed and released inside one
-    // frame (xdotool sends both events at once) each press it once.
+    // frame (xdotool sends both events at once) each press it once; so do held and instant clicks.
     [Fact]
-    public async Task Held_and_instant_key_presses_press_the_focused_button()
+    public async Task Held_and_instant_presses_press_the_focused_button()
     {
         using var display = VirtualDisplay.Start();
         await using var app = KeyedApp.Start(display, dataDir, "--scene", "main");
@@ -36,6 +36,12 @@ public sealed class WindowKeyTests : IDisposable
         await app.WaitUntil(() => SettingsHas("\"localization\": \"ru\""), "an instant numpad Enter did not choose Russian");
         app.Keys("Left", "space");
         await app.WaitUntil(() => SettingsHas("\"localization\": \"en\""), "an instant Space did not choose English");
+
+        // The mouse likewise: a click let go at once, and one held.
+        app.Click(805, 336, 0);
+        await app.WaitUntil(() => SettingsHas("\"localization\": \"ru\""), "an instant click did not choose Russian");
+        app.Click(475, 336, 250);
+        await app.WaitUntil(() => SettingsHas("\"localization\": \"ch\""), "a held click did not choose Chinese");
     }
 
     // From the first start of a new profile to a game and back to the menu, with keys alone: the welcome window,
@@ -212,6 +218,20 @@ internal sealed class KeyedApp : IAsyncDisposable
         Xdotool("keydown", key);
         Thread.Sleep(milliseconds);
         Xdotool("keyup", key);
+        Thread.Sleep(StepWait);
+    }
+
+    /// <summary>A left click at a window position (pixels from the top left), held for the given time.</summary>
+    public void Click(int x, int y, int holdMilliseconds)
+    {
+        Xdotool("mousemove", x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (holdMilliseconds <= 0) Xdotool("click", "1");
+        else
+        {
+            Xdotool("mousedown", "1");
+            Thread.Sleep(holdMilliseconds);
+            Xdotool("mouseup", "1");
+        }
         Thread.Sleep(StepWait);
     }
 
