@@ -23,6 +23,14 @@ public class FixedRateLoopTests
         }
     }
 
+    // The host's wiring: the device behind a latch that the loop samples once per drawn frame.
+    static (FixedRateLoop, InputCounter) Latched(HeadlessHost host)
+    {
+        var latch = new InputLatch(host.Input);
+        host.Runtime.Input.Source = latch;
+        return (new FixedRateLoop(latch), new SceneObject("c").Add(new InputCounter()));
+    }
+
     [Theory]
     [InlineData(30)]
     [InlineData(60)]
@@ -75,10 +83,7 @@ public class FixedRateLoopTests
     public void A_tap_is_seen_once_whether_none_one_or_two_logic_frames_run(int drawHz, int drawnFramesHeld)
     {
         using var host = new HeadlessHost();
-        var latch = new InputLatch(host.Input);
-        host.Runtime.Input.Source = latch;
-        var loop = new FixedRateLoop(latch);
-        var counter = new SceneObject("c").Add(new InputCounter());
+        var (loop, counter) = Latched(host);
         double dt = 1.0 / drawHz;
         for (int i = 0; i < 10; i++) loop.Run(host.Runtime, dt, null);
         // At 120 Hz the phase is such that odd drawn frames run no logic frame; press in one of those.
@@ -109,10 +114,7 @@ public class FixedRateLoopTests
     public void A_tap_between_two_samples_is_one_press_and_one_release(int drawHz)
     {
         using var host = new HeadlessHost();
-        var latch = new InputLatch(host.Input);
-        host.Runtime.Input.Source = latch;
-        var loop = new FixedRateLoop(latch);
-        var counter = new SceneObject("c").Add(new InputCounter());
+        var (loop, counter) = Latched(host);
         double dt = 1.0 / drawHz;
         for (int i = 0; i < 10; i++) loop.Run(host.Runtime, dt, null);
 

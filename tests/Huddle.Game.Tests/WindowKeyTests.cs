@@ -56,7 +56,7 @@ public sealed class WindowKeyTests : IDisposable
 
         app.Keys("Down", "Right", "Return", "Down", "Down", "Return"); // English, then OK
         await app.WaitUntil(() => SettingsHas("\"player_inited\": 1"), "the welcome window did not close");
-        await Task.Delay(600);
+        await Task.Delay(1000); // the age question opens
         app.Type("25");
         app.Keys("Down", "Return"); // the age, then OK
         await Task.Delay(800);
