@@ -7,8 +7,8 @@ namespace Huddle.Engine;
 /// the device once per drawn frame; the next logic frame sees everything held in any sample since the last logic
 /// frame (a tap that began and ended in a drawn frame without logic still arrives as a press, and its release one
 /// frame later; so does one the device reports as tapped between two samples), with the text and wheel gathered
-/// meanwhile. Further logic frames of the same drawn frame see the
-/// latest sample again, so they find no new edges and no second copy of the text.
+/// meanwhile. Further logic frames of the same drawn frame see the latest sample again, so they find no new edges
+/// and no second copy of the text.
 /// </summary>
 public sealed class InputLatch : IInputSource
 {
