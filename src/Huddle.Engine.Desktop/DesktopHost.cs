@@ -67,6 +67,7 @@ public sealed class DesktopHost : IDisposable
         app.WindowReady = true;
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (!MouseButtonHook.Install()) Log.Info("Mouse clicks shorter than one frame may be missed (the button events could not be hooked)");
         if (options.VSync) Raylib.SetTargetFPS(app.TargetFrameRate);
         UpdateScreenSize();
 

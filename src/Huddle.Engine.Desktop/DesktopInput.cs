@@ -18,6 +18,7 @@ internal sealed class DesktopInput : IInputSource
     const float StickDeadZone = 0.15f;
 
     static readonly (Key key, KeyboardKey rl)[] keyMap = BuildKeyMap();
+    static readonly Key[] keyOfRaylib = BuildReverseMap();
     static readonly (EButton ours, RButton rl)[] buttonMap =
     [
         (EButton.A, RButton.RightFaceDown), (EButton.B, RButton.RightFaceRight), (EButton.X, RButton.RightFaceLeft), (EButton.Y, RButton.RightFaceUp),
@@ -54,15 +55,29 @@ internal sealed class DesktopInput : IInputSource
         return list.ToArray();
     }
 
+    static Key[] BuildReverseMap()
+    {
+        var map = new Key[512];
+        foreach (var (key, rl) in keyMap) if ((int)rl >= 0 && (int)rl < map.Length) map[(int)rl] = key;
+        return map;
+    }
+
     public void Poll(InputState state)
     {
         foreach (var (key, rl) in keyMap) state.SetKey(key, Raylib.IsKeyDown(rl));
+        // raylib keeps only the latest state of a key per poll of the window's events, so a key pressed and released
+        // inside one drawn frame (automation, a fast tap) would be lost; its queue of presses still names it.
+        int pressed;
+        while ((pressed = Raylib.GetKeyPressed()) != 0)
+            if (pressed > 0 && pressed < keyOfRaylib.Length && keyOfRaylib[pressed] != Key.None) state.TapKey(keyOfRaylib[pressed]);
 
         float h = Raylib.GetScreenHeight();
         var m = Raylib.GetMousePosition();
         var mouse = new Vector2(m.X, h - m.Y);
         state.MousePosition = mouse;
+        int presses = MouseButtonHook.TakePresses();
         if (Raylib.IsMouseButtonDown(MouseButton.Left)) state.SetPointer(MousePointer, mouse);
+        else if (presses > 0) state.TapPointer(MousePointer, mouse); // clicked and let go inside one poll
         int touches = Raylib.GetTouchPointCount();
         // On desktops raylib echoes the mouse as touch 0; only a real second finger makes touch points worth reporting.
         if (touches > 1)

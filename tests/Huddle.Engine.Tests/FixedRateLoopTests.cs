@@ -23,6 +23,14 @@ public class FixedRateLoopTests
         }
     }
 
+    // The host's wiring: the device behind a latch that the loop samples once per drawn frame.
+    static (FixedRateLoop, InputCounter) Latched(HeadlessHost host)
+    {
+        var latch = new InputLatch(host.Input);
+        host.Runtime.Input.Source = latch;
+        return (new FixedRateLoop(latch), new SceneObject("c").Add(new InputCounter()));
+    }
+
     [Theory]
     [InlineData(30)]
     [InlineData(60)]
@@ -75,10 +83,7 @@ public class FixedRateLoopTests
     public void A_tap_is_seen_once_whether_none_one_or_two_logic_frames_run(int drawHz, int drawnFramesHeld)
     {
         using var host = new HeadlessHost();
-        var latch = new InputLatch(host.Input);
-        host.Runtime.Input.Source = latch;
-        var loop = new FixedRateLoop(latch);
-        var counter = new SceneObject("c").Add(new InputCounter());
+        var (loop, counter) = Latched(host);
         double dt = 1.0 / drawHz;
         for (int i = 0; i < 10; i++) loop.Run(host.Runtime, dt, null);
         // At 120 Hz the phase is such that odd drawn frames run no logic frame; press in one of those.
@@ -97,5 +102,33 @@ public class FixedRateLoopTests
         if (drawHz == 30) Assert.Equal([2], ran);
         Assert.Equal((1, 1, 1, 1, "x"), (counter.downs, counter.ups, counter.pointerPresses, counter.pointerReleases, counter.text));
         Assert.Equal(Math.Max(1, ran.Sum()), counter.heldFrames);
+    }
+
+    // A device that saw a key or button go down and up between two samples reports it as tapped: the logic still
+    // sees one press and one release, whether the drawn frame runs none, one or two logic frames, and a tap of a
+    // key that is held again by the sample is just the held key.
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(120)]
+    public void A_tap_between_two_samples_is_one_press_and_one_release(int drawHz)
+    {
+        using var host = new HeadlessHost();
+        var (loop, counter) = Latched(host);
+        double dt = 1.0 / drawHz;
+        for (int i = 0; i < 10; i++) loop.Run(host.Runtime, dt, null);
+
+        host.Input.Tap(Key.Space);
+        host.Input.TapPointer(1, new Vector2(10, 10));
+        var ran = new List<int> { loop.Run(host.Runtime, dt, null) };
+        for (int i = 0; i < 10; i++) ran.Add(loop.Run(host.Runtime, dt, null));
+        Assert.Equal((1, 1, 1, 1, 1), (counter.downs, counter.ups, counter.heldFrames, counter.pointerPresses, counter.pointerReleases));
+
+        host.Input.Press(Key.Space);
+        host.Input.Tap(Key.Space);
+        for (int i = 0; i < 10; i++) loop.Run(host.Runtime, dt, null);
+        host.Input.Release(Key.Space);
+        for (int i = 0; i < 10; i++) loop.Run(host.Runtime, dt, null);
+        Assert.Equal((2, 2), (counter.downs, counter.ups));
     }
 }

@@ -55,6 +55,7 @@ internal static class AppWindow
         if (File.Exists(shot)) File.Delete(shot);
         string app = typeof(Huddle.App.Program).Assembly.Location;
         bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (!haveDisplay) Tools.Require("xvfb-run", "xvfb");
         var psi = new ProcessStartInfo(haveDisplay ? "dotnet" : "xvfb-run")
         {
             RedirectStandardOutput = true,

@@ -6,8 +6,9 @@ namespace Huddle.Engine;
 /// Sits between a device and the logic frames when they do not run one for one with drawn frames. The host samples
 /// the device once per drawn frame; the next logic frame sees everything held in any sample since the last logic
 /// frame (a tap that began and ended in a drawn frame without logic still arrives as a press, and its release one
-/// frame later), with the text and wheel gathered meanwhile. Further logic frames of the same drawn frame see the
-/// latest sample again, so they find no new edges and no second copy of the text.
+/// frame later; so does one the device reports as tapped between two samples), with the text and wheel gathered
+/// meanwhile. Further logic frames of the same drawn frame see the latest sample again, so they find no new edges
+/// and no second copy of the text.
 /// </summary>
 public sealed class InputLatch : IInputSource
 {
@@ -37,7 +38,7 @@ public sealed class InputLatch : IInputSource
         for (int k = 1; k < Keys; k++)
         {
             bool held = sample.GetKey((Key)k);
-            liveKeys[k] = held;
+            liveKeys[k] = held && !sample.KeyTapped((Key)k); // a tap is up again on the device
             keys[k] = held || !fresh && keys[k];
         }
         if (fresh) pointers.Clear();
@@ -47,7 +48,7 @@ public sealed class InputLatch : IInputSource
         {
             var p = list[i];
             if (!p.Held) continue;
-            livePointers[p.Id] = p.Position;
+            if (!sample.PointerTapped(p.Id)) livePointers[p.Id] = p.Position;
             pointers[p.Id] = p.Position;
         }
         mouse = sample.MousePosition;

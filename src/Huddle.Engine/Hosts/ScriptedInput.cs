@@ -17,7 +17,13 @@ public sealed class ScriptedInput : IInputSource
 
     public Vector2 MousePosition { get; set; }
 
+    readonly List<Key> tappedKeys = new();
+    readonly List<(int id, Vector2 at)> tappedPointers = new();
+
     public void Press(Key key) => held.Add(key);
+    /// <summary>Down and up again before the next poll, as a fast tap reaches a device.</summary>
+    public void Tap(Key key) => tappedKeys.Add(key);
+    public void TapPointer(int id, Vector2 position) => tappedPointers.Add((id, position));
     public void Release(Key key) => held.Remove(key);
     public void ReleaseAll()
     {
@@ -77,6 +83,10 @@ public sealed class ScriptedInput : IInputSource
         foreach (var k in held) state.SetKey(k, true);
         for (var k = Key.None + 1; k < Key.Count; k++) if (!held.Contains(k)) state.SetKey(k, false);
         foreach (var kv in pointers) state.SetPointer(kv.Key, kv.Value);
+        foreach (var k in tappedKeys) state.TapKey(k);
+        foreach (var (id, at) in tappedPointers) state.TapPointer(id, at);
+        tappedKeys.Clear();
+        tappedPointers.Clear();
         state.MousePosition = pointers.Count > 0 ? pointers.First().Value : MousePosition;
         for (int i = 0; i < InputState.MaxGamepads; i++)
         {

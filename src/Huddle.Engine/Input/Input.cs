@@ -59,6 +59,8 @@ public sealed class InputState
 
     readonly bool[] keys = new bool[(int)Key.Count];
     readonly bool[] prevKeys = new bool[(int)Key.Count];
+    readonly bool[] tappedKeys = new bool[(int)Key.Count];
+    readonly Dictionary<int, Vector2> tappedPointers = new();
     readonly Dictionary<int, Vector2> heldNow = new();
     readonly Dictionary<int, Vector2> heldBefore = new();
     readonly List<PointerInfo> pointers = new();
@@ -84,7 +86,19 @@ public sealed class InputState
         TextTyped = "";
         ScrollDelta = 0f;
         PadBack = false;
+        Array.Clear(tappedKeys);
+        tappedPointers.Clear();
         Source?.Poll(this);
+        // A tap reads as held for this frame, so it is one press now and one release the next. One that is held
+        // again by now is simply held.
+        for (int i = 1; i < keys.Length; i++)
+        {
+            if (!tappedKeys[i]) continue;
+            if (keys[i]) tappedKeys[i] = false;
+            else keys[i] = true;
+        }
+        foreach (var kv in tappedPointers) // removing the current entry while enumerating is allowed
+            if (!heldNow.TryAdd(kv.Key, kv.Value)) tappedPointers.Remove(kv.Key);
         BuildPointers();
     }
 
@@ -105,6 +119,16 @@ public sealed class InputState
     // Writers for input sources.
     public void SetKey(Key key, bool held) { if (key > Key.None && key < Key.Count) keys[(int)key] = held; }
     public void SetPointer(int id, Vector2 screenPosition) => heldNow[id] = screenPosition;
+
+    /// <summary>The key went down and up again since the last poll (a device that reports only what is held now would lose it).</summary>
+    public void TapKey(Key key) { if (key > Key.None && key < Key.Count) tappedKeys[(int)key] = true; }
+
+    /// <summary>The pointer went down and up again since the last poll, at this position.</summary>
+    public void TapPointer(int id, Vector2 screenPosition) => tappedPointers[id] = screenPosition;
+
+    /// <summary>Held this frame only because of a tap: already up on the device.</summary>
+    public bool KeyTapped(Key key) => key > Key.None && key < Key.Count && tappedKeys[(int)key];
+    public bool PointerTapped(int id) => tappedPointers.ContainsKey(id);
     public void AddText(string text) => TextTyped += text;
     public GamepadState Gamepad(int index) => pads[Math.Clamp(index, 0, MaxGamepads - 1)];
 

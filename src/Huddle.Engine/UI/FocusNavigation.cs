@@ -60,6 +60,10 @@ public sealed partial class UISystem
     {
         if (o == focused) return;
         focused = o;
+        // Keys type into a text field while the focus is on it, as they do after a click on it.
+        var field = o?.GetComponent<InputField>();
+        if (field != null && field.IsActiveAndEnabled) Select(o);
+        else if (Selected?.GetComponent<InputField>() != null) Select(null);
         if (o == null) return;
         focusHistory.Remove(o);
         focusHistory.Add(o);
@@ -195,10 +199,11 @@ public sealed partial class UISystem
         if (padBack) input.PadBack = true;
         if (!NavigationEnabled) { ReleaseNavPointer(); return; }
 
-        // The focused element went away (its window closed): back to the latest one still here, else the first.
+        // The focused element went away (its window closed, or one opened over it): to the element marked to come
+        // first, else back to the latest one still here, else the first.
         if (CandidateOf(focused) < 0)
         {
-            SceneObject? restore = null;
+            SceneObject? restore = MarkedFirst();
             for (int i = focusHistory.Count - 1; i >= 0 && restore == null; i--)
                 if (CandidateOf(focusHistory[i]) >= 0) restore = focusHistory[i];
             SetFocus(restore ?? (FocusVisible || dir != Vector2.Zero || submitDown ? FirstCandidate() : null));
@@ -239,6 +244,15 @@ public sealed partial class UISystem
             Select(FindSelectable(focused));
         }
         else if (navPressed != null && (!submitHeld || navPressed != focused)) ReleaseNavPointer();
+        else if (navPressed != null) HoldNavPointer();
+    }
+
+    // The press is routed every frame it is held, like any pointer: a track not seen in a frame is dropped as
+    // stale, and its release would then find nothing to click.
+    void HoldNavPointer()
+    {
+        if (tracks.TryGetValue(NavigationPointerId, out var tr) && tr.down)
+            Route(new PointerInfo(NavigationPointerId, tr.ev.Position, Vector2.Zero, true, false, false), navPressed, -1);
     }
 
     void ReleaseNavPointer()
@@ -278,6 +292,17 @@ public sealed partial class UISystem
         // One axis at a time: the horizontal one wins a diagonal.
         if (d.X != 0) d.Y = 0;
         return new Vector2(Math.Sign(d.X), Math.Sign(d.Y));
+    }
+
+    /// <summary>The element of the topmost window marked to take the focus first, whatever had it before.</summary>
+    SceneObject? MarkedFirst()
+    {
+        for (int i = 0; i < selectables.Count; i++)
+        {
+            var e = selectables[i];
+            if (!Behind(e) && e.index != blockerIndex && e.obj.GetComponent<Selectable>()?.FocusFirst == true) return e.obj;
+        }
+        return null;
     }
 
     SceneObject? FirstCandidate()

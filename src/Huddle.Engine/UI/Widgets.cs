@@ -14,6 +14,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
     public bool IsPressed { get; private set; }
+    /// <summary>The focus starts here when the keys reach its window (the safe choice of a question).</summary>
+    public bool FocusFirst { get; set; }
 
     public bool Interactable
     {

@@ -133,4 +133,68 @@ public class FocusNavigationTests
         UISystem.Current.PaintAll(painter);
         Assert.DoesNotContain(painter.ops, o => o.StartsWith("stroke"));
     }
+
+    // A press of the focused element lasts as long as the key: held for one frame or many, at the focused element
+    // or not, it clicks once, on the release.
+    [Theory]
+    [InlineData(Key.Enter, 1)]
+    [InlineData(Key.Enter, 3)]
+    [InlineData(Key.Space, 30)]
+    [InlineData(Key.KeypadEnter, 12)]
+    public void A_submit_key_held_for_any_number_of_frames_clicks_once_on_release(Key key, int heldFrames)
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var canvas = UIFixture.Canvas();
+        var ok = Btn(canvas, "Ok", 0, 0, clicks);
+        host.Step();
+        Tap(host, Key.Down); // shows the focus
+
+        host.Input.Press(key);
+        for (int i = 0; i < heldFrames; i++)
+        {
+            host.Step();
+            Assert.True(ok.IsPressed, "drawn pressed while held");
+        }
+        Assert.Empty(clicks);
+        host.Input.Release(key); host.Step();
+        Assert.Equal(["Ok"], clicks);
+        Assert.False(ok.IsPressed);
+        host.Step(3);
+        Assert.Equal(["Ok"], clicks);
+
+        // Down and up between two polls of the device: still one click.
+        host.Input.Tap(key); host.Step(3);
+        Assert.Equal(["Ok", "Ok"], clicks);
+
+        host.Input.SetPadButton(0, GamepadButton.A, true); host.Step(heldFrames);
+        host.Input.SetPadButton(0, GamepadButton.A, false); host.Step();
+        Assert.Equal(["Ok", "Ok", "Ok"], clicks);
+    }
+
+    [Fact]
+    public void Keys_type_into_a_text_field_while_the_focus_is_on_it()
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var canvas = UIFixture.Canvas();
+        var f = UIFixture.Box("Field", canvas, 0, 100, 300, 60);
+        f.GetComponent<Image>()!.RaycastTarget = true;
+        var field = f.Add(new InputField());
+        var ended = new List<string>();
+        field.OnEndEdit.Add(ended.Add);
+        Btn(canvas, "Ok", 0, -100, clicks);
+        host.Step();
+
+        Tap(host, Key.Down); // shows the focus, on the field
+        Assert.Equal("Field", FocusName);
+        host.Input.Type("25"); host.Step(2);
+        Assert.Equal("25", field.Text);
+        Tap(host, Key.Down);
+        Assert.Equal(["25"], ended);
+        host.Input.Type("7"); host.Step(2);
+        Assert.Equal("25", field.Text);
+        Tap(host, Key.Enter);
+        Assert.Equal(["Ok"], clicks);
+    }
 }

@@ -117,7 +117,7 @@ public sealed class AdvertOverlay : Component
         var box = ShellUi.Panel("Window", exit, new Vector2(0.5f, 0.5f), new Vector2(520, 260), Vector2.Zero, ShellUi.PanelColor);
         ShellUi.Label(box, "Question", "Exit.Question", new Vector2(0.5f, 1f), new Vector2(480, 100), new Vector2(0, -70), 32, ShellUi.Ink);
         ShellUi.Button(box, "Yes", "Exit.Yes", new Vector2(0.5f, 0f), new Vector2(200, 64), new Vector2(-115, 60), ShellUi.Bad, overlay.ConfirmExit, 26, ShellUi.Light);
-        ShellUi.Button(box, "No", "Exit.No", new Vector2(0.5f, 0f), new Vector2(200, 64), new Vector2(115, 60), ShellUi.Good, overlay.CancelExit, 26, ShellUi.Light);
+        ShellUi.Button(box, "No", "Exit.No", new Vector2(0.5f, 0f), new Vector2(200, 64), new Vector2(115, 60), ShellUi.Good, overlay.CancelExit, 26, ShellUi.Light).FocusFirst = true;
         overlay.exitDialog = exit;
         exit.SetActive(false);
         return root;

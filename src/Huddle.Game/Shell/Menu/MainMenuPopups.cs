@@ -283,7 +283,7 @@ public sealed class MainMenuPopups
     {
         var (_, panel, window) = Popup(canvas, "Exit", "Exit.Question", new Vector2(520, 260));
         Wide(panel, "Yes", "Exit.Yes", new Vector2(0.5f, 0f), new Vector2(-130, 60), ShellUi.Bad, ls.QuitApplication, ShellUi.Light);
-        Wide(panel, "No", "Exit.No", new Vector2(0.5f, 0f), new Vector2(130, 60), ShellUi.Good, window.HideWindow, ShellUi.Light);
+        Wide(panel, "No", "Exit.No", new Vector2(0.5f, 0f), new Vector2(130, 60), ShellUi.Good, window.HideWindow, ShellUi.Light).FocusFirst = true;
         return window;
     }
 

@@ -8,6 +8,7 @@ using Huddle.Game.Games.Sports2D.Pong;
 using Huddle.Game.Games.Sports2D.Reaction;
 using Huddle.Game.Composition;
 using Huddle.Game.Games.Dev.KitTest;
+using Huddle.Game.Shell.Adverts;
 using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Kit;
@@ -96,6 +97,29 @@ public class MenuNavigationTests
         Assert.False(settings.Object.ActiveInHierarchy);
         Assert.EndsWith("Settings", Focus);
         Assert.StartsWith("MenuCanvas/", Focus);
+    }
+
+    [Fact]
+    public void Escape_asks_to_leave_with_the_focus_on_staying_every_time()
+    {
+        using var host = Menu();
+        var overlay = SceneObject.FindFirst<AdvertOverlay>()!;
+        var app = host.Runtime.App;
+        Tap(host, Key.Down);
+        for (int round = 0; round < 2; round++)
+        {
+            Tap(host, Key.Escape, settle: 40);
+            Assert.True(overlay.ExitDialogShowing);
+            Assert.EndsWith("ExitDialog/Window/No", Focus);
+            // Visiting "Leave" first does not make the next opening start there.
+            Tap(host, Key.Left);
+            Assert.EndsWith("ExitDialog/Window/Yes", Focus);
+            Tap(host, Key.Right);
+            host.Input.Press(Key.Enter); host.Step(5);
+            host.Input.Release(Key.Enter); host.Step(40);
+            Assert.False(overlay.ExitDialogShowing);
+            Assert.False(app.QuitRequested);
+        }
     }
 
     [Fact]
