@@ -22,10 +22,6 @@ public sealed class GameRoad : Match2D
     public Template[] segment_ground_templates = [];
     public Template[] segment_start_center_templates = [];
     public Template[] segment_start_first_templates = [];
-    /// <summary>The first road strips after each restart come from these (quiet roads for a gentle start).</summary>
-    public Template[] segment_templates_gentle = [];
-    public int gentle_roads;
-    int roads_laid;
     public SceneObject? segments_holder;
     /// <summary>Its local y is the top edge of the view; -y the bottom.</summary>
     public SceneObject? segments_top;
@@ -82,7 +78,6 @@ public sealed class GameRoad : Match2D
         cur_tournament_score = 1;
         t = 0f;
         emotions_max_player_id = emotions_min_player_id = -1;
-        roads_laid = 0;
         for (int i = 0; i < 4; i++) ShiftSegments(segment_height, segment_start_center_templates);
         ShiftSegments(segment_height, segment_start_first_templates);
         roads_count = 1;
@@ -124,7 +119,7 @@ public sealed class GameRoad : Match2D
                 }
                 else
                 {
-                    array = roads_laid++ < gentle_roads && segment_templates_gentle.Length > 0 ? segment_templates_gentle : segment_templates;
+                    array = segment_templates;
                     roads_count--;
                 }
             }

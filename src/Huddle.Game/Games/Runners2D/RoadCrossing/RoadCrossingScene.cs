@@ -26,8 +26,6 @@ public static class RoadCrossingScene
     /// <summary>The start line: the top strip of the start area once the restart has laid the view.</summary>
     public const float StartY = -59f;
     public const float StripHeight = 85f;
-    /// <summary>Road strips after each restart drawn from the quiet roads (the first road lies right above the start line).</summary>
-    public const int GentleRoads = 4;
     public const float ButtonSize = 150f;
     public static readonly Vector2 ButtonInset = new(110f, 105f);
 
@@ -41,7 +39,7 @@ public static class RoadCrossingScene
 
     public static void Build()
     {
-        var game = new SceneObject("RoadCrossing").Add(new GameRoad { gentle_roads = GentleRoads });
+        var game = new SceneObject("RoadCrossing").Add(new GameRoad());
         var kit = game.BuildKit(Name, fanfare: true);
 
         var field = ShellUi.Stretched("Field", kit.Canvas);
@@ -56,13 +54,11 @@ public static class RoadCrossingScene
         game.segment_height = StripHeight;
 
         game.segment_templates = Roads();
-        game.segment_templates_gentle = QuietRoads();
         game.segment_ground_templates = [Ground("Ground0", false), Ground("Ground1", false), Ground("Ground2", true)];
         game.segment_start_center_templates = [Start("StartCentre", false)];
         game.segment_start_first_templates = [Start("StartFirst", true)];
         game.warm_templates = [.. game.segment_templates.Select(t => (t, 4)), .. game.segment_ground_templates.Select(t => (t, 4)),
-            (game.segment_start_center_templates[0], 5), (game.segment_start_first_templates[0], 1),
-            .. game.segment_templates_gentle.Select(t => (t, 2))];
+            (game.segment_start_center_templates[0], 5), (game.segment_start_first_templates[0], 1)];
 
         var hidden = new SceneObjectsGroup?[5];
         for (int i = 0; i < 5; i++) hidden[i] = new SceneObjectsGroup();
@@ -107,13 +103,6 @@ public static class RoadCrossingScene
             Road("RoadTrucksRight", [truck, car], 50f, 80f, 160f, 300f),
             Road("RoadTrucksLeft", [truck, car], -80f, -50f, 160f, 300f),
         ];
-    }
-
-    /// <summary>The first roads of a race: one slow car at a time with wide gaps, so a newcomer learns the crossing.</summary>
-    static Template[] QuietRoads()
-    {
-        var car = Vehicle("Car", 70f, Car);
-        return [Road("RoadQuietRight", [car], 40f, 60f, 520f, 760f), Road("RoadQuietLeft", [car], -60f, -40f, 520f, 760f)];
     }
 
     static RSMoving.MovingObject Vehicle(string name, float length, Sprite look) => new()
