@@ -28,6 +28,8 @@ switch (suite)
         return 0;
     case "scene" when rest.Length > 0:
         return SceneBench.Scene(rest[0]);
+    case "newcomer":
+        return NewcomerBench.Run(rest);
     case "start":
         return StartBench.Run(rest.Length > 0 ? rest[0] : "main");
     case "bots" when rest.Length > 0:
@@ -36,6 +38,6 @@ switch (suite)
         return SceneBench.Rounds(rest[0], rest.Length > 1 ? Enum.Parse<LevelSelection.AISkill>(rest[1], true) : LevelSelection.AISkill.NORMAL,
             rest.Length > 2 ? int.Parse(rest[2]) : 8);
     default:
-        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|loop|ui|physics|start [SCENE]|chars3d [--no-window]|match3d [--no-window]|scene NAME|bots NAME [MATCHES]|rounds NAME [SKILL] [MATCHES]");
+        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|loop|ui|physics|start [SCENE]|chars3d [--no-window]|match3d [--no-window]|scene NAME|bots NAME [MATCHES]|rounds NAME [SKILL] [MATCHES]|newcomer [NAME|all] [PLAYERS] [SEEDS]");
         return 2;
 }

@@ -283,4 +283,36 @@ public class BallSnakeTests
         if (skill == LevelSelection.AISkill.EASY) Assert.True(firstShot >= 1.5f, "an easy bot fired after " + firstShot + " s");
         Assert.Equal(skill switch { LevelSelection.AISkill.EASY => 15f, LevelSelection.AISkill.NORMAL => 10f, _ => 3f }, bot.AimCone);
     }
+
+    /// <summary>
+    /// The colours cannon shows one loaded colour, the one it fires, at its muzzle, and the next one in its tube; after
+    /// the reload the next one is loaded.
+    /// </summary>
+    [Fact]
+    public void TheColourFiredIsTheOneShownLoadedAndTheNextOneLoadsAfter()
+    {
+        var (host, game) = Start(BallSnakeColorsScene.Name, 2, 2);
+        using var _ = host;
+        var c = game.players[0]!;
+        var loaded = c.fire_ready_img!;
+        var next = c.fire_next_img!;
+        Assert.Same(loaded.Object.Parent, next.Object.Parent);
+        var push = game.controls[0]!;
+        for (int shot = 0; shot < 4; shot++)
+        {
+            Assert.True(host.RunUntil(() => c.Loaded, 600));
+            var shown = loaded.Color;
+            var queued = next.Color;
+            int before = SceneObject.FindAll<BallBullet>().Count;
+            push.pressed = true;
+            host.Step(1);
+            push.pressed = false;
+            var bullet = SceneObject.FindAll<BallBullet>().Last();
+            Assert.Equal(before + 1, SceneObject.FindAll<BallBullet>().Count);
+            Assert.Equal(shown, bullet.img!.Color);
+            Assert.Equal(c.LoadedColour, bullet.color_index);
+            Assert.True(host.RunUntil(() => c.Loaded, 600));
+            Assert.Equal(queued, loaded.Color);
+        }
+    }
 }

@@ -129,4 +129,32 @@ public class FootballTests
         Assert.Equal("30", game.timer_seconds[0]!.Value);
         Assert.Equal(0, game.scores1);
     }
+
+    /// <summary>
+    /// A ball at rest against a side wall is too near it for a bot to get behind: the bots still play it off the wall
+    /// within seconds, wherever along the wall it lies, at two and four seats.
+    /// </summary>
+    [Theory]
+    [InlineData(2, 30f, 1f)]
+    [InlineData(2, -120f, 1f)]
+    [InlineData(2, 150f, -1f)]
+    [InlineData(4, 60f, 1f)]
+    [InlineData(4, -200f, -1f)]
+    public void BotsPlayABallRestingAgainstASideWall(int players, float x, float side)
+    {
+        var (host, game) = Start(FootballScene.Name, players, 0);
+        using var _ = host;
+        var ball = game.ball!;
+        var wallY = side * (TeamPitch.HalfHeight - FootballScene.BallRadius);
+        ball.Object.Rect().AnchoredPosition = new Vector2(x, wallY);
+        ball.Velocity = Vector2.Zero;
+        host.Step(1);
+        int goals = game.scores1 + game.scores2;
+        var from = ball.Object.Rect().AnchoredPosition;
+        // Played: off the wall, along it by a good stretch, or into a goal.
+        Assert.True(host.RunUntil(() => game.scores1 + game.scores2 > goals
+            || MathF.Abs(ball.Object.Rect().AnchoredPosition.Y) < TeamPitch.HalfHeight - 60f
+            || Vector2.Distance(ball.Object.Rect().AnchoredPosition, from) > 100f, 60 * 10),
+            "the ball still lay at the wall, at " + ball.Object.Rect().AnchoredPosition);
+    }
 }

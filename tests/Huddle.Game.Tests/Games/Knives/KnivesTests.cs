@@ -139,11 +139,12 @@ public class KnivesTests
     {
         var (host, game) = Start(4, 4, twoVsTwo: true);
         using var _ = host;
-        game.players[0]!.scores = 3;
+        // Two scores just over half the limit pass it together without meeting it.
+        int half = KnivesScene.ScoreLimit / 2 + 1;
+        game.players[0]!.scores = half;
         game.players[0]!.on_scored!();
         Assert.False(WinScreen.AnyOutcomeShown);
-        // 3 + 3 passes the limit of 5 without meeting it.
-        game.players[3]!.scores = 3;
+        game.players[3]!.scores = half;
         game.players[3]!.on_scored!();
         Assert.True(WinScreen.AnyOutcomeShown);
         Assert.Equal([0, 3], WinScreen.WinnersShown);

@@ -9,6 +9,9 @@ namespace Huddle.Game.Tests.Games.PuckHockey;
 
 public class HockeyistTests
 {
+    /// <summary>Frames from a stop to the shot's release, with some to spare.</summary>
+    static readonly int ShotFrames = (int)(PuckHockeyScene.ShotTime * 60) + 10;
+
     static (HeadlessHost host, GameFootball game) Rink(int players = 2, int aiFrom = 2, LevelSelection.AISkill skill = LevelSelection.AISkill.NORMAL) =>
         Start(PuckHockeyScene.Name, players, aiFrom, skill: skill);
 
@@ -43,7 +46,7 @@ public class HockeyistTests
         // The wind-up first: the puck stays on the stick for a few frames, then flies ahead.
         host.Step(4);
         Assert.True(p.have_ball);
-        Assert.True(host.RunUntil(() => !p.have_ball, 30));
+        Assert.True(host.RunUntil(() => !p.have_ball, ShotFrames));
         Assert.True(game.ball.Object.ActiveSelf);
         Assert.False(p.animation_ball.ActiveSelf);
         Assert.Equal(0.1f, p.idle_time, 3);
@@ -223,7 +226,7 @@ public class HockeyistTests
         bot.target_angle = 90f;
         host.Step(1);
         Assert.False(bot.is_moving);
-        Assert.True(host.RunUntil(() => !bot.have_ball, 40));
+        Assert.True(host.RunUntil(() => !bot.have_ball, ShotFrames + 10));
         host.Step(2);
         Assert.True(game.ball!.Velocity.X < -4f, game.ball.Velocity + " " + game.ball.Transform.Position + " " + bot.Transform.Position + " " + bot.Heading);
     }

@@ -110,6 +110,9 @@ public class RiverRaceControllerTests
     [Theory]
     [InlineData(LevelSelection.AISkill.EASY, 21)]
     [InlineData(LevelSelection.AISkill.NORMAL, 22)]
+    [InlineData(LevelSelection.AISkill.HARD, 23)]
+    [InlineData(LevelSelection.AISkill.HARD, 24)]
+    [InlineData(LevelSelection.AISkill.HARD, 25)]
     public void FourBotsOfOneSkillFinishTheirRace(LevelSelection.AISkill skill, int seed)
     {
         var s = (int)skill;

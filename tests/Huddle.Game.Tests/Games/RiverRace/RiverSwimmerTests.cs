@@ -156,4 +156,27 @@ public sealed class RiverSwimmerTests : IDisposable
         racer.SetAIInput();
         Assert.Equal(!holds, racer.old_input);
     }
+
+    /// <summary>Two swimmers meet as bodies: an overlap is pushed apart and a closing speed bounces back.</summary>
+    [Theory]
+    [InlineData(10f, 10f)]   // swimming into each other along x
+    [InlineData(10f, 0f)]    // at rest, overlapping
+    [InlineData(0f, 0f)]     // on one spot: parted across the river
+    public void SwimmersDoNotPassThroughEachOther(float otherX, float closing)
+    {
+        var other = new SceneObject("Other").Add(new SRRacer { player_id = 2 });
+        host.Step(1);
+        racer.Transform.LocalPosition = Vector3.Zero;
+        other.Transform.LocalPosition = new Vector3(otherX, 0, 0);
+        racer.velocity = new Vector2(closing, 0);
+        other.velocity = new Vector2(-closing, 0);
+
+        Assert.True(SRRacer.Meet(racer, other));
+
+        var apart = other.LevelPos - racer.LevelPos;
+        Assert.Equal(racer.radius + other.radius, apart.Length(), 2);
+        if (otherX == 0f) Assert.Equal(0f, apart.X, 3);
+        Assert.True(Vector2.Dot(other.velocity - racer.velocity, Vector2.Normalize(apart)) >= 0f);
+        Assert.False(SRRacer.Meet(racer, other));
+    }
 }

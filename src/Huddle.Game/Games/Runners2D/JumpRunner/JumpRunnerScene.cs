@@ -40,9 +40,15 @@ public static class JumpRunnerScene
     static readonly Color Side = Color.FromHex("#6A4B36");
     static readonly Color Ink = Color.FromHex("#1E2433");
 
+    // A safe first stretch: 17 bare segments are about 28 s of running, then 8 with one low hazard each (in the
+    // middle, prob 0.5 a lane) before the full designs. The first hurdle used to come about 1 s after Go, and a
+    // newcomer pressing at random was out in 4 s.
+    public const int SafeSegments = 17;
+    public const int GentleSegments = 8;
+
     public static void Build()
     {
-        var game = new SceneObject("JumpRunner").Add(new RSGame());
+        var game = new SceneObject("JumpRunner").Add(new RSGame { safe_segments = SafeSegments, gentle_segments = GentleSegments });
         var kit = game.BuildKit(Name, fanfare: true);
 
         var field = ShellUi.Stretched("Field", kit.Canvas);
@@ -78,7 +84,8 @@ public static class JumpRunnerScene
         var props = Props();
         game.segments_templates = [.. Designs(props).Select((d, i) => Segment("Segment" + i, d))];
         game.segments_templates_start = [Segment("Start0", []), Segment("Start1", [])];
-        game.warm_templates = [.. props.Values.Select(t => (t, 8)), .. game.segments_templates.Select(t => (t, 3)), .. game.segments_templates_start.Select(t => (t, 3))];
+        game.segments_templates_gentle = [.. ((string[])["spikes", "pit", "hurdle", "crate"]).Select(k => Segment("Gentle" + k, [(0f, props[k])]))];
+        game.warm_templates = [.. props.Values.Select(t => (t, 8)), .. game.segments_templates.Select(t => (t, 3)), .. game.segments_templates_start.Select(t => (t, 3)), .. game.segments_templates_gentle.Select(t => (t, 2))];
 
         var hidden = new SceneObjectsGroup?[5];
         for (int i = 0; i < 5; i++) hidden[i] = new SceneObjectsGroup();

@@ -33,7 +33,7 @@ public sealed class RSGame : ScrollingRunnerGame<RSRunner>
         if (start_position_obj != null) start_position_obj.Transform.LocalPosition = start_position;
         last_pos = Vector3.Zero;
         for (int i = -3; i <= 0; i++) AddSegment(i * segment_size, segments_templates_start);
-        for (int i = 1; i <= 3; i++) AddSegment(i * segment_size, null);
+        for (int i = 1; i <= 3; i++) AddSegment(i * segment_size, OpeningTemplates(segments_templates_start));
         on_restart?.Invoke();
     }
 
@@ -47,7 +47,7 @@ public sealed class RSGame : ScrollingRunnerGame<RSRunner>
         rs.Laid(this, seg);
     }
 
-    protected override void AddNextSegment() => AddSegment(last_pos.X + segment_size, null);
+    protected override void AddNextSegment() => AddSegment(last_pos.X + segment_size, OpeningTemplates(segments_templates_start));
 
     public override void Tick()
     {

@@ -30,6 +30,11 @@ public static class KnivesScene
     // Slower than the class default: one swell of the deck (and one roll of a barrel to and fro) in about 4 s.
     public const float ShipSpeed = 1.5f;
     public const int TotalTime = 60;
+    // Well above the class default of 5: a centre hit scores 5, so a bot's first throw used to end the match
+    // before a newcomer had thrown once.
+    public const int ScoreLimit = 80;
+    /// <summary>One throw's swing, wind-up to recovery.</summary>
+    public const float ThrowTime = 0.8f;
     public const float ButtonSize = 150f;
     public static readonly Vector2 ButtonInset = new(110f, 105f);
     public static readonly Vector2 BarrelSize = new(84f, 124f);
@@ -56,7 +61,7 @@ public static class KnivesScene
     {
         var game = new SceneObject("Knives").Add(new ShooterGame
         {
-            ship_speed = ShipSpeed, total_time = TotalTime, characterColours = CharacterColours.Default,
+            ship_speed = ShipSpeed, total_time = TotalTime, score_limit = ScoreLimit, characterColours = CharacterColours.Default,
         });
         var kit = game.BuildKit(Name, fanfare: true);
         var field = ShellUi.Stretched("Field", kit.Canvas);
@@ -241,9 +246,12 @@ public static class KnivesScene
         var idle = new AnimationClip("top_idle", 1.4f)
             .Rotation("Arm", (0f, new Vector3(0, 0, -30)), (0.7f, new Vector3(0, 0, -22)), (1.4f, new Vector3(0, 0, -30)))
             .Position("Body", (0f, new Vector3(-10, 0, 0)), (0.7f, new Vector3(-10, 2, 0)), (1.4f, new Vector3(-10, 0, 0)));
-        var fire = new AnimationClip("throw", 0.36f, loop: false)
-            .Rotation("Arm", (0f, new Vector3(0, 0, -30)), (0.14f, new Vector3(0, 0, 120)), (0.22f, new Vector3(0, 0, -10)), (0.36f, new Vector3(0, 0, -30)))
-            .Position("Body", (0f, new Vector3(-10, 0, 0)), (0.14f, new Vector3(-16, 0, 0)), (0.22f, new Vector3(-4, 0, 0)), (0.36f, new Vector3(-10, 0, 0)))
+        // The swing winds up and recovers for ThrowTime, which is what paces every thrower (a bot throws as soon as
+        // the swing allows); the knife still leaves at the same share of it.
+        const float T = ThrowTime / 0.36f;
+        var fire = new AnimationClip("throw", ThrowTime, loop: false)
+            .Rotation("Arm", (0f, new Vector3(0, 0, -30)), (0.14f * T, new Vector3(0, 0, 120)), (0.22f * T, new Vector3(0, 0, -10)), (ThrowTime, new Vector3(0, 0, -30)))
+            .Position("Body", (0f, new Vector3(-10, 0, 0)), (0.14f * T, new Vector3(-16, 0, 0)), (0.22f * T, new Vector3(-4, 0, 0)), (ThrowTime, new Vector3(-10, 0, 0)))
             .Event(0.6f, "ThrowKnife")
             .Event(0.85f, "ResetTrigger");
         var c = new AnimatorController().Parameter("fire", AnimatorParameterKind.Trigger);

@@ -42,7 +42,7 @@ public sealed class ARGame : ScrollingRunnerGame<ARPlayer>
         AddSegment(segment_size, false);
     }
 
-    protected override void AddNextSegment() => AddSegment(last_pos + segment_size, true);
+    protected override void AddNextSegment() => AddSegment(last_pos + segment_size, !TakeSafeSegment());
 
     /// <summary>Places a segment at pos and, when asked, its columns of obstacles.</summary>
     public void AddSegment(float pos, bool obstacles)

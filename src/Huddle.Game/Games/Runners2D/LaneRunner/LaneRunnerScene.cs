@@ -43,9 +43,14 @@ public static class LaneRunnerScene
     static readonly Color ArrowIdle = Color.FromHex("#FFFFFF").WithAlpha(0.55f);
     static readonly Color ArrowLit = Color.FromHex("#FFE14D");
 
+    // A safe first stretch: 19 bare segments are about 30 s on the speed ramp; the columns then start at one a
+    // segment (not three) and ramp to five as before. A newcomer pressing at random was out in 4 s.
+    public const int SafeSegments = 19;
+    public const float ObjectsMin = 1f;
+
     public static void Build()
     {
-        var game = new SceneObject("LaneRunner").Add(new ARGame());
+        var game = new SceneObject("LaneRunner").Add(new ARGame { safe_segments = SafeSegments, objects_min = ObjectsMin });
         var kit = game.BuildKit(Name, fanfare: true);
 
         var field = ShellUi.Stretched("Field", kit.Canvas);

@@ -23,6 +23,11 @@ public static class RiverRaceScene
 
     public const float Size = 600f;
     public const float HalfWidth = 130f;
+    /// <summary>
+    /// Swimmers differ by up to this share of their speed each race: bots of one skill swim alike, and four hard
+    /// ones used to hold one line for minutes.
+    /// </summary>
+    public const float SpeedJitter = 0.05f;
     public const float ButtonSize = 150f;
     public static readonly Vector2 ButtonInset = new(110f, 105f);
 
@@ -229,7 +234,7 @@ public static class RiverRaceScene
         {
             hand_right = right, hand_left = left, rope_object = rope, dead_state = dead, emotion_icon = emotion,
             emotion_angry = RunnerArt.AngrySet, emotion_happy = RunnerArt.HappySet, clip_explosion = Synth.Explosion,
-            clip_bounce = Synth.Hit, clip_rope = [Synth.Whoosh],
+            clip_bounce = Synth.Hit, clip_rope = [Synth.Whoosh], speed_jitter = SpeedJitter,
         });
         figure.Add(new SRRacerLook { racer = r, look = look });
         var tag = ShellUi.Anchored("Tag", people, new Vector2(0.5f, 0.5f), new Vector2(22, 14), new Vector2(s.X, s.Y + 26));

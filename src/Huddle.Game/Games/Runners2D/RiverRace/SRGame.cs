@@ -268,9 +268,28 @@ public sealed class SRGame : ScrollingRunnerGame<SRRacer>
     public override void LateTick()
     {
         if (Time.TimeScale < 0.1f) return;
+        SeparateSwimmers();
         UpdateCamPos(false);
         EndRule();
     }
 
     public int PlayingSeats => Playing;
+
+    /// <summary>
+    /// Swimmers in play meet each other: without it bots of one skill swam through each other on one line and a
+    /// race of four hard bots could go on for minutes.
+    /// </summary>
+    void SeparateSwimmers()
+    {
+        for (int i = 0; i < Playing; i++)
+        {
+            var a = runners[i];
+            if (a == null || a.is_dead) continue;
+            for (int k = i + 1; k < Playing; k++)
+            {
+                var b = runners[k];
+                if (b != null && !b.is_dead) SRRacer.Meet(a, b);
+            }
+        }
+    }
 }

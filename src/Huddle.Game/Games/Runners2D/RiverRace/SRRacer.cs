@@ -15,6 +15,9 @@ public sealed class SRRacer : ScrollRunner
     public SceneObject? hand_right, hand_left;
     public SRGame? game;
     public float speed = 10f;
+    /// <summary>Each restart draws the swimmer's pull of the current within this share of its set speed.</summary>
+    public float speed_jitter;
+    float? set_speed;
     public AudioClip? clip_bounce;
     public AudioClip?[] clip_rope = [];
     public readonly List<SRMover> movers = new(4);
@@ -53,6 +56,8 @@ public sealed class SRRacer : ScrollRunner
     public override void Restart(int lane)
     {
         game ??= SceneObject.FindFirst<SRGame>();
+        set_speed ??= speed;
+        speed = set_speed.Value * (1f + Rand.Float(-speed_jitter, speed_jitter));
         var p = SRGame.GetStartPos(lane);
         Transform.LocalPosition = p;
         Enabled = true;
@@ -140,6 +145,36 @@ public sealed class SRRacer : ScrollRunner
         }
         var p = Transform.LocalPosition;
         Transform.LocalPosition = new Vector3(pos, p.Z);
+    }
+
+    /// <summary>
+    /// Two swimmers that overlap are pushed apart and bounce off each other as two bodies would; true when they met.
+    /// Swimmers on one spot part across the level's y.
+    /// </summary>
+    public static bool Meet(SRRacer a, SRRacer b)
+    {
+        var d = b.LevelPos - a.LevelPos;
+        float min = a.radius + b.radius, dist2 = d.LengthSquared();
+        if (dist2 >= min * min) return false;
+        float dist = MathF.Sqrt(dist2);
+        var n = dist > 1e-4f ? d / dist : Vector2.UnitY;
+        float wa = 1f / a.mass, wb = 1f / b.mass, share = (min - dist) / (wa + wb);
+        a.MoveBy(-n * share * wa);
+        b.MoveBy(n * share * wb);
+        float vn = Vector2.Dot(b.velocity - a.velocity, n);
+        if (vn >= 0f) return true;
+        float j = -(1f + MathF.Min(a.bounce, b.bounce)) * vn / (wa + wb);
+        a.velocity -= n * j * wa;
+        b.velocity += n * j * wb;
+        a.OnContactEnter2D(j);
+        b.OnContactEnter2D(j);
+        return true;
+    }
+
+    void MoveBy(Vector2 d)
+    {
+        var p = Transform.LocalPosition;
+        Transform.LocalPosition = new Vector3(p.X + d.X, p.Y + d.Y, p.Z);
     }
 
     /// <summary>The zones the swimmer is in, entered and left in order.</summary>

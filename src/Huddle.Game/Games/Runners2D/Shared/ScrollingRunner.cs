@@ -87,6 +87,15 @@ public abstract class ScrollingRunnerGame<TRunner> : Match2D where TRunner : Scr
     public SceneObject? bounds_marker;
     public float segment_size = 600f;
     public Template[] segments_templates = [];
+    /// <summary>
+    /// Regular segments laid bare (no hazards) after each restart's opening stretch: a safe first stretch in which a
+    /// newcomer finds the button before the first hazard.
+    /// </summary>
+    public int safe_segments;
+    /// <summary>Regular segments after the safe ones drawn from segments_templates_gentle (when it has any).</summary>
+    public int gentle_segments;
+    public Template[] segments_templates_gentle = [];
+    int regular_laid;
     public readonly Queue<PooledPiece> segments = new();
     /// <summary>The seat last greeted as the leader; kept across restarts.</summary>
     public int emotion_first_player;
@@ -142,7 +151,22 @@ public abstract class ScrollingRunnerGame<TRunner> : Match2D where TRunner : Scr
         }
         for (int i = n; i < 4; i++) runners[i]?.Hide();
         while (segments.Count > 0) DropSegment(segments.Dequeue());
+        regular_laid = 0;
         cur_tournament_score = 1;
+    }
+
+    /// <summary>Counts a regular segment about to be laid; true while it falls in the safe first stretch.</summary>
+    protected bool TakeSafeSegment() => regular_laid++ < safe_segments;
+
+    /// <summary>
+    /// Counts a regular segment about to be laid and gives its templates: the bare ones in the safe first stretch,
+    /// the gentle ones after it, then null (the regular ones).
+    /// </summary>
+    protected Template[]? OpeningTemplates(Template[] bare)
+    {
+        int n = regular_laid++;
+        if (n < safe_segments) return bare;
+        return n < safe_segments + gentle_segments && segments_templates_gentle.Length > 0 ? segments_templates_gentle : null;
     }
 
     /// <summary>Hands a dropped segment (and its obstacles) back to the shelves.</summary>

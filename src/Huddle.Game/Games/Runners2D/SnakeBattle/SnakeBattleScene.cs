@@ -29,7 +29,8 @@ public static class SnakeBattleScene
     public const float ViewHeight = 720f;
     public static readonly Vector2 FieldSize = new(860f, 600f);
     public const float WallThickness = 60f;
-    public const float SnakeSpeed = 80f;
+    /// <summary>Field units a second; at 80 a newcomer steering at random met a wall or a rival in about 25 s.</summary>
+    public const float SnakeSpeed = 60f;
     /// <summary>Degrees per second: sharp enough to steer round a rival inside a few segments.</summary>
     public const float TurnRate = 200f;
     public const float HeadRadius = 15f;

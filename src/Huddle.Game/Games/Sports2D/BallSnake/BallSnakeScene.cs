@@ -236,6 +236,14 @@ public static class BallSnakeField
             s.SetActive(false);
             sight = s.Rect();
         }
+        // The next ball waits in the tube behind the loaded one, smaller, so the cannon shows one loaded colour and
+        // the queue behind it (a second ball on the score chip read as a second loaded colour).
+        Image? next = null;
+        if (colours)
+        {
+            var n = ShellUi.Anchored("Next", barrel, new Vector2(0.5f, 0.5f), new Vector2(20, 20), new Vector2(50, 0));
+            next = ShellUi.Fill(n, Color.White, BallSnakeArt.Ball);
+        }
         var muzzle = ShellUi.Anchored("Loaded", barrel, new Vector2(0.5f, 0.5f), new Vector2(28, 28), new Vector2(82, 0));
         var loadedImg = ShellUi.Fill(muzzle, colours ? Color.White : Color.Lerp(Color.White, colour, 0.35f), BallSnakeArt.Ball);
         var flash = ShellUi.Anchored("Flash", barrel, new Vector2(0.5f, 0.5f), new Vector2(46, 46), new Vector2(86, 0));
@@ -249,13 +257,7 @@ public static class BallSnakeField
         var chip = ShellUi.Anchored("Chip", o, new Vector2(0.5f, 0.5f), new Vector2(150, 74), new Vector2(place.Inward.X * 165f, place.Inward.Y * -24f));
         ShellUi.Fill(chip, ShellUi.PanelDark.WithAlpha(0.9f), UISprites.RoundedPanel);
         ShellUi.Fill(ShellUi.Anchored("Bar", chip, new Vector2(0.5f, 1f), new Vector2(130, 6), new Vector2(0, -6)), colour);
-        var score = ShellUi.Plain(chip, "Score", "0", new Vector2(0.5f, 0.5f), new Vector2(colours ? 100 : 140, 44), new Vector2(colours ? -18 : 0, 10), 38, ShellUi.Light);
-        Image? next = null;
-        if (colours)
-        {
-            var n = ShellUi.Anchored("Next", chip, new Vector2(0.5f, 0.5f), new Vector2(26, 26), new Vector2(50, 10));
-            next = ShellUi.Fill(n, Color.White, BallSnakeArt.Ball);
-        }
+        var score = ShellUi.Plain(chip, "Score", "0", new Vector2(0.5f, 0.5f), new Vector2(140, 44), new Vector2(0, 10), 38, ShellUi.Light);
         var keys = ShellUi.Plain(chip, "Keys", SeatLayout.KeyHint(seat, stick: false), new Vector2(0.5f, 0.5f), new Vector2(170, 24),
             new Vector2(0, place.Inward.Y * 52f), 17, ShellUi.Light);
         keys.Object.SetActive(keys.Value.Length > 0);

@@ -32,6 +32,9 @@ public static class FootballScene
     public const float BallMass = 0.1f;
     public const float BallDrag = 0.9f;
     public const float BallBounce = 0.7f;
+    /// <summary>Where a footballer's centre can stand, world units: the half field less a body's radius.</summary>
+    public static readonly Vector2 BotField =
+        new Vector2(TeamPitch.HalfWidth - PlayerRadius, TeamPitch.HalfHeight - PlayerRadius) * TeamPitch.WorldScale * TeamPitch.UnitScale;
 
     static readonly Color GrassDark = Color.FromHex("#2F8A45");
     static readonly Color GrassLight = Color.FromHex("#3FA557");
@@ -101,6 +104,7 @@ public static class FootballScene
         {
             rb = rb, animator = animator, speed = RunSpeed, man = TurnRate, seat = seat, player_id = side,
             sound_step = Synth.Click, emotion_angry = RunnerArt.AngrySet, emotion_happy = RunnerArt.HappySet, emotion_idea = IdeaSet,
+            ai_field_half = BotField,
         });
         f.emotion_icon = pitch.EmotionAbove(o.Transform, PlayerRadius);
         pitch.NumberTag(o.Transform, seat, PlayerRadius);

@@ -24,8 +24,16 @@ public static class PuckHockeyScene
     public const int TotalTime = 90;
     public const float PlayerRadius = 17f;
     public const float PlayerMass = 1f;
-    /// <summary>Skating force: with the ice's low drag about 4 world units a second at a full stick.</summary>
-    public const float SkateSpeed = 400f;
+    /// <summary>
+    /// Skating force: with the ice's low drag about 3 world units a second at a full stick (at 4 the bots scored their
+    /// three goals before a newcomer had found the puck).
+    /// </summary>
+    public const float SkateSpeed = 300f;
+    /// <summary>
+    /// The shot's wind-up to follow-through: long enough for a rival to skate in and check the carrier (bots scored
+    /// three goals against a newcomer in about 11 s with a 0.32 s swing).
+    /// </summary>
+    public const float ShotTime = 0.9f;
     public const float PlayerDrag = 2f;
     public const float TurnRate = 400f;
     public const float PuckRadius = 9f;
@@ -182,8 +190,9 @@ public static class PuckHockeyScene
         var skate = new AnimationClip("skate", 0.5f)
             .Position("LegL", (0f, new Vector3(-8, 6, 0)), (0.25f, new Vector3(-4, -7, 0)), (0.5f, new Vector3(-8, 6, 0)))
             .Position("LegR", (0f, new Vector3(4, -7, 0)), (0.25f, new Vector3(8, 6, 0)), (0.5f, new Vector3(4, -7, 0)));
-        var shoot = new AnimationClip("shoot", 0.32f, loop: false)
-            .Rotation("Stick", (0f, Vector3.Zero), (0.2f, new Vector3(0, 0, 55)), (0.26f, new Vector3(0, 0, -35)), (0.32f, Vector3.Zero))
+        const float W = ShotTime / 0.32f;
+        var shoot = new AnimationClip("shoot", ShotTime, loop: false)
+            .Rotation("Stick", (0f, Vector3.Zero), (0.2f * W, new Vector3(0, 0, 55)), (0.26f * W, new Vector3(0, 0, -35)), (ShotTime, Vector3.Zero))
             .Event(0.8f, "hit");
         var check = new AnimationClip("check", 0.25f, loop: false)
             .Position("Body", (0f, Vector3.Zero), (0.1f, new Vector3(0, 7, 0)), (0.25f, Vector3.Zero));

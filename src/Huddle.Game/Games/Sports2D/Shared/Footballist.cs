@@ -35,6 +35,13 @@ public class Footballist : Component, IAnimationEventReceiver
     public bool ai_state_preparing;
     public float ai_prehit_distance = 1.5f;
     public bool ai_slow;
+    /// <summary>
+    /// The half field a bot lines up inside, world units; for a ball so near a wall that the point behind it lies
+    /// beyond this, the bot goes beside the ball along the wall and charges from there, since it can never line up.
+    /// </summary>
+    public Vector2 ai_field_half = new(6f, 3f);
+    float ai_wall_time;
+    const float WallApproach = 1.5f, WallCharge = 1.5f;
     /// <summary>The seat this figure plays (set by the controller once the seats are placed).</summary>
     public int seat;
     public GameFootball? controller;
@@ -205,9 +212,25 @@ public class Footballist : Component, IAnimationEventReceiver
                 SetEmotion(emotion_happy);
             }
             var p = ball_pos + u * ai_prehit_distance;
-            p.Y = Math.Clamp(p.Y, -3f, 3f);
-            p.X = Math.Clamp(p.X, -6f, 6f);
-            heading = GetAIAngle(p);
+            bool reachable = MathF.Abs(p.X) <= ai_field_half.X && MathF.Abs(p.Y) <= ai_field_half.Y;
+            // Behind a ball at a wall the bot stands beside it along the wall, then plays it along towards the goal.
+            if (!reachable)
+                p = ball_pos + ai_prehit_distance * (MathF.Abs(p.Y) > ai_field_half.Y ? new Vector3(MathF.Sign(u.X), 0f, 0f) : new Vector3(0f, MathF.Sign(u.Y), 0f));
+            p.Y = Math.Clamp(p.Y, -ai_field_half.Y, ai_field_half.Y);
+            p.X = Math.Clamp(p.X, -ai_field_half.X, ai_field_half.X);
+            // The bot charges once beside the ball, or after a second and a half on the way (a cut corner may
+            // stand between), for a second and a half: two rivals pressing the ball into a wall from both sides
+            // would hold it there for good, so each steps back and comes again.
+            ai_wall_time += Time.DeltaTime;
+            if (reachable) ai_wall_time = 0f;
+            else if (ai_wall_time < WallApproach && Vector2.Distance(new Vector2(me.X, me.Y), new Vector2(p.X, p.Y)) < 0.4f)
+                ai_wall_time = WallApproach;
+            else if (ai_wall_time >= WallApproach + WallCharge)
+            {
+                ai_wall_time = 0f;
+                ai_prehit_distance = Rand.Float(1.5f, 2f);
+            }
+            heading = GetAIAngle(ai_wall_time >= WallApproach ? ball_pos : p);
             run = true;
         }
         else if (!lined || (gate_pos.X > 0f ? ball_pos.X < me.X : ball_pos.X >= me.X))

@@ -1,0 +1,28 @@
+using Huddle.App;
+using Huddle.Game.Games.Runners2D.JumpRunner;
+using Huddle.Game.Games.Runners2D.Knives;
+using Huddle.Game.Games.Runners2D.LaneRunner;
+using Huddle.Game.Games.Runners2D.SnakeBattle;
+using Huddle.Game.Games.Sports2D.PuckHockey;
+
+namespace Huddle.Game.Tests.Games;
+
+/// <summary>
+/// A newcomer pressing seat 0's keys at random against NORMAL bots lasts half a minute or more in the median of
+/// five seeds, in the games tuned for it (a safe first stretch, a slower swing and a higher score limit, slower
+/// skating and snakes). Each run stops at 30 s of play, so a game costs at most 9,000 frames.
+/// </summary>
+public class NewcomerRoundTests
+{
+    [Theory]
+    [InlineData(LaneRunnerScene.Name, 2)]
+    [InlineData(JumpRunnerScene.Name, 2)]
+    [InlineData(KnivesScene.Name, 2)]
+    [InlineData(SnakeBattleScene.Name, 4)]
+    [InlineData(PuckHockeyScene.Name, 4)]   // beside a bot team mate; alone against a bot the net stays open
+    public void ANewcomersFirstMatchLastsHalfAMinute(string scene, int players)
+    {
+        var times = Enumerable.Range(1, 5).Select(seed => NewcomerRun.Play(scene, players, seed, maxSeconds: 30)).Order().ToArray();
+        Assert.True(times[2] >= 30 - 1e-6, scene + ": " + string.Join(", ", times.Select(t => t.ToString("0.0"))));
+    }
+}
