@@ -27,8 +27,14 @@ public abstract class Match2D : Component, IMatchController
     /// <summary>Switched on at every restart; its end resumes the game. None: the game runs at once.</summary>
     public SceneObject? countdown;
 
-    /// <summary>The setup this match was started with.</summary>
-    protected MatchSetup Setup { get; private set; } = MatchSession.Current.Setup;
+    /// <summary>The setup this match was started with; the game's pieces play by it too.</summary>
+    public MatchSetup Setup { get; private set; } = MatchSession.Current.Setup;
+
+    /// <summary>
+    /// The setup a piece plays by: its match's, or the session's while it has none (a piece made alone, as the
+    /// tests do).
+    /// </summary>
+    public static MatchSetup SetupOf(Match2D? match) => match != null ? match.Setup : MatchSession.Current.Setup;
 
     /// <summary>Seats in play, 1 to 4.</summary>
     protected int Playing => Setup.Playing;
@@ -36,7 +42,7 @@ public abstract class Match2D : Component, IMatchController
     /// <summary>Seats in play, for the game's pieces and scene (bots that look at every body, goal effects).</summary>
     public int PlayingCount => Playing;
 
-    protected bool IsBot(int seat) => Setup.IsBot(seat);
+    public bool IsBot(int seat) => Setup.IsBot(seat);
 
     /// <summary>The places this match writes at its end, one per seat (a higher value is a better place).</summary>
     protected static int[] Results => MatchSession.Current.tournament_results;
@@ -45,11 +51,10 @@ public abstract class Match2D : Component, IMatchController
     protected bool Is2vs2 => Setup.Is2vs2;
 
     /// <summary>
-    /// One seat's bot tuning by its skill (a benchmark may give seats different skills). Public for the game's
-    /// pieces (bodies, hands, mallets) that tune their own bots.
+    /// One seat's bot tuning by its skill (a benchmark may give seats different skills), as the session has it now.
+    /// Public for the game's pieces (bodies, hands, mallets) that tune their own bots.
     /// </summary>
-    public static T SkillFor<T>(int seat, T easy, T normal, T hard) =>
-        MatchSession.Pick(MatchSession.Current.SkillOf(seat), easy, normal, hard);
+    public static T SkillFor<T>(int seat, T easy, T normal, T hard) => MatchSession.Current.Setup.Pick(seat, easy, normal, hard);
 
     /// <summary>The game is running: not paused, not held by its countdown or its end.</summary>
     protected static bool Running => !Time.IsPaused;

@@ -1,3 +1,4 @@
+using Huddle.Game.Common;
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Composition;
@@ -40,7 +41,7 @@ public class SumoTests
         var scores = before.Concat(new int[4 - before.Length]).ToArray();
         var results = new int[4];
         var shown = new List<int>();
-        var end = GameSumo.RoundRule(inPlay, scores, players, twoVsTwo, 3, results, shown);
+        var end = GameSumo.RoundRule(inPlay, scores, MatchSession.Current.Setup with { PlayersCount = players }, twoVsTwo, 3, results, shown);
         Assert.Equal(expected, end + ":" + string.Join(",", shown));
         Assert.Equal(after, scores.Take(players));
         Assert.Equal(places, results);

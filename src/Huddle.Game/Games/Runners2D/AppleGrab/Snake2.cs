@@ -76,6 +76,9 @@ public sealed class Snake2 : Component
     public void SetPlayerId(int id) => player_id = id;
 
     // Bot tuning by skill: easy, normal, hard.
+    /// <summary>The match this boat plays in (set by the builder).</summary>
+    public Match2D? match;
+
     float WaitAtRestart => Match2D.SkillFor(player_id, 4f, 3f, 0.5f);
     float WaitAfterScoring => Match2D.SkillFor(player_id, 3f, 2f, 1f);
     float StuckThreshold => Match2D.SkillFor(player_id, 1.5f, 0.5f, 0.3f);
@@ -90,7 +93,8 @@ public sealed class Snake2 : Component
         r.RotationZ = start_rotation;
         target_angle = start_rotation;
         emotion_icon?.SetIcon(null);
-        slow_mode = MatchSession.Current.Setup.IsBot(player_id) && MatchSession.Current.SkillOf(player_id) != BotSkill.Hard;
+        var setup = Match2D.SetupOf(match);
+        slow_mode = setup.IsBot(player_id) && setup.SkillOf(player_id) != BotSkill.Hard;
         if (rb != null)
         {
             rb.Velocity = Vector2.Zero;
@@ -211,7 +215,7 @@ public sealed class Snake2 : Component
     {
         var other = collision.OtherBody?.Object.GetComponent<Snake2>();
         if (other == null) return;
-        if (MatchSession.Current.Setup.Is2vs2 && Seats.SideOf(player_id) == Seats.SideOf(other.player_id)) return;
+        if (Match2D.SetupOf(match).Is2vs2 && Seats.SideOf(player_id) == Seats.SideOf(other.player_id)) return;
         var rel = collision.RelativeVelocity;
         if (rel.LengthSquared() > 0f) rb?.AddForce(Vector2.Normalize(rel) * 150f);
         SetEmotion(emotion_angry);

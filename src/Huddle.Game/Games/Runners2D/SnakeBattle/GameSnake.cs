@@ -30,10 +30,6 @@ public sealed class GameSnake : Match2D
 
     readonly bool[] alive = new bool[4];
 
-    public static bool IsBotSeat(int seat) => MatchSession.Current.Setup.IsBot(seat);
-
-    public static bool IsEasySeat(int seat) => MatchSession.Current.SkillOf(seat) == BotSkill.Easy;
-
     protected override void OnMatchBegin()
     {
         SnakeLayers.Apply();

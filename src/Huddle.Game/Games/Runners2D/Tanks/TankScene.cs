@@ -143,6 +143,7 @@ public static class TankScene
         {
             var tank = BuildTank(tanksHolder, icons, seat, tankFx);
             game.tanks[seat] = tank;
+            tank.match = game;
             var zone = BuildSeat(field, seat, out var push, out var ammo);
             tank.ammo_indicator = ammo;
             game.controls[seat] = push;

@@ -70,7 +70,15 @@ public sealed class Tankist : Component
             if (ammo_indicator != null) ammo_indicator.count = value;
         }
     }
-    bool IsBotSeat => MatchSession.Current.Setup.IsBot(player_id);
+    /// <summary>The match this tank plays in (set by the builder).</summary>
+    public Match2D? match;
+
+    MatchSetup Setup => Match2D.SetupOf(match);
+
+    public bool IsBotSeat => Setup.IsBot(player_id);
+
+    /// <summary>This seat's bot tuning by its skill.</summary>
+    public T SkillFor<T>(T easy, T normal, T hard) => Setup.Pick(player_id, easy, normal, hard);
 
 
     RectTransform Rect => Object.Rect();
@@ -144,7 +152,7 @@ public sealed class Tankist : Component
         aih_old_pos = Vector2.Zero;
         ai_stuck_time = 0f;
         aih_stuck_state = false;
-        ai_lag_time = Match2D.SkillFor(player_id, 4f, 2f, 1f) * Rand.Float(0.75f, 1f);
+        ai_lag_time = SkillFor(4f, 2f, 1f) * Rand.Float(0.75f, 1f);
     }
 
     public void Hide() => Object.SetActive(false);
@@ -177,7 +185,7 @@ public sealed class Tankist : Component
             if (ammo_left == total_ammo_count) reload_time = reload_timeout;
             ammo_left -= 1;
         }
-        if (IsBotSeat) ai_fire_timout = Match2D.SkillFor(player_id, 1.5f, 1.5f, 1f);
+        if (IsBotSeat) ai_fire_timout = SkillFor(1.5f, 1.5f, 1f);
         return true;
     }
 
@@ -235,8 +243,8 @@ public sealed class Tankist : Component
         if (!is_alive) return;
         if (bonus_type == BonusType.BTYPE_HP && bonus_time >= 0f) return;
         if (bullet.player_id == player_id) return;
-        if (bullet.player_id >= 0 && MatchSession.Current.Setup.Is2vs2 && Seats.SideOf(bullet.player_id) == Seats.SideOf(player_id)) return;
-        hp -= IsBotSeat && Match2D.SkillFor(player_id, true, false, false) ? 2 : 1;
+        if (bullet.player_id >= 0 && Setup.Is2vs2 && Seats.SideOf(bullet.player_id) == Seats.SideOf(player_id)) return;
+        hp -= IsBotSeat && SkillFor(true, false, false) ? 2 : 1;
         if (emotion_angry is { Length: > 0 } a) emotion_icon?.SetIcon(a[Rand.Index(a.Length)]);
         body_normal?.SetActive(false);
         if (hp > 0)
@@ -311,9 +319,9 @@ public sealed class Tankist : Component
     public bool SteerTo(Vector2 point, bool widen)
     {
         var p = ToLocal(point);
-        float w = widen ? Match2D.SkillFor(player_id, 4.2f, 0.5f, 0.3f) * 16f + 16f : 24f;
+        float w = widen ? SkillFor(4.2f, 0.5f, 0.3f) * 16f + 16f : 24f;
         if (p.Y > 0f && MathF.Abs(p.X) < w) return true;
-        if (!Match2D.SkillFor(player_id, true, false, false) && ((p.X > 0f && dir) || (p.X < 0f && !dir)))
+        if (!SkillFor(true, false, false) && ((p.X > 0f && dir) || (p.X < 0f && !dir)))
             return !is_moving;
         return false;
     }

@@ -112,10 +112,13 @@ public class DerbiCar : Component
         }
     }
 
-    static bool IsBotSeat(int seat) => MatchSession.Current.Setup.IsBot(seat);
+    /// <summary>The setup of this car's match.</summary>
+    public MatchSetup Setup => Match2D.SetupOf(game);
+
+    bool IsBotSeat(int seat) => Setup.IsBot(seat);
 
     /// <summary>A bot seat on the easy setting (each seat's own skill, so a benchmark may mix them).</summary>
-    static bool IsEasyBot(int seat) => IsBotSeat(seat) && MatchSession.Current.SkillOf(seat) == BotSkill.Easy;
+    bool IsEasyBot(int seat) => IsBotSeat(seat) && Setup.SkillOf(seat) == BotSkill.Easy;
 
     public override void OnCreate() => _ = rct_transform;
 

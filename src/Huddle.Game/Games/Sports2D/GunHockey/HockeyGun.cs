@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Frame2D;
 using Huddle.Game.Common;
 using Huddle.Game.Shell.Widgets;
 
@@ -142,7 +143,10 @@ public sealed class HockeyGun : Component
         }
     }
 
-    T SkillOf<T>(T easy, T normal, T hard) => MatchSession.Pick(MatchSession.Current.SkillOf(seat), easy, normal, hard);
+    /// <summary>The match this gun plays in (set by the builder).</summary>
+    public Match2D? match;
+
+    T SkillOf<T>(T easy, T normal, T hard) => Match2D.SetupOf(match).Pick(seat, easy, normal, hard);
 
     void ResetAIReloadTime() => ai_reload_time = SkillOf(3f, 1f, -1f) * Rand.Float(0.5f, 1f);
 

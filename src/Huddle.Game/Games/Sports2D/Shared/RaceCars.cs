@@ -82,7 +82,12 @@ public class RaceCars : Component
 
     public Vector2 WorldPosition => new(Transform.Position.X, Transform.Position.Y);
 
-    protected bool IsBotSeat => MatchSession.Current.Setup.IsBot(player_id);
+    /// <summary>The race this car drives in (set by the builder).</summary>
+    public Match2D? match;
+
+    protected MatchSetup Setup => Match2D.SetupOf(match);
+
+    protected bool IsBotSeat => Setup.IsBot(player_id);
 
     public override void OnCreate() => _ = rct_transform;
 
@@ -97,8 +102,8 @@ public class RaceCars : Component
     public void SetPlayerId(int id)
     {
         player_id = id;
-        var setup = MatchSession.Current.Setup;
-        if (setup.BotsPlay && id < setup.FirstBotSeat && rb != null) rb.Mass = LevelSelection.SkillParam(0.8f, 1f, 1f);
+        var setup = Setup;
+        if (setup.BotsPlay && id < setup.FirstBotSeat && rb != null) rb.Mass = setup.Pick(0.8f, 1f, 1f);
     }
 
     public virtual void Restart()
@@ -150,7 +155,7 @@ public class RaceCars : Component
         }
         if (!is_moving) return;
         rb?.AddForce(Forward * (speed * dt));
-        float k = IsBotSeat ? LevelSelection.SkillParamFor(player_id, 0.5f, 1f, 1f) : 1f;
+        float k = IsBotSeat ? Setup.Pick(player_id, 0.5f, 1f, 1f) : 1f;
         var rt = rct_transform;
         rt.RotationZ = Mathx.MoveTowardsAngle(rt.RotationZ, target_angle, k * man * dt);
     }

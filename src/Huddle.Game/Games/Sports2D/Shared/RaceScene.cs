@@ -82,6 +82,7 @@ public static class RaceScene
         {
             var car = BuildCar(cars, skids, icons, track, seat, makeCar(seat), slots[seat]);
             game.players[seat] = car;
+            car.match = game;
             game.controls[seat] = CarArt.Stick(field, seat, out var zone);
             var chip = LapChip(field, seat, out car.score_text);
             game.checkpoints_holder[seat] = BuildCheckpoints(world, track, seat, slots[seat]);
