@@ -1,6 +1,7 @@
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Shell.Adverts;
+using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Kit;
@@ -138,6 +139,17 @@ public abstract class Match2D : Component, IMatchController
             if (IsBot(seat)) bot?.Invoke(seat);
             else human?.Invoke(seat);
         }
+    }
+
+    /// <summary>
+    /// The piece a seat's stick steers: the one of the player the stick names, or the seat's own without a stick;
+    /// none outside the pieces.
+    /// </summary>
+    protected static T? SteeredBy<T>(ControlStick?[] sticks, T?[] pieces, int seat, out ControlStick? stick) where T : class
+    {
+        stick = seat < sticks.Length ? sticks[seat] : null;
+        int id = stick != null ? stick.player_id : seat;
+        return id >= 0 && id < pieces.Length ? pieces[id] : null;
     }
 
     /// <summary>Puts the spare piece in a seat's place (the lone seat of a side at three seats) and hides the seat's own.</summary>

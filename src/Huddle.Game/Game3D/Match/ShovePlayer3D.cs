@@ -148,4 +148,16 @@ public abstract class ShovePlayer3D : Player3DBase
     }
 
     public void SetAINoInput() => SetInput(false, 0f, 0f, false);
+
+    /// <summary>
+    /// The bot's reaction lag: while it lasts the bot stands still (no input) and its step ends here. True while
+    /// it lags.
+    /// </summary>
+    protected bool LagsBehind()
+    {
+        if (ai_lag_time <= 0f) return false;
+        ai_lag_time -= Time.DeltaTime;
+        SetAINoInput();
+        return true;
+    }
 }

@@ -86,12 +86,7 @@ public sealed class AreaPlayer : ShovePlayer3D
 
     public override void SetAIInput()
     {
-        if (ai_lag_time > 0f)
-        {
-            ai_lag_time -= Time.DeltaTime;
-            SetAINoInput();
-            return;
-        }
+        if (LagsBehind()) return;
         if (area_game == null) { SetAINoInput(); return; }
         var skill = Setup.SkillOf(player_id);
         Vector3? target;

@@ -112,12 +112,7 @@ public sealed class DodgePlayer : ShovePlayer3D
 
     public override void SetAIInput()
     {
-        if (ai_lag_time > 0f)
-        {
-            ai_lag_time -= Time.DeltaTime;
-            SetAINoInput();
-            return;
-        }
+        if (LagsBehind()) return;
         if (dodge_game == null) { SetAINoInput(); return; }
         var cell = Game3DDodge.GetCellIndex(position);
         var target = cell;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Games.Runners2D.Shared;
 using Huddle.Game.Common;
 using Huddle.Game.Frame2D;
 using Huddle.Game.Shell.Sound;
@@ -143,20 +144,8 @@ public sealed class Snake2 : Component
 
     void UpdateOverlay(float dt)
     {
-        if (overlay_flash_count < 3f)
-        {
-            overlay_time += dt;
-            if (overlay_time > overlay_flash_time)
-            {
-                overlay_time = 0f;
-                overlay_flash_count += 1f;
-            }
-        }
-        else if (overlay_time < 3f)
-        {
-            overlay_time += dt;
-            if (ship_team_overlay != null) ship_team_overlay.Color = Color.White.WithAlpha(Math.Min(1f, overlay_time / 3f));
-        }
+        if (TeamOverlayFlash.Step(ref overlay_flash_count, ref overlay_time, overlay_flash_time, dt) is float a && ship_team_overlay != null)
+            ship_team_overlay.Color = Color.White.WithAlpha(a);
     }
 
     /// <summary>The bot's move for one frame: wait, chase the apple, or back off a jam at an angle.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Games.Runners2D.Shared;
 using Huddle.Game.Common;
 using Huddle.Game.Frame2D;
 using Huddle.Game.Shell.Sound;
@@ -220,21 +221,9 @@ public sealed class Tankist : Component
 
     void UpdateOverlay(float dt)
     {
-        if (overlay_flash_count < 3f)
-        {
-            overlay_time += dt;
-            if (overlay_time > overlay_flash_time)
-            {
-                overlay_time = 0f;
-                overlay_flash_count += 1f;
-            }
-        }
-        else if (overlay_time < 3f)
-        {
-            overlay_time += dt;
-            var c = Color.White.WithAlpha(Math.Min(1f, overlay_time / 3f));
-            foreach (var img in tank_team_overlay) if (img != null) img.Color = c;
-        }
+        if (TeamOverlayFlash.Step(ref overlay_flash_count, ref overlay_time, overlay_flash_time, dt) is not float a) return;
+        var c = Color.White.WithAlpha(a);
+        foreach (var img in tank_team_overlay) if (img != null) img.Color = c;
     }
 
     /// <summary>A shell's hit: the shield, the tank's own and a team mate's shells do nothing.</summary>

@@ -61,16 +61,7 @@ public class DerbiCar : Component
 
     public RectTransform rct_transform
     {
-        get
-        {
-            if (_rct_transform == null)
-            {
-                _rct_transform = Object.Rect();
-                start_pos = _rct_transform.AnchoredPosition;
-                start_rotation = _rct_transform.RotationZ;
-            }
-            return _rct_transform;
-        }
+        get => StartPose.Take(Object, ref _rct_transform, ref start_pos, ref start_rotation);
     }
 
     public float Heading => rct_transform.RotationZ;

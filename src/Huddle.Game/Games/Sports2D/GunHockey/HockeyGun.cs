@@ -24,7 +24,6 @@ public sealed class HockeyGun : Component
     RectTransform? _rct_transform;
     Vector2 start_pos;
     float start_rotation;
-    bool cached;
     bool old_input;
     bool fire_ready;
     public Action<Vector3, Vector3>? on_bullet_spawned;
@@ -44,17 +43,7 @@ public sealed class HockeyGun : Component
 
     RectTransform? rct_transform
     {
-        get
-        {
-            if (!cached && body != null)
-            {
-                cached = true;
-                _rct_transform = body.Object.Rect();
-                start_pos = _rct_transform.AnchoredPosition;
-                start_rotation = _rct_transform.RotationZ;
-            }
-            return _rct_transform;
-        }
+        get => body == null ? _rct_transform : StartPose.Take(body.Object, ref _rct_transform, ref start_pos, ref start_rotation);
     }
 
     public void Restart()

@@ -43,16 +43,7 @@ public class Footballist : Component, IAnimationEventReceiver
     /// <summary>The figure's rectangle; its first use records the start mark.</summary>
     protected RectTransform RectT
     {
-        get
-        {
-            if (_rct_transform == null)
-            {
-                _rct_transform = Object.Rect();
-                start_pos = _rct_transform.AnchoredPosition;
-                start_rotation = _rct_transform.RotationZ;
-            }
-            return _rct_transform;
-        }
+        get => StartPose.Take(Object, ref _rct_transform, ref start_pos, ref start_rotation);
     }
 
     /// <summary>The setup of this figure's match.</summary>

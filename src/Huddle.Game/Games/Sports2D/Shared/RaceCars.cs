@@ -2,7 +2,6 @@ using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Frame2D;
-using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Sound;
 using Huddle.Game.Shell.Widgets;
 
@@ -56,16 +55,7 @@ public class RaceCars : Component
 
     public RectTransform rct_transform
     {
-        get
-        {
-            if (_rct_transform == null)
-            {
-                _rct_transform = Object.Rect();
-                start_pos = _rct_transform.AnchoredPosition;
-                start_rotation = _rct_transform.RotationZ;
-            }
-            return _rct_transform;
-        }
+        get => StartPose.Take(Object, ref _rct_transform, ref start_pos, ref start_rotation);
     }
 
     /// <summary>The heading in degrees: the car's local x axis, counter-clockwise.</summary>
@@ -120,7 +110,7 @@ public class RaceCars : Component
         Object.SetActive(true);
         is_moving = false;
         ps?.Stop();
-        ai_delay = LevelSelection.SkillParamFor(player_id, Rand.Float(0.1f, 0.4f), Rand.Float(0.01f, 0.2f), -1f);
+        ai_delay = Setup.Pick(player_id, Rand.Float(0.1f, 0.4f), Rand.Float(0.01f, 0.2f), -1f);
         SetEmotion(null);
         ai_fixed_checkpoint = -1;
         next_checkpoint = 0;
