@@ -51,11 +51,8 @@ public abstract class Match2D : Component, IMatchController
     /// <summary>Playing as two sides of two in a tournament.</summary>
     protected bool Is2vs2 => Setup.Is2vs2;
 
-    /// <summary>
-    /// One seat's bot tuning by its skill (a benchmark may give seats different skills), as the session has it now.
-    /// Public for the game's pieces (bodies, hands, mallets) that tune their own bots.
-    /// </summary>
-    public static T SkillFor<T>(int seat, T easy, T normal, T hard) => MatchSession.Current.Setup.Pick(seat, easy, normal, hard);
+    /// <summary>One seat's bot tuning by its skill (a benchmark may give seats different skills).</summary>
+    public T SkillFor<T>(int seat, T easy, T normal, T hard) => Setup.Pick(seat, easy, normal, hard);
 
     /// <summary>The game is running: not paused, not held by its countdown or its end.</summary>
     protected static bool Running => !Time.IsPaused;

@@ -9,26 +9,24 @@ namespace Huddle.Game.Frame2D;
 /// </summary>
 public static class StartPose
 {
+    static readonly Func<RectTransform, float> TurnZ = r => r.RotationZ;
+    static readonly Func<RectTransform, Quaternion> Turn = r => r.LocalRotation;
+
     /// <summary>The object's rectangle; the first call records its anchored position and turn.</summary>
-    public static RectTransform Take(SceneObject obj, ref RectTransform? rect, ref Vector2 position, ref float rotationZ)
-    {
-        if (rect == null)
-        {
-            rect = obj.Rect();
-            position = rect.AnchoredPosition;
-            rotationZ = rect.RotationZ;
-        }
-        return rect;
-    }
+    public static RectTransform Take(SceneObject obj, ref RectTransform? rect, ref Vector2 position, ref float rotationZ) =>
+        Take(obj, ref rect, ref position, ref rotationZ, TurnZ);
 
     /// <summary>The same, for a piece that restores its whole local rotation.</summary>
-    public static RectTransform Take(SceneObject obj, ref RectTransform? rect, ref Vector2 position, ref Quaternion rotation)
+    public static RectTransform Take(SceneObject obj, ref RectTransform? rect, ref Vector2 position, ref Quaternion rotation) =>
+        Take(obj, ref rect, ref position, ref rotation, Turn);
+
+    static RectTransform Take<T>(SceneObject obj, ref RectTransform? rect, ref Vector2 position, ref T turn, Func<RectTransform, T> read)
     {
         if (rect == null)
         {
             rect = obj.Rect();
             position = rect.AnchoredPosition;
-            rotation = rect.LocalRotation;
+            turn = read(rect);
         }
         return rect;
     }

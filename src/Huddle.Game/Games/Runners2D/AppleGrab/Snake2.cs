@@ -80,12 +80,12 @@ public sealed class Snake2 : Component
     /// <summary>The match this boat plays in (set by the builder).</summary>
     public Match2D? match;
 
-    float WaitAtRestart => Match2D.SkillFor(player_id, 4f, 3f, 0.5f);
-    float WaitAfterScoring => Match2D.SkillFor(player_id, 3f, 2f, 1f);
-    float StuckThreshold => Match2D.SkillFor(player_id, 1.5f, 0.5f, 0.3f);
-    float ReverseDuration => Match2D.SkillFor(player_id, 2f, 1f, 0.5f);
-    float PushFactor => slow_mode ? Match2D.SkillFor(player_id, 0.6f, 0.8f, 1f) : 1f;
-    float TurnFactor => slow_mode ? Match2D.SkillFor(player_id, 0.5f, 0.8f, 1f) : 1f;
+    float WaitAtRestart => Match2D.SetupOf(match).Pick(player_id, 4f, 3f, 0.5f);
+    float WaitAfterScoring => Match2D.SetupOf(match).Pick(player_id, 3f, 2f, 1f);
+    float StuckThreshold => Match2D.SetupOf(match).Pick(player_id, 1.5f, 0.5f, 0.3f);
+    float ReverseDuration => Match2D.SetupOf(match).Pick(player_id, 2f, 1f, 0.5f);
+    float PushFactor => slow_mode ? Match2D.SetupOf(match).Pick(player_id, 0.6f, 0.8f, 1f) : 1f;
+    float TurnFactor => slow_mode ? Match2D.SetupOf(match).Pick(player_id, 0.5f, 0.8f, 1f) : 1f;
 
     public void Restart()
     {

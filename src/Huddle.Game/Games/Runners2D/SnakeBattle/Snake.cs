@@ -221,7 +221,7 @@ public sealed class Snake : Component
     {
         AddSegment(variant_id);
         if (bonus_id == BonusGrowth) AddSegment(variant_id);
-        ai_lag_time = Match2D.SkillFor(player_id, 1.5f, 0.2f, -1f);
+        ai_lag_time = Match2D.SetupOf(game).Pick(player_id, 1.5f, 0.2f, -1f);
     }
 
     public void PickupBonus(int bonus_id)

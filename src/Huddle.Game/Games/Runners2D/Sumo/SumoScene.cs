@@ -132,6 +132,7 @@ public static class SumoScene
             int seat = entry == 4 ? 0 : entry;
             var body = BuildBody(bodies, icons, entry, seat, explosion);
             game.sumoists[entry] = body;
+            body.match = game;
             if (entry == 4)
             {
                 hidden[1]!.objects.Add(body.Object);

@@ -141,7 +141,7 @@ public static class ReactionScene
             ShellUi.Fill(ShellUi.Anchored("Cuff", handPic, new Vector2(0.5f, 0.5f), new Vector2(74, 26), new Vector2(0, -28)), Color.Lerp(colour, Color.White, 0.4f), UISprites.RoundedPanel);
             ShellUi.Fill(ShellUi.Anchored("Palm", handPic, new Vector2(0.5f, 0.5f), new Vector2(PalmSize, PalmSize), Vector2.Zero), Skin, Palm);
             handPic.SetActive(false);
-            game.hands[seat] = holder.Add(new ReactionHand { hand = handPic, text_scores = score, miss_object = miss, miss_arrow = arrow.Transform, sound_relaxing = Synth.Whoosh });
+            game.hands[seat] = holder.Add(new ReactionHand { hand = handPic, text_scores = score, miss_object = miss, miss_arrow = arrow.Transform, sound_relaxing = Synth.Whoosh, match = game });
         }
         game.hidden_when_players_count = groups;
 
