@@ -96,7 +96,7 @@ public class Game3DCommon : Component, IMatchController
 
     public virtual void Restart()
     {
-        // A restart during the end delay drops that end: its winners would be read from the new round's scores.
+        // A restart during the end delay drops that end: its win screen never comes.
         StopRoutine(ending);
         ending = null;
         IsEnding = false;
