@@ -22,18 +22,21 @@ public sealed class MatchOutcome
     /// <summary>Carries the steps out on the win screen, in order.</summary>
     public void ApplyTo(IEndOfRound end)
     {
-        foreach (var (step, seat) in Steps)
+        foreach (var (step, seat) in Steps) ApplyStep(end, step, seat);
+    }
+
+    /// <summary>Carries one step out.</summary>
+    public static void ApplyStep(IEndOfRound end, EndStep step, int seat)
+    {
+        switch (step)
         {
-            switch (step)
-            {
-                case EndStep.ShowWinner: end.ShowWinner(seat); break;
-                case EndStep.SaveLive: end.SaveLive(); break;
-                case EndStep.SaveBotLive: end.SaveBotLive(); break;
-                case EndStep.PlayerLosesLive: end.PlayerLosesLive(); break;
-                case EndStep.BotLosesLive: end.BotLosesLive(); break;
-                case EndStep.ShowDraw: end.ShowDraw(); break;
-                case EndStep.ShowFail: end.ShowFail(); break;
-            }
+            case EndStep.ShowWinner: end.ShowWinner(seat); break;
+            case EndStep.SaveLive: end.SaveLive(); break;
+            case EndStep.SaveBotLive: end.SaveBotLive(); break;
+            case EndStep.PlayerLosesLive: end.PlayerLosesLive(); break;
+            case EndStep.BotLosesLive: end.BotLosesLive(); break;
+            case EndStep.ShowDraw: end.ShowDraw(); break;
+            case EndStep.ShowFail: end.ShowFail(); break;
         }
     }
 

@@ -36,8 +36,37 @@ public readonly record struct MatchSetup(
     /// <summary>The place value a winning side's seats get in the two-side games.</summary>
     public int SidePlaceValue => Tournament && Playing > 2 && !Tournament2vs2 ? 2 : 1;
 
+    /// <summary>Per-seat skills a benchmark set; a seat without one plays at <see cref="Skill"/>.</summary>
+    public SeatSkills SeatSkills { get; init; }
+
     /// <summary>Picks one of three values by the bots' skill: normal, hard, or easy for anything else.</summary>
     public T Pick<T>(T easy, T normal, T hard) => MatchSession.Pick(Skill, easy, normal, hard);
+
+    /// <summary>The skill of one seat's bot.</summary>
+    public BotSkill SkillOf(int seat) => SeatSkills.Of(seat) ?? Skill;
+
+    /// <summary>Picks one of three values by one seat's bot skill.</summary>
+    public T Pick<T>(int seat, T easy, T normal, T hard) => MatchSession.Pick(SkillOf(seat), easy, normal, hard);
+}
+
+/// <summary>
+/// The skills of single seats as a value; the default value sets none. Kept as skill + 1 per seat, so that a
+/// setup made without them reads the common skill.
+/// </summary>
+public readonly record struct SeatSkills(byte Seat0, byte Seat1, byte Seat2, byte Seat3)
+{
+    /// <summary>From an array of stored skills, -1 (or any value outside the skills) for none.</summary>
+    public static SeatSkills From(IReadOnlyList<int> skills)
+    {
+        byte At(int i) => i < skills.Count && skills[i] >= (int)BotSkill.Easy && skills[i] <= (int)BotSkill.Hard ? (byte)(skills[i] + 1) : (byte)0;
+        return new(At(0), At(1), At(2), At(3));
+    }
+
+    public BotSkill? Of(int seat)
+    {
+        int v = seat switch { 0 => Seat0, 1 => Seat1, 2 => Seat2, 3 => Seat3, _ => 0 };
+        return v == 0 ? null : (BotSkill)(v - 1);
+    }
 }
 
 /// <summary>
@@ -91,11 +120,10 @@ public sealed class MatchSession
 
     /// <summary>The next match's setup as a value.</summary>
     public MatchSetup Setup => new(players_count, ai_mode, ai_from, ai_skill, tournament_mode, tournament_2vs2,
-        ai_mode_tournament, league_mode);
+        ai_mode_tournament, league_mode) { SeatSkills = SeatSkills.From(seat_skills) };
 
     /// <summary>The skill of one seat's bot, honouring a benchmark's per-seat skill.</summary>
-    public BotSkill SkillOf(int seat) =>
-        seat >= 0 && seat < seat_skills.Length && seat_skills[seat] >= 0 ? (BotSkill)seat_skills[seat] : ai_skill;
+    public BotSkill SkillOf(int seat) => Setup.SkillOf(seat);
 
     public static T Pick<T>(BotSkill skill, T easy, T normal, T hard) => skill switch
     {

@@ -1,6 +1,7 @@
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Shell.Adverts;
+using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Kit;
@@ -27,8 +28,14 @@ public abstract class Match2D : Component, IMatchController
     /// <summary>Switched on at every restart; its end resumes the game. None: the game runs at once.</summary>
     public SceneObject? countdown;
 
-    /// <summary>The setup this match was started with.</summary>
-    protected MatchSetup Setup { get; private set; } = MatchSession.Current.Setup;
+    /// <summary>The setup this match was started with; the game's pieces play by it too.</summary>
+    public MatchSetup Setup { get; private set; } = MatchSession.Current.Setup;
+
+    /// <summary>
+    /// The setup a piece plays by: its match's, or the session's while it has none (a piece made alone, as the
+    /// tests do).
+    /// </summary>
+    public static MatchSetup SetupOf(Match2D? match) => match != null ? match.Setup : MatchSession.Current.Setup;
 
     /// <summary>Seats in play, 1 to 4.</summary>
     protected int Playing => Setup.Playing;
@@ -36,7 +43,7 @@ public abstract class Match2D : Component, IMatchController
     /// <summary>Seats in play, for the game's pieces and scene (bots that look at every body, goal effects).</summary>
     public int PlayingCount => Playing;
 
-    protected bool IsBot(int seat) => Setup.IsBot(seat);
+    public bool IsBot(int seat) => Setup.IsBot(seat);
 
     /// <summary>The places this match writes at its end, one per seat (a higher value is a better place).</summary>
     protected static int[] Results => MatchSession.Current.tournament_results;
@@ -44,12 +51,8 @@ public abstract class Match2D : Component, IMatchController
     /// <summary>Playing as two sides of two in a tournament.</summary>
     protected bool Is2vs2 => Setup.Is2vs2;
 
-    /// <summary>
-    /// One seat's bot tuning by its skill (a benchmark may give seats different skills). Public for the game's
-    /// pieces (bodies, hands, mallets) that tune their own bots.
-    /// </summary>
-    public static T SkillFor<T>(int seat, T easy, T normal, T hard) =>
-        MatchSession.Pick(MatchSession.Current.SkillOf(seat), easy, normal, hard);
+    /// <summary>One seat's bot tuning by its skill (a benchmark may give seats different skills).</summary>
+    public T SkillFor<T>(int seat, T easy, T normal, T hard) => Setup.Pick(seat, easy, normal, hard);
 
     /// <summary>The game is running: not paused, not held by its countdown or its end.</summary>
     protected static bool Running => !Time.IsPaused;
@@ -133,6 +136,17 @@ public abstract class Match2D : Component, IMatchController
             if (IsBot(seat)) bot?.Invoke(seat);
             else human?.Invoke(seat);
         }
+    }
+
+    /// <summary>
+    /// The piece a seat's stick steers: the one of the player the stick names, or the seat's own without a stick;
+    /// none outside the pieces.
+    /// </summary>
+    protected static T? SteeredBy<T>(ControlStick?[] sticks, T?[] pieces, int seat, out ControlStick? stick) where T : class
+    {
+        stick = seat < sticks.Length ? sticks[seat] : null;
+        int id = stick != null ? stick.player_id : seat;
+        return id >= 0 && id < pieces.Length ? pieces[id] : null;
     }
 
     /// <summary>Puts the spare piece in a seat's place (the lone seat of a side at three seats) and hides the seat's own.</summary>

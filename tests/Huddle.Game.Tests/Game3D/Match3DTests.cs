@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Common;
 using Huddle.Game.Composition;
 using Huddle.Game.Game3D.Kit;
 using Huddle.Game.Game3D.Match;
@@ -94,26 +95,58 @@ public class Match3DTests
         Assert.Equal(AnimatorUpdateMode.Normal, game.players[0]!.animator!.UpdateMode);
     }
 
-    [Theory]
-    // scores, players, ai_from (-1: no bots), places, live saved, bot live saved
-    [InlineData(new[] { 5, 5, 3, 1 }, 4, -1, new[] { 3, 3, 2, 1 }, true, true)]
-    [InlineData(new[] { 2, 7, 7, 0 }, 4, -1, new[] { 2, 3, 3, 1 }, true, true)]
-    [InlineData(new[] { 1, 0 }, 2, -1, new[] { 1, 0 }, true, true)]
-    [InlineData(new[] { 4, 4, 4, 4 }, 4, -1, new[] { 3, 3, 3, 3 }, true, true)]
-    [InlineData(new[] { 4, 1, 4, 0 }, 4, 2, new[] { 3, 2, 3, 1 }, true, true)]
-    [InlineData(new[] { 4, 1, 2, 0 }, 4, 2, new[] { 3, 1, 2, 0 }, true, false)]
-    [InlineData(new[] { 1, 1, 2, 5 }, 4, 2, new[] { 1, 1, 2, 3 }, false, true)]
-    public void EndBookkeepingGivesDensePlacesAndLives(int[] scores, int players, int aiFrom, int[] places, bool live, bool botLive)
+    [Fact]
+    public void TheEndAppliesTheDecidedLivesAndPlacesOnTheWinScreen()
     {
-        using var host = Kit3D(players, aiFrom < 0 ? players : aiFrom);
-        LevelSelection.ai_mode_tournament = aiFrom >= 0;
+        using var host = Kit3D(4, 2);
+        LevelSelection.ai_mode_tournament = true;
         var game = SceneObject.FindFirst<Game3DCommon>()!;
-        for (int i = 0; i < players; i++) game.players[i]!.scores = scores[i];
+        host.RunUntil(() => !Time.IsPaused, 600);
+        int[] scores = [1, 1, 2, 5];
+        for (int i = 0; i < 4; i++) game.players[i]!.scores = scores[i];
         var win = game.win_screen!;
         win.live_saved = win.bot_live_saved = false;
-        Game3DCommon.EndBookkeeping(game.players, win);
-        Assert.Equal(places, LevelSelection.tournament_results.Take(players));
-        if (aiFrom >= 0) Assert.Equal((live, botLive), (win.live_saved, win.bot_live_saved));
+        game.EndGame();
+        Assert.Equal("ShowWinner(3), SaveBotLive", game.PendingOutcome!.ToString());
+        Assert.True(game.players[3]!.animator!.GetBool("dancing"));
+        // Places are written at once; the lives wait for the win screen.
+        Assert.Equal([1, 1, 2, 3], LevelSelection.tournament_results);
+        Assert.False(win.bot_live_saved);
+        Assert.True(host.RunUntil(() => WinScreen.AnyOutcomeShown, 60 * 5));
+        Assert.Equal((false, true), (win.live_saved, win.bot_live_saved));
+        Assert.Equal([3], WinScreen.WinnersShown);
+    }
+
+    /// <summary>
+    /// Two hosts in one process, each with its own seat count: a match keeps the setup it began with, though the
+    /// session was set for the other one since.
+    /// </summary>
+    [Fact]
+    public void TwoMatchesOfDifferentSeatCountsKeepTheirOwnSetupWhileSteppedInTurn()
+    {
+        using var two = Kit3D(2, 0);
+        var a = SceneObject.FindFirst<Game3DCommon>()!;
+        using var four = Kit3D(4, 0);
+        var b = SceneObject.FindFirst<Game3DCommon>()!;
+        Assert.Equal((2, 4), (a.Playing, b.Playing));
+        MatchOutcome? endA = null, endB = null;
+        for (int frame = 0; frame < 60 * 70 && (endA == null || endB == null); frame++)
+        {
+            two.Step();
+            endA ??= a.PendingOutcome;
+            four.Step();
+            endB ??= b.PendingOutcome;
+        }
+        Assert.True(endA != null && endB != null, "a match never ended");
+        Assert.Equal(2, a.players.Count(p => p!.Object.ActiveSelf));
+        Assert.Equal(4, b.players.Count(p => p!.Object.ActiveSelf));
+        Assert.All(endA!.Winners, w => Assert.InRange(w, 0, 1));
+        Assert.NotEmpty(endB!.Winners);
+        // Seats 2 and 3 stayed idle in the two-seat match and were steered in the four-seat one.
+        static float Moved(Player3DBase p) => Vector3.Distance(p.position, Match3DKit.StartOf(p.player_id, Kit3DTestScene.Arena).at);
+        Assert.All(a.players.Skip(2), p => Assert.Equal(0f, Moved(p!)));
+        Assert.Contains(b.players.Skip(2), p => Moved(p!) > 1f);
+        Assert.Equal(0, two.Runtime.HookExceptions + four.Runtime.HookExceptions);
     }
 
     [Fact]

@@ -200,23 +200,15 @@ public sealed class PColourShaderPLegs : PColourShaderCommon
     }
 }
 
-/// <summary>Paints hair with the seat's hair colour.</summary>
-public sealed class PColourShaderHair : Component, ICharacterIndexShader
+/// <summary>
+/// A painter that follows one seat's hair colour while active: it joins the colour's change event on activation,
+/// leaves it on deactivation, and moves over on a seat change, repainting each time.
+/// </summary>
+public abstract class PHairColourFollower : Component
 {
     public int offset;
-    public CharacterColours? colours;
-    public MeshRenderer? _renderer;
 
-    CharacterColours Colours => colours ?? CharacterColours.Default;
-
-    void Paint()
-    {
-        if (!IsAlive) return;
-        ColourProps.SetOnAll(_renderer ??= GetComponent<MeshRenderer>(), ColourProps.Color, Colours.GetHairColor(offset));
-    }
-
-    public void SetHairColour(Color c) => ColourProps.SetOnAll(_renderer ??= GetComponent<MeshRenderer>(), ColourProps.Color, c);
-    public void SetHairColour(int clr_index) => SetHairColour(Colours.GetHairColorByIndex(clr_index));
+    protected abstract void Paint();
 
     public override void OnActivated()
     {
@@ -235,6 +227,24 @@ public sealed class PColourShaderHair : Component, ICharacterIndexShader
         if (live) PlayerData.GetPlayerData(offset).player_hair_colour.on_changed += Paint;
         Paint();
     }
+}
+
+/// <summary>Paints hair with the seat's hair colour.</summary>
+public sealed class PColourShaderHair : PHairColourFollower, ICharacterIndexShader
+{
+    public CharacterColours? colours;
+    public MeshRenderer? _renderer;
+
+    CharacterColours Colours => colours ?? CharacterColours.Default;
+
+    protected override void Paint()
+    {
+        if (!IsAlive) return;
+        ColourProps.SetOnAll(_renderer ??= GetComponent<MeshRenderer>(), ColourProps.Color, Colours.GetHairColor(offset));
+    }
+
+    public void SetHairColour(Color c) => ColourProps.SetOnAll(_renderer ??= GetComponent<MeshRenderer>(), ColourProps.Color, c);
+    public void SetHairColour(int clr_index) => SetHairColour(Colours.GetHairColorByIndex(clr_index));
 }
 
 /// <summary>Paints a modular part: skin, cloth, hair, legs and boots colours of its seat.</summary>
@@ -360,13 +370,12 @@ public sealed class PColourShaderSkin : Component, ICharacterIndexShader
 }
 
 /// <summary>A screen graphic in the seat's hair colour (the wardrobe's hair list).</summary>
-public sealed class PColourHairImage : Component
+public sealed class PColourHairImage : PHairColourFollower
 {
     public Graphic? graphic;
-    public int offset;
     public CharacterColours? colours;
 
-    void Paint()
+    protected override void Paint()
     {
         var g = graphic ??= GetComponent<Graphic>();
         if (g != null) g.Color = (colours ?? CharacterColours.Default).GetHairColor(offset);
@@ -376,24 +385,6 @@ public sealed class PColourHairImage : Component
     {
         var g = graphic ??= GetComponent<Graphic>();
         if (g != null) g.Color = c;
-    }
-
-    public override void OnActivated()
-    {
-        PlayerData.GetPlayerData(offset).player_hair_colour.on_changed += Paint;
-        Paint();
-    }
-
-    public override void OnDeactivated() => PlayerData.GetPlayerData(offset).player_hair_colour.on_changed -= Paint;
-
-    public void SetColorOffset(int new_offset)
-    {
-        if (new_offset == offset) return;
-        bool live = IsActiveAndEnabled;
-        if (live) OnDeactivated();
-        offset = new_offset;
-        if (live) PlayerData.GetPlayerData(offset).player_hair_colour.on_changed += Paint;
-        Paint();
     }
 }
 

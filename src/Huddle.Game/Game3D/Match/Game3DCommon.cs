@@ -1,5 +1,6 @@
 using System.Collections;
 using Huddle.Engine;
+using Huddle.Game.Common;
 using Huddle.Game.Shell.Adverts;
 using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.EndOfRound;
@@ -47,15 +48,34 @@ public class Game3DCommon : Component, IMatchController
     /// <summary>An end is under way (winners dancing, the win screen coming); a further end waits for Restart.</summary>
     public bool IsEnding { get; private set; }
 
+    /// <summary>The game's rules beside the match, which may decide its end; none: the ranking by score.</summary>
+    public Game3DRules? rules;
+
+    /// <summary>The setup this match was started with, read once when it begins.</summary>
+    public MatchSetup Setup { get; private set; } = MatchSession.Current.Setup;
+
+    /// <summary>Seats in play, 1 to 4.</summary>
+    public int Playing => Setup.Playing;
+
+    public bool IsBot(int seat) => Setup.IsBot(seat);
+
+    /// <summary>One seat's bot tuning by its skill (a benchmark may give seats different skills).</summary>
+    public T SkillFor<T>(int seat, T easy, T normal, T hard) => Setup.Pick(seat, easy, normal, hard);
+
+    /// <summary>The places this match writes at its end, one per seat (a higher value is a better place).</summary>
+    public static int[] Results => MatchSession.Current.tournament_results;
+
+    /// <summary>The outcome of the end under way (applied when the win screen comes); null otherwise.</summary>
+    public MatchOutcome? PendingOutcome { get; private set; }
+
     Player3DBase.CallBackFn? refresh;
     Routine? ending;
 
-    static int PlayersCount => Math.Clamp(LevelSelection.players_count, 0, 4);
-
     public override void OnBegin()
     {
+        Setup = MatchSession.Current.Setup;
         refresh ??= RefreshScores;
-        int n = PlayersCount;
+        int n = Playing;
         for (int i = 0; i < n; i++)
         {
             var p = players[i];
@@ -65,25 +85,24 @@ public class Game3DCommon : Component, IMatchController
             p.on_scored += refresh;
         }
         if (n < hidden_when_players_count.Length) LevelSelection.ShowGroup(hidden_when_players_count[n]?.objects, false);
-        if (LevelSelection.ai_mode)
+        for (int i = 0; i < n; i++)
         {
-            for (int i = 0; i < Math.Min(LevelSelection.ai_from, n); i++) players[i]?.HideEmotions();
-            for (int i = LevelSelection.ai_from; i < n; i++) controls[i]?.Object.SetActive(false);
+            if (IsBot(i)) controls[i]?.Object.SetActive(false);
+            else players[i]?.HideEmotions();
         }
-        else
-            for (int i = 0; i < n; i++) players[i]?.HideEmotions();
         Pause();
         Restart();
     }
 
     public virtual void Restart()
     {
-        // A restart during the end delay drops that end: its winners would be read from the new round's scores.
+        // A restart during the end delay drops that end: its win screen never comes.
         StopRoutine(ending);
         ending = null;
         IsEnding = false;
+        PendingOutcome = null;
         MyCustomBanner.PreLoadBanner(false);
-        int n = PlayersCount;
+        int n = Playing;
         for (int i = 0; i < n; i++) players[i]?.SetPlayerId(i, this);
         for (int i = n; i < 4; i++) players[i]?.Hide();
         draw_screen?.SetActive(false);
@@ -122,13 +141,13 @@ public class Game3DCommon : Component, IMatchController
         if (Time.TimeScale < 0.1f) return;
         UpdateTimer();
         if (IsEnding) return;
-        int n = PlayersCount;
+        int n = Playing;
         for (int i = 0; i < n; i++)
         {
             var s = controls[i];
             var p = players[s?.player_id ?? i];
             if (p == null) continue;
-            if (LevelSelection.ai_mode && i >= LevelSelection.ai_from) p.SetAIInput();
+            if (IsBot(i)) p.SetAIInput();
             else if (s != null)
                 p.SetInput(s.is_controlled, s.angle + (isControlsInverted ? 180f : 0f), s.distance, false);
         }
@@ -159,20 +178,20 @@ public class Game3DCommon : Component, IMatchController
 
     public virtual void RefreshScores()
     {
-        int n = PlayersCount;
+        int n = Playing;
         for (int i = 0; i < n && i < scores.Length; i++)
             if (players[i] != null) scores[i]?.SetNumber("{0}", players[i]!.scores);
     }
 
     // Walked every frame by the games: a struct view, so a foreach allocates nothing.
-    public SeatView<Player3DBase> AllPlayers() => new(players, PlayersCount);
+    public SeatView<Player3DBase> AllPlayers() => new(players, Playing);
 
-    public SeatView<ControlStick> GetControls() => new(controls, PlayersCount);
+    public SeatView<ControlStick> GetControls() => new(controls, Playing);
 
     public Transform? GetScoresPos(int playerIndex) =>
         playerIndex >= 0 && playerIndex < scores.Length ? scores[playerIndex]?.Transform : null;
 
-    public Player3DBase? GetRandomPlayer() => PlayersCount == 0 ? null : players[Rand.Int(0, PlayersCount - 1)];
+    public Player3DBase? GetRandomPlayer() => players[Rand.Int(0, Playing - 1)];
 
     public void AddPlayersScores(int player, int amount)
     {
@@ -190,96 +209,90 @@ public class Game3DCommon : Component, IMatchController
         Pause();
         bool isDraw = false;
         on_pre_end_game?.Invoke(players, win_screen, ref isDraw);
-        int maxScores = MaxScores(players);
+        // Places are written as the end is decided; the win screen waits for the delay.
+        var outcome = DecideEnd(SeatScores(), Results);
+        PendingOutcome = outcome;
+        Log.Info("End of match: {0}", outcome);
         if (isDraw) draw_screen?.SetActive(true);
         else
-            for (int i = 0; i < PlayersCount; i++)
+            foreach (var (step, seat) in outcome.Steps)
             {
-                var p = players[i];
-                if (p == null || p.scores != maxScores) continue;
+                if (step != EndStep.ShowWinner || seat < 0 || seat >= players.Length || players[seat] is not { } p) continue;
                 p.DoDance();
                 on_win?.Invoke(p);
             }
-        ending = StartRoutine(EndAfterDelay(isDraw, maxScores, callWinEventForAllWinners));
+        ending = StartRoutine(EndAfterDelay(outcome, isDraw, callWinEventForAllWinners));
     }
 
-    IEnumerator EndAfterDelay(bool isDraw, int maxScores, bool castAll)
+    /// <summary>
+    /// The end as the game's rules decide it from the seats' scores (see <see cref="SeatScores"/>), writing places
+    /// into places; the ranking by score unless the rules beside the match decide otherwise.
+    /// </summary>
+    public MatchOutcome DecideEnd(IReadOnlyList<int> scores, int[] places) =>
+        rules != null ? rules.DecideEnd(scores, places) : EndRules3D.ByScore(scores, Setup, places);
+
+    /// <summary>The scores of the seats in play, <see cref="EndRules3D.Absent"/> where a seat has no player.</summary>
+    public int[] SeatScores()
+    {
+        var s = new int[Playing];
+        for (int i = 0; i < s.Length; i++) s[i] = i < players.Length && players[i] != null ? players[i]!.scores : EndRules3D.Absent;
+        return s;
+    }
+
+    /// <summary>The best score among the seats in play, starting from -1.</summary>
+    public int BestScore() => EndRules3D.Best(SeatScores());
+
+    IEnumerator EndAfterDelay(MatchOutcome outcome, bool isDraw, bool castAll)
     {
         bool anyActive = false;
         foreach (var p in AllPlayers()) if (p != null && p.Object.ActiveInHierarchy && p.Enabled) anyActive = true;
         if (!anyActive && !forceDelayBeforeEnd) yield return null;
         else yield return Wait.RealSeconds(PAUSE_BEFORE_ENDGAME);
-        if (!isDraw && win_screen != null)
-        {
-            bool first = true;
-            for (int i = 0; i < PlayersCount; i++)
-            {
-                if (players[i] == null || players[i]!.scores != maxScores) continue;
-                win_screen.ShowWinner(i, first || castAll);
-                first = false;
-            }
-        }
         ending = null;
+        PendingOutcome = null;
+        Apply(outcome, isDraw, castAll);
         on_end_game?.Invoke(players, win_screen);
     }
 
-    /// <summary>The best score among the seats in play, starting from -1.</summary>
-    public static int MaxScores(Player3DBase?[] players)
-    {
-        int max = -1;
-        for (int i = 0; i < PlayersCount && i < players.Length; i++)
-            if (players[i] != null && players[i]!.scores > max) max = players[i]!.scores;
-        return max;
-    }
-
-    /// <summary>Dense places by score into the tournament results (higher is better), from cur_score down.</summary>
-    public static void CalcTournamentScores(Player3DBase?[] players, int cur_score)
-    {
-        int n = Math.Min(PlayersCount, players.Length);
-        var results = LevelSelection.tournament_results;
-        int left = PlayersCount, place = PlayersCount - 1;
-        while (left > 0)
-        {
-            bool any = false, below = false;
-            for (int i = 0; i < n; i++)
-            {
-                var p = players[i];
-                if (p == null) continue;
-                if (p.scores == cur_score)
-                {
-                    if (i < results.Length) results[i] = place;
-                    left--;
-                    any = true;
-                }
-                else if (p.scores < cur_score) below = true;
-            }
-            if (!below) break;
-            cur_score--;
-            if (any) place--;
-        }
-    }
-
     /// <summary>
-    /// The end bookkeeping of the 3D games: places from the best score down, then the lives each side keeps. A
-    /// human winner alone keeps the humans' life, a bot tied with it keeps both, a bot winner only the bots'.
+    /// Carries an outcome out on the win screen, in order: winners (only the first raises the win event unless
+    /// castAll), then the lives. A draw shows no winners.
     /// </summary>
-    public static (int maxScores, int winner, bool botLoses, bool playerLoses) EndBookkeeping(Player3DBase?[] players, WinScreen? win_screen)
+    void Apply(MatchOutcome outcome, bool isDraw, bool castAll)
     {
-        int maxScores = MaxScores(players), winner = -1;
-        int n = Math.Min(PlayersCount, players.Length);
-        for (int i = 0; i < n; i++)
-            if (players[i] != null && players[i]!.scores == maxScores) { winner = i; break; }
-        bool botLoses = false, playerLoses = false;
-        if (LevelSelection.ai_mode)
-        {
-            botLoses = true;
-            for (int i = LevelSelection.ai_from; i < n; i++)
-                if (players[i] != null && players[i]!.scores == maxScores) botLoses = false;
-            playerLoses = winner >= LevelSelection.ai_from;
-        }
-        CalcTournamentScores(players, maxScores);
-        if (!playerLoses) win_screen?.SaveLive();
-        if (playerLoses || !botLoses) win_screen?.SaveBotLive();
-        return (maxScores, winner, botLoses, playerLoses);
+        bool first = true;
+        if (win_screen != null)
+            foreach (var (step, seat) in outcome.Steps)
+            {
+                if (step != EndStep.ShowWinner)
+                {
+                    MatchOutcome.ApplyStep(win_screen, step, seat);
+                    continue;
+                }
+                if (isDraw) continue;
+                win_screen.ShowWinner(seat, first || castAll);
+                first = false;
+            }
     }
+}
+
+/// <summary>
+/// The rules of a 3D game beside its match (scoring, rounds, the bots' picture). Joining the match as it is
+/// created, they may decide its end by overriding <see cref="DecideEnd"/>.
+/// </summary>
+public abstract class Game3DRules : Component
+{
+    public Game3DCommon? game;
+
+    /// <summary>The setup of the match these rules serve.</summary>
+    protected MatchSetup Setup => game != null ? game.Setup : MatchSession.Current.Setup;
+
+    public override void OnCreate()
+    {
+        if (game != null) game.rules = this;
+    }
+
+    /// <summary>The match's end from the seats' scores, places into places; the ranking by score unless overridden.</summary>
+    public virtual MatchOutcome DecideEnd(IReadOnlyList<int> scores, int[] places) =>
+        EndRules3D.ByScore(scores, Setup, places);
 }

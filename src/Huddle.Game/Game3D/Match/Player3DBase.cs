@@ -5,7 +5,6 @@ using Huddle.Game.Common;
 using Huddle.Game.Game3D.Characters;
 using Huddle.Game.Game3D.Kit;
 using Huddle.Game.Game3D.Looks;
-using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Sound;
 
 namespace Huddle.Game.Game3D.Match;
@@ -35,7 +34,15 @@ public class Player3DBase : CharacterController, ICharacterScores
         }
     }
 
-    public bool IsBTPlayer => !is_main_player && LevelSelection.ai_mode_tournament && bt_characters_list != null;
+    /// <summary>The setup of this seat's match; before it is seated (while its model is made), the session's.</summary>
+    public MatchSetup Setup => game != null ? game.Setup : MatchSession.Current.Setup;
+
+    public bool IsBot => Setup.IsBot(player_id);
+
+    /// <summary>This seat's bot tuning by its skill.</summary>
+    public T SkillFor<T>(T easy, T normal, T hard) => Setup.Pick(player_id, easy, normal, hard);
+
+    public bool IsBTPlayer => !is_main_player && Setup.BotTournament && bt_characters_list != null;
 
     public override void OnCreate() => InitPlayerCharacter();
 

@@ -37,11 +37,6 @@ public abstract class ShovePlayer3D : Player3DBase
     /// <summary>The body's reach, for the games' hit and shove tests.</summary>
     public float BodyRadius = 1.2f;
 
-    protected bool IsBot => MatchSession.Current.Setup.IsBot(player_id);
-
-    protected float Skill(float easy, float normal, float hard) =>
-        MatchSession.Pick(MatchSession.Current.SkillOf(player_id), easy, normal, hard);
-
     public override void OnBegin() => InitStartPos();
 
     /// <summary>
@@ -118,7 +113,7 @@ public abstract class ShovePlayer3D : Player3DBase
     /// <summary>Whether this player may shove the other now (easy bots never shove people).</summary>
     protected bool MayShove(ShovePlayer3D? other) =>
         other != null && other != this && can_attack &&
-        !(IsBot && MatchSession.Current.SkillOf(player_id) == BotSkill.Easy && !MatchSession.Current.Setup.IsBot(other.player_id));
+        !(IsBot && Setup.SkillOf(player_id) == BotSkill.Easy && !Setup.IsBot(other.player_id));
 
     /// <summary>Pushes the other away from this player and plays the attack.</summary>
     protected void Shove(ShovePlayer3D other)
@@ -153,4 +148,16 @@ public abstract class ShovePlayer3D : Player3DBase
     }
 
     public void SetAINoInput() => SetInput(false, 0f, 0f, false);
+
+    /// <summary>
+    /// The bot's reaction lag: while it lasts the bot stands still (no input) and its step ends here. True while
+    /// it lags.
+    /// </summary>
+    protected bool LagsBehind()
+    {
+        if (ai_lag_time <= 0f) return false;
+        ai_lag_time -= Time.DeltaTime;
+        SetAINoInput();
+        return true;
+    }
 }

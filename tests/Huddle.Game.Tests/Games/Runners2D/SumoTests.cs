@@ -1,3 +1,4 @@
+using Huddle.Game.Common;
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Composition;
@@ -40,17 +41,19 @@ public class SumoTests
         var scores = before.Concat(new int[4 - before.Length]).ToArray();
         var results = new int[4];
         var shown = new List<int>();
-        var end = GameSumo.RoundRule(inPlay, scores, players, twoVsTwo, 3, results, shown);
+        var end = GameSumo.RoundRule(inPlay, scores, MatchSession.Current.Setup with { PlayersCount = players }, twoVsTwo, 3, results, shown);
         Assert.Equal(expected, end + ":" + string.Join(",", shown));
         Assert.Equal(after, scores.Take(players));
         Assert.Equal(places, results);
     }
 
-    static (HeadlessHost host, GameSumo game) Start(int players, int aiFrom)
+    /// <summary>A sumo match under way; the bots' skill is set before it, since a match reads its setup once.</summary>
+    static (HeadlessHost host, GameSumo game) Start(int players, int aiFrom, LevelSelection.AISkill? skill = null)
     {
         var host = GameHost.New();
         GameScenes.RegisterAll(host.Runtime.Scenes);
         Setup(players, aiFrom);
+        if (skill is { } k) LevelSelection.SetAISkill(k);
         Assert.True(host.LoadScene(SumoScene.Name));
         var game = SceneObject.FindAll<GameSumo>().Single();
         host.Step(1);
@@ -124,9 +127,8 @@ public class SumoTests
     [InlineData(LevelSelection.AISkill.NORMAL, 29f, false)]
     public void ABotThrustsAtTargetsAheadWithinItsWidth(LevelSelection.AISkill skill, float side, bool press)
     {
-        var (host, game) = Start(2, 2);
+        var (host, game) = Start(2, 2, skill);
         using var _ = host;
-        LevelSelection.SetAISkill(skill);
         var b = game.sumoists[0]!;
         b.ai_delay = -1f;
         Assert.Equal(press, b.ShouldPress(b.ArenaPosition + RightOf(b) * side + Sumoist.Facing(b.Heading) * 60f));
@@ -144,20 +146,27 @@ public class SumoTests
     [Fact]
     public void AHardBotTapsToTurnTowardATargetBehindItsTurn()
     {
-        var (host, game) = Start(2, 2);
-        using var _ = host;
-        LevelSelection.SetAISkill(LevelSelection.AISkill.HARD);
-        var b = game.sumoists[0]!;
-        b.dir = true;                           // turning counter-clockwise, toward its left
-        var behindRight = b.ArenaPosition + RightOf(b) * 80f - Sumoist.Facing(b.Heading) * 20f;
-        b.is_moving = false;
-        Assert.True(b.ShouldPress(behindRight));
-        b.is_moving = true;
-        Assert.False(b.ShouldPress(behindRight));
-        b.is_moving = false;
-        Assert.False(b.ShouldPress(b.ArenaPosition - RightOf(b) * 80f - Sumoist.Facing(b.Heading) * 20f));
-        LevelSelection.SetAISkill(LevelSelection.AISkill.NORMAL);
-        Assert.False(b.ShouldPress(behindRight));
+        static Vector2 BehindRight(Sumoist b) => b.ArenaPosition + RightOf(b) * 80f - Sumoist.Facing(b.Heading) * 20f;
+        var (host, game) = Start(2, 2, LevelSelection.AISkill.HARD);
+        using (host)
+        {
+            var b = game.sumoists[0]!;
+            b.dir = true;                           // turning counter-clockwise, toward its left
+            b.is_moving = false;
+            Assert.True(b.ShouldPress(BehindRight(b)));
+            b.is_moving = true;
+            Assert.False(b.ShouldPress(BehindRight(b)));
+            b.is_moving = false;
+            Assert.False(b.ShouldPress(b.ArenaPosition - RightOf(b) * 80f - Sumoist.Facing(b.Heading) * 20f));
+        }
+        var (normalHost, normal) = Start(2, 2, LevelSelection.AISkill.NORMAL);
+        using (normalHost)
+        {
+            var b = normal.sumoists[0]!;
+            b.dir = true;
+            b.is_moving = false;
+            Assert.False(b.ShouldPress(BehindRight(b)));
+        }
     }
 
     [Theory]
@@ -167,9 +176,8 @@ public class SumoTests
     [InlineData(LevelSelection.AISkill.HARD, 2, -1f)]
     public void BotsWakeAfterASkillDelay(LevelSelection.AISkill skill, int players, float delay)
     {
-        var (host, game) = Start(players, 1);
+        var (host, game) = Start(players, 1, skill);
         using var _ = host;
-        LevelSelection.SetAISkill(skill);
         var b = game.sumoists[1]!;
         b.Restart();
         Assert.Equal(delay, b.ai_delay, 4);

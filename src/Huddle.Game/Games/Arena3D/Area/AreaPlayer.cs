@@ -57,7 +57,7 @@ public sealed class AreaPlayer : ShovePlayer3D
     {
         if (Time.TimeScale < 0.1f) return;
         if (hit_time >= 0f) hit_time -= Time.DeltaTime;
-        if (is_moving) speed_multiplier = IsBot ? Skill(0.5f, 0.75f, 1f) : 1f;
+        if (is_moving) speed_multiplier = IsBot ? SkillFor(0.5f, 0.75f, 1f) : 1f;
         // The mover pushes along the facing each physics step, so the force is per second here.
         mover?.Drive(is_moving, velocity * speed_multiplier * speed, target_angle);
         UpdateCellPos();
@@ -82,20 +82,15 @@ public sealed class AreaPlayer : ShovePlayer3D
 
     public void ResetAIState() => ResetAILagTime();
 
-    void ResetAILagTime() => ai_lag_time = Skill(1.5f, 0.5f, 0f);
+    void ResetAILagTime() => ai_lag_time = SkillFor(1.5f, 0.5f, 0f);
 
     public override void SetAIInput()
     {
-        if (ai_lag_time > 0f)
-        {
-            ai_lag_time -= Time.DeltaTime;
-            SetAINoInput();
-            return;
-        }
+        if (LagsBehind()) return;
         if (area_game == null) { SetAINoInput(); return; }
-        var skill = MatchSession.Current.SkillOf(player_id);
+        var skill = Setup.SkillOf(player_id);
         Vector3? target;
-        if (skill == BotSkill.Hard && player_id == MatchSession.Current.Setup.FirstBotSeat)
+        if (skill == BotSkill.Hard && player_id == Setup.FirstBotSeat)
             target = area_game.GetMaxAreaGuardian(position, GetCellPos(), player_id);
         else target = area_game.GetNearestFreeCell(position, player_id, skill != BotSkill.Easy);
         if (target == null) SetAINoInput();

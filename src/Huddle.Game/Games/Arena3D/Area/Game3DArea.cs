@@ -16,7 +16,7 @@ namespace Huddle.Game.Games.Arena3D.Area;
 /// when the round's time is up every player must stand alone in a region, and once that has held for half a
 /// second the biggest region scores most. Three rounds make a game, the totals decide it.
 /// </summary>
-public sealed class Game3DArea : Component
+public sealed class Game3DArea : Game3DRules
 {
     public static readonly int width = 12;
     public static readonly int height = 7;
@@ -24,7 +24,6 @@ public sealed class Game3DArea : Component
     public static readonly int max_area = (int)(width * height * 1.5f / segments_count);
     public const float CellSize = 8f;
 
-    public Game3DCommon? game;
     public Template? cell_template;
     public int total_time = 10;
     public Text? time_holder;
@@ -59,7 +58,6 @@ public sealed class Game3DArea : Component
     CharacterController.OnCharacterKilled? onKilled;
     Player3DBase.CallBackFn? onScored;
     Game3DCommon.WinFn? onWin;
-    Game3DCommon.PreEndGameFn? onPreEnd;
     Game3DCommon.EndGameFn? onEnd;
     Routine? scoring;
 
@@ -70,10 +68,8 @@ public sealed class Game3DArea : Component
         if (game != null)
         {
             onWin ??= OnWin;
-            onPreEnd ??= OnPreEndGame;
             onEnd ??= OnEndGame;
             game.on_win += onWin;
-            game.on_pre_end_game += onPreEnd;
             game.on_end_game += onEnd;
         }
         Game3DScene.on_restart += OnRestart;
@@ -272,7 +268,7 @@ public sealed class Game3DArea : Component
         Array.Fill(used_colours, -1);
         bool conflict = false;
         var players = game.players;
-        for (int i = 0; i < Math.Min(PlayersCount, players.Length); i++)
+        for (int i = 0; i < Math.Min(game.Playing, players.Length); i++)
         {
             if (players[i] is not AreaPlayer p || !p.Object.ActiveInHierarchy) continue;
             int r = RegionAt(p.position);
@@ -289,8 +285,6 @@ public sealed class Game3DArea : Component
         if (end_round_timer <= 0f) EndRound();
     }
 
-    static int PlayersCount => Math.Clamp(MatchSession.Current.Setup.PlayersCount, 0, 4);
-
     public void EndRound()
     {
         game?.Pause();
@@ -298,7 +292,7 @@ public sealed class Game3DArea : Component
         for (int i = 0; i < segments_count; i++) cells_areas[i] = CountCells(i);
         ShowField(true);
         SoundsManager.manager?.PlayOnce(clip_endround);
-        scoring = StartRoutine(EndRoundScores(PlayersCount));
+        scoring = StartRoutine(EndRoundScores(game?.Playing ?? 0));
     }
 
     IEnumerator EndRoundScores(int players_left)
@@ -371,17 +365,8 @@ public sealed class Game3DArea : Component
 
     void OnWin(Player3DBase winner) => winner.DoDance();
 
-    void OnPreEndGame(Player3DBase?[] players, WinScreen? win, ref bool isDraw) { }
-
-    void OnEndGame(Player3DBase?[] players, WinScreen? win)
-    {
-        Array.Clear(scores);
-        var (max, winner, botLoses, playerLoses) = Game3DCommon.EndBookkeeping(players, win);
-        Log.Info("MaxScores:{0}, winner:{1}", max, winner);
-        Log.Info("BotLoseLive:{0}, loselive:{1}", botLoses, playerLoses);
-    }
-
-    public static void CalcTournamentScores(Player3DBase?[] players, int cur_score) => Game3DCommon.CalcTournamentScores(players, cur_score);
+    // The totals start again for the next game.
+    void OnEndGame(Player3DBase?[] players, WinScreen? win) => Array.Clear(scores);
 
     // The bots' target search.
 
@@ -391,7 +376,7 @@ public sealed class Game3DArea : Component
         Array.Clear(local_used);
         if (game == null) return;
         var players = game.players;
-        for (int i = 0; i < Math.Min(PlayersCount, players.Length); i++)
+        for (int i = 0; i < Math.Min(game.Playing, players.Length); i++)
         {
             var p = players[i];
             if (p == null || p.player_id == player_id || !p.Object.ActiveInHierarchy) continue;
@@ -459,7 +444,7 @@ public sealed class Game3DArea : Component
         float nearest = float.MaxValue;
         Vector3? chase = null;
         var players = game.players;
-        for (int i = 0; i < Math.Min(PlayersCount, players.Length); i++)
+        for (int i = 0; i < Math.Min(game.Playing, players.Length); i++)
         {
             var p = players[i];
             if (p == null || p.player_id == player_id || !p.Object.ActiveInHierarchy || RegionAt(p.position) != mine) continue;

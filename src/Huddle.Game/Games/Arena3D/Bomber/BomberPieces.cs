@@ -158,7 +158,7 @@ public class BomberBonus : BomberDestroyableObject
         if (g == null) return;
         float r = Game3DBomber.cell_size * 0.5f;
         var at = Transform.Position;
-        for (int i = 0; i < Game3DBomber.SeatCount; i++)
+        for (int i = 0; i < g.SeatCount; i++)
         {
             var p = g.LivingSeat(i);
             if (p == null || (p.position - at).LengthSquared() >= r * r) continue;

@@ -59,8 +59,8 @@ public sealed class BomberPlayer : Player3DBase
 
     Game3DBomber? Board => bomber_game ?? Game3DBomber.game_bomber;
 
-    public bool IsBotSeat => Game3DBomber.IsBot(player_id);
-    BotSkill Skill => MatchSession.Current.SkillOf(player_id);
+    public bool IsBotSeat => IsBot;
+    BotSkill Skill => Setup.SkillOf(player_id);
 
     public int bombs_count
     {
@@ -166,7 +166,7 @@ public sealed class BomberPlayer : Player3DBase
             else
             {
                 if (board != null)
-                    for (int i = 0; i < Game3DBomber.SeatCount; i++)
+                    for (int i = 0; i < board.SeatCount; i++)
                         if (board.LivingSeat(i) is { } p && p != this && p.CellIndex == CellIndex && p.illness_time < illness_time) p.SetIllness(illness_type, illness_time);
                 if (illness_type == BomberBonusBad.IllnessType.ILL_DIAREA) PlaceBomb();
             }
@@ -178,7 +178,7 @@ public sealed class BomberPlayer : Player3DBase
             if (IsBotSeat)
             {
                 if (Skill == BotSkill.Easy) factor = velocity;
-                factor *= MatchSession.Pick(Skill, 0.6f, 0.75f, 1f);
+                factor *= SkillFor(0.6f, 0.75f, 1f);
             }
             float a = target_angle * Mathx.Deg2Rad;
             move = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * speed * factor * dt;
@@ -293,7 +293,7 @@ public sealed class BomberPlayer : Player3DBase
     public float BotCellSeconds()
     {
         var skill = Skill;
-        float factor = max_velocity * (skill == BotSkill.Easy ? 1f : 1f + 0.1f * speedup_bonus) * MatchSession.Pick(skill, 0.6f, 0.75f, 1f);
+        float factor = max_velocity * (skill == BotSkill.Easy ? 1f : 1f + 0.1f * speedup_bonus) * SkillFor(0.6f, 0.75f, 1f);
         return Game3DBomber.cell_size / MathF.Max(0.1f, speed * factor);
     }
 
@@ -333,7 +333,7 @@ public sealed class BomberPlayer : Player3DBase
                 if (aiTimed && ai_field[x, y] == Game3DBomber.AICell.bonus && board.ObjectAt(x, y) is BomberBonusBad)
                     ai_field[x, y] = Game3DBomber.AICell.danger;
             }
-        for (int i = 0; i < Game3DBomber.SeatCount; i++)
+        for (int i = 0; i < board.SeatCount; i++)
         {
             var p = board.LivingSeat(i);
             if (p == null || p == this) continue;

@@ -161,7 +161,7 @@ public static class BomberScene
         zone.Add(new BomberFireBtn { player = player, count_text = count, image = img });
         // Hidden with the seat when it is not in play, and at bot seats.
         for (int n = 0; n <= seat && n < game.hidden_when_players_count.Length; n++) game.hidden_when_players_count[n]?.objects.Add(zone);
-        zone.Add(new BomberBotSeatHider { seat = seat });
+        zone.Add(new BomberBotSeatHider { game = game, seat = seat });
     }
 
     // Looks.
@@ -476,10 +476,11 @@ public sealed class BomberShake : Component
 /// <summary>Switches a seat's fire button off while a bot plays the seat.</summary>
 public sealed class BomberBotSeatHider : Component
 {
+    public Game3DCommon? game;
     public int seat;
 
     public override void OnBegin()
     {
-        if (Game3DBomber.IsBot(seat)) Object.SetActive(false);
+        if (game != null && game.IsBot(seat)) Object.SetActive(false);
     }
 }

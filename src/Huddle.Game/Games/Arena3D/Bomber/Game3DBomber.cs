@@ -57,7 +57,7 @@ public sealed class BomberFloorCells
 /// The Bomber board on the 3D match: walls, bricks, bombs and bonuses on a 15 x 11 grid of 5-unit cells, the cross
 /// blasts and their chains, the closing wall, the death order scoring and the picture the bots read.
 /// </summary>
-public sealed class Game3DBomber : Component
+public sealed class Game3DBomber : Game3DRules
 {
     public enum AICell { empty = 0, block = 1, danger = 2, bonus = 3, good4bomb = 4, block_destroyable = 5, block_bomb = 6 }
 
@@ -66,7 +66,6 @@ public sealed class Game3DBomber : Component
     public static readonly int height = 11;
     public static Game3DBomber? game_bomber;
 
-    public Game3DCommon? game;
     public BomberFloorCells? floor_cells;
     public float prob_block = 0.7f;
     public Template? fire_template;
@@ -104,7 +103,11 @@ public sealed class Game3DBomber : Component
 
     public static float FillInterval(int endfill) => (float)endfill / (width * height);
 
-    public override void OnCreate() => game_bomber = this;
+    public override void OnCreate()
+    {
+        base.OnCreate();
+        game_bomber = this;
+    }
 
     public override void OnBegin()
     {
@@ -113,7 +116,6 @@ public sealed class Game3DBomber : Component
         {
             danceFn ??= p => p.DoDance();
             game.on_win += danceFn;
-            game.on_end_game += OnEndGame;
             game.time_fn += OnGameTime;
         }
         InitFloorCells();
@@ -190,7 +192,7 @@ public sealed class Game3DBomber : Component
     }
 
     /// <summary>The seats in play this match.</summary>
-    public static int SeatCount => Math.Clamp(MatchSession.Current.Setup.PlayersCount, 0, 4);
+    public int SeatCount => game?.Playing ?? 0;
 
     /// <summary>The active player of a seat, or none; loops go by index, since a death inside one may start another.</summary>
     public BomberPlayer? Seat(int i) =>
@@ -750,30 +752,10 @@ public sealed class Game3DBomber : Component
         }
     }
 
-    public static bool IsBot(int seat) => MatchSession.Current.Setup.IsBot(seat);
+    public bool IsBot(int seat) => game != null && game.IsBot(seat);
 
     void AddScoresAllAlive()
     {
         for (int i = 0; i < SeatCount; i++) LivingSeat(i)?.AddScores(cur_scores);
     }
-
-    void OnEndGame(Player3DBase?[] players, WinScreen? win_screen)
-    {
-        int max = Game3DCommon.MaxScores(players);
-        int n = Math.Min(Math.Clamp(MatchSession.Current.Setup.PlayersCount, 0, 4), players.Length);
-        int winner = -1;
-        for (int i = 0; i < n; i++) if (players[i] != null && players[i]!.scores == max) { winner = i; break; }
-        bool botLoses = false, playerLoses = false;
-        if (MatchSession.Current.Setup.BotsPlay)
-        {
-            botLoses = true;
-            for (int i = MatchSession.Current.Setup.FirstBotSeat; i < n; i++) if (players[i] != null && players[i]!.scores == max) botLoses = false;
-            playerLoses = winner >= MatchSession.Current.Setup.FirstBotSeat;
-        }
-        CalcTournamentScores(players, max);
-        if (!playerLoses) win_screen?.SaveLive();
-        if (playerLoses || !botLoses) win_screen?.SaveBotLive();
-    }
-
-    public static void CalcTournamentScores(Player3DBase?[] players, int cur_score) => Game3DCommon.CalcTournamentScores(players, cur_score);
 }

@@ -110,7 +110,7 @@ public sealed class BullPlayer : ShovePlayer3D
         mover?.Halt();
     }
 
-    void ResetAILagTime() => ai_lag_time = Skill(1.5f, 0.5f, modeBull ? 0.5f : 0f);
+    void ResetAILagTime() => ai_lag_time = SkillFor(1.5f, 0.5f, modeBull ? 0.5f : 0f);
     public void ResetAIState() => ResetAILagTime();
 
     // Roles.
@@ -279,7 +279,7 @@ public sealed class BullPlayer : ShovePlayer3D
         if (!Enabled) return;
         if (modeBull)
         {
-            speed_multiplier = IsBot ? Skill(0.6f, 0.8f, 1f) : 1f;
+            speed_multiplier = IsBot ? SkillFor(0.6f, 0.8f, 1f) : 1f;
             if (is_moving) mover?.Drive(true, bullSpeed * speed_multiplier, target_angle);
             else
             {
@@ -290,7 +290,7 @@ public sealed class BullPlayer : ShovePlayer3D
         }
         else
         {
-            speed_multiplier = is_moving && IsBot ? Skill(0.6f, 0.8f, 1f) : 1f;
+            speed_multiplier = is_moving && IsBot ? SkillFor(0.6f, 0.8f, 1f) : 1f;
             mover?.Drive(is_moving, velocity * speed_multiplier * speed, target_angle);
         }
     }
@@ -337,7 +337,7 @@ public sealed class BullPlayer : ShovePlayer3D
         bullCharacter?.SetTrigger("damage");
         onBullBorder.Invoke();
         PlayOnce(clip_border);
-        ai_lag_time = Skill(1f, 0.5f, 0.3f);
+        ai_lag_time = SkillFor(1f, 0.5f, 0.3f);
         Game3DScene.ShakeCamera(Vector3.Transform(Vector3.UnitZ, Transform.Rotation));
     }
 

@@ -13,7 +13,7 @@ namespace Huddle.Game.Games.Arena3D.Bull;
 /// survivors score above them. With rounds every seat gets a turn as the bull (one round per seat) and every hit
 /// is a point for the bull. Either way the end keeps the lives and places like every 3D game.
 /// </summary>
-public sealed class Game3DBull : Component
+public sealed class Game3DBull : Game3DRules
 {
     public bool useRounds;
     public bool randomNextBull = true;
@@ -25,7 +25,6 @@ public sealed class Game3DBull : Component
     public EventList onStartNewRound = new();
     public GameControlType multiplayerControlsCharacter = GameControlType.CONTROL_STICK;
     public GameControlType multiplayerControlsBull = GameControlType.CONTROL_BUTTON;
-    public Game3DCommon? game;
     public int curScores;
     public int bullPlayer;
     public int curRound;
@@ -39,13 +38,13 @@ public sealed class Game3DBull : Component
     public const float RunBackLimit = 5f;
 
     Game3DCommon.PreEndGameFn? onPreEnd;
-    Game3DCommon.EndGameFn? onEnd;
     Routine? returning, spinner;
 
     /// <summary>Tells a phone seat which layout to show; network play fills it while this device hosts.</summary>
     public static Action<int, GameControlType>? ClientControls;
 
-    public static int PlayersCount => MatchSession.Current.Setup.Playing;
+    /// <summary>Seats in play.</summary>
+    public int PlayersCount => Setup.Playing;
 
     public override void OnBegin()
     {
@@ -54,9 +53,7 @@ public sealed class Game3DBull : Component
         Game3DScene.on_restart += OnRestart;
         if (game == null) return;
         onPreEnd ??= useRounds ? OnPreEndGameRounds : OnPreEndGame;
-        onEnd ??= OnEndGame;
         game.on_pre_end_game += onPreEnd;
-        game.on_end_game += onEnd;
         if (useRounds) game.on_timeout.Add(EndRound);
     }
 
@@ -142,7 +139,7 @@ public sealed class Game3DBull : Component
     void CheckEndGame()
     {
         if (game == null) return;
-        var setup = MatchSession.Current.Setup;
+        var setup = game.Setup;
         int left = 0, humans = 0;
         foreach (var p in game.AllPlayers())
         {
@@ -213,7 +210,6 @@ public sealed class Game3DBull : Component
             else if (game.GetTime() < 0.5f) bull.DoDeath();
             else bull.DoJump();
         }
-        Game3DCommon.CalcTournamentScores(players, Game3DCommon.MaxScores(players));
         onEndGame.Invoke();
     }
 
@@ -221,22 +217,14 @@ public sealed class Game3DBull : Component
     {
         if (game == null) return;
         StopRoutine(returning);
-        int max = Game3DCommon.MaxScores(players);
+        int max = game.BestScore();
         foreach (var p in game.AllPlayers())
         {
             if (p is not BullPlayer b || !b.Object.ActiveInHierarchy) continue;
             if (b.scores == max) { b.DoJump(); b.OnWinner(); }
             else b.DoDeath();
         }
-        Game3DCommon.CalcTournamentScores(players, max);
         onEndGame.Invoke();
-    }
-
-    void OnEndGame(Player3DBase?[] players, WinScreen? win)
-    {
-        var (max, winner, botLoses, playerLoses) = Game3DCommon.EndBookkeeping(players, win);
-        Log.Info("MaxScores:{0}, winner:{1}", max, winner);
-        Log.Info("BotLoseLive:{0}, loselive:{1}", botLoses, playerLoses);
     }
 }
 
@@ -262,10 +250,12 @@ public sealed class BullSwitcherIndicator : Component
     public float speed = 1f;
     public float targetAngle;
 
+    int Seats => game?.PlayersCount ?? 1;
+
     public override void OnActivated()
     {
         Log.Info("Bull switch indicator. Reset fn.");
-        startIcon = Rand.Int(0, Game3DBull.PlayersCount - 1) + 5;
+        startIcon = Rand.Int(0, Seats - 1) + 5;
         targetAngle = BullBearing();
         time = timeout;
         curAngle = startArrowOffset = Rotation.ToEuler(Transform.LocalRotation).Y + 720f;
@@ -288,7 +278,7 @@ public sealed class BullSwitcherIndicator : Component
         float dt = Time.UnscaledDeltaTime;
         time = MathF.Max(0f, time - dt);
         if (time > 0f) targetAngle = BullBearing();
-        int n = Game3DBull.PlayersCount;
+        int n = Seats;
         int bullSeat = game?.bull?.player_id ?? 0;
         float k = Math.Clamp(time / timeout, 0f, 1f);
         int a = (int)MathF.Round(Mathx.Lerp(reverseIconsTable[bullSeat], startIcon, k), MidpointRounding.ToEven);
@@ -306,7 +296,7 @@ public sealed class BullSwitcherIndicator : Component
             SoundsManager.manager?.PlayOnce(clipChanged);
             visibleIcon = icon;
         }
-        int n = Game3DBull.PlayersCount;
+        int n = Seats;
         for (int i = 0; i < icons.Length; i++)
             icons[i]?.Object.SetActive(i < n && i == icon);
     }

@@ -57,7 +57,7 @@ public sealed class DodgePlayer : ShovePlayer3D
     {
         if (Time.TimeScale < 0.1f || lives_count <= 0) return;
         if (hit_time >= 0f) hit_time -= Time.DeltaTime;
-        speed_multiplier = is_moving && IsBot ? Skill(0.5f, 0.75f, 1f) : 1f;
+        speed_multiplier = is_moving && IsBot ? SkillFor(0.5f, 0.75f, 1f) : 1f;
         // The mover pushes along the facing each physics step, so the force is per second here.
         mover?.Drive(is_moving, velocity * speed_multiplier * speed, target_angle);
     }
@@ -108,16 +108,11 @@ public sealed class DodgePlayer : ShovePlayer3D
     }
 
 
-    public void ResetAIState() => ai_lag_time = Skill(1.5f, 0.5f, 0f);
+    public void ResetAIState() => ai_lag_time = SkillFor(1.5f, 0.5f, 0f);
 
     public override void SetAIInput()
     {
-        if (ai_lag_time > 0f)
-        {
-            ai_lag_time -= Time.DeltaTime;
-            SetAINoInput();
-            return;
-        }
+        if (LagsBehind()) return;
         if (dodge_game == null) { SetAINoInput(); return; }
         var cell = Game3DDodge.GetCellIndex(position);
         var target = cell;
@@ -139,7 +134,7 @@ public sealed class DodgePlayer : ShovePlayer3D
         else
         {
             SetAINoInput();
-            ai_lag_time = Skill(1.5f, 0.5f, 0f);
+            ai_lag_time = SkillFor(1.5f, 0.5f, 0f);
         }
     }
 

@@ -12,20 +12,18 @@ namespace Huddle.Game.Games.Arena3D.Dodge;
 /// survivors tie above them at the end, and every frame the grid of lanes that a barrel threatens is rebuilt for
 /// the bots.
 /// </summary>
-public sealed class Game3DDodge : Component
+public sealed class Game3DDodge : Game3DRules
 {
     public const int Cells = 5;
     public static float line_step = 12f;
     public static float line_dist = 36f;
 
-    public Game3DCommon? game;
     public DodgeBarrelSpawner[] spawners = [];
     public int cur_scores;
     public readonly int[,] ai_cells = new int[Cells, Cells];
 
     Game3DCommon.WinFn? onWin;
     Game3DCommon.PreEndGameFn? onPreEnd;
-    Game3DCommon.EndGameFn? onEnd;
     CharacterController.OnCharacterKilled? onKilled;
 
     public static Vector3 GetCellCenterPos(int x, int y) => new(line_step * (x - 2), 0f, line_step * (y - 2));
@@ -40,10 +38,8 @@ public sealed class Game3DDodge : Component
         if (game == null) return;
         onWin ??= OnWin;
         onPreEnd ??= OnPreEndGame;
-        onEnd ??= OnEndGame;
         game.on_win += onWin;
         game.on_pre_end_game += onPreEnd;
-        game.on_end_game += onEnd;
     }
 
     public override void OnRemoved() => Game3DScene.on_restart -= OnRestart;
@@ -85,12 +81,11 @@ public sealed class Game3DDodge : Component
             cur_scores++;
         }
         int alive = 0, humans = 0;
-        var session = MatchSession.Current.Setup;
         foreach (var p in game.AllPlayers())
         {
             if (p is not DodgePlayer dp || !dp.Object.ActiveInHierarchy || dp.lives_count <= 0) continue;
             alive++;
-            if (!session.IsBot(dp.player_id)) humans++;
+            if (!game.IsBot(dp.player_id)) humans++;
         }
         Log.Info("AliveCount:{0}, players:{1}", alive, humans);
         if (humans == 0 || alive <= 1) game.EndGame();
@@ -104,13 +99,4 @@ public sealed class Game3DDodge : Component
         foreach (var p in game.AllPlayers())
             if (p is DodgePlayer d && d.Object.ActiveInHierarchy && d.lives_count > 0 && d.scores == 0) d.AddScores(cur_scores);
     }
-
-    void OnEndGame(Player3DBase?[] players, WinScreen? win)
-    {
-        var (max, winner, botLoses, playerLoses) = Game3DCommon.EndBookkeeping(players, win);
-        Log.Info("MaxScores:{0}, winner:{1}", max, winner);
-        Log.Info("BotLoseLive:{0}, loselive:{1}", botLoses, playerLoses);
-    }
-
-    public static void CalcTournamentScores(Player3DBase?[] players, int cur_score) => Game3DCommon.CalcTournamentScores(players, cur_score);
 }

@@ -35,8 +35,8 @@ public sealed class GatherPlayer : ShovePlayer3D
     readonly Vector2[] rival_zones = new Vector2[3];
 
     static readonly ChFn AnyRival = _ => true;
-    static readonly ChFn BotRival = p => MatchSession.Current.Setup.IsBot(p.player_id);
-    static readonly ChFn HumanRival = p => !MatchSession.Current.Setup.IsBot(p.player_id);
+    static readonly ChFn BotRival = p => p.IsBot;
+    static readonly ChFn HumanRival = p => !p.IsBot;
 
     public bool have_ball => cur_ball != null;
     public int ball_scores => cur_ball?.item_scores ?? 0;
@@ -57,7 +57,7 @@ public sealed class GatherPlayer : ShovePlayer3D
         base.Restart();
         character?.AnimatorSetUpdateMode(AnimatorUpdateMode.Normal);
         ClearBallState();
-        ai_lag_time = Skill(3f, 1f, -1f);
+        ai_lag_time = SkillFor(3f, 1f, -1f);
         WearModelClothes(all_hats ?? CharacterKit.Shared.Hats);
         character?.SetEmotionEmpty();
         character?.AnimatorSetBool("one_hand", true);
@@ -192,7 +192,7 @@ public sealed class GatherPlayer : ShovePlayer3D
     /// <summary>Easy bots stand a moment after every pick-up and put-down; the rule reads the skill only.</summary>
     void SetAIDumbTimer()
     {
-        if (MatchSession.Current.SkillOf(player_id) != BotSkill.Easy) return;
+        if (Setup.SkillOf(player_id) != BotSkill.Easy) return;
         is_moving = false;
         ai_lag_time = ai_noskill_dumb_time;
         character?.AnimatorSetLayerWeight(1, 0f);
@@ -204,7 +204,7 @@ public sealed class GatherPlayer : ShovePlayer3D
     public override void Tick()
     {
         if (Time.TimeScale < 0.1f) return;
-        if (is_moving) speed_multiplier = (have_ball ? 0.75f : 1f) * (IsBot ? Skill(0.75f, 0.75f, 1f) : 1f);
+        if (is_moving) speed_multiplier = (have_ball ? 0.75f : 1f) * (IsBot ? SkillFor(0.75f, 0.75f, 1f) : 1f);
         // The mover pushes along the facing each physics step, so the force is per second here.
         mover?.Drive(is_moving, velocity * speed_multiplier * speed, target_angle);
     }
@@ -224,7 +224,7 @@ public sealed class GatherPlayer : ShovePlayer3D
         else if (have_ball)
         {
             Transform? zone;
-            if (MatchSession.Current.SkillOf(player_id) == BotSkill.Hard)
+            if (Setup.SkillOf(player_id) == BotSkill.Hard)
             {
                 // A bad ball goes on a person's zone only when that zone is the nearest of all.
                 zone = AIGetEnemyDropZone(HumanRival);
@@ -246,7 +246,7 @@ public sealed class GatherPlayer : ShovePlayer3D
         int count = 0;
         if (game == null) return 0;
         var players = game.players;
-        int n = Math.Min(players.Length, MatchSession.Current.Setup.Playing);
+        int n = Math.Min(players.Length, game.Playing);
         for (int i = 0; i < n && count < rival_zones.Length; i++)
         {
             if (players[i] is not GatherPlayer p || p == this || p.drop_zone == null || !p.Object.ActiveInHierarchy) continue;
@@ -279,7 +279,7 @@ public sealed class GatherPlayer : ShovePlayer3D
         float bestD = float.MaxValue;
         if (game == null) return null;
         var players = game.players;
-        int n = Math.Min(players.Length, MatchSession.Current.Setup.Playing);
+        int n = Math.Min(players.Length, game.Playing);
         for (int i = 0; i < n; i++)
         {
             if (players[i] is not GatherPlayer p || p == this || !p.Object.ActiveInHierarchy || p.ball_scores <= 0) continue;
@@ -295,7 +295,7 @@ public sealed class GatherPlayer : ShovePlayer3D
         float bestD = float.MaxValue;
         if (game == null) return null;
         var players = game.players;
-        int n = Math.Min(players.Length, MatchSession.Current.Setup.Playing);
+        int n = Math.Min(players.Length, game.Playing);
         for (int i = 0; i < n; i++)
         {
             if (players[i] is not GatherPlayer p || p == this || !p.Object.ActiveInHierarchy || p.drop_zone == null || !fn(p)) continue;

@@ -76,8 +76,8 @@ public sealed class Kit3DTestPlayer : Player3DBase
         botTurn -= Time.DeltaTime;
         if (botTurn <= 0f)
         {
-            botTurn = Skill(1.4f, 0.9f, 0.5f) * Rand.Float(0.7f, 1.3f);
-            botAim = Rand.Float(-1f, 1f) * Skill(1.6f, 1.0f, 0.5f);
+            botTurn = SkillFor(1.4f, 0.9f, 0.5f) * Rand.Float(0.7f, 1.3f);
+            botAim = Rand.Float(-1f, 1f) * SkillFor(1.6f, 1.0f, 0.5f);
             botTarget = -1;
             float best = float.MaxValue;
             foreach (var p in game.AllPlayers())
@@ -98,10 +98,9 @@ public sealed class Kit3DTestPlayer : Player3DBase
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
-    float Skill(float easy, float normal, float hard) => MatchSession.Pick(MatchSession.Current.SkillOf(player_id), easy, normal, hard);
 }
 
-/// <summary>The king-of-the-hill rules on the match's callbacks: scoring, the end bookkeeping and places.</summary>
+/// <summary>The king-of-the-hill rules on the match's callbacks: the one nearest the middle scores each second.</summary>
 public sealed class Kit3DTestGame : Component
 {
     public Game3DCommon? game;
@@ -112,13 +111,11 @@ public sealed class Kit3DTestGame : Component
     {
         if (game == null) return;
         foreach (var p in game.players) if (p is Kit3DTestPlayer k) k.hats = hats;
-        game.on_end_game += OnEndGame;
         Game3DScene.on_restart += OnRestart;
     }
 
     public override void OnRemoved()
     {
-        if (game != null) game.on_end_game -= OnEndGame;
         Game3DScene.on_restart -= OnRestart;
     }
 
@@ -143,6 +140,4 @@ public sealed class Kit3DTestGame : Component
         king.AddScores(1);
         if (king.scores >= Kit3DTestScene.Target) game.EndGame();
     }
-
-    void OnEndGame(Player3DBase?[] players, WinScreen? win) => Game3DCommon.EndBookkeeping(players, win);
 }

@@ -68,7 +68,7 @@ public sealed class KitTestGame : Match2D
         Freeze();
     }
 
-    static float NextBotWait(int seat) => SkillFor(seat, 0.55f, 0.35f, 0.22f) * Rand.Float(0.6f, 1.4f);
+    float NextBotWait(int seat) => Setup.Pick(seat, 0.55f, 0.35f, 0.22f) * Rand.Float(0.6f, 1.4f);
 
     public override void Tick()
     {

@@ -82,6 +82,7 @@ public static class AppleGrabScene
         {
             var boat = BuildBoat(boats, icons, seat);
             game.players[seat] = boat;
+            boat.match = game;
             var zone = SeatSticks.Build(hud, seat, out var stick);
             game.controls[seat] = stick;
             var chip = SeatLayout.Anchored("Score" + seat, hud, seat, new Vector2(84, 84), SeatSticks.Inset + new Vector2(0, 160f));

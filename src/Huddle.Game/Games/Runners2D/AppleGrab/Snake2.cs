@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Games.Runners2D.Shared;
 using Huddle.Game.Common;
 using Huddle.Game.Frame2D;
 using Huddle.Game.Shell.Sound;
@@ -76,12 +77,15 @@ public sealed class Snake2 : Component
     public void SetPlayerId(int id) => player_id = id;
 
     // Bot tuning by skill: easy, normal, hard.
-    float WaitAtRestart => Match2D.SkillFor(player_id, 4f, 3f, 0.5f);
-    float WaitAfterScoring => Match2D.SkillFor(player_id, 3f, 2f, 1f);
-    float StuckThreshold => Match2D.SkillFor(player_id, 1.5f, 0.5f, 0.3f);
-    float ReverseDuration => Match2D.SkillFor(player_id, 2f, 1f, 0.5f);
-    float PushFactor => slow_mode ? Match2D.SkillFor(player_id, 0.6f, 0.8f, 1f) : 1f;
-    float TurnFactor => slow_mode ? Match2D.SkillFor(player_id, 0.5f, 0.8f, 1f) : 1f;
+    /// <summary>The match this boat plays in (set by the builder).</summary>
+    public Match2D? match;
+
+    float WaitAtRestart => Match2D.SetupOf(match).Pick(player_id, 4f, 3f, 0.5f);
+    float WaitAfterScoring => Match2D.SetupOf(match).Pick(player_id, 3f, 2f, 1f);
+    float StuckThreshold => Match2D.SetupOf(match).Pick(player_id, 1.5f, 0.5f, 0.3f);
+    float ReverseDuration => Match2D.SetupOf(match).Pick(player_id, 2f, 1f, 0.5f);
+    float PushFactor => slow_mode ? Match2D.SetupOf(match).Pick(player_id, 0.6f, 0.8f, 1f) : 1f;
+    float TurnFactor => slow_mode ? Match2D.SetupOf(match).Pick(player_id, 0.5f, 0.8f, 1f) : 1f;
 
     public void Restart()
     {
@@ -90,7 +94,8 @@ public sealed class Snake2 : Component
         r.RotationZ = start_rotation;
         target_angle = start_rotation;
         emotion_icon?.SetIcon(null);
-        slow_mode = MatchSession.Current.Setup.IsBot(player_id) && MatchSession.Current.SkillOf(player_id) != BotSkill.Hard;
+        var setup = Match2D.SetupOf(match);
+        slow_mode = setup.IsBot(player_id) && setup.SkillOf(player_id) != BotSkill.Hard;
         if (rb != null)
         {
             rb.Velocity = Vector2.Zero;
@@ -139,20 +144,8 @@ public sealed class Snake2 : Component
 
     void UpdateOverlay(float dt)
     {
-        if (overlay_flash_count < 3f)
-        {
-            overlay_time += dt;
-            if (overlay_time > overlay_flash_time)
-            {
-                overlay_time = 0f;
-                overlay_flash_count += 1f;
-            }
-        }
-        else if (overlay_time < 3f)
-        {
-            overlay_time += dt;
-            if (ship_team_overlay != null) ship_team_overlay.Color = Color.White.WithAlpha(Math.Min(1f, overlay_time / 3f));
-        }
+        if (TeamOverlayFlash.Step(ref overlay_flash_count, ref overlay_time, overlay_flash_time, dt) is float a && ship_team_overlay != null)
+            ship_team_overlay.Color = Color.White.WithAlpha(a);
     }
 
     /// <summary>The bot's move for one frame: wait, chase the apple, or back off a jam at an angle.</summary>
@@ -211,7 +204,7 @@ public sealed class Snake2 : Component
     {
         var other = collision.OtherBody?.Object.GetComponent<Snake2>();
         if (other == null) return;
-        if (MatchSession.Current.Setup.Is2vs2 && Seats.SideOf(player_id) == Seats.SideOf(other.player_id)) return;
+        if (Match2D.SetupOf(match).Is2vs2 && Seats.SideOf(player_id) == Seats.SideOf(other.player_id)) return;
         var rel = collision.RelativeVelocity;
         if (rel.LengthSquared() > 0f) rb?.AddForce(Vector2.Normalize(rel) * 150f);
         SetEmotion(emotion_angry);

@@ -101,7 +101,7 @@ public sealed class RSRunner : ScrollRunner
     public void SetAIJumpReady()
     {
         ai_jump_ready = true;
-        ai_lag_time = Match2D.SkillFor(player_id, Rand.Float(0.03f, 0.1f), Rand.Float(0.01f, 0.05f), Rand.Float(0.005f, 0.03f));
+        ai_lag_time = Match2D.SetupOf(game).Pick(player_id, Rand.Float(0.03f, 0.1f), Rand.Float(0.01f, 0.05f), Rand.Float(0.005f, 0.03f));
     }
 
     public override void Tick()

@@ -101,7 +101,7 @@ public sealed class ShooterPlayer : Component
     {
         ai_fire_ready = true;
         float easy = Rand.Float(2.2f, 4f), normal = Rand.Float(0f, 0.5f), hard = Rand.Float(-1f, -0.2f);
-        ai_lag_time = Match2D.SkillFor(player_id, easy, normal, hard);
+        ai_lag_time = Match2D.SetupOf(game).Pick(player_id, easy, normal, hard);
     }
 
     void PrepareThrow() => anims?.SetTrigger("fire");

@@ -101,7 +101,7 @@ public sealed class ARPlayer : ScrollRunner
         if (!near && !(Rand.Value > 0.5f)) return;
         ai_reaction_time = Rand.Float(ai_reaction_time_min, ai_reaction_time_max)
             * (near ? ai_reaction_obstacle_multiplier : 1f)
-            * Match2D.SkillFor(player_id, 1.5f, 1f, 0.5f);
+            * Match2D.SetupOf(game).Pick(player_id, 1.5f, 1f, 0.5f);
     }
 
     /// <summary>

@@ -358,7 +358,7 @@ public sealed class SRRacer : ScrollRunner
         SetInput(hold);
     }
 
-    T Skill<T>(T easy, T normal, T hard) => Match2D.SkillFor(player_id, easy, normal, hard);
+    T Skill<T>(T easy, T normal, T hard) => Match2D.SetupOf(game).Pick(player_id, easy, normal, hard);
 
     bool Hard => Skill(false, false, true);
 }

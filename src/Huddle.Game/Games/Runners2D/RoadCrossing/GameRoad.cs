@@ -45,8 +45,7 @@ public sealed class GameRoad : Match2D
     public float TopY => segments_top != null ? segments_top.Transform.LocalPosition.Y : 360f;
 
     /// <summary>The bot tuning of a seat by its own skill (a bench may give seats different skills).</summary>
-    public static T Skill<T>(int seat, T easy, T normal, T hard) => SkillFor(seat, easy, normal, hard);
-
+    
     protected override void OnMatchBegin()
     {
         if (segments_holder != null) foreach (var (tp, count) in warm_templates) pool.Warm(tp, segments_holder, count);

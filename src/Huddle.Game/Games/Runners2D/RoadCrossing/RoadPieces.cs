@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Frame2D;
 using Huddle.Game.Games.Runners2D.Shared;
 using Huddle.Game.Shell.Sound;
 using Huddle.Game.Shell.Widgets;
@@ -70,7 +71,7 @@ public sealed class RoadPlayers : Component
         Transform.LocalPosition = new Vector3(x, start_pos, p.Z);
         position = target_pos = 0f;
         old_input = false;
-        ai_delay = GameRoad.Skill(player_id, 1f, 1f, 0.5f);
+        ai_delay = Match2D.SetupOf(game).Pick(player_id, 1f, 1f, 0.5f);
         ps?.SetActive(false);
         emotion_icon?.SetIcon(null);
         Object.SetActive(true);
@@ -108,13 +109,13 @@ public sealed class RoadPlayers : Component
     {
         bool press = !DangerAhead() && !old_input && ai_delay <= 0f;
         SetInput(press);
-        if (press) ai_delay = GameRoad.Skill(player_id, 0.5f, Rand.Float(0f, 0.1f), -1f);
+        if (press) ai_delay = Match2D.SetupOf(game).Pick(player_id, 0.5f, Rand.Float(0f, 0.1f), -1f);
     }
 
     /// <summary>The box cast: a w×h box from half a unit above the player swept two units up, against every hazard.</summary>
     public bool DangerAhead()
     {
-        var size = GameRoad.Skill(player_id, new Vector2(1.5f, 1f), new Vector2(2f, 1f), new Vector2(2f, 1f)) * CastUnit;
+        var size = Match2D.SetupOf(game).Pick(player_id, new Vector2(1.5f, 1f), new Vector2(2f, 1f), new Vector2(2f, 1f)) * CastUnit;
         var frame = game?.segments_holder?.Transform.Parent;
         if (frame == null) return false;
         var me = RunnerMath.LocalIn(Transform, frame);

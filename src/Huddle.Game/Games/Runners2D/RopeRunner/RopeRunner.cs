@@ -151,7 +151,7 @@ public sealed class RopeRunner : ScrollRunner
     {
         ai_input_value = value;
         if (ai_input_lag <= 0f)
-            ai_input_lag = Match2D.SkillFor(player_id, Rand.Float(0.1f, 0.3f), Rand.Float(0.05f, 0.15f), Rand.Float(0f, 0.1f));
+            ai_input_lag = Match2D.SetupOf(game).Pick(player_id, Rand.Float(0.1f, 0.3f), Rand.Float(0.05f, 0.15f), Rand.Float(0f, 0.1f));
     }
 
     public override void Tick()

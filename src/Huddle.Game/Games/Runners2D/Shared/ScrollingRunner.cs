@@ -298,7 +298,7 @@ public abstract class ScrollingRunnerGame<TRunner> : Match2D where TRunner : Scr
             PlaceTheOut();
             return;
         }
-        var outcome = EndRules.LastStanding(alive, n, Setup.Tournament, ref cur_tournament_score, Results);
+        var outcome = EndRules.LastStanding(alive, Setup with { PlayersCount = n }, ref cur_tournament_score, Results);
         if (outcome != null) End(outcome);
     }
 

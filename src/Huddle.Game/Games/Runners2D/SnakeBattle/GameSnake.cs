@@ -30,10 +30,6 @@ public sealed class GameSnake : Match2D
 
     readonly bool[] alive = new bool[4];
 
-    public static bool IsBotSeat(int seat) => MatchSession.Current.Setup.IsBot(seat);
-
-    public static bool IsEasySeat(int seat) => MatchSession.Current.SkillOf(seat) == BotSkill.Easy;
-
     protected override void OnMatchBegin()
     {
         SnakeLayers.Apply();
@@ -110,7 +106,7 @@ public sealed class GameSnake : Match2D
     }
 
     /// <summary>The look-ahead in front of a rival's head that a bot of this seat keeps clear.</summary>
-    public static float LookAhead(int seat) => SkillFor(seat, 20f, 40f, 60f);
+    public float LookAhead(int seat) => Setup.Pick(seat, 20f, 40f, 60f);
 
     /// <summary>
     /// The heading for a bot's snake: at the nearest apple it can reach without crossing a rival's body line

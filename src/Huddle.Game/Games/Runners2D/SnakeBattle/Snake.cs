@@ -99,7 +99,8 @@ public sealed class Snake : Component
         r.AnchoredPosition = start_pos;
         r.RotationZ = start_rotation;
         DestroyBody(false);
-        slow_mode = MatchSession.Current.Setup.IsBot(player_id) && MatchSession.Current.SkillOf(player_id) != BotSkill.Hard;
+        var setup = Match2D.SetupOf(game);
+        slow_mode = setup.IsBot(player_id) && setup.SkillOf(player_id) != BotSkill.Hard;
         is_moving = true;
         dir = start_rotation;
         ai_lag_time = -1f;
@@ -220,7 +221,7 @@ public sealed class Snake : Component
     {
         AddSegment(variant_id);
         if (bonus_id == BonusGrowth) AddSegment(variant_id);
-        ai_lag_time = Match2D.SkillFor(player_id, 1.5f, 0.2f, -1f);
+        ai_lag_time = Match2D.SetupOf(game).Pick(player_id, 1.5f, 0.2f, -1f);
     }
 
     public void PickupBonus(int bonus_id)

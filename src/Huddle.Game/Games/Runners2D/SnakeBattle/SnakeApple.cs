@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Common;
 using Huddle.Game.Frame2D;
 using Huddle.Game.Shell.Sound;
 
@@ -65,7 +66,8 @@ public sealed class SnakeApple : RisingPickup
         {
             if (!snake.is_alive) return;
             int variant = variants?.variant_id ?? 0;
-            bool mayTakeBonus = !(GameSnake.IsBotSeat(snake.player_id) && GameSnake.IsEasySeat(snake.player_id));
+            var setup = Match2D.SetupOf(snake.game);
+            bool mayTakeBonus = !(setup.IsBot(snake.player_id) && setup.SkillOf(snake.player_id) == BotSkill.Easy);
             if (mode_bonus && mayTakeBonus) snake.PickupBonus(variant);
             else snake.OnApplePicked(variant);
         }

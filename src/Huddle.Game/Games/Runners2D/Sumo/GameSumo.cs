@@ -130,11 +130,6 @@ public sealed class GameSumo : Match2D
     /// two, body 0 holds the left team's and body 1 the right team's); shown gets the seats to show, in order.
     /// A match with no human seat plays on to its last body or team rather than ending when only bots are left.
     /// </summary>
-    public static SumoRoundEnd RoundRule(IReadOnlyList<bool> inPlay, int[] scores, int playersCount, bool twoVsTwo, int maxScore,
-        int[] results, List<int> shown) =>
-        RoundRule(inPlay, scores, MatchSession.Current.Setup with { PlayersCount = playersCount }, twoVsTwo, maxScore, results, shown);
-
-    /// <summary>The round rule for the seats of one setup (see the overload above).</summary>
     public static SumoRoundEnd RoundRule(IReadOnlyList<bool> inPlay, int[] scores, MatchSetup setup, bool twoVsTwo, int maxScore,
         int[] results, List<int> shown)
     {

@@ -132,6 +132,7 @@ public static class SumoScene
             int seat = entry == 4 ? 0 : entry;
             var body = BuildBody(bodies, icons, entry, seat, explosion);
             game.sumoists[entry] = body;
+            body.match = game;
             if (entry == 4)
             {
                 hidden[1]!.objects.Add(body.Object);
@@ -215,7 +216,7 @@ public static class SumoScene
             emotion_icon = emotion, emotion_angry = RunnerArt.AngrySet, emotion_dead = RunnerArt.DeadSet,
             characterColours = CharacterColours.Default,
         });
-        emo.Add(new FollowAbove { target = o.Transform, offset = new Vector2(0, 52) });
+        emo.Add(new IconAbove { target = o.Transform, offset = new Vector2(0, 52) });
         return s;
     }
 
@@ -279,18 +280,4 @@ public static class SumoScene
         p.FillRoundedRect(new Rect(0, 0, 128, 128), 10, Color.White);
         p.StrokeRoundedRect(new Rect(4, 4, 120, 120), 8, 4, new Color(0, 0, 0, 0.15f));
     }) { Border = new Vector4(24, 24, 24, 24) };
-}
-
-/// <summary>Keeps an emotion icon over its body, upright, whatever the body's turn.</summary>
-public sealed class FollowAbove : Component
-{
-    public Transform? target;
-    public Vector2 offset;
-
-    public override void LateTick()
-    {
-        if (target == null) return;
-        var p = target.LocalPosition;
-        Transform.LocalPosition = new Vector3(p.X + offset.X, p.Y + offset.Y, Transform.LocalPosition.Z);
-    }
 }

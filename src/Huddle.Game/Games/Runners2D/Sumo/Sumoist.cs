@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Games.Runners2D.Shared;
 using Huddle.Game.Common;
 using Huddle.Game.Frame2D;
 using Huddle.Game.Shell.Flow;
@@ -23,6 +24,8 @@ public sealed class Sumoist : Component
     public Body2D? rb;
     public Template? explosion_effect;
     public int player_id;
+    /// <summary>The match this piece plays in (set by the builder).</summary>
+    public Match2D? match;
     /// <summary>Two seats with bots on: a normal bot then starts at once. Written by the controller.</summary>
     public bool two_seats_with_bots;
     /// <summary>Degrees this round's start turns off the recorded start rotation. Written by the controller.</summary>
@@ -93,8 +96,8 @@ public sealed class Sumoist : Component
         is_alive = true;
         dir = dir_cw;
         if (ship_team_overlay != null) ship_team_overlay.Color = Color.White.WithAlpha(0f);
-        bool quickNormal = two_seats_with_bots && Match2D.SkillFor(player_id, false, true, false);
-        ai_delay = quickNormal ? 0.01f : Match2D.SkillFor(player_id, 0.5f, 0.2f, -1f);
+        bool quickNormal = two_seats_with_bots && Match2D.SetupOf(match).Pick(player_id, false, true, false);
+        ai_delay = quickNormal ? 0.01f : Match2D.SetupOf(match).Pick(player_id, 0.5f, 0.2f, -1f);
         ship_destroyed?.SetActive(false);
         ship_normal?.SetActive(true);
         emotion_icon?.SetIcon(null);
@@ -160,20 +163,8 @@ public sealed class Sumoist : Component
 
     void UpdateOverlay(float dt)
     {
-        if (overlay_flash_count < 3f)
-        {
-            overlay_time += dt;
-            if (overlay_time > overlay_flash_time)
-            {
-                overlay_time = 0f;
-                overlay_flash_count += 1f;
-            }
-        }
-        else if (overlay_time < 3f)
-        {
-            overlay_time += dt;
-            if (ship_team_overlay != null) ship_team_overlay.Color = Color.White.WithAlpha(Math.Min(1f, overlay_time / 3f));
-        }
+        if (TeamOverlayFlash.Step(ref overlay_flash_count, ref overlay_time, overlay_flash_time, dt) is float a && ship_team_overlay != null)
+            ship_team_overlay.Color = Color.White.WithAlpha(a);
     }
 
     public void SetEmotion(Sprite[]? set)
@@ -244,10 +235,10 @@ public sealed class Sumoist : Component
         var f = Facing(Heading);
         var side = new Vector2(f.Y, -f.X);
         var p = new Vector2(Vector2.Dot(d, side), Vector2.Dot(d, f));
-        float k = Match2D.SkillFor(player_id, 1.8f, 0.75f, 0.5f);
+        float k = Match2D.SetupOf(match).Pick(player_id, 1.8f, 0.75f, 0.5f);
         float w = k * 16f + 16f;
         if (p.Y > 0f && MathF.Abs(p.X) < w) return true;
-        if (Match2D.SkillFor(player_id, false, false, true) && ((p.X > 0f && dir) || (p.X < 0f && !dir)))
+        if (Match2D.SetupOf(match).Pick(player_id, false, false, true) && ((p.X > 0f && dir) || (p.X < 0f && !dir)))
             return !is_moving;
         return false;
     }

@@ -96,7 +96,7 @@ public sealed class TankBonus : RisingPickup
     {
         var t = other.Object.GetComponent<Tankist>();
         if (t == null || !t.is_alive || !CanBePicked) return;
-        if (MatchSession.Current.Setup.IsBot(t.player_id) && Match2D.SkillFor(t.player_id, true, false, false)) return;
+        if (t.IsBotSeat && t.SkillFor(true, false, false)) return;
         t.EndBonus();
         StartHiding();
         t.bonus_time = bonus_time;

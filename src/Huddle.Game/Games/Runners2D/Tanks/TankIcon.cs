@@ -18,17 +18,3 @@ public static class TankIcon
         p.FillCircle(new Vector2(52, 44), 2.5f, Color.White.WithAlpha(0.6f));
     });
 }
-
-/// <summary>Keeps a tank's emotion upright over it, whatever the tank's turn.</summary>
-public sealed class TankFollow : Component
-{
-    public Transform? target;
-    public Vector2 offset;
-
-    public override void LateTick()
-    {
-        if (target == null) return;
-        var p = target.LocalPosition;
-        Transform.LocalPosition = new Vector3(p.X + offset.X, p.Y + offset.Y, Transform.LocalPosition.Z);
-    }
-}

@@ -143,6 +143,7 @@ public static class TankScene
         {
             var tank = BuildTank(tanksHolder, icons, seat, tankFx);
             game.tanks[seat] = tank;
+            tank.match = game;
             var zone = BuildSeat(field, seat, out var push, out var ammo);
             tank.ammo_indicator = ammo;
             game.controls[seat] = push;
@@ -284,7 +285,7 @@ public static class TankScene
 
         var emo = ShellUi.Anchored("Emotion" + seat, icons, new Vector2(0.5f, 0.5f), new Vector2(40, 40), start + new Vector2(0, 46));
         var emotion = emo.Add(new EmotionIcon { icon = ShellUi.Fill(emo, Color.White.WithAlpha(0f)) });
-        emo.Add(new TankFollow { target = o.Transform, offset = new Vector2(0, 46) });
+        emo.Add(new IconAbove { target = o.Transform, offset = new Vector2(0, 46) });
 
         var rb = o.Add(new Body2D { GravityScale = 0f, Drag = TankDrag, AngularDrag = 5f, FreezeRotation = true });
         rb.Mass = TankMass;

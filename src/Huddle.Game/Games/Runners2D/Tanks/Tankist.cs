@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Games.Runners2D.Shared;
 using Huddle.Game.Common;
 using Huddle.Game.Frame2D;
 using Huddle.Game.Shell.Sound;
@@ -70,7 +71,15 @@ public sealed class Tankist : Component
             if (ammo_indicator != null) ammo_indicator.count = value;
         }
     }
-    bool IsBotSeat => MatchSession.Current.Setup.IsBot(player_id);
+    /// <summary>The match this tank plays in (set by the builder).</summary>
+    public Match2D? match;
+
+    MatchSetup Setup => Match2D.SetupOf(match);
+
+    public bool IsBotSeat => Setup.IsBot(player_id);
+
+    /// <summary>This seat's bot tuning by its skill.</summary>
+    public T SkillFor<T>(T easy, T normal, T hard) => Setup.Pick(player_id, easy, normal, hard);
 
 
     RectTransform Rect => Object.Rect();
@@ -144,7 +153,7 @@ public sealed class Tankist : Component
         aih_old_pos = Vector2.Zero;
         ai_stuck_time = 0f;
         aih_stuck_state = false;
-        ai_lag_time = Match2D.SkillFor(player_id, 4f, 2f, 1f) * Rand.Float(0.75f, 1f);
+        ai_lag_time = SkillFor(4f, 2f, 1f) * Rand.Float(0.75f, 1f);
     }
 
     public void Hide() => Object.SetActive(false);
@@ -177,7 +186,7 @@ public sealed class Tankist : Component
             if (ammo_left == total_ammo_count) reload_time = reload_timeout;
             ammo_left -= 1;
         }
-        if (IsBotSeat) ai_fire_timout = Match2D.SkillFor(player_id, 1.5f, 1.5f, 1f);
+        if (IsBotSeat) ai_fire_timout = SkillFor(1.5f, 1.5f, 1f);
         return true;
     }
 
@@ -212,21 +221,9 @@ public sealed class Tankist : Component
 
     void UpdateOverlay(float dt)
     {
-        if (overlay_flash_count < 3f)
-        {
-            overlay_time += dt;
-            if (overlay_time > overlay_flash_time)
-            {
-                overlay_time = 0f;
-                overlay_flash_count += 1f;
-            }
-        }
-        else if (overlay_time < 3f)
-        {
-            overlay_time += dt;
-            var c = Color.White.WithAlpha(Math.Min(1f, overlay_time / 3f));
-            foreach (var img in tank_team_overlay) if (img != null) img.Color = c;
-        }
+        if (TeamOverlayFlash.Step(ref overlay_flash_count, ref overlay_time, overlay_flash_time, dt) is not float a) return;
+        var c = Color.White.WithAlpha(a);
+        foreach (var img in tank_team_overlay) if (img != null) img.Color = c;
     }
 
     /// <summary>A shell's hit: the shield, the tank's own and a team mate's shells do nothing.</summary>
@@ -235,8 +232,8 @@ public sealed class Tankist : Component
         if (!is_alive) return;
         if (bonus_type == BonusType.BTYPE_HP && bonus_time >= 0f) return;
         if (bullet.player_id == player_id) return;
-        if (bullet.player_id >= 0 && MatchSession.Current.Setup.Is2vs2 && Seats.SideOf(bullet.player_id) == Seats.SideOf(player_id)) return;
-        hp -= IsBotSeat && Match2D.SkillFor(player_id, true, false, false) ? 2 : 1;
+        if (bullet.player_id >= 0 && Setup.Is2vs2 && Seats.SideOf(bullet.player_id) == Seats.SideOf(player_id)) return;
+        hp -= IsBotSeat && SkillFor(true, false, false) ? 2 : 1;
         if (emotion_angry is { Length: > 0 } a) emotion_icon?.SetIcon(a[Rand.Index(a.Length)]);
         body_normal?.SetActive(false);
         if (hp > 0)
@@ -311,9 +308,9 @@ public sealed class Tankist : Component
     public bool SteerTo(Vector2 point, bool widen)
     {
         var p = ToLocal(point);
-        float w = widen ? Match2D.SkillFor(player_id, 4.2f, 0.5f, 0.3f) * 16f + 16f : 24f;
+        float w = widen ? SkillFor(4.2f, 0.5f, 0.3f) * 16f + 16f : 24f;
         if (p.Y > 0f && MathF.Abs(p.X) < w) return true;
-        if (!Match2D.SkillFor(player_id, true, false, false) && ((p.X > 0f && dir) || (p.X < 0f && !dir)))
+        if (!SkillFor(true, false, false) && ((p.X > 0f && dir) || (p.X < 0f && !dir)))
             return !is_moving;
         return false;
     }

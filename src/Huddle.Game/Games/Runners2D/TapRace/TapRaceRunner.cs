@@ -10,6 +10,8 @@ namespace Huddle.Game.Games.Runners2D.TapRace;
 public sealed class TapRaceRunner : Component
 {
     public int player_id;
+    /// <summary>The match this piece plays in (set by the builder).</summary>
+    public Match2D? match;
     public float speed = 5f;
     public float damping_speed = 500f;
     public float cur_speed;
@@ -47,7 +49,7 @@ public sealed class TapRaceRunner : Component
     {
         Transform.LocalPosition = StartPos;
         Enabled = true;
-        ai_multiplier = Match2D.SkillFor(player_id, Rand.Float(1.3f, 1.8f), Rand.Float(1f, 1.3f), Rand.Float(0.7f, 1f));
+        ai_multiplier = Match2D.SetupOf(match).Pick(player_id, Rand.Float(1.3f, 1.8f), Rand.Float(1f, 1.3f), Rand.Float(0.7f, 1f));
         emotion_icon?.SetIcon(null);
         cur_speed = 0f;
         ps?.Stop();

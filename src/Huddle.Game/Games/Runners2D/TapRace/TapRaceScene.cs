@@ -75,6 +75,7 @@ public static class TapRaceScene
         {
             var lane = BuildLane(track, seat, out var runner);
             game.runners[seat] = runner;
+            runner.match = game;
             var zone = BuildButton(field, seat, out var push);
             game.controls[seat] = push;
             for (int n = 1; n <= 4; n++)

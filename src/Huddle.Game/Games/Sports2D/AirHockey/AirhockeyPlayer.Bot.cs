@@ -10,7 +10,7 @@ namespace Huddle.Game.Games.Sports2D.AirHockey;
 /// </summary>
 public sealed partial class AirhockeyPlayer
 {
-    public float ai_velocity => Match2D.SkillFor(seat, 150f, 300f, 500f);
+    public float ai_velocity => Match2D.SetupOf(game).Pick(seat, 150f, 300f, 500f);
 
     Vector3 LocalPos => _rct_transform.LocalPosition;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Frame2D;
 using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Games.Sports2D.AirHockey;
@@ -41,16 +42,7 @@ public sealed partial class AirhockeyPlayer : Component,
 
     public RectTransform _rct_transform
     {
-        get
-        {
-            if (_rct == null)
-            {
-                _rct = Object.Rect();
-                start_pos = _rct.AnchoredPosition;
-                start_rotation = _rct.LocalRotation;
-            }
-            return _rct;
-        }
+        get => StartPose.Take(Object, ref _rct, ref start_pos, ref start_rotation);
     }
 
     public bool IsFrozen => freeze_time >= 0f;

@@ -396,7 +396,7 @@ public static class AirhockeyScene
         for (int n = 0; n < 5; n++) groups[n] = new SceneObjectsGroup();
         for (int seat = 0; seat < 4; seat++)
         {
-            var tag = SeatTag(kit.Canvas, seat, leftSign);
+            var tag = SeatTag(kit.Canvas, seat, leftSign, game);
             for (int n = 0; n <= seat; n++) groups[n]!.objects.Add(tag);
         }
         game.hidden_when_players_count = groups;
@@ -414,7 +414,7 @@ public static class AirhockeyScene
         }
     }
 
-    static SceneObject SeatTag(SceneObject canvas, int seat, float leftSign)
+    static SceneObject SeatTag(SceneObject canvas, int seat, float leftSign, Match2D game)
     {
         var place = SeatLayout.Of(seat);
         // With the right-side layout the left side plays on the right, so its tags move there too.
@@ -428,7 +428,7 @@ public static class AirhockeyScene
         var hint = ShellUi.Plain(o, "Keys", SeatLayout.KeyHint(seat, stick: true), new Vector2(0.5f, 0f), new Vector2(100, 26), new Vector2(0, 18), 15, ShellUi.Light);
         var bot = ShellUi.Label(o, "Bot", "Airhockey.Bot", new Vector2(0.5f, 0f), new Vector2(100, 26), new Vector2(0, 18), 17, ShellUi.Light);
         // Which of the two shows is known once the match setup is read.
-        o.Add(new AirhockeySeatTag { seat = seat, keys = hint.Object, bot = bot.Object });
+        o.Add(new AirhockeySeatTag { match = game, seat = seat, keys = hint.Object, bot = bot.Object });
         return o;
     }
 }
@@ -436,13 +436,14 @@ public static class AirhockeyScene
 /// <summary>Shows a seat's key hint for a human and a bot label for a bot.</summary>
 public sealed class AirhockeySeatTag : Component
 {
+    public Match2D? match;
     public int seat;
     public SceneObject? keys;
     public SceneObject? bot;
 
     public override void OnActivated()
     {
-        bool isBot = MatchSession.Current.Setup.IsBot(seat);
+        bool isBot = Match2D.SetupOf(match).IsBot(seat);
         keys?.SetActive(!isBot);
         bot?.SetActive(isBot);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Frame2D;
 using Huddle.Game.Common;
 using Huddle.Game.Shell.Sound;
 using Huddle.Game.Shell.Widgets;
@@ -217,7 +218,7 @@ public sealed class BallCannon : Component
     /// <summary>Half-width of this seat's aiming cone, degrees, by its bot skill.</summary>
     public float AimCone => SkillOf(15f, 10f, 3f);
 
-    T SkillOf<T>(T easy, T normal, T hard) => MatchSession.Pick(MatchSession.Current.SkillOf(player_id), easy, normal, hard);
+    T SkillOf<T>(T easy, T normal, T hard) => Match2D.SetupOf(game).Pick(player_id, easy, normal, hard);
 
     void ResetAILagTime() => ai_lag_time = SkillOf(Rand.Float(1.5f, 2f), 0f, -1f);
 

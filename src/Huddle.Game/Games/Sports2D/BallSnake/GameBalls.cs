@@ -259,6 +259,6 @@ public sealed class GameBalls : Match2D
     {
         int n = Playing;
         for (int i = 0; i < 4; i++) scoreScratch[i] = i < n && players[i] != null ? players[i]!.scores : 0;
-        End(EndRules.ScoreLimit(scoreScratch, n, Setup.Is2vs2, Results));
+        End(EndRules.ScoreLimit(scoreScratch, Setup, Setup.Is2vs2, Results));
     }
 }

@@ -113,7 +113,7 @@ public class DMRaceCars : RaceCars
         BonusFunction chosen;
         if (IsBotSeat)
         {
-            int skill = Match2D.SkillFor(player_id, 0, 1, 2);
+            int skill = Setup.Pick(player_id, 0, 1, 2);
             if (skill == 0) return;
             chosen = skill == 1 ? (Rand.Value > 0.7f ? BonusDefence : BonusMine) : Any();
         }

@@ -80,6 +80,7 @@ public static class CurlingScene
         {
             var launcher = BuildLauncher(pieces, seat);
             game.players[seat] = launcher;
+            launcher.match = game;
             for (int n = 1; n <= 4; n++) if (seat >= n) { hidden[n]!.objects.Add(launcher.Object); hidden[n]!.objects.Add(launcher.scores_text!.Object.Parent); }
         }
         game.hidden_when_players_count = hidden;

@@ -279,8 +279,10 @@ public sealed class GolfControls : Component, IPointerDownHandler, IPointerUpHan
         finger_help_obj?.SetActive(false);
     }
 
-    static float Skill(int seat, float easy, float normal, float hard) =>
-        MatchSession.Pick(MatchSession.Current.SkillOf(seat), easy, normal, hard);
+    /// <summary>The match this launcher plays in (set by the builder).</summary>
+    public Match2D? match;
+
+    float Skill(int seat, float easy, float normal, float hard) => Match2D.SetupOf(match).Pick(seat, easy, normal, hard);
 
     public float AILagTime => Skill(player_id, 2f, 1f, 0.5f);
 

@@ -152,7 +152,7 @@ public sealed class GolfGame : Match2D
     public void CalcScores()
     {
         Freeze();
-        End(EndRules.ScoreLimit(Totals(), Playing, Setup.Is2vs2, Results));
+        End(EndRules.ScoreLimit(Totals(), Setup, Setup.Is2vs2, Results));
     }
 
     public void CalcTournamentScores(int cur_score) => EndRules.DensePlaces(Totals(), Playing, cur_score, Results);

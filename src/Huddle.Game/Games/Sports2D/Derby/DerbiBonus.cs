@@ -125,8 +125,8 @@ public sealed class DerbiBonus : Component
         if (bonus_used) return;
         var car = other.Object.GetComponentInParent<DerbiCar>();
         if (car == null || car.hp <= 0f) return;
-        var session = MatchSession.Current;
-        if (session.Setup.IsBot(car.player_id) && session.SkillOf(car.player_id) != BotSkill.Hard) return;
+        var setup = car.Setup;
+        if (setup.IsBot(car.player_id) && setup.SkillOf(car.player_id) != BotSkill.Hard) return;
         car.EndBonus();
         if (bonus_collider != null) bonus_collider.Enabled = false;
         bonus_used = true;

@@ -61,16 +61,7 @@ public class DerbiCar : Component
 
     public RectTransform rct_transform
     {
-        get
-        {
-            if (_rct_transform == null)
-            {
-                _rct_transform = Object.Rect();
-                start_pos = _rct_transform.AnchoredPosition;
-                start_rotation = _rct_transform.RotationZ;
-            }
-            return _rct_transform;
-        }
+        get => StartPose.Take(Object, ref _rct_transform, ref start_pos, ref start_rotation);
     }
 
     public float Heading => rct_transform.RotationZ;
@@ -112,10 +103,13 @@ public class DerbiCar : Component
         }
     }
 
-    static bool IsBotSeat(int seat) => MatchSession.Current.Setup.IsBot(seat);
+    /// <summary>The setup of this car's match.</summary>
+    public MatchSetup Setup => Match2D.SetupOf(game);
+
+    bool IsBotSeat(int seat) => Setup.IsBot(seat);
 
     /// <summary>A bot seat on the easy setting (each seat's own skill, so a benchmark may mix them).</summary>
-    static bool IsEasyBot(int seat) => IsBotSeat(seat) && MatchSession.Current.SkillOf(seat) == BotSkill.Easy;
+    bool IsEasyBot(int seat) => IsBotSeat(seat) && Setup.SkillOf(seat) == BotSkill.Easy;
 
     public override void OnCreate() => _ = rct_transform;
 

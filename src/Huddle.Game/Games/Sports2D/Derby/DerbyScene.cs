@@ -135,7 +135,7 @@ public static class DerbyScene
         });
 
         var meter = ShellUi.Anchored("Meter" + seat, meters, new Vector2(0.5f, 0.5f), new Vector2(70, 30), pos + new Vector2(0, 44));
-        meter.Add(new FollowOver { target = o.Transform, offset = new Vector2(0, 44) });
+        meter.Add(new IconAbove { unturned = true, target = o.Transform, offset = new Vector2(0, 44) });
         ShellUi.Fill(ShellUi.Anchored("Back", meter, new Vector2(0.5f, 0f), new Vector2(64, 10), new Vector2(0, 2)), ShellUi.Ink.WithAlpha(0.8f));
         var missing = ShellUi.Fill(ShellUi.Anchored("Missing", meter, new Vector2(0.5f, 0f), new Vector2(60, 6), new Vector2(0, 4)), Color.FromHex("#FF5A4D"));
         var bar = ShellUi.Fill(ShellUi.Anchored("Bar", meter, new Vector2(0.5f, 0f), new Vector2(60, 6), new Vector2(0, 4)), colour);
@@ -146,10 +146,10 @@ public static class DerbyScene
 
         var emo = ShellUi.Anchored("Emotion" + seat, meters, new Vector2(0.5f, 0.5f), new Vector2(36, 36), pos + new Vector2(0, 76));
         var emotion = emo.Add(new EmotionIcon { icon = ShellUi.Fill(emo, Color.White.WithAlpha(0f)) });
-        emo.Add(new FollowOver { target = o.Transform, offset = new Vector2(0, 76) });
+        emo.Add(new IconAbove { unturned = true, target = o.Transform, offset = new Vector2(0, 76) });
 
         var puffs = ShellUi.Anchored("Exhaust" + seat, exhaust, new Vector2(0.5f, 0.5f), new Vector2(4, 4), pos);
-        puffs.Add(new FollowOver { target = o.Transform });
+        puffs.Add(new IconAbove { unturned = true, target = o.Transform });
         var ps = UiParticles.Build(puffs, exhaust, 16, new UiParticles
         {
             start_colour = Color.FromHex("#C9CDD6").WithAlpha(0.7f), rate = 20f, lifetime = 0.5f, speed = 40f, size = 14f, end_size = 4f, spread = 40f,

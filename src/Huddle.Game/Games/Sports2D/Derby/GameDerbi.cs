@@ -82,9 +82,7 @@ public sealed class GameDerbi : Match2D
         int n = Playing;
         for (int i = 0; i < n; i++)
         {
-            var stick = controls[i];
-            int id = stick != null ? stick.player_id : i;
-            var car = id >= 0 && id < players.Length ? players[id] : null;
+            var car = SteeredBy(controls, players, i, out var stick);
             if (car == null) continue;
             if (car.hp <= 0f) car.SetInput(false, 0f);
             else if (IsBot(i))

@@ -53,13 +53,13 @@ public sealed class FootballBall : Component
         if (dir.X > 0f && player.player_id == 0) target = gr_pos;
         else if (dir.X < 0f && player.player_id != 0) target = gl_pos;
         bool human = !player.IsBotSeat;
-        bool assist = target != null && (!Footballist.BotsPlay || human
-            || Footballist.SkillFor(player.seat, false, false, true));
+        bool assist = target != null && (!player.Setup.BotsPlay || human
+            || player.SkillFor(false, false, true));
         if (!assist) return dir;
         float a = MathF.Atan2(dir.Y, dir.X) * Mathx.Rad2Deg;
         var p = Transform.Position;
         float g = MathF.Atan2(target!.Value.Y - p.Y, target.Value.X - p.X) * Mathx.Rad2Deg;
-        float max = human && Footballist.BotsPlay ? 30f : 10f;
+        float max = human && player.Setup.BotsPlay ? 30f : 10f;
         a = Mathx.MoveTowardsAngle(a, g, max) * Mathx.Deg2Rad;
         return new Vector2(MathF.Cos(a), MathF.Sin(a));
     }

@@ -81,6 +81,7 @@ public static class GunHockeyScene
             bool ccw = (sx < 0f) == (y <= 0f);
             var g = Gun(field, entry, seat, new Vector2(sx * GunX, y), sx, ccw);
             game.players[entry] = g;
+            g.match = game;
             if (entry >= 4) g.Object.SetActive(false);
         }
 

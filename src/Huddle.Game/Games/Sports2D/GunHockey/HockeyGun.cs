@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Frame2D;
 using Huddle.Game.Common;
 using Huddle.Game.Shell.Widgets;
 
@@ -23,7 +24,6 @@ public sealed class HockeyGun : Component
     RectTransform? _rct_transform;
     Vector2 start_pos;
     float start_rotation;
-    bool cached;
     bool old_input;
     bool fire_ready;
     public Action<Vector3, Vector3>? on_bullet_spawned;
@@ -43,17 +43,7 @@ public sealed class HockeyGun : Component
 
     RectTransform? rct_transform
     {
-        get
-        {
-            if (!cached && body != null)
-            {
-                cached = true;
-                _rct_transform = body.Object.Rect();
-                start_pos = _rct_transform.AnchoredPosition;
-                start_rotation = _rct_transform.RotationZ;
-            }
-            return _rct_transform;
-        }
+        get => body == null ? _rct_transform : StartPose.Take(body.Object, ref _rct_transform, ref start_pos, ref start_rotation);
     }
 
     public void Restart()
@@ -142,7 +132,10 @@ public sealed class HockeyGun : Component
         }
     }
 
-    T SkillOf<T>(T easy, T normal, T hard) => MatchSession.Pick(MatchSession.Current.SkillOf(seat), easy, normal, hard);
+    /// <summary>The match this gun plays in (set by the builder).</summary>
+    public Match2D? match;
+
+    T SkillOf<T>(T easy, T normal, T hard) => Match2D.SetupOf(match).Pick(seat, easy, normal, hard);
 
     void ResetAIReloadTime() => ai_reload_time = SkillOf(3f, 1f, -1f) * Rand.Float(0.5f, 1f);
 

@@ -48,7 +48,7 @@ public sealed class Hockeyist : Footballist
     public override void Restart()
     {
         base.Restart();
-        ai_lag_time = SkillFor(seat, 0.5f, -1f, -1f);
+        ai_lag_time = SkillFor(0.5f, -1f, -1f);
         hit_time = -1f;
         ReleaseBall(false);
         hit_target?.Object.SetActive(false);
@@ -241,6 +241,6 @@ public sealed class Hockeyist : Footballist
             else target = ball_pos;
             heading = GetAIAngle(target);
         }
-        SetInput(run, heading, SkillFor(seat, 0.5f, 0.8f, 1f), ball_pos, true);
+        SetInput(run, heading, SkillFor(0.5f, 0.8f, 1f), ball_pos, true);
     }
 }

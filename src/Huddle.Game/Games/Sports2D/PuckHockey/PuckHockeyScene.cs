@@ -149,7 +149,7 @@ public static class PuckHockeyScene
         pitch.NumberTag(o.Transform, seat, PlayerRadius);
         var stars = ShellUi.Anchored("Stars" + piece, pitch.Labels, new Vector2(0.5f, 0.5f), new Vector2(40, 40), Vector2.Zero);
         var starsSpace = ShellUi.Stretched("Space", stars);
-        stars.Add(new FollowPiece { target = o.Transform, offset = Vector2.Zero });
+        stars.Add(new IconAbove { target = o.Transform, offset = Vector2.Zero, hide_with_target = true });
         h.hit_object = UiParticles.Build(starsSpace, null, 8, new UiParticles
         {
             rate = 0f, burst_on_play = 8, lifetime = 0.9f, speed = 40f, size = 9f, end_size = 4f, start_colour = Color.FromHex("#FFD23F"),

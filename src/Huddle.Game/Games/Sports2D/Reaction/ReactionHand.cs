@@ -18,6 +18,8 @@ public sealed class ReactionHand : Component
     public Color clr_positive = ShellUi.Light;
     public int scores;
     public int player_id;
+    /// <summary>The match this piece plays in (set by the builder).</summary>
+    public Match2D? match;
     public bool is_hand_released;
     public bool old_input;
     public int miss_count;
@@ -79,11 +81,11 @@ public sealed class ReactionHand : Component
 
     void SetupAI()
     {
-        bool hard = Match2D.SkillFor(player_id, false, false, true);
+        bool hard = Match2D.SetupOf(match).Pick(player_id, false, false, true);
         ai_grab_any = Rand.Value < 0.2f && !hard;
         ai_time = Rand.Float(min_ai_time, max_ai_time);
         if (ai_grab_any) ai_time *= 0.5f;
-        ai_time *= Match2D.SkillFor(player_id, 1.5f, 1f, 0.45f);
+        ai_time *= Match2D.SetupOf(match).Pick(player_id, 1.5f, 1f, 0.45f);
     }
 
     public void SetInput(bool input, bool calc_as_miss)

@@ -111,7 +111,7 @@ public static class ReactionScene
             ShellUi.Fill(ShellUi.Anchored("Ring", zone, new Vector2(0.5f, 0.5f), new Vector2(ButtonSize, ButtonSize), Vector2.Zero), Color.White.WithAlpha(0.5f), UISprites.Ring);
             var push = zone.Add(new ControlPush { player_id = seat, image = img, color_normal = colour, color_pressed = Color.Lerp(colour, Color.White, 0.5f) });
             var keys = ShellUi.Plain(zone, "Keys", SeatLayout.KeyHint(seat, stick: false), new Vector2(0.5f, 0.5f), new Vector2(ButtonSize, 40), Vector2.Zero, 24, ShellUi.Ink);
-            if (MatchSession.Current.Setup.IsBot(seat)) keys.Object.SetActive(false);
+            if (game.IsBot(seat)) keys.Object.SetActive(false);
             // Points beside the button, toward the middle of the screen.
             var score = ShellUi.Plain(zone, "Score", "0", new Vector2(0.5f, 0.5f), new Vector2(120, 80), new Vector2(place.Inward.X * 140f, place.Inward.Y * 10f), 64, ShellUi.Light);
 
@@ -141,7 +141,7 @@ public static class ReactionScene
             ShellUi.Fill(ShellUi.Anchored("Cuff", handPic, new Vector2(0.5f, 0.5f), new Vector2(74, 26), new Vector2(0, -28)), Color.Lerp(colour, Color.White, 0.4f), UISprites.RoundedPanel);
             ShellUi.Fill(ShellUi.Anchored("Palm", handPic, new Vector2(0.5f, 0.5f), new Vector2(PalmSize, PalmSize), Vector2.Zero), Skin, Palm);
             handPic.SetActive(false);
-            game.hands[seat] = holder.Add(new ReactionHand { hand = handPic, text_scores = score, miss_object = miss, miss_arrow = arrow.Transform, sound_relaxing = Synth.Whoosh });
+            game.hands[seat] = holder.Add(new ReactionHand { hand = handPic, text_scores = score, miss_object = miss, miss_arrow = arrow.Transform, sound_relaxing = Synth.Whoosh, match = game });
         }
         game.hidden_when_players_count = groups;
 

@@ -51,18 +51,3 @@ public static class CarArt
         });
     }
 }
-
-/// <summary>Keeps an object (an emotion, a meter) over a target on the same canvas, upright.</summary>
-public sealed class FollowOver : Component
-{
-    public Transform? target;
-    public Vector2 offset;
-
-    public override void LateTick()
-    {
-        if (target == null) return;
-        var p = target.LocalPosition;
-        Transform.LocalPosition = new Vector3(p.X + offset.X, p.Y + offset.Y, Transform.LocalPosition.Z);
-        Transform.Rotation = Quaternion.Identity;
-    }
-}

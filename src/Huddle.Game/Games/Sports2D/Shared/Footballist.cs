@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Frame2D;
 using Huddle.Game.Common;
 using Huddle.Game.Shell.Sound;
 using Huddle.Game.Shell.Widgets;
@@ -49,26 +50,16 @@ public class Footballist : Component, IAnimationEventReceiver
     /// <summary>The figure's rectangle; its first use records the start mark.</summary>
     protected RectTransform RectT
     {
-        get
-        {
-            if (_rct_transform == null)
-            {
-                _rct_transform = Object.Rect();
-                start_pos = _rct_transform.AnchoredPosition;
-                start_rotation = _rct_transform.RotationZ;
-            }
-            return _rct_transform;
-        }
+        get => StartPose.Take(Object, ref _rct_transform, ref start_pos, ref start_rotation);
     }
 
-    public bool IsBotSeat => MatchSession.Current.Setup.IsBot(seat);
+    /// <summary>The setup of this figure's match.</summary>
+    public MatchSetup Setup => Match2D.SetupOf(controller);
 
-    /// <summary>Whether this match seats bots at all.</summary>
-    public static bool BotsPlay => MatchSession.Current.Setup.BotsPlay;
+    public bool IsBotSeat => Setup.IsBot(seat);
 
-    /// <summary>A seat's bot tuning by its skill.</summary>
-    public static T SkillFor<T>(int seat, T easy, T normal, T hard) =>
-        MatchSession.Pick(MatchSession.Current.SkillOf(seat), easy, normal, hard);
+    /// <summary>This seat's bot tuning by its skill.</summary>
+    public T SkillFor<T>(T easy, T normal, T hard) => Setup.Pick(seat, easy, normal, hard);
 
     /// <summary>The heading in degrees: 0 faces up, counter-clockwise.</summary>
     public float Heading => RectT.RotationZ;
@@ -108,8 +99,8 @@ public class Footballist : Component, IAnimationEventReceiver
         animator?.SetBool("running", false);
         is_moving = false;
         velocity = 0f;
-        ai_lag_time = SkillFor(seat, 2f, -1f, -1f);
-        ai_slow = IsBotSeat && SkillFor(seat, true, false, false);
+        ai_lag_time = SkillFor(2f, -1f, -1f);
+        ai_slow = IsBotSeat && SkillFor(true, false, false);
         SetEmotion(null);
         ai_prehit_distance = 1.5f;
         Object.SetActive(true);
@@ -200,7 +191,7 @@ public class Footballist : Component, IAnimationEventReceiver
         var me = WorldPosition;
         var u = ball_pos - gate_pos;
         u = u.LengthSquared() > 0f ? Vector3.Normalize(u) : Vector3.Zero;
-        float tol = SkillFor(seat, 0.5f, 0.1f, 0.1f);
+        float tol = SkillFor(0.5f, 0.1f, 0.1f);
         bool lined = LinedUp(me, ball_pos, gate_pos, tol);
         bool run;
         float heading;
@@ -246,6 +237,6 @@ public class Footballist : Component, IAnimationEventReceiver
             heading = GetAIAngle(ball_pos);
             run = true;
         }
-        SetInput(run, heading, SkillFor(seat, 0.6f, 0.9f, 1f), ball_pos, true);
+        SetInput(run, heading, SkillFor(0.6f, 0.9f, 1f), ball_pos, true);
     }
 }

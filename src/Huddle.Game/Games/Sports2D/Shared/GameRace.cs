@@ -73,9 +73,7 @@ public sealed class GameRace : Match2D
         int n = Playing;
         for (int i = 0; i < n; i++)
         {
-            var stick = controls[i];
-            int id = stick != null ? stick.player_id : i;
-            var car = id >= 0 && id < players.Length ? players[id] : null;
+            var car = SteeredBy(controls, players, i, out var stick);
             if (car == null || !car.Enabled) continue;
             if (IsBot(i))
             {

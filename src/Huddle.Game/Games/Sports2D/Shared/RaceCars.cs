@@ -2,7 +2,6 @@ using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Frame2D;
-using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Sound;
 using Huddle.Game.Shell.Widgets;
 
@@ -56,16 +55,7 @@ public class RaceCars : Component
 
     public RectTransform rct_transform
     {
-        get
-        {
-            if (_rct_transform == null)
-            {
-                _rct_transform = Object.Rect();
-                start_pos = _rct_transform.AnchoredPosition;
-                start_rotation = _rct_transform.RotationZ;
-            }
-            return _rct_transform;
-        }
+        get => StartPose.Take(Object, ref _rct_transform, ref start_pos, ref start_rotation);
     }
 
     /// <summary>The heading in degrees: the car's local x axis, counter-clockwise.</summary>
@@ -82,7 +72,12 @@ public class RaceCars : Component
 
     public Vector2 WorldPosition => new(Transform.Position.X, Transform.Position.Y);
 
-    protected bool IsBotSeat => MatchSession.Current.Setup.IsBot(player_id);
+    /// <summary>The race this car drives in (set by the builder).</summary>
+    public Match2D? match;
+
+    protected MatchSetup Setup => Match2D.SetupOf(match);
+
+    protected bool IsBotSeat => Setup.IsBot(player_id);
 
     public override void OnCreate() => _ = rct_transform;
 
@@ -97,8 +92,8 @@ public class RaceCars : Component
     public void SetPlayerId(int id)
     {
         player_id = id;
-        var setup = MatchSession.Current.Setup;
-        if (setup.BotsPlay && id < setup.FirstBotSeat && rb != null) rb.Mass = LevelSelection.SkillParam(0.8f, 1f, 1f);
+        var setup = Setup;
+        if (setup.BotsPlay && id < setup.FirstBotSeat && rb != null) rb.Mass = setup.Pick(0.8f, 1f, 1f);
     }
 
     public virtual void Restart()
@@ -115,7 +110,7 @@ public class RaceCars : Component
         Object.SetActive(true);
         is_moving = false;
         ps?.Stop();
-        ai_delay = LevelSelection.SkillParamFor(player_id, Rand.Float(0.1f, 0.4f), Rand.Float(0.01f, 0.2f), -1f);
+        ai_delay = Setup.Pick(player_id, Rand.Float(0.1f, 0.4f), Rand.Float(0.01f, 0.2f), -1f);
         SetEmotion(null);
         ai_fixed_checkpoint = -1;
         next_checkpoint = 0;
@@ -150,7 +145,7 @@ public class RaceCars : Component
         }
         if (!is_moving) return;
         rb?.AddForce(Forward * (speed * dt));
-        float k = IsBotSeat ? LevelSelection.SkillParamFor(player_id, 0.5f, 1f, 1f) : 1f;
+        float k = IsBotSeat ? Setup.Pick(player_id, 0.5f, 1f, 1f) : 1f;
         var rt = rct_transform;
         rt.RotationZ = Mathx.MoveTowardsAngle(rt.RotationZ, target_angle, k * man * dt);
     }

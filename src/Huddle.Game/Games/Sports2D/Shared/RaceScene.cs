@@ -82,6 +82,7 @@ public static class RaceScene
         {
             var car = BuildCar(cars, skids, icons, track, seat, makeCar(seat), slots[seat]);
             game.players[seat] = car;
+            car.match = game;
             game.controls[seat] = CarArt.Stick(field, seat, out var zone);
             var chip = LapChip(field, seat, out car.score_text);
             game.checkpoints_holder[seat] = BuildCheckpoints(world, track, seat, slots[seat]);
@@ -162,10 +163,10 @@ public static class RaceScene
         var emo = ShellUi.Anchored("Emotion" + seat, icons, new Vector2(0.5f, 0.5f), new Vector2(40, 40), pos + new Vector2(0, 40));
         var icon = ShellUi.Fill(emo, Color.White.WithAlpha(0f));
         var emotion = emo.Add(new EmotionIcon { icon = icon });
-        emo.Add(new FollowOver { target = o.Transform, offset = new Vector2(0, 40) });
+        emo.Add(new IconAbove { unturned = true, target = o.Transform, offset = new Vector2(0, 40) });
 
         var puffs = ShellUi.Anchored("Exhaust" + seat, exhaust, new Vector2(0.5f, 0.5f), new Vector2(4, 4), pos);
-        puffs.Add(new FollowOver { target = o.Transform });
+        puffs.Add(new IconAbove { unturned = true, target = o.Transform });
         var ps = UiParticles.Build(puffs, exhaust, 16, new UiParticles
         {
             start_colour = Exhaust.WithAlpha(0.7f), rate = 22f, lifetime = 0.5f, speed = 40f, size = 14f, end_size = 4f, spread = 40f,

@@ -197,7 +197,7 @@ public sealed class TeamPitch
         ShellUi.Fill(disc, SeatLayout.ColourOf(seat), UISprites.Circle);
         ShellUi.Fill(ShellUi.Anchored("Edge", disc, new Vector2(0.5f, 0.5f), new Vector2(22, 22), Vector2.Zero), Color.White, UISprites.Ring);
         ShellUi.Plain(disc, "N", (seat + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0.5f, 0.5f), new Vector2(22, 22), Vector2.Zero, 15, ShellUi.Light);
-        tag.Add(new FollowPiece { target = piece, offset = new Vector2(0, -radius - 8) });
+        tag.Add(new IconAbove { hide_with_target = true, target = piece, offset = new Vector2(0, -radius - 8) });
         return tag;
     }
 
@@ -207,7 +207,7 @@ public sealed class TeamPitch
         var emo = ShellUi.Anchored("Emotion", Labels, new Vector2(0.5f, 0.5f), new Vector2(30, 30), Vector2.Zero);
         var icon = ShellUi.Fill(emo, Color.White.WithAlpha(0f));
         var e = emo.Add(new EmotionIcon { icon = icon });
-        emo.Add(new FollowPiece { target = piece, offset = new Vector2(0, radius + 16) });
+        emo.Add(new IconAbove { hide_with_target = true, target = piece, offset = new Vector2(0, radius + 16) });
         return e;
     }
 
@@ -227,22 +227,4 @@ public sealed class TeamPitch
             p.Line(new Vector2(0, i), new Vector2(64, i), 1.5f, new Color(0f, 0f, 0f, 0.35f));
         }
     });
-}
-
-/// <summary>Keeps a label over its piece, upright whatever the piece's turn; its children hide with the piece.</summary>
-public sealed class FollowPiece : Component
-{
-    public Transform? target;
-    public Vector2 offset;
-
-    public override void LateTick()
-    {
-        if (target == null) return;
-        bool show = target.Object.ActiveInHierarchy;
-        var children = Object.Children;
-        for (int i = 0; i < children.Count; i++) if (children[i].ActiveSelf != show) children[i].SetActive(show);
-        if (!show) return;
-        var p = target.LocalPosition;
-        Transform.LocalPosition = new Vector3(p.X + offset.X, p.Y + offset.Y, Transform.LocalPosition.Z);
-    }
 }
