@@ -486,9 +486,8 @@ public sealed class Game3DArea : Component
     bool IdlePersonIn(int region, int player_id)
     {
         if (game == null) return false;
-        var players = game.players;
-        for (int i = 0; i < Math.Min(PlayersCount, players.Length); i++)
-            if (players[i] is AreaPlayer { IsIdlePerson: true } p && p.player_id != player_id && p.Object.ActiveInHierarchy && RegionAt(p.position) == region)
+        foreach (var pl in game.AllPlayers())
+            if (pl is AreaPlayer { IsIdlePerson: true } p && p.player_id != player_id && p.Object.ActiveInHierarchy && RegionAt(p.position) == region)
                 return true;
         return false;
     }
