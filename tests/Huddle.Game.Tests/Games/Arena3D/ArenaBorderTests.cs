@@ -62,6 +62,31 @@ public class ArenaBorderTests
     };
 
     [Theory]
+    [InlineData(DodgeScene.Name)]
+    [InlineData(AreaScene.Name)]
+    [InlineData(GatherScene.Name)]
+    public void HardKnocksIntoACornerDoNotCarryAShovingPlayerThroughTheWalls(string scene)
+    {
+        using var host = GameHost.New();
+        GameScenes.RegisterAll(host.Runtime.Scenes);
+        GameHost.Seat(2, 2);
+        Assert.True(host.LoadScene(scene));
+        host.Step(1);
+        Assert.True(host.RunUntil(() => Time.TimeScale > 0.5f, 600));
+        var p = (ShovePlayer3D)SceneObject.FindAll<Game3DCommon>().Single().players[0]!;
+        // Knocks a tenth of a second apart, each twice a shove: what a barrel and a shove stack to, and more.
+        for (int k = 0; k < 30; k++)
+        {
+            p.mover!.Knock(Vector3.Normalize(new Vector3(-1f, 0f, 0.4f)) * (2f * p.push_force));
+            for (int f = 0; f < 6; f++)
+            {
+                host.Step(1);
+                Assert.True(Inside(scene, p.Transform.Position), $"{p.Transform.Position} after {k + 1} knocks");
+            }
+        }
+    }
+
+    [Theory]
     [MemberData(nameof(Cases))]
     public void ASeatHeldTowardABorderStaysInsideOrIsOut(string scene, int direction)
     {
