@@ -122,6 +122,37 @@ public class CharacterInfoTests
     }
 
     [Fact]
+    public void LockedLooksPutTheGivenClothsExtrasOnAndKeepThem()
+    {
+        using var host = GameHost.New();
+        var clothes = new ListClothes
+        {
+            objects =
+            [
+                new ClothParams { id = "default" },
+                new ClothParams { id = "cape", additional_objects = new Template("Cape", () => new SceneObject("Cape")) },
+                new ClothParams { id = "skirt", additional_objects = new Template("Skirt", () => new SceneObject("Skirt")) },
+            ],
+        };
+        // This machine's profile dresses seat 1 in a cape; the seat's phone asks for a skirt.
+        PlayerData.GetPlayerData(1).player_wear.value = "cape";
+        var c = Kit.Spawn(1);
+        var shelf = new SceneObject("Extras", c.Object);
+        var extras = shelf.Add(new PWearAdditionalObjects { character = c, clothes = clothes, offset = 1 });
+        string[] Worn() => shelf.Children.Where(o => o.IsAlive).Select(o => o.Name).ToArray();
+        host.Step();
+        Assert.Equal(["Cape"], Worn());
+
+        c.SetSkinHairColours("skirt", 4, 2, 1, lockChanges: true);
+        host.Step();
+        Assert.Equal(["Skirt"], Worn());
+        Assert.False(extras.Enabled);
+        PlayerData.GetPlayerData(1).player_wear.value = "default";
+        host.Step();
+        Assert.Equal(["Skirt"], Worn());
+    }
+
+    [Fact]
     public void FanOutReachesEveryAnimatorInTheModelNow()
     {
         using var host = GameHost.New();

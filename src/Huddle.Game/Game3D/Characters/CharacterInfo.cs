@@ -110,6 +110,12 @@ public sealed class CharacterInfo : Component
             c.SetColorOffset(player_id);
             if (lockChanges) c.Enabled = false;
         }
+        // The cloth's extras too: a locked model must not keep following the seat's stored cloth.
+        foreach (var w in Object.GetComponentsInChildren<PWearAdditionalObjects>())
+        {
+            w.SetWear(wear_id, player_id);
+            if (lockChanges) w.Enabled = false;
+        }
         foreach (var h in Object.GetComponentsInChildren<PColourShaderHair>())
         {
             h.SetHairColour(hair_id);

@@ -1,7 +1,27 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Game3D.Characters;
 
 namespace Huddle.Game.Game3D.Kit;
+
+/// <summary>
+/// "attack" is a flag: while it is on, the attack states follow one another. A character holds it while its melee
+/// list has someone in it (auto attack with a melee weapon) and a ranged attacker sets it again every frame it has a
+/// target; every other setting of it (a shove, a button, a trigger call) is one strike, so the flag drops as the
+/// strike begins.
+/// </summary>
+public sealed class AttackStrike : StateBehaviour
+{
+    public static readonly AttackStrike Shared = new();
+
+    public override void OnEnter(Animator animator, AnimatorState state, int layer)
+    {
+        if (!Holds(animator.GetComponentInParent<CharacterController>())) animator.SetBool("attack", false);
+    }
+
+    public static bool Holds(CharacterController? c) =>
+        c != null && c.Enabled && c.auto_attack && (c.cur_weapon?.type ?? 0) == 0 && c.npcs_list.Count > 0;
+}
 
 /// <summary>
 /// The character animator controller, built in code: idle, walk and run by "velocity", hit, death, resurrection,
@@ -56,7 +76,7 @@ public static class CharacterAnimations
             .Parameter("idle_phase2", AnimatorParameterKind.Trigger)
             .Parameter("have_item", AnimatorParameterKind.Bool)
             .Parameter("hit", AnimatorParameterKind.Trigger)
-            .Parameter("attack", AnimatorParameterKind.Trigger)
+            .Parameter("attack", AnimatorParameterKind.Bool)
             .Parameter("wpn_type", AnimatorParameterKind.Int)
             .Parameter("wpn_speed", AnimatorParameterKind.Float, 1f)
             .Parameter("attackType", AnimatorParameterKind.Int);
@@ -75,6 +95,8 @@ public static class CharacterAnimations
         var ranged = baseLayer.AddState("attack_ranged", Ranged(rest));
         melee.SpeedParameter = "wpn_speed";
         ranged.SpeedParameter = "wpn_speed";
+        melee.Behaviours.Add(AttackStrike.Shared);
+        ranged.Behaviours.Add(AttackStrike.Shared);
 
         idle.To("walk").When("velocity", ConditionMode.Greater, 0.1f).Over(0.15f);
         idle.To("run").When("running").Over(0.15f);

@@ -48,6 +48,8 @@ public abstract class ShovePlayer3D : Player3DBase
         Object.Transform.LocalScale = new Vector3(scale);
         rb = Object.GetComponent<Body3D>()!;
         rb.UseGravity = false;
+        // Without gravity nothing brings a body down again: one lifted by a wall's edge would float over it.
+        rb.LockPosition |= Axes.Y;
         self_collider = Object.GetComponent<CapsuleCollider3D>();
         mover = ShoveMover3D.Attach(Object, 1f, turn);
         BodyRadius = Match3DKit.CapsuleRadius * scale;

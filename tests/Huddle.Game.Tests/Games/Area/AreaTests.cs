@@ -14,9 +14,12 @@ public class AreaTests
         public void Dispose() => host.Dispose();
     }
 
-    static Match Start(int players, int aiFrom, LevelSelection.AISkill skill = LevelSelection.AISkill.NORMAL)
+    static Match Start(int players, int aiFrom, LevelSelection.AISkill skill = LevelSelection.AISkill.NORMAL, int seed = 12345,
+        int width = 1280, int height = 720)
     {
-        var host = GameHost.New();
+        var host = new HeadlessHost(null, seed);
+        Screen.Width = width;
+        Screen.Height = height;
         GameScenes.RegisterAll(host.Runtime.Scenes);
         GameStatics.ResetAll();
         GameHost.Seat(players, aiFrom);
@@ -117,13 +120,57 @@ public class AreaTests
         Place(m.players[0], CentreOfColumn(0));
         Place(m.players[1], CentreOfColumn(1));
         m.area.time = 0.01f;
+        Assert.False(m.area.wait_holder!.ActiveSelf);
         m.host.Step(120);
         Assert.True(Time.TimeScale > 0.5f);
         Assert.Equal("", m.area.time_holder!.Value);
+        // The screen says what the round waits for, until the players stand apart.
+        Assert.True(m.area.wait_holder.ActiveInHierarchy);
         Place(m.players[1], CentreOfColumn(5));
         m.host.Step(20);
         Assert.True(Time.TimeScale > 0.5f, "ended before the assignment was stable");
+        Assert.False(m.area.wait_holder.ActiveSelf);
         Assert.True(m.host.RunUntil(() => Time.TimeScale < 0.1f, 30));
+    }
+
+    public static TheoryData<int, int, int> SeatsAndScreens()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (var (w, h) in new[] { (1280, 720), (1024, 768), (800, 600), (1920, 1080), (720, 1280) })
+            for (int players = 1; players <= 4; players++) data.Add(players, w, h);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SeatsAndScreens))]
+    public void EverySeatStartsOnACellOfTheBoardInView(int players, int width, int height)
+    {
+        using var m = Start(players, players, width: width, height: height);
+        var cam = m.area.game_camera!;
+        foreach (var p in m.players)
+        {
+            var cell = Game3DArea.GetCellPos(p.start_pos);
+            Assert.True(Game3DArea.OnBoard(cell), $"seat {p.player_id} starts on {cell}");
+            Assert.True(m.area.RegionOf(cell) >= 0);
+            var centre = Game3DArea.GetCellCenter(cell);
+            Assert.Equal(centre.X, p.cell_shadow!.Position.X, 3);
+            Assert.Equal(centre.Z, p.cell_shadow.Position.Z, 3);
+            var s = cam.WorldToScreenPoint(centre);
+            Assert.True(s.X > 0 && s.X < width && s.Y > 0 && s.Y < height, $"seat {p.player_id}'s start cell shows at {s} on {width}x{height}");
+        }
+    }
+
+    [Theory]
+    [InlineData(2, LevelSelection.AISkill.HARD, 1)]
+    [InlineData(3, LevelSelection.AISkill.HARD, 1)]
+    [InlineData(3, LevelSelection.AISkill.HARD, 4)]
+    [InlineData(3, LevelSelection.AISkill.HARD, 5)]
+    [InlineData(4, LevelSelection.AISkill.NORMAL, 1)]
+    public void AnIdlePersonCannotStallTheGame(int players, LevelSelection.AISkill skill, int seed)
+    {
+        // Seat 0 never touches its keys; the bots make way and the three rounds end.
+        using var m = Start(players, 1, skill, seed);
+        Assert.True(m.host.RunUntil(() => WinScreen.AnyOutcomeShown, 60 * 150), $"no end after {m.host.Frame} frames, round {m.area.cur_round}");
     }
 
     [Fact]
@@ -167,8 +214,14 @@ public class AreaTests
         Place(m.players[0], CentreOfColumn(10));
         Assert.Null(m.area.GetMaxAreaGuardian(guard.position, guard.GetCellPos(), guard.player_id));
         Place(m.players[0], CentreOfColumn(0));
+        m.players[0].idle_time = 0f;
         var chase = m.area.GetMaxAreaGuardian(guard.position, guard.GetCellPos(), guard.player_id);
         Assert.Equal(m.players[0].position, chase);
+        // A person who does not move is left his region: the guardian heads for the biggest free one.
+        m.players[0].idle_time = AreaPlayer.IdleSeconds;
+        var away = m.area.GetMaxAreaGuardian(guard.position, guard.GetCellPos(), guard.player_id);
+        Assert.NotNull(away);
+        Assert.Equal(4, m.area.RegionAt(away.Value));
     }
 
     [Fact]

@@ -18,6 +18,11 @@ public sealed class AreaPlayer : ShovePlayer3D
     public MeshRenderer? cell_renderer;
     public int colour;
     public Game3DArea? area_game;
+    /// <summary>Seconds a person has not touched the stick; bots leave a region they share with an idle person.</summary>
+    public float idle_time;
+    public const float IdleSeconds = 2f;
+
+    public bool IsIdlePerson => !IsBot && idle_time >= IdleSeconds;
     public override void Restart()
     {
         InitStartPos();
@@ -25,6 +30,7 @@ public sealed class AreaPlayer : ShovePlayer3D
         if (area_game != null && cell_renderer != null) cell_renderer.Material.Color = area_game.GetColor(player_id).WithAlpha(0.55f);
         hit_time = -1f;
         time = -1f;
+        idle_time = 0f;
         target_angle = start_angle;
         mover?.Teleport(start_pos, start_angle);
         base.Restart();
@@ -52,6 +58,12 @@ public sealed class AreaPlayer : ShovePlayer3D
     }
 
     protected override void ToggleShoveZone(bool canAttack) => attack_trigger?.Toggle(canAttack);
+
+    public override void SetInput(bool input, float input_angle, float input_distance, bool ai_controlled)
+    {
+        if (!IsBot) idle_time = input ? 0f : idle_time + Time.DeltaTime;
+        base.SetInput(input, input_angle, input_distance, ai_controlled);
+    }
 
     public override void Tick()
     {

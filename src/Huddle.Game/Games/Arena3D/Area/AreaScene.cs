@@ -91,7 +91,7 @@ public static class AreaScene
     {
         var walls = kit.Level.Transform.Find("Walls");
         if (walls == null) return;
-        foreach (var w in walls.Object.GetComponentsInChildren<MeshRenderer>())
+        foreach (var w in walls.Object.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
             var t = w.Transform;
             var s = t.LocalScale;
@@ -109,6 +109,12 @@ public static class AreaScene
         ShellUi.Fill(timer, ShellUi.PanelDark.WithAlpha(0.85f), UISprites.RoundedPanel);
         area.time_holder = ShellUi.Plain(timer, "Time", "10", new Vector2(0.5f, 0.5f), new Vector2(100, 60), Vector2.Zero, 44, ShellUi.Light);
         area.round_text = ShellUi.Plain(hud, "Round", "", new Vector2(0.5f, 1f), new Vector2(220, 40), new Vector2(170, -44), 30, ShellUi.Light);
+        // Shown once the time is up, until everyone stands alone in a region.
+        var wait = ShellUi.Anchored("WaitForRegions", hud, new Vector2(0.5f, 1f), new Vector2(640, 56), new Vector2(0, -118));
+        ShellUi.Fill(wait, ShellUi.PanelDark.WithAlpha(0.85f), UISprites.RoundedPanel);
+        ShellUi.Label(wait, "Text", "GameArea.Popup.Apart", new Vector2(0.5f, 0.5f), new Vector2(620, 50), Vector2.Zero, 28, Color.Yellow);
+        wait.SetActive(false);
+        area.wait_holder = wait;
         area.scores_text = kit.Scores;
         var flying = ShellUi.Stretched("FlyingScores", kit.Shell.Canvas);
         area.scores_flying_holder = flying;

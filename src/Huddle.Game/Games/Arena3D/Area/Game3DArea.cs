@@ -40,6 +40,8 @@ public sealed class Game3DArea : Game3DRules
     public Camera? game_camera;
     public float end_round_timeout = 0.5f;
     public Text? round_text;
+    /// <summary>The banner that asks every player to stand alone in a region while the round waits for it.</summary>
+    public SceneObject? wait_holder;
     public int rounds_limit = 3;
     public AudioClip? clip_endround;
     public int cur_round;
@@ -217,6 +219,7 @@ public sealed class Game3DArea : Game3DRules
         InitField();
         time = total_time;
         UpdateTimer();
+        ShowWaiting(false);
     }
 
     public void OnPlayerKilled(IDamageReciever player, int killer_index) { }
@@ -250,20 +253,28 @@ public sealed class Game3DArea : Game3DRules
         if (Time.TimeScale < 0.1f)
         {
             if (holder != null && holder.ActiveSelf) holder.SetActive(false);
+            ShowWaiting(false);
             return;
         }
         if (holder != null && !holder.ActiveSelf) holder.SetActive(true);
-        if (game == null || game.IsEnding || scoring != null) return;
+        if (game == null || game.IsEnding || scoring != null) { ShowWaiting(false); return; }
         time -= Time.DeltaTime;
         UpdateTimer();
-        if (time > 0f) return;
-        TestRegions();
+        ShowWaiting(time <= 0f && !TestRegions());
     }
 
-    /// <summary>The time is up: the round ends once every player holds a region of his own for end_round_timeout.</summary>
-    public void TestRegions()
+    void ShowWaiting(bool show)
     {
-        if (game == null) return;
+        if (wait_holder != null && wait_holder.ActiveSelf != show) wait_holder.SetActive(show);
+    }
+
+    /// <summary>
+    /// The time is up: the round ends once every player holds a region of his own for end_round_timeout. False while
+    /// some player holds none or shares one.
+    /// </summary>
+    public bool TestRegions()
+    {
+        if (game == null) return true;
         Array.Copy(used_colours, last_used, segments_count);
         Array.Fill(used_colours, -1);
         bool conflict = false;
@@ -277,12 +288,13 @@ public sealed class Game3DArea : Game3DRules
             if (r < 0 || used_colours[r] >= 0) conflict = true;
             else used_colours[r] = p.player_id;
         }
-        if (conflict) return;
+        if (conflict) return false;
         bool same = true;
         for (int i = 0; i < segments_count; i++) if (used_colours[i] != last_used[i]) same = false;
-        if (!same) { end_round_timer = end_round_timeout; return; }
+        if (!same) { end_round_timer = end_round_timeout; return true; }
         end_round_timer -= Time.DeltaTime;
         if (end_round_timer <= 0f) EndRound();
+        return true;
     }
 
     public void EndRound()
@@ -429,6 +441,8 @@ public sealed class Game3DArea : Game3DRules
     {
         MarkUsed(player_id);
         CountAll();
+        // An idle person cannot be shoved out for ever: his region is left to him, as if it were the smallest.
+        for (int i = 0; i < segments_count; i++) if (local_used[i] && IdlePersonIn(i, player_id)) counts[i] = 0;
         int best = 0;
         foreach (var n in counts) best = Math.Max(best, n);
         int mine = RegionOf(cell_player);
@@ -452,6 +466,15 @@ public sealed class Game3DArea : Game3DRules
             if (d < nearest) { nearest = d; chase = p.position; }
         }
         return chase;
+    }
+
+    bool IdlePersonIn(int region, int player_id)
+    {
+        if (game == null) return false;
+        foreach (var pl in game.AllPlayers())
+            if (pl is AreaPlayer { IsIdlePerson: true } p && p.player_id != player_id && p.Object.ActiveInHierarchy && RegionAt(p.position) == region)
+                return true;
+        return false;
     }
 }
 

@@ -23,6 +23,8 @@ public static class DodgeScene
     /// <summary>Mass, drag and stick force give a steady 12.9 u/s at full stick; a knock of 2000 is 20 u/s.</summary>
     public const float Mass = 100f, Drag = 3.5f, Speed = 3000f, Turn = 540f;
     public static readonly Vector2 Arena = new(2 * Half, 2 * Half);
+    /// <summary>The fence's unseen walls: a character three times the kit's size is 4.5 units tall.</summary>
+    public const float WallHeight = 5f;
 
     public static readonly string[] Waves =
     [
@@ -76,8 +78,15 @@ public static class DodgeScene
     /// <summary>Lane paint, the fence posts between the lanes and the outer strip where the barrels wait.</summary>
     static void Dress(Match3DKit kit)
     {
-        // The kit's walls keep the players in; the posts below show where.
-        foreach (var r in kit.Level.Transform.Find("Walls")!.Object.GetComponentsInChildren<MeshRenderer>()) r.Enabled = false;
+        // The kit's walls keep the players in; the posts below show where. Unseen, they stand as tall as a player: a
+        // wall below the body's round bottom would meet it at a slant and let a hard knock through.
+        foreach (var r in kit.Level.Transform.Find("Walls")!.Object.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            r.Enabled = false;
+            var t = r.Transform;
+            t.LocalScale = new Vector3(t.LocalScale.X, WallHeight, t.LocalScale.Z);
+            t.LocalPosition = new Vector3(t.LocalPosition.X, WallHeight / 2, t.LocalPosition.Z);
+        }
         var outer = new SceneObject("OuterGround", kit.Level);
         outer.Transform.LocalPosition = new Vector3(0, -0.05f, 0);
         outer.Transform.LocalScale = new Vector3(10f, 1f, 10f);
@@ -93,6 +102,15 @@ public static class DodgeScene
         var post = new Material("DodgePost") { Color = Color.FromHex("#6B4A2F") };
         var cap = new Material("DodgePostCap") { Color = Color.FromHex("#D9C28F") };
         var posts = new SceneObject("Posts", kit.Level);
+        // A low rail between the posts shows where the unseen walls stand; the barrels roll over it.
+        foreach (var (at, size) in new[]
+        {
+            (new Vector3(0, 0.4f, Half + 0.25f), new Vector3(2 * Half + 1f, 0.8f, 0.5f)),
+            (new Vector3(0, 0.4f, -Half - 0.25f), new Vector3(2 * Half + 1f, 0.8f, 0.5f)),
+            (new Vector3(Half + 0.25f, 0.4f, 0), new Vector3(0.5f, 0.8f, 2 * Half)),
+            (new Vector3(-Half - 0.25f, 0.4f, 0), new Vector3(0.5f, 0.8f, 2 * Half)),
+        })
+            Box(posts, "Rail", at, size, post);
         for (int i = 0; i <= 5; i++)
         {
             float c = -Half + i * Game3DDodge.line_step;

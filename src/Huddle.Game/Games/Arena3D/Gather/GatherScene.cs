@@ -207,7 +207,7 @@ public static class GatherScene
     {
         var walls = kit.Level.Transform.Find("Walls");
         if (walls == null) return;
-        foreach (var w in walls.Object.GetComponentsInChildren<MeshRenderer>())
+        foreach (var w in walls.Object.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
             var t = w.Transform;
             var s = t.LocalScale;
