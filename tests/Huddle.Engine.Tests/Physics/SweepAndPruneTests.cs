@@ -1,0 +1,90 @@
+using System.Numerics;
+using Huddle.Engine;
+
+namespace Huddle.Engine.Tests;
+
+public class SweepAndPruneTests
+{
+    /// <summary>Every trigger against every box, the way the pass tested them before it had a broad phase.</summary>
+    static List<long> BruteForce(BoundsBox[] boxes, int[] triggerOf)
+    {
+        var found = new List<long>();
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            if (triggerOf[i] < 0) continue;
+            var t = boxes[i];
+            for (int j = 0; j < boxes.Length; j++)
+            {
+                var b = boxes[j];
+                if (j == i || b.MinX > t.MaxX || b.MaxX < t.MinX || b.MinY > t.MaxY || b.MaxY < t.MinY || b.MinZ > t.MaxZ || b.MaxZ < t.MinZ) continue;
+                found.Add(((long)triggerOf[i] << 32) | (uint)j);
+            }
+        }
+        found.Sort();
+        return found;
+    }
+
+    static BoundsBox RandomBox(Random r, bool flat, float field)
+    {
+        // Mostly small pieces, a few long walls and big zones, some sharing an edge exactly.
+        float size = r.Next(10) == 0 ? field * (float)r.NextDouble() : 0.5f + 2f * (float)r.NextDouble();
+        var min = new Vector3(MathF.Round(field * (float)r.NextDouble()), MathF.Round(field * (float)r.NextDouble()), flat ? 0 : field * 0.2f * (float)r.NextDouble());
+        var ext = new Vector3(size, r.Next(4) == 0 ? size * 0.1f : MathF.Round(size), flat ? 0 : size);
+        return new BoundsBox(min, min + ext);
+    }
+
+    /// <summary>Random scenes moved over many steps, with colliders joining and leaving: the same pairs as the brute force each step.</summary>
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    [InlineData(4, false)]
+    [InlineData(5, true)]
+    public void Finds_exactly_the_pairs_the_brute_force_finds(int seed, bool flat)
+    {
+        var r = new Random(seed);
+        var sweep = new SweepAndPrune();
+        float field = 40;
+        var boxes = new List<BoundsBox>();
+        for (int i = 0; i < 300; i++) boxes.Add(RandomBox(r, flat, field));
+        for (int step = 0; step < 60; step++)
+        {
+            // Small moves most steps (the kept order), a burst of joins and leaves or a teleport now and then.
+            for (int i = 0; i < boxes.Count; i++)
+            {
+                var b = boxes[i];
+                var d = new Vector3((float)r.NextDouble() - 0.5f, (float)r.NextDouble() - 0.5f, flat ? 0 : (float)r.NextDouble() - 0.5f);
+                if (step % 17 == 16) d *= 40;
+                boxes[i] = new BoundsBox(new Vector3(b.MinX, b.MinY, b.MinZ) + d, new Vector3(b.MaxX, b.MaxY, b.MaxZ) + d);
+            }
+            if (step % 7 == 3)
+            {
+                for (int k = 0; k < 20; k++) boxes.RemoveAt(r.Next(boxes.Count));
+                for (int k = 0; k < 25; k++) boxes.Add(RandomBox(r, flat, field));
+                sweep.Invalidate();
+            }
+            // One field stretched along y for a while: the sweep changes axis.
+            if (step == 30) for (int i = 0; i < boxes.Count; i++) boxes[i] = new BoundsBox(new Vector3(boxes[i].MinX * 0.1f, boxes[i].MinY * 5, boxes[i].MinZ), new Vector3(boxes[i].MaxX * 0.1f, boxes[i].MaxY * 5, boxes[i].MaxZ));
+            var triggerOf = new int[boxes.Count];
+            int triggers = 0;
+            for (int i = 0; i < triggerOf.Length; i++) triggerOf[i] = (i * 7 + seed) % 3 == 0 ? triggers++ : -1;
+            var arr = boxes.ToArray();
+            sweep.Find(arr, triggers, triggerOf);
+            Assert.Equal(BruteForce(arr, triggerOf), sweep.Pairs.ToArray());
+        }
+    }
+
+    /// <summary>Nothing but triggers, and nothing but plain colliders, in one heap on one spot.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_heap_on_one_spot_pairs_with_every_trigger(bool allTriggers)
+    {
+        var boxes = Enumerable.Range(0, 40).Select(_ => new BoundsBox(Vector2.Zero, Vector2.One)).ToArray();
+        var triggerOf = Enumerable.Range(0, 40).Select(i => allTriggers ? i : i == 5 ? 0 : -1).ToArray();
+        var sweep = new SweepAndPrune();
+        sweep.Find(boxes, allTriggers ? 40 : 1, triggerOf);
+        Assert.Equal(BruteForce(boxes, triggerOf), sweep.Pairs.ToArray());
+        Assert.Equal(allTriggers ? 40 * 39 : 39, sweep.Pairs.Length);
+    }
+}
