@@ -32,6 +32,15 @@ internal static class TriggerBench
     /// <summary>The field grows with the zones so their density stays the same; as many pieces move among them.</summary>
     static float Side(int n) => MathF.Sqrt(n) * 6f;
 
+    /// <summary>Piece i circles its own spot on the field at the same speed whatever the field's size.</summary>
+    static (float, float) Orbit(int i, int frame, float side)
+    {
+        uint h = (uint)i * 2654435761u;
+        float cx = (h & 0xffff) / 65535f * side, cy = (h >> 16) / 65535f * side;
+        float a = frame * 0.05f + i;
+        return (cx + 8f * MathF.Cos(a), cy + 8f * MathF.Sin(a));
+    }
+
     static (double ms, double alloc) Measure(Action<int> move, Action pass, int n)
     {
         int warm = n >= 5000 ? 50 : 200, runs = n >= 5000 ? 200 : 1000;
@@ -74,8 +83,8 @@ internal static class TriggerBench
         {
             for (int i = 0; i < pieces.Count; i++)
             {
-                float t = frame * 0.02f + i;
-                pieces[i].Transform.Position = new Vector3(side * (0.5f + 0.5f * MathF.Sin(t * 0.3f)), 0, side * (0.5f + 0.5f * MathF.Cos(t * 0.2f + i)));
+                var (x, y) = Orbit(i, frame, side);
+                pieces[i].Transform.Position = new Vector3(x, 0, y);
             }
         }
         host.Step();
@@ -107,8 +116,8 @@ internal static class TriggerBench
         {
             for (int i = 0; i < pieces.Count; i++)
             {
-                float t = frame * 0.02f + i;
-                pieces[i].Transform.Position = new Vector3(side * (0.5f + 0.5f * MathF.Sin(t * 0.3f)), side * (0.5f + 0.5f * MathF.Cos(t * 0.2f + i)), 0);
+                var (x, y) = Orbit(i, frame, side);
+                pieces[i].Transform.Position = new Vector3(x, y, 0);
             }
         }
         host.Step();

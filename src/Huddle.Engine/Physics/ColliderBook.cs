@@ -38,7 +38,7 @@ internal abstract class ColliderBook<TCol, TContact> where TCol : Component wher
     readonly ContactPool<TContact> contacts;
     readonly LayerMatrix layers;
     readonly Action<TCol, int> setSlot;
-    readonly SweepAndPrune sweep = new();
+    readonly ZoneGrid grid = new();
     BoundsBox[] boxes = new BoundsBox[64];
     int[] trigOf = new int[64], marks = new int[64];
     int markStamp;
@@ -89,7 +89,6 @@ internal abstract class ColliderBook<TCol, TContact> where TCol : Component wher
         ref var e = ref Entry(c);
         e.Serial = ++serials;
         PhysicsLists.Append(Colliders, c, out e.Slot);
-        sweep.Invalidate();
     }
 
     /// <summary>
@@ -101,7 +100,6 @@ internal abstract class ColliderBook<TCol, TContact> where TCol : Component wher
     {
         ref var e = ref Entry(c);
         PhysicsLists.SwapRemove(Colliders, c, ref e.Slot, setSlot);
-        sweep.Invalidate();
         bool silent = !c.Enabled;
         for (int i = 0; i < triggers.Count && e.Zones > 0; i++)
         {
@@ -142,8 +140,8 @@ internal abstract class ColliderBook<TCol, TContact> where TCol : Component wher
         var bounds = boxes.AsSpan(0, n);
         for (int i = 0; i < bounds.Length; i++) Refresh(list[i], out bounds[i]);
         if (triggers.Count == 0) return;
-        sweep.Find(bounds, triggers.Count, TriggerSlots(n));
-        var found = sweep.Pairs;
+        grid.Find(bounds, TriggerSlots(n));
+        var found = grid.Pairs;
         int at = 0;
         for (int t = 0; t < triggers.Count; t++)
         {

@@ -3,7 +3,7 @@ using Huddle.Engine;
 
 namespace Huddle.Engine.Tests;
 
-public class SweepAndPruneTests
+public class ZoneGridTests
 {
     /// <summary>Every trigger against every box, the way the pass tested them before it had a broad phase.</summary>
     static List<long> BruteForce(BoundsBox[] boxes, int[] triggerOf)
@@ -43,13 +43,16 @@ public class SweepAndPruneTests
     public void Finds_exactly_the_pairs_the_brute_force_finds(int seed, bool flat)
     {
         var r = new Random(seed);
-        var sweep = new SweepAndPrune();
+        var grid = new ZoneGrid();
         float field = 40;
         var boxes = new List<BoundsBox>();
         for (int i = 0; i < 300; i++) boxes.Add(RandomBox(r, flat, field));
+        // A floor under everything, and a piece whose pose went bad.
+        boxes.Add(new BoundsBox(new Vector3(-1000, -1000, -1), new Vector3(1000, 1000, 0)));
+        boxes.Add(new BoundsBox(new Vector3(float.NaN), new Vector3(float.NaN)));
         for (int step = 0; step < 60; step++)
         {
-            // Small moves most steps (the kept order), a burst of joins and leaves or a teleport now and then.
+            // Small moves most steps, a burst of joins and leaves or a teleport now and then.
             for (int i = 0; i < boxes.Count; i++)
             {
                 var b = boxes[i];
@@ -61,16 +64,15 @@ public class SweepAndPruneTests
             {
                 for (int k = 0; k < 20; k++) boxes.RemoveAt(r.Next(boxes.Count));
                 for (int k = 0; k < 25; k++) boxes.Add(RandomBox(r, flat, field));
-                sweep.Invalidate();
             }
-            // One field stretched along y for a while: the sweep changes axis.
+            // The field squashed along x and stretched along y.
             if (step == 30) for (int i = 0; i < boxes.Count; i++) boxes[i] = new BoundsBox(new Vector3(boxes[i].MinX * 0.1f, boxes[i].MinY * 5, boxes[i].MinZ), new Vector3(boxes[i].MaxX * 0.1f, boxes[i].MaxY * 5, boxes[i].MaxZ));
             var triggerOf = new int[boxes.Count];
             int triggers = 0;
             for (int i = 0; i < triggerOf.Length; i++) triggerOf[i] = (i * 7 + seed) % 3 == 0 ? triggers++ : -1;
             var arr = boxes.ToArray();
-            sweep.Find(arr, triggers, triggerOf);
-            Assert.Equal(BruteForce(arr, triggerOf), sweep.Pairs.ToArray());
+            grid.Find(arr, triggerOf);
+            Assert.Equal(BruteForce(arr, triggerOf), grid.Pairs.ToArray());
         }
     }
 
@@ -82,9 +84,9 @@ public class SweepAndPruneTests
     {
         var boxes = Enumerable.Range(0, 40).Select(_ => new BoundsBox(Vector2.Zero, Vector2.One)).ToArray();
         var triggerOf = Enumerable.Range(0, 40).Select(i => allTriggers ? i : i == 5 ? 0 : -1).ToArray();
-        var sweep = new SweepAndPrune();
-        sweep.Find(boxes, allTriggers ? 40 : 1, triggerOf);
-        Assert.Equal(BruteForce(boxes, triggerOf), sweep.Pairs.ToArray());
-        Assert.Equal(allTriggers ? 40 * 39 : 39, sweep.Pairs.Length);
+        var grid = new ZoneGrid();
+        grid.Find(boxes, triggerOf);
+        Assert.Equal(BruteForce(boxes, triggerOf), grid.Pairs.ToArray());
+        Assert.Equal(allTriggers ? 40 * 39 : 39, grid.Pairs.Length);
     }
 }
