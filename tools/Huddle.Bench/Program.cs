@@ -28,6 +28,9 @@ switch (suite)
         return 0;
     case "triggers":
         return TriggerBench.Run(rest);
+    case "snakes":
+        foreach (var n in rest.Length > 0 ? rest.Select(int.Parse) : [820, 2018]) TriggerBench.Snakes(n);
+        return 0;
     case "frames" when rest.Length > 0:
         return TriggerBench.Frames(rest[0], rest.Length > 1 ? int.Parse(rest[1]) : 3600);
     case "scene" when rest.Length > 0:
@@ -40,6 +43,6 @@ switch (suite)
         return SceneBench.Rounds(rest[0], rest.Length > 1 ? Enum.Parse<LevelSelection.AISkill>(rest[1], true) : LevelSelection.AISkill.NORMAL,
             rest.Length > 2 ? int.Parse(rest[2]) : 8);
     default:
-        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|loop|ui|physics|triggers [N...]|frames NAME [FRAMES]|start [SCENE]|chars3d [--no-window]|match3d [--no-window]|scene NAME|bots NAME [MATCHES]|rounds NAME [SKILL] [MATCHES]");
+        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|loop|ui|physics|triggers [N...]|snakes [LENGTH...]|frames NAME [FRAMES]|start [SCENE]|chars3d [--no-window]|match3d [--no-window]|scene NAME|bots NAME [MATCHES]|rounds NAME [SKILL] [MATCHES]");
         return 2;
 }

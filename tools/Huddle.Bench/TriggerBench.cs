@@ -124,6 +124,46 @@ internal static class TriggerBench
         return Measure(Move, world.RunTriggerPass, n);
     }
 
+    /// <summary>
+    /// The snake battle with four bots whose snakes grow to the given length in one burst (shielded, so they live on):
+    /// the burst's time, then the mean frame.
+    /// </summary>
+    public static int Snakes(int length)
+    {
+        using var host = new HeadlessHost(new MemorySettingsStore(), 5);
+        GameStatics.ResetAll();
+        GameScenes.RegisterAll(host.Runtime.Scenes);
+        var setters = new LevelSelection();
+        setters.SetPlayersCount(4);
+        setters.SetAICount(0);
+        LevelSelection.SetAISkill(LevelSelection.AISkill.NORMAL);
+        if (!host.LoadScene("game_snakes")) return 3;
+        host.Step(400);
+        var game = SceneObject.FindFirst<Huddle.Game.Games.Runners2D.SnakeBattle.GameSnake>()!;
+        var snakes = game.players.Where(p => p != null).Select(p => p!).ToList();
+        void Shield() { foreach (var s in snakes) s.PickupBonus(Huddle.Game.Games.Runners2D.SnakeBattle.Snake.BonusShield); }
+        Shield();
+        long t0 = Stopwatch.GetTimestamp();
+        foreach (var s in snakes)
+            for (int i = 0; i < length; i++) s.OnApplePicked(0);
+        double burst = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        var times = new double[300];
+        Huddle.Engine.AllocProfile.Reset();
+        Huddle.Engine.AllocProfile.Enabled = true;
+        for (int f = 0; f < times.Length; f++)
+        {
+            Shield();
+            long f0 = Stopwatch.GetTimestamp();
+            host.Step();
+            times[f] = Stopwatch.GetElapsedTime(f0).TotalMilliseconds;
+        }
+        Huddle.Engine.AllocProfile.Enabled = false;
+        foreach (var kv in Huddle.Engine.AllocProfile.Top(12)) Console.WriteLine("  " + F(kv.Value / 300e6) + " ms " + kv.Key);
+        Console.WriteLine($"snakes_{length}_burst_ms={F(burst)}");
+        Console.WriteLine($"snakes_{length}_frame_ms_mean={F(times.Skip(60).Average())} segments={snakes.Sum(s => s.body.Count)}");
+        return 0;
+    }
+
     /// <summary>Frame times of a scene over a number of frames with bots in all four seats, after a warm-up match.</summary>
     public static int Frames(string name, int frames)
     {

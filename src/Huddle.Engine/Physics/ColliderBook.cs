@@ -10,8 +10,10 @@ internal struct WorldEntry<TCol>
     public List<TCol>? Inside, InsideNext;
     /// <summary>How many zones hold this collider now; a removal with none skips the walk over every zone.</summary>
     public int Zones;
+    /// <summary>The trigger's place in the list of zones, -1 when it is none.</summary>
+    public int ZoneIndex;
 
-    public WorldEntry() => Slot = -1;
+    public WorldEntry() { Slot = -1; ZoneIndex = -1; }
 }
 
 /// <summary>World bounds as the trigger pass reads them; 2D bounds have a zero depth.</summary>
@@ -33,14 +35,17 @@ internal readonly record struct ZoneCandidate(object? Body, int Layer, bool IsTr
 internal abstract class ColliderBook<TCol, TContact> where TCol : Component where TContact : class, new()
 {
     public readonly List<TCol> Colliders = new();
-    readonly List<TCol> triggers = new();
+    // The zones in the order they joined (the order hooks are delivered in); one that leaves is a hole until the next
+    // pass closes the holes, so a burst of leaving zones costs no walk each.
+    readonly List<TCol?> triggers = new();
+    int holes;
     readonly EventQueue<TCol, TContact> events;
     readonly ContactPool<TContact> contacts;
     readonly LayerMatrix layers;
     readonly Action<TCol, int> setSlot;
     readonly ZoneGrid grid = new();
     BoundsBox[] boxes = new BoundsBox[64];
-    int[] trigOf = new int[64], marks = new int[64];
+    int[] trigOf = new int[64], marks = new int[64], layerOf = new int[64];
     int markStamp;
     long serials;
 
@@ -104,6 +109,7 @@ internal abstract class ColliderBook<TCol, TContact> where TCol : Component wher
         for (int i = 0; i < triggers.Count && e.Zones > 0; i++)
         {
             var t = triggers[i];
+            if (t == null) continue;
             var inside = Entry(t).Inside;
             if (inside == null || !inside.Remove(c)) continue;
             e.Zones--;
@@ -127,10 +133,34 @@ internal abstract class ColliderBook<TCol, TContact> where TCol : Component wher
         e.InsideNext ??= new List<TCol>();
         for (int i = 0; i < e.Inside.Count; i++) Entry(e.Inside[i]).Zones--;
         e.Inside.Clear();
+        e.ZoneIndex = triggers.Count;
         triggers.Add(c);
     }
 
-    public void LeaveZones(TCol c) => triggers.Remove(c);
+    public void LeaveZones(TCol c)
+    {
+        ref var e = ref Entry(c);
+        int i = e.ZoneIndex;
+        e.ZoneIndex = -1;
+        if ((uint)i >= (uint)triggers.Count || !ReferenceEquals(triggers[i], c)) return;
+        triggers[i] = null;
+        holes++;
+    }
+
+    void CloseHoles()
+    {
+        if (holes == 0) return;
+        int w = 0;
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            if (t == null) continue;
+            Entry(t).ZoneIndex = w;
+            triggers[w++] = t;
+        }
+        triggers.RemoveRange(w, triggers.Count - w);
+        holes = 0;
+    }
 
     public void TriggerPass()
     {
@@ -138,14 +168,24 @@ internal abstract class ColliderBook<TCol, TContact> where TCol : Component wher
         int n = list.Count;
         if (boxes.Length < n) Array.Resize(ref boxes, Math.Max(n, boxes.Length * 2));
         var bounds = boxes.AsSpan(0, n);
-        for (int i = 0; i < bounds.Length; i++) Refresh(list[i], out bounds[i]);
-        if (triggers.Count == 0) return;
-        grid.Find(bounds, TriggerSlots(n));
+        CloseHoles();
+        if (triggers.Count == 0)
+        {
+            for (int i = 0; i < bounds.Length; i++) Refresh(list[i], out bounds[i]);
+            return;
+        }
+        if (layerOf.Length < n) layerOf = new int[Math.Max(n, layerOf.Length * 2)];
+        for (int i = 0; i < bounds.Length; i++)
+        {
+            Refresh(list[i], out bounds[i]);
+            layerOf[i] = Describe(list[i]).Layer;
+        }
+        grid.Find(bounds, TriggerSlots(n), layerOf.AsSpan(0, n), layers);
         var found = grid.Pairs;
         int at = 0;
         for (int t = 0; t < triggers.Count; t++)
         {
-            var trig = triggers[t];
+            var trig = triggers[t]!;
             ref var te = ref Entry(trig);
             var next = te.InsideNext!;
             next.Clear();
@@ -201,7 +241,7 @@ internal abstract class ColliderBook<TCol, TContact> where TCol : Component wher
         span.Fill(-1);
         for (int t = 0; t < triggers.Count; t++)
         {
-            int slot = Entry(triggers[t]).Slot;
+            int slot = Entry(triggers[t]!).Slot;
             if ((uint)slot < (uint)n) span[slot] = t;
         }
         return span;

@@ -10,7 +10,7 @@ namespace Huddle.Engine;
 /// </summary>
 internal sealed class ZoneGrid
 {
-    const int BigCells = 4;
+    const int BigCells = 4, GroupAbove = 16;
 
     int[] cellX = new int[64], cellY = new int[64], slots = new int[64];
     int[] bucketOf = new int[64], starts = new int[129];
@@ -30,7 +30,11 @@ internal sealed class ZoneGrid
         !(a.MinX > b.MaxX || a.MaxX < b.MinX || a.MinY > b.MaxY || a.MaxY < b.MinY || a.MinZ > b.MaxZ || a.MaxZ < b.MinZ);
 
     /// <summary>Finds the pairs; triggerOf gives, per slot, the index of its trigger or -1.</summary>
-    public void Find(ReadOnlySpan<BoundsBox> bounds, ReadOnlySpan<int> triggerOf)
+    /// <summary>
+    /// Finds the pairs: triggerOf gives, per slot, the index of its trigger or -1; pairs whose layers ignore each
+    /// other are left out.
+    /// </summary>
+    public void Find(ReadOnlySpan<BoundsBox> bounds, ReadOnlySpan<int> triggerOf, ReadOnlySpan<int> layerOf, LayerMatrix layers)
     {
         int n = bounds.Length;
         pairCount = 0;
@@ -85,23 +89,32 @@ internal sealed class ZoneGrid
         for (int h = 0; h < buckets; h++)
         {
             int from = start[h + 1], to = h + 1 < buckets ? start[h + 2] : entries;
-            for (int p = from; p < to; p++)
+            if (to - from <= GroupAbove)
             {
-                int ep = sorted[p], a = slots[ep];
-                bool aTrigger = triggerOf[a] >= 0;
-                for (int q = p + 1; q < to; q++)
+                for (int p = from; p < to; p++)
+                    for (int q = p + 1; q < to; q++) TryCell(sorted[p], sorted[q], bounds, triggerOf, layerOf, layers);
+                continue;
+            }
+            // A heap in one cell (a snake's grown segments all at its head) is grouped by layer first, so a layer
+            // that ignores itself costs a walk instead of every pair.
+            var part = sorted.Slice(from, to - from);
+            var keys = LayerKeys(part.Length);
+            for (int p = 0; p < part.Length; p++) keys[p] = layerOf[slots[part[p]]] & 31;
+            keys.Sort(part);
+            for (int g = 0; g < part.Length;)
+            {
+                int gEnd = g + 1;
+                while (gEnd < part.Length && keys[gEnd] == keys[g]) gEnd++;
+                for (int g2 = g; g2 < part.Length;)
                 {
-                    int eq = sorted[q], b = slots[eq];
-                    if (!aTrigger && triggerOf[b] < 0) continue;
-                    if (cellX[ep] != cellX[eq] || cellY[ep] != cellY[eq] || a == b) continue;
-                    ref readonly var ba = ref bounds[a];
-                    ref readonly var bb = ref bounds[b];
-                    if (!Meet(ba, bb)) continue;
-                    // Only in the cell of the corner where both begin.
-                    if (CellOf(MathF.Max(Min(ba, axisA), Min(bb, axisA)), originA) != cellX[ep] ||
-                        CellOf(MathF.Max(Min(ba, axisB), Min(bb, axisB)), originB) != cellY[ep]) continue;
-                    AddPair(a, b, triggerOf);
+                    int g2End = g2 + 1;
+                    while (g2End < part.Length && keys[g2End] == keys[g2]) g2End++;
+                    if (layers.Collides(keys[g], keys[g2]))
+                        for (int p = g; p < gEnd; p++)
+                            for (int q = g2 == g ? p + 1 : g2; q < g2End; q++) TryCell(part[p], part[q], bounds, triggerOf, layerOf, layers);
+                    g2 = g2End;
                 }
+                g = gEnd;
             }
         }
 
@@ -114,7 +127,7 @@ internal sealed class ZoneGrid
             {
                 for (int b = 0; b < n; b++)
                 {
-                    if (b == a || (bigIndex[b] >= 0 && bigIndex[b] < k) || !Meet(ba, bounds[b])) continue;
+                    if (b == a || (bigIndex[b] >= 0 && bigIndex[b] < k) || !layers.Collides(layerOf[a], layerOf[b]) || !Meet(ba, bounds[b])) continue;
                     AddPair(a, b, triggerOf);
                 }
             }
@@ -123,13 +136,35 @@ internal sealed class ZoneGrid
                 for (int t = 0; t < triggerCount; t++)
                 {
                     int b = triggerSlots[t];
-                    if ((bigIndex[b] >= 0 && bigIndex[b] < k) || !Meet(ba, bounds[b])) continue;
+                    if ((bigIndex[b] >= 0 && bigIndex[b] < k) || !layers.Collides(layerOf[a], layerOf[b]) || !Meet(ba, bounds[b])) continue;
                     AddPair(a, b, triggerOf);
                 }
             }
         }
         Array.Sort(pairs, 0, pairCount);
     }
+
+    /// <summary>A pair of entries of one bucket: tested when both are of one cell, and that cell holds the corner where both begin.</summary>
+    void TryCell(int ep, int eq, ReadOnlySpan<BoundsBox> bounds, ReadOnlySpan<int> triggerOf, ReadOnlySpan<int> layerOf, LayerMatrix layers)
+    {
+        int a = slots[ep], b = slots[eq];
+        if ((triggerOf[a] < 0 && triggerOf[b] < 0) || cellX[ep] != cellX[eq] || cellY[ep] != cellY[eq] || a == b) return;
+        if (!layers.Collides(layerOf[a], layerOf[b])) return;
+        ref readonly var ba = ref bounds[a];
+        ref readonly var bb = ref bounds[b];
+        if (!Meet(ba, bb)) return;
+        if (CellOf(MathF.Max(Min(ba, axisA), Min(bb, axisA)), originA) != cellX[ep] ||
+            CellOf(MathF.Max(Min(ba, axisB), Min(bb, axisB)), originB) != cellY[ep]) return;
+        AddPair(a, b, triggerOf);
+    }
+
+    Span<int> LayerKeys(int n)
+    {
+        if (layerKeys.Length < n) layerKeys = new int[Math.Max(n, layerKeys.Length * 2)];
+        return layerKeys.AsSpan(0, n);
+    }
+
+    int[] layerKeys = new int[64];
 
     Span<int> SortedEntries(int entries)
     {

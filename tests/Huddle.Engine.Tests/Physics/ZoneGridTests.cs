@@ -6,7 +6,7 @@ namespace Huddle.Engine.Tests;
 public class ZoneGridTests
 {
     /// <summary>Every trigger against every box, the way the pass tested them before it had a broad phase.</summary>
-    static List<long> BruteForce(BoundsBox[] boxes, int[] triggerOf)
+    static List<long> BruteForce(BoundsBox[] boxes, int[] triggerOf, int[] layerOf, LayerMatrix layers)
     {
         var found = new List<long>();
         for (int i = 0; i < boxes.Length; i++)
@@ -16,7 +16,7 @@ public class ZoneGridTests
             for (int j = 0; j < boxes.Length; j++)
             {
                 var b = boxes[j];
-                if (j == i || b.MinX > t.MaxX || b.MaxX < t.MinX || b.MinY > t.MaxY || b.MaxY < t.MinY || b.MinZ > t.MaxZ || b.MaxZ < t.MinZ) continue;
+                if (j == i || !layers.Collides(layerOf[i], layerOf[j]) || b.MinX > t.MaxX || b.MaxX < t.MinX || b.MinY > t.MaxY || b.MaxY < t.MinY || b.MinZ > t.MaxZ || b.MaxZ < t.MinZ) continue;
                 found.Add(((long)triggerOf[i] << 32) | (uint)j);
             }
         }
@@ -33,6 +33,14 @@ public class ZoneGridTests
         return new BoundsBox(min, min + ext);
     }
 
+    static LayerMatrix Layers()
+    {
+        var m = new LayerMatrix();
+        m.Ignore(1, 1);
+        m.Ignore(2, 3);
+        return m;
+    }
+
     /// <summary>Random scenes moved over many steps, with colliders joining and leaving: the same pairs as the brute force each step.</summary>
     [Theory]
     [InlineData(1, true)]
@@ -44,6 +52,7 @@ public class ZoneGridTests
     {
         var r = new Random(seed);
         var grid = new ZoneGrid();
+        var layers = Layers();
         float field = 40;
         var boxes = new List<BoundsBox>();
         for (int i = 0; i < 300; i++) boxes.Add(RandomBox(r, flat, field));
@@ -70,23 +79,33 @@ public class ZoneGridTests
             var triggerOf = new int[boxes.Count];
             int triggers = 0;
             for (int i = 0; i < triggerOf.Length; i++) triggerOf[i] = (i * 7 + seed) % 3 == 0 ? triggers++ : -1;
+            var layerOf = Enumerable.Range(0, boxes.Count).Select(i => i % 5).ToArray();
             var arr = boxes.ToArray();
-            grid.Find(arr, triggerOf);
-            Assert.Equal(BruteForce(arr, triggerOf), grid.Pairs.ToArray());
+            grid.Find(arr, triggerOf, layerOf, layers);
+            Assert.Equal(BruteForce(arr, triggerOf, layerOf, layers), grid.Pairs.ToArray());
         }
     }
 
-    /// <summary>Nothing but triggers, and nothing but plain colliders, in one heap on one spot.</summary>
+    /// <summary>
+    /// A heap of boxes on one spot, as a snake's grown segments sit at its head: all triggers or one trigger among
+    /// plain colliders, in layers that meet or (layer 1) ignore themselves.
+    /// </summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_heap_on_one_spot_pairs_with_every_trigger(bool allTriggers)
+    [InlineData(true, 0, 40 * 39)]
+    [InlineData(false, 0, 39)]
+    [InlineData(true, 1, 0)]
+    [InlineData(true, -1, 2 * (20 * 20))]
+    public void A_heap_on_one_spot_pairs_as_its_layers_say(bool allTriggers, int layer, int pairs)
     {
         var boxes = Enumerable.Range(0, 40).Select(_ => new BoundsBox(Vector2.Zero, Vector2.One)).ToArray();
         var triggerOf = Enumerable.Range(0, 40).Select(i => allTriggers ? i : i == 5 ? 0 : -1).ToArray();
+        // layer -1: two snakes heaped together, each ignoring itself but not the other.
+        var layerOf = Enumerable.Range(0, 40).Select(i => layer >= 0 ? layer : 1 + i % 2 * 3).ToArray();
+        var layers = Layers();
+        layers.Ignore(4, 4);
         var grid = new ZoneGrid();
-        grid.Find(boxes, triggerOf);
-        Assert.Equal(BruteForce(boxes, triggerOf), grid.Pairs.ToArray());
-        Assert.Equal(allTriggers ? 40 * 39 : 39, grid.Pairs.Length);
+        grid.Find(boxes, triggerOf, layerOf, layers);
+        Assert.Equal(BruteForce(boxes, triggerOf, layerOf, layers), grid.Pairs.ToArray());
+        Assert.Equal(pairs, grid.Pairs.Length);
     }
 }
