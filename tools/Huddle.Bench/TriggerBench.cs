@@ -148,8 +148,6 @@ internal static class TriggerBench
             for (int i = 0; i < length; i++) s.OnApplePicked(0);
         double burst = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         var times = new double[300];
-        Huddle.Engine.AllocProfile.Reset();
-        Huddle.Engine.AllocProfile.Enabled = true;
         for (int f = 0; f < times.Length; f++)
         {
             Shield();
@@ -157,8 +155,6 @@ internal static class TriggerBench
             host.Step();
             times[f] = Stopwatch.GetElapsedTime(f0).TotalMilliseconds;
         }
-        Huddle.Engine.AllocProfile.Enabled = false;
-        foreach (var kv in Huddle.Engine.AllocProfile.Top(12)) Console.WriteLine("  " + F(kv.Value / 300e6) + " ms " + kv.Key);
         Console.WriteLine($"snakes_{length}_burst_ms={F(burst)}");
         Console.WriteLine($"snakes_{length}_frame_ms_mean={F(times.Skip(60).Average())} segments={snakes.Sum(s => s.body.Count)}");
         return 0;

@@ -65,6 +65,30 @@ public sealed class GameSnake : Match2D
         on_restart?.Invoke();
     }
 
+    // Bursts of dead snakes go back on a shelf after their second: deaths make no new objects once a few have burst.
+    readonly PiecePool bursts = new();
+    readonly List<(PooledPiece piece, float left)> burning = new();
+
+    /// <summary>A burst of the template under parent, shelved again a second later.</summary>
+    public SceneObject Burst(Template effect, SceneObject parent)
+    {
+        var piece = bursts.Take(effect, parent, 0f, 0f);
+        burning.Add((piece, 1f));
+        return piece.Object;
+    }
+
+    void Burn(float dt)
+    {
+        for (int i = burning.Count - 1; i >= 0; i--)
+        {
+            var (piece, left) = burning[i];
+            left -= dt;
+            if (left > 0f) { burning[i] = (piece, left); continue; }
+            burning.RemoveAt(i);
+            if (piece.Object.IsAlive) bursts.Give(piece);
+        }
+    }
+
     public void PlayerDead(int id) { }
 
     public void UpdateScores() { }
@@ -76,6 +100,7 @@ public sealed class GameSnake : Match2D
 
     public override void Tick()
     {
+        Burn(Time.DeltaTime);
         ResetAIFrame();
         int n = Playing;
         int humans = 0;

@@ -289,12 +289,12 @@ public sealed class Snake : Component
         for (int i = 0; i < body.Count; i++)
         {
             var s = body[i];
-            if (explosion) s.Explode(explosionColour);
+            if (explosion) s.Explode(explosionColour, game);
             s.target = null;
             s.Object.SetActive(false);
             (i == 0 ? spareTails : spareBodies).Push(s);
         }
-        if (explosion) segment_head?.Explode(explosionColour);
+        if (explosion) segment_head?.Explode(explosionColour, game);
         body.Clear();
     }
 
