@@ -55,6 +55,7 @@ public sealed class Snake : Component
     Vector2 start_pos;
     float start_rotation;
     // Segments of this snake kept for its next growth, so a long match does not make new objects for every apple.
+    public const int SparesKept = 32;
     readonly Stack<SnakeSegment> spareTails = new(), spareBodies = new();
 
     public int player_id { get => _player_id; set => _player_id = value; }
@@ -292,7 +293,10 @@ public sealed class Snake : Component
             if (explosion) s.Explode(explosionColour, game);
             s.target = null;
             s.Object.SetActive(false);
-            (i == 0 ? spareTails : spareBodies).Push(s);
+            // A few rounds' worth is kept; a record-long snake does not stay in memory for the rest of the evening.
+            var spares = i == 0 ? spareTails : spareBodies;
+            if (spares.Count < (i == 0 ? 2 : SparesKept)) spares.Push(s);
+            else Destroy(s.Object);
         }
         if (explosion) segment_head?.Explode(explosionColour, game);
         body.Clear();
