@@ -1,9 +1,6 @@
 using System.Globalization;
-using Huddle.App;
 using Huddle.Engine;
-using Huddle.Game.Composition;
 using Huddle.Game.Shell.EndOfRound;
-using Huddle.Game.Shell.Flow;
 
 namespace Huddle.Bench;
 
@@ -44,14 +41,8 @@ internal static class RestartBench
 
     public static int Run(string scene, int matches, int reloadEvery)
     {
-        using var host = new HeadlessHost(new MemorySettingsStore(), 3);
-        GameStatics.ResetAll();
-        GameScenes.RegisterAll(host.Runtime.Scenes);
-        var setters = new LevelSelection();
-        setters.SetPlayersCount(4);
-        setters.SetAICount(0);
-        LevelSelection.SetAISkill(LevelSelection.AISkill.NORMAL);
-        if (!host.LoadScene(scene)) { Console.Error.WriteLine("unknown scene " + scene); return 3; }
+        using var host = TriggerBench.FourBots(scene, 3);
+        if (host == null) { Console.Error.WriteLine("unknown scene " + scene); return 3; }
         Console.WriteLine("scene=" + scene);
         long frames = 0;
         bool census = Environment.GetEnvironmentVariable("HUDDLE_CENSUS") is { Length: > 0 };

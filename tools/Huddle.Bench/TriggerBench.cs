@@ -130,14 +130,8 @@ internal static class TriggerBench
     /// </summary>
     public static int Snakes(int length)
     {
-        using var host = new HeadlessHost(new MemorySettingsStore(), 5);
-        GameStatics.ResetAll();
-        GameScenes.RegisterAll(host.Runtime.Scenes);
-        var setters = new LevelSelection();
-        setters.SetPlayersCount(4);
-        setters.SetAICount(0);
-        LevelSelection.SetAISkill(LevelSelection.AISkill.NORMAL);
-        if (!host.LoadScene("game_snakes")) return 3;
+        using var host = FourBots("game_snakes", 5);
+        if (host == null) return 3;
         host.Step(400);
         var game = SceneObject.FindFirst<Huddle.Game.Games.Runners2D.SnakeBattle.GameSnake>()!;
         var snakes = game.players.Where(p => p != null).Select(p => p!).ToList();
@@ -175,16 +169,25 @@ internal static class TriggerBench
         return 0;
     }
 
-    static double[] Sample(string scene, int frames, int seed)
+    /// <summary>A fresh host with every scene and four NORMAL bots seated, the scene loaded; null for an unknown scene.</summary>
+    public static HeadlessHost? FourBots(string scene, int seed)
     {
-        using var host = new HeadlessHost(new MemorySettingsStore(), seed);
+        var host = new HeadlessHost(new MemorySettingsStore(), seed);
         GameStatics.ResetAll();
         GameScenes.RegisterAll(host.Runtime.Scenes);
         var setters = new LevelSelection();
         setters.SetPlayersCount(4);
         setters.SetAICount(0);
         LevelSelection.SetAISkill(LevelSelection.AISkill.NORMAL);
-        if (!host.LoadScene(scene)) return [];
+        if (host.LoadScene(scene)) return host;
+        host.Dispose();
+        return null;
+    }
+
+    static double[] Sample(string scene, int frames, int seed)
+    {
+        using var host = FourBots(scene, seed);
+        if (host == null) return [];
         host.Step();
         var times = new double[frames];
         for (int i = 0; i < frames; i++)
