@@ -43,7 +43,8 @@ internal static class TriggerBench
 
     static (double ms, double alloc) Measure(Action<int> move, Action pass, int n)
     {
-        int warm = n >= 5000 ? 50 : 200, runs = n >= 5000 ? 200 : 1000;
+        // The hook queue grows to its largest step during the warm-up, so the measured passes see the steady state.
+        int warm = n >= 5000 ? 300 : 400, runs = n >= 5000 ? 200 : 1000;
         for (int f = 0; f < warm; f++) { move(f); pass(); }
         var samples = new double[runs];
         long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -166,6 +167,8 @@ internal static class TriggerBench
         Console.WriteLine("frame_ms_mean=" + F(t.Average()));
         Console.WriteLine("frame_ms_p99=" + F(sorted[(int)(sorted.Length * 0.99)]));
         Console.WriteLine("frame_ms_max=" + F(sorted[^1]));
+        var worst = Enumerable.Range(0, t.Length).OrderByDescending(i => t[i]).Take(3);
+        Console.WriteLine("longest_frames=" + string.Join(" ", worst.Select(i => $"#{i}:{F(t[i])}")));
         return 0;
     }
 
