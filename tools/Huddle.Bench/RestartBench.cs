@@ -6,7 +6,8 @@ namespace Huddle.Bench;
 
 /// <summary>
 /// A scene played by four bots match after match, restarted from its restart menu, with a trip through a fresh
-/// load now and then: the live objects and the heap at every restart menu.
+/// load now and then: the live objects and the heap at every restart menu. With HUDDLE_CENSUS set it names the
+/// objects whose count changed and the collections that grew over a load.
 /// </summary>
 internal static class RestartBench
 {
@@ -25,6 +26,51 @@ internal static class RestartBench
     {
         names[o.Name] = names.GetValueOrDefault(o.Name) + 1;
         foreach (var c in o.Children) Census(c, names);
+    }
+
+    /// <summary>The sizes of the static collections and delegates, and of those the runtime holds.</summary>
+    static Dictionary<string, int> Collections(HeadlessHost host)
+    {
+        var d = StaticSizes();
+        Reachable(host.Runtime, "rt", 3, d, new HashSet<object>(ReferenceEqualityComparer.Instance));
+        return d;
+    }
+
+    /// <summary>Collections reachable from an object through its fields, a few levels deep (scene objects left out).</summary>
+    static void Reachable(object o, string path, int depth, Dictionary<string, int> sizes, HashSet<object> seen)
+    {
+        if (depth < 0 || o is SceneObject || o is Component || !seen.Add(o)) return;
+        if (o is System.Collections.ICollection c) { sizes[path] = c.Count; return; }
+        if (o is Delegate del) { sizes[path] = del.GetInvocationList().Length; return; }
+        var t = o.GetType();
+        if (t.IsPrimitive || o is string) return;
+        for (var tt = t; tt != null && tt != typeof(object); tt = tt.BaseType)
+            foreach (var f in tt.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+            {
+                if (f.FieldType.IsValueType) continue;
+                var v = f.GetValue(o);
+                if (v != null) Reachable(v, path + "." + f.Name, depth - 1, sizes, seen);
+            }
+    }
+
+    /// <summary>The size of every static delegate and collection of the game's and the engine's types.</summary>
+    static Dictionary<string, int> StaticSizes()
+    {
+        var sizes = new Dictionary<string, int>();
+        foreach (var asm in new[] { typeof(Runtime).Assembly, typeof(WinScreen).Assembly })
+            foreach (var t in asm.GetTypes())
+            {
+                if (t.ContainsGenericParameters) continue;
+                foreach (var f in t.GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+                {
+                    if (f.FieldType.ContainsGenericParameters) continue;
+                    object? v;
+                    try { v = f.GetValue(null); } catch { continue; }
+                    int n = v switch { Delegate d => d.GetInvocationList().Length, System.Collections.ICollection c => c.Count, _ => -1 };
+                    if (n >= 0) sizes[t.FullName + "." + f.Name] = n;
+                }
+            }
+        return sizes;
     }
 
     /// <summary>With HUDDLE_CENSUS set: the object names whose count changed since the last restart.</summary>
@@ -49,12 +95,25 @@ internal static class RestartBench
         Dictionary<string, int>? seen = null;
         for (int m = 0; m < matches; m++)
         {
-            if (reloadEvery > 0 && m > 0 && m % reloadEvery == 0 && !host.LoadScene(scene)) return 3;
+            if (reloadEvery > 0 && m > 0 && m % reloadEvery == 0)
+            {
+                var sizes = census ? Collections(host) : null;
+                if (!host.LoadScene(scene)) return 3;
+                host.Step(2);
+                if (sizes != null)
+                    foreach (var kv in Collections(host))
+                        if (kv.Value > sizes.GetValueOrDefault(kv.Key)) Console.WriteLine($"    grew over the load: {kv.Key} {sizes.GetValueOrDefault(kv.Key)} -> {kv.Value}");
+            }
             WinScreen? win = null;
             bool shown = host.RunUntil(() => (win ??= SceneObject.FindFirst<WinScreen>()) is { restart_menu.ActiveInHierarchy: true }, 60 * 60 * 4);
             frames += host.Frame;
+            // The headless host keeps every log line and its silent audio every play, for tests: that is the
+            // harness's memory, not the game's (the desktop's audio keeps nothing).
+            int logLines = host.LogCapture.Entries.Count;
+            host.LogCapture.Clear();
+            (host.Runtime.AudioBackend as SilentAudioBackend)?.Plays.Clear();
             long heap = GC.GetTotalMemory(true);
-            Console.WriteLine($"match {m + 1}: restart_menu={shown} live_objects={LiveObjects(host.Runtime)} heap_mb={F(heap / 1048576.0)} frame={host.Frame}");
+            Console.WriteLine($"match {m + 1}: restart_menu={shown} live_objects={LiveObjects(host.Runtime)} heap_mb={F(heap / 1048576.0)} frame={host.Frame} log_lines={logLines}");
             if (!shown || win == null) return 4;
             win.restart_menu!.SetActive(false);
             win.RestartGame();
