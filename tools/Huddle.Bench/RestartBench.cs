@@ -57,6 +57,7 @@ internal static class RestartBench
     static Dictionary<string, int> StaticSizes()
     {
         var sizes = new Dictionary<string, int>();
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
         foreach (var asm in new[] { typeof(Runtime).Assembly, typeof(WinScreen).Assembly })
             foreach (var t in asm.GetTypes())
             {
@@ -66,8 +67,7 @@ internal static class RestartBench
                     if (f.FieldType.ContainsGenericParameters) continue;
                     object? v;
                     try { v = f.GetValue(null); } catch { continue; }
-                    int n = v switch { Delegate d => d.GetInvocationList().Length, System.Collections.ICollection c => c.Count, _ => -1 };
-                    if (n >= 0) sizes[t.FullName + "." + f.Name] = n;
+                    if (v != null) Reachable(v, t.FullName + "." + f.Name, 3, sizes, seen);
                 }
             }
         return sizes;
@@ -113,7 +113,7 @@ internal static class RestartBench
             host.LogCapture.Clear();
             (host.Runtime.AudioBackend as SilentAudioBackend)?.Plays.Clear();
             long heap = GC.GetTotalMemory(true);
-            Console.WriteLine($"match {m + 1}: restart_menu={shown} live_objects={LiveObjects(host.Runtime)} heap_mb={F(heap / 1048576.0)} frame={host.Frame} log_lines={logLines}");
+            Console.WriteLine($"match {m + 1}: restart_menu={shown} live_objects={LiveObjects(host.Runtime)} heap_mb={F(heap / 1048576.0)} fragmented_mb={F(GC.GetGCMemoryInfo().FragmentedBytes / 1048576.0)} frame={host.Frame} log_lines={logLines}");
             if (!shown || win == null) return 4;
             win.restart_menu!.SetActive(false);
             win.RestartGame();
