@@ -32,7 +32,7 @@ internal static class RestartBench
     static Dictionary<string, int> Collections(HeadlessHost host)
     {
         var d = StaticSizes();
-        Reachable(host.Runtime, "rt", 3, d, new HashSet<object>(ReferenceEqualityComparer.Instance));
+        Reachable(host.Runtime, "rt", 7, d, new HashSet<object>(ReferenceEqualityComparer.Instance));
         return d;
     }
 
@@ -67,7 +67,7 @@ internal static class RestartBench
                     if (f.FieldType.ContainsGenericParameters) continue;
                     object? v;
                     try { v = f.GetValue(null); } catch { continue; }
-                    if (v != null) Reachable(v, t.FullName + "." + f.Name, 3, sizes, seen);
+                    if (v != null) Reachable(v, t.FullName + "." + f.Name, 7, sizes, seen);
                 }
             }
         return sizes;
