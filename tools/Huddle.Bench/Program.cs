@@ -26,6 +26,15 @@ switch (suite)
     case "physics":
         PhysicsBench.Run();
         return 0;
+    case "triggers":
+        return TriggerBench.Run(rest);
+    case "snakes":
+        foreach (var n in rest.Length > 0 ? rest.Select(int.Parse) : [820, 2018]) TriggerBench.Snakes(n);
+        return 0;
+    case "restarts" when rest.Length > 0:
+        return RestartBench.Run(rest[0], rest.Length > 1 ? int.Parse(rest[1]) : 20, rest.Length > 2 ? int.Parse(rest[2]) : 5);
+    case "frames" when rest.Length > 0:
+        return TriggerBench.Frames(rest[0], rest.Length > 1 ? int.Parse(rest[1]) : 3600);
     case "scene" when rest.Length > 0:
         return SceneBench.Scene(rest[0]);
     case "newcomer":
@@ -38,6 +47,6 @@ switch (suite)
         return SceneBench.Rounds(rest[0], rest.Length > 1 ? Enum.Parse<LevelSelection.AISkill>(rest[1], true) : LevelSelection.AISkill.NORMAL,
             rest.Length > 2 ? int.Parse(rest[2]) : 8);
     default:
-        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|loop|ui|physics|start [SCENE]|chars3d [--no-window]|match3d [--no-window]|scene NAME|bots NAME [MATCHES]|rounds NAME [SKILL] [MATCHES]|newcomer [NAME|all] [PLAYERS] [SEEDS]");
+        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|loop|ui|physics|triggers [N...]|snakes [LENGTH...]|frames NAME [FRAMES]|restarts NAME [MATCHES] [RELOAD_EVERY]|start [SCENE]|chars3d [--no-window]|match3d [--no-window]|scene NAME|bots NAME [MATCHES]|rounds NAME [SKILL] [MATCHES]|newcomer [NAME|all] [PLAYERS] [SEEDS]");
         return 2;
 }

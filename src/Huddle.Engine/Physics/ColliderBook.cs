@@ -8,8 +8,12 @@ internal struct WorldEntry<TCol>
     public int Slot;
     public long Serial;
     public List<TCol>? Inside, InsideNext;
+    /// <summary>How many zones hold this collider now; a removal with none skips the walk over every zone.</summary>
+    public int Zones;
+    /// <summary>The trigger's place in the list of zones, -1 when it is none.</summary>
+    public int ZoneIndex;
 
-    public WorldEntry() => Slot = -1;
+    public WorldEntry() { Slot = -1; ZoneIndex = -1; }
 }
 
 /// <summary>World bounds as the trigger pass reads them; 2D bounds have a zero depth.</summary>
@@ -31,12 +35,18 @@ internal readonly record struct ZoneCandidate(object? Body, int Layer, bool IsTr
 internal abstract class ColliderBook<TCol, TContact> where TCol : Component where TContact : class, new()
 {
     public readonly List<TCol> Colliders = new();
-    readonly List<TCol> triggers = new();
+    // The zones in the order they joined (the order hooks are delivered in); one that leaves is a hole until the next
+    // pass closes the holes, so a burst of leaving zones costs no walk each.
+    readonly List<TCol?> triggers = new();
+    int holes;
     readonly EventQueue<TCol, TContact> events;
     readonly ContactPool<TContact> contacts;
     readonly LayerMatrix layers;
     readonly Action<TCol, int> setSlot;
+    readonly ZoneGrid grid = new();
     BoundsBox[] boxes = new BoundsBox[64];
+    int[] trigOf = new int[64], marks = new int[64], layerOf = new int[64];
+    int markStamp;
     long serials;
 
     protected ColliderBook(EventQueue<TCol, TContact> events, ContactPool<TContact> contacts, LayerMatrix layers)
@@ -96,16 +106,22 @@ internal abstract class ColliderBook<TCol, TContact> where TCol : Component wher
         ref var e = ref Entry(c);
         PhysicsLists.SwapRemove(Colliders, c, ref e.Slot, setSlot);
         bool silent = !c.Enabled;
-        for (int i = 0; i < triggers.Count; i++)
+        for (int i = 0; i < triggers.Count && e.Zones > 0; i++)
         {
             var t = triggers[i];
+            if (t == null) continue;
             var inside = Entry(t).Inside;
-            if (inside != null && inside.Remove(c) && !silent) events.AddBoth(PhysicsEventKind.ZoneExit, t, c);
+            if (inside == null || !inside.Remove(c)) continue;
+            e.Zones--;
+            if (!silent) events.AddBoth(PhysicsEventKind.ZoneExit, t, c);
         }
         var own = e.Inside;
         if (own == null) return;
-        if (!silent)
-            for (int i = 0; i < own.Count; i++) events.AddBoth(PhysicsEventKind.ZoneExit, c, own[i]);
+        for (int i = 0; i < own.Count; i++)
+        {
+            Entry(own[i]).Zones--;
+            if (!silent) events.AddBoth(PhysicsEventKind.ZoneExit, c, own[i]);
+        }
         own.Clear();
     }
 
@@ -115,11 +131,36 @@ internal abstract class ColliderBook<TCol, TContact> where TCol : Component wher
         ref var e = ref Entry(c);
         e.Inside ??= new List<TCol>();
         e.InsideNext ??= new List<TCol>();
+        for (int i = 0; i < e.Inside.Count; i++) Entry(e.Inside[i]).Zones--;
         e.Inside.Clear();
+        e.ZoneIndex = triggers.Count;
         triggers.Add(c);
     }
 
-    public void LeaveZones(TCol c) => triggers.Remove(c);
+    public void LeaveZones(TCol c)
+    {
+        ref var e = ref Entry(c);
+        int i = e.ZoneIndex;
+        e.ZoneIndex = -1;
+        if ((uint)i >= (uint)triggers.Count || !ReferenceEquals(triggers[i], c)) return;
+        triggers[i] = null;
+        holes++;
+    }
+
+    void CloseHoles()
+    {
+        if (holes == 0) return;
+        int w = 0;
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            if (t == null) continue;
+            Entry(t).ZoneIndex = w;
+            triggers[w++] = t;
+        }
+        triggers.RemoveRange(w, triggers.Count - w);
+        holes = 0;
+    }
 
     public void TriggerPass()
     {
@@ -127,24 +168,38 @@ internal abstract class ColliderBook<TCol, TContact> where TCol : Component wher
         int n = list.Count;
         if (boxes.Length < n) Array.Resize(ref boxes, Math.Max(n, boxes.Length * 2));
         var bounds = boxes.AsSpan(0, n);
-        for (int i = 0; i < bounds.Length; i++) Refresh(list[i], out bounds[i]);
+        CloseHoles();
+        if (triggers.Count == 0)
+        {
+            for (int i = 0; i < bounds.Length; i++) Refresh(list[i], out bounds[i]);
+            return;
+        }
+        if (layerOf.Length < n) layerOf = new int[Math.Max(n, layerOf.Length * 2)];
+        for (int i = 0; i < bounds.Length; i++)
+        {
+            Refresh(list[i], out bounds[i]);
+            layerOf[i] = Describe(list[i]).Layer;
+        }
+        grid.Find(bounds, TriggerSlots(n), layerOf.AsSpan(0, n), layers);
+        var found = grid.Pairs;
+        int at = 0;
         for (int t = 0; t < triggers.Count; t++)
         {
-            var trig = triggers[t];
+            var trig = triggers[t]!;
             ref var te = ref Entry(trig);
             var next = te.InsideNext!;
             next.Clear();
+            // The pairs come sorted by trigger, then by slot: the order the plain loop over every collider gave.
+            int from = at;
+            while (at < found.Length && (int)(found[at] >> 32) == t) at++;
             var self = Describe(trig);
             if (self.Live)
             {
                 int slot = te.Slot;
                 long serial = te.Serial;
-                var tb = bounds[slot];
-                for (int i = 0; i < bounds.Length; i++)
+                for (int k = from; k < at; k++)
                 {
-                    // The box test first: it rejects nearly every pair.
-                    ref var b = ref bounds[i];
-                    if (b.MinX > tb.MaxX || b.MaxX < tb.MinX || b.MinY > tb.MaxY || b.MaxY < tb.MinY || b.MinZ > tb.MaxZ || b.MaxZ < tb.MinZ) continue;
+                    int i = (int)found[k];
                     if (i == slot) continue;
                     var c = list[i];
                     var other = Describe(c);
@@ -157,13 +212,60 @@ internal abstract class ColliderBook<TCol, TContact> where TCol : Component wher
                 }
             }
             var prev = te.Inside!;
+            int mark = NextMark(n);
+            for (int i = 0; i < prev.Count; i++) Mark(prev[i], mark);
             for (int i = 0; i < next.Count; i++)
-                if (!prev.Contains(next[i])) events.AddBoth(PhysicsEventKind.ZoneEnter, trig, next[i]);
+                if (!Marked(next[i], mark, prev))
+                {
+                    Entry(next[i]).Zones++;
+                    events.AddBoth(PhysicsEventKind.ZoneEnter, trig, next[i]);
+                }
+            mark = NextMark(n);
+            for (int i = 0; i < next.Count; i++) Mark(next[i], mark);
             for (int i = 0; i < prev.Count; i++)
-                if (!next.Contains(prev[i])) events.AddBoth(PhysicsEventKind.ZoneExit, trig, prev[i]);
+                if (!Marked(prev[i], mark, next))
+                {
+                    Entry(prev[i]).Zones--;
+                    events.AddBoth(PhysicsEventKind.ZoneExit, trig, prev[i]);
+                }
             te.Inside = next;
             te.InsideNext = prev;
         }
+    }
+
+    /// <summary>Per slot, the index of its collider in the trigger list, or -1.</summary>
+    ReadOnlySpan<int> TriggerSlots(int n)
+    {
+        if (trigOf.Length < n) trigOf = new int[Math.Max(n, trigOf.Length * 2)];
+        var span = trigOf.AsSpan(0, n);
+        span.Fill(-1);
+        for (int t = 0; t < triggers.Count; t++)
+        {
+            int slot = Entry(triggers[t]!).Slot;
+            if ((uint)slot < (uint)n) span[slot] = t;
+        }
+        return span;
+    }
+
+    // Membership tests by slot stamps, so a zone holding many colliders costs no more than a list walk.
+    int NextMark(int n)
+    {
+        if (marks.Length < n) { marks = new int[Math.Max(n, marks.Length * 2)]; markStamp = 0; }
+        if (markStamp == int.MaxValue) { Array.Clear(marks); markStamp = 0; }
+        return ++markStamp;
+    }
+
+    void Mark(TCol c, int mark)
+    {
+        int slot = Entry(c).Slot;
+        if ((uint)slot < (uint)Colliders.Count && ReferenceEquals(Colliders[slot], c)) marks[slot] = mark;
+    }
+
+    bool Marked(TCol c, int mark, List<TCol> fallback)
+    {
+        int slot = Entry(c).Slot;
+        if ((uint)slot < (uint)Colliders.Count && ReferenceEquals(Colliders[slot], c)) return marks[slot] == mark;
+        return fallback.Contains(c);
     }
 }
 

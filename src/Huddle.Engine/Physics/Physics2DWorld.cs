@@ -342,5 +342,12 @@ public sealed class Physics2DWorld : IFrameSystem
         return c;
     }
 
+    /// <summary>The trigger pass and delivery alone (the bench times it).</summary>
+    internal void RunTriggerPass()
+    {
+        book.TriggerPass();
+        events.Deliver(runtime);
+    }
+
     void IFrameSystem.SceneUnloaded() => book.DropQueued();
 }

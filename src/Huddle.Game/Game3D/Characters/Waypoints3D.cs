@@ -13,7 +13,7 @@ public class Waypoints3D : Component
     {
         public readonly List<MeshNode> nodes = new();
         public Vector3 pos;
-        public float min_dist = -1f;
+        internal int index;
 
         public bool IsVisible(Vector3 from, int mask) => Sweep(new Vector3(from.X, walk_height, from.Z), pos, mask);
     }
@@ -30,6 +30,12 @@ public class Waypoints3D : Component
     public int layersMask;
 
     int WalkMask => useCustomLayersMask ? layersMask : 1;
+
+    float[]?[] routes = [];
+    MeshNode[]? routesOf;
+    long[] byDistance = [];
+    readonly (int Frame, Vector3 Pos, MeshNode[]? Mesh, int Node)[] nearestSeen = new (int, Vector3, MeshNode[]?, int)[8];
+    int nearestNext;
 
     /// <summary>True when a sphere of cast_radius goes from a to b without touching the mask.</summary>
     static bool Sweep(Vector3 a, Vector3 b, int mask)
@@ -56,7 +62,7 @@ public class Waypoints3D : Component
     public void BuildMesh(int mask)
     {
         var m = new MeshNode[waypoints.Length];
-        for (int i = 0; i < m.Length; i++) m[i] = new MeshNode { pos = waypoints[i] + Vector3.UnitY * walk_height };
+        for (int i = 0; i < m.Length; i++) m[i] = new MeshNode { pos = waypoints[i] + Vector3.UnitY * walk_height, index = i };
         for (int i = 0; i < m.Length; i++)
             for (int j = i + 1; j < m.Length; j++)
             {
@@ -72,43 +78,104 @@ public class Waypoints3D : Component
 
     public MeshNode? GetNearestNode(Vector3 pos)
     {
-        if (mesh == null) return null;
-        MeshNode? best = null;
-        float bestD = float.MaxValue;
-        foreach (var n in mesh)
+        int i = NearestIndex(pos);
+        return i < 0 ? null : mesh![i];
+    }
+
+    /// <summary>
+    /// The nearest node the point sees. Nodes are tried nearest first (ties in node order), so only those nearer
+    /// than the answer are cast to; an answer found this frame for the same point is reused.
+    /// </summary>
+    int NearestIndex(Vector3 pos)
+    {
+        if (mesh == null || mesh.Length == 0) return -1;
+        int frame = Time.FrameCount;
+        for (int k = 0; k < nearestSeen.Length; k++)
+            if (nearestSeen[k].Frame == frame && nearestSeen[k].Pos == pos && nearestSeen[k].Mesh == mesh) return nearestSeen[k].Node;
+        int found = FindNearest(pos);
+        nearestSeen[nearestNext] = (frame, pos, mesh, found);
+        nearestNext = (nearestNext + 1) % nearestSeen.Length;
+        return found;
+    }
+
+    int FindNearest(Vector3 pos)
+    {
+        var m = mesh!;
+        if (byDistance.Length < m.Length) byDistance = new long[m.Length];
+        int count = 0;
+        for (int i = 0; i < m.Length; i++)
         {
+            float d = Vector3.Distance(pos, m[i].pos);
+            if (float.IsNaN(d)) return FindNearestInOrder(pos);
+            // Non-negative floats sort as their bits; the node's index breaks ties.
+            if (d < float.MaxValue) byDistance[count++] = ((long)BitConverter.SingleToInt32Bits(d) << 32) | (uint)i;
+        }
+        Array.Sort(byDistance, 0, count);
+        for (int k = 0; k < count; k++)
+        {
+            int i = (int)byDistance[k];
+            if (m[i].IsVisible(pos, 1)) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>The plain walk over the nodes, for a point the distances cannot order.</summary>
+    int FindNearestInOrder(Vector3 pos)
+    {
+        int best = -1;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < mesh!.Length; i++)
+        {
+            var n = mesh[i];
             float d = Vector3.Distance(pos, n.pos);
             if (d >= bestD || !n.IsVisible(pos, 1)) continue;
-            best = n;
+            best = i;
             bestD = d;
         }
         return best;
     }
 
-    public Vector3? GetWalk(Vector3 pos_from, Vector3 pos_to, bool debug_draw)
+    /// <summary>
+    /// Route lengths from a start node to every node (-1 where none goes), found once per start node: the graph
+    /// does not change once built.
+    /// </summary>
+    float[] RoutesFrom(int start)
     {
-        if (mesh == null) return null;
-        var start = GetNearestNode(pos_from);
-        var goal = GetNearestNode(pos_to);
-        if (start == null || goal == null) return null;
-        int mask = WalkMask;
-        foreach (var n in mesh) n.min_dist = -1f;
-        start.min_dist = 0f;
+        var m = mesh!;
+        if (routesOf != m) { routes = new float[]?[m.Length]; routesOf = m; }
+        if (routes[start] is { } known) return known;
+        var dist = new float[m.Length];
+        Array.Fill(dist, -1f);
+        dist[start] = 0f;
         bool changed = true;
         while (changed)
         {
             changed = false;
-            foreach (var n in mesh)
+            for (int i = 0; i < m.Length; i++)
             {
-                if (n.min_dist < 0f) continue;
+                if (dist[i] < 0f) continue;
+                var n = m[i];
                 foreach (var nb in n.nodes)
                 {
-                    float d = n.min_dist + Vector3.Distance(n.pos, nb.pos);
-                    if (nb.min_dist < 0f || nb.min_dist > d) { nb.min_dist = d; changed = true; }
+                    float d = dist[i] + Vector3.Distance(n.pos, nb.pos);
+                    if (dist[nb.index] < 0f || dist[nb.index] > d) { dist[nb.index] = d; changed = true; }
                 }
             }
         }
-        if (goal.min_dist < 0f) return null;
+        routes[start] = dist;
+        return dist;
+    }
+
+    public Vector3? GetWalk(Vector3 pos_from, Vector3 pos_to, bool debug_draw)
+    {
+        if (mesh == null) return null;
+        int s = NearestIndex(pos_from), g = NearestIndex(pos_to);
+        if (s < 0 || g < 0) return null;
+        var start = mesh[s];
+        var goal = mesh[g];
+        int mask = WalkMask;
+        var dist = RoutesFrom(s);
+        if (dist[g] < 0f) return null;
         if (goal == start) return start.pos;
         if (goal.IsVisible(pos_from, mask)) return goal.pos;
         var current = goal;
@@ -119,7 +186,7 @@ public class Waypoints3D : Component
             if (current.nodes.Count > 0)
             {
                 next = current.nodes[0];
-                foreach (var nb in current.nodes) if (nb.min_dist < next.min_dist) next = nb;
+                foreach (var nb in current.nodes) if (dist[nb.index] < dist[next.index]) next = nb;
             }
             if (debug_draw) Log.Info("walk {0} -> {1}", current.pos, next.pos);
             if (next == start) return current.IsVisible(pos_from, mask) ? current.pos : start.pos;

@@ -39,6 +39,8 @@ public sealed class GameSnake : Match2D
 
     protected override void OnRestart()
     {
+        // The last round's bursts end with it.
+        Burn(float.PositiveInfinity);
         int n = Playing;
         for (int id = 0; id < n; id++)
         {
@@ -61,6 +63,45 @@ public sealed class GameSnake : Match2D
         on_restart?.Invoke();
     }
 
+    // Bursts of dead snakes go back on a shelf after their second, a few dozen at most: deaths make no new objects
+    // once a few have burst, and a record-long snake's burst does not stay for the rest of the evening.
+    const int BurstsKept = 48;
+    readonly Dictionary<Template, Stack<SceneObject>> shelves = new();
+    readonly List<(Template effect, SceneObject burst, float left)> burning = new();
+
+    /// <summary>A burst of the template under parent, shelved again a second later.</summary>
+    public SceneObject Burst(Template effect, SceneObject parent)
+    {
+        if (!shelves.TryGetValue(effect, out var shelf)) shelves[effect] = shelf = new Stack<SceneObject>();
+        SceneObject? o = null;
+        while (o == null && shelf.Count > 0)
+        {
+            var s = shelf.Pop();
+            if (s.IsAlive) o = s;
+        }
+        if (o == null) o = Instantiate(effect, parent);
+        else o.SetParent(parent, false);
+        o.SetActive(true);
+        burning.Add((effect, o, 1f));
+        return o;
+    }
+
+    void Burn(float dt)
+    {
+        for (int i = burning.Count - 1; i >= 0; i--)
+        {
+            var (effect, burst, left) = burning[i];
+            left -= dt;
+            if (left > 0f) { burning[i] = (effect, burst, left); continue; }
+            burning.RemoveAt(i);
+            if (!burst.IsAlive) continue;
+            var shelf = shelves[effect];
+            if (shelf.Count >= BurstsKept) { Destroy(burst); continue; }
+            burst.SetActive(false);
+            shelf.Push(burst);
+        }
+    }
+
     public void PlayerDead(int id) { }
 
     public void UpdateScores() { }
@@ -72,6 +113,7 @@ public sealed class GameSnake : Match2D
 
     public override void Tick()
     {
+        Burn(Time.DeltaTime);
         ResetAIFrame();
         int n = Playing;
         int humans = 0;

@@ -32,8 +32,8 @@ public sealed class Snake : Component
     public SceneObject? state_dead;
     public AudioClip? clip_explosion;
     public int segments_dist = 24;
-    public List<Vector3> positions = new();
-    public int pos_pointer;
+    /// <summary>The head's path, newest first: grown segments read their place from it.</summary>
+    public readonly SnakeTrail positions = new();
     public bool is_moving;
     /// <summary>Grown segments, the tail first and the one next to the head last.</summary>
     public readonly List<SnakeSegment> body = new();
@@ -55,6 +55,7 @@ public sealed class Snake : Component
     Vector2 start_pos;
     float start_rotation;
     // Segments of this snake kept for its next growth, so a long match does not make new objects for every apple.
+    public const int SparesKept = 32;
     readonly Stack<SnakeSegment> spareTails = new(), spareBodies = new();
 
     public int player_id { get => _player_id; set => _player_id = value; }
@@ -105,8 +106,7 @@ public sealed class Snake : Component
         dir = start_rotation;
         ai_lag_time = -1f;
         emotion_icon?.SetIcon(null);
-        positions = new List<Vector3>();
-        pos_pointer = 0;
+        positions.Clear();
         external_force = Vector3.Zero;
         DropBonus();
         state_dead?.SetActive(false);
@@ -186,10 +186,8 @@ public sealed class Snake : Component
     public override void PhysicsTick()
     {
         if (Time.TimeScale <= 0.1f || body.Count == 0 || positions.Count == 0) return;
-        int len = positions.Count;
-        pos_pointer = (pos_pointer + 1) % len;
         var head = Transform.LocalPosition;
-        positions[pos_pointer] = head;
+        positions.Advance(head);
         int trail = segments_dist - 1;
         if (body[^1].offset < trail)
         {
@@ -203,7 +201,7 @@ public sealed class Snake : Component
             }
         }
         for (int i = 0; i < body.Count; i++)
-            body[i].target_pos = positions[(pos_pointer + len - body[i].offset) % len];
+            body[i].target_pos = positions[body[i].offset];
     }
 
     public override void OnZoneEnter2D(Collider2D other)
@@ -268,9 +266,8 @@ public sealed class Snake : Component
         if (seg.variants != null) seg.variants.variant_id = variant_id;
         seg.offset = 0;
         body.Add(seg);
-        foreach (var b in body) b.dbg_offset?.SetNumber("{0}", b.offset);
-        var head = Transform.LocalPosition;
-        for (int i = 0; i < segments_dist; i++) positions.Insert(Math.Min(pos_pointer, positions.Count), head);
+        seg.dbg_offset?.SetNumber("{0}", seg.offset);
+        positions.Grow(Transform.LocalPosition, segments_dist);
         SetEmotion(emotion_happy);
         on_scored?.Invoke();
     }
@@ -294,12 +291,15 @@ public sealed class Snake : Component
         for (int i = 0; i < body.Count; i++)
         {
             var s = body[i];
-            if (explosion) s.Explode(explosionColour);
+            if (explosion) s.Explode(explosionColour, game);
             s.target = null;
             s.Object.SetActive(false);
-            (i == 0 ? spareTails : spareBodies).Push(s);
+            // A few rounds' worth is kept; a record-long snake does not stay in memory for the rest of the evening.
+            var spares = i == 0 ? spareTails : spareBodies;
+            if (spares.Count < (i == 0 ? 2 : SparesKept)) spares.Push(s);
+            else Destroy(s.Object);
         }
-        if (explosion) segment_head?.Explode(explosionColour);
+        if (explosion) segment_head?.Explode(explosionColour, game);
         body.Clear();
     }
 

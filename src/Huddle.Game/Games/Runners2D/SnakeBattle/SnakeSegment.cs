@@ -70,11 +70,11 @@ public sealed class SnakeSegment : Component
         rope.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * Mathx.Deg2Rad);
     }
 
-    /// <summary>A burst in the colour at the segment's place, gone after a second.</summary>
-    public void Explode(Color colour)
+    /// <summary>A burst in the colour at the segment's place, gone after a second (back to the game's shelf when there is one).</summary>
+    public void Explode(Color colour, GameSnake? game = null)
     {
         if (explosion_effect == null || Object.Parent == null) return;
-        var fx = Instantiate(explosion_effect, Object.Parent);
+        var fx = game != null ? game.Burst(explosion_effect, Object.Parent) : Instantiate(explosion_effect, Object.Parent);
         var p = Transform.LocalPosition;
         fx.Transform.LocalPosition = new Vector3(p.X, p.Y, p.Z - 10f);
         if (fx.GetComponent<UiParticles>() is { } parts)
@@ -82,7 +82,7 @@ public sealed class SnakeSegment : Component
             parts.start_colour = colour;
             parts.Play();
         }
-        Destroy(fx, 1f);
+        if (game == null) Destroy(fx, 1f);
     }
 
     public float Turn => Transform is RectTransform rt ? rt.RotationZ : Transform.LocalEulerAngles.Z;
