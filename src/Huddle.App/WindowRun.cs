@@ -21,6 +21,7 @@ internal static class WindowRun
                 Height = cl.Height,
                 ScreenshotPath = cl.Screenshot,
                 Frames = cl.Frames,
+                Uncapped = cl.Uncapped,
             };
             foreach (var baseDir in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
             {

@@ -21,6 +21,10 @@ switch (suite)
     case "chars3d":
         return Chars3DBench.Run(rest);
     case "battle3d": return Battle3DBench.Run(rest);
+    case "arenas":
+        return ArenaBench.Fps(rest);
+    case "entry":
+        return ArenaBench.Entry(rest);
     case "match3d":
         return Match3DBench.Run(rest);
     case "physics":
@@ -36,6 +40,6 @@ switch (suite)
         return SceneBench.Rounds(rest[0], rest.Length > 1 ? Enum.Parse<LevelSelection.AISkill>(rest[1], true) : LevelSelection.AISkill.NORMAL,
             rest.Length > 2 ? int.Parse(rest[2]) : 8);
     default:
-        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|loop|ui|physics|start [SCENE]|chars3d [--no-window]|match3d [--no-window]|scene NAME|bots NAME [MATCHES]|rounds NAME [SKILL] [MATCHES]");
+        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|loop|ui|physics|start [SCENE]|arenas [SCENE...]|entry [SCENE...]|chars3d [--no-window]|match3d [--no-window]|scene NAME|bots NAME [MATCHES]|rounds NAME [SKILL] [MATCHES]");
         return 2;
 }

@@ -31,10 +31,10 @@ internal static class Window3DBench
         return true;
     }
 
-    /// <summary>A 1280×720 window without vsync with every scene registered, or null when none can open.</summary>
+    /// <summary>An uncapped 1280×720 window (no vsync, no frame-rate cap) with every scene registered, or null when none can open.</summary>
     public static DesktopHost? OpenWindow()
     {
-        var host = new DesktopHost(new MemorySettingsStore(), new DesktopOptions { VSync = false, Title = "Huddle bench" });
+        var host = new DesktopHost(new MemorySettingsStore(), new DesktopOptions { Uncapped = true, Title = "Huddle bench" });
         if (!host.Open()) { host.Dispose(); return null; }
         GameStatics.ResetAll();
         GameScenes.RegisterAll(host.Runtime.Scenes);
