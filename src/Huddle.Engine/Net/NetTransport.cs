@@ -43,6 +43,7 @@ public sealed class NetTransport : IFrameSystem, IDisposable
     readonly Dictionary<NetPeer, int> idOf = new();
     int nextId = 1;
     readonly List<int> sendTargets = new();
+    bool receivedSincePoll;
 
     public NetTransport(byte[] connectionKey)
     {
@@ -128,7 +129,14 @@ public sealed class NetTransport : IFrameSystem, IDisposable
     /// <summary>Delivers the queued network events; the runtime calls it once at the start of every frame.</summary>
     public void Poll()
     {
-        try { net?.PollEvents(); }
+        try
+        {
+            net?.PollEvents();
+            // Acknowledgements go out on the library's next update, 15 ms away: a sender that fills its window of
+            // unacknowledged messages meanwhile waits for them, so what arrived is acknowledged now.
+            if (receivedSincePoll) net?.TriggerUpdate();
+            receivedSincePoll = false;
+        }
         catch (Exception ex) { Log.Error("Network poll failed: {0}", ex.Message); }
     }
 
@@ -183,6 +191,7 @@ public sealed class NetTransport : IFrameSystem, IDisposable
 
     void OnReceive(NetPeer p, NetPacketReader r, byte channel)
     {
+        receivedSincePoll = true;
         if (channel != 0) return;
         var seg = new ArraySegment<byte>(r.RawData, r.UserDataOffset, r.UserDataSize);
         if (mode == Mode.Client) OnClientDataReceived?.Invoke(seg);
