@@ -51,7 +51,7 @@ public static class Primitives
     }
 
     /// <summary>Stand-ins have no fewer slices than this: below it the outline looks cut, not round.</summary>
-    const int MinSlices = 8;
+    const int MinSlices = 6;
 
     /// <summary>
     /// The widest a round outline of this many slices may show, in pixels, while it stays within a pixel of the

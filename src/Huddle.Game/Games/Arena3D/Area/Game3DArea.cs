@@ -97,6 +97,8 @@ public sealed class Game3DArea : Component
 
     public int RegionAt(Vector3 pos) => RegionOf(GetCellPos(pos));
 
+    int free_cells;
+
     public void CreateField()
     {
         if (cells != null) return;
@@ -121,16 +123,20 @@ public sealed class Game3DArea : Component
         if (colours == null) return;
         for (int c = 0; c < width; c++)
             for (int r = 0; r < height; r++) colours[c, r] = -1;
+        free_cells = width * height;
         for (int clr = 0; clr < segments_count; clr++)
             while (true)
             {
                 int x = Rand.Int(0, width - 1), y = Rand.Int(0, height - 1);
                 if (colours[x, y] != -1) continue;
                 colours[x, y] = clr;
+                free_cells--;
                 ClaimNeighbours(x, y, clr, 2f);
                 break;
             }
-        for (int pass = 0; pass < 5000; pass++)
+        // Once no region below its limit borders a free cell, no pass can change anything: the passes left
+        // would only draw random numbers (a round start took up to 160 ms that way). The gaps are filled below.
+        for (int pass = 0; pass < 5000 && CanStillGrow(); pass++)
             for (int clr = 0; clr < segments_count; clr++)
                 if (CountCells(clr) < max_area) Grow(clr);
         bool gaps = true;
@@ -149,6 +155,28 @@ public sealed class Game3DArea : Component
                 }
         }
         ShowField(false);
+    }
+
+    readonly int[] grow_counts = new int[segments_count];
+
+    bool CanStillGrow()
+    {
+        if (free_cells <= 0 || colours == null) return false;
+        for (int clr = 0; clr < segments_count; clr++) grow_counts[clr] = CountCells(clr);
+        for (int c = 0; c < width; c++)
+            for (int r = 0; r < height; r++)
+            {
+                if (colours[c, r] != -1) continue;
+                if (Grows(c + 1, r) || Grows(c - 1, r) || Grows(c, r + 1) || Grows(c, r - 1)) return true;
+            }
+        return false;
+
+        bool Grows(int x, int y)
+        {
+            if (!OnBoard(new Int2(x, y))) return false;
+            int clr = colours![x, y];
+            return clr >= 0 && clr < segments_count && grow_counts[clr] < max_area;
+        }
     }
 
     bool ClaimNeighbours(int x, int y, int clr, float prob)
@@ -184,6 +212,7 @@ public sealed class Game3DArea : Component
         float v = Rand.Value;
         if (v > prob || colours == null || !OnBoard(new Int2(x, y)) || colours[x, y] != -1) return false;
         colours[x, y] = clr;
+        free_cells--;
         return true;
     }
 
