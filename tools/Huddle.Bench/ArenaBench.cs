@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Huddle.App;
 using Huddle.Engine;
 using Huddle.Engine.Desktop;
 using Huddle.Game.Games.Arena3D.Area;
@@ -7,6 +8,7 @@ using Huddle.Game.Games.Arena3D.Bull;
 using Huddle.Game.Games.Arena3D.Dodge;
 using Huddle.Game.Games.Arena3D.Gather;
 using Huddle.Game.Games.Arena3D.Island;
+using Huddle.Game.Composition;
 using Huddle.Game.Shell.Flow;
 using Raylib_cs;
 using static Huddle.Bench.Window3DBench;
@@ -19,7 +21,8 @@ namespace Huddle.Bench;
 /// same window, in alternating blocks, and the ratio raw / ours.
 /// entry: from the main menu into each arena as a player goes (the curtain closes, the scene switches, the curtain
 /// opens), the longest drawn frame of the entry and of the play after it (the area game's round starts included),
-/// and how many frames of each passed 50 ms.
+/// and how many frames of each passed 50 ms. As in the app, the game's code is compiled in the background from the
+/// start (<see cref="CodeWarmUp"/>) and the first entry waits in the menu until that is done; "--cold" leaves it out.
 /// </summary>
 internal static class ArenaBench
 {
@@ -79,6 +82,10 @@ internal static class ArenaBench
     {
         using var host = OpenWindow();
         if (host == null) return 1;
+        // As the app does: the game's code compiles in the background from the first frame.
+        var warmClock = Stopwatch.StartNew();
+        var warm = args.Contains("--cold") ? null
+            : CodeWarmUp.Start(typeof(GameScenes).Assembly, typeof(Runtime).Assembly, typeof(DesktopHost).Assembly);
         var clock = Stopwatch.StartNew();
         double previous = clock.Elapsed.TotalSeconds - FixedRateLoop.FrameSeconds;
         // One drawn frame as the window's own loop runs it (real time owed to the logic); its length in ms.
@@ -95,6 +102,9 @@ internal static class ArenaBench
              && (host.Runtime.Scenes.ActiveSceneName != LevelSelection.MainScene || LevelSelection.Curtain?.IsCovering == true);)
             handover = Math.Max(handover, Frame());
         Console.WriteLine("preloader_to_menu_longest_ms=" + F(handover));
+        // A player spends some seconds in the menu: the first entry is measured once the warm-up is done.
+        for (var sw = Stopwatch.StartNew(); warm != null && warm.IsAlive && sw.Elapsed.TotalSeconds < EntryTimeoutSeconds;) Frame();
+        if (warm != null) Console.WriteLine("warm_up_s=" + F(warmClock.Elapsed.TotalSeconds));
 
         foreach (var scene in Pick(args))
         {
