@@ -36,7 +36,8 @@ public sealed class MeshTests
                 // A stand-in is the same shape with fewer triangles, taken over only at a smaller size.
                 Assert.True(c.TriangleCount < mesh.TriangleCount, $"{type}: stand-in not plainer");
                 Assert.Equal(mesh.SubMeshCount, c.SubMeshCount);
-                Assert.True(Vector3.Distance(mesh.Bounds.Size, c.Bounds.Size) < mesh.Bounds.Size.Length() * 0.05f, $"{type}: stand-in of another size");
+                // (A six-sided outline is 13 % narrower across its flats.)
+                Assert.True(Vector3.Distance(mesh.Bounds.Size, c.Bounds.Size) < mesh.Bounds.Size.Length() * 0.15f, $"{type}: stand-in of another size");
                 Assert.True(c.Coarser == null || c.CoarserBelowPixels < mesh.CoarserBelowPixels);
             }
         }
