@@ -10,7 +10,6 @@ using Huddle.Game.Games.Arena3D.Gather;
 using Huddle.Game.Games.Arena3D.Island;
 using Huddle.Game.Composition;
 using Huddle.Game.Shell.Flow;
-using Raylib_cs;
 using static Huddle.Bench.Window3DBench;
 
 namespace Huddle.Bench;
@@ -67,13 +66,6 @@ internal static class ArenaBench
             Console.WriteLine(scene + "_mesh_draws=" + host.LastMeshDraws);
         }
         return 0;
-    }
-
-    internal static void RawFrame()
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(43, 58, 92, 255));
-        Raylib.EndDrawing();
     }
 
     const double PlaySeconds = 40, MenuSeconds = 2, EntryTimeoutSeconds = 20;

@@ -41,6 +41,14 @@ internal static class Window3DBench
         return host;
     }
 
+    /// <summary>Raw raylib clearing and swapping the window: the ceiling of the machine, measured beside ours.</summary>
+    public static void RawFrame()
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(43, 58, 92, 255));
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
     public static void Warm(Action frame, double seconds)
     {
         var sw = Stopwatch.StartNew();
