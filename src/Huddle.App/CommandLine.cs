@@ -17,6 +17,8 @@ internal sealed class CommandLine
     public string? Skill;
     public int Width = 1280, Height = 720;
     public string? Screenshot;
+    /// <summary>Draw as fast as the machine can (no vsync, no frame-rate cap), for measuring.</summary>
+    public bool Uncapped;
     /// <summary>Start hosting with one local seat.</summary>
     public bool Host;
     /// <summary>Join a host: its address, or "" to search the local network.</summary>
@@ -72,6 +74,7 @@ internal sealed class CommandLine
                         break;
                     }
                 case "--screenshot": c.Screenshot = Next(); break;
+                case "--uncapped": c.Uncapped = true; break;
                 case "--host": c.Host = true; break;
                 case "--join":
                     c.Join = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "";
@@ -110,7 +113,7 @@ internal sealed class CommandLine
     /// <summary>Printed as it stands: it ends with a newline.</summary>
     public const string Usage =
         "usage: huddle --list-games\n" +
-        "       huddle [--scene NAME] [--windowed WxH] [--data-dir DIR] [--screenshot FILE.png --frames N]\n" +
+        "       huddle [--scene NAME] [--windowed WxH] [--data-dir DIR] [--screenshot FILE.png --frames N] [--uncapped]\n" +
         "       huddle --headless [--scene NAME] --frames N [--data-dir DIR] [--seed N]\n" +
         "       match options: [--players N] [--bots-from K] [--skill easy|normal|hard]\n" +
         "       network play: [--host] or [--join [ADDRESS]] (without an address the local network is searched)\n" +

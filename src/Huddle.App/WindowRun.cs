@@ -21,6 +21,7 @@ internal static class WindowRun
                 Height = cl.Height,
                 ScreenshotPath = cl.Screenshot,
                 Frames = cl.Frames,
+                Uncapped = cl.Uncapped,
             };
             foreach (var baseDir in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
             {
@@ -40,6 +41,7 @@ internal static class WindowRun
                 return 3;
             }
             if (!host.Open()) return 1;
+            CodeWarmUp.Start(typeof(GameScenes).Assembly, typeof(Runtime).Assembly, typeof(DesktopHost).Assembly);
             MatchOptions.Apply(cl.Players, cl.BotsFrom, cl.Skill);
             if (cl.Host) MyMultiplayerWindow.StartupHost = 1;
             MyMultiplayerWindow.StartupJoin = cl.Join;

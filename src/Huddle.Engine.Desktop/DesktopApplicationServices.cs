@@ -10,6 +10,8 @@ internal sealed class DesktopApplicationServices : IApplicationServices
 {
     int targetFrameRate = 60;
     public bool WindowReady { get; set; }
+    /// <summary>Keeps the asked rate without applying it: the window draws as fast as it can.</summary>
+    public bool Uncapped { get; set; }
 
     public int TargetFrameRate
     {
@@ -17,7 +19,7 @@ internal sealed class DesktopApplicationServices : IApplicationServices
         set
         {
             targetFrameRate = value <= 0 ? 60 : Math.Clamp(value, 10, 480);
-            if (WindowReady) Raylib.SetTargetFPS(targetFrameRate);
+            if (WindowReady && !Uncapped) Raylib.SetTargetFPS(targetFrameRate);
         }
     }
 

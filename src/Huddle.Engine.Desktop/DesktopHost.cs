@@ -10,6 +10,11 @@ public sealed class DesktopOptions
     public int Height = 720;
     public string Title = "Huddle";
     public bool VSync = true;
+    /// <summary>
+    /// No frame-rate cap at all: no vsync, and the scenes' <c>Application.TargetFrameRate</c> is kept but not applied
+    /// (for measuring; the logic still runs at 60 frames a second of real time).
+    /// </summary>
+    public bool Uncapped;
     /// <summary>Draw this many frames, save the last one as a PNG, and stop.</summary>
     public string? ScreenshotPath;
     public int Frames = -1;
@@ -44,6 +49,8 @@ public sealed class DesktopHost : IDisposable
     public DesktopHost(ISettingsStore settings, DesktopOptions options)
     {
         this.options = options;
+        if (options.Uncapped) options.VSync = false;
+        app.Uncapped = options.Uncapped;
         Runtime = new Runtime(settings, app);
         var input = new InputLatch(new DesktopInput());
         Runtime.Input.Source = input;
@@ -68,7 +75,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!MouseButtonHook.Install()) Log.Info("Mouse clicks shorter than one frame may be missed (the button events could not be hooked)");
-        if (options.VSync) Raylib.SetTargetFPS(app.TargetFrameRate);
+        if (options.VSync && !options.Uncapped) Raylib.SetTargetFPS(app.TargetFrameRate);
         UpdateScreenSize();
 
         var glyphs = GlyphSet.Basic();

@@ -256,9 +256,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         batcher.Clear();
         Rlgl.EnableBackfaceCulling();
         Culling.Visible(cam, RenderLists.Meshes, visible);
+        var size = cam.ScreenSize;
         foreach (var r in visible)
         {
-            var entry = meshes.Get(r.Mesh!);
+            var mesh = r.Mesh!;
+            // Round pieces far away draw plainer stand-ins, opaque ones only (transparent ones draw one by one).
+            if (mesh.Coarser != null && instancing) mesh = mesh.ForPixels(size.PixelsAcross(r.WorldBounds));
+            var entry = meshes.Get(mesh);
             if (entry.Parts.Length == 0) continue;
             var world = r.Transform.LocalToWorld;
             bool mirrored = world.GetDeterminant() < 0;
@@ -268,7 +272,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 if (mat.IsTransparent)
                     transparent.Add(new Transparent(r, p, DepthOf(world.Translation)));
                 else if (instancing)
-                    batcher.Add(BatchKey.For(r.Mesh!, p, mat, mirrored), world, mat.DrawColor);
+                    batcher.Add(BatchKey.For(mesh, p, mat, mirrored), world, mat.DrawColor);
                 else
                 {
                     SetCull(mirrored);

@@ -1,6 +1,10 @@
 namespace Huddle.Engine.Desktop;
 
-/// <summary>The lighting shader: one directional light with a soft sky-and-ground ambient, texture offset and scale.</summary>
+/// <summary>
+/// The lighting shader: one directional light with a soft sky-and-ground ambient, texture offset and scale. The
+/// light is worked out per vertex and blended across each triangle (the light is diffuse only, so faces look the
+/// same): a software rasteriser pays for every pixel's instructions, and per pixel it was most of a 3D frame.
+/// </summary>
 internal static class Shaders
 {
     public const string LitVertex = """
@@ -12,14 +16,18 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matNormal;
         uniform vec4 texTransform;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragNormal;
+        out vec3 fragLight;
         void main()
         {
             fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
             fragColor = vertexColor;
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragLight = ambient * (0.85 + 0.15 * n.y) + lightColor * max(dot(n, -lightDir), 0.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -38,9 +46,12 @@ internal static class Shaders
         in vec4 instanceColor;
         uniform mat4 viewProj;
         uniform vec4 texTransform;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragNormal;
+        out vec3 fragLight;
         void main()
         {
             mat3 m = mat3(instanceTransform);
@@ -50,7 +61,8 @@ internal static class Shaders
             float side = dot(m[0], c0) < 0.0 ? -1.0 : 1.0;
             fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
             fragColor = vertexColor * instanceColor;
-            fragNormal = normalize(mat3(c0, c1, c2) * vertexNormal) * side;
+            vec3 n = normalize(mat3(c0, c1, c2) * vertexNormal) * side;
+            fragLight = ambient * (0.85 + 0.15 * n.y) + lightColor * max(dot(n, -lightDir), 0.0);
             gl_Position = viewProj * (instanceTransform * vec4(vertexPosition, 1.0));
         }
         """;
@@ -59,22 +71,15 @@ internal static class Shaders
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragNormal;
+        in vec3 fragLight;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
         uniform float unlit;
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDir), 0.0);
-            vec3 sky = ambient * (0.85 + 0.15 * n.y);
-            vec3 lit = base.rgb * (sky + lightColor * diffuse);
-            finalColor = vec4(mix(lit, base.rgb, unlit), base.a);
+            finalColor = vec4(base.rgb * mix(fragLight, vec3(1.0), unlit), base.a);
         }
         """;
 }

@@ -26,7 +26,7 @@ internal static unsafe class DrawBench
     /// <summary>Runs the suite; with "--shot DIR" saves a frame of each 3D bench scene instead of timing.</summary>
     public static int Run(string[] args)
     {
-        using var host = new DesktopHost(new MemorySettingsStore(), new DesktopOptions { VSync = false, Title = "Huddle bench" });
+        using var host = new DesktopHost(new MemorySettingsStore(), new DesktopOptions { Uncapped = true, Title = "Huddle bench" });
         if (!host.Open()) return 1;
         var field300 = Field(Meshes, 20, new Vector3(0, 14, -14), new Vector3(0, 0, 10));
         var field2000 = Field(CulledMeshes, 50, new Vector3(-20, 12, 16), new Vector3(-20, 0, 22));

@@ -19,7 +19,7 @@ internal static class LoopBench
 
     public static int Run()
     {
-        using var host = new DesktopHost(new MemorySettingsStore(), new DesktopOptions { VSync = false, Title = "Huddle bench" });
+        using var host = new DesktopHost(new MemorySettingsStore(), new DesktopOptions { Uncapped = true, Title = "Huddle bench" });
         if (!host.Open()) return 1;
         host.Runtime.Scenes.Register("showcase", 0, ShowcaseScene.Build);
         host.Runtime.Scenes.Register("bare", 1, () => new SceneObject("Cam").Add(new Camera { BackgroundColor = new EColor(0.1f, 0.1f, 0.15f) }));

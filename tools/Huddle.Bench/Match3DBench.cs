@@ -1,6 +1,5 @@
 using Huddle.Game.Games.Dev.Kit3DTest;
 using Huddle.Game.Shell.Flow;
-using Raylib_cs;
 using static Huddle.Bench.Window3DBench;
 
 namespace Huddle.Bench;
@@ -35,12 +34,5 @@ internal static class Match3DBench
         Console.WriteLine("match3d_fps=" + F(Median(ours)));
         Console.WriteLine("match3d_raw_fps=" + F(Median(raw)));
         return 0;
-    }
-
-    static void RawFrame()
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(43, 58, 92, 255));
-        Raylib.EndDrawing();
     }
 }

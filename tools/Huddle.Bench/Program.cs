@@ -21,6 +21,10 @@ switch (suite)
     case "chars3d":
         return Chars3DBench.Run(rest);
     case "battle3d": return Battle3DBench.Run(rest);
+    case "arenas":
+        return ArenaBench.Fps(rest);
+    case "entry":
+        return ArenaBench.Entry(rest);
     case "match3d":
         return Match3DBench.Run(rest);
     case "physics":
@@ -47,6 +51,6 @@ switch (suite)
         return SceneBench.Rounds(rest[0], rest.Length > 1 ? Enum.Parse<LevelSelection.AISkill>(rest[1], true) : LevelSelection.AISkill.NORMAL,
             rest.Length > 2 ? int.Parse(rest[2]) : 8);
     default:
-        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|loop|ui|physics|triggers [N...]|snakes [LENGTH...]|frames NAME [FRAMES]|restarts NAME [MATCHES] [RELOAD_EVERY]|start [SCENE]|chars3d [--no-window]|match3d [--no-window]|scene NAME|bots NAME [MATCHES]|rounds NAME [SKILL] [MATCHES]|newcomer [NAME|all] [PLAYERS] [SEEDS]");
+        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|loop|ui|physics|triggers [N...]|snakes [LENGTH...]|frames NAME [FRAMES]|restarts NAME [MATCHES] [RELOAD_EVERY]|start [SCENE]|arenas [SCENE...]|entry [SCENE...]|chars3d [--no-window]|match3d [--no-window]|scene NAME|bots NAME [MATCHES]|rounds NAME [SKILL] [MATCHES]|newcomer [NAME|all] [PLAYERS] [SEEDS]");
         return 2;
 }

@@ -53,7 +53,7 @@ internal static class StartBench
 
     static DesktopOptions Options()
     {
-        var o = new DesktopOptions { VSync = false, Title = "Huddle bench" };
+        var o = new DesktopOptions { Uncapped = true, Title = "Huddle bench" };
         foreach (var baseDir in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {
             var lang = Path.Combine(baseDir, "content", "lang");

@@ -31,14 +31,22 @@ internal static class Window3DBench
         return true;
     }
 
-    /// <summary>A 1280×720 window without vsync with every scene registered, or null when none can open.</summary>
+    /// <summary>An uncapped 1280×720 window (no vsync, no frame-rate cap) with every scene registered, or null when none can open.</summary>
     public static DesktopHost? OpenWindow()
     {
-        var host = new DesktopHost(new MemorySettingsStore(), new DesktopOptions { VSync = false, Title = "Huddle bench" });
+        var host = new DesktopHost(new MemorySettingsStore(), new DesktopOptions { Uncapped = true, Title = "Huddle bench" });
         if (!host.Open()) { host.Dispose(); return null; }
         GameStatics.ResetAll();
         GameScenes.RegisterAll(host.Runtime.Scenes);
         return host;
+    }
+
+    /// <summary>Raw raylib clearing and swapping the window: the ceiling of the machine, measured beside ours.</summary>
+    public static void RawFrame()
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(43, 58, 92, 255));
+        Raylib_cs.Raylib.EndDrawing();
     }
 
     public static void Warm(Action frame, double seconds)

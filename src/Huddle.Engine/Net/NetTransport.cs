@@ -57,6 +57,7 @@ public sealed class NetTransport : IFrameSystem, IDisposable
     readonly ConcurrentQueue<(int generation, IPAddress? ip, string error)> resolved = new();
     int generation;
     bool everConnected;
+    bool receivedSincePoll;
 
     public NetTransport(byte[] connectionKey)
     {
@@ -179,7 +180,14 @@ public sealed class NetTransport : IFrameSystem, IDisposable
     public void Poll()
     {
         if (!resolved.IsEmpty) TakeResolved();
-        try { net?.PollEvents(); }
+        try
+        {
+            net?.PollEvents();
+            // Acknowledgements go out on the library's next update, 15 ms away: a sender that fills its window of
+            // unacknowledged messages meanwhile waits for them, so what arrived is acknowledged now.
+            if (receivedSincePoll) net?.TriggerUpdate();
+            receivedSincePoll = false;
+        }
         catch (Exception ex) { Log.Error("Network poll failed: {0}", ex.Message); }
     }
 
@@ -238,6 +246,7 @@ public sealed class NetTransport : IFrameSystem, IDisposable
 
     void OnReceive(NetPeer p, NetPacketReader r, byte channel)
     {
+        receivedSincePoll = true;
         if (channel != 0) return;
         var seg = new ArraySegment<byte>(r.RawData, r.UserDataOffset, r.UserDataSize);
         if (mode == Mode.Client) OnClientDataReceived?.Invoke(seg);

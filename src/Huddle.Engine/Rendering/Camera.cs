@@ -116,6 +116,9 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>How many pixels across a box shows at most in this camera's viewport (see <see cref="ScreenSize"/>).</summary>
+    public ScreenSize ScreenSize => new(this);
+
     /// <summary>The view volume in world space, for this camera's viewport.</summary>
     public Frustum Frustum => Frustum.FromMatrix(ViewMatrix * ProjectionMatrix);
 
@@ -165,4 +168,34 @@ public sealed class Camera : Component
     }
 
     public bool Shows(SceneObject o) => (CullingMask & (1 << (o.Layer & 31))) != 0;
+}
+
+/// <summary>
+/// A camera's measure of size on screen, taken once per frame: the diameter in pixels of the sphere around a box,
+/// at the box's depth (infinite for a box reaching the camera's plane). Picks the detail a mesh is drawn with.
+/// </summary>
+public readonly struct ScreenSize
+{
+    readonly Vector3 eye, forward;
+    readonly float pixelsPerUnit;
+    readonly bool orthographic;
+
+    public ScreenSize(Camera camera)
+    {
+        eye = camera.Transform.Position;
+        forward = camera.Transform.Forward;
+        orthographic = camera.Orthographic;
+        float h = camera.PixelRect.Height;
+        pixelsPerUnit = orthographic
+            ? h / (2f * MathF.Max(camera.OrthographicSize, 1e-6f))
+            : h / (2f * MathF.Tan(Mathx.Clamp(camera.FieldOfView, 0.01f, 179f) * MathF.PI / 360f));
+    }
+
+    public float PixelsAcross(Bounds world)
+    {
+        float diameter = world.Extents.Length() * 2f;
+        if (orthographic) return diameter * pixelsPerUnit;
+        float depth = Vector3.Dot(world.Center - eye, forward) - diameter * 0.5f;
+        return depth <= 1e-4f ? float.PositiveInfinity : diameter * pixelsPerUnit / depth;
+    }
 }

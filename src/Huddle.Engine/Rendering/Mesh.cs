@@ -34,6 +34,29 @@ public sealed class Mesh
     /// <summary>Marked by meshes rebuilt often; the renderer keeps their GPU buffers dynamic.</summary>
     public bool Dynamic { get; set; }
 
+    /// <summary>
+    /// A plainer stand-in (same shape and submeshes, fewer triangles) drawn while this mesh shows smaller than
+    /// <see cref="CoarserBelowPixels"/> across, where the two differ by at most a pixel. A software rasteriser
+    /// pays for every triangle, however small on screen. Any change to this mesh drops it.
+    /// </summary>
+    public Mesh? Coarser { get; private set; }
+    public float CoarserBelowPixels { get; private set; }
+
+    public void SetCoarser(Mesh? coarser, float belowPixels)
+    {
+        if (coarser == this) coarser = null;
+        Coarser = coarser;
+        CoarserBelowPixels = coarser == null ? 0 : belowPixels;
+    }
+
+    /// <summary>The mesh to draw at this size on screen: this one or a plainer stand-in down its chain.</summary>
+    public Mesh ForPixels(float pixelsAcross)
+    {
+        var m = this;
+        for (int guard = 0; m.Coarser != null && pixelsAcross < m.CoarserBelowPixels && guard < 8; guard++) m = m.Coarser;
+        return m;
+    }
+
     public Mesh(string name = "Mesh") { Name = name; }
 
     public Vector3[] Vertices
@@ -119,7 +142,11 @@ public sealed class Mesh
         Changed();
     }
 
-    void Changed() => Version++;
+    void Changed()
+    {
+        Version++;
+        Coarser = null;
+    }
 
     /// <summary>The mesh cut into parts that each fit 16-bit indices (cached until the mesh changes).</summary>
     public IReadOnlyList<MeshPart> Parts

@@ -7,7 +7,8 @@ public enum PrimitiveType { Box, Sphere, Capsule, Cylinder, Cone, Plane, Quad }
 /// <summary>
 /// Meshes of the basic shapes, centred on the origin: a unit box, a sphere of diameter 1, a capsule and a
 /// cylinder of height 2 and radius 0.5 along Y, a cone of height 1 (base at -0.5), a 10 × 10 plane facing +Y
-/// and a unit quad facing -Z. Shared instances are made once; <see cref="Create"/> makes a fresh copy.
+/// and a unit quad facing -Z. Shared instances are made once; <see cref="Create"/> makes a fresh copy. Round shapes
+/// carry plainer stand-ins for when they show small (<see cref="Mesh.Coarser"/>).
 /// </summary>
 public static class Primitives
 {
@@ -49,7 +50,23 @@ public static class Primitives
         return b.Build();
     }
 
+    /// <summary>Stand-ins have no fewer slices than this: below it the outline looks cut, not round.</summary>
+    const int MinSlices = 6;
+
+    /// <summary>
+    /// The widest a round outline of this many slices may show, in pixels, while it stays within a pixel of the
+    /// true circle: the gap between a chord and its arc is r·(1 − cos(π/n)).
+    /// </summary>
+    public static float RoundWithinPixel(int slices) => 2f / (1f - MathF.Cos(MathF.PI / slices));
+
     public static Mesh Sphere(float radius, int slices, int stacks)
+    {
+        var m = SphereAlone(radius, slices, stacks);
+        if (slices / 2 >= MinSlices) m.SetCoarser(Sphere(radius, slices / 2, Math.Max(3, stacks / 2)), RoundWithinPixel(slices / 2));
+        return m;
+    }
+
+    static Mesh SphereAlone(float radius, int slices, int stacks)
     {
         var b = new Builder("Sphere");
         var grid = new int[(stacks + 1) * (slices + 1)];
@@ -68,6 +85,14 @@ public static class Primitives
     }
 
     public static Mesh Capsule(float height, float radius, int slices, int capStacks)
+    {
+        var m = CapsuleAlone(height, radius, slices, capStacks);
+        if (slices / 2 >= MinSlices)
+            m.SetCoarser(Capsule(height, radius, slices / 2, Math.Max(2, capStacks / 2)), RoundWithinPixel(slices / 2));
+        return m;
+    }
+
+    static Mesh CapsuleAlone(float height, float radius, int slices, int capStacks)
     {
         var b = new Builder("Capsule");
         float half = MathF.Max(0f, height * 0.5f - radius);
@@ -93,6 +118,14 @@ public static class Primitives
 
     /// <summary>A cylinder or, with a top radius of 0, a cone: side, bottom cap and (for a cylinder) top cap.</summary>
     public static Mesh Cylinder(float height, float bottomRadius, float topRadius, int slices, string name = "Cylinder")
+    {
+        var m = CylinderAlone(height, bottomRadius, topRadius, slices, name);
+        if (slices / 2 >= MinSlices)
+            m.SetCoarser(Cylinder(height, bottomRadius, topRadius, slices / 2, name), RoundWithinPixel(slices / 2));
+        return m;
+    }
+
+    static Mesh CylinderAlone(float height, float bottomRadius, float topRadius, int slices, string name)
     {
         var b = new Builder(name);
         float h = height * 0.5f;

@@ -64,6 +64,34 @@ public class NetTransportTests
     }
 
     [Fact]
+    public void A_stream_of_messages_is_acknowledged_as_it_arrives_so_the_sender_never_waits_a_library_tick()
+    {
+        using var server = new NetTransport(Key);
+        using var client = new NetTransport(Key);
+        Assert.True(server.StartServer(0, IPAddress.Loopback));
+        int got = 0;
+        server.OnServerDataReceived += (_, _) => got++;
+        client.StartClient("127.0.0.1", server.Port);
+        Assert.True(Pump(() => client.ClientConnected && server.ConnectionIds.Count == 1, server, client));
+        // Sent one at a time as fast as they arrive: past the window of unacknowledged messages (64), each
+        // acknowledgement left to the library's own 15 ms tick would stall the stream.
+        const int messages = 1280;
+        int stalls = 0;
+        var total = Stopwatch.StartNew();
+        var wait = new Stopwatch();
+        for (int i = 0; i < messages && total.ElapsedMilliseconds < 4000; i++)
+        {
+            wait.Restart();
+            client.SendToServer([(byte)i]);
+            while (got <= i && total.ElapsedMilliseconds < 4000) { client.Poll(); server.Poll(); }
+            if (wait.Elapsed.TotalMilliseconds > 12) stalls++;
+        }
+        Assert.Equal(messages, got);
+        // Left to the tick, one message in 64 waits about 15 ms: twenty of them here.
+        Assert.True(stalls <= 10, stalls + " messages waited over 12 ms");
+    }
+
+    [Fact]
     public void A_flood_of_spoofed_datagrams_breaks_neither_refusal_nor_a_later_join()
     {
         using var server = new NetTransport(Key);

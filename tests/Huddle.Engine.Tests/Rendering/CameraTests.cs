@@ -98,4 +98,38 @@ public sealed class CameraTests : IDisposable
         var toTarget = Vector3.Normalize(target - ray.Origin);
         Assert.True(Vector3.Dot(toTarget, ray.Direction) > 0.99999f);
     }
+
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void SizeOnScreenIsNeverBelowWhatABoxShowsNorFarAboveIt(bool ortho, float vx, float vy, float vw, float vh)
+    {
+        Screen.Width = 1280;
+        Screen.Height = 720;
+        var cam = MakeCamera(new Vector3(0, 3, -10), new Vector3(15, 0, 0), c =>
+        {
+            c.Orthographic = ortho;
+            c.ViewportRect = new Rect(vx, vy, vw, vh);
+        });
+        var size = cam.ScreenSize;
+        foreach (var (centre, extent) in new[] { (new Vector3(0, 0, 0), 0.5f), (new Vector3(2, 1, 12), 1.5f), (new Vector3(-1, 0, 40), 0.2f) })
+        {
+            var box = new Bounds(centre, new Vector3(extent * 2));
+            float shown = 0;
+            for (int a = 0; a < 8; a++)
+                for (int b = 0; b < 8; b++)
+                {
+                    var pa = cam.WorldToScreenPoint(Corner(box, a));
+                    var pb = cam.WorldToScreenPoint(Corner(box, b));
+                    shown = MathF.Max(shown, Vector2.Distance(new(pa.X, pa.Y), new(pb.X, pb.Y)));
+                }
+            float px = size.PixelsAcross(box);
+            Assert.True(px >= shown * 0.999f, $"{px} below the {shown} pixels shown");
+            Assert.True(px <= shown * 1.6f, $"{px} far above the {shown} pixels shown");
+        }
+        // A box reaching the camera's plane is as big as it gets.
+        if (!ortho) Assert.Equal(float.PositiveInfinity, size.PixelsAcross(new Bounds(cam.Transform.Position + cam.Transform.Forward * 0.2f, Vector3.One)));
+    }
+
+    static Vector3 Corner(Bounds b, int i) =>
+        b.Center + new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1) * b.Extents;
 }

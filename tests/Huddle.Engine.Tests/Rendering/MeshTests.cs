@@ -8,27 +8,59 @@ public sealed class MeshTests
 
     [Theory]
     [MemberData(nameof(AllPrimitives))]
-    public void PrimitivesAreClosedOutwardFacingAndFitOnePart(PrimitiveType type)
+    public void PrimitivesAndTheirPlainerStandInsAreClosedOutwardFacingAndFitOnePart(PrimitiveType type)
     {
-        var mesh = Primitives.Create(type);
-        var v = mesh.Vertices;
-        var n = mesh.Normals;
-        var t = mesh.Triangles;
-        Assert.Equal(v.Length, n.Length);
-        Assert.True(t.Length >= 6 && t.Length % 3 == 0);
-        for (int i = 0; i < t.Length; i += 3)
+        var full = Primitives.Create(type);
+        for (var mesh = full; mesh != null; mesh = mesh.Coarser)
         {
-            // Front faces wind so that (b - a) x (c - a) points out, along the vertex normals.
-            var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
-            Assert.True(face.LengthSquared() > 0, $"{type}: degenerate triangle {i / 3}");
-            Assert.True(Vector3.Dot(face, n[t[i]] + n[t[i + 1]] + n[t[i + 2]]) > 0, $"{type}: triangle {i / 3} faces inward");
-            // Triangles stay local: no edge longer than the shape (a wrong index would reach across it).
-            float size = mesh.Bounds.Size.Length() * 1.34f + 1e-4f;
-            Assert.True(Vector3.Distance(v[t[i]], v[t[i + 1]]) < size * 0.75f, $"{type}: triangle {i / 3} spans the shape");
+            var v = mesh.Vertices;
+            var n = mesh.Normals;
+            var t = mesh.Triangles;
+            Assert.Equal(v.Length, n.Length);
+            Assert.True(t.Length >= 6 && t.Length % 3 == 0);
+            for (int i = 0; i < t.Length; i += 3)
+            {
+                // Front faces wind so that (b - a) x (c - a) points out, along the vertex normals.
+                var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+                Assert.True(face.LengthSquared() > 0, $"{type}: degenerate triangle {i / 3}");
+                Assert.True(Vector3.Dot(face, n[t[i]] + n[t[i + 1]] + n[t[i + 2]]) > 0, $"{type}: triangle {i / 3} faces inward");
+                // Triangles stay local: no edge longer than the shape (a wrong index would reach across it).
+                float size = mesh.Bounds.Size.Length() * 1.34f + 1e-4f;
+                Assert.True(Vector3.Distance(v[t[i]], v[t[i + 1]]) < size * 0.75f, $"{type}: triangle {i / 3} spans the shape");
+            }
+            var part = Assert.Single(mesh.Parts);
+            Assert.Equal(t.Length, part.Indices.Length);
+            for (int i = 0; i < t.Length; i++) Assert.Equal(v[t[i]], part.Vertices[part.Indices[i]]);
+            if (mesh.Coarser is { } c)
+            {
+                // A stand-in is the same shape with fewer triangles, taken over only at a smaller size.
+                Assert.True(c.TriangleCount < mesh.TriangleCount, $"{type}: stand-in not plainer");
+                Assert.Equal(mesh.SubMeshCount, c.SubMeshCount);
+                // (A six-sided outline is 13 % narrower across its flats.)
+                Assert.True(Vector3.Distance(mesh.Bounds.Size, c.Bounds.Size) < mesh.Bounds.Size.Length() * 0.15f, $"{type}: stand-in of another size");
+                Assert.True(c.Coarser == null || c.CoarserBelowPixels < mesh.CoarserBelowPixels);
+            }
         }
-        var part = Assert.Single(mesh.Parts);
-        Assert.Equal(t.Length, part.Indices.Length);
-        for (int i = 0; i < t.Length; i++) Assert.Equal(v[t[i]], part.Vertices[part.Indices[i]]);
+    }
+
+    [Fact]
+    public void TheMeshDrawnFollowsItsSizeOnScreenAndAnEditDropsTheStandIns()
+    {
+        var sphere = Primitives.Sphere(0.5f, 32, 16);
+        var mid = sphere.Coarser!;
+        var low = mid.Coarser!;
+        Assert.Equal(32 * 16 * 2 - 2 * 32, sphere.TriangleCount);
+        Assert.Same(sphere, sphere.ForPixels(float.PositiveInfinity));
+        Assert.Same(sphere, sphere.ForPixels(sphere.CoarserBelowPixels + 1));
+        Assert.Same(mid, sphere.ForPixels(sphere.CoarserBelowPixels - 1));
+        Assert.Same(low, sphere.ForPixels(1));
+        // 16 slices stay within a pixel of the circle up to about 104 pixels across.
+        Assert.InRange(sphere.CoarserBelowPixels, 100, 108);
+
+        var edited = Primitives.Sphere(0.5f, 32, 16);
+        edited.Vertices = [.. edited.Vertices.Select(p => p * 2)];
+        Assert.Null(edited.Coarser);
+        Assert.Same(edited, edited.ForPixels(1));
     }
 }
 

@@ -51,9 +51,12 @@ public class AreaTests
     public void EveryRoundSplitsTheWholeBoardIntoSixConnectedRegions()
     {
         using var m = Start(2, 2);
+        var sw = new System.Diagnostics.Stopwatch();
         for (int round = 0; round < 5; round++)
         {
+            sw.Start();
             m.area.InitField();
+            sw.Stop();
             var cols = m.area.colours!;
             for (int clr = 0; clr < Game3DArea.segments_count; clr++)
             {
@@ -75,6 +78,8 @@ public class AreaTests
             }
             Assert.DoesNotContain(-1, cols.Cast<int>());
         }
+        // A round starts inside one frame (it once took up to 160 ms).
+        Assert.True(sw.Elapsed.TotalMilliseconds / 5 < 15, sw.Elapsed.TotalMilliseconds / 5 + " ms a round");
     }
 
     [Theory]

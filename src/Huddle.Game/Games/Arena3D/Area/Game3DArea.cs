@@ -96,6 +96,8 @@ public sealed class Game3DArea : Game3DRules
 
     public int RegionAt(Vector3 pos) => RegionOf(GetCellPos(pos));
 
+    int free_cells;
+
     public void CreateField()
     {
         if (cells != null) return;
@@ -120,16 +122,20 @@ public sealed class Game3DArea : Game3DRules
         if (colours == null) return;
         for (int c = 0; c < width; c++)
             for (int r = 0; r < height; r++) colours[c, r] = -1;
+        free_cells = width * height;
         for (int clr = 0; clr < segments_count; clr++)
             while (true)
             {
                 int x = Rand.Int(0, width - 1), y = Rand.Int(0, height - 1);
                 if (colours[x, y] != -1) continue;
                 colours[x, y] = clr;
+                free_cells--;
                 ClaimNeighbours(x, y, clr, 2f);
                 break;
             }
-        for (int pass = 0; pass < 5000; pass++)
+        // Once no region below its limit borders a free cell, no pass can change anything: the passes left
+        // would only draw random numbers (a round start took up to 160 ms that way). The gaps are filled below.
+        for (int pass = 0; pass < 5000 && CanStillGrow(); pass++)
             for (int clr = 0; clr < segments_count; clr++)
                 if (CountCells(clr) < max_area) Grow(clr);
         bool gaps = true;
@@ -148,6 +154,28 @@ public sealed class Game3DArea : Game3DRules
                 }
         }
         ShowField(false);
+    }
+
+    readonly int[] grow_counts = new int[segments_count];
+
+    bool CanStillGrow()
+    {
+        if (free_cells <= 0 || colours == null) return false;
+        for (int clr = 0; clr < segments_count; clr++) grow_counts[clr] = CountCells(clr);
+        for (int c = 0; c < width; c++)
+            for (int r = 0; r < height; r++)
+            {
+                if (colours[c, r] != -1) continue;
+                if (Grows(c + 1, r) || Grows(c - 1, r) || Grows(c, r + 1) || Grows(c, r - 1)) return true;
+            }
+        return false;
+
+        bool Grows(int x, int y)
+        {
+            if (!OnBoard(new Int2(x, y))) return false;
+            int clr = colours![x, y];
+            return clr >= 0 && clr < segments_count && grow_counts[clr] < max_area;
+        }
     }
 
     bool ClaimNeighbours(int x, int y, int clr, float prob)
@@ -183,6 +211,7 @@ public sealed class Game3DArea : Game3DRules
         float v = Rand.Value;
         if (v > prob || colours == null || !OnBoard(new Int2(x, y)) || colours[x, y] != -1) return false;
         colours[x, y] = clr;
+        free_cells--;
         return true;
     }
 

@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using Huddle.App;
+using Huddle.Engine;
+using Huddle.Engine.Desktop;
+using Huddle.Game.Games.Arena3D.Area;
+using Huddle.Game.Games.Arena3D.Bomber;
+using Huddle.Game.Games.Arena3D.Bull;
+using Huddle.Game.Games.Arena3D.Dodge;
+using Huddle.Game.Games.Arena3D.Gather;
+using Huddle.Game.Games.Arena3D.Island;
+using Huddle.Game.Composition;
+using Huddle.Game.Shell.Flow;
+using static Huddle.Bench.Window3DBench;
+
+namespace Huddle.Bench;
+
+/// <summary>
+/// The 3D arenas in an uncapped 1280×720 window with four bots.
+/// arenas: each arena's frame rate (median of blocks after a warm-up) beside raw raylib clearing and swapping the
+/// same window, in alternating blocks, and the ratio raw / ours.
+/// entry: from the main menu into each arena as a player goes (the curtain closes, the scene switches, the curtain
+/// opens), the longest drawn frame of the entry and of the play after it (the area game's round starts included),
+/// and how many frames of each passed 50 ms. As in the app, the game's code is compiled in the background from the
+/// start (<see cref="CodeWarmUp"/>) and the first entry waits in the menu until that is done; "--cold" leaves it out.
+/// </summary>
+internal static class ArenaBench
+{
+    public static readonly string[] Arenas =
+        [DodgeScene.Name, GatherScene.Name, IslandScene.Name, BomberScene.Name, BullScene.Name, AreaScene.Name];
+
+    static string[] Pick(string[] args)
+    {
+        var named = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        return named.Length > 0 ? named : Arenas;
+    }
+
+    static void Seat()
+    {
+        var setters = new LevelSelection();
+        setters.SetPlayersCount(4);
+        setters.SetAICount(0);
+    }
+
+    public static int Fps(string[] args)
+    {
+        using var host = OpenWindow();
+        if (host == null) return 1;
+        foreach (var scene in Pick(args))
+        {
+            if (!host.Runtime.Scenes.Contains(scene)) { Console.Error.WriteLine("unknown scene " + scene); return 3; }
+            Seat();
+            host.Runtime.Scenes.LoadImmediately(scene);
+            var ours = new List<double>();
+            var raw = new List<double>();
+            Warm(() => host.Step(1f / 60f), WarmupSeconds / 2);
+            Warm(RawFrame, WarmupSeconds / 2);
+            for (int b = 0; b < Blocks; b++)
+            {
+                ours.Add(BlockFps(() => host.Step(1f / 60f)));
+                raw.Add(BlockFps(RawFrame));
+            }
+            double o = Median(ours), r = Median(raw);
+            Console.WriteLine(scene + "_fps=" + F(o));
+            Console.WriteLine(scene + "_raw_fps=" + F(r));
+            Console.WriteLine(scene + "_ratio=" + F(r / o));
+            Console.WriteLine(scene + "_mesh_draws=" + host.LastMeshDraws);
+        }
+        return 0;
+    }
+
+    const double PlaySeconds = 40, MenuSeconds = 2, EntryTimeoutSeconds = 20;
+
+    public static int Entry(string[] args)
+    {
+        using var host = OpenWindow();
+        if (host == null) return 1;
+        // As the app does: the game's code compiles in the background from the first frame.
+        var warmClock = Stopwatch.StartNew();
+        var warm = args.Contains("--cold") ? null
+            : CodeWarmUp.Start(typeof(GameScenes).Assembly, typeof(Runtime).Assembly, typeof(DesktopHost).Assembly);
+        var clock = Stopwatch.StartNew();
+        double previous = clock.Elapsed.TotalSeconds - FixedRateLoop.FrameSeconds;
+        // One drawn frame as the window's own loop runs it (real time owed to the logic); its length in ms.
+        double Frame()
+        {
+            double start = clock.Elapsed.TotalSeconds;
+            host.Step((float)(start - previous));
+            previous = start;
+            return (clock.Elapsed.TotalSeconds - start) * 1000;
+        }
+        host.Runtime.Scenes.LoadImmediately(host.Runtime.Scenes.NameOf(0)!);
+        double handover = 0;
+        for (var sw = Stopwatch.StartNew(); sw.Elapsed.TotalSeconds < EntryTimeoutSeconds
+             && (host.Runtime.Scenes.ActiveSceneName != LevelSelection.MainScene || LevelSelection.Curtain?.IsCovering == true);)
+            handover = Math.Max(handover, Frame());
+        Console.WriteLine("preloader_to_menu_longest_ms=" + F(handover));
+        // A player spends some seconds in the menu: the first entry is measured once the warm-up is done.
+        for (var sw = Stopwatch.StartNew(); warm != null && warm.IsAlive && sw.Elapsed.TotalSeconds < EntryTimeoutSeconds;) Frame();
+        if (warm != null) Console.WriteLine("warm_up_s=" + F(warmClock.Elapsed.TotalSeconds));
+
+        foreach (var scene in Pick(args))
+        {
+            if (!host.Runtime.Scenes.Contains(scene)) { Console.Error.WriteLine("unknown scene " + scene); return 3; }
+            for (var sw = Stopwatch.StartNew(); sw.Elapsed.TotalSeconds < MenuSeconds;) Frame();
+            Seat();
+            LevelSelection.GLoadScene(scene, 0);
+            var entry = new Span(Frame);
+            // The entry ends when the curtain has opened over the game.
+            for (var sw = Stopwatch.StartNew(); sw.Elapsed.TotalSeconds < EntryTimeoutSeconds
+                 && (host.Runtime.Scenes.ActiveSceneName != scene || LevelSelection.Curtain?.Object.ActiveInHierarchy == true);)
+                entry.Next();
+            var play = new Span(Frame);
+            for (var sw = Stopwatch.StartNew(); sw.Elapsed.TotalSeconds < PlaySeconds && host.Runtime.Scenes.ActiveSceneName == scene;)
+                play.Next();
+            Console.WriteLine(scene + "_entry_longest_ms=" + F(entry.Longest) + " over_50ms=" + entry.Over50 + " frames=" + entry.Frames
+                + " worst=" + string.Join("/", entry.Worst()));
+            Console.WriteLine(scene + "_play_longest_ms=" + F(play.Longest) + " over_50ms=" + play.Over50 + " frames=" + play.Frames);
+            LevelSelection.GMainMenu(0);
+            for (var sw = Stopwatch.StartNew(); sw.Elapsed.TotalSeconds < EntryTimeoutSeconds
+                 && (host.Runtime.Scenes.ActiveSceneName != LevelSelection.MainScene || LevelSelection.Curtain?.Object.ActiveInHierarchy == true);)
+                Frame();
+        }
+        return 0;
+    }
+
+    sealed class Span(Func<double> frame)
+    {
+        readonly List<double> times = new();
+        public double Longest;
+        public int Over50, Frames;
+
+        public void Next()
+        {
+            double ms = frame();
+            times.Add(ms);
+            Frames++;
+            Longest = Math.Max(Longest, ms);
+            if (ms > 50) Over50++;
+        }
+
+        /// <summary>The four longest frames, longest first.</summary>
+        public IEnumerable<string> Worst() => times.OrderByDescending(t => t).Take(4).Select(F);
+    }
+}
