@@ -114,7 +114,6 @@ public static class SnakeBattleScene
                 if (seat >= n) { hidden[n]!.objects.Add(snake.Object); hidden[n]!.objects.Add(zone); }
         }
         game.hidden_when_players_count = hidden;
-        ShellUi.Label(hud, "Goal", "Snakes.Goal", new Vector2(0.5f, 0f), new Vector2(600, 34), new Vector2(0, 26), 22, ShellUi.Light);
     }
 
     static void BuildWalls(SceneObject world)

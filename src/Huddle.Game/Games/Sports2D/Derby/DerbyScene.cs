@@ -76,9 +76,6 @@ public static class DerbyScene
         var sec = ShellUi.Plain(clock, "Seconds", "30", new Vector2(0.5f, 0.5f), new Vector2(56, 50), new Vector2(32, 0), 36, ShellUi.Light);
         game.timer_minutes = [min];
         game.timer_seconds = [sec];
-        // Beside the clock on the grass below the arena, so it never sits on the floor or its light rim.
-        var rule = ShellUi.Label(field, "Rule", "Derby.Rule", new Vector2(0.5f, 0f), new Vector2(350, 46), new Vector2(265, 32), 17, ShellUi.Light, TextAlign.MiddleLeft);
-        rule.Wrap = true;
     }
 
     static void BuildWalls(SceneObject world)

@@ -52,7 +52,7 @@ public static class RaceScene
 
     /// <summary>
     /// Builds a race of the named scene on the track with the car each seat gets from makeCar. texts is the stem
-    /// of the race's own text keys (its "Laps" line and "Finished1".."Finished4" banners).
+    /// of the race's own text keys (its "Finished1".."Finished4" banners).
     /// </summary>
     public static RaceField BuildRace(string scene, string texts, TrackLayout track, Func<int, RaceCars> makeCar)
     {
@@ -89,7 +89,6 @@ public static class RaceScene
                 if (seat >= n) { hidden[n]!.objects.Add(car.Object); hidden[n]!.objects.Add(zone); hidden[n]!.objects.Add(chip); }
         }
         game.hidden_when_players_count = hidden;
-        ShellUi.Label(field, "Laps", texts + ".Laps", new Vector2(0.5f, 0f), new Vector2(420, 30), new Vector2(0, 18), 22, ShellUi.Light);
         game.finished_screen = FinishedScreen(kit.Overlay, texts);
         return new RaceField { Game = game, Kit = kit, World = world, Field = field, Level = level, Track = track };
     }
