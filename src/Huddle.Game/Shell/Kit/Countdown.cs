@@ -101,16 +101,24 @@ public sealed class GoalLine : Component
     public float max_width = 980f;
     public const float Padding = 40f, LineHeight = 46f, FadeSeconds = 0.5f, BackingAlpha = 0.72f;
     float left;
+    bool wasCounting;
     string measured = "";
 
     public bool Shown => backing != null && backing.Object.ActiveSelf;
 
     public override void OnBegin() => left = linger;
 
+    /// <summary>Takes the line away at once (the round's outcome is on screen).</summary>
+    public void Hide() => left = 0f;
+
     public override void Tick()
     {
         if (backing == null || text == null) return;
-        if (countdown != null && countdown.Running) left = linger;
+        bool counting = countdown != null && countdown.Running;
+        // A new count (a restart) shows the line again; an outcome on screen takes it away until then.
+        if (counting && !wasCounting) left = linger;
+        wasCounting = counting;
+        if (counting && left > 0f) left = linger;
         else if (!PauseControl.AnyOpen) left -= Time.UnscaledDeltaTime;
         bool show = left > 0f && LocalizationManager.Has(key);
         if (backing.Object.ActiveSelf != show) backing.Object.SetActive(show);

@@ -166,6 +166,8 @@ public sealed class GameKit
 
         BuildRestartMenu(root, restart);
 
+        Win.on_win.Add(Goal.Hide);
+        Win.on_draw_or_fail.Add(Goal.Hide);
         Win.on_win.Add(() => Win.ShowRestartMenuDelayed(RestartMenuDelay));
         Win.on_draw_or_fail.Add(() => Win.ShowRestartMenuDelayed(RestartMenuDelay));
         Win.on_restart.Add(Win.HideAll);

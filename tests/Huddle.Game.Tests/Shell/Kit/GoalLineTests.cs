@@ -3,6 +3,7 @@ using Huddle.Game.Common;
 using Huddle.Game.Composition;
 using Huddle.Game.Games.Runners2D.TapRace;
 using Huddle.Game.Games.Sports2D.Pong;
+using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Kit;
 
 namespace Huddle.Game.Tests.Shell.Kit;
@@ -53,6 +54,10 @@ public class GoalLineTests
             count.Show();
             host.Step(2);
             Assert.True(goal.Shown);
+            // An outcome on screen takes it away.
+            SceneObject.FindAll<WinScreen>(includeInactive: true).Single(w => w.shared_banner != null).ShowWinner(0);
+            host.Step();
+            Assert.False(goal.Shown);
         }
     }
 

@@ -68,7 +68,8 @@ public static class BomberScene
         var board = new Vector2(Game3DBomber.width * Game3DBomber.cell_size, Game3DBomber.height * Game3DBomber.cell_size);
         var kit = Match3DKit.Build(Name, game, board + new Vector2(10f, 10f), Color.FromHex("#5E8F57"), WallColour);
         kit.Camera.pitch = 62f;
-        kit.Camera.arena_size = board + new Vector2(10f, 22f);
+        kit.Camera.arena_size = board + new Vector2(2f * Game3DBomber.cell_size, 2f * Game3DBomber.cell_size);
+        kit.Camera.arena_height = Game3DBomber.cell_size;
         kit.Shell.Win.on_win.Add(() => kit.Shell.Win.PlaySoundExclusive(Synth.Fanfare));
 
         var field = new SceneObject("Field", kit.Level);
