@@ -26,7 +26,8 @@ public static class AppleGrabScene
         Build, "applegrab", GameSnake2.ResetStatics);
 
     public const float WorldScale = 0.02f;
-    public const float ViewHeight = 720f;
+    /// <summary>Above the pond's height, so its corners clear the seats' sticks.</summary>
+    public const float ViewHeight = 820f;
     public static readonly Vector2 FieldSize = new(860f, 600f);
     public const float WallThickness = 60f;
     public const int TotalTime = 90;

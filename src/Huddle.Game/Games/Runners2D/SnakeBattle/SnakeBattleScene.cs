@@ -26,7 +26,8 @@ public static class SnakeBattleScene
         Build, "snakes", GameSnake.ResetStatics);
 
     public const float WorldScale = 0.02f;
-    public const float ViewHeight = 720f;
+    /// <summary>Above the field's height, so the field's corners clear the seats' sticks.</summary>
+    public const float ViewHeight = 830f;
     public static readonly Vector2 FieldSize = new(860f, 600f);
     public const float WallThickness = 60f;
     public const float SnakeSpeed = 80f;

@@ -22,6 +22,8 @@ public static class DerbyScene
         Build, "derby", GameDerbi.ResetStatics);
 
     public static readonly Vector2 Arena = new(1080f, 560f);
+    /// <summary>The arena fills the screen's width at 720: shown from higher, its corners clear the seats' sticks.</summary>
+    public const float ViewHeight = 900f;
     public const float Wall = 24f;
     public static readonly Vector2 CarSize = new(56f, 30f);
     public const float Thrust = 330f;
@@ -36,7 +38,7 @@ public static class DerbyScene
         var game = new SceneObject("Derby").Add(new GameDerbi { total_time = MatchSeconds });
         var kit = game.BuildKit(Name, fanfare: true);
 
-        var world = RaceScene.WorldCanvas("Arena");
+        var world = RaceScene.WorldCanvas("Arena", ViewHeight);
         ShellUi.Fill(ShellUi.Anchored("Floor", world, new Vector2(0.5f, 0.5f), Arena + new Vector2(2 * Wall, 2 * Wall), Vector2.Zero), Color.White, ArenaPicture);
         BuildWalls(world);
         var spawnArea = ShellUi.Anchored("Pickups", world, new Vector2(0.5f, 0.5f), Arena - new Vector2(180, 140), Vector2.Zero);

@@ -17,7 +17,8 @@ namespace Huddle.Game.Games.Sports2D.Shared;
 public static class RaceScene
 {
     public const float WorldScale = 0.01f;
-    public const float ViewHeight = 720f;
+    /// <summary>A little more than the track picture's height: the corner sticks stand beside the track, not on it.</summary>
+    public const float ViewHeight = 820f;
     public const int WallLayer = 8;
     public const float WallThickness = 24f;
     public static readonly Vector2 CarSize = new(56f, 28f);
@@ -93,7 +94,7 @@ public static class RaceScene
         return new RaceField { Game = game, Kit = kit, World = world, Field = field, Level = level, Track = track };
     }
 
-    public static SceneObject WorldCanvas(string name) => WorldField.Create(name, WorldScale, ViewHeight, Grass, GrassTop);
+    public static SceneObject WorldCanvas(string name, float viewHeight = ViewHeight) => WorldField.Create(name, WorldScale, viewHeight, Grass, GrassTop);
 
     /// <summary>A wall box along each side of every stretch of the centreline, a little longer so the joints close.</summary>
     static void BuildWalls(SceneObject world, TrackLayout track)
