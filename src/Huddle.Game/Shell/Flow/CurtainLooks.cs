@@ -53,9 +53,8 @@ public sealed class CurtainRing : Graphic
         float side = MathF.Min(local.Width, local.Height);
         var p = ctx.Painter;
         p.FillRoundedRect(r, ctx.MapLength(side * corner), back * tint);
-        var c = ctx.Map(local.Center);
-        p.FillCircle(c, ctx.MapLength(side * outer), ring * tint);
-        p.FillCircle(c, ctx.MapLength(side * inner), back * tint);
+        // A band, not a disc under a smaller one: while the curtain fades, the middle shows only the square.
+        p.StrokeCircle(ctx.Map(local.Center), ctx.MapLength(side * outer), ctx.MapLength(side * (outer - inner)), ring * tint);
     }
 }
 
