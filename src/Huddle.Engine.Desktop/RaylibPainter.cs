@@ -83,8 +83,11 @@ internal sealed unsafe class RaylibPainter : IPainter
     void V(float x, float y) => Rlgl.Vertex3f(x, y, z);
     void V(Vector2 p) => Rlgl.Vertex3f(p.X, p.Y, z);
 
+    // A pushed transform's scale counts too: a small shape scaled up must not turn into a polygon.
     int Segments(float radius, float sweepDegrees = 360f) =>
-        Math.Clamp((int)(MathF.Sqrt(MathF.Max(radius * pixelScale, 1f)) * 4f * sweepDegrees / 360f), 6, 128);
+        Math.Clamp((int)(MathF.Sqrt(MathF.Max(radius * pixelScale * TransformScale, 1f)) * 4f * sweepDegrees / 360f), 6, 128);
+
+    float TransformScale => MathF.Sqrt(MathF.Abs(current.M11 * current.M22 - current.M12 * current.M21));
 
     // Shapes -------------------------------------------------------------------------------------------------
 

@@ -150,6 +150,9 @@ public static class LocalizationManager
         tables[holder.lang] = map;
     }
 
+    /// <summary>Whether the current language has a text for the key (asking logs nothing).</summary>
+    public static bool Has(string key) => tables.TryGetValue(language, out var table) && table.ContainsKey(key);
+
     public static string Localize(string? localizationKey)
     {
         if (string.IsNullOrEmpty(localizationKey)) return "";

@@ -168,6 +168,41 @@ public class EndOfRoundTests
         }
     }
 
+    public static TheoryData<int[], string> Winners => new()
+    {
+        // seats shown as winners, the banner that shows
+        { [2], "Win2" },
+        { [0, 2], "Players 1 and 3 win!" },
+        { [3, 1, 0], "Players 1, 2 and 4 win!" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Winners))]
+    public void SeveralWinnersShareOneBannerAndASingleWinnerKeepsItsOwn(int[] seats, string expected)
+    {
+        var (host, kit) = Scene();
+        using (host)
+        {
+            LocalizationManager.Language = "en";
+            foreach (var s in seats) kit.Win.ShowWinner(s);
+            host.Step();
+            var own = kit.Win.win_states.Select((o, i) => o!.ActiveInHierarchy ? "Win" + i : null).Where(n => n != null).ToList();
+            var shared = kit.Win.shared_banner!;
+            if (seats.Length == 1) Assert.Equal([expected], own);
+            else
+            {
+                Assert.Empty(own);
+                Assert.True(shared.ActiveInHierarchy);
+                Assert.Equal(expected, shared.GetComponentInChildren<Text>()!.Value);
+            }
+            // The next round starts with no banner left over.
+            kit.Win.HideAll();
+            kit.Win.ShowWinner(1);
+            Assert.False(shared.ActiveSelf);
+            Assert.True(kit.Win.win_states[1]!.ActiveSelf);
+        }
+    }
+
     [Fact]
     public void TheCountdownHoldsWhileThePauseWindowIsOpen()
     {

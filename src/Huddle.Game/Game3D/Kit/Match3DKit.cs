@@ -126,13 +126,52 @@ public sealed class ArenaCamera3D : Component
         return shake * k * MathF.Sin(shake_time * MathF.PI / shake_timeout * shake_wave + MathF.PI / 2f);
     }
 
-    float DistanceFor(float w, float d)
+    /// <summary>
+    /// Canvas units kept clear at each side (the seats' chips and sticks stand there) and at the top (the clock and
+    /// the pause button); the arena is framed inside what is left.
+    /// </summary>
+    public float hud_side = 224f, hud_top = 84f, hud_bottom = 8f;
+    /// <summary>How high the arena's walls reach: their tops are framed too.</summary>
+    public float arena_height = 3f;
+    /// <summary>The HUD canvas's scaler, for the margins in pixels (none: the 1280 × 720 reference scale).</summary>
+    public CanvasScaler? hud_scaler;
+
+    /// <summary>
+    /// The nearest distance (not below min_distance) from which the arena around this focus, walls included,
+    /// projects inside the screen less the HUD margins; found by halving, since moving back only shrinks it.
+    /// </summary>
+    public float FitDistance(Vector3 at)
     {
-        float aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 16f / 9f;
-        float half = fov * 0.5f * Mathx.Deg2Rad;
-        float byDepth = d * MathF.Sin(pitch * Mathx.Deg2Rad) * 0.5f / MathF.Tan(half) + d * 0.5f * MathF.Cos(pitch * Mathx.Deg2Rad) + 1.5f;
-        float byWidth = w * 0.5f / (MathF.Tan(half) * aspect);
-        return MathF.Max(min_distance, MathF.Max(byDepth, byWidth));
+        float w = MathF.Max(1f, Screen.Width), h = MathF.Max(1f, Screen.Height);
+        float scale = hud_scaler?.Compute(new Vector2(w, h)) ?? MathF.Sqrt(w / 1280f * (h / 720f));
+        float left = MathF.Min(0.45f, hud_side * scale / w), top = MathF.Min(0.45f, hud_top * scale / h), bottom = MathF.Min(0.45f, hud_bottom * scale / h);
+        float tan = MathF.Tan((GetComponent<Camera>()?.FieldOfView ?? fov) * 0.5f * Mathx.Deg2Rad), aspect = w / h;
+        var rot = Rotation.Euler(pitch, 0, 0);
+        var inv = Quaternion.Inverse(rot);
+        var ahead = Vector3.Transform(Vector3.UnitZ, rot);
+        bool Fits(float d)
+        {
+            var eye = at - ahead * d;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = arena_centre + new Vector3((i & 1) == 0 ? -0.5f : 0.5f, 0, (i & 2) == 0 ? -0.5f : 0.5f) * new Vector3(arena_size.X, 0, arena_size.Y)
+                    + new Vector3(0, (i & 4) == 0 ? 0f : arena_height, 0);
+                var v = Vector3.Transform(corner - eye, inv);
+                if (v.Z <= 0.01f) return false;
+                float x = 0.5f + 0.5f * v.X / (v.Z * tan * aspect), y = 0.5f + 0.5f * v.Y / (v.Z * tan);
+                if (x < left || x > 1f - left || y < bottom || y > 1f - top) return false;
+            }
+            return true;
+        }
+        float near = min_distance, far = MathF.Max(min_distance, 1f) * 2f;
+        if (Fits(near)) return near;
+        for (int i = 0; i < 24 && !Fits(far); i++) far *= 2f;
+        for (int i = 0; i < 24; i++)
+        {
+            float mid = 0.5f * (near + far);
+            if (Fits(mid)) far = mid; else near = mid;
+        }
+        return far;
     }
 
     public override void LateTick()
@@ -149,14 +188,14 @@ public sealed class ArenaCamera3D : Component
                 n++;
             }
         Vector3 wantFocus = arena_centre;
-        float wantDistance = DistanceFor(arena_size.X, arena_size.Y);
         if (n > 0)
         {
             var c = (min + max) * 0.5f;
-            // Half way to the characters' middle: the arena stays in view, the action is centred.
+            // Part way to the characters' middle: the action is nearer the centre, and the fit below keeps the
+            // whole arena in view from there.
             wantFocus = Vector3.Lerp(arena_centre, new Vector3(c.X, 0, c.Z), 0.25f);
-            wantDistance = Mathx.Lerp(DistanceFor(max.X - min.X + 6f, max.Z - min.Z + 6f), wantDistance, 0.85f);
         }
+        float wantDistance = FitDistance(wantFocus);
         if (!placed) { focus = wantFocus; distance = wantDistance; placed = true; }
         float k = 1f - MathF.Exp(-follow * Time.DeltaTime);
         focus = Vector3.Lerp(focus, wantFocus, k);
@@ -228,7 +267,7 @@ public sealed class Match3DKit
 
         var camObj = new SceneObject("Main Camera", kit.Root) { Tag = Engine.Camera.MainCameraTag };
         camObj.Add(new Camera { FieldOfView = 45f, BackgroundColor = Color.FromHex("#2B3A5C") });
-        kit.Camera = camObj.Add(new ArenaCamera3D { game = game, arena_size = arenaSize });
+        kit.Camera = camObj.Add(new ArenaCamera3D { game = game, arena_size = arenaSize, hud_scaler = kit.Shell.Canvas.GetComponent<CanvasScaler>() });
 
         var drawObj = new SceneObject("DrawRelay", kit.Root);
         drawObj.Add(new DrawScreenRelay { win = kit.Shell.Win });

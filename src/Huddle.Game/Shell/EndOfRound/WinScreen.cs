@@ -4,6 +4,7 @@ using Huddle.Game.Common;
 using Huddle.Game.Shell.Adverts;
 using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Sound;
+using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Shell.EndOfRound;
 
@@ -31,6 +32,13 @@ public sealed class WinScreen : Component, IEndOfRound
     public readonly EventList on_draw_or_fail = new();
     /// <summary>A screen between rounds or finishers of one match: what it shows is not the match's outcome.</summary>
     public bool is_round_screen;
+    /// <summary>
+    /// When set, several winners (a tie, a team) share this one banner, which names them all, instead of stacking
+    /// their own banners; shared_text names them.
+    /// </summary>
+    public SceneObject? shared_banner;
+    public LocalizedText? shared_text;
+    readonly List<int> winners = new();
 
     bool livesTakenThisRound;
 
@@ -51,13 +59,34 @@ public sealed class WinScreen : Component, IEndOfRound
             else bot_live_saved = true;
         }
         Object.SetActive(true);
-        if (id >= 0 && id < win_states.Length) win_states[id]?.SetActive(true);
+        if (id >= 0 && id < win_states.Length)
+        {
+            if (!winners.Contains(id)) winners.Add(id);
+            ShowBanners();
+        }
         if (!is_round_screen)
         {
             AnyOutcomeShown = true;
             WinnersShown.Add(id);
         }
         if (castOnWin) on_win.Invoke();
+    }
+
+    void ShowBanners()
+    {
+        bool shared = shared_banner != null && winners.Count > 1;
+        for (int i = 0; i < win_states.Length; i++) win_states[i]?.SetActive(!shared && winners.Contains(i));
+        if (shared_banner == null) return;
+        shared_banner.SetActive(shared);
+        if (shared) shared_text?.SetKey("Game.WinTogether", SeatList(winners));
+    }
+
+    /// <summary>"1, 2 and 4": the seats' numbers in order, the last joined by the language's "and".</summary>
+    public static string SeatList(IReadOnlyList<int> seats)
+    {
+        var numbers = seats.Order().Select(s => (s + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        if (numbers.Count < 2) return string.Concat(numbers);
+        return string.Join(", ", numbers.Take(numbers.Count - 1)) + LocalizationManager.Localize("Game.And") + numbers[^1];
     }
 
     public void SaveLive() { if (is_lives_enabled) live_saved = true; }
@@ -161,8 +190,7 @@ public sealed class WinScreen : Component, IEndOfRound
     {
         if (!LevelSelection.ai_mode || LevelSelection.ai_from != 1) return false;
         if (win_states.Length != 4) return true;
-        bool Shown(int i) => win_states[i] != null && win_states[i]!.ActiveInHierarchy;
-        return Shown(0) && !Shown(1) && !Shown(2) && !Shown(3);
+        return winners.Count == 1 && winners[0] == 0;
     }
 
     static void InterstitialAndBanner()
@@ -224,6 +252,8 @@ public sealed class WinScreen : Component, IEndOfRound
     public override void OnDeactivated()
     {
         foreach (var s in win_states) s?.SetActive(false);
+        winners.Clear();
+        shared_banner?.SetActive(false);
         isAudioPlayed = false;
     }
 

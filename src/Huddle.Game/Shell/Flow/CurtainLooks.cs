@@ -10,7 +10,7 @@ public sealed class SceneLoadingEffectRotateFade : SceneLoadingEffectBase
     public float end_scale = 150f;
     public float start_rotation;
     public float end_rotation = 1050f;
-    public Image? img;
+    public Graphic? img;
 
     public override void Init(bool show)
     {
@@ -32,6 +32,29 @@ public sealed class SceneLoadingEffectRotateFade : SceneLoadingEffectBase
         {
             img.Color = img.Color.WithAlpha(Mathx.Clamp01(t));
         }
+    }
+}
+
+/// <summary>
+/// The spinning curtain's picture drawn from shapes at the size shown (a dark rounded square with a gold ring), so
+/// it stays sharp at the hundred-fold size it grows to.
+/// </summary>
+public sealed class CurtainRing : Graphic
+{
+    public Color back = Color.Black, ring = Color.White;
+    /// <summary>Corner radius, the ring's outer and inner radius, as shares of the side.</summary>
+    public float corner = 22f / 128f, outer = 30f / 128f, inner = 20f / 128f;
+
+    public override void Paint(in UIPaintContext ctx, Rect local)
+    {
+        var tint = Color * Tint;
+        if (tint.A <= 0f) return;
+        var r = ctx.Map(local);
+        float side = MathF.Min(local.Width, local.Height);
+        var p = ctx.Painter;
+        p.FillRoundedRect(r, ctx.MapLength(side * corner), back * tint);
+        // A band, not a disc under a smaller one: while the curtain fades, the middle shows only the square.
+        p.StrokeCircle(ctx.Map(local.Center), ctx.MapLength(side * outer), ctx.MapLength(side * (outer - inner)), ring * tint);
     }
 }
 

@@ -10,13 +10,6 @@ public static class ShellTemplates
     /// <summary>Side of the curtain picture at scale 1; 150 times it covers any 16:9 or 4:3 window, turned or not.</summary>
     const float CurtainPictureSize = 14f;
 
-    static readonly Sprite CurtainPicture = new("shell/curtain-picture", 128, 128, p =>
-    {
-        p.FillRoundedRect(new Rect(0, 0, 128, 128), 22, ShellUi.PanelDark);
-        p.FillCircle(new Vector2(64, 64), 30, ShellUi.Accent);
-        p.FillCircle(new Vector2(64, 64), 20, ShellUi.PanelDark);
-    });
-
     static readonly Sprite DoorPicture = new("shell/door", 64, 128, p =>
     {
         p.FillGradientRect(new Rect(0, 0, 64, 128), ShellUi.Background, ShellUi.BackgroundTop);
@@ -34,7 +27,7 @@ public static class ShellTemplates
 
         // Look 0: a picture that grows and spins over the screen.
         var spin = ShellUi.Anchored("RotateFade", root, new Vector2(0.5f, 0.5f), new Vector2(CurtainPictureSize, CurtainPictureSize), Vector2.Zero);
-        var img = ShellUi.Fill(spin, Color.White, CurtainPicture);
+        var img = spin.Add(new CurtainRing { back = ShellUi.PanelDark, ring = ShellUi.Accent, RaycastTarget = false });
         var rotate = spin.Add(new SceneLoadingEffectRotateFade { img = img, show_time = 1f });
 
         // Look 1: two doors slide shut and apart.

@@ -10,6 +10,8 @@ namespace Huddle.Game.Shell.Kit;
 public sealed class Countdown : Component
 {
     public Text? text;
+    /// <summary>Dark copies drawn behind the digits, so the count reads on light fields as well as dark ones.</summary>
+    public Text[] outline = [];
     public float step_time = 0.7f;
     public int from = 3;
     public readonly EventList on_finished = new();
@@ -64,14 +66,79 @@ public sealed class Countdown : Component
         float k = (time % step_time) / step_time;
         float s = 1.6f - 0.6f * MathF.Min(1f, k * 3f);
         Transform.LocalScale = new Vector3(s, s, 1f);
-        if (text != null) text.Color = text.Color.WithAlpha(1f - MathF.Max(0f, k - 0.7f) / 0.3f);
+        float alpha = 1f - MathF.Max(0f, k - 0.7f) / 0.3f;
+        if (text != null) text.Color = text.Color.WithAlpha(alpha);
+        foreach (var t in outline) t.Color = t.Color.WithAlpha(alpha * OutlineAlpha);
     }
+
+    public const float OutlineAlpha = 0.85f;
 
     void SetText(string s)
     {
-        if (text == null) return;
-        text.Value = s;
-        if (LocalizationManager.font.Length > 0) text.Font = LocalizationManager.font;
+        if (text != null) Set(text, s);
+        foreach (var t in outline) Set(t, s);
+    }
+
+    static void Set(Text t, string s)
+    {
+        t.Value = s;
+        if (LocalizationManager.font.Length > 0) t.Font = LocalizationManager.font;
+    }
+}
+
+/// <summary>
+/// The game's goal and keys in one line under the count, on a dark backing: shown from the scene's start, while
+/// the count runs and for <see cref="linger"/> seconds after it. A scene without a line for its key shows none.
+/// </summary>
+public sealed class GoalLine : Component
+{
+    public Countdown? countdown;
+    public Text? text;
+    public Image? backing;
+    public string key = "";
+    public float linger = 4f;
+    /// <summary>The widest the line grows (canvas units) before it wraps onto a second line.</summary>
+    public float max_width = 980f;
+    public const float Padding = 40f, LineHeight = 46f, FadeSeconds = 0.5f, BackingAlpha = 0.72f;
+    float left;
+    bool wasCounting;
+    string measured = "";
+
+    public bool Shown => backing != null && backing.Object.ActiveSelf;
+
+    public override void OnBegin() => left = linger;
+
+    /// <summary>Takes the line away at once (the round's outcome is on screen).</summary>
+    public void Hide() => left = 0f;
+
+    public override void Tick()
+    {
+        if (backing == null || text == null) return;
+        bool counting = countdown != null && countdown.Running;
+        // A new count (a restart) shows the line again; an outcome on screen takes it away until then.
+        if (counting && !wasCounting) left = linger;
+        wasCounting = counting;
+        if (counting && left > 0f) left = linger;
+        else if (!PauseControl.AnyOpen) left -= Time.UnscaledDeltaTime;
+        bool show = left > 0f && LocalizationManager.Has(key);
+        if (backing.Object.ActiveSelf != show) backing.Object.SetActive(show);
+        if (!show) return;
+        float alpha = MathF.Min(1f, left / FadeSeconds);
+        text.Color = text.Color.WithAlpha(alpha);
+        backing.Color = backing.Color.WithAlpha(alpha * BackingAlpha);
+        if (!ReferenceEquals(measured, text.Value)) Fit();
+    }
+
+    /// <summary>Sizes the backing to the text: one line up to the widest, two lines beyond it.</summary>
+    void Fit()
+    {
+        measured = text!.Value;
+        float width = text.PreferredSize.X + Padding;
+        bool wrap = width > max_width;
+        text.Wrap = wrap;
+        var size = new Vector2(MathF.Min(width, max_width), wrap ? 2f * LineHeight : LineHeight);
+        backing!.Object.Rect().SizeDelta = size;
+        text.Object.Rect().SizeDelta = size - new Vector2(Padding / 2f, 0f);
     }
 }
 

@@ -12,17 +12,20 @@ namespace Huddle.Game.Shell.Kit;
 /// <summary>
 /// The pieces every game scene is built with: its LevelSelection and sound service, the win screen (winners,
 /// draw and fail screens, restart menu with the lives panel and gold popup), the countdown and the pause
-/// button with its window and back-key handlers.
+/// button with its window and back-key handlers, and the game's goal line under the count.
 /// </summary>
 public sealed class GameKit
 {
     public const float RestartMenuDelay = 1.6f;
+    /// <summary>Where the outcome's banner sits above the middle: clear of the restart menu below it.</summary>
+    const float BannerY = 150f;
 
     public LevelSelection Selection = null!;
     public SceneObject Canvas = null!;
     public SceneObject Overlay = null!;
     public WinScreen Win = null!;
     public Countdown Countdown = null!;
+    public GoalLine Goal = null!;
     public PauseControl Pause = null!;
     public LivesCounter Lives = null!;
     public GoldRecievedPopup Gold = null!;
@@ -56,7 +59,7 @@ public sealed class GameKit
         kit.Selection = MainMenuScene.AddSceneServices(screenName, music: false);
         kit.Canvas = ShellUi.Canvas("GameHud", 10);
         kit.Overlay = ShellUi.Canvas("GameOverlay", 100);
-        kit.BuildCountdown(resume);
+        kit.BuildCountdown(resume, screenName);
         kit.BuildPause();
         kit.BuildWinScreen(restart);
         // The pause window draws over the win screen, so its back handler wins the tie with the restart menu's.
@@ -64,14 +67,36 @@ public sealed class GameKit
         return kit;
     }
 
-    void BuildCountdown(Action resume)
+    void BuildCountdown(Action resume, string screenName)
     {
         var o = ShellUi.Anchored("Countdown", Overlay, new Vector2(0.5f, 0.5f), new Vector2(400, 220), Vector2.Zero);
-        var text = o.Add(new Text { FontSize = 150, Color = ShellUi.Light, RaycastTarget = false });
-        Countdown = o.Add(new Countdown { text = text });
+        var outline = new Text[OutlineOffsets.Length];
+        for (int i = 0; i < outline.Length; i++)
+        {
+            var copy = ShellUi.Anchored("Outline" + i, o, new Vector2(0.5f, 0.5f), new Vector2(400, 220), OutlineOffsets[i]);
+            outline[i] = copy.Add(new Text { FontSize = CountFontSize, Color = ShellUi.Ink.WithAlpha(Countdown.OutlineAlpha), RaycastTarget = false });
+        }
+        var digits = ShellUi.Anchored("Digits", o, new Vector2(0.5f, 0.5f), new Vector2(400, 220), Vector2.Zero);
+        var text = digits.Add(new Text { FontSize = CountFontSize, Color = ShellUi.Light, RaycastTarget = false });
+        Countdown = o.Add(new Countdown { text = text, outline = outline });
         Countdown.on_finished.Add(resume);
         o.SetActive(false);
+
+        // Under the count, clear of its largest digits.
+        var holder = ShellUi.Anchored("Goal", Overlay, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, -170));
+        var back = ShellUi.Anchored("Backing", holder, new Vector2(0.5f, 0.5f), new Vector2(600, GoalLine.LineHeight), Vector2.Zero);
+        var backing = ShellUi.Fill(back, ShellUi.Ink.WithAlpha(GoalLine.BackingAlpha), Banner);
+        var line = ShellUi.Label(back, "Text", RulesKey(screenName), new Vector2(0.5f, 0.5f), new Vector2(580, GoalLine.LineHeight), Vector2.Zero, 26, ShellUi.Light);
+        Goal = holder.Add(new GoalLine { countdown = Countdown, text = line, backing = backing, key = RulesKey(screenName) });
+        back.SetActive(false);
     }
+
+    const float CountFontSize = 150f;
+    static readonly Vector2[] OutlineOffsets =
+        [new(-5, 0), new(5, 0), new(0, -5), new(0, 5), new(-4, -4), new(4, -4), new(-4, 4), new(4, 4)];
+
+    /// <summary>The text key of a game's goal line: "Rules." and its scene name.</summary>
+    public static string RulesKey(string sceneName) => "Rules." + sceneName;
 
     void BuildPause()
     {
@@ -112,21 +137,28 @@ public sealed class GameKit
         for (int seat = 0; seat < 4; seat++)
         {
             var colour = CharacterColours.Default.GetClothColorAtIndex(seat);
-            var banner = ShellUi.Anchored("Win" + seat, root, new Vector2(0.5f, 0.5f), new Vector2(560, 90), new Vector2(0, 200 - seat * 100));
+            // Every winner's banner takes the one spot above the restart menu; several winners share one banner.
+            var banner = ShellUi.Anchored("Win" + seat, root, new Vector2(0.5f, 0.5f), new Vector2(560, 90), new Vector2(0, BannerY));
             ShellUi.Fill(banner, colour, Banner);
             ShellUi.Label(banner, "Text", "Game.Win" + (seat + 1), new Vector2(0.5f, 0.5f), new Vector2(540, 80), Vector2.Zero, 42, ShellUi.Light);
             banner.SetActive(false);
             states[seat] = banner;
         }
         Win.win_states = states;
+        var together = ShellUi.Anchored("WinTogether", root, new Vector2(0.5f, 0.5f), new Vector2(640, 90), new Vector2(0, BannerY));
+        ShellUi.Fill(together, ShellUi.Accent, Banner);
+        var togetherText = ShellUi.Label(together, "Text", "", new Vector2(0.5f, 0.5f), new Vector2(620, 80), Vector2.Zero, 40, ShellUi.Ink);
+        Win.shared_banner = together;
+        Win.shared_text = togetherText.Object.Add(new LocalizedText());
+        together.SetActive(false);
 
-        var draw = ShellUi.Anchored("Draw", root, new Vector2(0.5f, 0.5f), new Vector2(560, 110), new Vector2(0, 150));
+        var draw = ShellUi.Anchored("Draw", root, new Vector2(0.5f, 0.5f), new Vector2(560, 110), new Vector2(0, BannerY));
         ShellUi.Fill(draw, ShellUi.Muted, Banner);
         ShellUi.Label(draw, "Text", "Game.Draw", new Vector2(0.5f, 0.5f), new Vector2(540, 100), Vector2.Zero, 52, ShellUi.Light);
         draw.SetActive(false);
         Win.draw_screen = draw;
 
-        var fail = ShellUi.Anchored("Fail", root, new Vector2(0.5f, 0.5f), new Vector2(560, 110), new Vector2(0, 150));
+        var fail = ShellUi.Anchored("Fail", root, new Vector2(0.5f, 0.5f), new Vector2(560, 110), new Vector2(0, BannerY));
         ShellUi.Fill(fail, ShellUi.Bad, Banner);
         ShellUi.Label(fail, "Text", "Game.BotsWin", new Vector2(0.5f, 0.5f), new Vector2(540, 100), Vector2.Zero, 52, ShellUi.Light);
         fail.SetActive(false);
@@ -134,6 +166,8 @@ public sealed class GameKit
 
         BuildRestartMenu(root, restart);
 
+        Win.on_win.Add(Goal.Hide);
+        Win.on_draw_or_fail.Add(Goal.Hide);
         Win.on_win.Add(() => Win.ShowRestartMenuDelayed(RestartMenuDelay));
         Win.on_draw_or_fail.Add(() => Win.ShowRestartMenuDelayed(RestartMenuDelay));
         Win.on_restart.Add(Win.HideAll);

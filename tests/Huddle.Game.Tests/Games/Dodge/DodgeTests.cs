@@ -151,14 +151,24 @@ public class DodgeTests
         var p = m.players[0];
         Park(m.players[1], new Vector3(24, 0.02f, 24));
         var barrels = Wave(m.spawner, "11000", 0);
+        // Each seat in play shows its lives beside its score.
+        Assert.Equal(2, SceneObject.FindAll<DodgeLives>().Count);
+        int Hearts()
+        {
+            m.host.Step();
+            return SceneObject.FindAll<DodgeLives>().Single(l => l.player == p).full.Count(f => f!.ActiveSelf);
+        }
+        Assert.Equal(3, Hearts());
         p.OnBarrelContact(barrels[0]);
         Assert.Equal(2, p.lives_count);
         Assert.True(p.rb!.Velocity.Length() > 5f, "a hit knocks the player away");
+        Assert.Equal(2, Hearts());
         p.OnBarrelContact(barrels[1]);
         Assert.Equal(2, p.lives_count);
         m.host.Step(130);
         p.OnBarrelContact(barrels[1]);
         Assert.Equal(1, p.lives_count);
+        Assert.Equal(1, Hearts());
     }
 
     [Fact]

@@ -47,7 +47,7 @@ public static class AreaScene
 
         var kit = Match3DKit.Build(Name, game, Arena, Color.FromHex("#D9D1BD"), Color.FromHex("#5B6C8F"));
         kit.Shell.Win.on_win.Add(() => kit.Shell.Win.PlaySoundExclusive(Synth.Fanfare));
-        kit.Camera.arena_size = Arena + new Vector2(8f, 16f);
+        kit.Camera.arena_size = Arena + new Vector2(4f, 4f);
         kit.Camera.pitch = 62f;
         kit.Camera.min_distance = 50f;
         area.game_camera = kit.Camera.Object.GetComponent<Camera>();

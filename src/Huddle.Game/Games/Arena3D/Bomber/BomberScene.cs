@@ -68,7 +68,11 @@ public static class BomberScene
         var board = new Vector2(Game3DBomber.width * Game3DBomber.cell_size, Game3DBomber.height * Game3DBomber.cell_size);
         var kit = Match3DKit.Build(Name, game, board + new Vector2(10f, 10f), Color.FromHex("#5E8F57"), WallColour);
         kit.Camera.pitch = 62f;
-        kit.Camera.arena_size = board + new Vector2(10f, 22f);
+        kit.Camera.arena_size = board + new Vector2(2f * Game3DBomber.cell_size, 2f * Game3DBomber.cell_size);
+        kit.Camera.arena_height = Game3DBomber.cell_size;
+        // The fire buttons stand in the corners beside the score chips.
+        kit.Camera.hud_top = 140f;
+        kit.Camera.hud_bottom = 140f;
         kit.Shell.Win.on_win.Add(() => kit.Shell.Win.PlaySoundExclusive(Synth.Fanfare));
 
         var field = new SceneObject("Field", kit.Level);
@@ -145,19 +149,26 @@ public static class BomberScene
         return player;
     }
 
+    const float FireSize = 108f;
+    static readonly Vector2 FireInset = new(232f, 62f);
+
     static void AddFireButton(Match3DKit kit, Game3DCommon game, int seat, BomberPlayer player)
     {
         var colour = SeatLayout.ColourOf(seat);
         bool right = seat % 2 == 1, top = seat < 2;
         var hud = kit.Scores[seat]!.Transform.Parent!.Parent!.Object;
-        var zone = ShellUi.Anchored("Fire" + seat, hud, new Vector2(right ? 1 : 0, top ? 1 : 0), new Vector2(120, 120), new Vector2(right ? -120 : 120, top ? -340 : 340));
-        ShellUi.Fill(ShellUi.Anchored("Ring", zone, new Vector2(0.5f, 0.5f), new Vector2(132, 132), Vector2.Zero), Color.White.WithAlpha(0.7f), UISprites.Ring);
+        // Beside the score chip in the seat's corner: a side's two seats share one column, which has room for
+        // two chips and two sticks but not for two fire buttons as well.
+        var zone = ShellUi.Anchored("Fire" + seat, hud, new Vector2(right ? 1 : 0, top ? 1 : 0), new Vector2(FireSize, FireSize),
+            new Vector2(right ? -FireInset.X : FireInset.X, top ? -FireInset.Y : FireInset.Y));
+        ShellUi.Fill(ShellUi.Anchored("Ring", zone, new Vector2(0.5f, 0.5f), new Vector2(FireSize + 10, FireSize + 10), Vector2.Zero), Color.White.WithAlpha(0.7f), UISprites.Ring);
         var img = ShellUi.Fill(zone, colour, UISprites.Circle, raycast: true);
         var bombIcon = ShellUi.Anchored("Bomb", zone, new Vector2(0.5f, 0.5f), new Vector2(58, 58), new Vector2(0, 12));
         ShellUi.Fill(bombIcon, ShellUi.Ink, UISprites.Circle);
         var count = ShellUi.Plain(bombIcon, "Count", "1", new Vector2(0.5f, 0.5f), new Vector2(58, 50), Vector2.Zero, 30, ShellUi.Light);
         ShellUi.Label(zone, "Label", "Bomber.Fire", new Vector2(0.5f, 0.5f), new Vector2(120, 28), new Vector2(0, -32), 20, ShellUi.Ink);
-        ShellUi.Plain(zone, "Keys", SeatLayout.KeyHint(seat, stick: false), new Vector2(0.5f, 0f), new Vector2(160, 24), new Vector2(0, -14), 18, ShellUi.Light);
+        // The keys show on the side toward the screen's middle.
+        ShellUi.Plain(zone, "Keys", SeatLayout.KeyHint(seat, stick: false), new Vector2(0.5f, top ? 0f : 1f), new Vector2(160, 24), new Vector2(0, top ? -14 : 14), 18, ShellUi.Light);
         zone.Add(new BomberFireBtn { player = player, count_text = count, image = img });
         // Hidden with the seat when it is not in play, and at bot seats.
         for (int n = 0; n <= seat && n < game.hidden_when_players_count.Length; n++) game.hidden_when_players_count[n]?.objects.Add(zone);

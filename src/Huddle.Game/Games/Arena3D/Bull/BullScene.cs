@@ -49,7 +49,7 @@ public static class BullScene
 
         var kit = Match3DKit.Build(rounds ? RoundsName : Name, game, Arena, Color.FromHex("#7C5B3A"), Color.FromHex("#5A3A24"));
         kit.Shell.Win.on_win.Add(() => kit.Shell.Win.PlaySoundExclusive(Synth.Fanfare));
-        kit.Camera.arena_size = new Vector2(2 * Radius + 10f, 2 * Radius + 16f);
+        kit.Camera.arena_size = Arena;
         kit.Camera.pitch = 60f;
         kit.Camera.min_distance = 40f;
         Dress(kit);

@@ -51,7 +51,11 @@ public static class DodgeScene
 
         var kit = Match3DKit.Build(Name, game, Arena, Color.FromHex("#C9B48A"), Color.FromHex("#6B4A2F"));
         kit.Shell.Win.on_win.Add(() => kit.Shell.Win.PlaySoundExclusive(Synth.Fanfare));
-        kit.Camera.arena_size = new Vector2(92f, 104f);
+        // The skeleton lines stand outside the fence: they are framed too.
+        kit.Camera.arena_size = new Vector2(2f * (Game3DDodge.line_dist + 8f), 2f * (Game3DDodge.line_dist + 8f));
+        kit.Camera.arena_height = 5f;
+        // The hearts beside the score chips reach further in than the other games' widgets.
+        kit.Camera.hud_side = 270f;
         kit.Camera.pitch = 58f;
         kit.Camera.min_distance = 40f;
         Dress(kit);
@@ -72,6 +76,7 @@ public static class DodgeScene
             var zone = new SceneObject("AttackZone", o);
             p.attack_trigger = zone.Add(new DodgePlayerAttackTrigger { player = p, radius = 1.3f, reach = 1.8f });
             p.stun_effect = StunStars(o);
+            DodgeLives.Build(kit, seat, p);
         }
     }
 

@@ -56,7 +56,7 @@ public static class GatherScene
 
         var kit = Match3DKit.Build(Name, game, Arena, Color.FromHex("#A7C4A0"), Color.FromHex("#4C5C7A"));
         kit.Shell.Win.on_win.Add(() => kit.Shell.Win.PlaySoundExclusive(Synth.Fanfare));
-        kit.Camera.arena_size = Arena + new Vector2(10f, 20f);
+        kit.Camera.arena_size = Arena + new Vector2(4f, 4f);
         kit.Camera.pitch = 60f;
         kit.Camera.min_distance = 50f;
         RaiseWalls(kit);

@@ -26,7 +26,8 @@ public static class AppleGrabScene
         Build, "applegrab", GameSnake2.ResetStatics);
 
     public const float WorldScale = 0.02f;
-    public const float ViewHeight = 720f;
+    /// <summary>Above the pond's height, so its corners clear the seats' sticks.</summary>
+    public const float ViewHeight = 820f;
     public static readonly Vector2 FieldSize = new(860f, 600f);
     public const float WallThickness = 60f;
     public const int TotalTime = 90;
@@ -103,7 +104,6 @@ public static class AppleGrabScene
         var seconds = ShellUi.Plain(timer, "Seconds", "30", new Vector2(0.5f, 0.5f), new Vector2(70, 50), new Vector2(40, 0), 38, ShellUi.Light);
         game.timer_minutes = [minutes];
         game.timer_seconds = [seconds];
-        ShellUi.Label(hud, "FirstTo", "AppleGrab.FirstTo", new Vector2(0.5f, 0f), new Vector2(260, 30), new Vector2(210, 34), 22, ShellUi.Light);
 
         // Team sums of two against two, at the top.
         var teams = ShellUi.Anchored("TeamScores", hud, new Vector2(0.5f, 1f), new Vector2(360, 70), new Vector2(0, -112));

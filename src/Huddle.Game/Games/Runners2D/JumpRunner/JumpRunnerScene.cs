@@ -98,7 +98,6 @@ public static class JumpRunnerScene
                 if (seat >= n) { hidden[n]!.objects.Add(game.runners[seat]!.Object); hidden[n]!.objects.Add(zone); }
         }
         game.hidden_when_players_count = hidden;
-        ShellUi.Label(field, "Hint", "JumpRunner.Hint", new Vector2(0.5f, 0f), new Vector2(700, 40), new Vector2(0, 40), 24, ShellUi.Light);
     }
 
     static SceneObject Root(string name, Vector2 size)

@@ -134,7 +134,6 @@ public static class KnivesScene
         teams.SetActive(false);
         game.visible_when_2vs2 = [teams];
         game.hidden_when_2vs2 = seatScores.ToArray();
-        ShellUi.Label(field, "FirstTo", "Knives.FirstTo", new Vector2(0.5f, 0f), new Vector2(420, 40), new Vector2(0, 30), 26, ShellUi.Light);
     }
 
     static Text TeamScore(SceneObject parent, string name, float x, Color colour)

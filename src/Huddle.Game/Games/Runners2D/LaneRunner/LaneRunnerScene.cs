@@ -84,7 +84,6 @@ public static class LaneRunnerScene
                 if (seat >= n) { hidden[n]!.objects.Add(game.runners[seat]!.Object); hidden[n]!.objects.Add(zone); }
         }
         game.hidden_when_players_count = hidden;
-        ShellUi.Label(field, "Hint", "LaneRunner.Hint", new Vector2(0.5f, 0f), new Vector2(700, 40), new Vector2(0, 40), 24, ShellUi.Ink);
     }
 
     static void BuildBackground(SceneObject field, ARGame game)

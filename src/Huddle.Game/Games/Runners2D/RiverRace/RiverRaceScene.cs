@@ -78,8 +78,6 @@ public static class RiverRaceScene
                 if (seat >= n) { hidden[n]!.objects.Add(game.runners[seat]!.Object); hidden[n]!.objects.Add(zone); }
         }
         game.hidden_when_players_count = hidden;
-        var hint = ShellUi.Panel("HintBack", field, new Vector2(0.5f, 0f), new Vector2(820, 40), new Vector2(0, 28), Ink.WithAlpha(0.55f));
-        ShellUi.Label(hint, "Hint", "RiverRace.Hint", new Vector2(0.5f, 0.5f), new Vector2(820, 40), Vector2.Zero, 22, ShellUi.Light);
     }
 
     /// <summary>

@@ -72,8 +72,6 @@ public static class RoadCrossingScene
                 if (seat >= n) { hidden[n]!.objects.Add(game.players[seat]!.Object); hidden[n]!.objects.Add(zone); }
         }
         game.hidden_when_players_count = hidden;
-        var hint = ShellUi.Panel("HintBack", field, new Vector2(0.5f, 0f), new Vector2(760, 40), new Vector2(0, 28), Ink.WithAlpha(0.55f));
-        ShellUi.Label(hint, "Hint", "RoadCrossing.Hint", new Vector2(0.5f, 0.5f), new Vector2(760, 40), Vector2.Zero, 22, ShellUi.Light);
     }
 
     static SceneObject Root(string name)

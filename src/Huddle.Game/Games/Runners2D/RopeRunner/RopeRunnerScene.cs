@@ -101,7 +101,6 @@ public static class RopeRunnerScene
                 if (seat >= n) { hidden[n]!.objects.Add(game.runners[seat]!.Object); hidden[n]!.objects.Add(zone); }
         }
         game.hidden_when_players_count = hidden;
-        ShellUi.Label(field, "Hint", "RopeRunner.Hint", new Vector2(0.5f, 0f), new Vector2(760, 40), new Vector2(0, 22), 22, ShellUi.Light);
     }
 
     static SceneObject Layer(SceneObject level, string name, Vector2 size) => ShellUi.Anchored(name, level, new Vector2(0.5f, 0.5f), size, Vector2.Zero);

@@ -26,7 +26,8 @@ public static class SnakeBattleScene
         Build, "snakes", GameSnake.ResetStatics);
 
     public const float WorldScale = 0.02f;
-    public const float ViewHeight = 720f;
+    /// <summary>Above the field's height, so the field's corners clear the seats' sticks.</summary>
+    public const float ViewHeight = 830f;
     public static readonly Vector2 FieldSize = new(860f, 600f);
     public const float WallThickness = 60f;
     /// <summary>Field units a second; at 80 a newcomer steering at random met a wall or a rival in about 25 s.</summary>
@@ -115,7 +116,6 @@ public static class SnakeBattleScene
                 if (seat >= n) { hidden[n]!.objects.Add(snake.Object); hidden[n]!.objects.Add(zone); }
         }
         game.hidden_when_players_count = hidden;
-        ShellUi.Label(hud, "Goal", "Snakes.Goal", new Vector2(0.5f, 0f), new Vector2(600, 34), new Vector2(0, 26), 22, ShellUi.Light);
     }
 
     static void BuildWalls(SceneObject world)

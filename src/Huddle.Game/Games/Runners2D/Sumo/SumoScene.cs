@@ -160,7 +160,6 @@ public static class SumoScene
         ShellUi.Plain(teams, "Colon", ":", new Vector2(0.5f, 0.5f), new Vector2(30, 60), Vector2.Zero, 40, ShellUi.Light);
         teams.SetActive(false);
         game.visible_when_2vs2 = [teams];
-        ShellUi.Label(field, "FirstTo", "Sumo.FirstTo", new Vector2(0.5f, 0f), new Vector2(360, 40), new Vector2(0, 30), 26, ShellUi.Light);
 
         // Between rounds: the round's winners, then the next round by itself or from the button.
         var round = SeatScreens.Build(kit.Overlay, "RoundScreen", "Sumo.RoundWin", seat => new Vector2(0, 100 - seat * 76), new Vector2(520, 66), 32);

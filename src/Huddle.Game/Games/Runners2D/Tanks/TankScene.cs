@@ -24,7 +24,8 @@ public static class TankScene
         Build, "tanks", GameTank.ResetStatics);
 
     public const float WorldScale = 0.016f;
-    public const float ViewHeight = 720f;
+    /// <summary>Above the arena's height, so its corners clear the seats' buttons in 4:3 as well.</summary>
+    public const float ViewHeight = 780f;
     public static readonly Vector2 ArenaSize = new(900f, 640f);
     public const float WallThickness = 22f;
     public static readonly Vector2 TankSize = new(34f, 36f);

@@ -23,7 +23,8 @@ public static class TapRaceScene
         Build, "taprace");
 
     // Track and lanes.
-    public const float TrackWidth = 900f;
+    /// <summary>Narrow enough that the lanes and their seat tags clear the corner buttons at 16:9.</summary>
+    public const float TrackWidth = 820f;
     public const float LaneHeight = 100f;
     public const float LaneGap = 10f;
     public const float StartX = -380f;

@@ -186,8 +186,6 @@ public static class AirhockeyScene
     {
         var game = new GameAirhockey();
         var kit = game.BuildKit(Name);
-        // The count-down stands over white ice: dark digits read there.
-        if (kit.Countdown.text != null) kit.Countdown.text.Color = Rim;
         bool rside = PlayerData.rside.value;
         // Which way the left side (seats 0 and 3) faces: its own goal lies at this sign of x.
         float leftSign = rside ? 1f : -1f;

@@ -58,7 +58,6 @@ public static class CurlingScene
         var kit = game.BuildKit(Name);
         game.draw_screen = kit.Win.draw_screen;
         game.fail_screen = kit.Win.fail_screen;
-        if (kit.Countdown.text != null) kit.Countdown.text.Color = Boards;
         kit.Win.on_win.Add(() => kit.Win.PlaySoundExclusive(Synth.Fanfare));
 
         var world = WorldField.Create("Rink", WorldScale, ViewHeight, Color.FromHex("#1B2A4A"), Color.FromHex("#2D4577"));

@@ -22,6 +22,8 @@ public static class DerbyScene
         Build, "derby", GameDerbi.ResetStatics);
 
     public static readonly Vector2 Arena = new(1080f, 560f);
+    /// <summary>The arena fills the screen's width at 720: shown from higher, its corners clear the seats' sticks.</summary>
+    public const float ViewHeight = 900f;
     public const float Wall = 24f;
     public static readonly Vector2 CarSize = new(56f, 30f);
     public const float Thrust = 330f;
@@ -36,7 +38,7 @@ public static class DerbyScene
         var game = new SceneObject("Derby").Add(new GameDerbi { total_time = MatchSeconds });
         var kit = game.BuildKit(Name, fanfare: true);
 
-        var world = RaceScene.WorldCanvas("Arena");
+        var world = RaceScene.WorldCanvas("Arena", ViewHeight);
         ShellUi.Fill(ShellUi.Anchored("Floor", world, new Vector2(0.5f, 0.5f), Arena + new Vector2(2 * Wall, 2 * Wall), Vector2.Zero), Color.White, ArenaPicture);
         BuildWalls(world);
         var spawnArea = ShellUi.Anchored("Pickups", world, new Vector2(0.5f, 0.5f), Arena - new Vector2(180, 140), Vector2.Zero);
@@ -76,9 +78,6 @@ public static class DerbyScene
         var sec = ShellUi.Plain(clock, "Seconds", "30", new Vector2(0.5f, 0.5f), new Vector2(56, 50), new Vector2(32, 0), 36, ShellUi.Light);
         game.timer_minutes = [min];
         game.timer_seconds = [sec];
-        // Beside the clock on the grass below the arena, so it never sits on the floor or its light rim.
-        var rule = ShellUi.Label(field, "Rule", "Derby.Rule", new Vector2(0.5f, 0f), new Vector2(350, 46), new Vector2(265, 32), 17, ShellUi.Light, TextAlign.MiddleLeft);
-        rule.Wrap = true;
     }
 
     static void BuildWalls(SceneObject world)

@@ -41,7 +41,6 @@ public static class GunHockeyScene
     {
         var game = new SceneObject("GunHockey").Add(new GameHockey());
         var kit = game.BuildKit(Name);
-        if (kit.Countdown.text != null) kit.Countdown.text.Color = Board;
         kit.Win.on_win.Add(() => kit.Win.PlaySoundExclusive(Synth.Fanfare));
         bool rside = PlayerData.rside.value;
         game.rside = rside;

@@ -8,7 +8,7 @@ using Huddle.Game.Shell.Widgets;
 namespace Huddle.Game.Games.Sports2D.Match3;
 
 /// <summary>
-/// The match-3 scene: the free 11 x 11 grid in the middle of the screen with a hint beside it. Nobody is seated,
+/// The match-3 scene: the free 11 x 11 grid in the middle of the screen. Nobody is seated,
 /// nothing is scored and it has no end; the pause window leads home.
 /// </summary>
 public static class Match3Scene
@@ -25,9 +25,6 @@ public static class Match3Scene
     const float GemSize = 44f;
     const float BoardDrop = -18f;
     const float BoardMargin = 12f;
-    // The hint fills the room between the screen's left edge and the board, so it fits narrow windows too.
-    const float HintGap = 28f;
-    const float HintHeight = 300f;
 
     static readonly Color[] Palette =
     [
@@ -62,11 +59,6 @@ public static class Match3Scene
         var template = MakeCell(grid);
         grid.Add(new GameMatch3 { item_template = template.GetComponent<Match3Cell>(), cell_factory = factory, cell_size = CellSize });
 
-        var hint = ShellUi.Label(screen, "Hint", "Match3.Hint", new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero, 26, ShellUi.Light);
-        hint.Wrap = true;
-        float boardHalf = side / 2f + BoardMargin;
-        hint.Object.Rect().Set(new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 0.5f), new Vector2(HintGap, 0f),
-            new Vector2(-(boardHalf + 2f * HintGap), HintHeight));
     }
 
     static SceneObject MakeCell(SceneObject? parent)

@@ -65,7 +65,6 @@ public static class PuckHockeyScene
     {
         var game = new SceneObject("PuckHockey").Add(new GameFootball { total_time = TotalTime });
         var kit = game.BuildKit(Name);
-        if (kit.Countdown.text != null) kit.Countdown.text.Color = ShellUi.PanelDark;
         kit.Win.on_win.Add(() => kit.Win.PlaySoundExclusive(Synth.Fanfare));
         var pitch = TeamPitch.Build(kit, game, new TeamPitchLook
         {

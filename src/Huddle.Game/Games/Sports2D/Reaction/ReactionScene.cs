@@ -97,7 +97,6 @@ public static class ReactionScene
         ShellUi.Fill(table, TableRim, Disc);
         ShellUi.Fill(ShellUi.Anchored("Top", table, new Vector2(0.5f, 0.5f), new Vector2(TableSize, TableSize), Vector2.Zero), TableColour, Disc);
         ShellUi.Fill(ShellUi.Anchored("Ring", table, new Vector2(0.5f, 0.5f), new Vector2(PrizeSize * 1.6f, PrizeSize * 1.6f), Vector2.Zero), Color.White.WithAlpha(0.18f), UISprites.Ring);
-        ShellUi.Label(screen, "Hint", "Reaction.Hint", new Vector2(0.5f, 0.5f), new Vector2(700, 40), new Vector2(0, -TableSize / 2f - 44f), 26, ShellUi.Muted);
 
         screen.Add(game);
         var groups = new SceneObjectsGroup?[5];

@@ -17,7 +17,8 @@ namespace Huddle.Game.Games.Sports2D.Shared;
 public static class RaceScene
 {
     public const float WorldScale = 0.01f;
-    public const float ViewHeight = 720f;
+    /// <summary>A little more than the track picture's height: the corner sticks stand beside the track, not on it.</summary>
+    public const float ViewHeight = 820f;
     public const int WallLayer = 8;
     public const float WallThickness = 24f;
     public static readonly Vector2 CarSize = new(56f, 28f);
@@ -52,7 +53,7 @@ public static class RaceScene
 
     /// <summary>
     /// Builds a race of the named scene on the track with the car each seat gets from makeCar. texts is the stem
-    /// of the race's own text keys (its "Laps" line and "Finished1".."Finished4" banners).
+    /// of the race's own text keys (its "Finished1".."Finished4" banners).
     /// </summary>
     public static RaceField BuildRace(string scene, string texts, TrackLayout track, Func<int, RaceCars> makeCar)
     {
@@ -90,12 +91,11 @@ public static class RaceScene
                 if (seat >= n) { hidden[n]!.objects.Add(car.Object); hidden[n]!.objects.Add(zone); hidden[n]!.objects.Add(chip); }
         }
         game.hidden_when_players_count = hidden;
-        ShellUi.Label(field, "Laps", texts + ".Laps", new Vector2(0.5f, 0f), new Vector2(420, 30), new Vector2(0, 18), 22, ShellUi.Light);
         game.finished_screen = FinishedScreen(kit.Overlay, texts);
         return new RaceField { Game = game, Kit = kit, World = world, Field = field, Level = level, Track = track };
     }
 
-    public static SceneObject WorldCanvas(string name) => WorldField.Create(name, WorldScale, ViewHeight, Grass, GrassTop);
+    public static SceneObject WorldCanvas(string name, float viewHeight = ViewHeight) => WorldField.Create(name, WorldScale, viewHeight, Grass, GrassTop);
 
     /// <summary>A wall box along each side of every stretch of the centreline, a little longer so the joints close.</summary>
     static void BuildWalls(SceneObject world, TrackLayout track)

@@ -34,7 +34,8 @@ public sealed class TeamPitch
 {
     public const float WorldScale = 0.01f;
     public const float UnitScale = 2f;
-    public const float ViewHeight = 720f;
+    /// <summary>Shown from a little higher than the pitch needs, so its corners clear the seats' sticks.</summary>
+    public const float ViewHeight = 860f;
     public const float HalfWidth = 230f;
     public const float HalfHeight = 140f;
     public const float GoalHalf = 48f;
