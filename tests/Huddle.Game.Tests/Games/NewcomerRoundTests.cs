@@ -3,6 +3,7 @@ using Huddle.Game.Games.Runners2D.JumpRunner;
 using Huddle.Game.Games.Runners2D.Knives;
 using Huddle.Game.Games.Runners2D.LaneRunner;
 using Huddle.Game.Games.Runners2D.RiverRace;
+using Huddle.Game.Games.Runners2D.RoadCrossing;
 using Huddle.Game.Games.Runners2D.RopeRunner;
 using Huddle.Game.Games.Runners2D.SnakeBattle;
 using Huddle.Game.Games.Sports2D.PuckHockey;
@@ -21,6 +22,7 @@ public class NewcomerRoundTests
     [InlineData(JumpRunnerScene.Name, 2)]
     [InlineData(RopeRunnerScene.Name, 2)]
     [InlineData(RiverRaceScene.Name, 2)]
+    [InlineData(RoadCrossingScene.Name, 2)]
     [InlineData(KnivesScene.Name, 2)]
     [InlineData(SnakeBattleScene.Name, 4)]
     [InlineData(PuckHockeyScene.Name, 4)]   // beside a bot team mate; alone against a bot the net stays open
