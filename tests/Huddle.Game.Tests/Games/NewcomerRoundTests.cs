@@ -6,6 +6,7 @@ using Huddle.Game.Games.Runners2D.RiverRace;
 using Huddle.Game.Games.Runners2D.RoadCrossing;
 using Huddle.Game.Games.Runners2D.RopeRunner;
 using Huddle.Game.Games.Runners2D.SnakeBattle;
+using Huddle.Game.Games.Runners2D.Tanks;
 using Huddle.Game.Games.Sports2D.PuckHockey;
 
 namespace Huddle.Game.Tests.Games;
@@ -23,6 +24,7 @@ public class NewcomerRoundTests
     [InlineData(RopeRunnerScene.Name, 2)]
     [InlineData(RiverRaceScene.Name, 2)]
     [InlineData(RoadCrossingScene.Name, 2)]
+    [InlineData(TankScene.Name, 4)]
     [InlineData(KnivesScene.Name, 2)]
     [InlineData(SnakeBattleScene.Name, 4)]
     [InlineData(PuckHockeyScene.Name, 4)]   // beside a bot team mate; alone against a bot the net stays open
