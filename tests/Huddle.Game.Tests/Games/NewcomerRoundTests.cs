@@ -1,4 +1,5 @@
 using Huddle.App;
+using Huddle.Game.Games.Arena3D.Bull;
 using Huddle.Game.Games.Runners2D.JumpRunner;
 using Huddle.Game.Games.Runners2D.Knives;
 using Huddle.Game.Games.Runners2D.LaneRunner;
@@ -25,6 +26,7 @@ public class NewcomerRoundTests
     [InlineData(RiverRaceScene.Name, 2)]
     [InlineData(RoadCrossingScene.Name, 2)]
     [InlineData(TankScene.Name, 4)]
+    [InlineData(BullScene.Name, 2)]
     [InlineData(KnivesScene.Name, 2)]
     [InlineData(SnakeBattleScene.Name, 4)]
     [InlineData(PuckHockeyScene.Name, 4)]   // beside a bot team mate; alone against a bot the net stays open
