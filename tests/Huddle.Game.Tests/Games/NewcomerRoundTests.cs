@@ -15,7 +15,8 @@ namespace Huddle.Game.Tests.Games;
 /// <summary>
 /// A newcomer pressing seat 0's keys at random against NORMAL bots lasts half a minute or more in the median of
 /// five seeds, in the games tuned for it (a safe first stretch, a slower swing and a higher score limit, slower
-/// skating and snakes). Each run stops at 30 s of play, so a game costs at most 9,000 frames.
+/// skating and snakes, bots that wait for or spare a person early on, calm first roads and gentle first bends).
+/// Each run stops at 30 s of play, so a game costs at most 9,000 frames.
 /// </summary>
 public class NewcomerRoundTests
 {
