@@ -1,8 +1,13 @@
 using Huddle.App;
+using Huddle.Game.Games.Arena3D.Bull;
 using Huddle.Game.Games.Runners2D.JumpRunner;
 using Huddle.Game.Games.Runners2D.Knives;
 using Huddle.Game.Games.Runners2D.LaneRunner;
+using Huddle.Game.Games.Runners2D.RiverRace;
+using Huddle.Game.Games.Runners2D.RoadCrossing;
+using Huddle.Game.Games.Runners2D.RopeRunner;
 using Huddle.Game.Games.Runners2D.SnakeBattle;
+using Huddle.Game.Games.Runners2D.Tanks;
 using Huddle.Game.Games.Sports2D.PuckHockey;
 
 namespace Huddle.Game.Tests.Games;
@@ -10,13 +15,19 @@ namespace Huddle.Game.Tests.Games;
 /// <summary>
 /// A newcomer pressing seat 0's keys at random against NORMAL bots lasts half a minute or more in the median of
 /// five seeds, in the games tuned for it (a safe first stretch, a slower swing and a higher score limit, slower
-/// skating and snakes). Each run stops at 30 s of play, so a game costs at most 9,000 frames.
+/// skating and snakes, bots that wait for or spare a person early on, calm first roads and gentle first bends).
+/// Each run stops at 30 s of play, so a game costs at most 9,000 frames.
 /// </summary>
 public class NewcomerRoundTests
 {
     [Theory]
     [InlineData(LaneRunnerScene.Name, 2)]
     [InlineData(JumpRunnerScene.Name, 2)]
+    [InlineData(RopeRunnerScene.Name, 2)]
+    [InlineData(RiverRaceScene.Name, 2)]
+    [InlineData(RoadCrossingScene.Name, 2)]
+    [InlineData(TankScene.Name, 4)]
+    [InlineData(BullScene.Name, 2)]
     [InlineData(KnivesScene.Name, 2)]
     [InlineData(SnakeBattleScene.Name, 4)]
     [InlineData(PuckHockeyScene.Name, 4)]   // beside a bot team mate; alone against a bot the net stays open

@@ -85,6 +85,29 @@ public class BullTests
         Assert.Equal(1, runner.scores);
     }
 
+    /// <summary>A bot bull leaves a person in its lane alone in the opening, then stands for its warning and charges.</summary>
+    [Fact]
+    public void ABotBullSparesAPersonAtFirstAndWarnsBeforeItCharges()
+    {
+        using var m = Start(BullScene.Name, 2, 1, r => r.startBullPlayer = 0);
+        var bull = m.bull.bull!;
+        Assert.Equal(1, bull.player_id);
+        var person = m.players[0];
+        // Away from the people it runs all the same; park it between two charges.
+        m.host.Step(90);
+        Assert.True(m.host.RunUntil(() => !bull.is_moving, 300));
+        bull.bullRotationSpeed = 0f;
+        Park(bull, Vector3.Zero, 0f);
+        Park(person, new Vector3(0, 0.02f, 15f));
+        m.host.Step(60 * 5);
+        Assert.True(person.Enabled);
+        Assert.False(bull.is_moving);
+        bull.spare_time = 0f;
+        m.host.Step((int)(60 * bull.warn_time) - 6);
+        Assert.False(bull.is_moving);
+        Assert.True(m.host.RunUntil(() => !person.Enabled, 120), "the bull never charged");
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(-1)]

@@ -81,6 +81,7 @@ public class RoadCrossingTests
         using var _ = host;
         var row = game.segments.Select(s => s.Object.GetComponentInChildren<RSMoving>()).First(r => r != null && r.objects_templates.Length > 0)!;
         (row.speed_min, row.speed_max) = (speed, speed);
+        (row.dist_min, row.dist_max) = (150f, 300f);
         row.Init(500f);
         int entered = 0, left = 0;
         var seen = row.objects.Select(o => o.live).ToHashSet();
@@ -204,5 +205,34 @@ public class RoadCrossingTests
         Assert.True(bot.target_pos >= 85f);
         // The easy bot waits half a second between steps, so it falls behind the hard one.
         if (skill == LevelSelection.AISkill.HARD) Assert.True(bot.target_pos >= 255f);
+    }
+
+    /// <summary>A crossing with a person opens on calm roads; one of bots alone keeps its usual traffic.</summary>
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void TheFirstRoadsAreCalmOnlyWithAPersonInPlay(int aiFrom, bool calm)
+    {
+        var (host, game) = Start(2, aiFrom);
+        using var _ = host;
+        var roads = game.segments.Select(s => s.Object.Name).Where(n => n.StartsWith("Road")).ToList();
+        Assert.NotEmpty(roads);
+        Assert.All(roads, n => Assert.Equal(calm, n.StartsWith("RoadCalm")));
+    }
+
+    /// <summary>A bot does not leave a person who stands still below the view in the opening; after it, it goes on.</summary>
+    [Fact]
+    public void ABotWaitsForAPersonWhoStandsStillInTheOpening()
+    {
+        var (host, game) = Start(2, 1);
+        using var _ = host;
+        ClearTraffic();
+        var person = game.players[0]!;
+        var bot = game.players[1]!;
+        host.Step(60 * 20);
+        Assert.False(person.is_dead);
+        Assert.InRange(bot.target_pos, 85f, game.wait_lead);
+        host.Step(60 * (int)(game.wait_time - 20f + 10f));
+        Assert.True(bot.target_pos > game.wait_lead + 85f, "the bot still waits at " + bot.target_pos);
     }
 }

@@ -188,4 +188,19 @@ public class TankArenaTests
         Assert.True(host.RunUntil(() => Time.TimeScale < 0.5f, 60 * 120), "no end within two minutes");
         Assert.True(game.tanks.Count(t => t!.is_alive) <= 1);
     }
+
+    /// <summary>With a person in play the bots hunt no one at first, then leave only the person alone, then anyone.</summary>
+    [Theory]
+    [InlineData(1, 5f, true, true)]
+    [InlineData(1, 15f, true, false)]
+    [InlineData(1, 25f, false, false)]
+    [InlineData(0, 5f, false, false)]   // bots alone fight from the start
+    public void BotsLeaveAPersonTimeAtTheStart(int aiFrom, float time, bool seat0Spared, bool botSpared)
+    {
+        var (host, game) = Start(3, aiFrom);
+        using var _ = host;
+        game.match_time = time;
+        Assert.Equal(seat0Spared, game.SparedByBots(game.tanks[0]!));
+        Assert.Equal(botSpared, game.SparedByBots(game.tanks[2]!));
+    }
 }

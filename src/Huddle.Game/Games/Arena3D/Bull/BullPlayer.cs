@@ -60,6 +60,14 @@ public sealed class BullPlayer : ShovePlayer3D
 
     readonly bool[] inZone = new bool[4];
 
+    /// <summary>
+    /// The bull bot leaves people time: for spare_time after a round starts it charges at no person, and after that
+    /// it stops turning and tosses its head for warn_time with a person in its lane before it charges at them.
+    /// </summary>
+    public float spare_time, warn_time;
+    float round_time, warned;
+    bool aiming;
+
     public bool IsGhostMode => ghostTime >= 0f;
 
     public override void SetPlayerId(int id, Game3DCommon game)
@@ -92,6 +100,9 @@ public sealed class BullPlayer : ShovePlayer3D
         is_moving = false;
         oldInputState = false;
         Array.Clear(inZone);
+        round_time = 0f;
+        warned = 0f;
+        aiming = false;
         if (self_collider != null) self_collider.Enabled = true;
         Enabled = true;
         onRestarted.Invoke();
@@ -243,6 +254,8 @@ public sealed class BullPlayer : ShovePlayer3D
     void StartCharge()
     {
         is_moving = true;
+        aiming = false;
+        warned = 0f;
         target_angle = Rotation.ToEuler(Transform.Rotation).Y;
         PlayOnce(clip_charge);
         // A bull already against the border would never meet it anew: step it off first.
@@ -280,7 +293,9 @@ public sealed class BullPlayer : ShovePlayer3D
         if (modeBull)
         {
             speed_multiplier = IsBot ? SkillFor(0.6f, 0.8f, 1f) : 1f;
+            round_time += Time.DeltaTime;
             if (is_moving) mover?.Drive(true, bullSpeed * speed_multiplier, target_angle);
+            else if (aiming) mover?.Drive(false, 0f, target_angle);
             else
             {
                 target_angle += bullRotationSpeed * bullDirection * Time.DeltaTime;
@@ -442,12 +457,44 @@ public sealed class BullPlayer : ShovePlayer3D
     void BullBot()
     {
         if (game == null) return;
+        bool person = false, personAhead = false, personsIn = false;
         foreach (var p in game.AllPlayers())
         {
             if (p is not BullPlayer other || other == this || !other.Object.ActiveInHierarchy || !other.Enabled) continue;
             var local = Vector3.Transform(other.position - position, Quaternion.Inverse(Transform.Rotation));
-            if (local.Z > 0f && MathF.Abs(local.X) < BotLane) SetInputBull(!oldInputState);
+            if (!other.IsBot)
+            {
+                personsIn = true;
+                if (local.Z > -BotLane && MathF.Abs(local.X) < 3f * BotLane) personAhead = true;
+            }
+            if (!(local.Z > 0f && MathF.Abs(local.X) < BotLane)) continue;
+            if (other.IsBot) SetInputBull(!oldInputState);
+            else if (!MayChargePerson()) person = true;
+            else Press();
         }
+        // In the opening the bull still runs: across the sand away from the people, when none stands near its way.
+        if (Sparing && personsIn && !personAhead && !is_moving) Press();
+        WarnPerson(person && !is_moving);
+    }
+
+    bool Sparing => round_time < spare_time && bullGame is { useRounds: false };
+
+    bool MayChargePerson() => !Sparing && warned >= warn_time;
+
+    /// <summary>A fresh press, whatever the last toggle left.</summary>
+    void Press()
+    {
+        SetInputBull(false);
+        SetInputBull(true);
+    }
+
+    /// <summary>A person in the lane after the opening: the bull stands and tosses its head, then charges.</summary>
+    void WarnPerson(bool personInLane)
+    {
+        bool warn = personInLane && !Sparing;
+        if (warn && !aiming) bullCharacter?.SetTrigger("damage");
+        aiming = warn;
+        warned = warn ? warned + Time.DeltaTime : 0f;
     }
 
     static float LocalX(BullPlayer bull, Vector3 at) =>

@@ -27,6 +27,12 @@ public static class BullScene
     /// <summary>The bull's size: its hit zone then spans the lane its bot charges down, so a charge at a runner on
     /// the lane's edge lands unless the runner gets out.</summary>
     public const float BullSize = 1.7f;
+    /// <summary>
+    /// The bull bot charges at no person for SpareTime seconds of a round, and then stands and tosses its head for
+    /// WarnTime with a person in its lane before it charges: a newcomer steering at random was met by the first
+    /// charge at them, about 4 s into the round.
+    /// </summary>
+    public const float SpareTime = 25f, WarnTime = 1f;
     public static readonly Vector2 Arena = new(2 * Radius + 8f, 2 * Radius + 8f);
 
     public static readonly GameDeclaration Game = new(
@@ -60,6 +66,7 @@ public static class BullScene
             var p = kit.AddPlayer(game, seat, new BullPlayer
             {
                 bullGame = bull, all_hats = CharacterKit.Shared.Hats, man = Turn, speed = Speed, bullScale = new Vector3(BullSize),
+                spare_time = SpareTime, warn_time = WarnTime,
                 stun_clip = [Synth.Hit], clip_border = Synth.Hit, clip_hit = Synth.Pop, clip_charge = Synth.Whoosh,
             }, new CharacterTuning(Mass, Drag, Speed, Turn, 0f));
             var o = p.Object;

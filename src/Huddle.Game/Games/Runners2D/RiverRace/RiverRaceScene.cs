@@ -28,6 +28,13 @@ public static class RiverRaceScene
     /// ones used to hold one line for minutes.
     /// </summary>
     public const float SpeedJitter = 0.05f;
+    /// <summary>
+    /// For the race's first WaitTime seconds a bot that leads the last person by more than WaitFrom river units
+    /// swims slower, and only drifts at WaitFull: a newcomer pulling ropes at random fell out of the view within 6 s.
+    /// </summary>
+    public const float WaitTime = 35f, WaitFrom = 20f, WaitFull = 120f;
+    /// <summary>Bends after each restart whose current carries a swimmer round (no eddies on the outer bank).</summary>
+    public const int GentleTurns = 10;
     public const float ButtonSize = 150f;
     public static readonly Vector2 ButtonInset = new(110f, 105f);
 
@@ -62,10 +69,15 @@ public static class RiverRaceScene
         game.level_scale = Zoom;
         game.view_half = new Vector2(640f, 360f) / Zoom;
 
+        game.wait_time = WaitTime;
+        game.wait_from = WaitFrom;
+        game.wait_full = WaitFull;
         game.segments_templates = [Straight("StraightA", 1), Straight("StraightB", -1)];
         game.segments_templates_turns = [Turn("TurnLeft", 1), Turn("TurnRight", -1)];
+        game.segments_templates_turns_gentle = [Turn("GentleLeft", 1, true), Turn("GentleRight", -1, true)];
+        game.gentle_turns = GentleTurns;
         game.turns_of_templates = [1, -1];
-        game.warm_templates = [.. game.segments_templates.Select(t => (t, 6)), .. game.segments_templates_turns.Select(t => (t, 4))];
+        game.warm_templates = [.. game.segments_templates.Select(t => (t, 6)), .. game.segments_templates_turns.Select(t => (t, 4)), .. game.segments_templates_turns_gentle.Select(t => (t, 2))];
 
         var hidden = new SceneObjectsGroup?[5];
         for (int i = 0; i < 5; i++) hidden[i] = new SceneObjectsGroup();
@@ -152,7 +164,7 @@ public static class RiverRaceScene
     /// A quarter turn round its corner: in the first half the current runs straight on into the outer bank, in the
     /// second it turns out of the bend; the hooks stand on the inner bank.
     /// </summary>
-    static Template Turn(string name, int turn) => new(name, () =>
+    static Template Turn(string name, int turn, bool gentle = false) => new(name, () =>
     {
         var seg = Root(name, turn > 0 ? TurnLeftArt : TurnRightArt);
         var s = seg.Add(new SRSegment { next_angle = turn, half_width = HalfWidth, min_pos = new Vector3(-300, 0, 0), max_pos = new Vector3(0, turn * 300, 0) });
@@ -161,12 +173,13 @@ public static class RiverRaceScene
         // Polar angles about the corner: entry at -90 (left) or 90 (right), exit at 0.
         float entry = turn > 0 ? -90f : 90f;
         float mid = entry / 2f;
-        Zone(seg, s, "CurrentIn", new SRMover { angle = 0f, sector = true, centre = pivot, from_deg = MathF.Min(entry, mid), to_deg = MathF.Max(entry, mid), r_min = r0, r_max = r1 });
-        Zone(seg, s, "CurrentOut", new SRMover { angle = turn * 60f, sector = true, centre = pivot, from_deg = MathF.Min(mid, 0f), to_deg = MathF.Max(mid, 0f), r_min = r0, r_max = r1 });
+        // A gentle bend's current follows the ring (the tangent in the middle of each half) and has no eddies.
+        Zone(seg, s, "CurrentIn", new SRMover { angle = gentle ? turn * 22.5f : 0f, sector = true, centre = pivot, from_deg = MathF.Min(entry, mid), to_deg = MathF.Max(entry, mid), r_min = r0, r_max = r1 });
+        Zone(seg, s, "CurrentOut", new SRMover { angle = turn * (gentle ? 67.5f : 60f), sector = true, centre = pivot, from_deg = MathF.Min(mid, 0f), to_deg = MathF.Max(mid, 0f), r_min = r0, r_max = r1 });
         // Eddies along the outer bank, made after the currents so they win where they overlap: a swimmer swept
         // wide is turned back off the bank and loses its way.
         float re = Size / 2f + HalfWidth - EddyWidth;
-        foreach (var (a, b) in new[] { (entry, mid), (mid, 0f) })
+        foreach (var (a, b) in gentle ? [] : new[] { (entry, mid), (mid, 0f) })
         {
             float phi = (a + b) / 2f;
             float back = phi - turn * (90f - EddyOut), rad = phi * MathF.PI / 180f;

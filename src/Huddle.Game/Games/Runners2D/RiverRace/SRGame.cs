@@ -15,6 +15,13 @@ public sealed class SRGame : ScrollingRunnerGame<SRRacer>
     public const float WorldScale = 0.01f;
 
     public Template[] segments_templates_turns = [];
+    /// <summary>
+    /// Bends whose current follows the bend, with no eddies, in the same order as segments_templates_turns; the first
+    /// gentle_turns bends after each restart are these, so a newcomer is carried round before learning the ropes.
+    /// </summary>
+    public Template[] segments_templates_turns_gentle = [];
+    public int gentle_turns;
+    int turns_laid;
     /// <summary>The turn of each turning template (its segment's next_angle), read without making a copy.</summary>
     public int[] turns_of_templates = [];
     /// <summary>The camera: its local position in the level frame is the middle of the view.</summary>
@@ -54,6 +61,8 @@ public sealed class SRGame : ScrollingRunnerGame<SRRacer>
     protected override void AddNextSegment() => AddSegment(false);
 
     protected override void OnWorldShifted(float dx) { }
+    /// <summary>Along the winding river a runner's place is its progress (segments passed) in level units.</summary>
+    protected override float RaceMark(SRRacer r) => r.progress * segment_size;
 
     protected override void KillByView(SRRacer r) => r.SetDead();
 
@@ -70,6 +79,7 @@ public sealed class SRGame : ScrollingRunnerGame<SRRacer>
         idle_limit = 0;
         last_segment = null;
         segments_index = 0;
+        turns_laid = 0;
         old_max_pos_player_id = 0;
         AddSegment(false);
         AddSegment(false);
@@ -96,7 +106,7 @@ public sealed class SRGame : ScrollingRunnerGame<SRRacer>
         {
             int k = Rand.Index(segments_templates_turns.Length);
             if (Math.Abs(rotation_limit + TurnOf(k)) > 1) k = (k + 1) % segments_templates_turns.Length;
-            template = segments_templates_turns[k];
+            template = turns_laid++ < gentle_turns && k < segments_templates_turns_gentle.Length ? segments_templates_turns_gentle[k] : segments_templates_turns[k];
             rotation_limit += TurnOf(k);
             idle_limit = 0;
         }

@@ -120,7 +120,9 @@ public sealed class SRRacer : ScrollRunner
         UpdateZones();
         float a = movers.Count > 0 ? movers[^1].global_angle : 0f;
         float r = a * MathF.PI / 180f;
-        AddImpulse(new Vector2(MathF.Cos(r), MathF.Sin(r)) * speed * dt * Multiplier);
+        // A bot far ahead of a person early in the race slows its swim to wait for them.
+        float pace = game != null ? game.WaitShare(player_id, game.time) : 1f;
+        AddImpulse(new Vector2(MathF.Cos(r), MathF.Sin(r)) * speed * dt * Multiplier * pace);
         if (hook_found && hook_places.Count > 0) UpdateHookedRotation();
         else UpdateSwimRotation(a + 90f);
     }
@@ -232,7 +234,9 @@ public sealed class SRRacer : ScrollRunner
             {
                 var d = new Vector2(hook_pos.X, hook_pos.Y) - LevelPos;
                 float len = d.Length();
-                if (len > 1e-4f) AddImpulse(d / len * 2f * speed * Time.DeltaTime * Multiplier);
+                // A waiting bot pulls at half strength at the least: enough to steer round a bend.
+                float pace = game != null ? MathF.Max(0.5f, game.WaitShare(player_id, game.time)) : 1f;
+                if (len > 1e-4f) AddImpulse(d / len * 2f * speed * Time.DeltaTime * Multiplier * pace);
             }
             else if (!old_input && hook_places.Count > 0)
             {

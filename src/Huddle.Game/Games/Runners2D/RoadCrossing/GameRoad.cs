@@ -37,6 +37,18 @@ public sealed class GameRoad : Match2D
     public int emotions_max_player_id = -1, emotions_min_player_id = -1;
     /// <summary>Templates made ahead at the match's start, with how many copies each.</summary>
     public (Template template, int count)[] warm_templates = [];
+    /// <summary>
+    /// With a person in the crossing, the road strips laid in its first calm_time seconds come from these (rare slow
+    /// cars) and stand alone between ground strips, so a newcomer's first steps are not into a busy road. A crossing
+    /// of bots alone keeps its usual roads.
+    /// </summary>
+    public Template[] segment_templates_calm = [];
+    public float calm_time;
+    /// <summary>For this long after each start a bot does not step while wait_lead or more ahead of the last person.</summary>
+    public float wait_time;
+    public float wait_lead = 170f;
+    /// <summary>Seconds of play since the restart.</summary>
+    public float race_time;
     public readonly PiecePool pool = new();
 
     readonly float[] columns = new float[4];
@@ -78,6 +90,7 @@ public sealed class GameRoad : Match2D
         cur_tournament_score = 1;
         t = 0f;
         emotions_max_player_id = emotions_min_player_id = -1;
+        race_time = 0f;
         for (int i = 0; i < 4; i++) ShiftSegments(segment_height, segment_start_center_templates);
         ShiftSegments(segment_height, segment_start_first_templates);
         roads_count = 1;
@@ -112,14 +125,15 @@ public sealed class GameRoad : Match2D
             var array = templates;
             if (array == null)
             {
+                bool calm = Setup.Humans > 0 && race_time < calm_time && segment_templates_calm.Length > 0;
                 if (roads_count <= 0)
                 {
-                    roads_count = Rand.Int(roads_count_min, roads_count_max);
+                    roads_count = calm ? 1 : Rand.Int(roads_count_min, roads_count_max);
                     array = segment_ground_templates;
                 }
                 else
                 {
-                    array = segment_templates;
+                    array = calm ? segment_templates_calm : segment_templates;
                     roads_count--;
                 }
             }
@@ -143,6 +157,22 @@ public sealed class GameRoad : Match2D
         segments.Add(s);
     }
 
+    /// <summary>
+    /// Whether a bot at this position holds back: early in the crossing, while it is wait_lead or more ahead of the
+    /// last person in play.
+    /// </summary>
+    public bool BotWaits(float position)
+    {
+        if (race_time >= wait_time) return false;
+        float last = float.MaxValue;
+        for (int j = 0; j < Playing; j++)
+        {
+            var p = players[j];
+            if (!IsBot(j) && p != null && !p.is_dead) last = MathF.Min(last, p.position);
+        }
+        return last != float.MaxValue && position - last >= wait_lead;
+    }
+
     /// <summary>In a tournament only, lowers every playing seat's result by one.</summary>
     public void CalcScores()
     {
@@ -153,6 +183,7 @@ public sealed class GameRoad : Match2D
     public override void LateTick()
     {
         if (Time.TimeScale < 0.1f) return;
+        race_time += Time.DeltaTime;
         int n = Playing;
         int alive = 0, lastAlive = -1, leader = -1, last = -1;
         float best = float.MinValue, least = float.MaxValue;

@@ -27,6 +27,14 @@ public static class RoadCrossingScene
     /// <summary>The start line: the top strip of the start area once the restart has laid the view.</summary>
     public const float StartY = -59f;
     public const float StripHeight = 85f;
+    /// <summary>
+    /// With a person in play the roads laid in the first CalmTime seconds are calm ones, each between two ground
+    /// strips (a newcomer pressing at random walks about a strip a second, blind), and for WaitTime
+    /// seconds a bot does not step while WaitLead or more ahead of the last person: a newcomer pressing at random
+    /// stepped into the first road's traffic within 4 s, or was left below the view by bots 340 ahead.
+    /// </summary>
+    public const float CalmTime = 30f;
+    public const float WaitTime = 35f, WaitLead = 3 * StripHeight;
     public const float ButtonSize = 150f;
     public static readonly Vector2 ButtonInset = new(110f, 105f);
 
@@ -40,7 +48,7 @@ public static class RoadCrossingScene
 
     public static void Build()
     {
-        var game = new SceneObject("RoadCrossing").Add(new GameRoad());
+        var game = new SceneObject("RoadCrossing").Add(new GameRoad { calm_time = CalmTime, wait_time = WaitTime, wait_lead = WaitLead });
         var kit = game.BuildKit(Name, fanfare: true);
 
         var field = ShellUi.Stretched("Field", kit.Canvas);
@@ -55,10 +63,11 @@ public static class RoadCrossingScene
         game.segment_height = StripHeight;
 
         game.segment_templates = Roads();
+        game.segment_templates_calm = CalmRoads();
         game.segment_ground_templates = [Ground("Ground0", false), Ground("Ground1", false), Ground("Ground2", true)];
         game.segment_start_center_templates = [Start("StartCentre", false)];
         game.segment_start_first_templates = [Start("StartFirst", true)];
-        game.warm_templates = [.. game.segment_templates.Select(t => (t, 4)), .. game.segment_ground_templates.Select(t => (t, 4)),
+        game.warm_templates = [.. game.segment_templates.Select(t => (t, 4)), .. game.segment_ground_templates.Select(t => (t, 4)), .. game.segment_templates_calm.Select(t => (t, 3)),
             (game.segment_start_center_templates[0], 5), (game.segment_start_first_templates[0], 1)];
 
         var hidden = new SceneObjectsGroup?[5];
@@ -86,6 +95,16 @@ public static class RoadCrossingScene
         var o = ShellUi.Anchored(name, parent, new Vector2(0.5f, 0.5f), size, at);
         ShellUi.Fill(o, colour, sprite);
         return o;
+    }
+
+    /// <summary>
+    /// The calm roads of a crossing with a person: a slow car now and then, to the left, so the car a new row starts
+    /// with at its left end leaves at once and the next comes in from the right some 15 s later.
+    /// </summary>
+    static Template[] CalmRoads()
+    {
+        var car = Vehicle("Car", 70f, Car);
+        return [Road("RoadCalm", [car], -45f, -30f, 1400f, 1800f)];
     }
 
     /// <summary>Road strips: one row each, both ways, slow and fast cars, slow trucks.</summary>

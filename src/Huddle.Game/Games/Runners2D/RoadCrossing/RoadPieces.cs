@@ -107,7 +107,7 @@ public sealed class RoadPlayers : Component
 
     public void SetAIInput()
     {
-        bool press = !DangerAhead() && !old_input && ai_delay <= 0f;
+        bool press = !DangerAhead() && !old_input && ai_delay <= 0f && (game == null || !game.BotWaits(target_pos));
         SetInput(press);
         if (press) ai_delay = Match2D.SetupOf(game).Pick(player_id, 0.5f, Rand.Float(0f, 0.1f), -1f);
     }

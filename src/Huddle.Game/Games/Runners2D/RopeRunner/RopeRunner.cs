@@ -18,6 +18,8 @@ public sealed class RopeRunner : ScrollRunner
     public float gravity = 10f;
     /// <summary>The forward speed never goes above this, so a long chain of good swings does not run away.</summary>
     public float max_speed = float.MaxValue;
+    /// <summary>The forward speed a bot that waits for a person keeps.</summary>
+    public float wait_speed = 40f;
     /// <summary>Share of the forward speed lost per second: a late release costs speed that the next swing must win back.</summary>
     public float drag;
     /// <summary>The drag grows to this over drag_ramp_time of the race, so a long race of even runners comes to an end.</summary>
@@ -218,7 +220,10 @@ public sealed class RopeRunner : ScrollRunner
     {
         float k = drag_late > drag ? RunnerMath.Mix(drag, drag_late, race_time / drag_ramp_time) : drag;
         speed.X -= speed.X * k * Time.DeltaTime;
-        if (speed.X > max_speed) speed.X = max_speed;
+        // A bot far ahead of a person early in the race waits for them (the person's own share is 1), but keeps
+        // wait_speed: a bot with no forward speed under an anchor never finds one flat enough ahead to throw at.
+        float cap = game != null ? MathF.Min(max_speed, MathF.Max(wait_speed, max_speed * game.WaitShare(player_id, race_time))) : max_speed;
+        if (speed.X > cap) speed.X = cap;
     }
 
     public void SetModeSwim(bool on)

@@ -24,6 +24,12 @@ public static class RopeRunnerScene
     public const float LevelScale = 2f;
     public const float Gravity = 250f;
     public const float MaxSpeed = 320f;
+    /// <summary>
+    /// For the race's first WaitTime seconds a bot that leads the last person by more than WaitFrom slows, and stops
+    /// at WaitFull (the view is 320 either side of the leader): a newcomer swinging at random makes about 100 units a
+    /// second against a bot's 200 and dropped out of the view within 4 s.
+    /// </summary>
+    public const float WaitTime = 35f, WaitFrom = 30f, WaitFull = 130f;
     public const float Drag = 0.11f;
     public const float DragLate = 0.22f;
     public const float EnemyRadius = 18f;
@@ -86,6 +92,9 @@ public static class RopeRunnerScene
         for (int i = -3; i <= 3; i++) ShellUi.Fill(ShellUi.Anchored("Foam" + i, front, new Vector2(0.5f, 0.5f), new Vector2(257, 12), new Vector2(i * 256, 0)), Foam.WithAlpha(0.8f), FoamStrip);
         front.Add(new RRSlidingBG { speed = 30f, period = 256f, game = game });
 
+        game.wait_time = WaitTime;
+        game.wait_from = WaitFrom;
+        game.wait_full = WaitFull;
         game.segments_templates = [.. Designs.Select((d, i) => Segment("Segment" + i, d))];
         game.segments_templates_start = [Segment("Start", StartDesign)];
         game.warm_templates = [.. game.segments_templates.Select(t => (t, 3)), .. game.segments_templates_start.Select(t => (t, 2))];

@@ -106,6 +106,32 @@ public abstract class ScrollingRunnerGame<TRunner> : Match2D where TRunner : Scr
     readonly bool[] alive = new bool[4];
     readonly List<int> lanes = new(4) { 0, 1, 2, 3 };
 
+    /// <summary>
+    /// Seconds after each start during which the bots wait for a person who trails (0: they never do): a newcomer
+    /// who has not found the rhythm yet is not left behind the view in the race's first seconds.
+    /// </summary>
+    public float wait_time;
+    /// <summary>A waiting bot's pace falls from full at wait_from ahead of the last person to nothing at wait_full.</summary>
+    public float wait_from = 100f, wait_full = 250f;
+
+    /// <summary>How far along the race a runner is, in level units (its x; a winding track measures its progress).</summary>
+    protected virtual float RaceMark(TRunner r) => r.LocalX;
+
+    /// <summary>
+    /// The share of its pace a bot seat keeps: 1 for a person, after wait_time, or with no person in play; else it
+    /// falls to 0 as the bot's lead over the last person in play grows from wait_from to wait_full.
+    /// </summary>
+    public float WaitShare(int seat, float raceTime)
+    {
+        if (raceTime >= wait_time || seat < 0 || seat >= Playing || !IsBot(seat) || runners[seat] is not { } bot) return 1f;
+        float last = float.MaxValue;
+        for (int i = 0; i < Playing; i++)
+            if (!IsBot(i) && runners[i] is { is_dead: false } r) last = MathF.Min(last, RaceMark(r));
+        if (last == float.MaxValue) return 1f;
+        float lead = RaceMark(bot) - last;
+        return 1f - Math.Clamp((lead - wait_from) / MathF.Max(1f, wait_full - wait_from), 0f, 1f);
+    }
+
     /// <summary>Left edge of the view in the level frame.</summary>
     public float BoundsX => bounds_marker != null ? bounds_marker.Transform.LocalPosition.X : -320f;
 

@@ -34,6 +34,18 @@ public sealed class GameTank : Match2D
     readonly bool[] inPlay = new bool[4];
     readonly List<int> shown = new(2);
 
+    /// <summary>
+    /// With a person in the match, for quiet_time after each start the bots hunt no one (they drive the way points),
+    /// and until spare_time they leave the person's tank alone and hunt each other.
+    /// </summary>
+    public float quiet_time, spare_time;
+    /// <summary>Seconds of play since the restart.</summary>
+    public float match_time;
+
+    /// <summary>Whether a bot passes over this tank when it looks for an enemy.</summary>
+    public bool SparedByBots(Tankist t) =>
+        Setup.Humans > 0 && (match_time < quiet_time || (match_time < spare_time && !IsBot(t.player_id)));
+
     public static void ResetStatics()
     {
         on_restart = null;
@@ -62,6 +74,7 @@ public sealed class GameTank : Match2D
             t.on_fire = (p, d) => SpawnBullet(seat, p, d);
         }
         for (int id = n; id < 4; id++) tanks[id]?.Hide();
+        match_time = 0f;
         on_restart?.Invoke();
         cur_tournament_score = 1;
     }
@@ -93,6 +106,7 @@ public sealed class GameTank : Match2D
 
     public override void Tick()
     {
+        if (Time.TimeScale >= 0.1f) match_time += Time.DeltaTime;
         int n = Playing;
         for (int i = 0; i < n; i++)
         {

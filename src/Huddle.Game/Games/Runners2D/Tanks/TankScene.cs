@@ -41,6 +41,12 @@ public static class TankScene
     // One push of ShellPush × dt sets a shell of ShellMass flying at about 13.5 world units (450 canvas units) per second.
     public const float ShellPush = 2592f;
     public const float CannonBase = 28f;
+    /// <summary>
+    /// With a person in the match the bots hunt no one for QuietTime seconds after each start, and only each other
+    /// until SpareTime: a newcomer tapping at random stands frozen after most shots and was shot out within about
+    /// 21 s at four seats (and bots that hunted only each other from the start had mostly shot each other by then).
+    /// </summary>
+    public const float QuietTime = 10f, SpareTime = 20f;
     public const float ButtonSize = 150f;
     public static readonly Vector2 ButtonInset = new(110f, 105f);
 
@@ -86,7 +92,7 @@ public static class TankScene
 
     public static void Build()
     {
-        var game = new GameTank();
+        var game = new GameTank { quiet_time = QuietTime, spare_time = SpareTime };
         var kit = GameKit.Build(Name, game);
         game.win_screen = kit.Win;
         game.countdown = kit.Countdown.Object;

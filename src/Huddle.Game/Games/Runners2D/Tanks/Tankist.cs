@@ -433,7 +433,7 @@ public sealed class Tankist : Component
             for (int i = 0; i < n; i++)
             {
                 var t = game.tanks[i];
-                if (t == null || t == this || !t.is_alive || !t.IsActiveAndEnabled) continue;
+                if (t == null || t == this || !t.is_alive || !t.IsActiveAndEnabled || game.SparedByBots(t)) continue;
                 if (InSight(t.Position)) { aih_target_enemy = t; break; }
             }
         }
