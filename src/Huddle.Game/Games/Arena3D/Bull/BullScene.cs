@@ -110,7 +110,7 @@ public static class BullScene
     /// <summary>The sand, the barrier of tagged segments round it and the stands beyond.</summary>
     static void Dress(Match3DKit kit)
     {
-        foreach (var r in kit.Level.Transform.Find("Walls")!.Object.GetComponentsInChildren<MeshRenderer>()) r.Enabled = false;
+        foreach (var r in kit.Level.Transform.Find("Walls")!.Object.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = false;
         var outer = new SceneObject("Stands", kit.Level);
         outer.Transform.LocalPosition = new Vector3(0, -0.05f, 0);
         outer.Transform.LocalScale = new Vector3(12f, 1f, 12f);
