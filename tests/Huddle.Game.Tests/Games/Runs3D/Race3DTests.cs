@@ -10,7 +10,7 @@ namespace Huddle.Game.Tests.Games.Runs3D;
 
 public class Race3DTests
 {
-    sealed record Match(HeadlessHost host, Game3DRace race, Race3DPlayer[] players) : IDisposable
+    internal sealed record Match(HeadlessHost host, Game3DRace race, Race3DPlayer[] players) : IDisposable
     {
         public void Dispose() => host.Dispose();
 
@@ -18,7 +18,7 @@ public class Race3DTests
         public void RunToEnd() => Assert.True(host.RunUntil(() => WinScreen.AnyOutcomeShown, 60 * 8));
     }
 
-    static Match Start(int players, int aiFrom, LevelSelection.AISkill skill = LevelSelection.AISkill.NORMAL, bool tournament = false, bool exclusive = true)
+    internal static Match Start(int players, int aiFrom, LevelSelection.AISkill skill = LevelSelection.AISkill.NORMAL, bool tournament = false, bool exclusive = true)
     {
         var host = GameHost.New();
         GameScenes.RegisterAll(host.Runtime.Scenes);

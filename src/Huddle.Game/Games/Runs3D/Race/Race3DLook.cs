@@ -153,10 +153,10 @@ public static class Race3DLook
     public static void Spider(Match3DKit kit, Game3DCommon game)
     {
         var holder = new SceneObject("SpiderHolder", kit.Level);
-        holder.Transform.LocalPosition = new Vector3(0f, 0f, TrackHalf + 4f);
+        holder.Transform.LocalPosition = new Vector3(0f, 0f, TrackHalf + 2f);
         holder.Add(new Race3DRelativePosition());
         var o = new SceneObject("Spider", holder);
-        o.Transform.LocalPosition = new Vector3(40f, 26f, 0f);
+        o.Transform.LocalPosition = new Vector3(40f, 17f, 0f);
         var body = new Material("RaceSpider") { Color = Color.FromHex("#2B2233") };
         var eye = new Material("RaceSpiderEye") { Color = Color.FromHex("#FF4D4D") };
         var thread = new Material("RaceThread") { Color = Color.FromHex("#EDEDED") };

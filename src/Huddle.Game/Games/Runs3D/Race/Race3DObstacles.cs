@@ -414,7 +414,8 @@ public sealed class Race3DSpider : Component
 
     Game3DScene.RestartFn? onRestartFn;
 
-    public override void OnBegin()
+    // Joined on creation: the match's first restart comes before the scene's pieces begin.
+    public override void OnCreate()
     {
         onRestartFn ??= Restart;
         Game3DScene.on_restart += onRestartFn;
@@ -479,12 +480,13 @@ public sealed class Race3DEnemy : Component
     public Animator? animator;
     Game3DScene.RestartFn? onRestartFn;
 
-    public override void OnBegin()
+    public override void OnCreate()
     {
         onRestartFn ??= Run;
         Game3DScene.on_restart += onRestartFn;
-        Run();
     }
+
+    public override void OnBegin() => Run();
 
     public override void OnRemoved()
     {
