@@ -46,6 +46,12 @@ public class Race3DObstacleTests
         host.Step(60 * 3);
         Assert.True(path.ants.Count <= 6);
         Assert.All(path.ants, a => Assert.True(a.Transform.Position.Z <= 70.5f));
+
+        // A filling long enough to put ants past the end: they go, and the belt runs on with a handful of ants.
+        var full = new SceneObject("FullBelt").Add(new Race3DAntPath { antTemplates = [Ant], prespawnCount = 8f, spawnTimeout = 2f, antsSpeed = 10f, spawnPos = -50f, destroyPos = 70f });
+        host.Step(60 * 60);
+        Assert.InRange(full.ants.Count, 5, 7);
+        Assert.InRange(full.Object.Children.Count, 6, 9);
     }
 
     [Theory]

@@ -102,7 +102,10 @@ public sealed class Race3DAntMover : Component
     public override void Tick() => Transform.Position += dir * Time.DeltaTime;
 }
 
-/// <summary>A belt of ants crossing the track along z at the path's x and height, one every spawn interval.</summary>
+/// <summary>
+/// A belt of ants crossing the track along z at the path's x and height, one every spawn interval. An ant past the
+/// belt's end is parked and comes back as a later one, so a running belt builds no new ants.
+/// </summary>
 public sealed class Race3DAntPath : Component
 {
     public Template[] antTemplates = [];
@@ -115,6 +118,7 @@ public sealed class Race3DAntPath : Component
     public readonly Queue<SceneObject> ants = new();
     public float time;
     public Quaternion spawnRotation = Quaternion.Identity;
+    readonly Stack<SceneObject> parked = new();
 
     public override void OnBegin()
     {
@@ -130,9 +134,20 @@ public sealed class Race3DAntPath : Component
     void Spawn()
     {
         if (antTemplates.Length == 0) return;
-        var t = antTemplates[Rand.Index(antTemplates.Length)];
         var at = Transform.Position;
-        ants.Enqueue(SceneObject.Instantiate(t, Object, new Vector3(at.X, at.Y, spawnPos), spawnRotation));
+        var place = new Vector3(at.X, at.Y, spawnPos);
+        while (parked.Count > 0)
+        {
+            var ant = parked.Pop();
+            if (!ant.IsAlive) continue;
+            ant.Transform.Position = place;
+            ant.Transform.Rotation = spawnRotation;
+            ant.SetActive(true);
+            ants.Enqueue(ant);
+            return;
+        }
+        var t = antTemplates[Rand.Index(antTemplates.Length)];
+        ants.Enqueue(SceneObject.Instantiate(t, Object, place, spawnRotation));
     }
 
     void MoveAll(float dz)
@@ -148,16 +163,19 @@ public sealed class Race3DAntPath : Component
             Spawn();
             time += spawnTimeout;
         }
-        // An ant picked or exploded on the way leaves a dead entry: drop it first.
+        // An ant removed on the way leaves a dead entry: drop it first.
         while (ants.Count > 0 && !ants.Peek().IsAlive) ants.Dequeue();
         if (ants.Count == 0) return;
-        bool beyond = ants.Peek().Transform.Position.Z > destroyPos;
         MoveAll(antsSpeed * Time.DeltaTime);
+        // Past the end in the way the belt runs: also an ant the filling already put beyond it, which would
+        // otherwise never cross the end and hold up every ant behind it.
         var oldest = ants.Peek();
-        if (oldest.Transform.Position.Z > destroyPos != beyond)
+        float z = oldest.Transform.Position.Z;
+        if (antsSpeed >= 0f ? z > destroyPos : z < destroyPos)
         {
             ants.Dequeue();
-            Destroy(oldest);
+            oldest.SetActive(false);
+            parked.Push(oldest);
         }
     }
 }
