@@ -31,6 +31,8 @@ public sealed class Race3DPlayer : RunnerPlayer3D
     public bool IsDead { get; private set; }
     public float offsetPos = -1f;
     public AudioClip[] clipsFinish = [];
+    /// <summary>The poison look of a racer turned by the zombie variant; off at every restart.</summary>
+    public SceneObject? effectPoisoned;
     public bool haveItem;
     /// <summary>
     /// How far from its start spot a racer may stand at a restart, along x and z: bots of one skill are alike, and
@@ -100,6 +102,7 @@ public sealed class Race3DPlayer : RunnerPlayer3D
 
     public override void Restart()
     {
+        DisablePoisonedEffect();
         ReInitPlayerCharacter();
         InitStartPos();
         Log.Info("Player {0}, restart. start pos: {1}", player_id, start_pos);
@@ -196,6 +199,8 @@ public sealed class Race3DPlayer : RunnerPlayer3D
         character?.AnimatorSetBool("running", false);
         character?.AnimatorPlay("death", 0, 0f);
     }
+
+    public void DisablePoisonedEffect() => effectPoisoned?.SetActive(false);
 
     public void PlayClip(AudioClip? clip) => SoundsManager.manager?.PlayOnce(clip);
 

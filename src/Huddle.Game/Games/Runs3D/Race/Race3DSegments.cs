@@ -301,11 +301,15 @@ public sealed class Race3DSegments
         o.Add(new Race3DHitTrigger { hitDir = new Vector3(-1f, 0f, 0f), hitForce = 1500f, clipHit = Synth.Explosion, selfDestroyAfterHit = true });
     }
 
-    void Gate(SceneObject s, float x, Material top)
+    /// <summary>Two tall posts with flags on either side of a line: no bar across, so nothing hides the racers.</summary>
+    void Gate(SceneObject s, float x, Material flag)
     {
-        foreach (float z in new[] { -H - 2f, H + 2f })
-            Box(s, "GatePost", new Vector3(x, 13f, z), new Vector3(2.4f, 26f, 2.4f), post);
-        Box(s, "GateTop", new Vector3(x, 26f, 0f), new Vector3(3f, 4f, 2 * H + 8f), top);
+        foreach (float z in new[] { -H - 3f, H + 3f })
+        {
+            Box(s, "GatePost", new Vector3(x, 9f, z), new Vector3(1.6f, 18f, 1.6f), post);
+            var f = Box(s, "GateFlag", new Vector3(x + 4f, 15.5f, z), new Vector3(7f, 4.5f, 0.4f), flag);
+            f.Add(new Race3DObjMover { posA = f.Transform.LocalPosition, posB = f.Transform.LocalPosition, rotA = new Vector3(0f, -12f, 0f), rotB = new Vector3(0f, 12f, 0f), speed = 0.8f, useSinLerp = true });
+        }
     }
 
     Template AntTemplate() => new("RaceAnt", () =>
