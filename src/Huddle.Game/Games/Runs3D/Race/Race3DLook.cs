@@ -154,7 +154,7 @@ public static class Race3DLook
     {
         var holder = new SceneObject("SpiderHolder", kit.Level);
         holder.Transform.LocalPosition = new Vector3(0f, 0f, TrackHalf + 2f);
-        holder.Add(new Race3DRelativePosition());
+        holder.Add(new Race3DRelativePosition { useMaxTime = true });
         var o = new SceneObject("Spider", holder);
         o.Transform.LocalPosition = new Vector3(40f, 17f, 0f);
         var body = new Material("RaceSpider") { Color = Color.FromHex("#2B2233") };
@@ -223,7 +223,7 @@ public static class Race3DLook
     {
         var holder = new SceneObject("Crowd", kit.Level);
         holder.Transform.LocalPosition = new Vector3(0f, 0f, TrackHalf + 30f);
-        holder.Add(new Race3DRelativePosition());
+        holder.Add(new Race3DRelativePosition { useMaxTime = true });
         for (int i = 0; i < 3; i++)
         {
             var o = new SceneObject("Runner" + i, holder);
