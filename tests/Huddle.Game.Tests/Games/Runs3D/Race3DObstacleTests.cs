@@ -127,4 +127,39 @@ public class Race3DObstacleTests
         m.host.Step(30);
         Assert.Equal(0, idleAttacks);
     }
+
+    [Fact]
+    public void ARelativeObjectStopsAtTheEndOnceARestartAndABarrelRollsOnceTheRaceComesNear()
+    {
+        using var m = Race3DTests.Start(2, 2);
+        var keeper = new SceneObject("Keeper").Add(new Race3DRelativePosition { useMaxTime = true });
+        int reached = 0;
+        keeper.onMaxTimeReached.Add(() => reached++);
+        var barrel = new SceneObject("Barrel");
+        barrel.Transform.Position = new Vector3(500f, 3f, 0f);
+        var slide = barrel.Add(new Race3DObjBarrelSlide { velMovement = -30f });
+
+        m.players[0].Transform.Position = new Vector3(330f, 0.02f, 0f);
+        m.host.Step(1);
+        Assert.False(slide.isSliding);
+        Assert.Equal(Game3DRace.time, keeper.Transform.Position.X, 2);
+        m.players[0].Transform.Position = new Vector3(345f, 0.02f, 0f);
+        m.host.Step(1);
+        Assert.True(slide.isSliding);
+        float x = barrel.Transform.Position.X;
+        m.host.Step(30);
+        Assert.Equal(x - 15f, barrel.Transform.Position.X, 0);
+
+        m.players[0].Transform.Position = new Vector3(2600f, 0.02f, 0f);
+        m.host.Step(5);
+        Assert.Equal(1, reached);
+        Assert.Equal(m.race.maxCamPosition, keeper.Transform.Position.X, 2);
+        m.race.game!.Restart();
+        m.host.Step(1);
+        Assert.False(keeper.isMaxTimeCasted);
+        m.host.RunUntil(() => Time.TimeScale > 0.5f, 600);
+        m.players[0].Transform.Position = new Vector3(2600f, 0.02f, 0f);
+        m.host.Step(5);
+        Assert.Equal(2, reached);
+    }
 }
