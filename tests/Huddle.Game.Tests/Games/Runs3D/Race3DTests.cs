@@ -18,13 +18,14 @@ public class Race3DTests
         public void RunToEnd() => Assert.True(host.RunUntil(() => WinScreen.AnyOutcomeShown, 60 * 8));
     }
 
-    internal static Match Start(int players, int aiFrom, LevelSelection.AISkill skill = LevelSelection.AISkill.NORMAL, bool tournament = false, bool exclusive = true)
+    internal static Match Start(int players, int aiFrom, LevelSelection.AISkill skill = LevelSelection.AISkill.NORMAL, bool tournament = false, bool exclusive = true, bool botTournament = false)
     {
         var host = GameHost.New();
         GameScenes.RegisterAll(host.Runtime.Scenes);
         GameHost.Seat(players, aiFrom);
         LevelSelection.SetAISkill(skill);
         LevelSelection.tournament_mode = tournament;
+        LevelSelection.ai_mode_tournament = botTournament;
         Assert.True(host.LoadScene(Race3DScene.Name));
         var race = SceneObject.FindAll<Game3DRace>().Single();
         race.exclusiveFinishMode = exclusive;
@@ -62,6 +63,22 @@ public class Race3DTests
         m.RunToEnd();
         Assert.Equal(scores, m.players.Select(p => p.scores).ToArray());
         Assert.Equal(draw, m.race.game!.draw_screen!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WhenThePeopleAreOutTheBotFurthestAlongWinsTheBotTournamentElseTheRaceEnds(bool botTournament)
+    {
+        using var m = Start(3, 1, botTournament: botTournament);
+        m.players[2].Transform.Position = m.players[1].position + new Vector3(30f, 0f, 0f);
+        m.race.OnHitDeath(m.players[0]);
+        Assert.True(m.race.isGameEnded);
+        m.RunToEnd();
+        // In the bot tournament the leading bot finishes and wins; otherwise nobody finished, which is a draw, and
+        // the bots still on the track get the next finisher's score.
+        Assert.Equal(botTournament ? new[] { 0, 0, 5 } : new[] { 0, 5, 5 }, m.players.Select(p => p.scores).ToArray());
+        Assert.Equal(!botTournament, m.race.game!.draw_screen!.ActiveSelf);
     }
 
     [Fact]

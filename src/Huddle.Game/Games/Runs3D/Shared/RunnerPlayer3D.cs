@@ -44,13 +44,24 @@ public abstract class RunnerPlayer3D : Player3DBase
     /// <summary>The bot's drive factor, by skill (easy, normal, hard).</summary>
     public Vector3 ai_speed = new(0.9f, 0.9f, 1f);
 
+    MatchSetup setup = MatchSession.Current.Setup;
+    BotSkill seatSkill = MatchSession.Current.SkillOf(0);
+
     /// <summary>The setup of the running match, handed in by the game's controller when the match begins.</summary>
-    public MatchSetup Setup { get; set; } = MatchSession.Current.Setup;
+    public MatchSetup Setup
+    {
+        get => setup;
+        set
+        {
+            setup = value;
+            seatSkill = MatchSession.Current.SkillOf(player_id);
+        }
+    }
 
-    public bool IsBot => Setup.IsBot(player_id);
+    public bool IsBot => setup.IsBot(player_id);
 
-    /// <summary>This seat's bot skill (a benchmark may give seats their own).</summary>
-    public BotSkill SkillOfSeat => MatchSession.Current.SkillOf(player_id);
+    /// <summary>This seat's bot skill (a benchmark may give seats their own), read with the setup and the seat.</summary>
+    public BotSkill SkillOfSeat => seatSkill;
 
     public float Skill(float easy, float normal, float hard) => MatchSession.Pick(SkillOfSeat, easy, normal, hard);
 
@@ -157,6 +168,7 @@ public abstract class RunnerPlayer3D : Player3DBase
     public override void SetPlayerId(int id, Game3DCommon game)
     {
         base.SetPlayerId(id, game);
+        seatSkill = MatchSession.Current.SkillOf(id);
         MultiplayerCharacterInit(id);
     }
 }
