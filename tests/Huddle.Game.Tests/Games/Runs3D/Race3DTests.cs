@@ -173,6 +173,22 @@ public class Race3DTests
         Assert.Equal(skill == LevelSelection.AISkill.HARD ? 1f : 0.9f, bot.speed_multiplier, 3);
     }
 
+    [Theory]
+    [InlineData(true, 0.05f, false, 0.2f, true)]    // a touch of the stick drives at the least
+    [InlineData(true, 0.6f, false, 0.9f, true)]
+    [InlineData(false, 1f, false, 0f, false)]
+    [InlineData(true, 1f, true, 1.5f, true)]        // bots ask for full input
+    [InlineData(false, 0.5f, true, 0.75f, false)]   // a bot's drive holds even when it does not move
+    public void TheDriveValueFollowsTheStick(bool held, float distance, bool bot, float velocity, bool moving)
+    {
+        using var m = Start(2, 2);
+        var p = m.players[0];
+        p.SetInput(held, 30f, distance, bot);
+        Assert.Equal(velocity, p.velocity, 3);
+        Assert.Equal(moving, p.is_moving);
+        if (moving || bot) Assert.Equal(-30f, p.target_angle);
+    }
+
     [Fact]
     public void AThrowForwardRunsOnRealTimeEvenWhilePaused()
     {

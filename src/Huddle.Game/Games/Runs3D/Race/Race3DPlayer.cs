@@ -58,9 +58,7 @@ public sealed class Race3DPlayer : RunnerPlayer3D
         can_attack = is_moving && !stunned;
         // Switched every frame while it may attack, so a racer standing in it enters it again every other frame.
         zone?.Toggle(can_attack);
-        if (ai_controlled) velocity = max_velocity * input_distance;
-        else velocity = is_moving ? MathF.Max(min_velocity, max_velocity * input_distance) : 0f;
-        speed_fn?.Invoke(ref velocity);
+        velocity = DriveValue(is_moving, input_distance, ai_controlled);
         if (ai_controlled || is_moving) target_angle = -input_angle;
         if (character == null) return;
         foreach (var a in character.animators)
