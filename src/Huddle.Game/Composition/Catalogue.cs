@@ -5,6 +5,7 @@ using Huddle.Game.Games.Arena3D.Bomber;
 using Huddle.Game.Games.Arena3D.Area;
 using Huddle.Game.Games.Arena3D.Island;
 using Huddle.Game.Games.Arena3D.Gather;
+using Huddle.Game.Games.Runs3D.Race;
 using Huddle.Game.Games.Runners2D.JumpRunner;
 using Huddle.Game.Games.Runners2D.LaneRunner;
 using Huddle.Game.Games.Runners2D.RopeRunner;
@@ -70,6 +71,7 @@ public static class Catalogue
         AreaScene.Game,
         IslandScene.Game,
         GatherScene.Game,
+        Race3DScene.Game,
     ];
 
     /// <summary>

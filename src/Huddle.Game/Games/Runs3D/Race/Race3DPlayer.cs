@@ -1,0 +1,260 @@
+using System.Numerics;
+using Huddle.Engine;
+using Huddle.Game.Common;
+using Huddle.Game.Game3D.Kit;
+using Huddle.Game.Game3D.Match;
+using Huddle.Game.Games.Runs3D.Shared;
+using Huddle.Game.Shell.Sound;
+
+namespace Huddle.Game.Games.Runs3D.Race;
+
+/// <summary>
+/// A racer: drives its body along its heading, stuns and pushes the racers its zone in front touches, is stunned
+/// and pushed by them and by the obstacles, jumps out of the race at the finish and falls at the death line. Bots
+/// wait their lag after each restart, then head for the nearest course marker ahead.
+/// </summary>
+public sealed class Race3DPlayer : RunnerPlayer3D
+{
+    public delegate void PlayerFn(Race3DPlayer player);
+    public delegate void DodgedFn(Race3DPlayer player, Race3DPlayer? other);
+
+    /// <summary>The bots' marker search: ahead by more than this along x, within the squared radius.</summary>
+    public const float AIMinDist = 5f, AIMaxDist = 144400f;
+    /// <summary>Units per second of real time that a forward throw moves the racer.</summary>
+    public const float ThrowSpeed = 20f;
+
+    public SceneObject? attack_trigger;
+    public AudioClip[] clipsDeath = [];
+    public PlayerFn? on_finish;
+    public PlayerFn? on_dead;
+    public DodgedFn? on_dodged;
+    public bool IsDead { get; private set; }
+    public float offsetPos = -1f;
+    public AudioClip[] clipsFinish = [];
+    /// <summary>The poison look of a racer turned by the zombie variant; off at every restart.</summary>
+    public SceneObject? effectPoisoned;
+    public bool haveItem;
+    /// <summary>
+    /// How far from its start spot a racer may stand at a restart, along x and z: bots of one skill are alike, and
+    /// without it the same seat would lead every race out of the first crowd.
+    /// </summary>
+    public float start_jitter = 4f;
+
+    Race3DAttackTrigger? zone;
+
+    public override void OnCreate()
+    {
+        base.OnCreate();
+        zone = attack_trigger?.GetComponent<Race3DAttackTrigger>();
+    }
+
+    public override void OnBegin() => InitStartPos();
+
+    public override void SetInput(bool input, float input_angle, float input_distance, bool ai_controlled)
+    {
+        bool stunned = StunTick(Time.DeltaTime);
+        bool moves = !stunned && input && !IsDead;
+        is_moving = moves && Enabled;
+        can_attack = is_moving && !stunned;
+        // Switched every frame while it may attack, so a racer standing in it enters it again every other frame.
+        zone?.Toggle(can_attack);
+        velocity = DriveValue(is_moving, input_distance, ai_controlled);
+        if (ai_controlled || is_moving) target_angle = -input_angle;
+        if (character == null) return;
+        foreach (var a in character.animators)
+        {
+            a.SetLayerWeight(1, is_moving ? 1f : 0f);
+            a.SetFloat("velocity", MathF.Max(velocity, min_velocity) / 1.5f);
+            a.SetBool("running", is_moving && Time.TimeScale > 0.1f);
+        }
+    }
+
+    public override void Tick()
+    {
+        if (offsetPos > 0f)
+        {
+            float step = MathF.Min(offsetPos, ThrowSpeed * Time.UnscaledDeltaTime);
+            offsetPos -= step;
+            Transform.Position += new Vector3(step, 0f, 0f);
+        }
+        if (Time.TimeScale < 0.1f) return;
+        if (hit_time >= 0f) hit_time -= Time.DeltaTime;
+        if (is_moving) speed_multiplier = SpeedMultiplier();
+        TurnStep(Time.DeltaTime);
+    }
+
+    // The drive goes on in the physics step, so its push does not depend on the frame rate.
+    public override void PhysicsTick()
+    {
+        if (!is_moving || rb == null || IsDead) return;
+        rb.AddForce(DriveForce());
+    }
+
+    public override void SetAIInput()
+    {
+        if (AILag(Time.DeltaTime)) return;
+        var target = Race3DAIPoint.GetNearestPoint(position, AIMinDist, AIMaxDist);
+        if (target != null) SetAIInput(target.Transform.Position, true);
+        else SetInput(true, -90f, 1f, true);
+    }
+
+    public override void Restart()
+    {
+        DisablePoisonedEffect();
+        ReInitPlayerCharacter();
+        InitStartPos();
+        Log.Info("Player {0}, restart. start pos: {1}", player_id, start_pos);
+        hit_time = -1f;
+        time = -1f;
+        IsDead = false;
+        is_moving = false;
+        ResetPose();
+        if (start_jitter > 0f)
+            Transform.Position = start_pos + new Vector3(Rand.Float(-start_jitter, start_jitter), 0f, Rand.Float(-start_jitter, start_jitter));
+        base.Restart();
+        character?.AnimatorSetUpdateMode(AnimatorUpdateMode.Normal);
+        ResetAILagTime();
+        WearModelClothes(all_hats ?? CharacterKit.Shared.Hats);
+        character?.SetEmotionEmpty();
+        character?.AnimatorPlay("idle", 0, 0f);
+        character?.InitAnimators();
+        if (self_collider != null) self_collider.Enabled = true;
+        offsetPos = 0f;
+        character?.AnimatorSetBool("have_item", haveItem);
+        HideEmotions();
+        DropAllBonuses();
+    }
+
+    /// <summary>A push from a racer or an obstacle, taken only when the guard is down.</summary>
+    public override void AddForceHit(Vector3 force)
+    {
+        force.Y = 0f;
+        base.AddForceHit(force);
+    }
+
+    /// <summary>Stunned by a racer (or by an obstacle, with none); a racer already stunned stays as it is.</summary>
+    public void OnDodged(Race3DPlayer? other_player)
+    {
+        if (time <= 0f)
+        {
+            stun_effect?.Emit(14);
+            is_moving = false;
+            time = stun_timeout;
+        }
+        on_dodged?.Invoke(this, other_player);
+    }
+
+    /// <summary>The attack zone found another racer.</summary>
+    public void OnAttackTrigger(Race3DPlayer? other_player)
+    {
+        if (other_player == null || other_player == this || !can_attack) return;
+        // Easy bots leave the people alone.
+        if (IsBot && SkillOfSeat == BotSkill.Easy && !Setup.IsBot(other_player.player_id)) return;
+        other_player.OnDodged(this);
+        var d = other_player.position - position;
+        d.Y = 0f;
+        other_player.AddForceHit(Mathx.NormalizedOrZero(d) * push_force);
+        character?.AnimatorSetTrigger("attack");
+        if (stun_clip.Length > 0) PlayClip(stun_clip[Rand.Index(stun_clip.Length)]);
+    }
+
+    public void OnHitFinish()
+    {
+        DoJump();
+        on_finish?.Invoke(this);
+        if (clipsFinish.Length > 0) PlayClip(clipsFinish[Rand.Index(clipsFinish.Length)]);
+        IsDead = true;
+        is_moving = false;
+        DropAllBonuses();
+    }
+
+    public void OnHitDeath()
+    {
+        if (IsDead) return;
+        DoDeath();
+        on_killed_event.Invoke();
+        if (clipsDeath.Length > 0) PlayClip(clipsDeath[Rand.Index(clipsDeath.Length)]);
+        IsDead = true;
+        is_moving = false;
+        DropAllBonuses();
+        on_dead?.Invoke(this);
+    }
+
+    public void DoJump()
+    {
+        character?.AnimatorSetLayerWeight(1, 0f);
+        character?.AnimatorSetUpdateMode(AnimatorUpdateMode.UnscaledTime);
+        ResetAttack();
+        character?.AnimatorSetBool("running", false);
+        character?.AnimatorPlay("jump", 0, 0f);
+    }
+
+    public void DoDeath()
+    {
+        character?.AnimatorSetLayerWeight(1, 0f);
+        character?.AnimatorSetUpdateMode(AnimatorUpdateMode.UnscaledTime);
+        ResetAttack();
+        character?.AnimatorSetBool("running", false);
+        character?.AnimatorPlay("death", 0, 0f);
+    }
+
+    public void DisablePoisonedEffect() => effectPoisoned?.SetActive(false);
+
+    public void PlayClip(AudioClip? clip) => SoundsManager.manager?.PlayOnce(clip);
+
+    public void SetOffsetPos(float offset) => offsetPos = offset;
+
+    public void SetHaveItem(bool haveItem)
+    {
+        this.haveItem = haveItem;
+        character?.AnimatorSetBool("have_item", haveItem);
+    }
+
+    void ResetAttack()
+    {
+        if (character == null) return;
+        foreach (var a in character.animators) a.ResetTrigger("attack");
+    }
+
+    void DropAllBonuses() => Bonus3DBase.StopBonus(this);
+}
+
+/// <summary>
+/// The attack zone in front of a racer: each time it comes on, the other racers inside it enter again. A distance
+/// test in front of the owner stands in for a trigger collider, so switching it every frame builds nothing.
+/// </summary>
+public sealed class Race3DAttackTrigger : Component
+{
+    public Race3DPlayer? player;
+    public float radius = 3f;
+    public float reach = 3.5f;
+    /// <summary>The zone is on this frame.</summary>
+    public bool on;
+
+    /// <summary>On every other frame while the owner may attack, off otherwise.</summary>
+    public void Toggle(bool canAttack)
+    {
+        on = canAttack && !on;
+        if (on) Pulse();
+    }
+
+    void Pulse()
+    {
+        if (player?.game == null) return;
+        var f = Vector3.Transform(Vector3.UnitZ, player.Transform.Rotation);
+        var centre = player.position + new Vector3(f.X, 0f, f.Z) * reach;
+        var players = player.game.players;
+        for (int i = 0; i < players.Length; i++)
+        {
+            if (players[i] is not Race3DPlayer other || other == player || !other.Object.ActiveInHierarchy || other.IsDead) continue;
+            var d = other.position - centre;
+            d.Y = 0f;
+            if (d.LengthSquared() < radius * radius) OnZoneEnter(other);
+        }
+    }
+
+    public void OnZoneEnter(Race3DPlayer other)
+    {
+        if (other != player) player?.OnAttackTrigger(other);
+    }
+}

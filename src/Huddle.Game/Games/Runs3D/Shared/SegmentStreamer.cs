@@ -1,0 +1,86 @@
+using System.Numerics;
+using Huddle.Engine;
+
+namespace Huddle.Game.Games.Runs3D.Shared;
+
+/// <summary>
+/// A course laid in segments along one axis while the run goes on: start segments at or before 0, regular ones
+/// (an easier list where the game asks for it, or one debug segment for all), and a finish segment at the end,
+/// after which nothing more is laid or dropped. At most one segment is laid a call, while the next position is
+/// within <c>viewDist</c> segments ahead; beyond twice that many the oldest is dropped.
+/// </summary>
+public sealed class SegmentStreamer
+{
+    public Vector3 axis = Vector3.UnitX;
+    public float segmentLength = 200f;
+    public int viewDist = 3;
+    /// <summary>Where the finish segment goes.</summary>
+    public float maxPosition = 2000f;
+    /// <summary>The first segment's position after a reset.</summary>
+    public float firstPosition = -200f;
+    public Template? debugSegment;
+    public Template[] segmentTemplates = [];
+    public Template[] segmentEasyTemplates = [];
+    public Template[] segmentStartTemplates = [];
+    public Template[] segmentFinishTemplates = [];
+    /// <summary>Regular segments come from the easy list (when it has any).</summary>
+    public bool useEasy;
+    public SceneObject? holder;
+
+    /// <summary>Position of the next segment along the axis.</summary>
+    public float spawn_time = -1f;
+    public bool isFinishSpawned;
+    public readonly Queue<SceneObject> segments = new();
+
+    /// <summary>Drops every segment and starts the course again from <c>firstPosition</c>.</summary>
+    public void Reset()
+    {
+        while (segments.Count > 0)
+        {
+            var s = segments.Dequeue();
+            if (s.IsAlive) SceneObject.Destroy(s);
+        }
+        spawn_time = firstPosition;
+        isFinishSpawned = false;
+    }
+
+    /// <summary>Lays the next segment when it is due at this run position; true when one was laid.</summary>
+    public bool AddSegment(float position)
+    {
+        if (isFinishSpawned) return false;
+        bool laid = false;
+        if (spawn_time <= position + segmentLength * viewDist)
+        {
+            var template = Choose();
+            if (template != null)
+            {
+                var o = SceneObject.Instantiate(template, holder, axis * spawn_time, Quaternion.Identity);
+                segments.Enqueue(o);
+                laid = true;
+            }
+            spawn_time += segmentLength;
+        }
+        if (segments.Count > 2 * viewDist)
+        {
+            var old = segments.Dequeue();
+            if (old.IsAlive) SceneObject.Destroy(old);
+        }
+        return laid;
+    }
+
+    Template? Choose()
+    {
+        if (spawn_time <= 0f) return GetRandom(segmentStartTemplates);
+        if (spawn_time >= maxPosition)
+        {
+            isFinishSpawned = true;
+            return GetRandom(segmentFinishTemplates);
+        }
+        if (debugSegment != null) return debugSegment;
+        if (useEasy && segmentEasyTemplates.Length > 0) return GetRandom(segmentEasyTemplates);
+        return GetRandom(segmentTemplates);
+    }
+
+    /// <summary>One element drawn uniformly, or none from an empty list.</summary>
+    public static Template? GetRandom(Template[] list) => list.Length == 0 ? null : list[Rand.Index(list.Length)];
+}

@@ -1,0 +1,218 @@
+using System.Numerics;
+using Huddle.Engine;
+using Huddle.Game.Composition;
+using Huddle.Game.Games.Runs3D.Race;
+using Huddle.Game.Shell.Controls;
+using Huddle.Game.Shell.EndOfRound;
+using Huddle.Game.Shell.Flow;
+
+namespace Huddle.Game.Tests.Games.Runs3D;
+
+public class Race3DTests
+{
+    internal sealed record Match(HeadlessHost host, Game3DRace race, Race3DPlayer[] players) : IDisposable
+    {
+        public void Dispose() => host.Dispose();
+
+        /// <summary>Runs until the win or draw screen shows (the end waits 3 s of real time).</summary>
+        public void RunToEnd() => Assert.True(host.RunUntil(() => WinScreen.AnyOutcomeShown, 60 * 8));
+    }
+
+    internal static Match Start(int players, int aiFrom, LevelSelection.AISkill skill = LevelSelection.AISkill.NORMAL, bool tournament = false, bool exclusive = true, bool botTournament = false)
+    {
+        var host = GameHost.New();
+        GameScenes.RegisterAll(host.Runtime.Scenes);
+        GameHost.Seat(players, aiFrom);
+        LevelSelection.SetAISkill(skill);
+        LevelSelection.tournament_mode = tournament;
+        LevelSelection.ai_mode_tournament = botTournament;
+        Assert.True(host.LoadScene(Race3DScene.Name));
+        var race = SceneObject.FindAll<Game3DRace>().Single();
+        race.exclusiveFinishMode = exclusive;
+        host.Step(1);
+        Assert.True(host.RunUntil(() => Time.TimeScale > 0.5f, 600));
+        var seats = race.game!.players.Take(players).Cast<Race3DPlayer>().ToArray();
+        return new Match(host, race, seats);
+    }
+
+    public static TheoryData<int, bool, bool, string, int[], bool> Races => new()
+    {
+        // players, local tournament, exclusive finish, finishes (F) and deaths (D) by seat, scores, draw
+        { 2, false, true, "F0", [4, 3], false },
+        { 2, false, true, "D1 F0", [3, 0], false },
+        { 4, true, true, "D3 F0 F1", [7, 6, 5, 0], false },
+        // Without the exclusive finish the race runs until nobody is left; a second finish is not scored.
+        { 3, false, false, "F2 F2 D0 F1", [0, 4, 6], false },
+        { 2, false, true, "D0 D1", [0, 0], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Races))]
+    public void FinishesAndDeathsScoreAndEndTheRaceByItsMode(int players, bool tournament, bool exclusive, string events, int[] scores, bool draw)
+    {
+        using var m = Start(players, players, tournament: tournament, exclusive: exclusive);
+        var steps = events.Split(' ');
+        for (int i = 0; i < steps.Length; i++)
+        {
+            Assert.False(m.race.isGameEnded, "the race ended before " + steps[i]);
+            var p = m.players[steps[i][1] - '0'];
+            if (steps[i][0] == 'F') m.race.OnHitFinish(p);
+            else m.race.OnHitDeath(p);
+        }
+        Assert.True(m.race.isGameEnded);
+        m.RunToEnd();
+        Assert.Equal(scores, m.players.Select(p => p.scores).ToArray());
+        Assert.Equal(draw, m.race.game!.draw_screen!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WhenThePeopleAreOutTheBotFurthestAlongWinsTheBotTournamentElseTheRaceEnds(bool botTournament)
+    {
+        using var m = Start(3, 1, botTournament: botTournament);
+        m.players[2].Transform.Position = m.players[1].position + new Vector3(30f, 0f, 0f);
+        m.race.OnHitDeath(m.players[0]);
+        Assert.True(m.race.isGameEnded);
+        m.RunToEnd();
+        // In the bot tournament the leading bot finishes and wins; otherwise nobody finished, which is a draw, and
+        // the bots still on the track get the next finisher's score.
+        Assert.Equal(botTournament ? new[] { 0, 0, 5 } : new[] { 0, 5, 5 }, m.players.Select(p => p.scores).ToArray());
+        Assert.Equal(!botTournament, m.race.game!.draw_screen!.ActiveSelf);
+    }
+
+    [Fact]
+    public void RacersLeftStandingMeetTheDeathLineOnceAndTheRaceIsADraw()
+    {
+        using var m = Start(2, 2);
+        int deaths = 0;
+        foreach (var p in m.players) p.on_dead += _ => deaths++;
+        Assert.True(m.host.RunUntil(() => m.players.All(p => p.IsDead), 60 * 10));
+        Assert.Equal(2, deaths);
+        Assert.All(m.players, p => Assert.True(p.position.X < Game3DRace.time - Race3DScene.DeathOffset + 6f));
+        m.players[0].OnHitDeath();
+        Assert.Equal(2, deaths);
+        m.RunToEnd();
+        Assert.True(m.race.game!.draw_screen!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ALeaderFarAheadDragsTheCameraWhichStopsAtTheFinish()
+    {
+        using var m = Start(2, 2);
+        var cam = m.race.raceCamera!;
+        m.players[0].Transform.Position = new Vector3(600f, 0.02f, 0f);
+        m.host.Step(1);
+        Assert.Equal(600f - m.race.maxPlayerOffset, Game3DRace.time, 1);
+        Assert.Equal(Game3DRace.time, cam.Position.X, 1);
+        m.players[0].Transform.Position = new Vector3(2500f, 0.02f, 0f);
+        m.host.Step(1);
+        Assert.Equal(m.race.maxCamPosition, cam.Position.X, 1);
+        m.host.Step(20);
+        Assert.True(m.race.isFinishSpawned);
+        Assert.Equal(m.race.maxCamPosition, cam.Position.X, 1);
+    }
+
+    [Fact]
+    public void AShovedRacerIsStunnedOncePerStunAndPushedAtMostEveryTenthOfASecond()
+    {
+        using var m = Start(2, 2);
+        var (a, b) = (m.players[0], m.players[1]);
+        b.Transform.Position = a.position + new Vector3(5f, 0f, 0f);
+        var keys = SeatBinding.Defaults[0];
+        m.host.Input.Press(keys.Right);
+        int stuns = 0, pushes = 0, dodged = 0;
+        b.on_dodged += (_, by) => { if (by == a) dodged++; };
+        float lastTime = b.time, lastHit = b.hit_time;
+        for (int f = 0; f < 60; f++)
+        {
+            // Keep the two together, so the attacker's zone finds the other every time it comes on.
+            b.Transform.Position = a.position + new Vector3(5f, 0f, 0f);
+            m.host.Step(1);
+            if (b.time > lastTime + 0.01f) stuns++;
+            if (b.hit_time > lastHit + 0.01f) pushes++;
+            lastTime = b.time;
+            lastHit = b.hit_time;
+        }
+        Assert.Equal(1, stuns);
+        Assert.InRange(pushes, 2, 10);
+        Assert.True(dodged > pushes, "the zone comes on every other frame; the stun and the push do not");
+        Assert.False(b.is_moving);
+    }
+
+    [Fact]
+    public void EasyBotsLeaveThePeopleAloneWhilePeopleStunThem()
+    {
+        using var m = Start(2, 1, LevelSelection.AISkill.EASY);
+        var (human, bot) = (m.players[0], m.players[1]);
+        bot.can_attack = true;
+        bot.OnAttackTrigger(human);
+        Assert.True(human.time < 0f);
+        human.can_attack = true;
+        human.OnAttackTrigger(bot);
+        Assert.Equal(bot.stun_timeout, bot.time);
+    }
+
+    [Theory]
+    [InlineData(LevelSelection.AISkill.EASY, 1f)]
+    [InlineData(LevelSelection.AISkill.NORMAL, 0.5f)]
+    [InlineData(LevelSelection.AISkill.HARD, 0f)]
+    public void BotsWaitTheirLagThenRunAtTheirSkillsPace(LevelSelection.AISkill skill, float lag)
+    {
+        using var m = Start(2, 0, skill);
+        var bot = m.players[1];
+        if (lag > 0f)
+        {
+            m.host.Step((int)(lag * 60) - 6);
+            Assert.False(bot.is_moving);
+            Assert.Equal(0f, bot.velocity);
+        }
+        m.host.Step(12);
+        Assert.True(bot.is_moving);
+        Assert.Equal(bot.max_velocity, bot.velocity, 3);
+        Assert.Equal(skill == LevelSelection.AISkill.HARD ? 1f : 0.9f, bot.speed_multiplier, 3);
+    }
+
+    [Theory]
+    [InlineData(true, 0.05f, false, 0.2f, true)]    // a touch of the stick drives at the least
+    [InlineData(true, 0.6f, false, 0.9f, true)]
+    [InlineData(false, 1f, false, 0f, false)]
+    [InlineData(true, 1f, true, 1.5f, true)]        // bots ask for full input
+    [InlineData(false, 0.5f, true, 0.75f, false)]   // a bot's drive holds even when it does not move
+    public void TheDriveValueFollowsTheStick(bool held, float distance, bool bot, float velocity, bool moving)
+    {
+        using var m = Start(2, 2);
+        var p = m.players[0];
+        p.SetInput(held, 30f, distance, bot);
+        Assert.Equal(velocity, p.velocity, 3);
+        Assert.Equal(moving, p.is_moving);
+        if (moving || bot) Assert.Equal(-30f, p.target_angle);
+    }
+
+    [Fact]
+    public void AThrowForwardRunsOnRealTimeEvenWhilePaused()
+    {
+        using var m = Start(2, 2);
+        var p = m.players[0];
+        float x = p.position.X;
+        m.race.AddForceToPlayer(p);
+        Time.TimeScale = 0f;
+        m.host.Step(30);
+        Assert.Equal(x + 10f, p.position.X, 1);
+        m.host.Step(30);
+        Assert.Equal(x + 15f, p.position.X, 1);
+        Assert.Equal(0f, p.offsetPos);
+    }
+
+    [Fact]
+    public void BotsSteerByTheMarkersToTheFinish()
+    {
+        using var m = Start(2, 0, LevelSelection.AISkill.HARD);
+        int finished = -1;
+        foreach (var p in m.players) p.on_finish += r => finished = r.player_id;
+        Assert.True(m.host.RunUntil(() => finished >= 0, 60 * 150));
+        m.RunToEnd();
+        Assert.False(m.race.game!.draw_screen!.ActiveSelf);
+        Assert.Equal(4, m.players[finished].scores);
+    }
+}
