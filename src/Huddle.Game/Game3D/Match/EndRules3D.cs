@@ -30,25 +30,21 @@ public static class EndRules3D
     /// </summary>
     public static void Places(IReadOnlyList<int> scores, int top, int[] results)
     {
-        int left = scores.Count, place = scores.Count - 1, cur = top;
-        while (left > 0)
+        for (int i = 0; i < scores.Count && i < results.Length; i++)
         {
-            bool any = false, below = false;
-            for (int i = 0; i < scores.Count; i++)
+            int s = scores[i];
+            if (s == Absent || s > top) continue;
+            // A seat's place is how many distinct scores someone holds above it, up to top, counted down from the top.
+            int higher = 0;
+            for (int j = 0; j < scores.Count; j++)
             {
-                int s = scores[i];
-                if (s == Absent) continue;
-                if (s == cur)
-                {
-                    if (i < results.Length) results[i] = place;
-                    left--;
-                    any = true;
-                }
-                else if (s < cur) below = true;
+                int v = scores[j];
+                if (v == Absent || v <= s || v > top) continue;
+                bool seen = false;
+                for (int k = 0; k < j; k++) if (scores[k] == v) { seen = true; break; }
+                if (!seen) higher++;
             }
-            if (!below) break;
-            cur--;
-            if (any) place--;
+            results[i] = scores.Count - 1 - higher;
         }
     }
 

@@ -27,43 +27,19 @@ public static class RunRanking
     public static MatchOutcome Rank(IReadOnlyList<int> scores, MatchSetup setup, int[] results) =>
         Rank(scores, setup, results, out _, out _, out _, out _);
 
+    /// <summary>The arenas' rules with the true best (from the lowest integer, not from -1) over the seats in play.</summary>
     public static MatchOutcome Rank(IReadOnlyList<int> scores, MatchSetup setup, int[] results,
         out int best, out int winner, out bool botLoses, out bool playerLoses)
     {
         int playing = Math.Min(setup.Playing, scores.Count);
-        (best, winner) = Best(scores, playing);
-        botLoses = playerLoses = false;
-        if (setup.BotsPlay && winner >= 0)
-        {
-            botLoses = true;
-            for (int i = setup.FirstBotSeat; i < playing; i++)
-                if (i >= 0 && scores[i] == best) botLoses = false;
-            playerLoses = winner >= setup.FirstBotSeat;
-        }
-        Places(scores, playing, results);
-        var o = new MatchOutcome();
-        if (!playerLoses) o.Add(EndStep.SaveLive);
-        if (playerLoses || !botLoses) o.Add(EndStep.SaveBotLive);
+        var inPlay = new int[playing];
+        for (int i = 0; i < playing; i++) inPlay[i] = scores[i];
+        (best, winner) = Best(inPlay, playing);
+        EndRules3D.Places(inPlay, best, results);
+        var o = EndRules3D.Lives(inPlay, setup, best, winner, new MatchOutcome());
+        playerLoses = !o.Steps.Any(s => s.step == EndStep.SaveLive);
+        botLoses = !o.Steps.Any(s => s.step == EndStep.SaveBotLive);
         return o;
-    }
-
-    /// <summary>Dense places: tied seats share one, no place is skipped, the lowest score gets the fewest.</summary>
-    public static void Places(IReadOnlyList<int> scores, int playing, int[] results)
-    {
-        playing = Math.Min(playing, scores.Count);
-        for (int i = 0; i < playing && i < results.Length; i++)
-        {
-            // The place is how many distinct scores lie below this one, counted from the top place down.
-            int higher = 0;
-            for (int j = 0; j < playing; j++)
-            {
-                if (scores[j] <= scores[i]) continue;
-                bool seen = false;
-                for (int k = 0; k < j; k++) if (scores[k] == scores[j]) { seen = true; break; }
-                if (!seen) higher++;
-            }
-            results[i] = playing - 1 - higher;
-        }
     }
 
     /// <summary>

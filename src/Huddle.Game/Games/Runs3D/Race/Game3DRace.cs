@@ -51,8 +51,8 @@ public sealed class Game3DRace : Component
     public bool isFinishSpawned => track.isFinishSpawned;
     public Queue<SceneObject> segments => track.segments;
 
-    /// <summary>The setup this match runs with, read when it begins.</summary>
-    public MatchSetup Setup { get; private set; } = MatchSession.Current.Setup;
+    /// <summary>The setup this match runs with, as its match read it when it began.</summary>
+    public MatchSetup Setup => game != null ? game.Setup : MatchSession.Current.Setup;
 
     Race3DPlayer.PlayerFn? onFinish, onDead;
     Game3DCommon.WinFn? onWin;
@@ -63,14 +63,12 @@ public sealed class Game3DRace : Component
 
     public override void OnBegin()
     {
-        Setup = MatchSession.Current.Setup;
         onFinish ??= OnFinish;
         onDead ??= OnDead;
         if (game != null)
             foreach (var p in game.AllPlayers())
             {
                 if (p is not Race3DPlayer r) continue;
-                r.Setup = Setup;
                 r.on_finish -= onFinish;
                 r.on_finish += onFinish;
                 r.on_dead -= onDead;

@@ -44,26 +44,10 @@ public abstract class RunnerPlayer3D : Player3DBase
     /// <summary>The bot's drive factor, by skill (easy, normal, hard).</summary>
     public Vector3 ai_speed = new(0.9f, 0.9f, 1f);
 
-    MatchSetup setup = MatchSession.Current.Setup;
-    BotSkill seatSkill = MatchSession.Current.SkillOf(0);
+    /// <summary>This seat's bot skill (a benchmark may give seats their own), from its match's setup.</summary>
+    public BotSkill SkillOfSeat => Setup.SkillOf(player_id);
 
-    /// <summary>The setup of the running match, handed in by the game's controller when the match begins.</summary>
-    public MatchSetup Setup
-    {
-        get => setup;
-        set
-        {
-            setup = value;
-            seatSkill = MatchSession.Current.SkillOf(player_id);
-        }
-    }
-
-    public bool IsBot => setup.IsBot(player_id);
-
-    /// <summary>This seat's bot skill (a benchmark may give seats their own), read with the setup and the seat.</summary>
-    public BotSkill SkillOfSeat => seatSkill;
-
-    public float Skill(float easy, float normal, float hard) => MatchSession.Pick(SkillOfSeat, easy, normal, hard);
+    public float Skill(float easy, float normal, float hard) => SkillFor(easy, normal, hard);
 
     float Skill(Vector3 table) => Skill(table.X, table.Y, table.Z);
 
@@ -168,7 +152,6 @@ public abstract class RunnerPlayer3D : Player3DBase
     public override void SetPlayerId(int id, Game3DCommon game)
     {
         base.SetPlayerId(id, game);
-        seatSkill = MatchSession.Current.SkillOf(id);
         MultiplayerCharacterInit(id);
     }
 }
