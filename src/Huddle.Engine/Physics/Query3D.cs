@@ -38,7 +38,15 @@ internal static class Query3D
     /// starts inside are left out; the nearest hit, or all hits sorted by distance, are reported.
     /// </summary>
     public static bool Cast(Physics3DWorld? w, Support3D? shape, Vector3 origin, Quaternion rot, Vector3 direction, float maxDistance,
-        int mask, TriggerQuery triggers, List<Hit3D>? all, out Hit3D nearest)
+        int mask, TriggerQuery triggers, List<Hit3D>? all, out Hit3D nearest) =>
+        Cast(w, shape, origin, rot, direction, maxDistance, mask, triggers, all, false, out nearest);
+
+    /// <summary>
+    /// The cast itself. Looking for the nearest hit, each hit shortens the reach, so colliders beyond it are not swept;
+    /// with anyHit the first hit found answers (not the nearest), for a yes-or-no question.
+    /// </summary>
+    public static bool Cast(Physics3DWorld? w, Support3D? shape, Vector3 origin, Quaternion rot, Vector3 direction, float maxDistance,
+        int mask, TriggerQuery triggers, List<Hit3D>? all, bool anyHit, out Hit3D nearest)
     {
         nearest = default;
         all?.Clear();
@@ -60,7 +68,14 @@ internal static class Query3D
             c.RefreshPose();
             if (!RayMeetsBox(origin, dir, reach, c.min - smax, c.max - smin)) continue;
             if (!CastOne(c, shape, origin, rot, dir, reach, out var hit)) continue;
-            if (QueryRules.Keep(hit, hit.Distance, all, ref best)) { nearest = hit; found = true; }
+            if (QueryRules.Keep(hit, hit.Distance, all, ref best))
+            {
+                nearest = hit;
+                found = true;
+                if (all != null) continue;
+                if (anyHit) return true;
+                reach = best;
+            }
         }
         if (all != null && all.Count > 1) all.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         return found;
@@ -242,6 +257,11 @@ public static class Physics3D
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out Hit3D hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.AllMask, TriggerQuery triggers = TriggerQuery.Ignore) =>
         Query3D.Cast(Physics3DWorld.Existing, Support3D.Sphere(MathF.Abs(radius)), origin, Quaternion.Identity, direction, maxDistance, layerMask, triggers, null, out hit);
+
+    /// <summary>Whether a sphere moved along direction meets anything: the first hit found answers, not the nearest.</summary>
+    public static bool CheckSphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.AllMask, TriggerQuery triggers = TriggerQuery.Ignore) =>
+        Query3D.Cast(Physics3DWorld.Existing, Support3D.Sphere(MathF.Abs(radius)), origin, Quaternion.Identity, direction, maxDistance, layerMask, triggers, null, true, out _);
 
     public static List<Hit3D> SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.AllMask, TriggerQuery triggers = TriggerQuery.Ignore)

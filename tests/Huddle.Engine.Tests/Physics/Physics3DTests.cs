@@ -315,6 +315,43 @@ public class Queries3DTests
             Physics3D.SphereCastAll(Vector3.Zero, 0.25f, Vector3.UnitX, 50, triggers: TriggerQuery.Include).Select(h => h.Object.Name));
     }
 
+    /// <summary>
+    /// On a random field of boxes, the nearest-hit cast (which stops sweeping what lies beyond its best hit) agrees with
+    /// the full list's first hit, and the yes-or-no cast with whether the list has any.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_nearest_and_any_hit_casts_agree_with_the_full_list(int seed)
+    {
+        using var host = new HeadlessHost();
+        var r = new Random(seed);
+        for (int i = 0; i < 60; i++)
+        {
+            var pos = new Vector3(r.Next(-20, 21), r.Next(-2, 3), r.Next(-20, 21));
+            var o = Make.Box3D("B" + i, pos, new Vector3(0.5f + r.Next(4), 0.5f + r.Next(3), 0.5f + r.Next(4)), layer: r.Next(3));
+            o.Transform.LocalRotation = Rotation.Euler(0, r.Next(360), 0);
+        }
+        host.Step(1);
+        int hits = 0;
+        for (int k = 0; k < 200; k++)
+        {
+            var from = new Vector3(r.Next(-25, 26), r.Next(-1, 2), r.Next(-25, 26));
+            var dir = Vector3.Normalize(new Vector3(r.Next(-10, 11), r.Next(-1, 2) * 0.2f, r.Next(-10, 11)) + new Vector3(0.01f, 0, 0));
+            float radius = 0.2f + r.Next(3) * 0.4f, dist = 5 + r.Next(40);
+            int mask = r.Next(2) == 0 ? Layers.AllMask : Layers.Mask(1) | Layers.Mask(2);
+            var all = Physics3D.SphereCastAll(from, radius, dir, dist, mask);
+            bool any = Physics3D.SphereCast(from, radius, dir, out var hit, dist, mask);
+            Assert.Equal(all.Count > 0, any);
+            Assert.Equal(all.Count > 0, Physics3D.CheckSphereCast(from, radius, dir, dist, mask));
+            if (!any) continue;
+            hits++;
+            Assert.Equal(all[0].Distance, hit.Distance, 4);
+        }
+        Assert.InRange(hits, 20, 190);
+    }
+
     [Fact]
     public void Overlaps_filter_layers_and_triggers()
     {

@@ -43,7 +43,7 @@ public class Waypoints3D : Component
         var d = b - a;
         float len = d.Length();
         if (len < 1e-5f) return true;
-        return !Physics3D.SphereCast(a, cast_radius, d / len, out _, len, mask, TriggerQuery.Ignore);
+        return !Physics3D.CheckSphereCast(a, cast_radius, d / len, len, mask, TriggerQuery.Ignore);
     }
 
     public override void OnCreate()
