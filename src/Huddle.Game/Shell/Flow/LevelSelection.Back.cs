@@ -110,6 +110,12 @@ public sealed class QuitGameInterface : Component
 
     public void ShowQuitInterface()
     {
+        // The back key asked again while the advert service's leave question is up means "stay".
+        if (AdvertOverlay.Instance is { ExitDialogShowing: true } overlay)
+        {
+            overlay.CancelExit();
+            return;
+        }
         if (!AdsConfig.TryShowQuitInterface()) onNoCustomQuitInterface.Invoke();
     }
 }

@@ -120,6 +120,12 @@ public class MenuNavigationTests
             Assert.False(overlay.ExitDialogShowing);
             Assert.False(app.QuitRequested);
         }
+        // Escape again while the question is up answers it with "stay".
+        Tap(host, Key.Escape, settle: 40);
+        Assert.True(overlay.ExitDialogShowing);
+        Tap(host, Key.Escape, settle: 40);
+        Assert.False(overlay.ExitDialogShowing);
+        Assert.False(app.QuitRequested);
     }
 
     [Fact]
