@@ -5,6 +5,8 @@ using Huddle.Game.Games.Arena3D.Bomber;
 using Huddle.Game.Games.Arena3D.Area;
 using Huddle.Game.Games.Arena3D.Island;
 using Huddle.Game.Games.Arena3D.Gather;
+using Huddle.Game.Games.Fighters3D.Brawl;
+using Huddle.Game.Games.Fighters3D.LastStand;
 using Huddle.Game.Games.Runners2D.JumpRunner;
 using Huddle.Game.Games.Runners2D.LaneRunner;
 using Huddle.Game.Games.Runners2D.RopeRunner;
@@ -70,6 +72,8 @@ public static class Catalogue
         AreaScene.Game,
         IslandScene.Game,
         GatherScene.Game,
+        BrawlScene.Game,
+        LastStandScene.Game,
     ];
 
     /// <summary>
