@@ -35,12 +35,13 @@ public static class BrawlScene
         Size: new Vector2(120, 80),
         Floor: Color.FromHex("#D8C08E"),
         Wall: Color.FromHex("#8A6A4A"),
-        Cover: Color.FromHex("#A89A88"),
-        CoverTop: Color.FromHex("#CFC3B0"),
+        Cover: Color.FromHex("#7E6A55"),
+        CoverTop: Color.FromHex("#A08A70"),
         Background: Color.FromHex("#3B2F2A"),
         Blocks: Blocks,
         Waypoints: FighterArena.Grid([-52, -34, -12, 12, 34, 52], [-32, -16, 0, 16, 32], Blocks),
         UseWpn2: false,
+        Weapons: null,
         Pickups: 3);
 
     public static readonly GameDeclaration Game = new(

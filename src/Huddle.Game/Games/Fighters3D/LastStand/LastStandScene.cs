@@ -1,13 +1,15 @@
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
+using Huddle.Game.Game3D.Kit;
+using Huddle.Game.Game3D.Looks;
 using Huddle.Game.Games.Fighters3D.Shared;
 using Huddle.Game.Shell.Flow;
 
 namespace Huddle.Game.Games.Fighters3D.LastStand;
 
 /// <summary>
-/// The last-standing arena: a walled court of long stone walls with gaps, fighters with the seat's ranged weapon,
+/// The last-standing arena: a walled court of long stone walls with gaps, fighters with a ranged weapon drawn at random each match (the second-weapon button gives the seat's melee one),
 /// nobody comes back; the last fighter up wins.
 /// </summary>
 public static class LastStandScene
@@ -28,16 +30,34 @@ public static class LastStandScene
         (new(-48, -28), new(6, 6), 8f),
     ];
 
+    /// <summary>
+    /// The arena's guns, one drawn per fighter each match: the rifle and a blaster tuned to the rifle's damage per
+    /// second, so the draw varies the rhythm of a duel while the fighters' skill decides it.
+    /// </summary>
+    static readonly ListWeapons Arms = new() { id = "last_stand", objects = [CombatKit.Ranged.GetDefaultObject(), Blaster()] };
+
+    static WeaponParams Blaster()
+    {
+        var b = CombatKit.Ranged.GetObjectById("blaster")!;
+        var rifle = CombatKit.Ranged.GetDefaultObject()!;
+        return new WeaponParams
+        {
+            id = b.id, type = b.type, attackType = b.attackType, angle = b.angle, distance = b.distance, attackSpeed = b.attackSpeed,
+            param_value = (int)MathF.Round(rifle.param_value * rifle.attackSpeed / b.attackSpeed), weapon_template = b.weapon_template,
+        };
+    }
+
     public static readonly FighterArenaLayout Layout = new(
         Size: new Vector2(120, 80),
         Floor: Color.FromHex("#7FA86A"),
         Wall: Color.FromHex("#4D5A6A"),
-        Cover: Color.FromHex("#7C8796"),
-        CoverTop: Color.FromHex("#B9C3CF"),
+        Cover: Color.FromHex("#55616F"),
+        CoverTop: Color.FromHex("#7D8A99"),
         Background: Color.FromHex("#1F2B3A"),
         Blocks: Blocks,
         Waypoints: FighterArena.Grid([-52, -40, -20, 0, 20, 40, 52], [-30, -9, 9, 30], Blocks),
         UseWpn2: true,
+        Weapons: Arms,
         Pickups: 2);
 
     public static readonly GameDeclaration Game = new(

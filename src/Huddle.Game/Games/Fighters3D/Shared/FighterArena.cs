@@ -2,6 +2,7 @@ using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Game3D.Characters;
 using Huddle.Game.Game3D.Kit;
+using Huddle.Game.Game3D.Looks;
 using Huddle.Game.Game3D.Match;
 using Huddle.Game.Shell.Sound;
 
@@ -18,6 +19,7 @@ public sealed record FighterArenaLayout(
     (Vector2 at, Vector2 size, float height)[] Blocks,
     Vector2[] Waypoints,
     bool UseWpn2,
+    ListWeapons? Weapons,
     int Pickups);
 
 /// <summary>
@@ -29,7 +31,7 @@ public static class FighterArena
 {
     public const float ModelScale = 6.5f;
     public const float CapsuleRadius = 2.5f, CapsuleHeight = 10f;
-    public const float Mass = 1f, Drag = 6f, Speed = 4800f, Turn = 540f, Health = 100f;
+    public const float Mass = 1f, Drag = 6f, Speed = 4800f, Turn = 540f, Health = 150f;
     public const float WallHeight = 12f;
     public const float PickupRespawn = 6f;
 
@@ -42,6 +44,9 @@ public static class FighterArena
         kit.Shell.Win.on_win.Add(() => kit.Shell.Win.PlaySoundExclusive(Synth.Fanfare));
         var scene = kit.Root.GetComponent<Game3DScene>()!;
         kit.Level.Add(new EffectPool3D());
+        // Tiles about a fighter's width: the kit's are made for characters a sixth of the size.
+        if (kit.Level.Transform.Find("FloorTop")?.Object.GetComponent<MeshRenderer>() is { } floor)
+            floor.Material?.SetTextureScale(Material.MainTexture, layout.Size / 10f);
         RaiseWalls(kit, layout);
         Blocks(kit.Level, layout);
         scene._waypoints = new SceneObject("Waypoints", kit.Level).Add(new Waypoints3D
@@ -56,7 +61,11 @@ public static class FighterArena
         kit.Camera.min_distance = 60f;
 
         var fighters = new Shooter3DPlayer[4];
-        for (int seat = 0; seat < 4; seat++) fighters[seat] = Fighter(kit, game, seat, layout);
+        for (int seat = 0; seat < 4; seat++)
+        {
+            fighters[seat] = Fighter(kit, game, seat, layout);
+            ShooterWeaponButton.Make(kit, game, seat, fighters[seat]);
+        }
         new SceneObject("Music", kit.Root).Add(new AudioSource
         {
             Clip = Synth.Music(MusicStyle.Action), Loop = true, PlayOnActivate = true, Volume = 0.3f, Output = GameAudio.MusicGroup,
@@ -147,7 +156,7 @@ public static class FighterArena
         {
             player_id = seat, rb = rb, rb_collider = col, characters_list = shared.Characters, characters_holder = holder.Transform,
             animation_events = events, all_weapons_melee = CombatKit.Melee, all_weapons_dist = CombatKit.Ranged, all_hats = shared.Hats,
-            use_wpn2 = layout.UseWpn2, speed = Speed, man = Turn, max_health = Health, firetrace_template = CombatKit.Tracer,
+            use_wpn2 = layout.UseWpn2, weapons = layout.Weapons, speed = Speed, man = Turn, max_health = Health, firetrace_template = CombatKit.Tracer,
             clip_hit = [Synth.Hit], clip_death = [CombatSounds.Fall],
         });
         var box = new SceneObject("MeleeBox", o);

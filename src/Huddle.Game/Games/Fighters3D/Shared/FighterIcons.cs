@@ -39,4 +39,19 @@ public static class FighterIcons
         p.FillCircle(new Vector2(58, 16), 4, Color.FromHex("#F2C9A0"));
         p.Line(new Vector2(48, 26), new Vector2(60, 38), 3, Steel);
     });
+
+    /// <summary>The second-weapon button's pictures: a sword and a gun, white on the seat colour.</summary>
+    public static readonly Sprite Sword = new("fighters/sword", 48, 48, p =>
+    {
+        p.Line(new Vector2(12, 12), new Vector2(40, 40), 5, Color.White);
+        p.Line(new Vector2(8, 20), new Vector2(20, 8), 4, Color.White);
+        p.FillCircle(new Vector2(8, 8), 4, Color.White);
+    });
+
+    public static readonly Sprite Gun = new("fighters/gun", 48, 48, p =>
+    {
+        p.FillRoundedRect(new Rect(6, 24, 36, 9), 3, Color.White);
+        p.FillRoundedRect(new Rect(10, 10, 9, 16), 3, Color.White);
+        p.FillRoundedRect(new Rect(36, 26, 8, 5), 2, Color.White);
+    });
 }

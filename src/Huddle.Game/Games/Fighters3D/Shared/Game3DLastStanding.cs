@@ -57,7 +57,8 @@ public sealed class Game3DLastStanding : Game3DRules
             if (Alive(i))
             {
                 alive_count++;
-                if (!Setup.IsBot(i)) players_alive++;
+                // Bots alone (a bench, a demo) fight to the last one: every fighter then counts as a player.
+                if (!Setup.IsBot(i) || Setup.Humans == 0) players_alive++;
             }
             else if (Setup.Tournament && i < results.Length && results[i] <= 0)
                 results[i] = cur_tournament_score++;

@@ -98,7 +98,9 @@ public partial class Shooter3DPlayer : Player3DBase
         character?.AnimatorSetUpdateMode(AnimatorUpdateMode.Normal);
         is_moving = false;
         velocity = 0f;
-        ChangeWeapon(ChooseWeapon());
+        holds_wpn2 = use_wpn2;
+        arena_weapon = ChooseWeapon();
+        ChangeWeapon(arena_weapon);
         Dress();
         character?.SetEmotionEmpty();
         health = max_health;
@@ -132,6 +134,24 @@ public partial class Shooter3DPlayer : Player3DBase
             w = use_wpn2 ? slot?.GetCurrentWeapon2(player_id) : slot?.GetCurrentWeapon(player_id);
         if (IsBTPlayer) w = slot?.GetDefaultObject();
         return w ?? default_weapon;
+    }
+
+    /// <summary>The slot in hand: the arena's (<see cref="use_wpn2"/>) from every restart, the other one after the second-weapon button.</summary>
+    public bool holds_wpn2;
+    WeaponParams? arena_weapon;
+
+    /// <summary>The second-weapon button: the seat's weapon of the other slot, or back to the arena's.</summary>
+    public void SwitchWeaponSlot()
+    {
+        if (!Enabled || !isControlling) return;
+        holds_wpn2 = !holds_wpn2;
+        var slot = holds_wpn2 ? all_weapons_dist : all_weapons_melee;
+        WeaponParams? w;
+        if (holds_wpn2 == use_wpn2) w = arena_weapon;
+        else if (isMultiplayerCharacter) w = slot?.GetObjectById(holds_wpn2 ? GetCurrentMultiplayerWeapon2() : GetCurrentMultiplayerWeapon());
+        else w = holds_wpn2 ? slot?.GetCurrentWeapon2(player_id) : slot?.GetCurrentWeapon(player_id);
+        ChangeWeapon(w ?? slot?.GetDefaultObject());
+        PlayOnce(Synth.Pop);
     }
 
     void Dress()
