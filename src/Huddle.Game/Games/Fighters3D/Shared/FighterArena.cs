@@ -56,7 +56,7 @@ public static class FighterArena
         for (int i = 0; i < layout.Pickups; i++) Pickup(kit.Level, "Pickup" + i, layout.Size * 0.5f - new Vector2(10f));
 
         if (kit.Camera.GetComponent<Camera>() is { } c) c.BackgroundColor = layout.Background;
-        kit.Camera.arena_size = layout.Size + new Vector2(8f, 24f);
+        kit.Camera.arena_size = layout.Size + new Vector2(32f, 24f);
         kit.Camera.pitch = 56f;
         kit.Camera.min_distance = 60f;
 

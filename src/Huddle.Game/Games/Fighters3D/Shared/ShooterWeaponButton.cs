@@ -16,12 +16,14 @@ namespace Huddle.Game.Games.Fighters3D.Shared;
 public sealed class ShooterWeaponButton : Component, IPointerDownHandler, ISeatControl
 {
     public Shooter3DPlayer? player;
+    public Game3DShooter? game;
+    public int seat;
     public Image? image;
     public Image? icon_melee, icon_ranged;
     public Color color_normal = Color.White;
     float flash;
 
-    public int SeatIndex => player?.player_id ?? 0;
+    public int SeatIndex => seat;
     public SeatControlKind ControlKind => SeatControlKind.HoldButton;
     public int ButtonSlot => 0;
     public Vector2 ScreenCenter => Object.Rect().LocalToScreen(Object.Rect().Rect.Center);
@@ -36,7 +38,7 @@ public sealed class ShooterWeaponButton : Component, IPointerDownHandler, ISeatC
     public override void OnBegin()
     {
         // A bot seat has no use for it.
-        if (player?.game is { } g && g.IsBot(player.player_id)) Object.SetActive(false);
+        if (game != null && game.IsBot(seat)) Object.SetActive(false);
     }
 
     public void OnPointerDown(PointerEvent e)
@@ -75,13 +77,13 @@ public sealed class ShooterWeaponButton : Component, IPointerDownHandler, ISeatC
         bool right = seat % 2 == 1, top = seat < 2;
         var hud = kit.Scores[seat]!.Transform.Parent!.Parent!.Object;
         var zone = ShellUi.Anchored("Weapon" + seat, hud, new Vector2(right ? 1 : 0, top ? 1 : 0), new Vector2(96, 96),
-            new Vector2(right ? -250 : 250, top ? -220 : 220));
+            new Vector2(right ? -275 : 275, top ? -190 : 190));
         ShellUi.Fill(ShellUi.Anchored("Ring", zone, new Vector2(0.5f, 0.5f), new Vector2(106, 106), Vector2.Zero), Color.White.WithAlpha(0.7f), UISprites.Ring);
         var img = ShellUi.Fill(zone, colour, UISprites.Circle, raycast: true);
         var melee = ShellUi.Fill(ShellUi.Anchored("Melee", zone, new Vector2(0.5f, 0.5f), new Vector2(56, 56), new Vector2(0, 6)), Color.White, FighterIcons.Sword);
         var ranged = ShellUi.Fill(ShellUi.Anchored("Ranged", zone, new Vector2(0.5f, 0.5f), new Vector2(56, 56), new Vector2(0, 6)), Color.White, FighterIcons.Gun);
         ShellUi.Plain(zone, "Keys", SeatLayout.KeyHint(seat, stick: false), new Vector2(0.5f, 0f), new Vector2(160, 24), new Vector2(0, -14), 18, ShellUi.Light);
-        var btn = zone.Add(new ShooterWeaponButton { player = player, image = img, icon_melee = melee, icon_ranged = ranged });
+        var btn = zone.Add(new ShooterWeaponButton { player = player, game = game, seat = seat, image = img, icon_melee = melee, icon_ranged = ranged });
         for (int n = 0; n <= seat && n < game.hidden_when_players_count.Length; n++) game.hidden_when_players_count[n]?.objects.Add(zone);
         return btn;
     }
