@@ -272,4 +272,29 @@ public class FightersTests
         Assert.Equal("SaveBotLive, ShowDraw", game.PendingOutcome!.ToString());
         Assert.True(host.RunUntil(() => WinScreen.AnyOutcomeShown, 5));
     }
+
+    [Fact]
+    public void InCoOpAFighterStrikesOnlyTheArenasEnemiesAndAnEnemyKilledLeavesInTheKillersName()
+    {
+        var (host, game) = Start(BrawlScene.Name, 2, 2);
+        using var _ = host;
+        NoPickups(game);
+        var (a, b) = (game.Fighter(0)!, game.Fighter(1)!);
+        var o = new SceneObject("Npc", Game3DScene.level_holder!.Object);
+        var npc = o.Add(new Shooter3DNPC { player_id = -1, characters_list = CharacterKit.Shared.Characters, default_weapon = CombatKit.Melee.GetDefaultObject() });
+        host.Step(1);
+        a.friend_fire = true;
+        a.AddMeleeCharacter(b);
+        a.AddMeleeCharacter(npc);
+        Assert.Equal([npc], a.melee_list);
+        int killer = -9;
+        npc.AddOnKilled((_, k) => killer = k);
+        npc.OnHit(npc.max_health - 1f, 0);
+        Assert.Equal(1f, npc.health, 3);   // no protection
+        npc.OnHit(5f, 1);
+        host.Step(2);
+        Assert.Equal(1, killer);
+        Assert.False(o.IsAlive);
+        Assert.Empty(a.melee_list);
+    }
 }
