@@ -360,6 +360,49 @@ public partial class Shooter3DPlayer : Player3DBase
         if (Object.ActiveInHierarchy) ChangeWeapon(animOldWpn);
     }
 
+    /// <summary>A scripted move: the running layer off, root motion on, then the trigger.</summary>
+    public void AnimSetTrigger(string name)
+    {
+        if (!Object.ActiveInHierarchy || animator == null) return;
+        StartScripted();
+        animator.SetTrigger(name);
+    }
+
+    /// <summary>As <see cref="AnimSetTrigger"/>, but plays the state from a random point of its clip.</summary>
+    public void AnimPlayAnimation(string name)
+    {
+        if (!Object.ActiveInHierarchy || animator == null) return;
+        StartScripted();
+        animator.Play(name, 0, Rand.Float(0f, 1f));
+    }
+
+    void StartScripted()
+    {
+        animator!.SetLayerWeight(1, 0f);
+        animator.UpdateMode = AnimatorUpdateMode.UnscaledTime;
+        animator.ApplyRootMotion = true;
+        animator.SetBool("running", false);
+        animator.SetBool("attack", false);
+        animator.ResetLocalPose();
+    }
+
+    public void AnimPlayIdle()
+    {
+        if (!Object.ActiveInHierarchy || animator == null) return;
+        animator.ApplyRootMotion = false;
+        animator.Play("Idle");
+        animator.UpdateMode = AnimatorUpdateMode.Normal;
+        animator.ResetLocalPose();
+    }
+
+    public void AnimDance()
+    {
+        if (!Object.ActiveInHierarchy || animator == null) return;
+        animator.SetLayerWeight(1, 0f);
+        animator.UpdateMode = AnimatorUpdateMode.UnscaledTime;
+        animator.SetBool("dancing", true);
+    }
+
     public void SetControlledMode(bool on)
     {
         if (!Object.ActiveInHierarchy) return;
