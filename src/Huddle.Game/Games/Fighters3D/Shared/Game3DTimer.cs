@@ -95,7 +95,6 @@ public sealed class Game3DTimer : Game3DRules
         scores[killer_id]++;
         if (scores[killer_id] > max_scores) max_scores = scores[killer_id];
         RefreshScores();
-        if (game?.Fighter(killer_id) is Shooter3DPlayer f && f.Enabled) f.character?.SetEmotionHappy();
     }
 
     /// <summary>The end of the match: the game stops, the best living fighters dance, then the result.</summary>
