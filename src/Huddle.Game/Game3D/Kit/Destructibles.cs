@@ -101,8 +101,11 @@ public sealed class CharacterMeleeHitBox : Component
     static IDamageReciever? ReceiverOf(Collider3D other) =>
         other.Object.GetComponent<IDamageReciever>() ?? other.Object.GetComponentInParent<IDamageReciever>();
 
+    // Bodies only: another character's own trigger (its melee box) would list it from outside the reach, and
+    // a second time besides its body.
     public override void OnZoneEnter(Collider3D other)
     {
+        if (other.IsTrigger) return;
         var r = ReceiverOf(other);
         if (r != null) controller?.AddMeleeCharacter(r);
     }
@@ -110,6 +113,7 @@ public sealed class CharacterMeleeHitBox : Component
     // A disabled receiver leaving was already dropped by its death.
     public override void OnZoneExit(Collider3D other)
     {
+        if (other.IsTrigger) return;
         var r = ReceiverOf(other);
         if (r != null && r.enabled) controller?.RemoveMeleeCharacter(r, true);
     }

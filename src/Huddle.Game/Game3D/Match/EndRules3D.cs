@@ -7,7 +7,7 @@ namespace Huddle.Game.Game3D.Match;
 /// for a seat without a player): the winners, the places and who keeps a life. Places go into the results array
 /// given, a higher value being a better place; seats a rule does not rank keep their value.
 /// </summary>
-public static class EndRules3D
+public static partial class EndRules3D
 {
     /// <summary>A seat in play without a player: never best, never placed.</summary>
     public const int Absent = int.MinValue;
