@@ -63,8 +63,17 @@ public sealed class CharacterKit
         Characters.objects =
         [
             new CharacterTemplate(CharacterModels.BuddyId, new Template("Buddy", () => CharacterModels.Buddy(this))),
-            new CharacterTemplate(CharacterModels.ChonkId, new Template("Chonk", () => CharacterModels.Chonk(this))),
+            new CharacterTemplate(CharacterModels.ChonkId, new Template("Chonk", () => Priced(CharacterModels.Chonk(this), ChonkPrice))),
         ];
+    }
+
+    /// <summary>The gold the second body costs in the wardrobe.</summary>
+    public const int ChonkPrice = 400;
+
+    static SceneObject Priced(SceneObject model, int gold)
+    {
+        model.GetComponent<CharacterInfo>()!.cost_gold = gold;
+        return model;
     }
 
     static DanceParams Dance(string id, int anim, int gold) => new() { id = id, animationId = anim, cost_gold = gold };
