@@ -18,6 +18,8 @@ public static class WardrobeScene
 {
     public const string Name = "wardrobe";
     static readonly Vector2 Center = new(0.5f, 0.5f);
+    /// <summary>How far in front of the camera the character stands.</summary>
+    const float StandDepth = 7.4f;
 
     /// <summary>The categories in tab order: text key and what the tab builds.</summary>
     public static readonly (string key, Action<InventoryShopListM> open)[] Categories =
@@ -74,6 +76,14 @@ public static class WardrobeScene
         });
 
         var canvas = ShellUi.Canvas("WardrobeCanvas", 10, root);
+        // The stand keeps to its anchor under the seat tabs, whatever the screen's shape; its depth is the anchor's z.
+        var anchor = ShellUi.Anchored("CharacterAnchor", canvas, new Vector2(0f, 0.5f), new Vector2(10, 10), new Vector2(330, -170));
+        anchor.Transform.LocalPosition = anchor.Transform.LocalPosition with { Z = StandDepth };
+        anchor.Add(new AnimatedCharacterRotation { angle_y = 0f });
+        stand.Add(new AnimatedCharacterMenu
+        {
+            default_target = anchor.Rect(), default_target_angle = 0f, canvas = canvas.GetComponent<Canvas>(), preview_model = preview,
+        });
         ShellUi.Label(canvas, "Title", "Wardrobe.Title", new Vector2(0.5f, 1f), new Vector2(600, 64), new Vector2(0, -44), 40, ShellUi.Ink);
         var back = ShellUi.Button(canvas, "Back", "Wardrobe.Back", new Vector2(0f, 1f), new Vector2(160, 60), new Vector2(100, -44), ShellUi.PanelDark, BackToMenu, 26, ShellUi.Light);
         var backKey = canvas.Add(new BackButtonProcessor { priority = 1 });
