@@ -52,6 +52,12 @@ public sealed class CharacterKit
             new WeaponParams { id = "default", type = 1, param_value = 8, weapon_template = KitWeapons.Blaster() },
             new WeaponParams { id = "bubble", type = 2, param_value = 12, cost_gold = 250, weapon_template = KitWeapons.Bubble() },
         ];
+        // The pictures the item picture tool made; an item without one shows its category's icon.
+        ItemPictures.Attach("hat", Hats.objects);
+        ItemPictures.Attach("hair", Hairs.objects);
+        ItemPictures.Attach("cloth", Clothes.objects);
+        ItemPictures.Attach("weapon", Weapons.objects);
+        ItemPictures.Attach("weapon2", Weapons2.objects);
         EmotionsHappy.icons = [EmotionArt.Smile, EmotionArt.Heart];
         EmotionsAngry.icons = [EmotionArt.Angry, EmotionArt.Steam];
         EmotionsIdea.icons = [EmotionArt.Bulb, EmotionArt.Exclaim];
