@@ -237,15 +237,7 @@ public sealed class InventoryShopListM : Component
             if (on && selectedItem == null) selectedItem = cell;
             Append(cell);
         }
-        if (selectedItem == null && items.Count > 0)
-        {
-            selectedItem = items[0];
-            selectedItem.SetSelected(true);
-        }
-        wearedItem = selectedItem;
-        if (wearedItem == null) return;
-        wearedItem.SetWeared(true);
-        ShowSelectedDelayed(true);
+        FinishPlainList();
     }
 
     void InitColoursList(Color[] table, PlayerDataValueInt value, Func<int, bool>? filter)
@@ -273,6 +265,7 @@ public sealed class InventoryShopListM : Component
         FinishPlainList();
     }
 
+    /// <summary>No cell selected: the first; the selection gets the worn mark and is scrolled into view.</summary>
     void FinishPlainList()
     {
         if (selectedItem == null && items.Count > 0)
@@ -291,14 +284,14 @@ public sealed class InventoryShopListM : Component
         Clear();
         onInit.Invoke();
         wearedItem = null;
-        int worn = PlayerData.GetPlayerData(0).player_model.value;
+        int wornIndex = PlayerData.GetPlayerData(0).player_model.value;
         int stored = Seat.player_model.value;
         for (int i = 0; i < (characters?.Length ?? 0); i++)
         {
             var model = InfoOf(characters!.GetObject(i));
             if (model == null) continue;
             var cell = Make<ModelSwitcherItem>(modelItemTemplate);
-            if (i == worn) wearedItem = cell;
+            if (i == wornIndex) wearedItem = cell;
             int index = i;
             cell.Init(model, () => SelectModel(cell, index));
             cell.onBtnModelBuy = (c, m) => BuyModel(c, m, index);
@@ -308,15 +301,13 @@ public sealed class InventoryShopListM : Component
             if (on) selectedItem = cell;
             Append(cell);
         }
-        if (selectedItem == null && items.Count > 0)
-        {
-            selectedItem = items[0];
-            selectedItem.SetSelected(true);
-        }
-        wearedItem ??= selectedItem;
-        if (wearedItem == null) return;
-        wearedItem.SetWeared(true);
-        ShowSelectedDelayed(true);
+        var worn = wearedItem;
+        FinishPlainList();
+        // The worn model is seat 0's, whichever seat is edited.
+        if (worn == null || worn == wearedItem) return;
+        wearedItem!.SetWeared(false);
+        wearedItem = worn;
+        worn.SetWeared(true);
     }
 
     // Other operations.
