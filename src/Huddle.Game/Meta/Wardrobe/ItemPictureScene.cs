@@ -57,7 +57,7 @@ public static class ItemPictureScene
         {
             "hat" => (new Vector3(0, 2.25f, 0), 2.7f),
             "hair" => (new Vector3(0, 2.0f, 0), 2.8f),
-            "cloth" => (new Vector3(0, 1.0f, 0), 4.4f),
+            "cloth" => (new Vector3(0, 1.05f, 0), 2.6f),
             _ => (new Vector3(0, 1.1f, 0), 1.3f),
         };
         var cam = new SceneObject("Main Camera", root) { Tag = Camera.MainCameraTag };
