@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.IO.Compression;
 
 namespace Huddle.Game.Tests;
 
@@ -101,59 +100,9 @@ internal static class Png
 {
     public static (int w, int h, byte[] rgb) ReadRgb(string path)
     {
-        var data = File.ReadAllBytes(path);
-        int pos = 8, w = 0, h = 0, colorType = 0;
-        using var idat = new MemoryStream();
-        while (pos + 8 <= data.Length)
-        {
-            int len = data[pos] << 24 | data[pos + 1] << 16 | data[pos + 2] << 8 | data[pos + 3];
-            string type = System.Text.Encoding.ASCII.GetString(data, pos + 4, 4);
-            if (type == "IHDR")
-            {
-                w = data[pos + 8] << 24 | data[pos + 9] << 16 | data[pos + 10] << 8 | data[pos + 11];
-                h = data[pos + 12] << 24 | data[pos + 13] << 16 | data[pos + 14] << 8 | data[pos + 15];
-                Assert.Equal(8, data[pos + 16]);
-                colorType = data[pos + 17];
-            }
-            else if (type == "IDAT") idat.Write(data, pos + 8, len);
-            else if (type == "IEND") break;
-            pos += 12 + len;
-        }
-        int bpp = colorType == 6 ? 4 : colorType == 2 ? 3 : throw new InvalidDataException("colour type " + colorType);
-        idat.Position = 0;
-        using var z = new ZLibStream(idat, CompressionMode.Decompress);
-        var raw = new MemoryStream();
-        z.CopyTo(raw);
-        var src = raw.ToArray();
-        int stride = w * bpp;
-        var img = new byte[h * stride];
-        for (int y = 0; y < h; y++)
-        {
-            int f = src[y * (stride + 1)];
-            for (int x = 0; x < stride; x++)
-            {
-                int a = x >= bpp ? img[y * stride + x - bpp] : 0;
-                int b = y > 0 ? img[(y - 1) * stride + x] : 0;
-                int c = x >= bpp && y > 0 ? img[(y - 1) * stride + x - bpp] : 0;
-                int v = src[y * (stride + 1) + 1 + x];
-                img[y * stride + x] = (byte)(f switch
-                {
-                    1 => v + a,
-                    2 => v + b,
-                    3 => v + (a + b) / 2,
-                    4 => v + Paeth(a, b, c),
-                    _ => v,
-                });
-            }
-        }
+        var (w, h, rgba) = Huddle.Game.Game3D.Looks.ItemPictures.Decode(File.ReadAllBytes(path));
         var rgb = new byte[w * h * 3];
-        for (int i = 0; i < w * h; i++) { rgb[i * 3] = img[i * bpp]; rgb[i * 3 + 1] = img[i * bpp + 1]; rgb[i * 3 + 2] = img[i * bpp + 2]; }
+        for (int i = 0; i < w * h; i++) { rgb[i * 3] = rgba[i * 4]; rgb[i * 3 + 1] = rgba[i * 4 + 1]; rgb[i * 3 + 2] = rgba[i * 4 + 2]; }
         return (w, h, rgb);
-    }
-
-    static int Paeth(int a, int b, int c)
-    {
-        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 }

@@ -6,6 +6,7 @@ using Huddle.Game.Games.Dev.Showcase;
 using Huddle.Game.NetPlay;
 using Huddle.Game.Meta;
 using Huddle.Game.Meta.League;
+using Huddle.Game.Meta.Wardrobe;
 using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Menu;
 using Huddle.Game.Games.Arena3D.Bull;
@@ -25,7 +26,7 @@ public static class GameScenes
     {
         // The menu's feature windows: the shell only offers the slots.
         MenuFeatures.league_window = LeagueScreen.Build;
-        MenuFeatures.extras = [MetaScreens.BuildDaily, MetaScreens.BuildProfile, NetPlayScene.AddMenuButton];
+        MenuFeatures.extras = [WardrobeScene.AddMenuButton, MetaScreens.BuildDaily, MetaScreens.BuildProfile, NetPlayScene.AddMenuButton];
         scenes.Register(PreloaderScene.Name, 0, PreloaderScene.Build);
         scenes.Register(MainMenuScene.Name, 1, () => MainMenuScene.Build(Catalogue.Games));
         for (int i = 0; i < Catalogue.Declared.Length; i++)
@@ -34,6 +35,8 @@ public static class GameScenes
         scenes.Register(Showcase, 90, ShowcaseScene.Build);
         scenes.Register(KitTestScene.Name, 91, KitTestScene.Build);
         scenes.Register(NetPlayScene.Name, 92, NetPlayScene.Build);
+        scenes.Register(WardrobeScene.Name, 95, WardrobeScene.Build);
+        scenes.Register(ItemPictureScene.Name, 96, ItemPictureScene.Build);
         MyMultiplayerControlsScene.games_list = Catalogue.Games;
         // The bull game gives the bull's phone a button and the runners' a stick.
         Game3DBull.ClientControls = (seat, layout) => MyMultiplayerNetworkManager.Instance?.SetClientControls(seat, (int)layout);

@@ -52,6 +52,12 @@ public sealed class CharacterKit
             new WeaponParams { id = "default", type = 1, param_value = 8, weapon_template = KitWeapons.Blaster() },
             new WeaponParams { id = "bubble", type = 2, param_value = 12, cost_gold = 250, weapon_template = KitWeapons.Bubble() },
         ];
+        // The pictures the item picture tool made; an item without one shows its category's icon.
+        ItemPictures.Attach("hat", Hats.objects);
+        ItemPictures.Attach("hair", Hairs.objects);
+        ItemPictures.Attach("cloth", Clothes.objects);
+        ItemPictures.Attach("weapon", Weapons.objects);
+        ItemPictures.Attach("weapon2", Weapons2.objects);
         EmotionsHappy.icons = [EmotionArt.Smile, EmotionArt.Heart];
         EmotionsAngry.icons = [EmotionArt.Angry, EmotionArt.Steam];
         EmotionsIdea.icons = [EmotionArt.Bulb, EmotionArt.Exclaim];
@@ -63,8 +69,17 @@ public sealed class CharacterKit
         Characters.objects =
         [
             new CharacterTemplate(CharacterModels.BuddyId, new Template("Buddy", () => CharacterModels.Buddy(this))),
-            new CharacterTemplate(CharacterModels.ChonkId, new Template("Chonk", () => CharacterModels.Chonk(this))),
+            new CharacterTemplate(CharacterModels.ChonkId, new Template("Chonk", () => Priced(CharacterModels.Chonk(this), ChonkPrice))),
         ];
+    }
+
+    /// <summary>The gold the second body costs in the wardrobe.</summary>
+    public const int ChonkPrice = 400;
+
+    static SceneObject Priced(SceneObject model, int gold)
+    {
+        model.GetComponent<CharacterInfo>()!.cost_gold = gold;
+        return model;
     }
 
     static DanceParams Dance(string id, int anim, int gold) => new() { id = id, animationId = anim, cost_gold = gold };
@@ -134,7 +149,7 @@ static class KitClothes
                 MathF.Sin(u * 60f) * MathF.Sin(v * 40f) > 0.7f ? 0.55f : 1f) },
             new ClothParams { id = "star", cost_gold = 200, tex_body = grey, tex_cloth = Texture.Generate("cloth/star", 128, 128, (u, v) =>
                 Star(u, v, 0.25f, 0.55f, 0.2f) ? Grey(1f) : Grey(0.62f)) },
-            new ClothParams { id = "hoodie", cost_gold = 250, tex_body = black, tex_cloth = Pattern("hoodie", (u, v) =>
+            new ClothParams { id = "hoodie", cost_gold = 250, sale_end_time = KitHats.SaleEnd(), tex_body = black, tex_cloth = Pattern("hoodie", (u, v) =>
                 v < 0.38f && v > 0.22f && MathF.Abs(u - 0.25f) < 0.09f ? 0.7f : v > 0.82f ? 0.8f : 1f) },
             new ClothParams { id = "checks", cost_gold = 300, tex_body = jeans, tex_skin = Freckles, tex_cloth = Pattern("checks", (u, v) =>
                 ((int)(u * 16) + (int)(v * 8)) % 2 == 0 ? 1f : 0.7f) },
@@ -149,6 +164,9 @@ static class KitClothes
 /// <summary>Hats, made for the buddy's skull with the holder on its crown.</summary>
 static class KitHats
 {
+    /// <summary>Some looks are half price until the coming noon.</summary>
+    internal static int SaleEnd() => IngameTime.GetNearest12AM();
+
     static SceneObject Root(string name) => new(name);
 
     static Material Plain(string hex) => RigParts.Plain(Color.FromHex(hex));
@@ -207,6 +225,18 @@ static class KitHats
                 RigParts.Piece(r, "Horn_L", cone, new Vector3(-0.5f, 0.08f, 0), new Vector3(0.16f, 0.44f, 0.16f), Plain("#F1E7CF"), new Vector3(0, 0, 55));
                 RigParts.Piece(r, "Horn_R", cone, new Vector3(0.5f, 0.08f, 0), new Vector3(0.16f, 0.44f, 0.16f), Plain("#F1E7CF"), new Vector3(0, 0, -55));
             }) },
+            new HatParams { id = "sunhat", cost_gold = 180, sale_end_time = SaleEnd(), hat_template = Hat("SunHat", r =>
+            {
+                RigParts.Tinted(r, "Brim", cyl, new Vector3(0, -0.06f, 0), new Vector3(1.5f, 0.03f, 1.5f));
+                RigParts.Piece(r, "Crown", sphere, new Vector3(0, 0.04f, 0), new Vector3(0.82f, 0.5f, 0.82f), Plain("#F2DFA6"));
+                RigParts.Piece(r, "Ribbon", cyl, new Vector3(0, 0.0f, 0), new Vector3(0.84f, 0.06f, 0.84f), Plain("#E8413C"));
+            }) },
+            new HatParams { id = "helmet", cost_gold = 350, flat_hair_style = true, hat_template = Hat("Helmet", r =>
+            {
+                RigParts.Tinted(r, "Shell", sphere, new Vector3(0, -0.08f, -0.02f), new Vector3(1.1f, 0.86f, 1.06f));
+                RigParts.Piece(r, "Stripe", cyl, new Vector3(0, 0.3f, -0.02f), new Vector3(0.16f, 0.05f, 0.9f), Plain("#FFFFFF"), new Vector3(90, 0, 0));
+                RigParts.Piece(r, "Visor", cyl, new Vector3(0, -0.22f, 0.42f), new Vector3(0.6f, 0.02f, 0.3f), Plain("#1E2433"));
+            }) },
         ];
     }
 }
@@ -245,6 +275,9 @@ static class KitHairs
                 }) },
             new HairParams { id = "bob", cost_gold = 150, alternative_hair_template = Flat("Bob"),
                 hair_template = T("Bob", r => RigParts.Hair(r, "Bob", sphere, new Vector3(0, -0.04f, -0.1f), new Vector3(1.1f, 0.82f, 0.9f))) },
+            new HairParams { id = "long", cost_gold = 220, sale_end_time = KitHats.SaleEnd(), alternative_hair_template = T("LongFlat", r =>
+                    RigParts.Hair(r, "Back", sphere, new Vector3(0, -0.42f, -0.3f), new Vector3(1.0f, 0.9f, 0.5f))),
+                hair_template = T("Long", r => RigParts.Hair(r, "Back", sphere, new Vector3(0, -0.42f, -0.3f), new Vector3(1.0f, 0.9f, 0.5f))) },
             new HairParams { id = "ponytail", cost_gold = 180, alternative_hair_template = T("PonytailFlat", r =>
                     RigParts.Hair(r, "Tail", RigParts.Capsule, new Vector3(0, -0.2f, -0.55f), new Vector3(0.16f, 0.2f, 0.16f), new Vector3(-20, 0, 0))),
                 hair_template = T("Ponytail", r =>

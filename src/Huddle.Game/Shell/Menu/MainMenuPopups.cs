@@ -48,7 +48,7 @@ public sealed class MainMenuPopups
         p.CoinShop = BuildCoinShop(canvas);
         p.NotEnoughGold = BuildNotEnoughGold(canvas, menu, p.CoinShop);
         p.Exit = BuildExit(canvas, ls);
-        var slots = MenuFeatures.Slots(canvas, ls);
+        var slots = MenuFeatures.Slots(canvas, ls, menu.Object.FindChild("Setup"));
         p.League = MenuFeatures.league_window?.Invoke(slots)
             ?? BuildInfo(canvas, "League", "Menu.LeagueTitle", LevelSelection.league_result_win_player ? "Menu.LeagueWon" : "Menu.LeagueLost");
         foreach (var extra in MenuFeatures.extras) extra(slots);

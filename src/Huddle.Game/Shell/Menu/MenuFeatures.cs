@@ -13,6 +13,8 @@ public sealed class MenuSlots
     /// <summary>A row along the bottom edge for the features' buttons.</summary>
     public SceneObject row = null!;
     public LevelSelection selection = null!;
+    /// <summary>The match setup panel (the seats), for a feature that belongs with them; none outside the menu.</summary>
+    public SceneObject? setup;
 }
 
 /// <summary>
@@ -26,11 +28,11 @@ public static class MenuFeatures
     /// <summary>Further windows with their buttons in the row, built in this order.</summary>
     public static Action<MenuSlots>[] extras = [];
 
-    internal static MenuSlots Slots(SceneObject canvas, LevelSelection selection)
+    internal static MenuSlots Slots(SceneObject canvas, LevelSelection selection, SceneObject? setup = null)
     {
         var row = UI.Create("FeatureButtons", canvas);
         row.Rect().Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 6), new Vector2(860, 52));
         row.Add(new HorizontalLayoutGroup { Spacing = 16, ChildAlignment = TextAlign.MiddleCenter });
-        return new MenuSlots { canvas = canvas, row = row, selection = selection };
+        return new MenuSlots { canvas = canvas, row = row, selection = selection, setup = setup };
     }
 }

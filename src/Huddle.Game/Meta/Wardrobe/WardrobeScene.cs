@@ -1,0 +1,172 @@
+using System.Numerics;
+using Huddle.Engine;
+using Huddle.Game.Common;
+using Huddle.Game.Game3D.Kit;
+using Huddle.Game.Game3D.Looks;
+using Huddle.Game.Shell.Flow;
+using Huddle.Game.Shell.Menu;
+using Huddle.Game.Shell.Sound;
+using Huddle.Game.Shell.Widgets;
+
+namespace Huddle.Game.Meta.Wardrobe;
+
+/// <summary>
+/// The wardrobe: the chosen seat's character on the left, the seat tabs above it, and on the right the category
+/// tabs over the list of looks. Reached from the main menu's wardrobe button; back returns to the menu.
+/// </summary>
+public static class WardrobeScene
+{
+    public const string Name = "wardrobe";
+    static readonly Vector2 Center = new(0.5f, 0.5f);
+    /// <summary>How far in front of the camera the character stands.</summary>
+    const float StandDepth = 7.4f;
+
+    /// <summary>The categories in tab order: text key and what the tab builds.</summary>
+    public static readonly (string key, Action<InventoryShopListM> open)[] Categories =
+    [
+        ("Wardrobe.Hats", l => l.InitHats(CharacterKit.Shared.Hats)),
+        ("Wardrobe.Hairs", l => l.InitHairs()),
+        ("Wardrobe.Clothes", l => l.InitClothes()),
+        ("Wardrobe.Weapons", l => l.InitWeapons(CharacterKit.Shared.Weapons)),
+        ("Wardrobe.Weapons2", l => l.InitWeapons2(CharacterKit.Shared.Weapons2)),
+        ("Wardrobe.Models", l => l.InitModels()),
+        ("Wardrobe.ClothColours", l => l.InitClothColours()),
+        ("Wardrobe.SkinColours", l => l.InitSkinColours()),
+        ("Wardrobe.HairColours", l => l.InitHairColours()),
+        ("Wardrobe.Dances", l => l.InitDancesList()),
+    ];
+
+    /// <summary>The wardrobe button, with the seats it dresses (in the row of feature buttons when there is no setup panel).</summary>
+    public static void AddMenuButton(MenuSlots slots)
+    {
+        var (parent, anchor, offset) = slots.setup != null
+            ? (slots.setup, new Vector2(0.5f, 1f), new Vector2(0, -400))
+            : (slots.row, Center, Vector2.Zero);
+        var b = ShellUi.Button(parent, "WardrobeButton", "Wardrobe.Button", anchor, new Vector2(220, 52), offset,
+            ShellUi.Accent, () => LevelSelection.GLoadScene(Name, 0), 24, ShellUi.Ink);
+        ShellUi.Fill(ShellUi.Anchored("Icon", b.Object, new Vector2(0f, 0.5f), new Vector2(36, 36), new Vector2(30, 0)), Color.White, WardrobeArt.Cloth);
+    }
+
+    public static void Build()
+    {
+        MainMenuScene.AddSceneServices("wardrobe", music: true);
+        var kit = CharacterKit.Shared;
+        var root = new SceneObject("Wardrobe");
+
+        // The stage: a soft backdrop, a round floor and the seat's character left of the list.
+        var sun = new SceneObject("Sun", root);
+        sun.Transform.EulerAngles = new Vector3(40, -30, 0);
+        sun.Add(new Light { Intensity = 0.95f });
+        RenderSettings.AmbientColor = new Color(0.55f, 0.58f, 0.68f);
+        var camObj = new SceneObject("Main Camera", root) { Tag = Camera.MainCameraTag };
+        camObj.Transform.LocalPosition = new Vector3(0f, 2.2f, -7.2f);
+        camObj.Transform.EulerAngles = new Vector3(8f, 0, 0);
+        camObj.Add(new Camera { FieldOfView = 40f, BackgroundColor = Color.FromHex("#8FCBF2") });
+        var stand = new SceneObject("Stand", root);
+        stand.Transform.LocalPosition = new Vector3(-2.35f, 0f, 0f);
+        var floor = new SceneObject("Floor", stand);
+        floor.Transform.LocalPosition = new Vector3(0, -0.05f, 0);
+        floor.Transform.LocalScale = new Vector3(2.6f, 0.1f, 2.6f);
+        floor.Add(new MeshRenderer(Primitives.Get(PrimitiveType.Cylinder), new Material("WardrobeFloor") { Color = Color.FromHex("#F5F1E6") }));
+        var look = new SceneObject("Character", stand);
+        look.Transform.EulerAngles = new Vector3(0, 160f, 0);
+        var preview = look.Add(new PlayersCharacterPreview
+        {
+            characters = kit.Characters, all_weapons_melee = kit.Weapons, all_weapons_rifles = kit.Weapons2, all_hats = kit.Hats,
+        });
+
+        var canvas = ShellUi.Canvas("WardrobeCanvas", 10, root);
+        // The stand keeps to its anchor under the seat tabs, whatever the screen's shape; its depth is the anchor's z.
+        var anchor = ShellUi.Anchored("CharacterAnchor", canvas, new Vector2(0f, 0.5f), new Vector2(10, 10), new Vector2(330, -170));
+        anchor.Transform.LocalPosition = anchor.Transform.LocalPosition with { Z = StandDepth };
+        anchor.Add(new AnimatedCharacterRotation { angle_y = 0f });
+        stand.Add(new AnimatedCharacterMenu
+        {
+            default_target = anchor.Rect(), default_target_angle = 0f, canvas = canvas.GetComponent<Canvas>(), preview_model = preview,
+        });
+        ShellUi.Label(canvas, "Title", "Wardrobe.Title", new Vector2(0.5f, 1f), new Vector2(600, 64), new Vector2(0, -44), 40, ShellUi.Ink);
+        var back = ShellUi.Button(canvas, "Back", "Wardrobe.Back", new Vector2(0f, 1f), new Vector2(160, 60), new Vector2(100, -44), ShellUi.PanelDark, BackToMenu, 26, ShellUi.Light);
+        var backKey = canvas.Add(new BackButtonProcessor { priority = 1 });
+        backKey.on_back.Add(BackToMenu);
+        _ = back;
+
+        var goldChip = ShellUi.Panel("Gold", canvas, new Vector2(1f, 1f), new Vector2(200, 56), new Vector2(-120, -44), ShellUi.PanelDark);
+        ShellUi.Fill(ShellUi.Anchored("Coin", goldChip, new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(32, 0)), Color.White, MainMenuScene.Coin);
+        var goldText = ShellUi.Plain(goldChip, "Amount", "0", new Vector2(0f, 0.5f), new Vector2(130, 48), new Vector2(120, 0), 28, ShellUi.Light);
+        goldChip.Add(new GoldCounter { amount = goldText, background = goldChip.GetComponent<Image>() });
+
+        // The list on the right: category tabs over a masked, scrolling column of cells.
+        var panel = ShellUi.Panel("Shop", canvas, new Vector2(1f, 0.5f), new Vector2(600, 600), new Vector2(-320, -36), ShellUi.PanelColor);
+        var view = ShellUi.Anchored("List", panel, new Vector2(0.5f, 0f), new Vector2(570, 470), new Vector2(0, 249));
+        ShellUi.Fill(view, new Color(0, 0, 0, 0.06f), UISprites.RoundedPanel, raycast: true);
+        view.Add(new Mask());
+        var content = UI.Create("Content", view);
+        content.Rect().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 470));
+        content.Add(new VerticalLayoutGroup { Spacing = 10, FitHeight = true, ChildAlignment = TextAlign.UpperCenter, Padding = new Padding(8, 8, 8, 8) });
+        var scroll = view.Add(new ScrollRect { Content = content.Rect(), Viewport = view.Rect(), Horizontal = false, Vertical = true });
+        _ = scroll;
+
+        var list = root.Add(new InventoryShopListM
+        {
+            playerPreviewModel = preview, listDances = kit.Dances, characters = kit.Characters, colours = kit.Colours,
+            items_holder = content.Rect(), offset_holder_height = 470f, offset_item_center = 0f,
+            item_template = WardrobeCells.Item("ItemCell", WardrobeArt.Hat),
+            colourItemTemplate = WardrobeCells.Swatch, modelItemTemplate = WardrobeCells.Model(WardrobeArt.Model),
+            clip_buy_done = Synth.Chime,
+        });
+        var fallbacks = new[] { WardrobeArt.Hat, WardrobeArt.Hair, WardrobeArt.Cloth, WardrobeArt.Weapon, WardrobeArt.Gadget };
+        var templates = fallbacks.Select((s, i) => WardrobeCells.Item("ItemCell" + i, s)).ToArray();
+        var danceCell = WardrobeCells.Item("DanceCell", WardrobeArt.Dance);
+        list.danceItemTemplate = danceCell;
+
+        var tabs = new Button[Categories.Length];
+        var tabsRow = ShellUi.Anchored("Tabs", panel, new Vector2(0.5f, 1f), new Vector2(570, 100), new Vector2(0, -62));
+        tabsRow.Add(new GridLayoutGroup { CellSize = new Vector2(106, 44), Spacing = new Vector2(10, 10), Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 5 });
+        for (int i = 0; i < Categories.Length; i++)
+        {
+            int index = i;
+            tabs[i] = ShellUi.Button(tabsRow, "Tab" + i, Categories[i].key, Center, new Vector2(106, 44), Vector2.Zero, ShellUi.Chip, () =>
+            {
+                if (index < templates.Length) list.item_template = templates[index];
+                Categories[index].open(list);
+                for (int k = 0; k < tabs.Length; k++)
+                    if (tabs[k].TargetGraphic is Image img) img.Color = k == index ? ShellUi.Accent : ShellUi.Chip;
+            }, 17);
+        }
+
+        // Seat tabs over the character, each in its seat's colour.
+        var seats = ShellUi.Anchored("Seats", canvas, new Vector2(0f, 1f), new Vector2(300, 56), new Vector2(330, -120));
+        seats.Add(new HorizontalLayoutGroup { Spacing = 12, ChildAlignment = TextAlign.MiddleCenter });
+        var seatTabs = new Button[4];
+        for (int s = 0; s < 4; s++)
+        {
+            int seat = s;
+            seatTabs[s] = ShellUi.Button(seats, "Seat" + s, "", Center, new Vector2(62, 52), Vector2.Zero, ShellUi.Chip, () =>
+            {
+                preview.SetPlayerIndex(seat);
+                list.SetSelectedPlayerId(seat);
+                MarkSeat(seatTabs, seat);
+            });
+            var dot = ShellUi.Fill(ShellUi.Anchored("Colour", seatTabs[s].Object, Center, new Vector2(40, 40), Vector2.Zero), Color.White, UISprites.Circle);
+            dot.Color = CharacterColours.Default.GetClothColor(seat);
+            ShellUi.Plain(seatTabs[s].Object, "Num", (s + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Center, new Vector2(40, 40), Vector2.Zero, 24, ShellUi.Light);
+        }
+        MarkSeat(seatTabs, 0);
+        root.Add(new WardrobeStart { open = () => tabs[0].OnClick.Invoke() });
+    }
+
+    static void MarkSeat(Button[] seatTabs, int seat)
+    {
+        for (int k = 0; k < seatTabs.Length; k++)
+            if (seatTabs[k].TargetGraphic is Image img) img.Color = k == seat ? ShellUi.Accent : ShellUi.Chip;
+    }
+
+    static void BackToMenu() => LevelSelection.GMainMenu(0);
+}
+
+/// <summary>Opens the first category once the scene has begun.</summary>
+public sealed class WardrobeStart : Component
+{
+    public Action? open;
+    public override void OnBegin() => open?.Invoke();
+}

@@ -1,0 +1,62 @@
+using System.Diagnostics;
+
+namespace Huddle.Game.Tests.Meta.Wardrobe;
+
+/// <summary>The wardrobe in a real window: a hat bought and put on by the mouse, another tried on by keys.</summary>
+public sealed class WardrobeWindowTests : IDisposable
+{
+    readonly string dataDir = Path.Combine(Path.GetTempPath(), "huddle-wardrobe-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    string Settings => Path.Combine(dataDir, "settings.json");
+
+    bool SettingsHas(string text)
+    {
+        try { return File.Exists(Settings) && File.ReadAllText(Settings).Contains(text, StringComparison.Ordinal); }
+        catch (IOException) { return false; }
+    }
+
+    [Fact]
+    public async Task A_hat_is_bought_and_worn_by_the_mouse_and_keys_try_looks_on()
+    {
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Settings, "{\"player_gold\": 500, \"localization\": \"en\", \"player_inited\": 1}");
+        using var display = VirtualDisplay.Start();
+        await using var app = KeyedApp.Start(display, dataDir, "--scene", "wardrobe");
+        await app.WaitForLine("Scene wardrobe loaded");
+        await Task.Delay(1500);
+
+        // Keys: the first shows the focus on Back; along the seats to the hairs' tab, pressed; down to the second hair.
+        app.Keys("Down", "Right", "Right", "Right", "Right", "Right", "Right", "Return");
+        await Task.Delay(500);
+        app.Keys("Down", "Down", "Down", "Return");
+        await app.WaitUntil(() => SettingsHas("\"player_hair\": \"spiky\""), "keys did not try the second hair on");
+        // Back to the hats by the mouse.
+        app.Click(728, 130, 0);
+        await Task.Delay(500);
+
+        // The second hat row (the cap, 100 gold): its buy button, then the row itself puts it on.
+        app.Click(1080, 368, 0);
+        await app.WaitUntil(() => SettingsHas("\"itembuyed_cap\": 1") && SettingsHas("\"player_gold\": 400"), "the cap was not bought for 100 gold");
+        app.Click(800, 368, 0);
+        await app.WaitUntil(() => SettingsHas("\"player_hat\": \"cap\""), "a click on the bought cap did not put it on");
+        await Task.Delay(600);
+        string shot = Path.Combine(AppWindow.RepoRoot(), "artifacts", "window-wardrobe.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+        Capture(display, shot);
+        AppWindow.AssertHasContent(shot, 1280, 720);
+    }
+
+    static void Capture(VirtualDisplay display, string shot)
+    {
+        var psi = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-display", display.Name, "-window", "root", shot }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit(20000);
+        Assert.True(File.Exists(shot), "no screenshot: " + p.StandardError.ReadToEnd());
+    }
+}
