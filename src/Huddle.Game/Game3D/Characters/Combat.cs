@@ -243,6 +243,17 @@ public partial class CharacterController
         return damage * (1f - p / (p + damage));
     }
 
+    /// <summary>Hits taken since the last reset: a weapon's hitSkip plays the hit animation only for the first ones.</summary>
+    public int counterHits;
+
+    /// <summary>The hit animation, unless the held weapon's hitSkip is used up, and the hit counted.</summary>
+    protected void PlayHitReaction()
+    {
+        int skip = cur_weapon?.hitSkip ?? 0;
+        if (!(skip > 0 && counterHits >= skip)) animator?.SetTrigger("hit");
+        counterHits++;
+    }
+
     /// <summary>
     /// The hit steps a hittable character shares: the damage_fn factor and the protection formula, health,
     /// who hit last, death at 0 and the HP bar. Returns the damage taken, or -1 when the hit is ignored.

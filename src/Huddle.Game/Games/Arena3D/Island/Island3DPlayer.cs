@@ -52,7 +52,6 @@ public class Island3DPlayer : CharacterController, ICharacterScores
     public bool hide_scores_popup;
     public bool aim_freezed;
     public bool flag_preattack;
-    public int counterHits;
     public WeaponParams? old_wnp;
 
     /// <summary>The fire key's button: held, it aims along the heading at full deflection; let go, it strikes.</summary>
@@ -371,10 +370,8 @@ public class Island3DPlayer : CharacterController, ICharacterScores
         ResumeNormalState();
         if (!Enabled || !(health > 0f)) return;
         character?.SetEmotionAngry();
-        int skip = cur_weapon?.hitSkip ?? 0;
-        if (!(skip > 0 && counterHits >= skip)) animator?.SetTrigger("hit");
+        PlayHitReaction();
         last_damaged_by_player = enemy_id;
-        counterHits++;
         float d = CalcDamage(factor * damage);
         health -= d;
         if (health <= 0f)

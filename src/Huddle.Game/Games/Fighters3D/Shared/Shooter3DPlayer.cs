@@ -44,7 +44,6 @@ public partial class Shooter3DPlayer : Player3DBase
     public float speed_multiplier = 1f;
     public ClothParams? current_cloth;
     public HatParams? current_hat;
-    public int counterHits;
     public WeaponParams? animOldWpn;
 
     /// <summary>Raised by <see cref="AddScores(int, Vector3?)"/> with where the points came from and how many.</summary>
@@ -247,10 +246,8 @@ public partial class Shooter3DPlayer : Player3DBase
         damage_fn?.Invoke(ref m);
         if (IsBotSeat) m *= SkillFor(1.5f, 1.2f, 1f);
         character?.SetEmotionAngry();
-        int skip = cur_weapon?.hitSkip ?? 0;
-        if (!(skip > 0 && counterHits >= skip)) animator?.SetTrigger("hit");
+        PlayHitReaction();
         last_damaged_by_player = other_id;
-        counterHits++;
         float d = CalcDamage(m * damage);
         health -= d;
         if (health <= 0f)
