@@ -172,6 +172,21 @@ public static class CombatKit
     static void Part(SceneObject p, Mesh mesh, Vector3 pos, Vector3 scale, Color c, Vector3? euler = null) =>
         RigParts.Piece(p, "Part", mesh, pos, scale, RigParts.Plain(c), euler);
 
+    /// <summary>
+    /// The aim line of a ranged weapon, hidden until the fighter shows it: a flat strip on the ground along the shot,
+    /// which the aiming step turns toward the target and narrows while one is in the cone.
+    /// </summary>
+    public static Transform FireMarker(SceneObject owner, Color colour)
+    {
+        var marker = new SceneObject("FireMarker", owner);
+        var strip = new SceneObject("Strip", marker);
+        strip.Transform.LocalPosition = new Vector3(0, 0.3f, 0.5f);
+        strip.Add(new MeshRenderer(RigParts.Box, new Material("aim", colour)));
+        marker.Transform.LocalScale = new Vector3(1, 0.05f, 48);
+        marker.SetActive(false);
+        return marker.Transform;
+    }
+
     public static readonly Color HealthColour = Color.FromHex("#E8434F"), ShieldColour = Color.FromHex("#3D8BFF"),
         SpeedColour = Color.FromHex("#FFD23F"), WeaponColour = Color.FromHex("#52C46A");
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Composition;
 using Huddle.Game.Game3D.Kit;
+using Huddle.Game.Game3D.Looks;
 using Huddle.Game.Game3D.Match;
 using Huddle.Game.Games.Fighters3D.Brawl;
 using Huddle.Game.Games.Fighters3D.LastStand;
@@ -296,5 +298,66 @@ public class FightersTests
         Assert.Equal(1, killer);
         Assert.False(o.IsAlive);
         Assert.Empty(a.melee_list);
+    }
+    [Fact]
+    public void InATournamentTheLastStandingScoresSeatsByTheOrderInWhichTheyFell()
+    {
+        using var host = GameHost.New();
+        GameScenes.RegisterAll(host.Runtime.Scenes);
+        GameHost.Seat(4, 4);
+        LevelSelection.tournament_mode = true;
+        Assert.True(host.LoadScene(LastStandScene.Name));
+        var game = SceneObject.FindAll<Game3DShooter>().Single();
+        host.Step(1);
+        Assert.True(host.RunUntil(() => Time.TimeScale > 0.5f, 600));
+        NoPickups(game);
+        for (int i = 0; i < 4; i++) game.Fighter(i)!.isControlling = false;
+        foreach (int seat in new[] { 2, 0, 3 })
+        {
+            game.Fighter(seat)!.OnHit(10000f, 1);
+            host.Step(5);
+        }
+        Assert.True(host.RunUntil(() => game.IsEnding, (int)Seconds(2.5f)));
+        // First to fall scores nothing, the one left standing the most.
+        Assert.Equal([1, 3, 0, 2], Game3DCommon.Results.Take(4));
+        Assert.Equal("SaveLive, SaveBotLive, ShowWinner(1)", game.PendingOutcome!.ToString());
+    }
+
+    [Fact]
+    public void AWeaponsHitSkipPlaysTheHitAnimationOnlyForTheFirstHitsSinceTheFightersLastAttack()
+    {
+        var (host, game) = Start(BrawlScene.Name, 2, 2);
+        using var _ = host;
+        NoPickups(game);
+        var b = game.Fighter(1)!;
+        b.isControlling = false;
+        b.ChangeWeapon(new WeaponParams { type = 0, hitSkip = 2, param_value = 1, distance = 11f });
+        bool Hit(float damage)
+        {
+            b.animator!.ResetTrigger("hit");
+            float before = b.health;
+            b.OnHit(damage, 0);
+            Assert.True(b.health < before);   // damage is taken either way
+            return b.animator.GetBool("hit");
+        }
+        Assert.Equal([true, true, false, false], new[] { Hit(1f), Hit(1f), Hit(1f), Hit(1f) });
+        b.DoFireEffect();
+        Assert.True(Hit(1f));
+    }
+
+    [Fact]
+    public void OnlyAddScoresTellsWhereThePointsCameFrom()
+    {
+        var (host, game) = Start(BrawlScene.Name, 2, 2);
+        using var _ = host;
+        var a = game.Fighter(0)!;
+        var heard = new List<(Vector3 from, int n)>();
+        a.onScored += (from, n) => heard.Add((from, n));
+        int start = a.scores;
+        a.AddScore(2);
+        a.AddScores(3, new Vector3(1, 0, 2));
+        a.AddScores(1, null);
+        Assert.Equal(start + 6, a.scores);
+        Assert.Equal([(new Vector3(1, 0, 2), 3), (a.position, 1)], heard);
     }
 }

@@ -139,14 +139,7 @@ public static class IslandScene
         var box = new SceneObject("MeleeBox", o);
         box.Add(new BoxCollider3D { Size = new Vector3(12, 10, 14), Center = new Vector3(0, 5, 7), IsTrigger = true });
         box.Add(new CharacterMeleeHitBox { controller = hero });
-        // The aim line of a ranged weapon: a flat strip on the ground along the shot.
-        var marker = new SceneObject("FireMarker", o);
-        var strip = new SceneObject("Strip", marker);
-        strip.Transform.LocalPosition = new Vector3(0, 0.3f, 0.5f);
-        strip.Add(new MeshRenderer(RigParts.Box, new Material("aim", new Color(1f, 0.85f, 0.3f, 0.45f))));
-        marker.Transform.LocalScale = new Vector3(1, 0.05f, 48);
-        marker.SetActive(false);
-        hero.fire_marker = marker.Transform;
+        hero.fire_marker = CombatKit.FireMarker(o, new Color(1f, 0.85f, 0.3f, 0.45f));
         var none = new SceneObject("FireMarkerNoTarget", o);
         RigParts.Piece(none, "Strip", RigParts.Box, new Vector3(0, 0.3f, 24f), new Vector3(1.2f, 0.05f, 48f), new Material("aim_none", new Color(1f, 1f, 1f, 0.25f)));
         none.SetActive(false);

@@ -4,6 +4,7 @@ using Huddle.Game.Game3D.Characters;
 using Huddle.Game.Game3D.Kit;
 using Huddle.Game.Game3D.Looks;
 using Huddle.Game.Game3D.Match;
+using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.Sound;
 
 namespace Huddle.Game.Games.Fighters3D.Shared;
@@ -56,7 +57,9 @@ public static class FighterArena
         for (int i = 0; i < layout.Pickups; i++) Pickup(kit.Level, "Pickup" + i, layout.Size * 0.5f - new Vector2(10f));
 
         if (kit.Camera.GetComponent<Camera>() is { } c) c.BackgroundColor = layout.Background;
-        kit.Camera.arena_size = layout.Size + new Vector2(32f, 24f);
+        // The rim's thickness and the fighters' name plates over the far wall, no more: the field fills the view.
+        kit.Camera.arena_size = layout.Size + new Vector2(6f, 6f);
+        kit.Camera.arena_height = WallHeight * 0.35f + 0.4f;
         kit.Camera.pitch = 56f;
         kit.Camera.min_distance = 60f;
 
@@ -162,6 +165,8 @@ public static class FighterArena
         var box = new SceneObject("MeleeBox", o);
         box.Add(new BoxCollider3D { Size = new Vector3(12, 10, 14), Center = new Vector3(0, 5, 7), IsTrigger = true });
         box.Add(new CharacterMeleeHitBox { controller = f });
+        // Shown from the start pose on; only a ranged weapon aims it, so a melee fighter's strip stays short.
+        f.fire_marker = CombatKit.FireMarker(o, SeatLayout.ColourOf(seat).WithAlpha(0.4f));
         game.players[seat] = f;
         return f;
     }

@@ -82,7 +82,7 @@ public sealed class ShooterWeaponButton : Component, IPointerDownHandler, ISeatC
         var img = ShellUi.Fill(zone, colour, UISprites.Circle, raycast: true);
         var melee = ShellUi.Fill(ShellUi.Anchored("Melee", zone, new Vector2(0.5f, 0.5f), new Vector2(56, 56), new Vector2(0, 6)), Color.White, FighterIcons.Sword);
         var ranged = ShellUi.Fill(ShellUi.Anchored("Ranged", zone, new Vector2(0.5f, 0.5f), new Vector2(56, 56), new Vector2(0, 6)), Color.White, FighterIcons.Gun);
-        ShellUi.Plain(zone, "Keys", SeatLayout.KeyHint(seat, stick: false), new Vector2(0.5f, 0f), new Vector2(160, 24), new Vector2(0, -14), 18, ShellUi.Ink);
+        ShellUi.Plain(zone, "Keys", SeatLayout.KeyHint(seat, stick: false), new Vector2(0.5f, 0f), new Vector2(160, 24), new Vector2(0, -14), 18, ShellUi.Light);
         var btn = zone.Add(new ShooterWeaponButton { player = player, game = game, seat = seat, image = img, icon_melee = melee, icon_ranged = ranged });
         for (int n = 0; n <= seat && n < game.hidden_when_players_count.Length; n++) game.hidden_when_players_count[n]?.objects.Add(zone);
         return btn;
