@@ -19,8 +19,9 @@ public sealed class CharacterKit
     public readonly ListHats Hats = new() { id = "hats", canBeNew = true };
     public readonly ListHairs Hairs = new() { id = "hairs", canBeNew = true };
     public readonly ListDances Dances = new() { id = "dances", canBeNew = true };
-    public readonly ListWeapons Weapons = new() { id = "weapons" };
-    public readonly ListWeapons Weapons2 = new() { id = "weapons2", isPrimaryWeapon = false };
+    /// <summary>The weapon lists are the fighting kit's: what a seat buys is what it fights with.</summary>
+    public readonly ListWeapons Weapons = CombatKit.Melee;
+    public readonly ListWeapons Weapons2 = CombatKit.Ranged;
     public readonly CharactersList Characters = new() { id = "characters" };
     public readonly ListEmotions EmotionsHappy = new();
     public readonly ListEmotions EmotionsAngry = new();
@@ -40,17 +41,6 @@ public sealed class CharacterKit
         [
             Dance("default", 0, 0), Dance("hop", 1, 150), Dance("spin", 2, 200),
             Dance("robot", 3, 250), Dance("twist", 4, 300), Dance("floss", 5, 400),
-        ];
-        Weapons.objects =
-        [
-            new WeaponParams { id = "default", type = 0, param_value = 10 },
-            new WeaponParams { id = "hammer", type = 0, param_value = 20, cost_gold = 300, attackSpeed = 0.8f, weapon_template = KitWeapons.Hammer() },
-            new WeaponParams { id = "bat", type = 0, param_value = 15, cost_gold = 150, attackSpeed = 1.1f, weapon_template = KitWeapons.Bat() },
-        ];
-        Weapons2.objects =
-        [
-            new WeaponParams { id = "default", type = 1, param_value = 8, weapon_template = KitWeapons.Blaster() },
-            new WeaponParams { id = "bubble", type = 2, param_value = 12, cost_gold = 250, weapon_template = KitWeapons.Bubble() },
         ];
         // The pictures the item picture tool made; an item without one shows its category's icon.
         ItemPictures.Attach("hat", Hats.objects);
@@ -310,38 +300,6 @@ static class KitHairs
                 }) },
         ];
     }
-}
-
-static class KitWeapons
-{
-    static Template W(string name, Action<SceneObject> build) => new(name, () =>
-    {
-        var r = new SceneObject(name);
-        r.AddComponent<WeaponInfo>();
-        build(r);
-        return r;
-    });
-
-    public static Template Hammer() => W("Hammer", r =>
-    {
-        RigParts.Piece(r, "Handle", RigParts.Cylinder, new Vector3(0, 0, 0.25f), new Vector3(0.07f, 0.3f, 0.07f), RigParts.Plain(Color.FromHex("#8B5A2B")), new Vector3(90, 0, 0));
-        RigParts.Tinted(r, "Head", RigParts.Cylinder, new Vector3(0, 0, 0.58f), new Vector3(0.26f, 0.22f, 0.26f), new Vector3(0, 0, 90));
-    });
-
-    public static Template Bat() => W("Bat", r =>
-        RigParts.Piece(r, "Bat", RigParts.Cylinder, new Vector3(0, 0, 0.35f), new Vector3(0.12f, 0.38f, 0.12f), RigParts.Plain(Color.FromHex("#D9B27C")), new Vector3(90, 0, 0)));
-
-    public static Template Blaster() => W("Blaster", r =>
-    {
-        RigParts.Tinted(r, "Body", RigParts.Box, new Vector3(0, 0.04f, 0.12f), new Vector3(0.14f, 0.16f, 0.32f));
-        RigParts.Piece(r, "Barrel", RigParts.Cylinder, new Vector3(0, 0.06f, 0.34f), new Vector3(0.07f, 0.1f, 0.07f), RigParts.Plain(Color.FromHex("#30323A")), new Vector3(90, 0, 0));
-    });
-
-    public static Template Bubble() => W("Bubble", r =>
-    {
-        RigParts.Tinted(r, "Tank", RigParts.Sphere, new Vector3(0, 0.06f, 0.1f), new Vector3(0.2f));
-        RigParts.Piece(r, "Nozzle", RigParts.Cone, new Vector3(0, 0.06f, 0.28f), new Vector3(0.1f, 0.16f, 0.1f), RigParts.Plain(Color.FromHex("#E8F4FF")), new Vector3(90, 0, 0));
-    });
 }
 
 /// <summary>The emotion pictures, drawn in code.</summary>

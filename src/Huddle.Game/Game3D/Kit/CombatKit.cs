@@ -14,32 +14,48 @@ public static class CombatKit
 {
     static readonly Color Steel = Color.FromHex("#9AA3AE"), Dark = Color.FromHex("#30323A"), Wood = Color.FromHex("#8B5A2B");
 
+    /// <summary>The melee weapons: the wardrobe sells them and every fighting game hands them out by their ids.</summary>
     public static readonly ListWeapons Melee = new()
     {
+        id = "weapons",
         isPrimaryWeapon = true,
         objects =
         [
             new WeaponParams { id = "default", type = 0, param_value = 24, distance = 14f, angle = 60f, weapon_template = Sword() },
             new WeaponParams
             {
-                id = "hammer", type = 0, param_value = 30, attackSpeed = 0.8f, distance = 14f, weapon_template = Hammer(),
+                id = "hammer", type = 0, param_value = 30, cost_gold = 300, attackSpeed = 0.8f, distance = 14f, weapon_template = Hammer(),
                 custom_fire = new WeaponCustomHummer { radius = 16f, effectObject = Shockwave, effectLifetime = 0.5f },
             },
+            new WeaponParams { id = "bat", type = 0, param_value = 22, cost_gold = 150, attackSpeed = 1.1f, distance = 14f, angle = 60f, weapon_template = Bat() },
+            new WeaponParams { id = "club", type = 0, param_value = 26, cost_gold = 200, attackSpeed = 0.95f, distance = 14f, angle = 60f, weapon_template = Club() },
+            new WeaponParams { id = "axe", type = 0, param_value = 28, cost_gold = 250, attackSpeed = 0.9f, distance = 14f, angle = 55f, weapon_template = Axe() },
+            // Reach for speed: the spear strikes farther and narrower.
+            new WeaponParams { id = "spear", type = 0, param_value = 22, cost_gold = 350, distance = 18f, angle = 35f, weapon_template = Spear() },
+            new WeaponParams { id = "mace", type = 0, param_value = 30, cost_gold = 400, sale_end_time = KitHats.SaleEnd(), attackSpeed = 0.85f, distance = 14f, angle = 60f, weapon_template = Mace() },
+            new WeaponParams { id = "katana", type = 0, param_value = 22, cost_gold = 450, attackSpeed = 1.3f, distance = 15f, angle = 60f, weapon_template = Katana() },
         ],
     };
 
+    /// <summary>The ranged weapons, the wardrobe's second slot.</summary>
     public static readonly ListWeapons Ranged = new()
     {
+        id = "weapons2",
         isPrimaryWeapon = false,
         objects =
         [
             new WeaponParams { id = "default", type = 1, param_value = 34, distance = 48f, angle = 40f, weapon_template = Rifle() },
             new WeaponParams
             {
-                id = "shotgun", type = 1, param_value = 22, distance = 40f, angle = 40f, attackSpeed = 0.7f, weapon_template = Shotgun(),
+                id = "shotgun", type = 1, param_value = 22, cost_gold = 300, distance = 40f, angle = 40f, attackSpeed = 0.7f, weapon_template = Shotgun(),
                 custom_fire = new WeaponCustomShotgun { bullets_count = 3 },
             },
-            new WeaponParams { id = "blaster", type = 2, param_value = 18, distance = 36f, angle = 50f, attackSpeed = 1.3f, weapon_template = Blaster() },
+            new WeaponParams { id = "blaster", type = 2, param_value = 18, cost_gold = 250, distance = 36f, angle = 50f, attackSpeed = 1.3f, weapon_template = Blaster() },
+            new WeaponParams { id = "pistol", type = 1, param_value = 20, cost_gold = 150, distance = 36f, angle = 45f, attackSpeed = 1.4f, weapon_template = Pistol() },
+            new WeaponParams { id = "bubble", type = 2, param_value = 16, cost_gold = 200, distance = 32f, angle = 55f, attackSpeed = 1.5f, weapon_template = Bubble() },
+            new WeaponParams { id = "crossbow", type = 1, param_value = 40, cost_gold = 350, distance = 52f, angle = 30f, attackSpeed = 0.7f, weapon_template = Crossbow() },
+            new WeaponParams { id = "laser", type = 2, param_value = 26, cost_gold = 450, sale_end_time = KitHats.SaleEnd(), distance = 50f, angle = 35f, weapon_template = Laser() },
+            new WeaponParams { id = "cannon", type = 1, param_value = 48, cost_gold = 550, distance = 44f, angle = 40f, attackSpeed = 0.55f, weapon_template = HandCannon() },
         ],
     };
 
@@ -154,6 +170,92 @@ public static class CombatKit
         RigParts.Piece(r, "Barrel", RigParts.Cylinder, new Vector3(0, 0.06f, 0.34f), new Vector3(0.07f, 0.1f, 0.07f), RigParts.Plain(Dark), new Vector3(90, 0, 0));
         RigParts.Piece(r, "Coil", RigParts.Sphere, new Vector3(0, 0.06f, 0.46f), new Vector3(0.09f), RigParts.Plain(Color.FromHex("#6FE3FF")));
         w.effect_fire = Muzzle(r, new Vector3(0, 0.06f, 0.5f), Color.FromHex("#6FE3FF"));
+    });
+
+    static Template Bat() => W("Bat", MeleeHit, () => CombatSounds.Swing, (r, w) =>
+    {
+        RigParts.Piece(r, "Grip", RigParts.Cylinder, new Vector3(0, 0, 0.05f), new Vector3(0.06f, 0.1f, 0.06f), RigParts.Plain(Dark), new Vector3(90, 0, 0));
+        RigParts.Piece(r, "Bat", RigParts.Cylinder, new Vector3(0, 0, 0.42f), new Vector3(0.12f, 0.3f, 0.12f), RigParts.Plain(Color.FromHex("#D9B27C")), new Vector3(90, 0, 0));
+        w.effect_fire = Muzzle(r, new Vector3(0, 0, 0.7f), Color.FromHex("#F2E3C6"));
+    });
+
+    static Template Club() => W("Club", MeleeHit, () => CombatSounds.HammerBlow, (r, w) =>
+    {
+        RigParts.Piece(r, "Handle", RigParts.Cylinder, new Vector3(0, 0, 0.18f), new Vector3(0.08f, 0.2f, 0.08f), RigParts.Plain(Wood), new Vector3(90, 0, 0));
+        RigParts.Piece(r, "Knob", RigParts.Sphere, new Vector3(0, 0, 0.5f), new Vector3(0.24f, 0.24f, 0.34f), RigParts.Plain(Color.FromHex("#6B4423")));
+        w.effect_fire = Muzzle(r, new Vector3(0, 0, 0.6f), Color.FromHex("#D9C7A0"));
+    });
+
+    static Template Axe() => W("Axe", MeleeHit, () => CombatSounds.Swing, (r, w) =>
+    {
+        RigParts.Piece(r, "Handle", RigParts.Cylinder, new Vector3(0, 0, 0.27f), new Vector3(0.06f, 0.3f, 0.06f), RigParts.Plain(Wood), new Vector3(90, 0, 0));
+        RigParts.Piece(r, "Blade", RigParts.Box, new Vector3(0.12f, 0, 0.52f), new Vector3(0.22f, 0.04f, 0.2f), RigParts.Plain(Steel));
+        RigParts.Tinted(r, "Band", RigParts.Box, new Vector3(0, 0, 0.52f), new Vector3(0.09f, 0.08f, 0.1f));
+        w.effect_fire = Muzzle(r, new Vector3(0.15f, 0, 0.55f), Color.FromHex("#E8F4FF"));
+    });
+
+    static Template Spear() => W("Spear", MeleeHit, () => CombatSounds.Swing, (r, w) =>
+    {
+        RigParts.Piece(r, "Shaft", RigParts.Cylinder, new Vector3(0, 0, 0.35f), new Vector3(0.05f, 0.5f, 0.05f), RigParts.Plain(Wood), new Vector3(90, 0, 0));
+        RigParts.Piece(r, "Head", RigParts.Cone, new Vector3(0, 0, 0.92f), new Vector3(0.1f, 0.16f, 0.1f), RigParts.Plain(Steel), new Vector3(90, 0, 0));
+        RigParts.Tinted(r, "Ribbon", RigParts.Box, new Vector3(0, 0, 0.78f), new Vector3(0.08f, 0.08f, 0.05f));
+        w.effect_fire = Muzzle(r, new Vector3(0, 0, 1f), Color.FromHex("#E8F4FF"));
+    });
+
+    static Template Mace() => W("Mace", MeleeHit, () => CombatSounds.HammerBlow, (r, w) =>
+    {
+        RigParts.Piece(r, "Handle", RigParts.Cylinder, new Vector3(0, 0, 0.22f), new Vector3(0.06f, 0.25f, 0.06f), RigParts.Plain(Dark), new Vector3(90, 0, 0));
+        RigParts.Piece(r, "Ball", RigParts.Sphere, new Vector3(0, 0, 0.55f), new Vector3(0.24f), RigParts.Plain(Steel));
+        foreach (var d in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY })
+            RigParts.Piece(r, "Spike", RigParts.Cone, new Vector3(0, 0, 0.55f) + d * 0.13f, new Vector3(0.07f, 0.09f, 0.07f), RigParts.Plain(Color.FromHex("#C9A23A")),
+                new Vector3(d.Y * -90f, 0, d.X * -90f));
+        w.effect_fire = Muzzle(r, new Vector3(0, 0, 0.6f), Color.FromHex("#FFE9A8"));
+    });
+
+    static Template Katana() => W("Katana", MeleeHit, () => CombatSounds.Swing, (r, w) =>
+    {
+        RigParts.Tinted(r, "Grip", RigParts.Cylinder, new Vector3(0, 0, 0.04f), new Vector3(0.05f, 0.12f, 0.05f), new Vector3(90, 0, 0));
+        RigParts.Piece(r, "Guard", RigParts.Cylinder, new Vector3(0, 0, 0.16f), new Vector3(0.14f, 0.02f, 0.14f), RigParts.Plain(Dark), new Vector3(90, 0, 0));
+        RigParts.Piece(r, "Blade", RigParts.Box, new Vector3(0, 0.01f, 0.55f), new Vector3(0.05f, 0.03f, 0.75f), RigParts.Plain(Color.FromHex("#DDE6EE")), new Vector3(-4, 0, 0));
+        w.effect_fire = Muzzle(r, new Vector3(0, 0, 0.8f), Color.FromHex("#E8F4FF"));
+    });
+
+    static Template Pistol() => W("Pistol", ShotHit, () => CombatSounds.RifleShot, (r, w) =>
+    {
+        RigParts.Piece(r, "Grip", RigParts.Box, new Vector3(0, -0.06f, -0.02f), new Vector3(0.07f, 0.14f, 0.07f), RigParts.Plain(Dark), new Vector3(-15, 0, 0));
+        RigParts.Tinted(r, "Slide", RigParts.Box, new Vector3(0, 0.03f, 0.08f), new Vector3(0.08f, 0.08f, 0.22f));
+        w.effect_fire = Muzzle(r, new Vector3(0, 0.03f, 0.22f), Color.FromHex("#FFC04D"));
+    });
+
+    static Template Bubble() => W("Bubble", ShotHit, () => CombatSounds.BlasterShot, (r, w) =>
+    {
+        RigParts.Tinted(r, "Tank", RigParts.Sphere, new Vector3(0, 0.06f, 0.1f), new Vector3(0.2f));
+        RigParts.Piece(r, "Nozzle", RigParts.Cone, new Vector3(0, 0.06f, 0.28f), new Vector3(0.1f, 0.16f, 0.1f), RigParts.Plain(Color.FromHex("#E8F4FF")), new Vector3(90, 0, 0));
+        w.effect_fire = Muzzle(r, new Vector3(0, 0.06f, 0.38f), Color.FromHex("#BDEBFF"));
+    });
+
+    static Template Crossbow() => W("Crossbow", ShotHit, () => CombatSounds.Swing, (r, w) =>
+    {
+        RigParts.Piece(r, "Stock", RigParts.Box, new Vector3(0, 0, 0.1f), new Vector3(0.08f, 0.08f, 0.4f), RigParts.Plain(Wood));
+        RigParts.Tinted(r, "Bow", RigParts.Box, new Vector3(0, 0.02f, 0.28f), new Vector3(0.46f, 0.04f, 0.05f));
+        RigParts.Piece(r, "Bolt", RigParts.Cylinder, new Vector3(0, 0.06f, 0.26f), new Vector3(0.02f, 0.2f, 0.02f), RigParts.Plain(Steel), new Vector3(90, 0, 0));
+        w.effect_fire = Muzzle(r, new Vector3(0, 0.06f, 0.46f), Color.FromHex("#F2E3C6"));
+    });
+
+    static Template Laser() => W("Laser", ShotHit, () => CombatSounds.BlasterShot, (r, w) =>
+    {
+        RigParts.Piece(r, "Body", RigParts.Box, new Vector3(0, 0.03f, 0.12f), new Vector3(0.1f, 0.12f, 0.34f), RigParts.Plain(Color.FromHex("#E8ECF2")));
+        RigParts.Tinted(r, "Stripe", RigParts.Box, new Vector3(0, 0.1f, 0.12f), new Vector3(0.06f, 0.02f, 0.3f));
+        RigParts.Piece(r, "Lens", RigParts.Cylinder, new Vector3(0, 0.03f, 0.32f), new Vector3(0.07f, 0.03f, 0.07f), RigParts.Plain(Color.FromHex("#FF4FD8")), new Vector3(90, 0, 0));
+        w.effect_fire = Muzzle(r, new Vector3(0, 0.03f, 0.36f), Color.FromHex("#FF8AE6"));
+    });
+
+    static Template HandCannon() => W("HandCannon", ShotHit, () => CombatSounds.ShotgunShot, (r, w) =>
+    {
+        RigParts.Piece(r, "Barrel", RigParts.Cylinder, new Vector3(0, 0.04f, 0.2f), new Vector3(0.16f, 0.22f, 0.16f), RigParts.Plain(Dark), new Vector3(90, 0, 0));
+        RigParts.Tinted(r, "Ring", RigParts.Cylinder, new Vector3(0, 0.04f, 0.4f), new Vector3(0.2f, 0.03f, 0.2f), new Vector3(90, 0, 0));
+        RigParts.Piece(r, "Grip", RigParts.Box, new Vector3(0, -0.08f, 0.02f), new Vector3(0.07f, 0.14f, 0.08f), RigParts.Plain(Wood));
+        w.effect_fire = Muzzle(r, new Vector3(0, 0.04f, 0.46f), Color.FromHex("#FF8A3D"));
     });
 
     // Bonus signs: a shape and colour per kind, bobbing over the pick-up.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Common;
 using Huddle.Game.Composition;
 using Huddle.Game.Game3D.Kit;
 using Huddle.Game.Game3D.Looks;
@@ -359,5 +360,24 @@ public class FightersTests
         a.AddScores(1, null);
         Assert.Equal(start + 6, a.scores);
         Assert.Equal([(new Vector3(1, 0, 2), 3), (a.position, 1)], heard);
+    }
+    [Fact]
+    public void TheBrawlArmsEachSeatWithTheWeaponsItWearsInTheWardrobe()
+    {
+        using var host = GameHost.New();
+        GameScenes.RegisterAll(host.Runtime.Scenes);
+        GameHost.Seat(2, 2);
+        foreach (var (seat, melee, ranged) in new[] { (0, "katana", "laser"), (1, "mace", "crossbow") })
+        {
+            var data = PlayerData.GetPlayerData(seat);
+            (data.player_weapon.value, data.player_weapon2.value) = (melee, ranged);
+        }
+        Assert.True(host.LoadScene(BrawlScene.Name));
+        var game = SceneObject.FindAll<Game3DShooter>().Single();
+        host.Step(1);
+        Assert.True(host.RunUntil(() => Time.TimeScale > 0.5f, 600));
+        Assert.Equal(("katana", "mace"), (game.Fighter(0)!.cur_weapon!.id, game.Fighter(1)!.cur_weapon!.id));
+        game.Fighter(0)!.SwitchWeaponSlot();
+        Assert.Equal("laser", game.Fighter(0)!.cur_weapon!.id);
     }
 }
