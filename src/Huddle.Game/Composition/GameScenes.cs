@@ -26,7 +26,7 @@ public static class GameScenes
     {
         // The menu's feature windows: the shell only offers the slots.
         MenuFeatures.league_window = LeagueScreen.Build;
-        MenuFeatures.extras = [WardrobeScene.AddMenuButton, MetaScreens.BuildDaily, MetaScreens.BuildProfile, NetPlayScene.AddMenuButton];
+        MenuFeatures.extras = [WardrobeScene.AddMenuButton, InventoryCheckEquipment.AddToMenu, MetaScreens.BuildDaily, MetaScreens.BuildProfile, NetPlayScene.AddMenuButton];
         scenes.Register(PreloaderScene.Name, 0, PreloaderScene.Build);
         scenes.Register(MainMenuScene.Name, 1, () => MainMenuScene.Build(Catalogue.Games));
         for (int i = 0; i < Catalogue.Declared.Length; i++)
