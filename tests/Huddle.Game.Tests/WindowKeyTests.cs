@@ -235,6 +235,22 @@ internal sealed class KeyedApp : IAsyncDisposable
         Thread.Sleep(StepWait);
     }
 
+    /// <summary>A left-button drag along a line, in steps, so the app sees the pointer move while held.</summary>
+    public void Drag(int x1, int y1, int x2, int y2, int steps = 12)
+    {
+        string I(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Xdotool("mousemove", I(x1), I(y1));
+        Xdotool("mousedown", "1");
+        for (int i = 1; i <= steps; i++)
+        {
+            Thread.Sleep(30);
+            Xdotool("mousemove", I(x1 + (x2 - x1) * i / steps), I(y1 + (y2 - y1) * i / steps));
+        }
+        Thread.Sleep(60);
+        Xdotool("mouseup", "1");
+        Thread.Sleep(StepWait);
+    }
+
     public void Type(string text)
     {
         Xdotool("type", "--delay", "60", text);

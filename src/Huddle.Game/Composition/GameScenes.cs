@@ -37,6 +37,7 @@ public static class GameScenes
         scenes.Register(NetPlayScene.Name, 92, NetPlayScene.Build);
         scenes.Register(WardrobeScene.Name, 95, WardrobeScene.Build);
         scenes.Register(ItemPictureScene.Name, 96, ItemPictureScene.Build);
+        scenes.Register(WardrobeSeatsScene.Name, 89, WardrobeSeatsScene.Build);
         MyMultiplayerControlsScene.games_list = Catalogue.Games;
         // The bull game gives the bull's phone a button and the runners' a stick.
         Game3DBull.ClientControls = (seat, layout) => MyMultiplayerNetworkManager.Instance?.SetClientControls(seat, (int)layout);

@@ -32,6 +32,7 @@ public static class GameStatics
         ParentalGate.ResetStatics();
         MainScreenStartupWindow.showMap = false;
         MetaScreens.ResetStatics();
+        Meta.Wardrobe.InventoryShopBtnSwitcher.ResetStatics();
         // The menu's feature windows come back with the scene registration.
         MenuFeatures.league_window = null;
         MenuFeatures.extras = [];

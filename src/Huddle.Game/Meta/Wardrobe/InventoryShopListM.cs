@@ -20,6 +20,8 @@ public sealed class InventoryShopListM : Component
     public RectTransform items_holder = null!;
     public Template item_template = null!;
     public Template? modularItemTemplate, danceItemTemplate;
+    /// <summary>The cells of the two weapon slots (the plain item cell when unset).</summary>
+    public Template? weaponItemTemplate, weapon2ItemTemplate;
     public Template colourItemTemplate = null!;
     public Template modelItemTemplate = null!;
     public Template? objectItemTemplate;
@@ -85,13 +87,13 @@ public sealed class InventoryShopListM : Component
     public void InitWeapons(ListWeapons weapons)
     {
         fnRefresh = () => InitWeapons(weapons);
-        InitItemsList(weapons.objects, Seat.player_weapon.value, null, null);
+        InitItemsList(weapons.objects, Seat.player_weapon.value, null, weaponItemTemplate);
     }
 
     public void InitWeapons2(ListWeapons weapons)
     {
         fnRefresh = () => InitWeapons2(weapons);
-        InitItemsList(weapons.objects, Seat.player_weapon2.value, null, null);
+        InitItemsList(weapons.objects, Seat.player_weapon2.value, null, weapon2ItemTemplate);
     }
 
     public void InitClothes()

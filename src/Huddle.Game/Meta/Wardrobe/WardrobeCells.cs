@@ -117,4 +117,95 @@ public static class WardrobeCells
         worn.SetActive(false);
         return cell;
     });
+    public const float TileWidth = 176f, TileHeight = 210f, DotSize = 60f;
+
+    /// <summary>
+    /// A tile of the horizontal list: the picture (which opens the item's window), price or buy and cancel, the worn
+    /// mark and a wear toggle per seat in the seat's colour.
+    /// </summary>
+    public static Template Tile(string name, Sprite fallback) => new(name, () =>
+    {
+        var cell = UI.Create(name, null);
+        cell.Rect().SizeDelta = new Vector2(TileWidth, TileHeight);
+        ShellUi.Fill(cell, Color.White, UISprites.RoundedPanel);
+        var state = UI.Create("State", cell);
+        state.SetActive(false);
+        var c = cell.Add(new InventoryShopListItem { button = state.Add(new Button()), fallback_icon = fallback });
+        var sel = ShellUi.Anchored("Selected", cell, Center, new Vector2(TileWidth + 8, TileHeight + 8), Vector2.Zero);
+        ShellUi.Fill(sel, Frame, UISprites.RoundedPanel).Color = new Color(1f, 0.71f, 0.15f, 0.55f);
+        sel.Transform.SetSiblingIndex(0);
+        c.selected_frames = [sel];
+
+        // The picture tries the look on for seat 0; the small "i" opens the item's window.
+        var face = ShellUi.Anchored("Face", cell, new Vector2(0.5f, 1f), new Vector2(TileWidth - 16, 100), new Vector2(0, -58));
+        var faceImg = ShellUi.Fill(face, ShellUi.Chip, UISprites.RoundedPanel, raycast: true);
+        var faceBtn = face.Add(new Button { TargetGraphic = faceImg });
+        face.Add(new ButtonClickSound());
+        faceBtn.OnClick.Add(c.OnBtnSelected);
+        c.icon = ShellUi.Fill(ShellUi.Anchored("Picture", face, Center, new Vector2(84, 84), Vector2.Zero), Color.White);
+        var info = cell.Add(new InventoryItemInfoButton());
+        var infoBtn = ShellUi.Button(face, "Info", "", new Vector2(1f, 1f), new Vector2(32, 32), new Vector2(-16, -16), ShellUi.PanelDark, info.Open);
+        ShellUi.Plain(infoBtn.Object, "I", "i", Center, new Vector2(30, 30), Vector2.Zero, 22, ShellUi.Light);
+        var worn = ShellUi.Anchored("Worn", face, new Vector2(0f, 1f), new Vector2(30, 30), new Vector2(18, -18));
+        ShellUi.Fill(worn, ShellUi.Good, UISprites.CheckMark);
+        c.weared_mark = worn;
+        var fresh = ShellUi.Anchored("New", face, new Vector2(0f, 0f), new Vector2(52, 22), new Vector2(30, 14));
+        ShellUi.Fill(fresh, ShellUi.Accent, UISprites.RoundedPanel);
+        ShellUi.Label(fresh, "Text", "Wardrobe.New", Center, new Vector2(50, 20), Vector2.Zero, 14, ShellUi.Ink);
+        c.markNew = fresh;
+
+        // Price, buy and cancel while not bought.
+        var notBought = ShellUi.Anchored("NotBought", cell, new Vector2(0.5f, 0f), new Vector2(TileWidth - 12, 50), new Vector2(0, 84));
+        c.block_not_buyed = notBought;
+        c.block_buyed = ShellUi.Anchored("Bought", cell, new Vector2(0.5f, 0f), new Vector2(10, 10), new Vector2(0, 84));
+        var cost = ShellUi.Anchored("Cost", notBought, new Vector2(0f, 0.5f), new Vector2(68, 40), new Vector2(34, 0));
+        c.cost_holder = cost;
+        var gold = ShellUi.Anchored("Gold", cost, new Vector2(0f, 0.5f), new Vector2(22, 22), new Vector2(11, 0));
+        ShellUi.Fill(gold, Color.White, MainMenuScene.Coin);
+        c.icon_gold = gold;
+        var crystal = ShellUi.Anchored("Crystal", cost, new Vector2(0f, 0.5f), new Vector2(22, 22), new Vector2(11, 0));
+        ShellUi.Fill(crystal, Color.White, MetaArt.Crystal);
+        c.icon_crystal = crystal;
+        c.cost_text = ShellUi.Plain(cost, "Value", "", new Vector2(0f, 0.5f), new Vector2(40, 30), new Vector2(44, 0), 17, ShellUi.Ink, TextAlign.MiddleLeft);
+        c.btn_buy = ShellUi.Button(notBought, "Buy", "Wardrobe.Buy", new Vector2(1f, 0.5f), new Vector2(60, 36), new Vector2(-68, 0), ShellUi.Good, null, 15, ShellUi.Light);
+        c.btn_cancel_buy = ShellUi.Button(notBought, "Cancel", "", new Vector2(1f, 0.5f), new Vector2(30, 36), new Vector2(-17, 0), ShellUi.Chip, null);
+        ShellUi.Fill(ShellUi.Anchored("X", c.btn_cancel_buy.Object, Center, new Vector2(16, 16), Vector2.Zero), ShellUi.Ink, UISprites.Cross);
+
+        // Who wears it: one toggle per seat.
+        var seats = ShellUi.Anchored("Seats", cell, new Vector2(0.5f, 0f), new Vector2(TileWidth - 12, 44), new Vector2(0, 32));
+        seats.Add(new HorizontalLayoutGroup { Spacing = 4, ChildAlignment = TextAlign.MiddleCenter });
+        for (int s = 0; s < 4; s++)
+        {
+            var seatColour = Shell.Controls.SeatLayout.ColourOf(s);
+            var b = ShellUi.Button(seats, "Wear" + s, "", Center, new Vector2(30, 30), Vector2.Zero, seatColour.WithAlpha(0.35f), null);
+            var on = ShellUi.Anchored("On", b.Object, Center, new Vector2(30, 30), Vector2.Zero);
+            ShellUi.Fill(on, seatColour, UISprites.Circle);
+            ShellUi.Fill(ShellUi.Anchored("Check", on, Center, new Vector2(20, 20), Vector2.Zero), Color.White, UISprites.CheckMark);
+            var wear = b.Object.Add(new InventoryItemBtnWear { item = c, playerId = s, stateActive = on });
+            b.OnClick.Add(wear.SetActive);
+            on.SetActive(false);
+        }
+        sel.SetActive(false);
+        worn.SetActive(false);
+        fresh.SetActive(false);
+        cell.SetActive(false);
+        return cell;
+    });
+
+    /// <summary>A round colour sample in a frame, for the colour rows.</summary>
+    public static readonly Template Dot = new("DotCell", () =>
+    {
+        var cell = UI.Create("DotCell", null);
+        cell.Rect().SizeDelta = new Vector2(DotSize, DotSize);
+        var sel = ShellUi.Anchored("Selected", cell, Center, new Vector2(DotSize, DotSize), Vector2.Zero);
+        ShellUi.Fill(sel, Frame, UISprites.Circle);
+        var bg = ShellUi.Fill(ShellUi.Anchored("Ring", cell, Center, new Vector2(DotSize - 8, DotSize - 8), Vector2.Zero), Color.White, UISprites.Circle, raycast: true);
+        var c = cell.Add(new SkinColoursSwitcherItem { button = bg.Object.Add(new Button { TargetGraphic = bg }) });
+        bg.Object.Add(new ButtonClickSound());
+        c.selected_obj = sel;
+        c.icon = ShellUi.Fill(ShellUi.Anchored("Colour", cell, Center, new Vector2(DotSize - 16, DotSize - 16), Vector2.Zero), Color.White, UISprites.Circle);
+        sel.SetActive(false);
+        cell.SetActive(false);
+        return cell;
+    });
 }

@@ -21,14 +21,12 @@ public static class WardrobeScene
     /// <summary>How far in front of the camera the character stands.</summary>
     const float StandDepth = 7.4f;
 
-    /// <summary>The categories in tab order: text key and what the tab builds.</summary>
+    /// <summary>The categories in tab order: text key and what the tab builds. The weapon lists' tabs follow them.</summary>
     public static readonly (string key, Action<InventoryShopListM> open)[] Categories =
     [
         ("Wardrobe.Hats", l => l.InitHats(CharacterKit.Shared.Hats)),
         ("Wardrobe.Hairs", l => l.InitHairs()),
         ("Wardrobe.Clothes", l => l.InitClothes()),
-        ("Wardrobe.Weapons", l => l.InitWeapons(CharacterKit.Shared.Weapons)),
-        ("Wardrobe.Weapons2", l => l.InitWeapons2(CharacterKit.Shared.Weapons2)),
         ("Wardrobe.Models", l => l.InitModels()),
         ("Wardrobe.ClothColours", l => l.InitClothColours()),
         ("Wardrobe.SkinColours", l => l.InitSkinColours()),
@@ -89,6 +87,7 @@ public static class WardrobeScene
         var backKey = canvas.Add(new BackButtonProcessor { priority = 1 });
         backKey.on_back.Add(BackToMenu);
         _ = back;
+        WardrobeSeatsScene.AddButton(canvas);
 
         var goldChip = ShellUi.Panel("Gold", canvas, new Vector2(1f, 1f), new Vector2(200, 56), new Vector2(-120, -44), ShellUi.PanelDark);
         ShellUi.Fill(ShellUi.Anchored("Coin", goldChip, new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(32, 0)), Color.White, MainMenuScene.Coin);
@@ -114,25 +113,35 @@ public static class WardrobeScene
             colourItemTemplate = WardrobeCells.Swatch, modelItemTemplate = WardrobeCells.Model(WardrobeArt.Model),
             clip_buy_done = Synth.Chime,
         });
-        var fallbacks = new[] { WardrobeArt.Hat, WardrobeArt.Hair, WardrobeArt.Cloth, WardrobeArt.Weapon, WardrobeArt.Gadget };
+        var fallbacks = new[] { WardrobeArt.Hat, WardrobeArt.Hair, WardrobeArt.Cloth };
         var templates = fallbacks.Select((s, i) => WardrobeCells.Item("ItemCell" + i, s)).ToArray();
         var danceCell = WardrobeCells.Item("DanceCell", WardrobeArt.Dance);
         list.danceItemTemplate = danceCell;
 
-        var tabs = new Button[Categories.Length];
         var tabsRow = ShellUi.Anchored("Tabs", panel, new Vector2(0.5f, 1f), new Vector2(570, 100), new Vector2(0, -62));
         tabsRow.Add(new GridLayoutGroup { CellSize = new Vector2(106, 44), Spacing = new Vector2(10, 10), Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 5 });
+        var tabs = new InventoryShopBtnSwitcher[Categories.Length];
         for (int i = 0; i < Categories.Length; i++)
         {
             int index = i;
-            tabs[i] = ShellUi.Button(tabsRow, "Tab" + i, Categories[i].key, Center, new Vector2(106, 44), Vector2.Zero, ShellUi.Chip, () =>
+            var b = Tab(tabsRow, "Tab" + i, Categories[i].key, null);
+            b.btnMain!.OnClick.Add(() =>
             {
                 if (index < templates.Length) list.item_template = templates[index];
                 Categories[index].open(list);
-                for (int k = 0; k < tabs.Length; k++)
-                    if (tabs[k].TargetGraphic is Image img) img.Color = k == index ? ShellUi.Accent : ShellUi.Chip;
-            }, 17);
+            });
+            tabs[i] = b.btnSwitcher!;
         }
+        // One tab per weapon list, after the others, each with its list's picture.
+        kit.Weapons.iconNormal ??= WardrobeArt.Weapon;
+        kit.Weapons.iconSelected ??= WardrobeArt.Weapon;
+        kit.Weapons2.iconNormal ??= WardrobeArt.Gadget;
+        kit.Weapons2.iconSelected ??= WardrobeArt.Gadget;
+        list.weaponItemTemplate = WardrobeCells.Item("WeaponCell", WardrobeArt.Weapon);
+        list.weapon2ItemTemplate = WardrobeCells.Item("Weapon2Cell", WardrobeArt.Gadget);
+        var weaponTab = new Template("WeaponTab", () => Tab(null, "WeaponTab", "", WardrobeArt.Weapon).Object);
+        var builder = tabsRow.Add(new InventoryShopBtnWpnBuilder { btnTemplate = weaponTab, shopList = list, weaponsList = [kit.Weapons, kit.Weapons2] });
+        root.Add(new WardrobeWeaponTabs { builder = builder, labels = ["Wardrobe.Weapons", "Wardrobe.Weapons2"] });
 
         // Seat tabs over the character, each in its seat's colour.
         var seats = ShellUi.Anchored("Seats", canvas, new Vector2(0f, 1f), new Vector2(300, 56), new Vector2(330, -120));
@@ -152,7 +161,29 @@ public static class WardrobeScene
             ShellUi.Plain(seatTabs[s].Object, "Num", (s + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Center, new Vector2(40, 40), Vector2.Zero, 24, ShellUi.Light);
         }
         MarkSeat(seatTabs, 0);
-        root.Add(new WardrobeStart { open = () => tabs[0].OnClick.Invoke() });
+        root.Add(new WardrobeStart { open = () => { tabs[0].button!.OnClick.Invoke(); InventoryShopBtnSwitcher.SetSelected(tabs[0]); } });
+    }
+
+    /// <summary>A category tab: an accent face while selected, its label (or its picture) over it.</summary>
+    static InventoryShopBtnWpn Tab(SceneObject? parent, string name, string key, Sprite? icon)
+    {
+        var o = parent != null ? ShellUi.Anchored(name, parent, Center, new Vector2(106, 44), Vector2.Zero) : UI.Create(name, null);
+        o.Rect().SizeDelta = new Vector2(106, 44);
+        var img = ShellUi.Fill(o, ShellUi.Chip, UISprites.RoundedPanel, raycast: true);
+        var b = o.Add(new Button { TargetGraphic = img });
+        o.Add(new ButtonClickSound());
+        var mark = ShellUi.Stretched("Selected", o);
+        ShellUi.Fill(mark, ShellUi.Accent, UISprites.RoundedPanel);
+        mark.SetActive(false);
+        var tab = o.Add(new InventoryShopBtnWpn { btnMain = b });
+        tab.btnSwitcher = o.Add(new InventoryShopBtnSwitcher { button = b, stateSelected = mark });
+        if (key.Length > 0) ShellUi.Label(o, "Label", key, Center, new Vector2(100, 40), Vector2.Zero, 17, ShellUi.Ink);
+        if (icon != null)
+        {
+            tab.iconNormal = ShellUi.Fill(ShellUi.Anchored("Icon", o, new Vector2(0f, 0.5f), new Vector2(30, 30), new Vector2(20, 0)), ShellUi.Ink, icon);
+            tab.iconSelected = ShellUi.Fill(ShellUi.Anchored("IconSelected", mark, new Vector2(0f, 0.5f), new Vector2(30, 30), new Vector2(20, 0)), ShellUi.Ink, icon);
+        }
+        return tab;
     }
 
     static void MarkSeat(Button[] seatTabs, int seat)
@@ -169,4 +200,21 @@ public sealed class WardrobeStart : Component
 {
     public Action? open;
     public override void OnBegin() => open?.Invoke();
+}
+
+/// <summary>Labels the weapon lists' tabs once the builder has made them, and shows them.</summary>
+public sealed class WardrobeWeaponTabs : Component
+{
+    public InventoryShopBtnWpnBuilder? builder;
+    public string[] labels = [];
+    bool shown;
+
+    public override void Tick()
+    {
+        if (shown || builder == null || builder.buttonsList.Count == 0) return;
+        shown = true;
+        for (int i = 0; i < builder.buttonsList.Count && i < labels.Length; i++)
+            ShellUi.Label(builder.buttonsList[i], "Label", labels[i], new Vector2(0.5f, 0.5f), new Vector2(70, 40), new Vector2(14, 0), 17, ShellUi.Ink);
+        builder.ShowButtons();
+    }
 }

@@ -51,6 +51,25 @@ public sealed class WardrobeWindowTests : IDisposable
         AppWindow.AssertHasContent(shot, 1280, 720);
     }
 
+    [Fact]
+    public async Task Dragging_the_carousel_brings_the_next_character_to_the_front_as_seat_one()
+    {
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Settings, "{\"localization\": \"en\", \"player_inited\": 1, \"player_colour\": 0}");
+        using var display = VirtualDisplay.Start();
+        await using var app = KeyedApp.Start(display, dataDir, "--scene", "wardrobe_seats");
+        await app.WaitForLine("Scene wardrobe_seats loaded");
+        await Task.Delay(1500);
+        // One character's width to the right: the one standing to the left comes to the front.
+        app.Drag(330, 270, 590, 270);
+        await app.WaitUntil(() => SettingsHas("\"player_colour\": 3"), "the release did not turn the seats");
+        await Task.Delay(1200);
+        string shot = Path.Combine(AppWindow.RepoRoot(), "artifacts", "window-wardrobe-seats.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+        Capture(display, shot);
+        AppWindow.AssertHasContent(shot, 1280, 720);
+    }
+
     static void Capture(VirtualDisplay display, string shot)
     {
         var psi = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true };
