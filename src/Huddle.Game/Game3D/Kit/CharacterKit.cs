@@ -60,11 +60,14 @@ public sealed class CharacterKit
         [
             new CharacterTemplate(CharacterModels.BuddyId, new Template("Buddy", () => CharacterModels.Buddy(this))),
             new CharacterTemplate(CharacterModels.ChonkId, new Template("Chonk", () => Priced(CharacterModels.Chonk(this), ChonkPrice))),
+            new CharacterTemplate(ModularKit.ModelId, new Template("ModularPriced", () => Priced(SceneObject.Instantiate(Modular.Model), ModularPrice))),
         ];
     }
 
     /// <summary>The gold the second body costs in the wardrobe.</summary>
     public const int ChonkPrice = 400;
+    /// <summary>The gold the body dressed part by part costs.</summary>
+    public const int ModularPrice = 600;
 
     static SceneObject Priced(SceneObject model, int gold)
     {

@@ -34,6 +34,21 @@ public static class WardrobeScene
         ("Wardrobe.Dances", l => l.InitDancesList()),
     ];
 
+    /// <summary>The part lists of the body dressed part by part, in tab order.</summary>
+    public static readonly (string key, Action<InventoryShopListM> open)[] ModularCategories =
+    [
+        ("Wardrobe.Tops", l => l.InitModularTops()),
+        ("Wardrobe.Pants", l => l.InitModularPants()),
+        ("Wardrobe.Boots", l => l.InitModularBoots()),
+        ("Wardrobe.Faces", l => l.InitModularFaces()),
+        ("Wardrobe.Hairs", l => l.InitModularHairs()),
+        ("Wardrobe.Decor", l => l.InitModularDecor()),
+        ("Wardrobe.Hands", l => l.InitModularPHands()),
+        ("Wardrobe.Legs", l => l.InitModularPLegs()),
+    ];
+
+    const float TabWidth = 88f;
+
     /// <summary>The wardrobe button, with the seats it dresses (in the row of feature buttons when there is no setup panel).</summary>
     public static void AddMenuButton(MenuSlots slots)
     {
@@ -119,7 +134,9 @@ public static class WardrobeScene
         list.danceItemTemplate = danceCell;
 
         var tabsRow = ShellUi.Anchored("Tabs", panel, new Vector2(0.5f, 1f), new Vector2(570, 100), new Vector2(0, -62));
-        tabsRow.Add(new GridLayoutGroup { CellSize = new Vector2(106, 44), Spacing = new Vector2(10, 10), Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 5 });
+        tabsRow.Rect().Pivot = new Vector2(0.5f, 1f);
+        tabsRow.Rect().AnchoredPosition = new Vector2(0, -12);
+        tabsRow.Add(new GridLayoutGroup { CellSize = new Vector2(TabWidth, 44), Spacing = new Vector2(8, 10), Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 6 });
         var tabs = new InventoryShopBtnSwitcher[Categories.Length];
         for (int i = 0; i < Categories.Length; i++)
         {
@@ -132,6 +149,20 @@ public static class WardrobeScene
             });
             tabs[i] = b.btnSwitcher!;
         }
+        // The body dressed part by part: its part tabs stand in for the hair and clothes tabs while the seat wears it.
+        var parts = new InventoryShopBtnSwitcher[ModularCategories.Length];
+        for (int i = 0; i < ModularCategories.Length; i++)
+        {
+            int index = i;
+            var b = Tab(tabsRow, "Part" + i, ModularCategories[i].key, null);
+            b.btnMain!.OnClick.Add(() => { list.modularItemTemplate = templates[2]; ModularCategories[index].open(list); });
+            parts[i] = b.btnSwitcher!;
+            b.Object.SetActive(false);
+        }
+        var modelTabs = root.Add(new WardrobeModelTabs
+        {
+            list = list, view = view.Rect(), general = [tabs[1], tabs[2]], parts = parts, first = tabs[0],
+        });
         // One tab per weapon list, after the others, each with its list's picture.
         kit.Weapons.iconNormal ??= WardrobeArt.Weapon;
         kit.Weapons.iconSelected ??= WardrobeArt.Weapon;
@@ -155,6 +186,7 @@ public static class WardrobeScene
                 preview.SetPlayerIndex(seat);
                 list.SetSelectedPlayerId(seat);
                 MarkSeat(seatTabs, seat);
+                modelTabs.Refresh();
             });
             var dot = ShellUi.Fill(ShellUi.Anchored("Colour", seatTabs[s].Object, Center, new Vector2(40, 40), Vector2.Zero), Color.White, UISprites.Circle);
             dot.Color = CharacterColours.Default.GetClothColor(seat);
@@ -167,8 +199,8 @@ public static class WardrobeScene
     /// <summary>A category tab: an accent face while selected, its label (or its picture) over it.</summary>
     static InventoryShopBtnWpn Tab(SceneObject? parent, string name, string key, Sprite? icon)
     {
-        var o = parent != null ? ShellUi.Anchored(name, parent, Center, new Vector2(106, 44), Vector2.Zero) : UI.Create(name, null);
-        o.Rect().SizeDelta = new Vector2(106, 44);
+        var o = parent != null ? ShellUi.Anchored(name, parent, Center, new Vector2(TabWidth, 44), Vector2.Zero) : UI.Create(name, null);
+        o.Rect().SizeDelta = new Vector2(TabWidth, 44);
         var img = ShellUi.Fill(o, ShellUi.Chip, UISprites.RoundedPanel, raycast: true);
         var b = o.Add(new Button { TargetGraphic = img });
         o.Add(new ButtonClickSound());
@@ -177,11 +209,11 @@ public static class WardrobeScene
         mark.SetActive(false);
         var tab = o.Add(new InventoryShopBtnWpn { btnMain = b });
         tab.btnSwitcher = o.Add(new InventoryShopBtnSwitcher { button = b, stateSelected = mark });
-        if (key.Length > 0) ShellUi.Label(o, "Label", key, Center, new Vector2(100, 40), Vector2.Zero, 17, ShellUi.Ink);
+        if (key.Length > 0) ShellUi.Label(o, "Label", key, Center, new Vector2(TabWidth - 6, 40), Vector2.Zero, 16, ShellUi.Ink);
         if (icon != null)
         {
-            tab.iconNormal = ShellUi.Fill(ShellUi.Anchored("Icon", o, new Vector2(0f, 0.5f), new Vector2(30, 30), new Vector2(20, 0)), ShellUi.Ink, icon);
-            tab.iconSelected = ShellUi.Fill(ShellUi.Anchored("IconSelected", mark, new Vector2(0f, 0.5f), new Vector2(30, 30), new Vector2(20, 0)), ShellUi.Ink, icon);
+            tab.iconNormal = ShellUi.Fill(ShellUi.Anchored("Icon", o, new Vector2(0f, 0.5f), new Vector2(24, 24), new Vector2(16, 0)), ShellUi.Ink, icon);
+            tab.iconSelected = ShellUi.Fill(ShellUi.Anchored("IconSelected", mark, new Vector2(0f, 0.5f), new Vector2(24, 24), new Vector2(16, 0)), ShellUi.Ink, icon);
         }
         return tab;
     }
@@ -214,7 +246,59 @@ public sealed class WardrobeWeaponTabs : Component
         if (shown || builder == null || builder.buttonsList.Count == 0) return;
         shown = true;
         for (int i = 0; i < builder.buttonsList.Count && i < labels.Length; i++)
-            ShellUi.Label(builder.buttonsList[i], "Label", labels[i], new Vector2(0.5f, 0.5f), new Vector2(70, 40), new Vector2(14, 0), 17, ShellUi.Ink);
+            ShellUi.Label(builder.buttonsList[i], "Label", labels[i], new Vector2(0.5f, 0.5f), new Vector2(60, 40), new Vector2(12, 0), 15, ShellUi.Ink);
         builder.ShowButtons();
+    }
+}
+
+/// <summary>
+/// Shows the tabs the edited seat's body has: the part tabs for the body dressed part by part, the hair and clothes
+/// tabs otherwise; the list gives up the room a third row of tabs takes.
+/// </summary>
+public sealed class WardrobeModelTabs : Component
+{
+    public InventoryShopListM? list;
+    public RectTransform? view;
+    public InventoryShopBtnSwitcher[] general = [], parts = [];
+    public InventoryShopBtnSwitcher? first;
+    public float top_two_rows = 470f, top_three_rows = 416f, bottom = 14f;
+    Action? changed;
+    bool? modular;
+
+    public override void OnActivated()
+    {
+        changed ??= Refresh;
+        for (int s = 0; s < 4; s++) Common.PlayerData.GetPlayerData(s).player_model.on_changed += changed;
+        Refresh();
+    }
+
+    public override void OnDeactivated()
+    {
+        if (changed == null) return;
+        for (int s = 0; s < 4; s++) Common.PlayerData.GetPlayerData(s).player_model.on_changed -= changed;
+    }
+
+    public void Refresh()
+    {
+        if (list == null) return;
+        bool now = list.characters?.GetCurrentPlayer(list.selectedPlayerId)?.id == Game3D.Kit.ModularKit.ModelId;
+        if (modular == now) return;
+        bool hadOpen = general.Concat(parts).Any(t => t.IsSelected);
+        modular = now;
+        foreach (var t in general) t.Object.SetActive(!now);
+        foreach (var t in parts) t.Object.SetActive(now);
+        if (view != null)
+        {
+            float h = now ? top_three_rows : top_two_rows;
+            view.SizeDelta = new Vector2(view.SizeDelta.X, h);
+            view.AnchoredPosition = new Vector2(view.AnchoredPosition.X, bottom + h / 2f);
+            list.offset_holder_height = h;
+        }
+        // A tab that went away leaves the hats open.
+        if (hadOpen && first?.button != null)
+        {
+            first.button.OnClick.Invoke();
+            InventoryShopBtnSwitcher.SetSelected(first);
+        }
     }
 }

@@ -244,3 +244,35 @@ public class WardrobeSeatsTests
         Assert.Equal(1, PlayerData.GetInt("lviewed_" + kit.Clothes.id, 0));
     }
 }
+
+public class WardrobePartTabsTests
+{
+    [Fact]
+    public void TheBodyDressedPartByPartBringsItsPartTabsForTheSeatThatWearsIt()
+    {
+        using var host = GameHost.New();
+        GameScenes.RegisterAll(host.Runtime.Scenes);
+        host.Settings.SetInt("player_inited", 1);
+        int modular = Array.FindIndex(CharacterKit.Shared.Characters.objects!, c => c?.id == ModularKit.ModelId);
+        PlayerData.SetInt(InventoryItemInfo.BoughtPrefix + ModularKit.ModelId, 1);
+        PlayerData.GetPlayerData(1).player_model.value = modular;
+        Assert.True(host.LoadScene(WardrobeScene.Name));
+        host.Step(10);
+        var tabs = SceneObject.FindFirst<WardrobeModelTabs>()!;
+        var list = SceneObject.FindFirst<InventoryShopListM>()!;
+        Assert.True(tabs.general.All(t => t.Object.ActiveSelf) && tabs.parts.All(t => !t.Object.ActiveSelf));
+        SceneObject.FindAll<Button>().Single(b => b.Object.Name == "Seat1").OnClick.Invoke();
+        host.Step(1);
+        Assert.True(tabs.general.All(t => !t.Object.ActiveSelf) && tabs.parts.All(t => t.Object.ActiveSelf));
+        tabs.parts[0].button!.OnClick.Invoke();
+        host.Step(1);
+        Assert.Equal(CharacterKit.Shared.Modular.Tops.Length, list.items.Count);
+        list.items.Single(c => c.item!.id == "top_vest").TryButtonClick();
+        Assert.Equal("top_vest", PlayerData.GetModularInfo(1).Tops.value);
+        // Back to a seat in the plain body: the hair and clothes tabs return and the hats open.
+        SceneObject.FindAll<Button>().Single(b => b.Object.Name == "Seat0").OnClick.Invoke();
+        host.Step(1);
+        Assert.True(tabs.general.All(t => t.Object.ActiveSelf) && tabs.parts.All(t => !t.Object.ActiveSelf));
+        Assert.Equal(CharacterKit.Shared.Hats.Length, list.items.Count);
+    }
+}
