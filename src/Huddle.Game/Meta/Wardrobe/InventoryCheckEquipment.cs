@@ -21,9 +21,7 @@ public sealed class InventoryCheckEquipment : Component
     public ListModularItems? listModularBoots, listModularPants, listModularTops, listModularHairs, listModularFaces,
         listModularPHands, listModularPLegs, listModularDecor;
 
-    /// <summary>One model of each kind, built once off-screen, for the clothes and hair lists it wears.</summary>
-    readonly Dictionary<CharacterTemplate, CharacterInfo?> models = [];
-    SceneObject? shelf;
+    ModelInfos? models;
 
     public override void OnBegin() => CheckEquipment();
 
@@ -33,7 +31,7 @@ public sealed class InventoryCheckEquipment : Component
         for (int s = 0; s < 4; s++)
         {
             var data = PlayerData.GetPlayerData(s);
-            var m = ModelOf(characters?.GetCurrentPlayer(s));
+            var m = (models ??= new ModelInfos(Object)).Of(characters?.GetCurrentPlayer(s));
             Check(list_hats, data.player_hat);
             Check(list_weapons1, data.player_weapon);
             Check(list_weapons2, data.player_weapon2);
@@ -60,23 +58,7 @@ public sealed class InventoryCheckEquipment : Component
         value.value = "default";
     }
 
-    CharacterInfo? ModelOf(CharacterTemplate? entry)
-    {
-        if (entry == null) return null;
-        if (models.TryGetValue(entry, out var known)) return known;
-        if (shelf == null)
-        {
-            shelf = new SceneObject("CheckedModels", Object);
-            shelf.SetActive(false);
-        }
-        return models[entry] = entry.Instantiate(shelf).GetComponent<CharacterInfo>();
-    }
-
-    public override void OnRemoved()
-    {
-        if (shelf != null) Destroy(shelf);
-        models.Clear();
-    }
+    public override void OnRemoved() => models?.Clear();
 
     /// <summary>The menu's check, over the kit's lists; the menu has no seat preview of its own.</summary>
     public static void AddToMenu(MenuSlots slots)

@@ -36,8 +36,7 @@ public sealed class InventoryShopList : Component
     public InventoryShopItemInfo? item_info;
 
     Action? onModelChanged;
-    readonly Dictionary<CharacterTemplate, CharacterInfo?> infos = [];
-    SceneObject? infoShelf;
+    ModelInfos? infos;
 
     public override void OnActivated()
     {
@@ -65,21 +64,7 @@ public sealed class InventoryShopList : Component
     public void InitClothes() => Build(ShopMode.MODE_CLOTH, Seat0Model?.clothes_list?.objects, Seats(d => d.player_wear));
     public void InitHairs() => Build(ShopMode.MODE_HAIRS, Seat0Model?.hairs_list?.objects, Seats(d => d.player_hair));
 
-    CharacterInfo? Seat0Model
-    {
-        get
-        {
-            var entry = characters?.GetCurrentPlayer(0);
-            if (entry == null) return null;
-            if (infos.TryGetValue(entry, out var known)) return known;
-            if (infoShelf == null)
-            {
-                infoShelf = new SceneObject("ModelInfos", Object);
-                infoShelf.SetActive(false);
-            }
-            return infos[entry] = entry.Instantiate(infoShelf).GetComponent<CharacterInfo>();
-        }
-    }
+    CharacterInfo? Seat0Model => (infos ??= new ModelInfos(Object)).Of(characters?.GetCurrentPlayer(0));
 
     void Build<T>(ShopMode mode, T?[]? list, PlayerDataValueString[] seats) where T : InventoryItemInfo
     {
@@ -142,15 +127,7 @@ public sealed class InventoryShopList : Component
 
     public void BuyItem(InventoryShopListItem cell, InventoryItemInfo item)
     {
-        int price = InventoryShopListM.PriceOf(item);
-        if (PlayerData.gold.value < price)
-        {
-            PlayerData.RaiseGoldDoFlash();
-            return;
-        }
-        PlayerData.gold.value -= price;
-        item.SetBuyed(true);
-        MyCustomAnalytics.LogEvent("buy_item", "item", item.id, "gold", PlayerData.gold.value);
+        if (!InventoryShopListM.Pay(item)) return;
         old_weared_item?.SetWeared(false);
         old_weared_item = cell;
         cell.SetWeared(true);
@@ -205,11 +182,7 @@ public sealed class InventoryShopList : Component
         if (MathF.Abs(x - animation_target) < 10f) is_animated = false;
     }
 
-    public override void OnRemoved()
-    {
-        if (infoShelf != null) Destroy(infoShelf);
-        infos.Clear();
-    }
+    public override void OnRemoved() => infos?.Clear();
 }
 
 /// <summary>A toggle in a cell of the horizontal list that puts the cell's item on one seat.</summary>

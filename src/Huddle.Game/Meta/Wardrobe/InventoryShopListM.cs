@@ -44,23 +44,9 @@ public sealed class InventoryShopListM : Component
     public Vector3 lpos;
 
     Action? onModelChanged;
-    readonly Dictionary<CharacterTemplate, CharacterInfo?> infos = new();
-    SceneObject? infoShelf;
+    ModelInfos? infos;
 
-    /// <summary>A model's wardrobe data (id, prices, lists), read from one copy kept switched off.</summary>
-    CharacterInfo? InfoOf(CharacterTemplate? entry)
-    {
-        if (entry == null) return null;
-        if (infos.TryGetValue(entry, out var known)) return known;
-        if (infoShelf == null)
-        {
-            infoShelf = new SceneObject("ModelInfos", Object);
-            infoShelf.SetActive(false);
-        }
-        var info = entry.Instantiate(infoShelf).GetComponent<CharacterInfo>();
-        infos[entry] = info;
-        return info;
-    }
+    CharacterInfo? InfoOf(CharacterTemplate? entry) => (infos ??= new ModelInfos(Object)).Of(entry);
 
     PlayerCharacterData Seat => PlayerData.GetPlayerData(selectedPlayerId);
     CharacterInfo? CurrentModel => InfoOf(characters?.GetCurrentPlayer(selectedPlayerId));
@@ -370,17 +356,24 @@ public sealed class InventoryShopListM : Component
 
     public void BuyItem(InventoryShopListItem cell, InventoryItemInfo item)
     {
+        if (!Pay(item)) return;
+        WearItem(cell);
+        SoundsManager.manager?.PlayOnce(clip_buy_done);
+    }
+
+    /// <summary>The lists' purchase: the price now in gold, or the gold's flash when there is too little.</summary>
+    public static bool Pay(InventoryItemInfo item)
+    {
         int price = PriceOf(item);
         if (PlayerData.gold.value < price)
         {
             PlayerData.RaiseGoldDoFlash();
-            return;
+            return false;
         }
         PlayerData.gold.value -= price;
         item.SetBuyed(true);
         MyCustomAnalytics.LogEvent("buy_item", "item", item.id, "gold", PlayerData.gold.value);
-        WearItem(cell);
-        SoundsManager.manager?.PlayOnce(clip_buy_done);
+        return true;
     }
 
     public void CancelBuyItem(InventoryShopListItem cell, InventoryItemInfo item)

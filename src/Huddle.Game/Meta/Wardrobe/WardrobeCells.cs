@@ -65,15 +65,7 @@ public static class WardrobeCells
         // Not bought: the price with its currency, buy and cancel.
         var notBought = ShellUi.Anchored("NotBought", cell, new Vector2(1f, 0.5f), new Vector2(330, RowHeight), new Vector2(-165, 0));
         c.block_not_buyed = notBought;
-        var cost = ShellUi.Anchored("Cost", notBought, new Vector2(0f, 0.5f), new Vector2(110, 40), new Vector2(60, 0));
-        c.cost_holder = cost;
-        var gold = ShellUi.Anchored("Gold", cost, new Vector2(0f, 0.5f), new Vector2(28, 28), new Vector2(14, 0));
-        ShellUi.Fill(gold, Color.White, MainMenuScene.Coin);
-        c.icon_gold = gold;
-        var crystal = ShellUi.Anchored("Crystal", cost, new Vector2(0f, 0.5f), new Vector2(28, 28), new Vector2(14, 0));
-        ShellUi.Fill(crystal, Color.White, MetaArt.Crystal);
-        c.icon_crystal = crystal;
-        c.cost_text = ShellUi.Plain(cost, "Value", "", new Vector2(0f, 0.5f), new Vector2(76, 36), new Vector2(70, 0), 24, ShellUi.Ink, TextAlign.MiddleLeft);
+        Price(c, notBought, new Vector2(110, 40), new Vector2(60, 0), 28, 24);
         c.btn_buy = ShellUi.Button(notBought, "Buy", "Wardrobe.Buy", new Vector2(1f, 0.5f), new Vector2(110, 50), new Vector2(-150, 0), ShellUi.Good, null, 22, ShellUi.Light);
         c.btn_cancel_buy = ShellUi.Button(notBought, "Cancel", "", new Vector2(1f, 0.5f), new Vector2(50, 50), new Vector2(-40, 0), ShellUi.Chip, null);
         ShellUi.Fill(ShellUi.Anchored("X", c.btn_cancel_buy.Object, Center, new Vector2(24, 24), Vector2.Zero), ShellUi.Ink, UISprites.Cross);
@@ -95,6 +87,21 @@ public static class WardrobeCells
         worn.SetActive(false);
         fresh.SetActive(false);
         return cell;
+    }
+
+    /// <summary>The price block of a cell: the currency's picture and the amount beside it.</summary>
+    static void Price(InventoryShopListItem c, SceneObject parent, Vector2 size, Vector2 offset, float icon, float fontSize)
+    {
+        var cost = ShellUi.Anchored("Cost", parent, new Vector2(0f, 0.5f), size, offset);
+        c.cost_holder = cost;
+        var gold = ShellUi.Anchored("Gold", cost, new Vector2(0f, 0.5f), new Vector2(icon, icon), new Vector2(icon / 2, 0));
+        ShellUi.Fill(gold, Color.White, MainMenuScene.Coin);
+        c.icon_gold = gold;
+        var crystal = ShellUi.Anchored("Crystal", cost, new Vector2(0f, 0.5f), new Vector2(icon, icon), new Vector2(icon / 2, 0));
+        ShellUi.Fill(crystal, Color.White, MetaArt.Crystal);
+        c.icon_crystal = crystal;
+        float textWidth = size.X - icon - 6;
+        c.cost_text = ShellUi.Plain(cost, "Value", "", new Vector2(0f, 0.5f), new Vector2(textWidth, size.Y - 6), new Vector2(icon + 6 + textWidth / 2, 0), fontSize, ShellUi.Ink, TextAlign.MiddleLeft);
     }
 
     /// <summary>A colour swatch: a round sample in a frame.</summary>
@@ -158,15 +165,7 @@ public static class WardrobeCells
         var notBought = ShellUi.Anchored("NotBought", cell, new Vector2(0.5f, 0f), new Vector2(TileWidth - 12, 50), new Vector2(0, 84));
         c.block_not_buyed = notBought;
         c.block_buyed = ShellUi.Anchored("Bought", cell, new Vector2(0.5f, 0f), new Vector2(10, 10), new Vector2(0, 84));
-        var cost = ShellUi.Anchored("Cost", notBought, new Vector2(0f, 0.5f), new Vector2(68, 40), new Vector2(34, 0));
-        c.cost_holder = cost;
-        var gold = ShellUi.Anchored("Gold", cost, new Vector2(0f, 0.5f), new Vector2(22, 22), new Vector2(11, 0));
-        ShellUi.Fill(gold, Color.White, MainMenuScene.Coin);
-        c.icon_gold = gold;
-        var crystal = ShellUi.Anchored("Crystal", cost, new Vector2(0f, 0.5f), new Vector2(22, 22), new Vector2(11, 0));
-        ShellUi.Fill(crystal, Color.White, MetaArt.Crystal);
-        c.icon_crystal = crystal;
-        c.cost_text = ShellUi.Plain(cost, "Value", "", new Vector2(0f, 0.5f), new Vector2(40, 30), new Vector2(44, 0), 17, ShellUi.Ink, TextAlign.MiddleLeft);
+        Price(c, notBought, new Vector2(68, 40), new Vector2(34, 0), 22, 17);
         c.btn_buy = ShellUi.Button(notBought, "Buy", "Wardrobe.Buy", new Vector2(1f, 0.5f), new Vector2(60, 36), new Vector2(-68, 0), ShellUi.Good, null, 15, ShellUi.Light);
         c.btn_cancel_buy = ShellUi.Button(notBought, "Cancel", "", new Vector2(1f, 0.5f), new Vector2(30, 36), new Vector2(-17, 0), ShellUi.Chip, null);
         ShellUi.Fill(ShellUi.Anchored("X", c.btn_cancel_buy.Object, Center, new Vector2(16, 16), Vector2.Zero), ShellUi.Ink, UISprites.Cross);

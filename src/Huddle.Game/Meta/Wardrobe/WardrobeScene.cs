@@ -67,14 +67,7 @@ public static class WardrobeScene
         var root = new SceneObject("Wardrobe");
 
         // The stage: a soft backdrop, a round floor and the seat's character left of the list.
-        var sun = new SceneObject("Sun", root);
-        sun.Transform.EulerAngles = new Vector3(40, -30, 0);
-        sun.Add(new Light { Intensity = 0.95f });
-        RenderSettings.AmbientColor = new Color(0.55f, 0.58f, 0.68f);
-        var camObj = new SceneObject("Main Camera", root) { Tag = Camera.MainCameraTag };
-        camObj.Transform.LocalPosition = new Vector3(0f, 2.2f, -7.2f);
-        camObj.Transform.EulerAngles = new Vector3(8f, 0, 0);
-        camObj.Add(new Camera { FieldOfView = 40f, BackgroundColor = Color.FromHex("#8FCBF2") });
+        Stage(root, 2.2f, 8f, Color.FromHex("#8FCBF2"));
         var stand = new SceneObject("Stand", root);
         stand.Transform.LocalPosition = new Vector3(-2.35f, 0f, 0f);
         var floor = new SceneObject("Floor", stand);
@@ -104,10 +97,7 @@ public static class WardrobeScene
         _ = back;
         WardrobeSeatsScene.AddButton(canvas);
 
-        var goldChip = ShellUi.Panel("Gold", canvas, new Vector2(1f, 1f), new Vector2(200, 56), new Vector2(-120, -44), ShellUi.PanelDark);
-        ShellUi.Fill(ShellUi.Anchored("Coin", goldChip, new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(32, 0)), Color.White, MainMenuScene.Coin);
-        var goldText = ShellUi.Plain(goldChip, "Amount", "0", new Vector2(0f, 0.5f), new Vector2(130, 48), new Vector2(120, 0), 28, ShellUi.Light);
-        goldChip.Add(new GoldCounter { amount = goldText, background = goldChip.GetComponent<Image>() });
+        GoldChip(canvas);
 
         // The list on the right: category tabs over a masked, scrolling column of cells.
         var panel = ShellUi.Panel("Shop", canvas, new Vector2(1f, 0.5f), new Vector2(600, 600), new Vector2(-320, -36), ShellUi.PanelColor);
@@ -194,6 +184,28 @@ public static class WardrobeScene
         }
         MarkSeat(seatTabs, 0);
         root.Add(new WardrobeStart { open = () => { tabs[0].button!.OnClick.Invoke(); InventoryShopBtnSwitcher.SetSelected(tabs[0]); } });
+    }
+
+    /// <summary>The wardrobe screens' light and camera, looking a little down on the characters.</summary>
+    internal static void Stage(SceneObject root, float cameraHeight, float pitch, Color background)
+    {
+        var sun = new SceneObject("Sun", root);
+        sun.Transform.EulerAngles = new Vector3(40, -30, 0);
+        sun.Add(new Light { Intensity = 0.95f });
+        RenderSettings.AmbientColor = new Color(0.55f, 0.58f, 0.68f);
+        var camObj = new SceneObject("Main Camera", root) { Tag = Camera.MainCameraTag };
+        camObj.Transform.LocalPosition = new Vector3(0f, cameraHeight, -7.2f);
+        camObj.Transform.EulerAngles = new Vector3(pitch, 0, 0);
+        camObj.Add(new Camera { FieldOfView = 40f, BackgroundColor = background });
+    }
+
+    /// <summary>The profile's gold in the top right corner, counting up and flashing when a purchase falls short.</summary>
+    internal static void GoldChip(SceneObject canvas)
+    {
+        var goldChip = ShellUi.Panel("Gold", canvas, new Vector2(1f, 1f), new Vector2(200, 56), new Vector2(-120, -44), ShellUi.PanelDark);
+        ShellUi.Fill(ShellUi.Anchored("Coin", goldChip, new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(32, 0)), Color.White, MainMenuScene.Coin);
+        var goldText = ShellUi.Plain(goldChip, "Amount", "0", new Vector2(0f, 0.5f), new Vector2(130, 48), new Vector2(120, 0), 28, ShellUi.Light);
+        goldChip.Add(new GoldCounter { amount = goldText, background = goldChip.GetComponent<Image>() });
     }
 
     /// <summary>A category tab: an accent face while selected, its label (or its picture) over it.</summary>

@@ -28,23 +28,13 @@ public static class WardrobeSeatsScene
         MainMenuScene.AddSceneServices("wardrobe_seats", music: true);
         var kit = CharacterKit.Shared;
         var root = new SceneObject("WardrobeSeats");
-        var sun = new SceneObject("Sun", root);
-        sun.Transform.EulerAngles = new Vector3(40, -30, 0);
-        sun.Add(new Light { Intensity = 0.95f });
-        RenderSettings.AmbientColor = new Color(0.55f, 0.58f, 0.68f);
-        var camObj = new SceneObject("Main Camera", root) { Tag = Camera.MainCameraTag };
-        camObj.Transform.LocalPosition = new Vector3(0f, 2.4f, -7.2f);
-        camObj.Transform.EulerAngles = new Vector3(10f, 0, 0);
-        camObj.Add(new Camera { FieldOfView = 40f, BackgroundColor = Color.FromHex("#A7D8F5") });
+        WardrobeScene.Stage(root, 2.4f, 10f, Color.FromHex("#A7D8F5"));
 
         var canvas = ShellUi.Canvas("SeatsCanvas", 10, root);
         ShellUi.Label(canvas, "Title", "Wardrobe.Everyone", new Vector2(0.5f, 1f), new Vector2(600, 60), new Vector2(0, -40), 36, ShellUi.Ink);
         ShellUi.Button(canvas, "Back", "Wardrobe.Back", new Vector2(0f, 1f), new Vector2(160, 60), new Vector2(100, -44), ShellUi.PanelDark, Back, 26, ShellUi.Light);
         canvas.Add(new BackButtonProcessor { priority = 1 }).on_back.Add(Back);
-        var goldChip = ShellUi.Panel("Gold", canvas, new Vector2(1f, 1f), new Vector2(200, 56), new Vector2(-120, -44), ShellUi.PanelDark);
-        ShellUi.Fill(ShellUi.Anchored("Coin", goldChip, new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(32, 0)), Color.White, MainMenuScene.Coin);
-        var goldText = ShellUi.Plain(goldChip, "Amount", "0", new Vector2(0f, 0.5f), new Vector2(130, 48), new Vector2(120, 0), 28, ShellUi.Light);
-        goldChip.Add(new GoldCounter { amount = goldText, background = goldChip.GetComponent<Image>() });
+        WardrobeScene.GoldChip(canvas);
 
         var slider = BuildCarousel(root, canvas, kit);
         BuildColours(canvas, kit);

@@ -99,8 +99,7 @@ public abstract class Seat0ModelWidget : Component
 {
     public CharactersList? charactersList;
     Action? changed;
-    static readonly Dictionary<CharacterTemplate, CharacterInfo?> infos = [];
-    static SceneObject? shelf;
+    static readonly ModelInfos infos = new(null);
 
     public override void OnActivated()
     {
@@ -119,18 +118,7 @@ public abstract class Seat0ModelWidget : Component
     protected CharacterTemplate? Seat0Entry => charactersList?.GetCurrentPlayer(0);
 
     /// <summary>A model's lists, from one switched-off copy per model kept for the scene's life.</summary>
-    protected static CharacterInfo? InfoOf(CharacterTemplate? entry)
-    {
-        if (entry == null) return null;
-        if (shelf == null || !shelf.IsAlive)
-        {
-            infos.Clear();
-            shelf = new SceneObject("ModelInfos");
-            shelf.SetActive(false);
-        }
-        if (infos.TryGetValue(entry, out var known)) return known;
-        return infos[entry] = entry.Instantiate(shelf).GetComponent<CharacterInfo>();
-    }
+    protected static CharacterInfo? InfoOf(CharacterTemplate? entry) => infos.Of(entry);
 }
 
 public sealed class ExecuteWhenCharacterClothes : Seat0ModelWidget

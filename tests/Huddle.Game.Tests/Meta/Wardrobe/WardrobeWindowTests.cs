@@ -23,12 +23,9 @@ public sealed class WardrobeWindowTests : IDisposable
     [Fact]
     public async Task A_hat_is_bought_and_worn_by_the_mouse_and_keys_try_looks_on()
     {
-        Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Settings, "{\"player_gold\": 500, \"localization\": \"en\", \"player_inited\": 1}");
-        using var display = VirtualDisplay.Start();
-        await using var app = KeyedApp.Start(display, dataDir, "--scene", "wardrobe");
-        await app.WaitForLine("Scene wardrobe loaded");
-        await Task.Delay(1500);
+        var (display, app) = await Open("{\"player_gold\": 500, \"localization\": \"en\", \"player_inited\": 1}", "wardrobe");
+        using var _ = display;
+        await using var __ = app;
 
         // Keys: the first shows the focus on Back; along the seats to the hairs' tab, pressed; down to the second hair.
         app.Keys("Down", "Right", "Right", "Right", "Right", "Right", "Right", "Return");
@@ -54,12 +51,9 @@ public sealed class WardrobeWindowTests : IDisposable
     [Fact]
     public async Task Dragging_the_carousel_brings_the_next_character_to_the_front_as_seat_one()
     {
-        Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Settings, "{\"localization\": \"en\", \"player_inited\": 1, \"player_colour\": 0}");
-        using var display = VirtualDisplay.Start();
-        await using var app = KeyedApp.Start(display, dataDir, "--scene", "wardrobe_seats");
-        await app.WaitForLine("Scene wardrobe_seats loaded");
-        await Task.Delay(1500);
+        var (display, app) = await Open("{\"localization\": \"en\", \"player_inited\": 1, \"player_colour\": 0}", "wardrobe_seats");
+        using var _ = display;
+        await using var __ = app;
         // One character's width to the right: the one standing to the left comes to the front.
         app.Drag(330, 270, 590, 270);
         await app.WaitUntil(() => SettingsHas("\"player_colour\": 3"), "the release did not turn the seats");
@@ -68,6 +62,18 @@ public sealed class WardrobeWindowTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         Capture(display, shot);
         AppWindow.AssertHasContent(shot, 1280, 720);
+    }
+
+    /// <summary>The app on a scene of its own display, over a profile written as the given settings.</summary>
+    async Task<(VirtualDisplay display, KeyedApp app)> Open(string settings, string scene)
+    {
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Settings, settings);
+        var display = VirtualDisplay.Start();
+        var app = KeyedApp.Start(display, dataDir, "--scene", scene);
+        await app.WaitForLine("Scene " + scene + " loaded");
+        await Task.Delay(1500);
+        return (display, app);
     }
 
     static void Capture(VirtualDisplay display, string shot)
