@@ -1,10 +1,9 @@
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Game3D.Kit;
-using Huddle.Game.Games.Runs3D.Shared;
-using static Huddle.Game.Games.Runs3D.Race.Race3DLook;
+using static Huddle.Game.Games.Runs3D.Shared.Race3DLook;
 
-namespace Huddle.Game.Games.Runs3D.Race;
+namespace Huddle.Game.Games.Runs3D.Shared;
 
 /// <summary>
 /// The track segments, each 200 units along x across the fenced track: start, finish, nine regular designs and
@@ -12,7 +11,7 @@ namespace Huddle.Game.Games.Runs3D.Race;
 /// </summary>
 public sealed class Race3DSegments
 {
-    const float L = 200f, H = Race3DScene.TrackHalf;
+    const float L = 200f, H = Race3DTrack.TrackHalf;
     readonly Game3DRace race;
     readonly Material crate, crateEdge, stone, stoneTop, red, gold, pad, padArrow, bolt, cloud, barrelWood, barrelHoop, beetle, beetleShell,
         ant, antGreen, wallMat, wallTop, post, mover, check, checkDark, banner, start;
@@ -65,21 +64,21 @@ public sealed class Race3DSegments
     {
         for (int row = 0; row < 2; row++)
             for (int i = 0; i < 12; i++)
-                Box(s, "FinishTile", new Vector3(Race3DScene.FinishLine + row * 4f, 0.02f, -H + 4f + i * 7.7f), new Vector3(4f, 0.04f, 7.7f), (i + row) % 2 == 0 ? check : checkDark);
-        Gate(s, Race3DScene.FinishLine + 4f, gold);
+                Box(s, "FinishTile", new Vector3(Race3DTrack.FinishLine + row * 4f, 0.02f, -H + 4f + i * 7.7f), new Vector3(4f, 0.04f, 7.7f), (i + row) % 2 == 0 ? check : checkDark);
+        Gate(s, Race3DTrack.FinishLine + 4f, gold);
         var zone = new SceneObject("FinishZone", s);
-        zone.Transform.LocalPosition = new Vector3(Race3DScene.FinishLine + 200f, 10f, 0f);
+        zone.Transform.LocalPosition = new Vector3(Race3DTrack.FinishLine + 200f, 10f, 0f);
         zone.Add(new BoxCollider3D { Size = new Vector3(400f, 40f, 4 * H), IsTrigger = true });
         zone.Add(new Race3DTriggerExecute()).onTrigger.Add(race.OnHitFinish);
         var confetti = new SceneObject("Confetti", s);
-        confetti.Transform.LocalPosition = new Vector3(Race3DScene.FinishLine + 4f, 24f, 0f);
+        confetti.Transform.LocalPosition = new Vector3(Race3DTrack.FinishLine + 4f, 24f, 0f);
         confetti.Add(new ParticleSystem
         {
             RateOverTime = 40f, Loop = true, StartLifetime = new MinMax(1.5f, 2.5f), StartSpeed = new MinMax(4f, 12f),
             StartSize = new MinMax(0.8f, 1.6f), StartColor = Color.FromHex("#FFD23F"), Shape = EmitShape.Sphere, Radius = H,
             GravityModifier = 0.3f, FadeOut = true, MaxParticles = 120,
         });
-        Marker(s, Race3DScene.FinishLine + 20f, 0f);
+        Marker(s, Race3DTrack.FinishLine + 20f, 0f);
     });
 
     public Template[] Regular() => [Pillars(), AntBelt(), BeetleWave(), Barrels(), Movers(), Gates(), Storm(), Boosters(), Mines()];
@@ -129,9 +128,9 @@ public sealed class Race3DSegments
         {
             var wave = new SceneObject("Wave", s);
             wave.Transform.LocalPosition = new Vector3(x, 0f, 0f);
-            wave.Add(new Race3DAntWave { positions = Race3DScene.Lanes, offset = 95f, antTemplates = [BeetleTemplate()], clipSpawn = Synth.Whoosh, startAngles = new Vector3(0f, -90f, 0f) });
+            wave.Add(new Race3DAntWave { positions = Race3DTrack.Lanes, offset = 95f, antTemplates = [BeetleTemplate()], clipSpawn = Synth.Whoosh, startAngles = new Vector3(0f, -90f, 0f) });
         }
-        foreach (float z in Race3DScene.Lanes) Marker(s, 60f, z * 0.5f);
+        foreach (float z in Race3DTrack.Lanes) Marker(s, 60f, z * 0.5f);
         Marker(s, 140f, 0f);
     });
 

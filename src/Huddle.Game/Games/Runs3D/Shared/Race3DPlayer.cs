@@ -3,10 +3,9 @@ using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Game3D.Kit;
 using Huddle.Game.Game3D.Match;
-using Huddle.Game.Games.Runs3D.Shared;
 using Huddle.Game.Shell.Sound;
 
-namespace Huddle.Game.Games.Runs3D.Race;
+namespace Huddle.Game.Games.Runs3D.Shared;
 
 /// <summary>
 /// A racer: drives its body along its heading, stuns and pushes the racers its zone in front touches, is stunned

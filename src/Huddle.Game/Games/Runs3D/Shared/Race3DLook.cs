@@ -4,7 +4,7 @@ using Huddle.Game.Game3D.Characters;
 using Huddle.Game.Game3D.Kit;
 using Huddle.Game.Game3D.Match;
 
-namespace Huddle.Game.Games.Runs3D.Race;
+namespace Huddle.Game.Games.Runs3D.Shared;
 
 /// <summary>The race's scenery and effects: the track and its fences, the death wall, the spider, the crowd.</summary>
 public static class Race3DLook
@@ -14,7 +14,7 @@ public static class Race3DLook
 
     /// <summary>From behind the start to past the finish.</summary>
     public const float GroundFrom = -500f, GroundTo = 2600f;
-    const float TrackHalf = Race3DScene.TrackHalf;
+    const float TrackHalf = Race3DTrack.TrackHalf;
 
     public static SceneObject Box(SceneObject parent, string name, Vector3 at, Vector3 size, Material m, bool solid = false)
     {
@@ -57,7 +57,7 @@ public static class Race3DLook
         track.SetTextureScale(Material.MainTexture, new Vector2(length / 40f, 2f));
         Box(root, "Track", new Vector3(mid, -0.05f, 0f), new Vector3(length, 0.1f, 2 * TrackHalf), track);
         var stripe = new Material("RaceStripe") { Color = Stripe };
-        foreach (float z in Race3DScene.Lanes.Take(3).Select((l, i) => (Race3DScene.Lanes[i] + Race3DScene.Lanes[i + 1]) / 2f))
+        foreach (float z in Race3DTrack.Lanes.Take(3).Select((l, i) => (Race3DTrack.Lanes[i] + Race3DTrack.Lanes[i + 1]) / 2f))
             for (float x = GroundFrom; x < GroundTo; x += 40f)
                 Box(root, "Dash", new Vector3(x + 10f, 0.01f, z), new Vector3(20f, 0.02f, 0.8f), stripe);
         var grass = new Material("RaceGrass") { Color = Grass };
@@ -229,7 +229,7 @@ public static class Race3DLook
             var o = new SceneObject("Runner" + i, holder);
             o.Transform.LocalPosition = new Vector3(-70f + i * 65f, 0f, i * 9f);
             o.Transform.LocalRotation = Rotation.Yaw(90f);
-            o.Transform.LocalScale = new Vector3(Race3DScene.CharacterScale);
+            o.Transform.LocalScale = new Vector3(Race3DTrack.CharacterScale);
             var model = CharacterKit.Shared.Spawn(i + 1, o);
             o.Add(new Race3DEnemy { animator = model.animator });
         }
