@@ -16,13 +16,7 @@ public static class Race3DScene
 
     public static readonly GameDeclaration Game = new(
         new GamesList.GameInfo { scene = Name, button = Race3DIcon.Picture, group = GameGroups.Races, title_key = "Game.Race3D", controls = GameControlType.CONTROL_STICK },
-        Build, "race3d", ResetStatics);
-
-    public static void ResetStatics()
-    {
-        Game3DRace.ResetStatics();
-        Race3DAIPoint.ResetStatics();
-    }
+        Build, "race3d", Race3DStage.ResetStatics);
 
     public static void Build()
     {
@@ -31,10 +25,7 @@ public static class Race3DScene
 
         Race3DLook.Ground(kit);
         var segments = new Race3DSegments(race);
-        race.segmentStartTemplates = [segments.Start()];
-        race.segmentFinishTemplates = [segments.Finish()];
-        race.segmentTemplates = segments.Regular();
-        race.segmentEasyTemplates = segments.Easy();
+        stage.Track(segments.Start(), segments.Finish(), segments.Regular(), segments.Easy());
 
         stage.DeathLine().onTrigger.Add(race.OnHitDeath);
         Race3DLook.Spider(kit, game);

@@ -42,6 +42,22 @@ public sealed class Race3DStage
         return new Race3DStage { game = game, race = race, kit = kit, camera = camera };
     }
 
+    /// <summary>What a race scene leaves behind in statics: the race clock and its listeners, the course markers.</summary>
+    public static void ResetStatics()
+    {
+        Game3DRace.ResetStatics();
+        Race3DAIPoint.ResetStatics();
+    }
+
+    /// <summary>The track the race lays: its start and finish segments, the regular ones and the easier ones.</summary>
+    public void Track(Template start, Template finish, Template[] regular, Template[] easy)
+    {
+        race.segmentStartTemplates = [start];
+        race.segmentFinishTemplates = [finish];
+        race.segmentTemplates = regular;
+        race.segmentEasyTemplates = easy;
+    }
+
     /// <summary>The four racers at their start spots behind the line.</summary>
     public Race3DPlayer[] AddPlayers()
     {

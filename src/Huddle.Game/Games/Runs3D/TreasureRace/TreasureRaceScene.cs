@@ -27,13 +27,7 @@ public static class TreasureRaceScene
 
     public static readonly GameDeclaration Game = new(
         new GamesList.GameInfo { scene = Name, button = TreasureRaceIcon.Picture, group = GameGroups.Races, title_key = "Game.TreasureRace", controls = GameControlType.CONTROL_STICK },
-        Build, "treasurerace", ResetStatics);
-
-    public static void ResetStatics()
-    {
-        Game3DRace.ResetStatics();
-        Race3DAIPoint.ResetStatics();
-    }
+        Build, "treasurerace", Race3DStage.ResetStatics);
 
     public static void Build()
     {
@@ -43,10 +37,7 @@ public static class TreasureRaceScene
 
         Race3DLook.Ground(kit, TreasureRaceLook.Ground, TreasureRaceLook.Scenery);
         var segments = new TreasureRaceSegments(race);
-        race.segmentStartTemplates = [segments.Start()];
-        race.segmentFinishTemplates = [segments.Finish()];
-        race.segmentTemplates = segments.Regular();
-        race.segmentEasyTemplates = segments.Easy();
+        stage.Track(segments.Start(), segments.Finish(), segments.Regular(), segments.Easy());
 
         stage.DeathLine().onTrigger.Add(race.OnHitDeath);
         Race3DProgress.Build(kit, game, race);

@@ -22,13 +22,7 @@ public static class ZombieRaceScene
 
     public static readonly GameDeclaration Game = new(
         new GamesList.GameInfo { scene = Name, button = ZombieRaceIcon.Picture, group = GameGroups.Races, title_key = "Game.ZombieRace", controls = GameControlType.CONTROL_STICK },
-        Build, "zombierace", ResetStatics);
-
-    public static void ResetStatics()
-    {
-        Game3DRace.ResetStatics();
-        Race3DAIPoint.ResetStatics();
-    }
+        Build, "zombierace", Race3DStage.ResetStatics);
 
     public static void Build()
     {
@@ -44,10 +38,7 @@ public static class ZombieRaceScene
 
         Race3DLook.Ground(kit, ZombieRaceLook.Ground, ZombieRaceLook.Scenery);
         var segments = new ZombieRaceSegments(race);
-        race.segmentStartTemplates = [segments.Start()];
-        race.segmentFinishTemplates = [segments.Finish()];
-        race.segmentTemplates = segments.Regular();
-        race.segmentEasyTemplates = segments.Easy();
+        stage.Track(segments.Start(), segments.Finish(), segments.Regular(), segments.Easy());
 
         var lineHolder = new SceneObject("ZombieLine", kit.Level);
         lineHolder.Add(new Race3DRelativePosition { useMaxTime = true });
