@@ -46,9 +46,13 @@ public static class TreasureRaceScene
         var holder = ShellUi.Stretched("Level2D", kit.Shell.Canvas);
         holder.Transform.SetAsFirstSibling();
         kit.Root.GetComponent<Game3DScene>()!._level_2dholder = holder.Rect();
-        var counter = ShellUi.Plain(holder, "TreasureTimer", "3", new Vector2(0.5f, 0.5f), new Vector2(120f, 90f), Vector2.Zero, 72f, Color.FromHex("#E8413C"));
-        counter.Object.Rect().Pivot = new Vector2(0.5f, -0.35f);
-        counter.Object.SetActive(false);
+        // A dark round badge with the gold number, so it reads over sand and sea alike.
+        var badge = ShellUi.Anchored("TreasureTimer", holder, new Vector2(0.5f, 0.5f), new Vector2(76f, 76f), Vector2.Zero);
+        ShellUi.Fill(badge, ShellUi.PanelDark.WithAlpha(0.85f), UISprites.Circle);
+        var counter = badge.Add(new Text { Value = "3", FontSize = 56f, Color = TreasureRaceLook.Gold, RaycastTarget = false });
+        if (LocalizationManager.font.Length > 0) counter.Font = LocalizationManager.font;
+        badge.Rect().Pivot = new Vector2(0.5f, -0.45f);
+        badge.SetActive(false);
 
         var pedestal = TreasureRaceLook.Pedestal(kit.Level, StartPoint);
         var treasure = TreasureRaceLook.Treasure(kit.Level);
