@@ -1,7 +1,7 @@
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Game3D.Kit;
-using Huddle.Game.Games.Runs3D.Race;
+using Huddle.Game.Games.Runs3D.Shared;
 
 namespace Huddle.Game.Tests.Games.Runs3D;
 

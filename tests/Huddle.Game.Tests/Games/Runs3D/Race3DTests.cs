@@ -2,6 +2,7 @@ using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Composition;
 using Huddle.Game.Games.Runs3D.Race;
+using Huddle.Game.Games.Runs3D.Shared;
 using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Flow;
@@ -89,7 +90,7 @@ public class Race3DTests
         foreach (var p in m.players) p.on_dead += _ => deaths++;
         Assert.True(m.host.RunUntil(() => m.players.All(p => p.IsDead), 60 * 10));
         Assert.Equal(2, deaths);
-        Assert.All(m.players, p => Assert.True(p.position.X < Game3DRace.time - Race3DScene.DeathOffset + 6f));
+        Assert.All(m.players, p => Assert.True(p.position.X < Game3DRace.time - Race3DTrack.DeathOffset + 6f));
         m.players[0].OnHitDeath();
         Assert.Equal(2, deaths);
         m.RunToEnd();

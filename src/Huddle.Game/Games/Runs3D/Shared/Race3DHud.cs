@@ -5,7 +5,7 @@ using Huddle.Game.Game3D.Match;
 using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.Widgets;
 
-namespace Huddle.Game.Games.Runs3D.Race;
+namespace Huddle.Game.Games.Runs3D.Shared;
 
 /// <summary>
 /// Keeps the track's width in the side camera's view on every screen shape: the race moves the camera's x, this
@@ -35,7 +35,7 @@ public sealed class Race3DProgress : Component
 {
     public Game3DCommon? game;
     public RectTransform?[] dots = new RectTransform?[4];
-    public float width = 460f, from = -40f, to = Race3DScene.FinishLine + 2000f;
+    public float width = 460f, from = -40f, to = Race3DTrack.FinishLine + 2000f;
 
     public static void Build(Match3DKit kit, Game3DCommon game, Game3DRace race)
     {
@@ -45,7 +45,7 @@ public sealed class Race3DProgress : Component
         ShellUi.Fill(bar, ShellUi.Light.WithAlpha(0.6f));
         var flag = ShellUi.Anchored("Flag", hud, new Vector2(0.5f, 0.5f), new Vector2(14f, 26f), new Vector2(236f, 0f));
         ShellUi.Fill(flag, Color.FromHex("#F2C230"), UISprites.RoundedPanel);
-        var p = hud.Add(new Race3DProgress { game = game, to = race.maxCamPosition + Race3DScene.FinishLine });
+        var p = hud.Add(new Race3DProgress { game = game, to = race.maxCamPosition + Race3DTrack.FinishLine });
         for (int seat = 0; seat < 4; seat++)
         {
             var dot = ShellUi.Anchored("Dot" + seat, bar, new Vector2(0f, 0.5f), new Vector2(22f, 22f), Vector2.Zero);

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Game3D.Kit;
-using Huddle.Game.Games.Runs3D.Shared;
-using static Huddle.Game.Games.Runs3D.Race.Race3DLook;
+using static Huddle.Game.Games.Runs3D.Shared.Race3DLook;
 
-namespace Huddle.Game.Games.Runs3D.Race;
+namespace Huddle.Game.Games.Runs3D.Shared;
 
 /// <summary>
 /// The track segments, each 200 units along x across the fenced track: start, finish, nine regular designs and
@@ -12,7 +11,7 @@ namespace Huddle.Game.Games.Runs3D.Race;
 /// </summary>
 public sealed class Race3DSegments
 {
-    const float L = 200f, H = Race3DScene.TrackHalf;
+    const float L = 200f, H = Race3DTrack.TrackHalf;
     readonly Game3DRace race;
     readonly Material crate, crateEdge, stone, stoneTop, red, gold, pad, padArrow, bolt, cloud, barrelWood, barrelHoop, beetle, beetleShell,
         ant, antGreen, wallMat, wallTop, post, mover, check, checkDark, banner, start;
@@ -20,38 +19,44 @@ public sealed class Race3DSegments
     readonly Template explosion, puff;
     readonly Bonus3DSpeedMod antBonus;
 
-    public Race3DSegments(Game3DRace race)
+    readonly IReadOnlyDictionary<string, Color>? recolour;
+
+    /// <summary>The designs in their own colours, or with some materials recoloured by name for another race's look.</summary>
+    public Race3DSegments(Game3DRace race, IReadOnlyDictionary<string, Color>? recolour = null)
     {
         this.race = race;
-        crate = new Material("RaceCrate") { Color = Color.FromHex("#C98A4B") };
-        crateEdge = new Material("RaceCrateEdge") { Color = Color.FromHex("#8A5A2B") };
-        stone = new Material("RaceStone") { Color = Color.FromHex("#8E9AA6") };
-        stoneTop = new Material("RaceStoneTop") { Color = Color.FromHex("#B7C2CC") };
-        red = new Material("RaceTnt") { Color = Color.FromHex("#D93A2F") };
-        gold = new Material("RaceGold") { Color = Color.FromHex("#F2C230") };
-        pad = new Material("RaceBoost") { Color = Color.FromHex("#2FB6D9") };
-        padArrow = new Material("RaceBoostArrow") { Color = Color.FromHex("#E8FBFF") };
-        bolt = new Material("RaceBolt") { Color = Color.FromHex("#FFF27A") };
-        cloud = new Material("RaceCloud") { Color = Color.FromHex("#5B6170") };
-        barrelWood = new Material("RaceBarrel") { Color = Color.FromHex("#9A5B2E") };
-        barrelHoop = new Material("RaceBarrelHoop") { Color = Color.FromHex("#4A4F5A") };
-        beetle = new Material("RaceBeetle") { Color = Color.FromHex("#7E1F2A") };
-        beetleShell = new Material("RaceBeetleShell") { Color = Color.FromHex("#C23440") };
-        ant = new Material("RaceAnt") { Color = Color.FromHex("#2E2A26") };
-        antGreen = new Material("RaceAntGlow") { Color = Color.FromHex("#7BE36A") };
-        wallMat = new Material("RaceWall") { Color = Color.FromHex("#6C7A89") };
-        wallTop = new Material("RaceWallTop") { Color = Color.FromHex("#F2B134") };
-        post = new Material("RacePost") { Color = Color.FromHex("#3D4754") };
-        mover = new Material("RaceMover") { Color = Color.FromHex("#8E44AD") };
-        check = new Material("RaceCheck") { Color = Color.White };
-        checkDark = new Material("RaceCheckDark") { Color = Color.FromHex("#22252B") };
-        banner = new Material("RaceBanner") { Color = Color.FromHex("#E74C3C") };
-        start = new Material("RaceStart") { Color = Color.FromHex("#FFFFFF") };
+        this.recolour = recolour;
+        crate = M("RaceCrate", Color.FromHex("#C98A4B"));
+        crateEdge = M("RaceCrateEdge", Color.FromHex("#8A5A2B"));
+        stone = M("RaceStone", Color.FromHex("#8E9AA6"));
+        stoneTop = M("RaceStoneTop", Color.FromHex("#B7C2CC"));
+        red = M("RaceTnt", Color.FromHex("#D93A2F"));
+        gold = M("RaceGold", Color.FromHex("#F2C230"));
+        pad = M("RaceBoost", Color.FromHex("#2FB6D9"));
+        padArrow = M("RaceBoostArrow", Color.FromHex("#E8FBFF"));
+        bolt = M("RaceBolt", Color.FromHex("#FFF27A"));
+        cloud = M("RaceCloud", Color.FromHex("#5B6170"));
+        barrelWood = M("RaceBarrel", Color.FromHex("#9A5B2E"));
+        barrelHoop = M("RaceBarrelHoop", Color.FromHex("#4A4F5A"));
+        beetle = M("RaceBeetle", Color.FromHex("#7E1F2A"));
+        beetleShell = M("RaceBeetleShell", Color.FromHex("#C23440"));
+        ant = M("RaceAnt", Color.FromHex("#2E2A26"));
+        antGreen = M("RaceAntGlow", Color.FromHex("#7BE36A"));
+        wallMat = M("RaceWall", Color.FromHex("#6C7A89"));
+        wallTop = M("RaceWallTop", Color.FromHex("#F2B134"));
+        post = M("RacePost", Color.FromHex("#3D4754"));
+        mover = M("RaceMover", Color.FromHex("#8E44AD"));
+        check = M("RaceCheck", Color.White);
+        checkDark = M("RaceCheckDark", Color.FromHex("#22252B"));
+        banner = M("RaceBanner", Color.FromHex("#E74C3C"));
+        start = M("RaceStart", Color.FromHex("#FFFFFF"));
         wallController = WallController();
         explosion = Burst("RaceExplosion", Color.FromHex("#FF9A3C"), 30, 3f);
         puff = Burst("RacePuff", Color.FromHex("#F2E6D0"), 16, 2f);
         antBonus = new Bonus3DSpeedMod { speed_multiplier = 1.45f, bonus_time = 3f, pickup_sound = Synth.Chime, effect_character = SpeedGlow() };
     }
+
+    Material M(string name, Color c) => new(name) { Color = recolour != null && recolour.TryGetValue(name, out var r) ? r : c };
 
     public Template Start() => Segment("Start", s =>
     {
@@ -65,21 +70,21 @@ public sealed class Race3DSegments
     {
         for (int row = 0; row < 2; row++)
             for (int i = 0; i < 12; i++)
-                Box(s, "FinishTile", new Vector3(Race3DScene.FinishLine + row * 4f, 0.02f, -H + 4f + i * 7.7f), new Vector3(4f, 0.04f, 7.7f), (i + row) % 2 == 0 ? check : checkDark);
-        Gate(s, Race3DScene.FinishLine + 4f, gold);
+                Box(s, "FinishTile", new Vector3(Race3DTrack.FinishLine + row * 4f, 0.02f, -H + 4f + i * 7.7f), new Vector3(4f, 0.04f, 7.7f), (i + row) % 2 == 0 ? check : checkDark);
+        Gate(s, Race3DTrack.FinishLine + 4f, gold);
         var zone = new SceneObject("FinishZone", s);
-        zone.Transform.LocalPosition = new Vector3(Race3DScene.FinishLine + 200f, 10f, 0f);
+        zone.Transform.LocalPosition = new Vector3(Race3DTrack.FinishLine + 200f, 10f, 0f);
         zone.Add(new BoxCollider3D { Size = new Vector3(400f, 40f, 4 * H), IsTrigger = true });
         zone.Add(new Race3DTriggerExecute()).onTrigger.Add(race.OnHitFinish);
         var confetti = new SceneObject("Confetti", s);
-        confetti.Transform.LocalPosition = new Vector3(Race3DScene.FinishLine + 4f, 24f, 0f);
+        confetti.Transform.LocalPosition = new Vector3(Race3DTrack.FinishLine + 4f, 24f, 0f);
         confetti.Add(new ParticleSystem
         {
             RateOverTime = 40f, Loop = true, StartLifetime = new MinMax(1.5f, 2.5f), StartSpeed = new MinMax(4f, 12f),
             StartSize = new MinMax(0.8f, 1.6f), StartColor = Color.FromHex("#FFD23F"), Shape = EmitShape.Sphere, Radius = H,
             GravityModifier = 0.3f, FadeOut = true, MaxParticles = 120,
         });
-        Marker(s, Race3DScene.FinishLine + 20f, 0f);
+        Marker(s, Race3DTrack.FinishLine + 20f, 0f);
     });
 
     public Template[] Regular() => [Pillars(), AntBelt(), BeetleWave(), Barrels(), Movers(), Gates(), Storm(), Boosters(), Mines()];
@@ -89,7 +94,7 @@ public sealed class Race3DSegments
 
     // Regular designs.
 
-    Template Pillars() => Segment("Pillars", s =>
+    public Template Pillars() => Segment("Pillars", s =>
     {
         foreach (float x in new[] { 40f, 160f })
         {
@@ -100,7 +105,7 @@ public sealed class Race3DSegments
         foreach (float z in new[] { -37f, 0f, 37f }) Marker(s, 100f, z);
     });
 
-    Template PillarsEasy() => Segment("PillarsEasy", s =>
+    public Template PillarsEasy() => Segment("PillarsEasy", s =>
     {
         foreach (float z in new[] { -28f, 28f }) Crate(s, 70f, z, 13f);
         Marker(s, 70f, 0f);
@@ -109,7 +114,7 @@ public sealed class Race3DSegments
     });
 
     /// <summary>A belt of glowing ants crosses the track: the one who touches an ant runs faster for a while.</summary>
-    Template AntBelt() => Segment("AntBelt", s =>
+    public Template AntBelt() => Segment("AntBelt", s =>
     {
         foreach (float x in new[] { 70f, 140f })
         {
@@ -123,20 +128,20 @@ public sealed class Race3DSegments
     });
 
     /// <summary>Beetles charge at the racers in every lane but one.</summary>
-    Template BeetleWave() => Segment("BeetleWave", s =>
+    public Template BeetleWave() => Segment("BeetleWave", s =>
     {
         foreach (float x in new[] { 90f, 180f })
         {
             var wave = new SceneObject("Wave", s);
             wave.Transform.LocalPosition = new Vector3(x, 0f, 0f);
-            wave.Add(new Race3DAntWave { positions = Race3DScene.Lanes, offset = 95f, antTemplates = [BeetleTemplate()], clipSpawn = Synth.Whoosh, startAngles = new Vector3(0f, -90f, 0f) });
+            wave.Add(new Race3DAntWave { positions = Race3DTrack.Lanes, offset = 95f, antTemplates = [BeetleTemplate()], clipSpawn = Synth.Whoosh, startAngles = new Vector3(0f, -90f, 0f) });
         }
-        foreach (float z in Race3DScene.Lanes) Marker(s, 60f, z * 0.5f);
+        foreach (float z in Race3DTrack.Lanes) Marker(s, 60f, z * 0.5f);
         Marker(s, 140f, 0f);
     });
 
     /// <summary>Barrels start rolling at the racers as the race comes; the trench at the start takes what gets through.</summary>
-    Template Barrels() => Segment("Barrels", s =>
+    public Template Barrels() => Segment("Barrels", s =>
     {
         int i = 0;
         foreach (var (x, z) in new[] { (120f, -30f), (150f, 5f), (185f, 32f), (170f, -12f) })
@@ -155,7 +160,7 @@ public sealed class Race3DSegments
     });
 
     /// <summary>Purple blocks slide across the track; a hit stuns and throws back.</summary>
-    Template Movers() => Segment("Movers", s =>
+    public Template Movers() => Segment("Movers", s =>
     {
         float[] xs = [70f, 150f];
         for (int i = 0; i < xs.Length; i++)
@@ -174,7 +179,7 @@ public sealed class Race3DSegments
     });
 
     /// <summary>Two walls across the track with doors that rise and sink every few seconds.</summary>
-    Template Gates() => Segment("Gates", s =>
+    public Template Gates() => Segment("Gates", s =>
     {
         foreach (float x in new[] { 60f, 150f })
         {
@@ -201,7 +206,7 @@ public sealed class Race3DSegments
     });
 
     /// <summary>A storm cloud over the track: the first racer under it sets off three strikes at random places.</summary>
-    Template Storm() => Segment("Storm", s =>
+    public Template Storm() => Segment("Storm", s =>
     {
         foreach (float x in new[] { 70f, 150f })
         {
@@ -227,7 +232,7 @@ public sealed class Race3DSegments
     });
 
     /// <summary>Blue pads throw a racer forward; crates stand in the way between them.</summary>
-    Template Boosters() => Segment("Boosters", s =>
+    public Template Boosters() => Segment("Boosters", s =>
     {
         foreach (var (x, z) in new[] { (40f, -25f), (40f, 25f), (120f, 0f), (170f, -30f), (170f, 30f) })
         {
@@ -248,14 +253,14 @@ public sealed class Race3DSegments
     });
 
     /// <summary>Red crates that explode at a touch, stunning the one who ran in.</summary>
-    Template Mines() => Segment("Mines", s =>
+    public Template Mines() => Segment("Mines", s =>
     {
         foreach (var (x, z) in new[] { (40f, -20f), (40f, 20f), (80f, 0f), (80f, -38f), (80f, 38f), (125f, -20f), (125f, 20f), (170f, 0f), (170f, -36f), (170f, 36f) })
             Tnt(s, x, z);
         foreach (var (x, z) in new[] { (40f, 0f), (80f, 20f), (80f, -20f), (125f, 0f), (170f, 18f) }) Marker(s, x, z);
     });
 
-    Template MinesEasy() => Segment("MinesEasy", s =>
+    public Template MinesEasy() => Segment("MinesEasy", s =>
     {
         foreach (var (x, z) in new[] { (60f, -25f), (60f, 25f), (140f, 0f) }) Tnt(s, x, z);
         foreach (var (x, z) in new[] { (60f, 0f), (140f, -25f), (140f, 25f) }) Marker(s, x, z);
@@ -263,34 +268,34 @@ public sealed class Race3DSegments
 
     // Pieces.
 
-    Template Segment(string name, Action<SceneObject> build) => new("Race3D" + name, () =>
+    public static Template Segment(string name, Action<SceneObject> build) => new("Race3D" + name, () =>
     {
         var root = new SceneObject("Segment" + name);
         build(root);
         return root;
     });
 
-    static void Marker(SceneObject s, float x, float z)
+    public static void Marker(SceneObject s, float x, float z)
     {
         var m = new SceneObject("AIPoint", s);
         m.Transform.LocalPosition = new Vector3(x, 0f, z);
         m.Add(new Race3DAIPoint());
     }
 
-    void Crate(SceneObject s, float x, float z, float size)
+    public void Crate(SceneObject s, float x, float z, float size)
     {
         var o = Box(s, "Crate", new Vector3(x, size / 2f, z), new Vector3(size), crate, solid: true);
         Box(o, "Band", new Vector3(0f, 0f, 0f), new Vector3(1.04f, 0.2f, 1.04f), crateEdge);
         Box(o, "BandV", new Vector3(0f, 0f, 0f), new Vector3(0.2f, 1.04f, 1.04f), crateEdge);
     }
 
-    void Stone(SceneObject s, float x, float z, float w, float h)
+    public void Stone(SceneObject s, float x, float z, float w, float h)
     {
         Box(s, "Stone", new Vector3(x, h / 2f, z), new Vector3(w, h, w), stone, solid: true);
         Box(s, "StoneTop", new Vector3(x, h + 0.4f, z), new Vector3(w + 1f, 0.8f, w + 1f), stoneTop);
     }
 
-    void Tnt(SceneObject s, float x, float z)
+    public void Tnt(SceneObject s, float x, float z)
     {
         var o = new SceneObject("Tnt", s);
         o.Transform.LocalPosition = new Vector3(x, 0f, z);
@@ -302,7 +307,7 @@ public sealed class Race3DSegments
     }
 
     /// <summary>Two tall posts with flags on either side of a line: no bar across, so nothing hides the racers.</summary>
-    void Gate(SceneObject s, float x, Material flag)
+    public void Gate(SceneObject s, float x, Material flag)
     {
         foreach (float z in new[] { -H - 3f, H + 3f })
         {
@@ -361,7 +366,7 @@ public sealed class Race3DSegments
         return root;
     }
 
-    static Template Burst(string name, Color c, int count, float size) => new(name, () =>
+    public static Template Burst(string name, Color c, int count, float size) => new(name, () =>
     {
         var o = new SceneObject(name);
         var ps = o.Add(new ParticleSystem

@@ -2,11 +2,10 @@ using System.Collections;
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Game3D.Match;
-using Huddle.Game.Games.Runs3D.Shared;
 using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Flow;
 
-namespace Huddle.Game.Games.Runs3D.Race;
+namespace Huddle.Game.Games.Runs3D.Shared;
 
 /// <summary>
 /// The side-scrolling obstacle race beside the match: the race clock moves the camera along x (pulled on by a

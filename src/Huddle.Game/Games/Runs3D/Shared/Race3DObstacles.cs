@@ -5,7 +5,7 @@ using Huddle.Game.Game3D.Kit;
 using Huddle.Game.Game3D.Match;
 using Huddle.Game.Shell.Sound;
 
-namespace Huddle.Game.Games.Runs3D.Race;
+namespace Huddle.Game.Games.Runs3D.Shared;
 
 /// <summary>A zone that hands the racers entering or leaving it to the operations the scene wires to it.</summary>
 public sealed class Race3DTriggerExecute : Component

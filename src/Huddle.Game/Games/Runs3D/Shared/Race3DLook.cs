@@ -4,7 +4,7 @@ using Huddle.Game.Game3D.Characters;
 using Huddle.Game.Game3D.Kit;
 using Huddle.Game.Game3D.Match;
 
-namespace Huddle.Game.Games.Runs3D.Race;
+namespace Huddle.Game.Games.Runs3D.Shared;
 
 /// <summary>The race's scenery and effects: the track and its fences, the death wall, the spider, the crowd.</summary>
 public static class Race3DLook
@@ -14,7 +14,7 @@ public static class Race3DLook
 
     /// <summary>From behind the start to past the finish.</summary>
     public const float GroundFrom = -500f, GroundTo = 2600f;
-    const float TrackHalf = Race3DScene.TrackHalf;
+    const float TrackHalf = Race3DTrack.TrackHalf;
 
     public static SceneObject Box(SceneObject parent, string name, Vector3 at, Vector3 size, Material m, bool solid = false)
     {
@@ -35,11 +35,19 @@ public static class Race3DLook
         return o;
     }
 
+    /// <summary>The colours of a race's ground: the track and its dashes, the grass either side, the fences.</summary>
+    public sealed record GroundColours(Color Track, Color Stripe, Color Grass, Color GrassDark, Color Fence, Color Rail);
+
+    public static readonly GroundColours Meadow = new(Track, Stripe, Grass, GrassDark, Fence, Color.FromHex("#F4F1E8"));
+
     /// <summary>
     /// The ground the whole race runs on: the sand track with its stripes, grass beyond the fences, and the fences
     /// themselves, which keep the racers on the track. The kit's arena floor and walls are moved out of the way.
     /// </summary>
-    public static void Ground(Match3DKit kit)
+    public static void Ground(Match3DKit kit) => Ground(kit, Meadow, Scenery);
+
+    /// <summary>The same ground in other colours, with the race's own scenery beside the track.</summary>
+    public static void Ground(Match3DKit kit, GroundColours c, Action<SceneObject> scenery)
     {
         float length = GroundTo - GroundFrom, mid = (GroundTo + GroundFrom) / 2f;
         foreach (var name in new[] { "FloorTop", "Walls" }) kit.Level.Transform.Find(name)?.Object.SetActive(false);
@@ -53,15 +61,15 @@ public static class Race3DLook
             float n = 0.94f + 0.06f * MathF.Sin(u * 40f + MathF.Sin(v * 23f) * 3f) * MathF.Sin(v * 31f);
             return new Color(n, n, n);
         });
-        var track = new Material("RaceTrack") { Texture = sand, Color = Track };
+        var track = new Material("RaceTrack") { Texture = sand, Color = c.Track };
         track.SetTextureScale(Material.MainTexture, new Vector2(length / 40f, 2f));
         Box(root, "Track", new Vector3(mid, -0.05f, 0f), new Vector3(length, 0.1f, 2 * TrackHalf), track);
-        var stripe = new Material("RaceStripe") { Color = Stripe };
-        foreach (float z in Race3DScene.Lanes.Take(3).Select((l, i) => (Race3DScene.Lanes[i] + Race3DScene.Lanes[i + 1]) / 2f))
+        var stripe = new Material("RaceStripe") { Color = c.Stripe };
+        foreach (float z in Race3DTrack.Lanes.Take(3).Select((l, i) => (Race3DTrack.Lanes[i] + Race3DTrack.Lanes[i + 1]) / 2f))
             for (float x = GroundFrom; x < GroundTo; x += 40f)
                 Box(root, "Dash", new Vector3(x + 10f, 0.01f, z), new Vector3(20f, 0.02f, 0.8f), stripe);
-        var grass = new Material("RaceGrass") { Color = Grass };
-        var grassDark = new Material("RaceGrassDark") { Color = GrassDark };
+        var grass = new Material("RaceGrass") { Color = c.Grass };
+        var grassDark = new Material("RaceGrassDark") { Color = c.GrassDark };
         Box(root, "GrassFar", new Vector3(mid, -0.1f, TrackHalf + 150f), new Vector3(length, 0.1f, 300f), grass);
         Box(root, "GrassNear", new Vector3(mid, -0.1f, -TrackHalf - 150f), new Vector3(length, 0.1f, 300f), grass);
         for (float x = GroundFrom; x < GroundTo; x += 100f)
@@ -70,8 +78,8 @@ public static class Race3DLook
             Box(root, "Mow", new Vector3(x + 75f, -0.04f, -TrackHalf - 40f), new Vector3(50f, 0.02f, 60f), grassDark);
         }
 
-        var wood = new Material("RaceFence") { Color = Fence };
-        var rail = new Material("RaceRail") { Color = Color.FromHex("#F4F1E8") };
+        var wood = new Material("RaceFence") { Color = c.Fence };
+        var rail = new Material("RaceRail") { Color = c.Rail };
         foreach (float side in new[] { -1f, 1f })
         {
             float z = side * (TrackHalf + 1.5f);
@@ -83,7 +91,7 @@ public static class Race3DLook
                 Box(root, "Post", new Vector3(x, 1.8f, z), new Vector3(1.4f, 3.6f, 1.4f), wood);
             wall.Transform.LocalPosition = new Vector3(mid, 2.6f, z);
         }
-        Scenery(root);
+        scenery(root);
         StaticMerge.Combine(root);
     }
 
@@ -229,7 +237,7 @@ public static class Race3DLook
             var o = new SceneObject("Runner" + i, holder);
             o.Transform.LocalPosition = new Vector3(-70f + i * 65f, 0f, i * 9f);
             o.Transform.LocalRotation = Rotation.Yaw(90f);
-            o.Transform.LocalScale = new Vector3(Race3DScene.CharacterScale);
+            o.Transform.LocalScale = new Vector3(Race3DTrack.CharacterScale);
             var model = CharacterKit.Shared.Spawn(i + 1, o);
             o.Add(new Race3DEnemy { animator = model.animator });
         }

@@ -2,11 +2,11 @@ using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Game3D.Kit;
+using Huddle.Game.Game3D.Looks;
 using Huddle.Game.Game3D.Match;
-using Huddle.Game.Games.Runs3D.Shared;
 using Huddle.Game.Shell.Sound;
 
-namespace Huddle.Game.Games.Runs3D.Race;
+namespace Huddle.Game.Games.Runs3D.Shared;
 
 /// <summary>
 /// A racer: drives its body along its heading, stuns and pushes the racers its zone in front touches, is stunned
@@ -31,8 +31,14 @@ public sealed class Race3DPlayer : RunnerPlayer3D
     public bool IsDead { get; private set; }
     public float offsetPos = -1f;
     public AudioClip[] clipsFinish = [];
+    /// <summary>Set while the racer is a zombie of the zombie race.</summary>
+    public IZombieSwitcher? zombieController;
     /// <summary>The poison look of a racer turned by the zombie variant; off at every restart.</summary>
     public SceneObject? effectPoisoned;
+    /// <summary>Places a bot above easy keeps away from while it steers by the markers (the zombie race's poison).</summary>
+    public Func<Vector3, bool>? ai_avoid;
+    /// <summary>The model a racer wears as a zombie; without one it takes the bot-tournament character.</summary>
+    public CharacterTemplate? zombie_model;
     public bool haveItem;
     /// <summary>
     /// How far from its start spot a racer may stand at a restart, along x and z: bots of one skill are alike, and
@@ -93,13 +99,62 @@ public sealed class Race3DPlayer : RunnerPlayer3D
     public override void SetAIInput()
     {
         if (AILag(Time.DeltaTime)) return;
-        var target = Race3DAIPoint.GetNearestPoint(position, AIMinDist, AIMaxDist);
+        // A zombie bot above easy chases the nearest racer who is not a zombie yet.
+        if (zombieController != null && SkillOfSeat != BotSkill.Easy && NearestPrey() is { } prey)
+        {
+            SetAIInput(prey.position, true);
+            return;
+        }
+        var target = ai_avoid != null && SkillOfSeat != BotSkill.Easy
+            ? NearestPointAvoiding(ai_avoid)
+            : Race3DAIPoint.GetNearestPoint(position, AIMinDist, AIMaxDist);
         if (target != null) SetAIInput(target.Transform.Position, true);
         else SetInput(true, -90f, 1f, true);
     }
 
+    /// <summary>The markers' nearest-ahead search, passing over the markers at places to keep away from.</summary>
+    Race3DAIPoint? NearestPointAvoiding(Func<Vector3, bool> avoid)
+    {
+        var pos = position;
+        float best = AIMaxDist;
+        Race3DAIPoint? result = null;
+        var points = Race3DAIPoint.points;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var at = points[i].Transform.Position;
+            if (at.X <= pos.X + AIMinDist) continue;
+            float d = Vector3.DistanceSquared(at, pos);
+            if (d < best && !avoid(at))
+            {
+                best = d;
+                result = points[i];
+            }
+        }
+        return result;
+    }
+
+    /// <summary>The nearest racer, finished and fallen ones too, who is not a zombie; of equals the lowest seat.</summary>
+    Race3DPlayer? NearestPrey()
+    {
+        if (game == null || zombieController == null) return null;
+        Race3DPlayer? best = null;
+        float bestD = float.MaxValue;
+        foreach (var p in game.AllPlayers())
+        {
+            if (p is not Race3DPlayer r || r == this || !r.Object.ActiveInHierarchy || zombieController.IsZombie(r)) continue;
+            float d = Vector3.DistanceSquared(r.position, position);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = r;
+            }
+        }
+        return best;
+    }
+
     public override void Restart()
     {
+        zombieController = null;
         DisablePoisonedEffect();
         ReInitPlayerCharacter();
         InitStartPos();
@@ -200,6 +255,19 @@ public sealed class Race3DPlayer : RunnerPlayer3D
 
     public void DisablePoisonedEffect() => effectPoisoned?.SetActive(false);
 
+    /// <summary>Turns the racer into a zombie: the poison effect on, the zombie model, dressed again.</summary>
+    public void SwitchModelToZombie(IZombieSwitcher controller)
+    {
+        zombieController = controller;
+        effectPoisoned?.SetActive(true);
+        if (zombie_model != null) InitCharacter(zombie_model);
+        else InitBotTournamentCharacter();
+        character?.InitAnimators();
+        character?.SetColor(player_id);
+        WearModelClothes(all_hats ?? CharacterKit.Shared.Hats);
+        character?.AnimatorSetBool("have_item", haveItem);
+    }
+
     public void PlayClip(AudioClip? clip) => SoundsManager.manager?.PlayOnce(clip);
 
     public void SetOffsetPos(float offset) => offsetPos = offset;
@@ -217,6 +285,12 @@ public sealed class Race3DPlayer : RunnerPlayer3D
     }
 
     void DropAllBonuses() => Bonus3DBase.StopBonus(this);
+}
+
+/// <summary>What a racer asks of the zombie race that turned it: who else is a zombie.</summary>
+public interface IZombieSwitcher
+{
+    bool IsZombie(Race3DPlayer player);
 }
 
 /// <summary>
