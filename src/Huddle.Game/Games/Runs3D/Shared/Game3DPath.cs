@@ -5,7 +5,6 @@ using Huddle.Game.Game3D.Characters;
 using Huddle.Game.Game3D.Match;
 using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Flow;
-using Huddle.Game.Shell.Sound;
 
 namespace Huddle.Game.Games.Runs3D.Shared;
 
@@ -181,26 +180,7 @@ public sealed class Game3DPath : Component
         tile.SetState(PFTileObject.TileState.Normal, false);
     }
 
-    public void OnFinish(PFPlayer player)
-    {
-        if (player.isFinished || player.isDead || game == null || game.IsEnding) return;
-        player.AddScores(cur_scores);
-        player.DoJump();
-        cur_scores--;
-        if (!Setup.Tournament)
-        {
-            game.EndGame();
-            return;
-        }
-        if (cur_scores >= 2)
-        {
-            SoundsManager.manager?.PlayOnce(semiFinishClip);
-            return;
-        }
-        foreach (var p in game.AllPlayers())
-            if (p is PFPlayer pf && p.Object.ActiveInHierarchy && !pf.isFinished) pf.AddScores(cur_scores);
-        game.EndGame();
-    }
+    public void OnFinish(PFPlayer player) => PFFinish.Score(game, player, ref cur_scores, semiFinishClip);
 
     bool InField(Int2 c) => c.X >= 0 && c.Y >= 0 && c.X < field.GetLength(0) && c.Y < field.GetLength(1);
 
