@@ -127,7 +127,10 @@ public sealed class PFAIControllerGold : PFAIControllerMines
     /// <summary>A coin made outside the coin field (one dropped by a carrier) reports to this controller.</summary>
     public void InitGold(SceneObject obj)
     {
-        var marker = obj.GetComponent<PFMine>() ?? obj.GetComponentInChildren<PFMine>();
+        // The coin is made switched off, so that its marker reports on coming on: look past the root's own state.
+        PFMine? marker = null;
+        foreach (var m in obj.GetComponentsInChildren<PFMine>(includeInactive: true))
+            if (m.Object == obj || m.Object.ActiveSelf) { marker = m; break; }
         if (marker == null) return;
         goldSpawned ??= OnGoldSpawned;
         goldDestroyed ??= OnGoldDestroyed;
