@@ -315,4 +315,21 @@ public class HiddenPathTests
         a.OnAttackTrigger(v);
         Assert.Equal(v.stun_timeout, v.time, 3);
     }
+
+    [Fact]
+    public void AFlashedZoneIsEnteredAgainAboutEveryTenthOfASecondByAPlayerStandingInIt()
+    {
+        using var m = Start(2, 2);
+        var p = m.players[0];
+        var zone = new SceneObject("FlashZone");
+        zone.Transform.Position = p.position + new Vector3(0f, 4f, 0f);
+        zone.Add(new SphereCollider3D { Radius = 3f, IsTrigger = true });
+        var trigger = zone.Add(new PFTrigger { executeOnlyEvent = true });
+        zone.Add(new PFTriggerFlash());
+        int entries = 0;
+        trigger.onEnter.Add(q => { if (q == p) entries++; });
+        m.host.Step(60);
+        Assert.InRange(entries, 7, 11);
+        Assert.False(p.isDead);
+    }
 }

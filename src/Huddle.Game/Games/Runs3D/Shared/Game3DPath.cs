@@ -30,11 +30,7 @@ public sealed class Game3DPath : Component
     public int[,] path = new int[0, 0];
     public int pathLength;
 
-    Game3DCommon.WinFn? onWin;
-    Game3DCommon.PreEndGameFn? onPreEnd;
-    Game3DCommon.EndGameFn? onEnd;
-    Game3DScene.RestartFn? onRestart;
-    CharacterController.OnCharacterKilled? onKilled;
+    PFMatchHooks? hooks;
     readonly int[] options = new int[3];
 
     /// <summary>The setup this match runs with.</summary>
@@ -43,44 +39,20 @@ public sealed class Game3DPath : Component
     public override void OnBegin()
     {
         CreateField();
-        onWin ??= OnWin;
-        onPreEnd ??= OnPreEndGame;
-        onEnd ??= OnEndGame;
-        onRestart ??= OnRestart;
-        if (game != null)
-        {
-            game.on_win += onWin;
-            game.on_pre_end_game += onPreEnd;
-            game.on_end_game += onEnd;
-        }
-        Game3DScene.on_restart += onRestart;
+        hooks ??= new PFMatchHooks(game, OnRestart);
+        hooks.Join();
         OnRestart();
     }
 
-    public override void OnRemoved()
-    {
-        if (onRestart != null) Game3DScene.on_restart -= onRestart;
-    }
+    public override void OnRemoved() => hooks?.Leave();
 
     void OnRestart()
     {
         cur_scores = Setup.Playing;
-        onKilled ??= OnPlayerKilled;
-        if (game != null)
-            foreach (var p in game.AllPlayers())
-                if (p != null) p.on_killed = onKilled;
+        hooks?.MuteKills();
         InitField();
         pathLength = 0;
     }
-
-    void OnPlayerKilled(IDamageReciever player, int killer_index) { }
-
-    void OnWin(Player3DBase winner) => winner.DoDance();
-
-    void OnPreEndGame(Player3DBase?[] players, WinScreen? win_screen, ref bool isDraw) { }
-
-    void OnEndGame(Player3DBase?[] players, WinScreen? win_screen) =>
-        RunRanking.Apply(players, Setup, win_screen, LevelSelection.tournament_results);
 
     void CreateField()
     {

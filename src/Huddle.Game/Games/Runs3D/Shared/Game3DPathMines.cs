@@ -18,11 +18,7 @@ public sealed class Game3DPathMines : Component
     public AudioClip? semiFinishClip;
     public int cur_scores;
 
-    Game3DCommon.WinFn? onWin;
-    Game3DCommon.PreEndGameFn? onPreEnd;
-    Game3DCommon.EndGameFn? onEnd;
-    Game3DScene.RestartFn? onRestart;
-    CharacterController.OnCharacterKilled? onKilled;
+    PFMatchHooks? hooks;
 
     MatchSetup Setup => game != null ? game.Setup : MatchSession.Current.Setup;
 
@@ -30,10 +26,48 @@ public sealed class Game3DPathMines : Component
 
     public override void OnBegin()
     {
-        onWin ??= OnWin;
-        onPreEnd ??= OnPreEndGame;
-        onEnd ??= OnEndGame;
-        onRestart ??= OnRestart;
+        hooks ??= new PFMatchHooks(game, OnRestart);
+        hooks.Join();
+        OnRestart();
+    }
+
+    public override void OnRemoved() => hooks?.Leave();
+
+    void OnRestart()
+    {
+        cur_scores = Setup.Playing;
+        hooks?.MuteKills();
+    }
+
+    public void OnFinish(PFPlayer player) => PFFinish.Score(game, player, ref cur_scores, semiFinishClip);
+}
+
+/// <summary>
+/// The match hooks both path controllers join: the winner dances, the pre-end changes nothing, the end ranks the
+/// seats by score (`RunRanking`), and the controller's restart rides the scene's restart bus. At each restart
+/// every player's kill callback is one that does nothing, so only the scene's kill events react.
+/// </summary>
+public sealed class PFMatchHooks
+{
+    readonly Game3DCommon? game;
+    readonly Game3DScene.RestartFn onRestart;
+    readonly Game3DCommon.WinFn onWin;
+    readonly Game3DCommon.PreEndGameFn onPreEnd;
+    readonly Game3DCommon.EndGameFn onEnd;
+    readonly CharacterController.OnCharacterKilled onKilled;
+
+    public PFMatchHooks(Game3DCommon? game, Game3DScene.RestartFn onRestart)
+    {
+        this.game = game;
+        this.onRestart = onRestart;
+        onWin = OnWin;
+        onPreEnd = OnPreEndGame;
+        onEnd = OnEndGame;
+        onKilled = OnPlayerKilled;
+    }
+
+    public void Join()
+    {
         if (game != null)
         {
             game.on_win += onWin;
@@ -41,33 +75,28 @@ public sealed class Game3DPathMines : Component
             game.on_end_game += onEnd;
         }
         Game3DScene.on_restart += onRestart;
-        OnRestart();
     }
 
-    public override void OnRemoved()
+    public void Leave() => Game3DScene.on_restart -= onRestart;
+
+    public void MuteKills()
     {
-        if (onRestart != null) Game3DScene.on_restart -= onRestart;
+        if (game == null) return;
+        foreach (var p in game.AllPlayers())
+            if (p != null) p.on_killed = onKilled;
     }
 
-    void OnRestart()
+    static void OnPlayerKilled(IDamageReciever player, int killer_index) { }
+
+    static void OnWin(Player3DBase winner) => winner.DoDance();
+
+    static void OnPreEndGame(Player3DBase?[] players, WinScreen? win_screen, ref bool isDraw) { }
+
+    void OnEndGame(Player3DBase?[] players, WinScreen? win_screen)
     {
-        cur_scores = Setup.Playing;
-        onKilled ??= OnPlayerKilled;
-        if (game != null)
-            foreach (var p in game.AllPlayers())
-                if (p != null) p.on_killed = onKilled;
+        var setup = game != null ? game.Setup : MatchSession.Current.Setup;
+        RunRanking.Apply(players, setup, win_screen, LevelSelection.tournament_results);
     }
-
-    void OnPlayerKilled(IDamageReciever player, int killer_index) { }
-
-    void OnWin(Player3DBase winner) => winner.DoDance();
-
-    void OnPreEndGame(Player3DBase?[] players, WinScreen? win_screen, ref bool isDraw) { }
-
-    void OnEndGame(Player3DBase?[] players, WinScreen? win_screen) =>
-        RunRanking.Apply(players, Setup, win_screen, LevelSelection.tournament_results);
-
-    public void OnFinish(PFPlayer player) => PFFinish.Score(game, player, ref cur_scores, semiFinishClip);
 }
 
 /// <summary>The finish of the path games: the finisher scores the next score and jumps out, the mode decides the end.</summary>
