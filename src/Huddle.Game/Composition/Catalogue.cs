@@ -8,6 +8,9 @@ using Huddle.Game.Games.Arena3D.Gather;
 using Huddle.Game.Games.Runs3D.Race;
 using Huddle.Game.Games.Runs3D.ZombieRace;
 using Huddle.Game.Games.Runs3D.TreasureRace;
+using Huddle.Game.Games.Runs3D.HiddenPath;
+using Huddle.Game.Games.Runs3D.MineField;
+using Huddle.Game.Games.Runs3D.GoldGrab;
 using Huddle.Game.Games.Fighters3D.Brawl;
 using Huddle.Game.Games.Fighters3D.LastStand;
 using Huddle.Game.Games.Runners2D.JumpRunner;
@@ -78,6 +81,9 @@ public static class Catalogue
         Race3DScene.Game,
         ZombieRaceScene.Game,
         TreasureRaceScene.Game,
+        HiddenPathScene.Game,
+        MineFieldScene.Game,
+        GoldGrabScene.Game,
         BrawlScene.Game,
         LastStandScene.Game,
     ];

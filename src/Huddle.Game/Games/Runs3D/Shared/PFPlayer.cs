@@ -1,0 +1,349 @@
+using System.Numerics;
+using Huddle.Engine;
+using Huddle.Game.Common;
+using Huddle.Game.Game3D.Characters;
+using Huddle.Game.Game3D.Kit;
+using Huddle.Game.Game3D.Match;
+
+namespace Huddle.Game.Games.Runs3D.Shared;
+
+/// <summary>
+/// The character of the path games (hidden path, mine field, gold grab): a body pushed along its facing and turned
+/// toward the stick, a shove that stuns whom it touches, knocked out by a trap or a death zone, out of play after
+/// the finish jump. Its bot walks the hidden path's route points or steers at its game's AI controller's target.
+/// </summary>
+public sealed class PFPlayer : RunnerPlayer3D
+{
+    /// <summary>Seconds a shoved player is guarded against the next shove.</summary>
+    public const float ShoveGuard = 0.5f;
+    /// <summary>A route point closer than this (squared, 5 units) counts as reached.</summary>
+    public const float RoutePointReached = 25f;
+
+    public SceneObject? attack_trigger;
+    public bool isDead;
+    public Game3DPath? gamePath;
+    public GameAIController? aiController;
+    public bool isFinished { get; set; }
+    public Vector3? aiTarget;
+
+    PFAttackTrigger? zone;
+    PFFootStep? footStep;
+
+    public PFPlayer()
+    {
+        ai_lag = new Vector3(2f, 0.8f, 0f);
+        ai_speed = new Vector3(0.4f, 0.6f, 1f);
+        hit_protection = ShoveGuard;
+    }
+
+    public override void OnCreate()
+    {
+        base.OnCreate();
+        zone = attack_trigger?.GetComponent<PFAttackTrigger>();
+        footStep = GetComponent<PFFootStep>();
+        HookClipEvents();
+    }
+
+    public override void OnBegin() => InitStartPos();
+
+    /// <summary>The walk clip's step events reach this player through the model's relay (a model made anew needs a new one).</summary>
+    void HookClipEvents()
+    {
+        var events = character?.animator?.Object ?? character?.Object;
+        if (events != null && events.GetComponent<CharacterClipEvents>() == null) events.Add(new CharacterClipEvents { controller = this });
+    }
+
+    public override void ProcessEvent(string event_id)
+    {
+        base.ProcessEvent(event_id);
+        if (!is_moving || footStep == null) return;
+        if (event_id == CharacterAnimations.StepLeft) footStep.PlaceFootStep(true);
+        else if (event_id == CharacterAnimations.StepRight) footStep.PlaceFootStep(false);
+    }
+
+    public override void SetPlayerId(int id, Game3DCommon game)
+    {
+        base.SetPlayerId(id, game);
+        gamePath = game.GetComponent<Game3DPath>();
+        aiController = game.GetComponent<GameAIController>();
+        HookClipEvents();
+    }
+
+    public override void SetInput(bool input, float input_angle, float input_distance, bool ai_controlled)
+    {
+        if (isDead || isFinished) input = false;
+        if (time >= 0f)
+        {
+            time -= Time.DeltaTime;
+            input = false;
+            can_attack = false;
+        }
+        else can_attack = true;
+        is_moving = input && Enabled;
+        can_attack = can_attack && input && Enabled;
+        zone?.Toggle(can_attack);
+        velocity = DriveValue(is_moving, input_distance, ai_controlled);
+        if (ai_controlled || is_moving) target_angle = -input_angle;
+        if (character == null) return;
+        foreach (var a in character.animators)
+        {
+            a.SetLayerWeight(1, is_moving ? 1f : 0f);
+            a.SetFloat("velocity", MathF.Max(velocity, min_velocity));
+            a.SetBool("running", is_moving && Time.TimeScale > 0.1f);
+        }
+    }
+
+    public override void Tick()
+    {
+        if (Time.TimeScale < 0.1f) return;
+        if (hit_time >= 0f) hit_time -= Time.DeltaTime;
+        if (time >= 0f) return;
+        if (is_moving) speed_multiplier = SpeedMultiplier();
+        TurnStep(Time.DeltaTime);
+    }
+
+    // The drive goes on in the physics step, so its push does not depend on the frame rate.
+    public override void PhysicsTick()
+    {
+        if (!is_moving || rb == null || time >= 0f || isDead || isFinished) return;
+        rb.AddForce(DriveForce());
+    }
+
+    public override void SetAIInput()
+    {
+        if (AILag(Time.DeltaTime)) return;
+        if (aiController != null)
+        {
+            var t = aiController.GetAITarget(player_id, Transform);
+            if (t == null) SetInput(false, 0f, 0f, false);
+            else SetAIInput(t, true);
+            return;
+        }
+        if (gamePath == null) return;
+        if (aiTarget != null && gamePath.IsDangerousBlock(aiTarget.Value))
+        {
+            aiTarget = gamePath.GetAIPoint(position);
+            return;
+        }
+        if (aiTarget != null && Flat(aiTarget.Value - position).LengthSquared() < RoutePointReached)
+        {
+            aiTarget = gamePath.GetAIPoint(position);
+            ai_lag_time = Skill(ai_lag.X, ai_lag.Y, ai_lag.Z) * Rand.Value * 0.2f;
+        }
+        else if (aiTarget == null) aiTarget = gamePath.GetAIPoint(position);
+        SetAIInput(aiTarget, true);
+    }
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    /// <summary>The shove received: an impulse, taken only when the guard is down.</summary>
+    public override void AddForceHit(Vector3 force)
+    {
+        force.Y = 0f;
+        base.AddForceHit(force);
+    }
+
+    /// <summary>The stun of a shove: refused while the guard from the last one holds.</summary>
+    public bool OnDodged(PFPlayer? other_player)
+    {
+        if (hit_time > 0f) return false;
+        stun_effect?.Emit(14);
+        time = stun_timeout;
+        if (stun_clip.Length > 0) PlayOnce(stun_clip[Rand.Index(stun_clip.Length)]);
+        is_moving = false;
+        return true;
+    }
+
+    /// <summary>The shove zone found another player.</summary>
+    public void OnAttackTrigger(PFPlayer? other)
+    {
+        if (other == null || other == this || !can_attack) return;
+        // Easy bots leave the people alone.
+        if (IsBot && SkillOfSeat == BotSkill.Easy && !Setup.IsBot(other.player_id)) return;
+        if (!other.OnDodged(this)) return;
+        var d = other.position - position;
+        d.Y = 0f;
+        other.AddForceHit(Mathx.NormalizedOrZero(d) * push_force);
+        character?.AnimatorSetTrigger("attack");
+    }
+
+    /// <summary>Knocked out: stunned, falls and takes no input until the next restart.</summary>
+    public void OnKilled()
+    {
+        stun_effect?.Emit(14);
+        time = stun_timeout;
+        if (stun_clip.Length > 0) PlayOnce(stun_clip[Rand.Index(stun_clip.Length)]);
+        is_moving = false;
+        isDead = true;
+        on_killed?.Invoke(this, 0);
+        on_killed_event.Invoke();
+        character?.AnimatorSetLayerWeight(1, 0f);
+        character?.AnimatorSetUpdateMode(AnimatorUpdateMode.UnscaledTime);
+        character?.AnimatorPlay("death", 0, 0f);
+        if (self_collider != null) self_collider.Enabled = false;
+        StopBody();
+    }
+
+    /// <summary>The finish jump: out of play, finished.</summary>
+    public void DoJump()
+    {
+        character?.AnimatorSetLayerWeight(1, 0f);
+        character?.AnimatorSetUpdateMode(AnimatorUpdateMode.UnscaledTime);
+        if (character != null) foreach (var a in character.animators) a.ResetTrigger("attack");
+        character?.AnimatorSetBool("running", false);
+        if (self_collider != null) self_collider.Enabled = false;
+        is_moving = false;
+        isFinished = true;
+        StopBody();
+        character?.AnimatorPlay("jump", 0, 0f);
+    }
+
+    public override void DoDance()
+    {
+        base.DoDance();
+        isFinished = true;
+    }
+
+    void StopBody()
+    {
+        if (rb == null) return;
+        rb.Velocity = Vector3.Zero;
+        rb.AngularVelocity = Vector3.Zero;
+    }
+
+    public override void Restart()
+    {
+        Object.SetActive(true);
+        characters_holder?.Object.SetActive(true);
+        InitStartPos();
+        hit_time = -1f;
+        ResetPose();
+        base.Restart();
+        character?.AnimatorSetUpdateMode(AnimatorUpdateMode.Normal);
+        ResetAILagTime();
+        WearModelClothes(all_hats ?? CharacterKit.Shared.Hats);
+        character?.SetEmotionEmpty();
+        character?.AnimatorPlay("idle", 0, Rand.Value);
+        StopBody();
+        if (self_collider != null) self_collider.Enabled = true;
+        isDead = false;
+        aiTarget = null;
+        isFinished = false;
+        is_moving = false;
+    }
+
+    /// <summary>Back at the start, alive, keeping the score.</summary>
+    public void RestartWithScores()
+    {
+        int kept = scores;
+        Restart();
+        if (kept != 0) AddScores(kept);
+    }
+
+    /// <summary>Public for scene data; not called by the games.</summary>
+    public bool OnPick()
+    {
+        AddScores(1);
+        return true;
+    }
+}
+
+/// <summary>
+/// The shove zone before a player: on in one frame and off in the next while its owner may shove, so a player who
+/// stays inside is touched again. A distance test before the owner stands in for the zone's collider, so that
+/// switching it every frame builds nothing in the physics world.
+/// </summary>
+public sealed class PFAttackTrigger : Component
+{
+    public PFPlayer? player;
+    public float radius = 4f;
+    public float reach = 4f;
+    public bool on;
+
+    public void Toggle(bool canAttack)
+    {
+        on = canAttack && !on;
+        if (on) Pulse();
+    }
+
+    void Pulse()
+    {
+        if (player?.game == null) return;
+        var f = Vector3.Transform(Vector3.UnitZ, player.Transform.Rotation);
+        var centre = player.position + new Vector3(f.X, 0f, f.Z) * reach;
+        var players = player.game.players;
+        for (int i = 0; i < players.Length && i < player.game.Playing; i++)
+        {
+            if (players[i] is not PFPlayer other || other == player || !other.Object.ActiveInHierarchy || other.isDead || other.isFinished) continue;
+            var d = other.position - centre;
+            d.Y = 0f;
+            if (d.LengthSquared() < radius * radius) OnZoneEnter(other);
+        }
+    }
+
+    public void OnZoneEnter(PFPlayer other)
+    {
+        if (other != player) player?.OnAttackTrigger(other);
+    }
+}
+
+/// <summary>
+/// Leaves a footprint where a foot of the walking player lands. The prints are a ring of copies of the template
+/// under the level: once it is full, the oldest print moves to the new step, so walking makes nothing new.
+/// </summary>
+public sealed class PFFootStep : Component
+{
+    public Template? footstepTemplate;
+    public Player3DBase? player;
+    /// <summary>How many prints one player leaves before the oldest is taken up again.</summary>
+    public int maxPrints = 24;
+
+    readonly List<SceneObject> prints = new();
+    int next;
+
+    Game3DScene.RestartFn? onRestart;
+
+    public override void OnCreate() => player = GetComponent<Player3DBase>();
+
+    public override void OnActivated()
+    {
+        onRestart ??= Clear;
+        Game3DScene.on_restart += onRestart;
+    }
+
+    public override void OnDeactivated()
+    {
+        if (onRestart != null) Game3DScene.on_restart -= onRestart;
+    }
+
+    public void PlaceFootStep(bool isLeft)
+    {
+        if (footstepTemplate == null) return;
+        var foot = player?.character?.GetFootPos(isLeft);
+        var at = foot?.Position ?? Transform.Position + Vector3.Transform(new Vector3(isLeft ? -1f : 1f, 0f, 0f), Transform.Rotation);
+        at.Y = 0.03f;
+        var holder = Game3DScene.level_holder?.Object;
+        SceneObject print;
+        if (prints.Count < maxPrints)
+        {
+            print = Instantiate(footstepTemplate, at, Transform.Rotation, holder);
+            prints.Add(print);
+        }
+        else
+        {
+            next %= prints.Count;
+            print = prints[next++];
+            if (!print.IsAlive) { print = Instantiate(footstepTemplate, at, Transform.Rotation, holder); prints[next - 1] = print; }
+            print.Transform.Position = at;
+            print.Transform.Rotation = Transform.Rotation;
+            print.SetActive(false);
+            print.SetActive(true);
+        }
+    }
+
+    /// <summary>Takes every print up (a restart of the game).</summary>
+    public void Clear()
+    {
+        foreach (var p in prints) if (p.IsAlive) p.SetActive(false);
+    }
+}
