@@ -34,11 +34,12 @@ public class ModularSeatTests
         setup.SetPlayersCount(2);
         setup.SetAICount(1);
         Assert.True(host.LoadScene(scene));
-        host.Step(600);
-        Assert.Equal(0, host.Runtime.HookExceptions);
-        Assert.True(host.LogCapture.Count(LogLevel.Error) == 0, string.Join("\n", host.LogCapture.Messages(LogLevel.Error)));
-        // Wherever seat 1 is a dressed character, it is dressed in the bought body.
+        // Looked at during the countdown: later a game may change a body on purpose (the zombie race's zombies).
+        host.Step(60);
         foreach (var c in SceneObject.FindAll<CharacterController>())
             if (c.player_id == 0 && c.character != null) Assert.Equal(ModularKit.ModelId, c.character.id);
+        host.Step(540);
+        Assert.Equal(0, host.Runtime.HookExceptions);
+        Assert.True(host.LogCapture.Count(LogLevel.Error) == 0, string.Join("\n", host.LogCapture.Messages(LogLevel.Error)));
     }
 }
