@@ -64,6 +64,8 @@ public sealed class Mem3DCounter : Component
 {
     public Text? text;
     public int from = 3;
+    /// <summary>Seconds each number stands.</summary>
+    public float step = 1f;
     public AudioClip? tick_clip;
     public EventList onEnd = new();
     float left;
@@ -71,7 +73,7 @@ public sealed class Mem3DCounter : Component
 
     public override void OnActivated()
     {
-        left = from;
+        left = from * step;
         shown = -1;
         Show();
     }
@@ -90,7 +92,7 @@ public sealed class Mem3DCounter : Component
 
     void Show()
     {
-        int n = Math.Max(1, (int)MathF.Ceiling(left));
+        int n = Math.Max(1, (int)MathF.Ceiling(left / MathF.Max(step, 1e-3f)));
         if (n == shown) return;
         shown = n;
         text?.SetNumber("{0}", n);

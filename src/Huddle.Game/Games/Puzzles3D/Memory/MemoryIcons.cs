@@ -102,8 +102,27 @@ public static class MemoryIcons
         p.FillCircle(new Vector2(90, 68), 6, Color.White);
     });
 
+    public static readonly Sprite Drop = new("memory/drop", S, S, p =>
+    {
+        var drop = Teardrop(new Vector2(64, 48), 38, 112);
+        p.FillPolygon(Grow(drop, 5), Outline);
+        p.FillPolygon(drop, Color.FromHex("#2F62D8"));
+        p.FillCircle(new Vector2(50, 52), 9, Color.FromHex("#9CB8FF"));
+    });
+
+    public static readonly Sprite Bell = new("memory/bell", S, S, p =>
+    {
+        Vector2[] bell = [new(18, 30), new(110, 30), new(96, 48), new(94, 78), new(80, 102), new(64, 108), new(48, 102), new(34, 78), new(32, 48)];
+        p.FillCircle(new Vector2(64, 24), 14, Outline);
+        p.FillCircle(new Vector2(64, 24), 9, Color.FromHex("#7A5522"));
+        p.FillPolygon(Grow(bell, 5), Outline);
+        p.FillPolygon(bell, Color.FromHex("#D9A441"));
+        p.FillCircle(new Vector2(64, 114), 8, Outline);
+        p.Line(new Vector2(44, 88), new Vector2(40, 54), 6, Color.FromHex("#F5D68A"));
+    });
+
     /// <summary>The icon set in order: entry i is icon i of the tiles.</summary>
-    public static Sprite[] All => [Star, Heart, Sun, Moon, Apple, Fish, Diamond, Mushroom];
+    public static Sprite[] All => [Star, Heart, Sun, Moon, Apple, Fish, Diamond, Mushroom, Drop, Bell];
 
     /// <summary>What the reel shows before it rolls.</summary>
     public static readonly Sprite Blank = new("memory/blank", S, S, p =>
@@ -149,6 +168,22 @@ public static class MemoryIcons
             float a = i * MathF.Tau / n;
             v[i] = at + new Vector2(MathF.Cos(a) * rx, MathF.Sin(a) * ry);
         }
+        return v;
+    }
+
+    /// <summary>A drop: a circle at the bottom drawn out to a point at the top.</summary>
+    static Vector2[] Teardrop(Vector2 at, float r, float tipY)
+    {
+        const int n = 18;
+        var v = new Vector2[n + 2];
+        // The sides leave the circle where its tangents from the tip touch it.
+        float h = tipY - at.Y, a0 = MathF.Asin(MathF.Min(1f, r / h));
+        for (int i = 0; i <= n; i++)
+        {
+            float a = a0 - i * (MathF.PI + 2f * a0) / n;
+            v[i] = at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+        }
+        v[n + 1] = new Vector2(at.X, tipY);
         return v;
     }
 

@@ -22,11 +22,13 @@ public static class MemoryScene
     /// <summary>Characters stand three times the kit's size, as in the other shoving games.</summary>
     public const float CharacterScale = 3f;
     /// <summary>Mass, drag and stick force give a steady 12.9 u/s at full stick: a hard bot crosses two tiles in the 3-2-1.</summary>
-    public const float Mass = 100f, Drag = 3.5f, Speed = 3000f, Turn = 540f;
+    public const float Mass = 100f, Drag = 3.5f, Speed = 1800f, Turn = 540f;
     /// <summary>The unseen walls stand this far beyond the floor's edge, and as tall as a player.</summary>
     public const float Margin = 1.5f, WallHeight = 5f;
     /// <summary>Phase lengths in seconds: the pause before the icons, the look at them, the reel's roll, the drop.</summary>
-    public const float IdleSeconds = 1f, ShowSeconds = 2.5f, RollSeconds = 2f, ActionSeconds = 1.5f;
+    public const float IdleSeconds = 0.6f, ShowSeconds = 2f, RollSeconds = 1.5f, ActionSeconds = 1f;
+    /// <summary>Seconds each number of the 3-2-1 stands: the run to a tile has to be quick.</summary>
+    public const float CounterStep = 0.8f;
     /// <summary>Reel steps per second.</summary>
     public const float RollerSpeed = 7f;
 
@@ -198,7 +200,7 @@ public static class MemoryScene
         ShellUi.Fill(plate, Color.FromHex("#FFFDF5"), UISprites.RoundedPanel);
         var icon = ShellUi.Fill(ShellUi.Anchored("Icon", plate, new Vector2(0.5f, 0.5f), new Vector2(84, 84), Vector2.Zero), Color.White);
         var text = ShellUi.Plain(o, "Number", "3", new Vector2(0.5f, 0.5f), new Vector2(100, 110), new Vector2(58, 0), 84, ShellUi.Accent);
-        var counter = o.Add(new Mem3DCounter { text = text, tick_clip = Synth.Pop });
+        var counter = o.Add(new Mem3DCounter { text = text, tick_clip = Synth.Pop, step = CounterStep });
         counter.onEnd.Add(memory.Counter321End);
         memory.onTileSelected += s => icon.Sprite = s;
         o.SetActive(false);
@@ -260,15 +262,15 @@ public static class MemoryScene
         var band = new Material("MemoryHatBand") { Color = Color.FromHex("#D6336C") };
         var brim = new SceneObject("Brim", hat);
         brim.Transform.LocalPosition = new Vector3(0, -0.1f, 0.12f);
-        brim.Transform.LocalScale = new Vector3(0.42f, 0.015f, 0.42f);
+        brim.Transform.LocalScale = new Vector3(0.7f, 0.025f, 0.7f);
         brim.Add(new MeshRenderer(Primitives.Get(PrimitiveType.Cylinder), black));
         var crown = new SceneObject("Crown", hat);
-        crown.Transform.LocalPosition = new Vector3(0, 0.05f, 0.12f);
-        crown.Transform.LocalScale = new Vector3(0.26f, 0.15f, 0.26f);
+        crown.Transform.LocalPosition = new Vector3(0, 0.14f, 0.12f);
+        crown.Transform.LocalScale = new Vector3(0.44f, 0.25f, 0.44f);
         crown.Add(new MeshRenderer(Primitives.Get(PrimitiveType.Cylinder), black));
         var ribbon = new SceneObject("Band", hat);
-        ribbon.Transform.LocalPosition = new Vector3(0, -0.06f, 0.12f);
-        ribbon.Transform.LocalScale = new Vector3(0.27f, 0.03f, 0.27f);
+        ribbon.Transform.LocalPosition = new Vector3(0, -0.04f, 0.12f);
+        ribbon.Transform.LocalScale = new Vector3(0.45f, 0.05f, 0.45f);
         ribbon.Add(new MeshRenderer(Primitives.Get(PrimitiveType.Cylinder), band));
         return o.Add(new Mem3DGameMaster { character = preview, hatObject = hat });
     }
