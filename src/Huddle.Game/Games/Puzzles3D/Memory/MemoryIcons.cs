@@ -210,17 +210,18 @@ public static class MemoryIcons
         float d = r * 0.55f, ri = r * 0.82f - grow;
         float x = (r * r - ri * ri + d * d) / (2f * d), y = MathF.Sqrt(MathF.Max(0f, r * r - x * x));
         float outer = MathF.Atan2(y, x), inner = MathF.Atan2(y, x - d);
-        var v = new Vector2[2 * n + 2];
+        // The inner arc leaves out its ends: they are the outer arc's, and a point given twice upsets the fill.
+        var v = new Vector2[2 * n];
         for (int i = 0; i <= n; i++)
         {
             float a = outer + i * (MathF.Tau - 2f * outer) / n;
             v[i] = C + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
         }
         var at = C + new Vector2(d, 0);
-        for (int i = 0; i <= n; i++)
+        for (int i = 1; i < n; i++)
         {
             float a = MathF.Tau - inner - i * (MathF.Tau - 2f * inner) / n;
-            v[n + 1 + i] = at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ri;
+            v[n + i] = at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ri;
         }
         return v;
     }
