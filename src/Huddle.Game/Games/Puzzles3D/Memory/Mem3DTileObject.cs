@@ -34,15 +34,13 @@ public sealed class Mem3DTileObject : Component
 
     public void Show(TileState state, Sprite? icon)
     {
-        bool wasHidden = this.state == TileState.STATE_HIDDEN;
         this.state = state;
         switch (state)
         {
             case TileState.STATE_NORMAL:
                 meshObject?.SetActive(true);
                 spriteRenderer?.Object.SetActive(false);
-                // Only a tile that comes back puffs: a plain tile covering its icon again stays quiet.
-                if (wasHidden) psNormal?.Play();
+                psNormal?.Play();
                 StopFalling();
                 break;
             case TileState.STATE_ICON:

@@ -182,7 +182,8 @@ public static class MemoryScene
             var plateObj = new SceneObject("Plate", iconObj);
             plateObj.Add(new ShapeRenderer { Kind = ShapeKind.RoundedRect, Size = new Vector2(0.82f, 0.82f), CornerRadius = 0.1f, Color = plate, SortingOrder = 1 });
             iconObj.SetActive(false);
-            var normal = Burst(root, "Puff", new Vector3(0, 0.3f, 0), Color.FromHex("#E8DCC0"), 1.2f, 2.4f, 2f, 5f);
+            // Every tile puffs when it goes plain: a soft, short puff, since all twenty do it at once.
+            var normal = Burst(root, "Puff", new Vector3(0, 0.3f, 0), Color.FromHex("#F5EEDC").WithAlpha(0.6f), 0.6f, 1.2f, 1f, 2.5f, 6);
             var hidden = Burst(root, "Debris", new Vector3(0, -0.2f, 0), TileSide, 1f, 2.2f, 4f, 9f);
             var shine = Burst(root, "Shine", new Vector3(0, 0.6f, 0), Color.FromHex("#FFF2A8"), 0.6f, 1.2f, 2f, 4f);
             root.Add(new Mem3DTileObject { meshObject = mesh, spriteRenderer = icon, psNormal = normal, psHidden = hidden, psIcon = shine, fallingObject = falling });
@@ -275,7 +276,7 @@ public static class MemoryScene
         return o.Add(new Mem3DGameMaster { character = preview, hatObject = hat });
     }
 
-    static ParticleSystem Burst(SceneObject parent, string name, Vector3 at, Color colour, float minSize, float maxSize, float minSpeed, float maxSpeed)
+    static ParticleSystem Burst(SceneObject parent, string name, Vector3 at, Color colour, float minSize, float maxSize, float minSpeed, float maxSpeed, int count = 14)
     {
         var o = new SceneObject(name, parent);
         o.Transform.LocalPosition = at;
@@ -285,7 +286,7 @@ public static class MemoryScene
             StartLifetime = new MinMax(0.5f, 1f), StartSpeed = new MinMax(minSpeed, maxSpeed), StartSize = new MinMax(minSize, maxSize),
             StartColor = colour, Shape = EmitShape.Sphere, Radius = 0.3f, GravityModifier = 0.4f, FadeOut = true, MaxParticles = 24,
         });
-        ps.Bursts.Add(new ParticleBurst(0f, 14));
+        ps.Bursts.Add(new ParticleBurst(0f, count));
         return ps;
     }
 
