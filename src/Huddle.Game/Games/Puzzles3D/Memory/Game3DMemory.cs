@@ -302,8 +302,8 @@ public sealed class Game3DMemory : Component
     {
         if (to_screen == null || scores_flying_template == null || scores_flying_holder == null) return;
         var o = SceneObject.Instantiate(scores_flying_template, scores_flying_holder);
-        // The label has flown home by then (its flight runs on real time).
-        Destroy(o, 2.5f);
+        // The label flies on real time, and the end of a round stands the game still: it goes on real time too.
+        StartRoutine(RemoveLabel(o));
         var popup = o.GetComponent<ShooterScoresPopup>();
         if (popup == null) return;
         popup.scores = scores;
@@ -316,6 +316,12 @@ public sealed class Game3DMemory : Component
         }
         popup.FlyTo(to_screen.Value, 0.5f, 1f);
         SoundsManager.manager?.PlayOnce(scores_clip);
+    }
+
+    static IEnumerator RemoveLabel(SceneObject label)
+    {
+        yield return Wait.RealSeconds(1.6f);
+        Destroy(label);
     }
 
     void EndRound()

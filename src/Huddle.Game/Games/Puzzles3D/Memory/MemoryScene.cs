@@ -285,6 +285,8 @@ public static class MemoryScene
             PlayOnActivate = false, RateOverTime = 0f, Loop = false, Duration = 0.2f,
             StartLifetime = new MinMax(0.5f, 1f), StartSpeed = new MinMax(minSpeed, maxSpeed), StartSize = new MinMax(minSize, maxSize),
             StartColor = colour, Shape = EmitShape.Sphere, Radius = 0.3f, GravityModifier = 0.4f, FadeOut = true, MaxParticles = 24,
+            // A burst runs out during the stand-still at a round's end instead of hanging over the floor.
+            UseUnscaledTime = true,
         });
         ps.Bursts.Add(new ParticleBurst(0f, count));
         return ps;
