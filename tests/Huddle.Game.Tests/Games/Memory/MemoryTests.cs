@@ -205,6 +205,18 @@ public class MemoryTests
     }
 
     [Fact]
+    public void TheHostHoldsItsHatInTheHandOfTheModelItShowsAfterEveryRefresh()
+    {
+        using var m = Start(2, 2);
+        var master = SceneObject.FindFirst<Mem3DGameMaster>()!;
+        Assert.Same(master.character!.model!.weapon_holder!.Object, master.hatObject!.Parent);
+        master.character.Refresh();
+        m.host.Step(2);
+        Assert.True(master.hatObject.IsAlive);
+        Assert.Same(master.character.model!.weapon_holder!.Object, master.hatObject.Parent);
+    }
+
+    [Fact]
     public void AFallenOrJumpingPlayerNeitherWalksNorShoves()
     {
         using var m = Parked(3, 3);

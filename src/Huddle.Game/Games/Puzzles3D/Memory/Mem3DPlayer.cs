@@ -74,6 +74,13 @@ public sealed class Mem3DPlayer : ShovePlayer3D
         mover?.Drive(is_moving, velocity * speed_multiplier * speed, target_angle);
     }
 
+    /// <summary>A push from outside the game's shove: a steady force on the body, not a knock.</summary>
+    public override void AddForce(Vector3 force)
+    {
+        rb?.AddForce(force);
+        character?.SetEmotionAngry();
+    }
+
     public void ResetAIState() => ResetAILagTime();
 
     void ResetAILagTime() => ai_lag_time = SkillFor(1f, 0.5f, 0f);
