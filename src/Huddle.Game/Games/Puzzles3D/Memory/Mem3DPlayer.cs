@@ -156,7 +156,7 @@ public sealed class Mem3DAttackTrigger : ShoveZone3D<Mem3DPlayer>
 
 /// <summary>
 /// The fall of a player whose tile dropped: once the fall check has taken it out it sinks out of sight, and stands
-/// up again with the next restart.
+/// up again with the next restart. It falls on real time, since the fall that ends a round stands the game still.
 /// </summary>
 public sealed class Mem3DFall : Component
 {
@@ -167,7 +167,7 @@ public sealed class Mem3DFall : Component
 
     public override void Tick()
     {
-        if (player == null || Time.TimeScale < 0.1f) return;
+        if (player == null) return;
         if (player.Enabled || player.isFinished)
         {
             falling = false;
@@ -185,7 +185,8 @@ public sealed class Mem3DFall : Component
         }
         var at = player.Transform.Position;
         if (at.Y < -depth) return;
-        speed += gravity * Time.DeltaTime;
-        player.Transform.Position = at - new Vector3(0f, speed * Time.DeltaTime, 0f);
+        float dt = Time.UnscaledDeltaTime;
+        speed += gravity * dt;
+        player.Transform.Position = at - new Vector3(0f, speed * dt, 0f);
     }
 }

@@ -80,7 +80,8 @@ public sealed class Mem3DTileObject : Component
     public override void Tick()
     {
         if (falling < 0f || fallingObject == null) return;
-        falling += Time.DeltaTime;
+        // On real time: a drop that ends the round still plays out while the game stands.
+        falling += Time.UnscaledDeltaTime;
         float k = falling / fall_time;
         if (k >= 1f)
         {
