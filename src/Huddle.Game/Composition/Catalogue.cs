@@ -11,6 +11,7 @@ using Huddle.Game.Games.Runs3D.TreasureRace;
 using Huddle.Game.Games.Runs3D.HiddenPath;
 using Huddle.Game.Games.Runs3D.MineField;
 using Huddle.Game.Games.Runs3D.GoldGrab;
+using Huddle.Game.Games.Puzzles3D.Memory;
 using Huddle.Game.Games.Fighters3D.Brawl;
 using Huddle.Game.Games.Fighters3D.LastStand;
 using Huddle.Game.Games.Runners2D.JumpRunner;
@@ -84,6 +85,7 @@ public static class Catalogue
         HiddenPathScene.Game,
         MineFieldScene.Game,
         GoldGrabScene.Game,
+        MemoryScene.Game,
         BrawlScene.Game,
         LastStandScene.Game,
     ];

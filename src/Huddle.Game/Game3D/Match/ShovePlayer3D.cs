@@ -30,6 +30,8 @@ public abstract class ShovePlayer3D : Player3DBase
     public float time = -1f;
     public bool can_attack = true;
     public float hit_time = -1f;
+    /// <summary>How long a shove's knock keeps the next one off.</summary>
+    public float hit_guard = 0.1f;
     public Vector3 start_pos;
     public float start_angle;
     public bool is_pos_inited;
@@ -126,11 +128,11 @@ public abstract class ShovePlayer3D : Player3DBase
         character?.AnimatorSetTrigger("attack");
     }
 
-    /// <summary>A shove's knock, at most one each tenth of a second.</summary>
+    /// <summary>A shove's knock, at most one each hit_guard seconds.</summary>
     public void AddForceHit(Vector3 force)
     {
         if (hit_time >= 0f) return;
-        hit_time = 0.1f;
+        hit_time = hit_guard;
         mover?.Knock(force);
         character?.SetEmotionAngry();
     }

@@ -8,6 +8,7 @@ using Huddle.Game.Games.Arena3D.Bull;
 using Huddle.Game.Games.Arena3D.Dodge;
 using Huddle.Game.Games.Arena3D.Gather;
 using Huddle.Game.Games.Arena3D.Island;
+using Huddle.Game.Games.Puzzles3D.Memory;
 
 namespace Huddle.Game.Tests.Games.Arena3D;
 
@@ -23,7 +24,7 @@ public class ArenaBorderTests
     public static TheoryData<string, int> Cases()
     {
         var data = new TheoryData<string, int>();
-        foreach (var scene in new[] { DodgeScene.Name, AreaScene.Name, GatherScene.Name, BomberScene.Name, BullScene.Name, BullScene.RoundsName, IslandScene.Name })
+        foreach (var scene in new[] { DodgeScene.Name, AreaScene.Name, GatherScene.Name, BomberScene.Name, BullScene.Name, BullScene.RoundsName, IslandScene.Name, MemoryScene.Name })
             for (int d = 0; d < 8; d++) data.Add(scene, d);
         return data;
     }
@@ -38,6 +39,7 @@ public class ArenaBorderTests
         GatherScene.Name => InBox(p, GatherScene.Arena.X / 2, GatherScene.Arena.Y / 2),
         BomberScene.Name => InBox(p, Game3DBomber.width * Game3DBomber.cell_size / 2, Game3DBomber.height * Game3DBomber.cell_size / 2),
         IslandScene.Name => NearLand(new Vector2(p.X, p.Z)),
+        MemoryScene.Name => InBox(p, MemoryScene.Floor.X / 2 + MemoryScene.Margin, MemoryScene.Floor.Y / 2 + MemoryScene.Margin),
         _ => new Vector2(p.X, p.Z).Length() <= BullScene.Radius,
     };
 
@@ -58,6 +60,7 @@ public class ArenaBorderTests
         DodgePlayer d => d.lives_count <= 0,
         BomberPlayer b => b.is_killed,
         Island3DPlayer h => !(h.health > 0f),
+        Mem3DPlayer m => !m.Enabled,
         _ => false,
     };
 
@@ -65,6 +68,7 @@ public class ArenaBorderTests
     [InlineData(DodgeScene.Name)]
     [InlineData(AreaScene.Name)]
     [InlineData(GatherScene.Name)]
+    [InlineData(MemoryScene.Name)]
     public void HardKnocksIntoACornerDoNotCarryAShovingPlayerThroughTheWalls(string scene)
     {
         using var host = GameHost.New();
