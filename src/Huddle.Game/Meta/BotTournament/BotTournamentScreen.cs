@@ -54,7 +54,7 @@ public static class BotTournamentScreen
 
         // Lives: the humans on the left, the bots on the right.
         var livesPanel = ShellUi.Anchored("Lives", panel, new Vector2(0.5f, 1f), new Vector2(900, 60), new Vector2(0, -150));
-        var lives = livesPanel.Add(new LivesCounter { dont_change_parent = true, allways_hide_timer = false });
+        var lives = livesPanel.Add(new LivesCounter { dont_change_parent = true, allways_hide_timer = false, seconds_left = -1f });
         lives.lives = Hearts(livesPanel, "Player", -250, ShellUi.Good);
         lives.bot_lives = Hearts(livesPanel, "Bot", 250, ShellUi.Bad);
         var timer = ShellUi.Anchored("TimeLeft", panel, new Vector2(0.5f, 1f), new Vector2(600, 30), new Vector2(0, -186));

@@ -144,6 +144,17 @@ public sealed class TournamentScene : Component
         ShowScores();
     }
 
+    /// <summary>The labels follow their characters on screen (the canvas is placed only after the scene's start).</summary>
+    public override void LateTick()
+    {
+        for (int id = 0; id < Playing; id++)
+        {
+            var model = models[id];
+            if (model != null && scores[id]?.Transform is RectTransform label)
+                model.UpdateLocalPos(label, model.Transform.Position + model.scoresOffset);
+        }
+    }
+
     void ShowScores()
     {
         if (LevelSelection.tournament_index <= 0)

@@ -21,7 +21,7 @@ public static class TournamentSceneBuilder
     public const string Name = LevelSelection.TournamentScene;
     static readonly Vector2 Center = MetaUi.Center;
     /// <summary>The characters' scale on the stage, so four of them one unit apart do not touch.</summary>
-    const float ModelScale = 0.62f;
+    const float ModelScale = 0.6f;
     /// <summary>How long the winners stand alone before the final menu shows, in real seconds.</summary>
     const float FinalMenuDelay = 2.5f;
 
@@ -38,8 +38,8 @@ public static class TournamentSceneBuilder
         sun.Add(new Light { Intensity = 0.95f });
         RenderSettings.AmbientColor = new Color(0.55f, 0.58f, 0.68f);
         var camObj = new SceneObject("Main Camera", root) { Tag = Camera.MainCameraTag };
-        camObj.Transform.LocalPosition = new Vector3(0f, 1.45f, -4.6f);
-        camObj.Transform.EulerAngles = new Vector3(10f, 0, 0);
+        camObj.Transform.LocalPosition = new Vector3(0f, 1.55f, -6.3f);
+        camObj.Transform.EulerAngles = new Vector3(8f, 0, 0);
         camObj.Add(new Camera { FieldOfView = 40f, BackgroundColor = Color.FromHex("#8FCBF2") });
         var floor = new SceneObject("Podium", root);
         floor.Transform.LocalPosition = new Vector3(0, -0.1f, 0.2f);
@@ -70,7 +70,7 @@ public static class TournamentSceneBuilder
             var model = o.Add(new TournamentPlayerModel
             {
                 player_id = seat, characters_list = kit.Characters, characters_holder = holder.Transform, all_hats = kit.Hats,
-                scoresOffset = new Vector3(0, 1.55f, 0), stateWin = crown, level_2dholder = labels.Rect(),
+                scoresOffset = new Vector3(0, 1.95f, 0), stateWin = crown, level_2dholder = labels.Rect(),
             });
             scene.models[seat] = model;
             scene.scores[seat] = ScoreLabel(labels, seat);
@@ -96,14 +96,14 @@ public static class TournamentSceneBuilder
         var states = new SceneObject?[4];
         for (int seat = 0; seat < 4; seat++)
         {
-            var b = ShellUi.Anchored("Win" + seat, winRoot, new Vector2(0.5f, 1f), new Vector2(560, 80), new Vector2(0, -130));
+            var b = ShellUi.Anchored("Win" + seat, winRoot, new Vector2(0.5f, 0f), new Vector2(560, 80), new Vector2(0, 250));
             ShellUi.Fill(b, CharacterColours.Default.GetClothColorAtIndex(seat), Banner);
             ShellUi.Label(b, "Text", "Tournament.Win" + (seat + 1), Center, new Vector2(540, 70), Vector2.Zero, 36, ShellUi.Light);
             b.SetActive(false);
             states[seat] = b;
         }
         win.win_states = states;
-        var together = ShellUi.Anchored("WinTogether", winRoot, new Vector2(0.5f, 1f), new Vector2(640, 80), new Vector2(0, -130));
+        var together = ShellUi.Anchored("WinTogether", winRoot, new Vector2(0.5f, 0f), new Vector2(640, 80), new Vector2(0, 250));
         ShellUi.Fill(together, ShellUi.Accent, Banner);
         var togetherText = ShellUi.Label(together, "Text", "", Center, new Vector2(620, 70), Vector2.Zero, 34, ShellUi.Ink);
         win.shared_banner = together;
