@@ -33,15 +33,15 @@ public static class LevelsScreen
     {
         var info = LevelsInfo.Default;
         var (window, levelUp) = BuildWindows(slots.canvas, info);
-        var chip = ShellUi.Button(slots.canvas, "LevelChip", "", new Vector2(0f, 1f), new Vector2(210, 64), new Vector2(400, -50), ShellUi.PanelDark, window.Show);
+        var chip = ShellUi.Button(slots.canvas, "LevelChip", "", new Vector2(0f, 1f), new Vector2(140, 64), new Vector2(362, -50), ShellUi.PanelDark, window.Show);
         ShellUi.Fill(ShellUi.Anchored("Star", chip.Object, new Vector2(0f, 0.5f), new Vector2(48, 48), new Vector2(34, 0)), Color.White, Star);
         var num = ShellUi.Plain(chip.Object, "Level", "1", new Vector2(0f, 0.5f), new Vector2(48, 40), new Vector2(34, -1), 22, ShellUi.Ink);
         chip.Object.Add(new LevelNumber { text = num });
-        var progressText = ShellUi.Plain(chip.Object, "Points", "", new Vector2(0f, 0.5f), new Vector2(130, 40), new Vector2(130, 0), 24, ShellUi.Light);
+        var progressText = ShellUi.Plain(chip.Object, "Points", "", new Vector2(0f, 0.5f), new Vector2(80, 40), new Vector2(98, 0), 22, ShellUi.Light);
         var due = ShellUi.Anchored("LevelUpDue", chip.Object, new Vector2(1f, 1f), new Vector2(30, 30), new Vector2(-6, -6));
         ShellUi.Fill(due, ShellUi.Bad, UISprites.Circle);
         ShellUi.Plain(due, "Mark", "!", Center, new Vector2(30, 30), Vector2.Zero, 22, ShellUi.Light);
-        var top = ShellUi.Label(chip.Object, "Top", "Level.Top", new Vector2(0f, 0.5f), new Vector2(130, 40), new Vector2(130, 0), 22, ShellUi.Accent).Object;
+        var top = ShellUi.Label(chip.Object, "Top", "Level.Top", new Vector2(0f, 0.5f), new Vector2(80, 40), new Vector2(98, 0), 20, ShellUi.Accent).Object;
         chip.Object.Add(new LevelProgress { levels_info = info, text = progressText, newlevel_object = due, infolevel_normal = progressText.Object, infolevel_top = top });
         _ = levelUp;
     }

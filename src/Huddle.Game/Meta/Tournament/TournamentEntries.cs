@@ -17,7 +17,13 @@ public static class TournamentEntries
         slots.canvas.Add(new BotTournamentReturn { window = bots });
         var (parent, anchor, y) = slots.setup != null ? (slots.setup, new Vector2(0.5f, 1f), -300f) : (slots.row, MetaUi.Center, 0f);
         float w = slots.setup != null ? 165f : 190f;
-        ShellUi.Button(parent, "TournamentButton", "Tournament.Button", anchor, new Vector2(w, 52), new Vector2(-w / 2 - 6, y), ShellUi.PanelDark, local.Show, 22, ShellUi.Light);
+        ShellUi.Button(parent, "TournamentButton", "Tournament.Button", anchor, new Vector2(w, 52), new Vector2(-w / 2 - 6, y), ShellUi.PanelDark, () =>
+        {
+            // The tournament is played by the seats the menu has set up.
+            var menu = SceneObject.FindFirst<MainMenu>();
+            menu?.Apply(slots.selection);
+            local.Show();
+        }, 22, ShellUi.Light);
         ShellUi.Button(parent, "BotTournamentButton", "BotTournament.Button", anchor, new Vector2(w, 52), new Vector2(w / 2 + 6, y), ShellUi.Bad, bots.Show, 22, ShellUi.Light);
     }
 }
