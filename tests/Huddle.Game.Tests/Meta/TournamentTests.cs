@@ -4,6 +4,7 @@ using Huddle.Game.Composition;
 using Huddle.Game.Meta.Tournament;
 using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Flow;
+using Huddle.Game.Shell.Popups;
 
 namespace Huddle.Game.Tests.Meta;
 
@@ -139,5 +140,44 @@ public class TournamentTests
         Assert.Equal(1, PlayerData.player_level_xp.value);
         Assert.Equal(0, host.Runtime.HookExceptions);
         Assert.True(host.LogCapture.Count(LogLevel.Error) == 0, string.Join("\n", host.LogCapture.Messages(LogLevel.Error)));
+    }
+}
+
+public class TournamentMenuKeysTests
+{
+    static void Tap(HeadlessHost host, Key key, int settle = 1)
+    {
+        host.Input.Press(key); host.Step();
+        host.Input.Release(key); host.Step(settle);
+    }
+
+    static string Focus => UISystem.Current!.Focused?.Path ?? "-";
+
+    [Fact]
+    public void KeysAndThePadReachBothTournamentsFromTheMenu()
+    {
+        using var host = GameHost.New();
+        GameScenes.RegisterAll(host.Runtime.Scenes);
+        host.Settings.SetInt("player_inited", 1);
+        host.Settings.SetString("version", LevelSelection.version);
+        host.LoadScene("main");
+        host.Step(90);
+        for (int i = 0; i < 12 && !Focus.EndsWith("TournamentButton"); i++) Tap(host, Key.Down);
+        if (Focus.EndsWith("BotTournamentButton")) Tap(host, Key.Left);
+        Assert.EndsWith("Setup/TournamentButton", Focus);
+        Tap(host, Key.Enter, settle: 40);
+        var windows = SceneObject.FindAll<Huddle.Game.Shell.Popups.PopupWindow>(includeInactive: true);
+        var local = windows.Single(w => w.Object.Name == "TournamentRounds");
+        Assert.True(local.IsOpen);
+        Assert.StartsWith("MenuPopups/TournamentRounds/", Focus);
+        Tap(host, Key.Escape, settle: 40);
+        Assert.False(local.Object.ActiveInHierarchy);
+
+        Tap(host, Key.Right);
+        Assert.EndsWith("Setup/BotTournamentButton", Focus);
+        host.Input.SetPadButton(0, GamepadButton.A, true); host.Step();
+        host.Input.SetPadButton(0, GamepadButton.A, false); host.Step(40);
+        Assert.True(windows.Single(w => w.Object.Name == "BotTournament").IsOpen);
+        Assert.StartsWith("MenuPopups/BotTournament/", Focus);
     }
 }
