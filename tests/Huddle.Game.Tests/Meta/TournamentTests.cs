@@ -90,6 +90,32 @@ public class TournamentTests
         Assert.Equal(winners, TournamentScene.Winners(totals, playing));
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void TwoAgainstTwoIsOfferedOnlyWithFourSeatsAndHoldsTheTeamGames(int seats)
+    {
+        using var host = GameHost.New();
+        GameScenes.RegisterAll(host.Runtime.Scenes);
+        GameHost.Seat(seats, 1);
+        Assert.True(host.LoadScene("main"));
+        host.Step(3);
+        var tabs = SceneObject.FindAll<TournamentModeTabs>(includeInactive: true).Single();
+        tabs.Object.SetActive(true);
+        host.Step(2);
+        Assert.Equal(seats == 4, tabs.tab_pairs!.Object.ActiveSelf);
+        Assert.True(tabs.single!.ActiveSelf);
+        tabs.Show(true);
+        Assert.Equal(seats == 4, tabs.pairs!.ActiveSelf);
+        var pairs = tabs.pairs.GetComponent<RoundsSelection>()!;
+        Assert.True(pairs.mode_2vs2);
+        var stages = tabs.pairs.GetComponentsInChildren<RoundCounter>(includeInactive: true).Select(c => c.stage).ToList();
+        Assert.NotEmpty(stages);
+        Assert.All(stages, s => Assert.True(Catalogue.Games.Find(s)!.playableInTournament2x2, s));
+        Assert.Contains("game_sumo", stages);
+        Assert.DoesNotContain("game_taprace", stages);
+    }
+
     [Fact]
     public void AWholeThreeGameTournamentIsPlayedToItsWinners()
     {

@@ -63,8 +63,9 @@ public static class TournamentSceneBuilder
             var holder = new SceneObject("Model", o);
             holder.Transform.LocalScale = new Vector3(ModelScale);
             var crown = new SceneObject("WinState", o);
-            crown.Transform.LocalPosition = new Vector3(0, 1.75f, 0);
-            crown.Transform.LocalScale = new Vector3(0.3f, 0.05f, 0.3f);
+            // A golden spot under the winner's feet.
+            crown.Transform.LocalPosition = new Vector3(0, 0.01f, 0);
+            crown.Transform.LocalScale = new Vector3(0.85f, 0.02f, 0.85f);
             crown.Add(new MeshRenderer(Primitives.Get(PrimitiveType.Cylinder), new Material("TournamentWinRing") { Color = ShellUi.Accent }));
             crown.SetActive(false);
             var model = o.Add(new TournamentPlayerModel
@@ -225,17 +226,20 @@ public sealed class TournamentModeTabs : Component
     public SceneObject? pairs;
     public Button? tab_single;
     public Button? tab_pairs;
+    /// <summary>The kind chosen last; every player alone until two against two is picked.</summary>
+    public bool two_vs_two;
 
     public override void OnActivated()
     {
         bool four = LevelSelection.players_count == 4;
         tab_pairs?.Object.SetActive(four);
-        Show(four && pairs != null && pairs.ActiveSelf);
+        Show(four && two_vs_two);
     }
 
     public void Show(bool two_vs_two)
     {
         if (LevelSelection.players_count != 4) two_vs_two = false;
+        else this.two_vs_two = two_vs_two;
         single?.SetActive(!two_vs_two);
         pairs?.SetActive(two_vs_two);
         if (tab_single?.TargetGraphic is Image a) a.Color = two_vs_two ? ShellUi.Chip : ShellUi.Accent;
