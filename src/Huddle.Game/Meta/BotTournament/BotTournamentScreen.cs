@@ -58,7 +58,7 @@ public static class BotTournamentScreen
         lives.lives = Hearts(livesPanel, "Player", -250, ShellUi.Good);
         lives.bot_lives = Hearts(livesPanel, "Bot", 250, ShellUi.Bad);
         var timer = ShellUi.Anchored("TimeLeft", panel, new Vector2(0.5f, 1f), new Vector2(600, 30), new Vector2(0, -186));
-        var timerText = ShellUi.Plain(timer, "Text", "", Center, new Vector2(200, 30), new Vector2(170, 0), 22, ShellUi.Ink, TextAlign.MiddleLeft);
+        var timerText = ShellUi.Plain(timer, "Text", "", Center, new Vector2(200, 30), new Vector2(180, 0), 22, ShellUi.Ink, TextAlign.MiddleLeft);
         ShellUi.Label(timer, "Label", "BotTournament.LivesBack", Center, new Vector2(380, 30), new Vector2(-120, 0), 20, ShellUi.Muted, TextAlign.MiddleRight);
         lives.timeleft_holder = timer;
         lives.timeleft_timer = timerText;
@@ -131,7 +131,7 @@ public static class BotTournamentScreen
         winner.SetActive(false);
         lives.winner_window = btw;
         // Over the rounds while the series is over; gone again once the lives are back.
-        root.Add(new BotTournamentPage { winner = winner, rounds = row, scores = scores });
+        root.Add(new BotTournamentPage { winner = winner, rounds = row, scores = scores, start = start });
 
         var results = BuildResults(root, canvas);
         _ = results;
@@ -206,6 +206,7 @@ public sealed class BotTournamentPage : Component
     public SceneObject? winner;
     public SceneObject? rounds;
     public BotScores? scores;
+    public Button? start;
 
     public override void OnActivated()
     {
@@ -220,6 +221,8 @@ public sealed class BotTournamentPage : Component
         bool over = !BotSeries.BothHaveLives;
         if (!over) winner?.SetActive(false);
         rounds?.SetActive(!over);
+        // Greyed while there is no round to play; the blocker takes its clicks.
+        if (start != null) start.Interactable = !over;
         scores?.Refresh();
     }
 }
