@@ -45,6 +45,20 @@ public static class TournamentSceneBuilder
         floor.Transform.LocalPosition = new Vector3(0, -0.1f, 0.2f);
         floor.Transform.LocalScale = new Vector3(4.6f, 0.2f, 1.4f);
         floor.Add(new MeshRenderer(Primitives.Get(PrimitiveType.Box), new Material("TournamentPodium") { Color = Color.FromHex("#F5F1E6") }));
+        // The lawn the podium stands on and a string of pennants in the seats' colours over it.
+        var lawn = new SceneObject("Lawn", root);
+        lawn.Transform.LocalPosition = new Vector3(0, -0.25f, 2f);
+        lawn.Transform.LocalScale = new Vector3(24f, 0.1f, 12f);
+        lawn.Add(new MeshRenderer(Primitives.Get(PrimitiveType.Box), new Material("TournamentLawn") { Color = Color.FromHex("#8CCB6A") }));
+        for (int i = 0; i < 11; i++)
+        {
+            float x = (i - 5) * 0.6f;
+            var flag = new SceneObject("Pennant" + i, root);
+            flag.Transform.LocalPosition = new Vector3(x, 2.42f - 0.015f * x * x, 1.2f);
+            flag.Transform.EulerAngles = new Vector3(0, 0, 45f);
+            flag.Transform.LocalScale = new Vector3(0.26f, 0.26f, 0.04f);
+            flag.Add(new MeshRenderer(Primitives.Get(PrimitiveType.Box), new Material("TournamentPennant" + i % 4) { Color = CharacterColours.Default.GetClothColorAtIndex(i % 4) }));
+        }
 
         var canvas = ShellUi.Canvas("TournamentCanvas", 10, root);
         var scene = root.Add(new TournamentScene());
