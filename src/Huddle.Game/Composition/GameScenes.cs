@@ -26,7 +26,8 @@ public static class GameScenes
     {
         // The menu's feature windows: the shell only offers the slots.
         MenuFeatures.league_window = LeagueScreen.Build;
-        MenuFeatures.extras = [WardrobeScene.AddMenuButton, InventoryCheckEquipment.AddToMenu, MetaScreens.BuildDaily, MetaScreens.BuildProfile, NetPlayScene.AddMenuButton];
+        MenuFeatures.extras = [WardrobeScene.AddMenuButton, InventoryCheckEquipment.AddToMenu, MetaScreens.BuildDaily, MetaScreens.BuildProfile, NetPlayScene.AddMenuButton,
+            Meta.Levels.LevelsScreen.AddMenuButton, s => Meta.Tournament.TournamentEntries.AddMenuButtons(s, Catalogue.Games)];
         scenes.Register(PreloaderScene.Name, 0, PreloaderScene.Build);
         scenes.Register(MainMenuScene.Name, 1, () => MainMenuScene.Build(Catalogue.Games));
         for (int i = 0; i < Catalogue.Declared.Length; i++)
@@ -38,6 +39,9 @@ public static class GameScenes
         scenes.Register(WardrobeScene.Name, 95, WardrobeScene.Build);
         scenes.Register(ItemPictureScene.Name, 96, ItemPictureScene.Build);
         scenes.Register(WardrobeSeatsScene.Name, 89, WardrobeSeatsScene.Build);
+        scenes.Register(Meta.Tournament.TournamentSceneBuilder.Name, 88, () => Meta.Tournament.TournamentSceneBuilder.Build(Catalogue.Games));
+        // Points for the profile's level from every game won by a person.
+        scenes.SceneLoaded += Meta.Levels.PlayXP.OnSceneLoaded;
         MyMultiplayerControlsScene.games_list = Catalogue.Games;
         // The bull game gives the bull's phone a button and the runners' a stick.
         Game3DBull.ClientControls = (seat, layout) => MyMultiplayerNetworkManager.Instance?.SetClientControls(seat, (int)layout);

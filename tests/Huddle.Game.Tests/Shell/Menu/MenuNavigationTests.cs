@@ -52,13 +52,13 @@ public class MenuNavigationTests
     {
         using var host = Menu();
         var route = new List<string>();
-        foreach (var k in new[] { Key.Down, Key.Right, Key.Right, Key.Down, Key.Down, Key.Left, Key.Left })
+        foreach (var k in new[] { Key.Down, Key.Right, Key.Right, Key.Right, Key.Down, Key.Down, Key.Left, Key.Left })
         {
             Tap(host, k);
             route.Add(Focus.Split('/')[^1]);
         }
         // The first key shows the focus; the cards of the open page lie below the tabs, the setup beside them.
-        Assert.Equal(["Plus", "Quit", "Settings", "Tab3", "Game_game_airhockey", "Game_game_pong", "Players4"], route);
+        Assert.Equal(["Plus", "LevelChip", "Quit", "Settings", "Tab3", "Game_game_airhockey", "Game_game_pong", "Players4"], route);
 
         // Enter on a tab shows its page; on a setup button it sets the match.
         Tap(host, Key.Right);
@@ -81,6 +81,7 @@ public class MenuNavigationTests
     {
         using var host = Menu();
         Tap(host, Key.Down);
+        Tap(host, Key.Right);
         Tap(host, Key.Right);
         Tap(host, Key.Right);
         Assert.EndsWith("Settings", Focus);
