@@ -15,7 +15,7 @@ public static class TournamentEntries
         var local = TournamentSceneBuilder.BuildWindow(slots.canvas, catalogue);
         var bots = BotTournamentScreen.BuildWindow(slots.canvas, catalogue, slots.selection);
         slots.canvas.Add(new BotTournamentReturn { window = bots });
-        var (parent, anchor, y) = slots.setup != null ? (slots.setup, new Vector2(0.5f, 1f), -300f) : (slots.row, MetaUi.Center, 0f);
+        var (parent, anchor, y) = slots.setup != null ? (slots.setup, new Vector2(0.5f, 1f), -274f) : (slots.row, MetaUi.Center, 0f);
         float w = slots.setup != null ? 165f : 190f;
         ShellUi.Button(parent, "TournamentButton", "Tournament.Button", anchor, new Vector2(w, 52), new Vector2(-w / 2 - 6, y), ShellUi.PanelDark, () =>
         {

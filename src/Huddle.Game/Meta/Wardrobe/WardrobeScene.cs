@@ -53,7 +53,7 @@ public static class WardrobeScene
     public static void AddMenuButton(MenuSlots slots)
     {
         var (parent, anchor, offset) = slots.setup != null
-            ? (slots.setup, new Vector2(0.5f, 1f), new Vector2(0, -400))
+            ? (slots.setup, new Vector2(0.5f, 1f), new Vector2(0, -338))
             : (slots.row, Center, Vector2.Zero);
         var b = ShellUi.Button(parent, "WardrobeButton", "Wardrobe.Button", anchor, new Vector2(220, 52), offset,
             ShellUi.Accent, () => LevelSelection.GLoadScene(Name, 0), 24, ShellUi.Ink);
