@@ -247,6 +247,37 @@ public class NonStopTrackTests
     }
 
     [Fact]
+    public void ADroppedTileComesBackAsItWasBuiltWithoutWhatWasLaidOnIt()
+    {
+        var crated = new Template("Crated", () =>
+        {
+            var t = new SceneObject("Crated");
+            new SceneObject("Crate", t).Add(new BoxCollider3D());
+            var off = new SceneObject("Blast", t);
+            off.SetActive(false);
+            return t;
+        });
+        var s = Straight("Crated");
+        s.tiles = [crated];
+        var (host, run) = Fixture(s, speed: 4f);
+        using var _ = host;
+        var tile = run.objects[0];
+        var crate = tile.Transform.Find("Crate")!.Object;
+        crate.SetActive(false);
+        crate.GetComponent<BoxCollider3D>()!.Enabled = false;
+        var mine = new SceneObject("Mine", tile);
+        Assert.True(host.RunUntil(() => !run.objects.Contains(tile), 60 * 5));
+        Assert.True(host.RunUntil(() => run.objects.Contains(tile), 60 * 5));
+        Assert.True(crate.ActiveSelf);
+        Assert.True(crate.GetComponent<BoxCollider3D>()!.Enabled);
+        Assert.False(tile.Transform.Find("Blast")!.Object.ActiveSelf);
+        Assert.False(mine.IsAlive);
+        // A long run builds no more tiles than it keeps at once (and one waiting).
+        host.Step(60 * 20);
+        Assert.InRange(run.pool.Built, run.maxSegmentsCount, run.maxSegmentsCount + 2);
+    }
+
+    [Fact]
     public void TheSteeringTargetIsThePointAfterTheNearestOne()
     {
         var (host, run) = Fixture(Straight());

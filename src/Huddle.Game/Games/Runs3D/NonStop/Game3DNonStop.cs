@@ -60,6 +60,9 @@ public sealed class Game3DNonStop : Component
     public bool isBonusesBlocked;
     public static Game3DNonStop? instance;
 
+    /// <summary>Where dropped tiles wait for their next placing.</summary>
+    public readonly NS3DTilePool pool = new();
+
     /// <summary>The setup this match runs with, as its match read it when it began.</summary>
     public MatchSetup Setup => game != null ? game.Setup : MatchSession.Current.Setup;
 
@@ -121,7 +124,7 @@ public sealed class Game3DNonStop : Component
 
     void CleanUp()
     {
-        foreach (var o in objects) if (o.IsAlive) Destroy(o);
+        foreach (var o in objects) pool.Give(o);
         objects.Clear();
         pathPoints.Clear();
         aiPoints.Clear();
@@ -150,7 +153,7 @@ public sealed class Game3DNonStop : Component
             finishTime = finishTimeout;
         }
         if (template == null) return;
-        var tile = SceneObject.Instantiate(template, Game3DScene.level_holder?.Object, curPos, curRotation);
+        var tile = pool.Take(template, Game3DScene.level_holder?.Object, curPos, curRotation);
         pathPoints.Add(seg.GetPathPoint(tile.Transform));
         aiPoints.Add(seg.GetAIPoint(tile.Transform));
         nextSegmentSkipExternalDecoration = seg.nextSegmentSkipExternalDecoration;
@@ -161,7 +164,7 @@ public sealed class Game3DNonStop : Component
     void PopSegment()
     {
         if (objects.Count == 0) return;
-        if (objects[0].IsAlive) Destroy(objects[0]);
+        pool.Give(objects[0]);
         objects.RemoveAt(0);
         pathPoints.RemoveAt(0);
         aiPoints.RemoveAt(0);

@@ -37,8 +37,9 @@ public static class NonStopScene
     public const float Bounce = 20000f;
     /// <summary>The boss waits until its point is on the track (two tiles at the camera's pace).</summary>
     public const float BossStart = 3f;
-    public static readonly Vector3 CamOffset = new(0f, 52f, -44f), CamStart = new(0f, 60f, -58f);
-    public const float CamPitch = 52f;
+    /// <summary>The camera's place from the camera point and its pitch: the boss two tiles behind stays in the picture.</summary>
+    public static readonly Vector3 CamOffset = new(0f, 60f, -58f), CamStart = new(0f, 70f, -75f);
+    public const float CamPitch = 50f;
 
     public static readonly GameDeclaration Game = new(
         new GamesList.GameInfo { scene = Name, button = NonStopIcon.Picture, group = GameGroups.Races, title_key = "Game.NonStop3D", controls = GameControlType.CONTROL_STICK },

@@ -106,7 +106,6 @@ public sealed class NonStopSegments
             w.Add(new NS3DBotSight { halfSize = new Vector2(WallT / 2f + 1.6f, L / 2f + 1f) });
             Box(w, "Top", new Vector3(0f, 0.55f, 0f), new Vector3(1.1f, 0.12f, 1f), look.wallTop);
         }
-        Box(s, "Edge", new Vector3(0f, -0.95f, L / 2f), new Vector3(2f * H + 2f * WallT, 0.9f, L), look.pathEdge);
     }
 
     /// <summary>Trees and rocks on the water's edge beyond the walls; the tile after a bend leaves them out.</summary>
@@ -165,7 +164,7 @@ public sealed class NonStopSegments
         Floor(s, -H, H, z1, L);
         if (side < 0) Floor(s, px1, H, z0, z1);
         else Floor(s, -H, px0, z0, z1);
-        Box(s, "PitWater", new Vector3((px0 + px1) / 2f, -1.2f, (z0 + z1) / 2f), new Vector3(w, 0.2f, z1 - z0), look.pitDark);
+        Box(s, "PitWater", new Vector3((px0 + px1) / 2f, -1.05f, (z0 + z1) / 2f), new Vector3(w, 0.2f, z1 - z0), look.pitDark);
         Box(s, "PitRim", new Vector3(side < 0 ? px1 : px0, 0.05f, (z0 + z1) / 2f), new Vector3(0.5f, 0.1f, z1 - z0), look.warn);
         var kill = Zone(s, "PitZone", new Vector3((px0 + px1) / 2f, 1f, (z0 + z1) / 2f), new Vector3(w - 1.6f, 3f, z1 - z0 - 1.6f), botsAvoid: true);
         kill.onTrigger.Add(kill.KillPlayerExt);
@@ -178,7 +177,7 @@ public sealed class NonStopSegments
         float bx = LaneX(Lane());
         Floor(s, -H, H, 0f, z0);
         Floor(s, -H, H, z1, L);
-        Box(s, "Channel", new Vector3(0f, -1.2f, L / 2f), new Vector3(2f * H, 0.2f, z1 - z0), look.water);
+        Box(s, "Channel", new Vector3(0f, -1.05f, L / 2f), new Vector3(2f * H, 0.2f, z1 - z0), look.water);
         for (int i = 0; i < 4; i++)
             Box(s, "Plank", new Vector3(bx - bw / 2f + 0.9f + i * 1.75f, -0.15f, L / 2f), new Vector3(1.6f, 0.3f, z1 - z0 + 0.6f), look.plank);
         foreach (var (a, b) in new[] { (-H, bx - bw / 2f), (bx + bw / 2f, H) })
@@ -281,7 +280,7 @@ public sealed class NonStopSegments
                 model.SetActive(false);
                 b.GetComponent<BoxCollider3D>()!.Enabled = false;
                 blast.Object.SetActive(true);
-                Component.Destroy(blast.Object, 0.3f);
+                barrel.StartRoutine(Off(blast.Object, 0.3f));
             });
         }
         Decoration(s, gap);
@@ -383,6 +382,12 @@ public sealed class NonStopSegments
             GravityModifier = 0.3f, FadeOut = true, MaxParticles = 80,
         });
     });
+
+    static System.Collections.IEnumerator Off(SceneObject o, float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        o.SetActive(false);
+    }
 
     void Arch(SceneObject s, float z, Material top)
     {
