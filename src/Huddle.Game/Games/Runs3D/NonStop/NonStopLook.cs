@@ -1,6 +1,7 @@
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Game3D.Match;
+using static Huddle.Game.Games.Runs3D.Shared.RunShapes;
 using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Games.Runs3D.NonStop;
@@ -79,25 +80,6 @@ public sealed class NonStopLook
         puff = Burst("NonStopPuff", Color.FromHex("#F2E6D0"), 16, 1.4f);
         splash = Burst("NonStopSplash", Color.FromHex("#BFE9FF"), 20, 1.2f);
         crowdController = CrowdController();
-    }
-
-    public static SceneObject Box(SceneObject parent, string name, Vector3 at, Vector3 size, Material m, bool solid = false)
-    {
-        var o = new SceneObject(name, parent);
-        o.Transform.LocalPosition = at;
-        o.Transform.LocalScale = size;
-        o.Add(new MeshRenderer(Primitives.Get(PrimitiveType.Box), m));
-        if (solid) o.Add(new BoxCollider3D { Friction = 0f });
-        return o;
-    }
-
-    public static SceneObject Shape(SceneObject parent, string name, PrimitiveType type, Vector3 at, Vector3 size, Material m)
-    {
-        var o = new SceneObject(name, parent);
-        o.Transform.LocalPosition = at;
-        o.Transform.LocalScale = size;
-        o.Add(new MeshRenderer(Primitives.Get(type), m));
-        return o;
     }
 
     /// <summary>A trigger box of the given size (unscaled object) that runs what the scene wires to runners entering it.</summary>

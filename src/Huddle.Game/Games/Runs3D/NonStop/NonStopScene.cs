@@ -78,7 +78,7 @@ public static class NonStopScene
         camera.FarClip = 600f;
         var water = new SceneObject("Water", kit.Level);
         water.Transform.LocalPosition = new Vector3(0f, -1.3f, 0f);
-        NonStopLook.Shape(water, "Plane", PrimitiveType.Box, Vector3.Zero, new Vector3(520f, 0.2f, 520f), look.water);
+        RunShapes.Shape(water, "Plane", PrimitiveType.Box, Vector3.Zero, new Vector3(520f, 0.2f, 520f), look.water);
         run.gameCamera = cam.Add(new NS3DCamera { offset = CamOffset, startCamPos = CamStart, water = water.Transform });
 
         Boss(kit, run, look, segments);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Game3D.Kit;
 using static Huddle.Game.Games.Runs3D.NonStop.NonStopLook;
+using static Huddle.Game.Games.Runs3D.Shared.RunShapes;
 
 namespace Huddle.Game.Games.Runs3D.NonStop;
 
@@ -132,6 +133,17 @@ public sealed class NonStopSegments
     Template Start() => Tile("Start", s =>
     {
         Box(s, "BackWall", new Vector3(0f, WallH / 2f, 0.75f), new Vector3(2f * H + 2f * WallT, WallH, 1.5f), look.wall, solid: true);
+        // The quay the run sets off from, seen while the camera glides in.
+        Box(s, "Quay", new Vector3(0f, -0.5f, -20f), new Vector3(2f * H + 20f, 1f, 40f), look.stoneDark);
+        foreach (float side in new[] { -1f, 1f })
+            for (int i = 0; i < 3; i++)
+            {
+                var x = side * (H + 5f);
+                Shape(s, "QuayTrunk", PrimitiveType.Cylinder, new Vector3(x, 2f, -6f - i * 12f), new Vector3(1.2f, 2f, 1.2f), look.trunk);
+                Shape(s, "QuayCrown", PrimitiveType.Sphere, new Vector3(x, 5.5f, -6f - i * 12f), new Vector3(6f, 5f, 6f), i % 2 == 0 ? look.leaves : look.leaves2);
+            }
+        Box(s, "QuayFlagPole", new Vector3(0f, 4f, -8f), new Vector3(0.5f, 8f, 0.5f), look.statue);
+        Box(s, "QuayFlag", new Vector3(1.6f, 7f, -8f), new Vector3(3f, 2f, 0.2f), look.banner);
         for (int i = 0; i < 8; i++)
             Box(s, "StartLine", new Vector3(-H + 1.5f + i * 3f, 0.02f, L - 1f), new Vector3(3f, 0.04f, 2f), i % 2 == 0 ? look.check : look.checkDark);
         Arch(s, L - 1f, look.banner);
