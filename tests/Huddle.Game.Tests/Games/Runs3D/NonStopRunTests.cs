@@ -303,6 +303,40 @@ public class NonStopRunTests
         }
     }
 
+    [Theory]
+    [InlineData(10f, 25f)]
+    [InlineData(20f, 35f)]
+    [InlineData(30f, 45f)]
+    public void TheFreeBossWalksFasterTheFartherItIsFromTheCameraPoint(float distance, float rate)
+    {
+        using var m = Start(1, 1);
+        Shelter(m);
+        m.host.Step(5);
+        var mover = new SceneObject("FreeBoss").Add(new NS3DBossMoverAI { game = m.run });
+        var from = m.run.camPos + new Vector3(distance, 0f, 0f);
+        mover.Transform.Position = from;
+        mover.MoveToPoint(from + new Vector3(0f, 0f, 100f));
+        Assert.Equal(rate * Time.DeltaTime, Vector3.Distance(from, mover.Transform.Position), 3);
+        // It faces back the way it came, as the follower does.
+        Assert.True(Vector3.Dot(mover.Transform.Forward, Vector3.UnitZ) < -0.99f);
+    }
+
+    [Fact]
+    public void ACrowdExtraRisesAtOnceAndRunsASecondLater()
+    {
+        using var m = Start(1, 1);
+        var extra = SceneObject.Instantiate(new NonStopLook().CrowdExtra(), null, m.run.camPos, Quaternion.Identity);
+        var animator = extra.GetComponent<Animator>()!;
+        m.host.Step(1);
+        Assert.True(animator.IsInState("resurection"));
+        Assert.Equal(0f, animator.GetLayerWeight(1));
+        m.host.Step(55);
+        Assert.Equal(0f, animator.GetLayerWeight(1));
+        m.host.Step(10);
+        Assert.True(animator.IsInState("run"));
+        Assert.Equal(1f, animator.GetLayerWeight(1));
+    }
+
     [Fact]
     public void PickUpsShowOnlyWhenTheLastGroupWasAWhileAgo()
     {
