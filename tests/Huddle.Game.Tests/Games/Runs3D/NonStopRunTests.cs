@@ -133,22 +133,25 @@ public class NonStopRunTests
         Assert.Equal(stunned, p.time > 0f);
     }
 
-    public static TheoryData<bool, bool, float, float, float> Sticks => new()
+    public static TheoryData<bool, bool, bool, float, float, float> Sticks => new()
     {
-        // released, steer left and right only, stick angle, the heading it gives, the drive factor
-        { true, false, 40f, -40f, 1.5f },
-        { false, true, 180f, 0f, 1.5f },
-        { false, true, 90f, -63f, 1.5f },
-        { false, false, 90f, -90f, 0.3f },
+        // released, steer left and right only, a released stick runs straight, stick angle, the heading, the drive factor
+        { true, false, false, 40f, -40f, 1.5f },
+        { true, false, true, 40f, 0f, 1.5f },
+        { false, true, false, 180f, 0f, 1.5f },
+        { false, true, false, 90f, -63f, 1.5f },
+        { false, false, false, 90f, -90f, 0.3f },
     };
 
     [Theory]
     [MemberData(nameof(Sticks))]
-    public void AReleasedStickRunsAtFullPaceAndLeftRightOnlyClampsTheHeading(bool released, bool lrOnly, float angle, float heading, float drive)
+    public void AReleasedStickRunsAtFullPaceAndLeftRightOnlyClampsTheHeading(bool released, bool lrOnly, bool straight, float angle, float heading, float drive)
     {
         using var m = Start(1, 1);
         var p = m.players[0];
         p.isInputLROnly = lrOnly;
+        p.isDefaultInputAngleEnabled = straight;
+        p.defaultInputAngle = 0f;
         p.SetInput(!released, angle, 0.2f, false);
         Assert.Equal(heading, p.target_angle, 1);
         Assert.Equal(drive, p.velocity, 2);

@@ -107,6 +107,8 @@ public static class NonStopScene
         {
             all_hats = CharacterKit.Shared.Hats, man = Turn, speed = Speed, push_force = 900f, bounceFactor = Bounce,
             stun_clip = [Synth.Hit, Synth.Pop], bounceClips = [Synth.Click],
+            // A released stick (or no key held) runs straight up the track.
+            isDefaultInputAngleEnabled = true, defaultInputAngle = 0f,
         }, new CharacterTuning(Mass, Drag, Speed, Turn, 0f));
         var o = p.Object;
         o.Transform.LocalScale = new Vector3(CharacterScale);
