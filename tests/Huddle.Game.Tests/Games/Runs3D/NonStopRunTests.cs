@@ -159,6 +159,23 @@ public class NonStopRunTests
     }
 
     [Fact]
+    public void ARestartFromTheWinScreenLaysTheTrackAgainAndBringsEveryoneBack()
+    {
+        using var m = Start(2, 1);
+        Assert.True(m.host.RunUntil(() => WinScreen.AnyOutcomeShown, 60 * 120));
+        int built = m.run.pool.Built;
+        m.run.game!.Restart();
+        m.host.Step(1);
+        Assert.Equal(m.run.maxSegmentsCount, m.run.objects.Count);
+        Assert.Equal(0, m.run.curScores);
+        Assert.False(m.run.isMoving);
+        Assert.All(m.players, p => Assert.True(p.Enabled && !p.isDead && !p.isFinished && p.scores == 0));
+        Assert.True(m.host.RunUntil(() => m.run.isMoving, 60 * 5));
+        Assert.True(m.run.pool.Built <= built + m.run.maxSegmentsCount);
+        Assert.Equal(0, m.host.Runtime.HookExceptions);
+    }
+
+    [Fact]
     public void TheBossCatchesTheRunnerLeftBehindAndTheRunEnds()
     {
         using var m = Start(1, 1);
