@@ -12,6 +12,7 @@ using Huddle.Game.Games.Runs3D.HiddenPath;
 using Huddle.Game.Games.Runs3D.MineField;
 using Huddle.Game.Games.Runs3D.GoldGrab;
 using Huddle.Game.Games.Puzzles3D.Memory;
+using Huddle.Game.Games.Runs3D.NonStop;
 using Huddle.Game.Games.Fighters3D.Brawl;
 using Huddle.Game.Games.Fighters3D.LastStand;
 using Huddle.Game.Games.Runners2D.JumpRunner;
@@ -86,6 +87,7 @@ public static class Catalogue
         MineFieldScene.Game,
         GoldGrabScene.Game,
         MemoryScene.Game,
+        NonStopScene.Game,
         BrawlScene.Game,
         LastStandScene.Game,
     ];
