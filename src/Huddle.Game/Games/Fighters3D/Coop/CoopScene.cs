@@ -290,6 +290,12 @@ public sealed class CoopFlow : Component
     float banner_time = -1f;
     Game3DScene.RestartFn? restart;
 
+    public override void OnBegin()
+    {
+        // The goblins find their way round the cover on the arena's waypoints; the fighters' own bots need no routes.
+        if (Game3DScene.waypoints_controller is { mesh: null } graph) graph.BuildMesh(graph.useCustomLayersMask ? graph.layersMask : 1);
+    }
+
     public override void OnActivated()
     {
         restart ??= OnRestart;
