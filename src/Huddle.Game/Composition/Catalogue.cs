@@ -15,6 +15,7 @@ using Huddle.Game.Games.Puzzles3D.Memory;
 using Huddle.Game.Games.Runs3D.NonStop;
 using Huddle.Game.Games.Fighters3D.Brawl;
 using Huddle.Game.Games.Fighters3D.LastStand;
+using Huddle.Game.Games.Fighters3D.Coop;
 using Huddle.Game.Games.Runners2D.JumpRunner;
 using Huddle.Game.Games.Runners2D.LaneRunner;
 using Huddle.Game.Games.Runners2D.RopeRunner;
@@ -90,6 +91,7 @@ public static class Catalogue
         NonStopScene.Game,
         BrawlScene.Game,
         LastStandScene.Game,
+        CoopScene.Game,
     ];
 
     /// <summary>

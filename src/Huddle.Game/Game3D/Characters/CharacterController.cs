@@ -105,7 +105,7 @@ public partial class CharacterController : Component, IDamageReciever
     public void InitRandomCharacter()
     {
         if (characters_list == null || characters_list.Length == 0) return;
-        InitCharacter(Rand.Int(0, characters_list.Length - 1));
+        InitCharacter(characters_list.RandomIndex());
     }
 
     public void HideEmotions()

@@ -62,6 +62,8 @@ public sealed class CharacterKit
             new CharacterTemplate(CharacterModels.ChonkId, new Template("Chonk", () => Priced(CharacterModels.Chonk(this), ChonkPrice))),
             new CharacterTemplate(ModularKit.ModelId, new Template("ModularPriced", () => Priced(SceneObject.Instantiate(Modular.Model), ModularPrice))),
         ];
+        // Random faces (enemies, the host, extras) are the two plain bodies; the one dressed part by part is the seats'.
+        Characters.random_count = 2;
     }
 
     /// <summary>The gold the second body costs in the wardrobe.</summary>

@@ -266,6 +266,11 @@ public sealed class CharactersList : InventoryItemsList<CharacterTemplate>
 {
     public CharacterTemplate? GetCurrentPlayer(int seat) => GetObject(PlayerData.GetPlayerData(seat).player_model.value);
 
+    /// <summary>How many entries from the first a random body is drawn from (all when 0 or below): bodies sold for the seats only stay out.</summary>
+    public int random_count;
+
+    public int RandomIndex() => Rand.Int(0, (random_count > 0 ? Math.Min(random_count, Length) : Length) - 1);
+
     protected override string? IdOf(CharacterTemplate entry) => entry.id;
 }
 
