@@ -31,6 +31,8 @@ using Huddle.Game.Games.Sports2D.Derby;
 using Huddle.Game.Games.Sports2D.Match3;
 using Huddle.Game.Games.Sports2D.Pong;
 using Huddle.Game.Games.Sports2D.Reaction;
+using Huddle.Game.Games.Water3D.Laps;
+using Huddle.Game.Games.Water3D.TimeRace;
 
 namespace Huddle.Game.Composition;
 
@@ -76,6 +78,8 @@ public static class Catalogue
         Race3DScene.Game,
         BrawlScene.Game,
         LastStandScene.Game,
+        RaftLapsScene.Game,
+        RaftTimeScene.Game,
     ];
 
     /// <summary>

@@ -147,6 +147,7 @@ public class Game3DShipsRun : Game3DCommon
         var holder = Game3DScene.level_2dholder;
         if (timerTemplate == null || holder == null) return;
         var o = SceneObject.Instantiate(timerTemplate, holder.Object);
+        SceneObject.Destroy(o, 1.3f);
         var popup = o.GetComponent<ShooterScoresPopup>();
         if (popup == null) return;
         popup.scores = (int)MathF.Round(checkpointTimeBonus, MidpointRounding.ToEven);

@@ -211,15 +211,20 @@ public class SR3DPlayer : Player3DBase
             aiInputLagMultiplier = 1f;
             return;
         }
-        ai_lag_time = SkillFor(3f, 2f, 0f);
+        // The start delay is drawn per restart around the skill's value, so equal bots do not leave in step.
+        ai_lag_time = SkillFor(3f, 2f, 0f) * Rand.Float(0.75f, 1.25f);
         aiInputLagMultiplier = SkillFor(3f, 2f, 1f);
     }
 
-    /// <summary>A seat that rows at full strength: a human, or a bot that shares its raft with a human.</summary>
+    /// <summary>
+    /// A seat that rows at full strength: a human, a seat out of play, or a bot whose raft partner (seat 3 - id)
+    /// is a human in play. A raft of bots alone keeps the skill's handicap on both rowers.
+    /// </summary>
     public bool IsPlayerAssistant()
     {
         var s = Setup;
-        int aiFrom = s.FirstBotSeat;
-        return player_id < aiFrom || !s.BotsPlay || player_id >= s.Playing || player_id == 3 || player_id == 2 && aiFrom == 2;
+        int aiFrom = s.FirstBotSeat, partner = 3 - player_id;
+        bool partnerHuman = partner < s.Playing && (!s.BotsPlay || partner < aiFrom);
+        return player_id < aiFrom || !s.BotsPlay || player_id >= s.Playing || (player_id >= 2 && partnerHuman);
     }
 }

@@ -41,6 +41,12 @@ public sealed class SR3DShip : Component
     public SceneObject?[] objsRaftMulti = [];
     public SceneObject?[] objsRaftSolo = [];
     public bool ignoreBackwardAIPoints;
+    /// <summary>
+    /// On a winding or looped track: bots steer to the nearest point ahead of a spot this far down the current
+    /// (0: off). Along the raft's own heading a raft turned against a bank finds its target beside it and rows on
+    /// into the bank.
+    /// </summary>
+    public float aiLookAlongCurrent;
     public bool useAdditionalForwardForce;
     public float additionalForwardForceFactor = 1f;
     public float rotationAngleTarget, rotationAngle;
@@ -173,6 +179,13 @@ public sealed class SR3DShip : Component
     {
         if (aiFunction != null) return aiFunction(Transform);
         if (aiPoints == null) return Transform.Position + Forward * 6f;
+        if (aiLookAlongCurrent > 0f && waterDirection.LengthSquared() > 1e-12f)
+        {
+            var d = waterDirection;
+            d.Y = 0f;
+            d = Vector3.Normalize(d);
+            return aiPoints.GetAIPoint(Transform.Position + d * aiLookAlongCurrent, d);
+        }
         if (ignoreBackwardAIPoints)
         {
             var f = Forward;
