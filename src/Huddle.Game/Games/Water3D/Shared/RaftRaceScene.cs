@@ -281,11 +281,11 @@ public static class RaftRaceScene
     {
         var o = new SceneObject("RaftCamera" + team, root);
         if (team == 0) o.Tag = Camera.MainCameraTag;
-        var cam = o.Add(new Camera { FieldOfView = 55f, BackgroundColor = RaftLook.Sky, FarClip = 900f, Depth = team, ViewportRect = new Rect(team * 0.5f, 0, 0.5f, 1) });
+        var cam = o.Add(new Camera { FieldOfView = 55f, BackgroundColor = RaftLook.Sky, FarClip = 420f, Depth = team, ViewportRect = new Rect(team * 0.5f, 0, 0.5f, 1) });
         var follow = o.Add(new SR3DCameraFollow
         {
-            target = ship, offset = new Vector3(0, 12f, -21f), lookatOffset = new Vector3(0, 3f, 0), trackCollider = track.GetComponent<MeshCollider3D>(),
-            trackInfo = track, trackGroundHeight = 8f, rotationSpeed = 110f, coordYSpeed = 10f,
+            target = ship, offset = new Vector3(0, 12.5f, -18f), lookatOffset = new Vector3(0, 3f, 2f), trackCollider = track.GetComponent<MeshCollider3D>(),
+            trackInfo = track, trackGroundHeight = 20f, rotationSpeed = 110f, coordYSpeed = 10f,
         });
         ship.onShipInited += _ => follow.ResetCamera();
         return cam;
@@ -354,7 +354,7 @@ public static class RaftRaceScene
 
     static void Clock(SceneObject hud, Game3DShipsRun game)
     {
-        var clock = ShellUi.Anchored("Clock", hud, new Vector2(0.5f, 1f), new Vector2(150, 56), new Vector2(0, -44));
+        var clock = ShellUi.Anchored("Clock", hud, new Vector2(0.5f, 1f), new Vector2(150, 56), new Vector2(0, -112));
         ShellUi.Fill(clock, ShellUi.PanelDark.WithAlpha(0.9f), UISprites.RoundedPanel);
         var min = ShellUi.Plain(clock, "Min", "00", new Vector2(0.3f, 0.5f), new Vector2(60, 50), Vector2.Zero, 36, ShellUi.Light);
         ShellUi.Plain(clock, "Colon", ":", new Vector2(0.5f, 0.5f), new Vector2(20, 50), Vector2.Zero, 36, ShellUi.Light);
@@ -383,8 +383,8 @@ public static class RaftRaceScene
         for (int s = -1; s <= 1; s += 2)
         {
             var p = new SceneObject("Post", o);
-            p.Transform.LocalPosition = new Vector3(s * (halfWidth + 2.5f), 4f, 0);
-            p.Transform.LocalScale = new Vector3(0.6f, 5f, 0.6f);
+            p.Transform.LocalPosition = new Vector3(s * (halfWidth + 2.5f), 8f, 0);
+            p.Transform.LocalScale = new Vector3(0.6f, 9f, 0.6f);
             p.Add(new MeshRenderer(Primitives.Get(PrimitiveType.Cylinder), post));
         }
         int tiles = chequered ? 12 : 1;
@@ -392,8 +392,8 @@ public static class RaftRaceScene
         for (int i = 0; i < tiles; i++)
         {
             var b = new SceneObject("Banner", o);
-            b.Transform.LocalPosition = new Vector3(-(halfWidth + 2.5f) + w * (i + 0.5f), 8.6f, 0);
-            b.Transform.LocalScale = new Vector3(w, 1.4f, 0.2f);
+            b.Transform.LocalPosition = new Vector3(-(halfWidth + 2.5f) + w * (i + 0.5f), 16.4f, 0);
+            b.Transform.LocalScale = new Vector3(w, 1.2f, 0.2f);
             var c = chequered ? (i % 2 == 0 ? Color.White : ShellUi.Ink) : banner;
             b.Add(new MeshRenderer(Primitives.Get(PrimitiveType.Box), new Material("Banner") { Color = c }));
         }
@@ -414,7 +414,7 @@ public static class RaftRaceScene
         {
             var g = Gate(level, info, f, hw, Color.FromHex("#FFD23C"), false);
             var clock = new SceneObject("ClockSign", g);
-            clock.Transform.LocalPosition = new Vector3(0, 8.6f, -0.3f);
+            clock.Transform.LocalPosition = new Vector3(0, 16.4f, -0.3f);
             clock.Transform.LocalRotation = Rotation.Euler(90f, 0, 0);
             clock.Transform.LocalScale = new Vector3(2.6f, 0.3f, 2.6f);
             clock.Add(new MeshRenderer(Primitives.Get(PrimitiveType.Cylinder), new Material("ClockSign") { Color = Color.White }));
@@ -448,7 +448,7 @@ public static class RaftRaceScene
         var rock = new Material("Rock") { Color = Color.FromHex("#9A968C") };
         int last = info.cnt - 1;
         int k = 0;
-        for (float f = 0.2f; f < last; f += 0.37f, k++)
+        for (float f = 0.2f; f < last; f += 0.55f, k++)
         {
             for (int s = -1; s <= 1; s += 2)
             {
