@@ -37,10 +37,16 @@ public static class RaftLook
 
     public static Material GroundMaterial() => new("RiverGround") { Texture = Ground };
 
-    public static Material WaterMaterial() => new("RiverWater")
+    /// <summary>The water: its own shader scrolls two layers of ripples on world x and z, blended over the riverbed.</summary>
+    public static Material WaterMaterial()
     {
-        Texture = Ripples, Color = new Color(0.25f, 0.62f, 0.86f, 0.78f), Transparent = true, Unlit = true,
-    };
+        var m = new Material("RiverWater")
+        {
+            Texture = Ripples, Color = new Color(0.15f, 0.4f, 0.62f, 0.72f), Transparent = true, Shader = Material.WaterShader,
+        };
+        m.SetTextureScale(Material.MainTexture, new Vector2(0.045f, 0.045f));
+        return m;
+    }
 
     /// <summary>The cross-section of riverbed and banks: the bed under the water, a bank rising past the border, a flat top.</summary>
     public static SR3DTrackProfile GroundProfile() => new()
@@ -106,22 +112,6 @@ public static class RaftLook
         });
         ps.Bursts.Add(new ParticleBurst(0f, 10));
         return ps;
-    }
-}
-
-/// <summary>Scrolls the water's ripple picture on world x and z with time.</summary>
-public sealed class SR3DWaterRipples : Component
-{
-    public Material? material;
-    public Vector2 speed = new(0.02f, 0.035f);
-    float t;
-
-    public override void Tick()
-    {
-        if (material == null) return;
-        t += Time.DeltaTime;
-        var o = speed * t;
-        material.TextureOffset = new Vector2(o.X - MathF.Floor(o.X), o.Y - MathF.Floor(o.Y));
     }
 }
 

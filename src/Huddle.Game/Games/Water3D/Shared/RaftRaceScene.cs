@@ -152,7 +152,6 @@ public static class RaftRaceScene
         var water = new SceneObject("Water", level);
         var wm = RaftLook.WaterMaterial();
         var wr = water.Add(new MeshRenderer { Materials = [wm] });
-        water.Add(new SR3DWaterRipples { material = wm });
         return o.Add(new SR3DTrackBuilder
         {
             groundProfile = RaftLook.GroundProfile(), waterMesh = wr, normalMode = true, loopedTrack = layout.Looped,

@@ -196,7 +196,7 @@ public sealed class SR3DTrackBuilder : Component
     public SR3DTrackProfile? collisionProfile;
     public SR3DRaceTrackInfo? trackInfo;
     public Vector3[]? trackPoints;
-    /// <summary>World units per repeat of the water's ripple picture (its texture coordinates run on world x and z).</summary>
+    /// <summary>Texture coordinates per world unit of the water strip, on world x and z (the water shader reads the world position itself).</summary>
     public float waterTexScale = 0.05f;
 
     public override void OnCreate() => Build();
@@ -334,7 +334,7 @@ public sealed class SR3DTrackBuilder : Component
             v[n + k] = info.GetBorderPos(f, 1f) + nrm * boundsOffset + lift;
             centerPoints[k] = info.GetTrackCenterPoint(f);
         }
-        // The ripples scroll on world x and z, so the picture's coordinates are the world's.
+        // Where the water shader is missing, the lighting shader shows the ripples on these world coordinates.
         for (int i = 0; i < v.Length; i++) uv[i] = new Vector2(v[i].X, v[i].Z) * waterTexScale;
         var tris = new int[6 * Math.Max(0, n - 1)];
         int w = 0;
