@@ -117,6 +117,9 @@ public sealed class SR3DCameraRespawn : Component
 
     Game3DScene.RestartFn? onRestart;
 
+    /// <summary>The flight waits switched off until StartMove: running idle it would put the camera at its target.</summary>
+    public override void OnCreate() => Enabled = false;
+
     public override void OnActivated()
     {
         onRestart ??= StopMove;
