@@ -31,6 +31,8 @@ public class Game3DShipsRun : Game3DCommon
     public GameControlType solo_control_type = GameControlType.CONTROL_BUTTONS_LEFT_RIGHT;
     public bool fixToZeroRightSoloNetworkControls;
     public bool isTimerActive;
+    /// <summary>Tells a phone seat which control layout to show; the composition sets it to the network host's.</summary>
+    public static Action<int, GameControlType>? ClientControls;
 
     SR3DPlayer? Rower(int seat) => seat >= 0 && seat < players.Length ? players[seat] as SR3DPlayer : null;
 
@@ -77,6 +79,15 @@ public class Game3DShipsRun : Game3DCommon
         }
         else
             for (int i = 0; i < 4; i++) players[i]?.HideEmotions();
+        if (RemoteSeats.Hosting)
+        {
+            if (isSoloLeft) ClientControls?.Invoke(0, solo_control_type);
+            if (isSoloRight)
+            {
+                ClientControls?.Invoke(1, solo_control_type);
+                if (fixToZeroRightSoloNetworkControls && controlsButtons[1] != null) controlsButtons[1]!.networkStateId = 0;
+            }
+        }
         Pause();
         Restart();
     }
