@@ -280,7 +280,7 @@ public static class RaftRaceScene
     {
         var o = new SceneObject("RaftCamera" + team, root);
         if (team == 0) o.Tag = Camera.MainCameraTag;
-        var cam = o.Add(new Camera { FieldOfView = 55f, BackgroundColor = RaftLook.Sky, FarClip = 420f, Depth = team, ViewportRect = new Rect(team * 0.5f, 0, 0.5f, 1) });
+        var cam = o.Add(new Camera { FieldOfView = 55f, BackgroundColor = RaftLook.Sky, FarClip = 340f, Depth = team, ViewportRect = new Rect(team * 0.5f, 0, 0.5f, 1) });
         var follow = o.Add(new SR3DCameraFollow
         {
             target = ship, offset = new Vector3(0, 12.5f, -18f), lookatOffset = new Vector3(0, 3f, 2f), trackCollider = track.GetComponent<MeshCollider3D>(),
@@ -400,6 +400,14 @@ public static class RaftRaceScene
     }
 
     static void Gates(SceneObject level, Game3DShipsRun game, SR3DRaceTrackInfo info, RaftRaceLayout layout)
+    {
+        var root = new SceneObject("Gates", level);
+        Gates(root, info, layout);
+        // The gates never move: their posts and banners draw as a few merged meshes, their zones stay.
+        StaticMerge.Combine(root);
+    }
+
+    static void Gates(SceneObject level, SR3DRaceTrackInfo info, RaftRaceLayout layout)
     {
         float hw = layout.HalfWidth;
         var cps = layout.Checkpoints;
