@@ -22,8 +22,9 @@ public static class RaftTimeScene
     /// <summary>A river down a valley along +z: bends left and right, a steeper run in the middle.</summary>
     public static Vector3[] River()
     {
-        float[] x = [0, 0, 10, 35, 45, 25, -10, -35, -30, -5, 20, 30, 20, 10, 10, 10];
-        float[] y = [0, 0, -1, -2, -4, -7, -11, -15, -18, -20, -22, -24, -25, -26, -26, -26];
+        // Past the finish the river runs on out of sight.
+        float[] x = [0, 0, 10, 35, 45, 25, -10, -35, -30, -5, 20, 30, 20, 10, 10, 5, -5, -20, -30, -30];
+        float[] y = [0, 0, -1, -2, -4, -7, -11, -15, -18, -20, -22, -24, -25, -26, -26, -26, -26, -26, -26, -26];
         var pts = new Vector3[x.Length];
         for (int i = 0; i < pts.Length; i++) pts[i] = new Vector3(x[i], y[i], i * 45f - 45f);
         return pts;
