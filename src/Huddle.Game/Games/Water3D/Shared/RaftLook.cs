@@ -121,7 +121,7 @@ public sealed class SR3DRowerLean : Component
     public SR3DPlayer? rower;
     public Transform? model;
     public float swing = 0.35f;
-    public float angle = 28f;
+    public float angle = 12f;
     float t = -1f;
     Action<bool>? onStroke;
 

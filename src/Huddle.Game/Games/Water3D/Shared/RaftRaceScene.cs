@@ -44,7 +44,7 @@ public static class RaftRaceScene
     public const float RaftMass = 14f, RaftDrag = 0.65f, RaftAngularDrag = 4f;
     /// <summary>The current's strength: about 2.9 u/s² on the raft, a drift near 3.6 u/s with nobody rowing.</summary>
     public const float Current = 2000f;
-    public const float RowerScale = 1.9f;
+    public const float RowerScale = 1.9f, SeatDrop = -1.05f;
     public const float SideOffset = 5.5f;
 
     public sealed class Built
@@ -265,11 +265,13 @@ public static class RaftRaceScene
         var lean = new SceneObject("Lean", o);
         var holder = new SceneObject("Model", lean);
         holder.Transform.LocalScale = new Vector3(RowerScale);
+        // Seated: the pelvis comes down to the logs.
+        holder.Transform.LocalPosition = new Vector3(0, SeatDrop, 0);
         var p = new SR3DPlayer
         {
             player_id = seat, ship = ship, all_hats = CharacterKit.Shared.Hats, characters_list = CharacterKit.Shared.Characters,
             characters_holder = holder.Transform, stickTemplate = RaftLook.Paddle, stickSoloTemplate = RaftLook.Paddle,
-            soloRaftPointL = soloL, soloRaftPointR = soloR,
+            soloRaftPointL = soloL, soloRaftPointR = soloR, raftController = RowerAnimations.Controller,
         };
         o.Add(p);
         o.Add(new SR3DRowerLean { rower = p, model = lean.Transform });

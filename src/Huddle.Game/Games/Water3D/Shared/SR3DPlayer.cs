@@ -1,6 +1,7 @@
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
+using Huddle.Game.Game3D.Characters;
 using Huddle.Game.Game3D.Kit;
 using Huddle.Game.Game3D.Looks;
 using Huddle.Game.Game3D.Match;
@@ -34,6 +35,11 @@ public class SR3DPlayer : Player3DBase
     public bool prevInput, soloInput;
     /// <summary>Raised with the paddle's side (true: the left paddle) on every stroke made.</summary>
     public Action<bool>? onStroke;
+    /// <summary>The animator the rower sits and strokes with; none: the model's own.</summary>
+    public AnimatorController? raftController;
+    readonly Dictionary<Animator, AnimatorController?> ownControllers = new();
+    readonly List<Animator> animators = new();
+    CharacterInfo? controllersOf;
 
     static bool RSide => PlayerData.rside?.value ?? false;
 
@@ -53,6 +59,7 @@ public class SR3DPlayer : Player3DBase
         characters_holder?.Object.SetActive(true);
         Bonus3DBase.StopBonus(this);
         base.Restart();
+        UseRaftAnimator(true);
         isLeftSide = (player_id >= 2) ^ RSide ^ inverseSide;
         Transform.LocalScale = isLeftSide ? new Vector3(-1, 1, 1) : Vector3.One;
         character?.AnimatorSetUpdateMode(AnimatorUpdateMode.Normal);
@@ -166,10 +173,22 @@ public class SR3DPlayer : Player3DBase
 
     public override void DoDance()
     {
+        UseRaftAnimator(false);
         base.DoDance();
         character?.AnimatorPlay("idle", 0, 0f);
         stick?.SetActive(false);
         onDance.Invoke();
+    }
+
+    void UseRaftAnimator(bool raft)
+    {
+        if (raftController == null || character == null) return;
+        if (controllersOf != character)
+        {
+            ownControllers.Clear();
+            controllersOf = character;
+        }
+        RowerAnimations.Use(character.Object, raft ? raftController : null, ownControllers, animators);
     }
 
     public void SetYPos(float posY)
