@@ -447,7 +447,10 @@ public static class RaftRaceScene
         return zone;
     }
 
-    /// <summary>Trees and rocks along both banks, merged into a few meshes.</summary>
+    /// <summary>
+    /// Trees and rocks along both banks, left apart: each camera of the split culls them on its own and far ones
+    /// draw their plainer stand-ins (merged, the whole bank was one mesh that every camera drew in full).
+    /// </summary>
     static void Dressing(SceneObject level, SR3DRaceTrackInfo info, RaftRaceLayout layout)
     {
         var o = new SceneObject("Banks", level);
@@ -469,8 +472,9 @@ public static class RaftRaceScene
                 {
                     var r = new SceneObject("Rock", o);
                     r.Transform.Position = at + new Vector3(0, 0.4f, 0);
-                    r.Transform.LocalScale = new Vector3(3f, 2f, 2.6f);
-                    r.Add(new MeshRenderer(Primitives.Get(PrimitiveType.Sphere), rock));
+                    r.Transform.LocalScale = new Vector3(3f, 1.6f, 2.6f);
+                    r.Transform.LocalRotation = Rotation.Euler(12f, k * 37f, 8f);
+                    r.Add(new MeshRenderer(Primitives.Get(PrimitiveType.Box), rock));
                     continue;
                 }
                 var t = new SceneObject("Trunk", o);
@@ -483,7 +487,6 @@ public static class RaftRaceScene
                 c.Add(new MeshRenderer(Primitives.Get(PrimitiveType.Cone), k % 2 == 0 ? leaves : leaves2));
             }
         }
-        StaticMerge.Combine(o);
     }
 }
 
