@@ -39,6 +39,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     int instanceCapacity;
     float[] staging = [];
     readonly Batcher batcher = new();
+    readonly WaterShader water;
     readonly List<MeshRenderer> visible = new();
     Matrix4x4 viewProj;
 
@@ -92,6 +93,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return c != 0 ? c : DepthOf(b.Transform.Position).CompareTo(DepthOf(a.Transform.Position));
         };
         backToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
+        water = new WaterShader();
     }
 
     float DepthOf(Vector3 p) => eyeOrtho ? Vector3.Dot(p - eye, eyeForward) : Vector3.DistanceSquared(p, eye);
@@ -236,6 +238,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.SetShaderValue(lit, locLightDir, &dir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locLightColor, &col, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locAmbient, &ambient, ShaderUniformDataType.Vec3);
+        water.SetLight(dir, col, ambient);
         if (!instancing) return;
         Raylib.SetShaderValue(inst, iLightDir, &dir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(inst, iLightColor, &col, ShaderUniformDataType.Vec3);
@@ -378,6 +381,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     void DrawPart(Raylib_cs.Mesh part, Engine.Material mat, Matrix4x4 world)
     {
+        if (mat.Shader == Engine.Material.WaterShader && water.Ready)
+        {
+            water.Draw(part, mat, textures.Get(mat.DrawTexture), world);
+            MeshDraws++;
+            return;
+        }
         var (r, g, b, a) = mat.DrawColor.ToBytes();
         material.Maps[0].Color = new Raylib_cs.Color(r, g, b, a);
         material.Maps[0].Texture = textures.Get(mat.DrawTexture);
@@ -579,5 +588,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (lit.Id != 0 && lit.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(lit);
         if (inst.Id != 0 && inst.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(inst);
         if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
+        water.Dispose();
     }
 }

@@ -78,7 +78,20 @@ public sealed class Material
     public bool Unlit { get; set; }
     /// <summary>Drawn after the opaque pass, back to front, without writing depth. Also implied by a colour alpha below 1.</summary>
     public bool Transparent { get; set; }
+    /// <summary>
+    /// A named shader of the renderer's own (<see cref="WaterShader"/>); none: the lighting shader. A material with one
+    /// draws one by one in the transparent pass.
+    /// </summary>
+    public string? Shader { get; set; }
     public int Version { get; private set; }
+
+    /// <summary>
+    /// Water: the texture sampled twice on world x and z (its scale is world units per repeat through the texture
+    /// scale), the two layers scrolling across each other with scaled time at the speed of the float "_RippleSpeed"
+    /// (default 1), lit like the rest and blended by the colour's alpha.
+    /// </summary>
+    public const string WaterShader = "water";
+    public const string RippleSpeed = "_RippleSpeed";
 
     public Material(string name = "Material", Color? color = null)
     {
@@ -93,6 +106,7 @@ public sealed class Material
         TextureProperty = other.TextureProperty;
         Unlit = other.Unlit;
         Transparent = other.Transparent;
+        Shader = other.Shader;
         foreach (var kv in other.colors) colors[kv.Key] = kv.Value;
         foreach (var kv in other.floats) floats[kv.Key] = kv.Value;
         foreach (var kv in other.textures) textures[kv.Key] = kv.Value;
@@ -136,7 +150,7 @@ public sealed class Material
         }
     }
 
-    public bool IsTransparent => Transparent || DrawColor.A < 0.999f;
+    public bool IsTransparent => Transparent || DrawColor.A < 0.999f || Shader != null;
 
     public override string ToString() => Name;
 }

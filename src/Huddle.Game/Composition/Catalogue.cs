@@ -39,6 +39,8 @@ using Huddle.Game.Games.Sports2D.Derby;
 using Huddle.Game.Games.Sports2D.Match3;
 using Huddle.Game.Games.Sports2D.Pong;
 using Huddle.Game.Games.Sports2D.Reaction;
+using Huddle.Game.Games.Water3D.Laps;
+using Huddle.Game.Games.Water3D.TimeRace;
 
 namespace Huddle.Game.Composition;
 
@@ -92,6 +94,8 @@ public static class Catalogue
         BrawlScene.Game,
         LastStandScene.Game,
         CoopScene.Game,
+        RaftLapsScene.Game,
+        RaftTimeScene.Game,
     ];
 
     /// <summary>

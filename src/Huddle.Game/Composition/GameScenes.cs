@@ -45,6 +45,8 @@ public static class GameScenes
         MyMultiplayerControlsScene.games_list = Catalogue.Games;
         // The bull game gives the bull's phone a button and the runners' a stick.
         Game3DBull.ClientControls = (seat, layout) => MyMultiplayerNetworkManager.Instance?.SetClientControls(seat, (int)layout);
+        // A solo rower's phone gets the two-paddle layout.
+        Games.Water3D.Shared.Game3DShipsRun.ClientControls = (seat, layout) => MyMultiplayerNetworkManager.Instance?.SetClientControls(seat, (int)layout);
         scenes.Register(Sandbox3DScene.Name, 93, Sandbox3DScene.Build);
         scenes.Register(Kit3DTestScene.Name, 94, Kit3DTestScene.Build);
         scenes.Register(Games.Dev.Battle3D.Battle3DScene.Name, 97, Games.Dev.Battle3D.Battle3DScene.Build);
