@@ -51,6 +51,45 @@ internal static class StartBench
         return 0;
     }
 
+    /// <summary>
+    /// The wardrobe in the window: each category tab pressed in turn (the weapon lists' too) and the seat tabs,
+    /// the longest frame of each switch (the press's frame and the one after, where the preview redresses).
+    /// </summary>
+    public static int Wardrobe()
+    {
+        using var host = new DesktopHost(new MemorySettingsStore(), Options());
+        GameScenes.RegisterAll(host.Runtime.Scenes);
+        if (!host.Open()) return 1;
+        GameStatics.ResetAll();
+        host.Runtime.Scenes.LoadImmediately(Huddle.Game.Meta.Wardrobe.WardrobeScene.Name);
+        for (int i = 0; i < 120; i++) host.Step(1f / 60f);
+        var sw = new Stopwatch();
+        double Switch(Button b)
+        {
+            double worst = 0;
+            b.OnClick.Invoke();
+            for (int f = 0; f < 2; f++)
+            {
+                sw.Restart();
+                host.Step(1f / 60f);
+                worst = Math.Max(worst, sw.Elapsed.TotalMilliseconds);
+            }
+            for (int f = 0; f < 10; f++) host.Step(1f / 60f);
+            return worst;
+        }
+        var tabs = SceneObject.FindAll<Button>().Where(b => b.Object.ActiveInHierarchy && b.Object.Transform.Parent?.Object.Name == "Tabs").ToList();
+        var seats = SceneObject.FindAll<Button>().Where(b => b.Object.ActiveInHierarchy && b.Object.Transform.Parent?.Object.Name == "Seats").ToList();
+        double first = 0, again = 0, seat = 0;
+        foreach (var b in tabs) first = Math.Max(first, Switch(b));
+        foreach (var b in tabs) again = Math.Max(again, Switch(b));
+        foreach (var b in seats) seat = Math.Max(seat, Switch(b));
+        Console.WriteLine("wardrobe_tabs=" + tabs.Count);
+        Console.WriteLine("category_switch_first_ms=" + F(first));
+        Console.WriteLine("category_switch_again_ms=" + F(again));
+        Console.WriteLine("seat_switch_ms=" + F(seat));
+        return 0;
+    }
+
     static DesktopOptions Options()
     {
         var o = new DesktopOptions { Uncapped = true, Title = "Huddle bench" };
