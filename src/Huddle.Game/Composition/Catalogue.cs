@@ -7,6 +7,7 @@ using Huddle.Game.Games.Arena3D.Island;
 using Huddle.Game.Games.Arena3D.Gather;
 using Huddle.Game.Games.Runs3D.Race;
 using Huddle.Game.Games.Runs3D.IslandRunner;
+using Huddle.Game.Games.Runs3D.CrowdRunner;
 using Huddle.Game.Games.Fighters3D.Brawl;
 using Huddle.Game.Games.Fighters3D.LastStand;
 using Huddle.Game.Games.Runners2D.JumpRunner;
@@ -76,6 +77,7 @@ public static class Catalogue
         GatherScene.Game,
         Race3DScene.Game,
         IslandRunnerScene.Game,
+        CrowdRunnerScene.Game,
         BrawlScene.Game,
         LastStandScene.Game,
     ];

@@ -92,6 +92,12 @@ public sealed class IslandRunLook
         return o;
     });
 
+    /// <summary>The safe line through a segment, as course markers close enough that the next is always in a bot's sight.</summary>
+    static void Path(SceneObject s, params (float x, float z)[] points)
+    {
+        foreach (var (x, z) in points) Marker(s, x, z);
+    }
+
     static void Marker(SceneObject s, float x, float z)
     {
         var m = new SceneObject("AIPoint", s);
@@ -283,7 +289,7 @@ public sealed class IslandRunLook
         for (int i = 0; i < 10; i++)
             Box(s, "StartTile", new Vector3(-Half + 3.4f + i * 6.8f, 0.02f, 20f), new Vector3(6.8f, 0.04f, 3f), i % 2 == 0 ? check : checkDark);
         Arch(s, 20f, banner);
-        Marker(s, 0f, 100f);
+        Path(s, (0f, 60f), (0f, 100f), (0f, 140f), (0f, 180f));
     });
 
     /// <summary>The finish: the chequered line, an open square for the battle and the guards' flags.</summary>
@@ -307,8 +313,7 @@ public sealed class IslandRunLook
             StartSize = new MinMax(0.5f, 1f), StartColor = Color.FromHex("#FFD23F"), Shape = EmitShape.Sphere, Radius = Half,
             GravityModifier = 0.3f, FadeOut = true, MaxParticles = 90,
         });
-        Marker(s, 0f, 60f);
-        Marker(s, 0f, 100f);
+        Path(s, (0f, 30f), (0f, 60f), (0f, 100f));
     });
 
     void Arch(SceneObject s, float z, Material top)
@@ -361,7 +366,6 @@ public sealed class IslandRunLook
             var t = Trap(s, new Vector3(Half - right, 4f, 3f), false);
             t.Transform.LocalPosition = new Vector3((right + Half) / 2f, 2f, z);
         }
-        Marker(s, gapX, z);
     }
 
     /// <summary>A mine: one runner goes with it, in a burst.</summary>
@@ -398,7 +402,6 @@ public sealed class IslandRunLook
         frame.Add(new Island3DRTrapAnimator { states = [new() { timeMin = 1.6f, timeMax = 2.4f, trigger = "action" }] });
         var audio = frame.Add(new Island3DRObejctsAudio { volumeMultiplier = 0.5f });
         frame.Add(new IslandRunClipSound { audio = audio, clip = Synth.Whoosh });
-        Marker(s, x + (x > 0 ? -18f : 18f), z);
     }
 
     static AnimatorController PendulumController()
@@ -485,8 +488,8 @@ public sealed class IslandRunLook
     {
         Gate(s, -Half / 2f, 60f, Half - 2f, true);
         Gate(s, Half / 2f, 60f, 10f, false);
-        Marker(s, -Half / 2f, 60f);
         Spikes(s, 140f, Half / 2f, 16f);
+        Path(s, (-12f, 20f), (-17f, 50f), (-17f, 70f), (0f, 100f), (15f, 125f), (17f, 140f), (10f, 170f));
     });
 
     public Template GatesMirror() => Segment("IRGatesMirror", this, s =>
@@ -494,14 +497,13 @@ public sealed class IslandRunLook
         Gate(s, Half / 2f, 80f, Half - 2f, true);
         Mine(s, -Half / 2f, 80f);
         Mine(s, -Half / 2f - 8f, 70f);
-        Marker(s, Half / 2f, 80f);
-        Marker(s, 0f, 150f);
+        Path(s, (8f, 30f), (17f, 60f), (17f, 90f), (8f, 130f), (0f, 170f));
     });
 
     public Template PlusRow() => Segment("IRPlusRow", this, s =>
     {
         for (int i = 0; i < 4; i++) Gate(s, -Half + 9f + i * 17f, 70f + (i % 2) * 40f, 8f, false);
-        Marker(s, 0f, 90f);
+        Path(s, (5f, 40f), (9f, 70f), (0f, 92f), (-8f, 110f), (0f, 150f));
     });
 
     public Template Hammers() => Segment("IRHammers", this, s =>
@@ -509,7 +511,7 @@ public sealed class IslandRunLook
         Hammer(s, -12f, 60f);
         Hammer(s, 12f, 130f);
         Gate(s, 0f, 175f, 18f, true);
-        Marker(s, 0f, 175f);
+        Path(s, (6f, 30f), (8f, 60f), (0f, 95f), (-8f, 130f), (0f, 160f), (0f, 180f));
     });
 
     public Template SpikeMaze() => Segment("IRSpikeMaze", this, s =>
@@ -517,6 +519,7 @@ public sealed class IslandRunLook
         Spikes(s, 50f, -18f, 18f);
         Spikes(s, 110f, 16f, 18f);
         Spikes(s, 170f, -4f, 20f);
+        Path(s, (-12f, 20f), (-18f, 50f), (-4f, 80f), (16f, 110f), (8f, 140f), (-4f, 170f));
     });
 
     public Template Cannons() => Segment("IRCannons", this, s =>
@@ -525,7 +528,7 @@ public sealed class IslandRunLook
         Cannon(s, 1f, 110f);
         Cannon(s, -1f, 160f);
         Gate(s, 0f, 185f, 20f, true);
-        Marker(s, 0f, 185f);
+        Path(s, (0f, 40f), (0f, 80f), (0f, 120f), (0f, 160f), (0f, 185f));
     });
 
     public Template Minefield() => Segment("IRMines", this, s =>
@@ -535,7 +538,7 @@ public sealed class IslandRunLook
             float x = -Half + 6f + (i * 23f) % (2 * Half - 12f);
             Mine(s, x, 40f + i * 16f);
         }
-        Marker(s, 0f, 100f);
+        Path(s, (20f, 20f), (28f, 50f), (28f, 80f), (28f, 110f), (28f, 140f), (28f, 170f));
     });
 
     public Template Sweepers() => Segment("IRSweepers", this, s =>
@@ -543,7 +546,7 @@ public sealed class IslandRunLook
         Sweeper(s, -14f, 70f, 70f);
         Sweeper(s, 14f, 140f, -80f);
         Gate(s, 0f, 190f, 18f, true);
-        Marker(s, 0f, 190f);
+        Path(s, (15f, 30f), (22f, 70f), (0f, 105f), (-22f, 140f), (-5f, 175f), (0f, 190f));
     });
 
     /// <summary>Easy stretch: wide gates and a few mines.</summary>
@@ -552,7 +555,7 @@ public sealed class IslandRunLook
         Gate(s, 0f, 80f, 2 * Half - 6f, true);
         Mine(s, -20f, 150f);
         Mine(s, 20f, 150f);
-        Marker(s, 0f, 80f);
+        Path(s, (0f, 40f), (0f, 80f), (0f, 120f), (0f, 160f));
     });
 
     public Template EasyPlus() => Segment("IREasyPlus", this, s =>
@@ -560,7 +563,7 @@ public sealed class IslandRunLook
         Gate(s, -14f, 60f, 10f, false);
         Gate(s, 14f, 60f, 10f, false);
         Gate(s, 0f, 140f, 24f, true);
-        Marker(s, 0f, 140f);
+        Path(s, (-10f, 35f), (-14f, 60f), (0f, 100f), (0f, 140f));
     });
 
     /// <summary>Gates that double the crowd one after another, for a crowd festival level.</summary>
@@ -568,7 +571,7 @@ public sealed class IslandRunLook
     {
         Gate(s, 0f, 60f, 2 * Half - 4f, true);
         Gate(s, 0f, 150f, 2 * Half - 4f, true);
-        Marker(s, 0f, 100f);
+        Path(s, (0f, 60f), (0f, 110f), (0f, 150f));
     });
 
     /// <summary>The finish of a scripted level: the button a runner walks to and the gates the crowd lines up behind.</summary>

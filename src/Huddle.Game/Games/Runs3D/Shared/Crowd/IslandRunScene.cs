@@ -77,7 +77,7 @@ public static class IslandRunScene
         var colour = SeatLayout.ColourOf(seat);
         bool right = seat % 2 == 1, top = seat >= 2;
         var anchor = alone ? new Vector2(0.5f, 0f) : new Vector2(right ? 1 : 0, top ? 1 : 0);
-        var offset = alone ? new Vector2(0, 130) : new Vector2(right ? -120 : 120, top ? -190 : 130);
+        var offset = alone ? new Vector2(0, 130) : new Vector2(right ? -120 : 120, top ? -190 : 190);
         var zone = ShellUi.Anchored("Stick" + seat, hud, anchor, new Vector2(150, 150), offset);
         var wheel = ShellUi.Anchored("Base", zone, new Vector2(0.5f, 0.5f), new Vector2(150, 150), Vector2.Zero);
         ShellUi.Fill(wheel, Color.FromHex("#1E2433").WithAlpha(0.4f), UISprites.Circle, raycast: true);
@@ -119,6 +119,9 @@ public sealed class IslandRunCameraFit : Component
 {
     public float half_width = IslandRunLook.Half + 10f;
     public float look_ahead = 85f;
+    /// <summary>After the finish line the camera glides this far on, to the battle ground past the camera's last stop.</summary>
+    public float finish_shift = 150f, shift_speed = 90f;
+    float shift;
 
     public override void LateTick()
     {
@@ -128,6 +131,9 @@ public sealed class IslandRunCameraFit : Component
         // The width in view at the look point: pull back until the track fits.
         float needed = half_width / (tan * aspect);
         float back = MathF.Max(0f, needed - look_ahead);
-        Transform.LocalPosition = new Vector3(0f, IslandRunScene.CameraHeight + back * 0.5f, -IslandRunScene.CameraBack - back);
+        var game = Game3DIslandRunner.Instance;
+        if (game != null && game.isFinished) shift = MathF.Min(finish_shift, shift + shift_speed * Time.UnscaledDeltaTime);
+        else shift = 0f;
+        Transform.LocalPosition = new Vector3(0f, IslandRunScene.CameraHeight + back * 0.5f, -IslandRunScene.CameraBack - back + shift);
     }
 }
