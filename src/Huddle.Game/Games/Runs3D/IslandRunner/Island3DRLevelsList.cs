@@ -64,7 +64,7 @@ public sealed class Island3DRLevelsList : Component
             // A locked level cannot be started.
             if (b.btn != null) b.btn.Interactable = cur >= i;
             int row = (int)(i / buttonsPerRow), col = (int)(i % buttonsPerRow);
-            b.Object.Rect().AnchoredPosition = new Vector2((col - (buttonsPerRow - 1) / 2f) * RowHeight, -row * RowHeight - 50f);
+            b.Object.Rect().AnchoredPosition = new Vector2((col - (buttonsPerRow - 1) / 2f) * RowHeight, -row * RowHeight - 56f);
             buttons.Add(b);
         }
         pack.VisLevel = cur + 1;
@@ -168,7 +168,7 @@ public static class IslandRunnerMap
     {
         var root = ShellUi.Stretched("IslandMap", slots.canvas);
         ShellUi.Blocker(root, new Color(0, 0, 0, 0.5f));
-        var size = new Vector2(700, 600);
+        var size = new Vector2(700, 440);
         var panel = ShellUi.Panel("Window", root, Center, size, Vector2.Zero, ShellUi.PanelColor);
         var window = root.Add(new PopupWindow { window = panel.Transform, play_show_sound = true });
         ShellUi.Label(panel, "Title", "Menu.MapTitle", new Vector2(0.5f, 1f), new Vector2(520, 56), new Vector2(0, -42), 32, ShellUi.Ink);
@@ -177,12 +177,14 @@ public static class IslandRunnerMap
         var back = root.Add(new BackButtonProcessor { priority = LevelSelection.IgnoresFocusLoss });
         back.on_back.Add(window.HideWindow);
 
-        var view = ShellUi.Anchored("View", panel, new Vector2(0.5f, 0f), new Vector2(600, 362), new Vector2(0, 230));
+        // Two rows of five show at once: the packs' six levels fit, a longer pack scrolls to its next row.
+        const float viewHeight = 2 * Island3DRLevelsList.RowHeight;
+        var view = ShellUi.Anchored("View", panel, new Vector2(0.5f, 1f), new Vector2(600, viewHeight), new Vector2(0, -170 - viewHeight / 2));
         view.Add(new Image { Color = Color.White.WithAlpha(0.01f) });
         view.Add(new Mask { ShowMaskGraphic = false });
-        var listObj = ShellUi.Anchored("List", view, new Vector2(0.5f, 1f), new Vector2(600, 10), Vector2.Zero);
+        var listObj = ShellUi.Anchored("List", view, new Vector2(0.5f, 1f), new Vector2(600, 0), Vector2.Zero);
         listObj.SetActive(false);
-        var list = listObj.Add(new Island3DRLevelsList { levelSelection = slots.selection, btnTemplate = LevelButton });
+        var list = listObj.Add(new Island3DRLevelsList { levelSelection = slots.selection, btnTemplate = LevelButton, height = viewHeight - Island3DRLevelsList.RowGap });
 
         var packs = IslandRunnerLevels.Packs;
         var tabs = new List<(Button b, Island3DRLevels pack)>();

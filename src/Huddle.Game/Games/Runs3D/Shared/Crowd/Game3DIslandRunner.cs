@@ -298,6 +298,12 @@ public class Game3DIslandRunner : Component
         runner.SetPlayerId(player_id);
         runner.Restart(spawner);
         foreach (var s in o.GetComponentsInChildren<ICharacterIndexShader>(true)) s.SetColorOffset(player_id);
+        var builder = o.GetComponentInChildren<ModularPCharacterBuilder>(true);
+        if (builder != null)
+        {
+            builder.Enabled = false;
+            builder.WearDefault();
+        }
         runners.Add(runner);
         return runner;
     }
