@@ -4,6 +4,7 @@ using Huddle.Game.Composition;
 using Huddle.Game.Games.Arena3D.Island;
 using Huddle.Game.Games.Dev.KitTest;
 using Huddle.Game.Games.Runners2D.SnakeBattle;
+using Huddle.Game.Games.Runs3D.IslandRunner;
 using Huddle.Game.Games.Sports2D.AirHockey;
 using Huddle.Game.Games.Sports2D.Curling;
 using Huddle.Game.Games.Sports2D.Match3;
@@ -30,7 +31,15 @@ public class CatalogueSmokeTests
     {
         var data = new TheoryData<string, int>();
         foreach (var g in Catalogue.Games.games)
+        {
+            // The island runner is a game for one.
+            if (g.scene == IslandRunnerScene.Name)
+            {
+                data.Add(g.scene, 1);
+                continue;
+            }
             for (int seats = 2; seats <= 4; seats++) data.Add(g.scene, seats);
+        }
         for (int seats = 2; seats <= 4; seats++) data.Add(KitTestScene.Name, seats);
         return data;
     }

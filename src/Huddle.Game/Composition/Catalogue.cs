@@ -13,6 +13,8 @@ using Huddle.Game.Games.Runs3D.MineField;
 using Huddle.Game.Games.Runs3D.GoldGrab;
 using Huddle.Game.Games.Puzzles3D.Memory;
 using Huddle.Game.Games.Runs3D.NonStop;
+using Huddle.Game.Games.Runs3D.IslandRunner;
+using Huddle.Game.Games.Runs3D.CrowdRunner;
 using Huddle.Game.Games.Fighters3D.Brawl;
 using Huddle.Game.Games.Fighters3D.LastStand;
 using Huddle.Game.Games.Fighters3D.Coop;
@@ -91,6 +93,8 @@ public static class Catalogue
         GoldGrabScene.Game,
         MemoryScene.Game,
         NonStopScene.Game,
+        IslandRunnerScene.Game,
+        CrowdRunnerScene.Game,
         BrawlScene.Game,
         LastStandScene.Game,
         CoopScene.Game,

@@ -26,6 +26,7 @@ public static class GameScenes
     {
         // The menu's feature windows: the shell only offers the slots.
         MenuFeatures.league_window = LeagueScreen.Build;
+        MenuFeatures.map_window = Games.Runs3D.IslandRunner.IslandRunnerMap.Build;
         MenuFeatures.extras = [WardrobeScene.AddMenuButton, InventoryCheckEquipment.AddToMenu, MetaScreens.BuildDaily, MetaScreens.BuildProfile, NetPlayScene.AddMenuButton,
             Meta.Levels.LevelsScreen.AddMenuButton, s => Meta.Tournament.TournamentEntries.AddMenuButtons(s, Catalogue.Games)];
         scenes.Register(PreloaderScene.Name, 0, PreloaderScene.Build);

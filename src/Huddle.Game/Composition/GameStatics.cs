@@ -35,6 +35,7 @@ public static class GameStatics
         Meta.Wardrobe.InventoryShopBtnSwitcher.ResetStatics();
         // The menu's feature windows come back with the scene registration.
         MenuFeatures.league_window = null;
+        MenuFeatures.map_window = null;
         MenuFeatures.extras = [];
         Game3DStatics.ResetAll();
         foreach (var game in Catalogue.Declared) game.ResetStatics?.Invoke();

@@ -53,7 +53,7 @@ public sealed class MainMenuPopups
             ?? BuildInfo(canvas, "League", "Menu.LeagueTitle", LevelSelection.league_result_win_player ? "Menu.LeagueWon" : "Menu.LeagueLost");
         foreach (var extra in MenuFeatures.extras) extra(slots);
         p.FeatureRow = slots.row;
-        p.Map = BuildInfo(canvas, "IslandMap", "Menu.MapTitle", "Menu.MapBody");
+        p.Map = MenuFeatures.map_window?.Invoke(slots) ?? BuildInfo(canvas, "IslandMap", "Menu.MapTitle", "Menu.MapBody");
         p.DebugShop = BuildDebugShop(canvas, menu);
         p.Settings = BuildSettings(canvas, menu, p);
 

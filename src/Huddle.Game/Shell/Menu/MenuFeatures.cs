@@ -25,6 +25,8 @@ public static class MenuFeatures
 {
     /// <summary>Builds the league window; without one the menu keeps its plain league notice.</summary>
     public static Func<MenuSlots, PopupWindow>? league_window;
+    /// <summary>Builds the island map window (the level lists); without one the menu keeps its plain map notice.</summary>
+    public static Func<MenuSlots, PopupWindow>? map_window;
     /// <summary>Further windows with their buttons in the row, built in this order.</summary>
     public static Action<MenuSlots>[] extras = [];
 

@@ -26,6 +26,16 @@ public sealed class SegmentStreamer
     /// <summary>Regular segments come from the easy list (when it has any).</summary>
     public bool useEasy;
     public SceneObject? holder;
+    /// <summary>Segments laid at or before this position are start segments.</summary>
+    public float startUntil = 0f;
+    /// <summary>When 0 or more: that many easy segments follow the start, then regular ones, never one twice running.</summary>
+    public int easyCount = -1;
+    /// <summary>How many segments stay laid; 0 keeps twice <c>viewDist</c>.</summary>
+    public int keep;
+    public int easyBlocksSpawned;
+    public int last_spawned_block;
+    /// <summary>The newest segment laid.</summary>
+    public SceneObject? lastSpawned;
 
     /// <summary>Position of the next segment along the axis.</summary>
     public float spawn_time = -1f;
@@ -42,6 +52,9 @@ public sealed class SegmentStreamer
         }
         spawn_time = firstPosition;
         isFinishSpawned = false;
+        easyBlocksSpawned = 0;
+        lastSpawned = null;
+        if (segmentTemplates.Length > 0) last_spawned_block = Rand.Index(segmentTemplates.Length);
     }
 
     /// <summary>Lays the next segment when it is due at this run position; true when one was laid.</summary>
@@ -56,11 +69,12 @@ public sealed class SegmentStreamer
             {
                 var o = SceneObject.Instantiate(template, holder, axis * spawn_time, Quaternion.Identity);
                 segments.Enqueue(o);
+                lastSpawned = o;
                 laid = true;
             }
             spawn_time += segmentLength;
         }
-        if (segments.Count > 2 * viewDist)
+        if (segments.Count > (keep > 0 ? keep : 2 * viewDist))
         {
             var old = segments.Dequeue();
             if (old.IsAlive) SceneObject.Destroy(old);
@@ -70,15 +84,30 @@ public sealed class SegmentStreamer
 
     Template? Choose()
     {
-        if (spawn_time <= 0f) return GetRandom(segmentStartTemplates);
+        if (spawn_time <= startUntil) return GetRandom(segmentStartTemplates);
         if (spawn_time >= maxPosition)
         {
             isFinishSpawned = true;
             return GetRandom(segmentFinishTemplates);
         }
         if (debugSegment != null) return debugSegment;
+        if (easyCount >= 0) return CountedNext();
         if (useEasy && segmentEasyTemplates.Length > 0) return GetRandom(segmentEasyTemplates);
         return GetRandom(segmentTemplates);
+    }
+
+    Template? CountedNext()
+    {
+        if (easyBlocksSpawned < easyCount && segmentEasyTemplates.Length > 0)
+        {
+            easyBlocksSpawned++;
+            return GetRandom(segmentEasyTemplates);
+        }
+        int count = segmentTemplates.Length;
+        if (count == 0) return null;
+        if (count > 1) last_spawned_block = (last_spawned_block + Rand.Int(1, count - 1)) % count;
+        else last_spawned_block = 0;
+        return segmentTemplates[last_spawned_block];
     }
 
     /// <summary>One element drawn uniformly, or none from an empty list.</summary>

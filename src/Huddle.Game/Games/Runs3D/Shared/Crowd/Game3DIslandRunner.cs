@@ -1,0 +1,574 @@
+using System.Collections;
+using System.Numerics;
+using Huddle.Engine;
+using Huddle.Game.Common;
+using Huddle.Game.Game3D.Looks;
+using Huddle.Game.Game3D.Match;
+using Huddle.Game.Shell.EndOfRound;
+using Huddle.Game.Shell.Controls;
+using Huddle.Game.Shell.Flow;
+using Huddle.Game.Shell.Sound;
+using Huddle.Game.Shell.Menu;
+
+namespace Huddle.Game.Games.Runs3D.Shared.Crowd;
+
+/// <summary>
+/// The island runner: one stick steers a crowd of runners forward along +z over a track laid in segments while it
+/// runs; traps kill runners, gates add them, and at the finish a dance and then a timed battle against the level's
+/// guards decide the level. It pauses through the time scale itself and calls the win screen directly; the crowd
+/// runner derives from it.
+/// </summary>
+public class Game3DIslandRunner : Component
+{
+    public delegate void TimeUpdatedFn(float time, float maxTime);
+    public delegate void BattleFn(List<Island3DRunner> runners, List<Island3DRFinishTarget> targets);
+
+    public SceneObject? level_holder;
+    public ControlStick? controls;
+    public DoActionOnEvent? delayRestart;
+    public WinScreen? winScreen;
+    public SceneObject? failScreen;
+    public SceneObject? endlevelHolder;
+    public float floorOffset = 0.5f;
+    public SceneObject? counterStartGame;
+    public Transform? raceCamera;
+    public float segmentLength = 200f;
+    public int viewDist = 3;
+    public float startSpawnTime = -500f;
+    public float spawnStartPosition = 120f;
+    public float maxPlayerOffset = 100f;
+    public float maxCamPosition = 2000f;
+    public Island3DRLevelParams? debugLevel;
+    public readonly EventList onFinish = new();
+    public readonly EventList onFinishDance = new();
+    public readonly EventList onFinishBattle = new();
+    public static event TimeUpdatedFn? on_time_updated;
+    public readonly List<Island3DRunner> runners = new(256);
+    public readonly List<Island3DRFinishTarget> finishTargets = new(64);
+    public int easyBlocksSpawned => track.easyBlocksSpawned;
+    public int last_spawned_block => track.last_spawned_block;
+    public static Island3DRLevelParams? level;
+    public static Island3DRLevels? levelsList;
+    public static int level_index = -1;
+    public static bool swapRunnersColours;
+    public float level_speed = 20f;
+    static float _time;
+    static float _speed;
+    public float spawn_time => track.spawn_time;
+    public bool isFinishSpawned => track.isFinishSpawned;
+    public Queue<SceneObject> segments => track.segments;
+    public bool isFinished;
+    public bool isInited;
+    public readonly List<Island3DRFinishTarget> guards = new();
+    public float finishTimer;
+    public float finishReadyTimer = -1f;
+    public float finishTimeout = 10f;
+    public float finishReadyTimeout = 5f;
+    public float timeNoPushing = 3f;
+    public float battleClipTimeoutMin = 1f, battleClipTimeoutMax = 1.5f;
+    public float battleClipTime;
+    public AudioClip[] battleClips = [];
+    public BattleFn? fnBattleFinished;
+    public bool isCustomFinishBattle;
+    public SceneObject? lastSpawnedSegment => track.lastSpawned;
+
+    /// <summary>The track: the segments laid, where the next goes, whether the finish is down.</summary>
+    public readonly SegmentStreamer track = new() { axis = Vector3.UnitZ };
+
+    public float speed => level_speed;
+
+    /// <summary>The run position along z: the camera follows it and the level objects listen to it.</summary>
+    public static float time => _time * _speed;
+
+    /// <summary>The run clock in seconds.</summary>
+    public static float RunClock => _time;
+
+    public static Game3DIslandRunner? Instance { get; set; }
+
+    /// <summary>The match setup as the player chose it, put back when the scene goes (a win writes its own).</summary>
+    MatchSetupSnapshot? playerSetup;
+    Game3DScene.RestartFn? onRestart;
+    Routine? winSequence;
+    protected bool begun;
+
+    public override void OnActivated() => Instance = this;
+
+    public override void OnDeactivated()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public override void OnRemoved()
+    {
+        if (onRestart != null) Game3DScene.on_restart -= onRestart;
+        playerSetup?.Restore();
+        playerSetup = null;
+    }
+
+    public override void OnBegin()
+    {
+        playerSetup ??= MatchSetupSnapshot.Take();
+        if (level == null)
+        {
+            level = debugLevel;
+            level_index = 0;
+        }
+        else
+        {
+            if (level_index < 0) level_index = 0;
+            MyCustomAnalytics.LogScreen(Log.Format("game_3disland_runner{0}", [level_index]));
+        }
+        var lvl = level;
+        if (lvl == null) return;
+        level_speed = _speed = lvl.speed;
+        float endZ = (lvl.levelLength + 3f) * segmentLength - 0.5f * segmentLength;
+        if (endlevelHolder != null)
+        {
+            endlevelHolder.Transform.Position = new Vector3(0f, 0f, endZ);
+            if (lvl.levelFinishObjects != null) SceneObject.Instantiate(lvl.levelFinishObjects, endlevelHolder);
+        }
+        guards.Clear();
+        foreach (var g in lvl.guards)
+        {
+            if (g.guardTemplate == null) continue;
+            for (int i = 0; i < g.count; i++)
+            {
+                var o = SceneObject.Instantiate(g.guardTemplate, endlevelHolder);
+                var t = o.GetComponent<Island3DRFinishTarget>();
+                if (t == null) continue;
+                t.InitTarget(this, g.guardParams);
+                guards.Add(t);
+            }
+        }
+        PlaceGuards(guards, lvl.guardsRadius);
+        maxCamPosition = endZ - segmentLength;
+        onRestart ??= OnRestart;
+        Game3DScene.on_restart += onRestart;
+        begun = true;
+        OnRestart();
+        Time.TimeScale = 0f;
+        ShowCounter();
+        MainScreenStartupWindow.showMap = true;
+        swapRunnersColours = false;
+    }
+
+    /// <summary>The guards' ring: the first keeps its place, the others spread behind it on a half circle.</summary>
+    public static void PlaceGuards(List<Island3DRFinishTarget> guards, float radius)
+    {
+        int n = guards.Count;
+        for (int e = 0; e < n; e++)
+        {
+            var local = guards[e].Transform.LocalPosition;
+            if (e > 0) local += GuardOffset(e, n, radius);
+            guards[e].SetLocalPos(local);
+        }
+    }
+
+    public static Vector3 GuardOffset(int e, int n, float radius)
+    {
+        if (e == 0 || n == 0) return Vector3.Zero;
+        float a = MathF.PI / n * e + MathF.PI / 2f;
+        return new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * radius;
+    }
+
+    void ShowCounter()
+    {
+        if (counterStartGame == null) return;
+        var count = counterStartGame.GetComponent<Shell.Kit.Countdown>();
+        if (count != null) count.Show();
+        else counterStartGame.SetActive(true);
+    }
+
+    /// <summary>The restart button: stands the game still, shows the counter and restarts every listener.</summary>
+    public void Restart()
+    {
+        Time.TimeScale = 0f;
+        ShowCounter();
+        Game3DScene.RaiseRestart();
+    }
+
+    public void UnPause() => Time.TimeScale = 1f;
+
+    public virtual void OnRestart()
+    {
+        if (isInited || !begun) return;
+        var lvl = level;
+        StopRoutine(winSequence);
+        winSequence = null;
+        track.segmentLength = segmentLength;
+        track.viewDist = viewDist;
+        track.keep = viewDist + 1;
+        track.maxPosition = maxCamPosition;
+        track.firstPosition = -startSpawnTime;
+        track.startUntil = spawnStartPosition;
+        track.holder = level_holder;
+        track.segmentTemplates = lvl?.segmentTemplates ?? [];
+        track.segmentStartTemplates = lvl?.segmentStartTemplates ?? [];
+        track.segmentFinishTemplates = lvl?.segmentFinishTemplates ?? [];
+        track.segmentEasyTemplates = lvl?.segmentEasyTemplates ?? [];
+        track.easyCount = lvl?.segmentEasyLength ?? 0;
+        track.Reset();
+        foreach (var r in runners)
+            if (r != null && r.Object.IsAlive) SceneObject.Destroy(r.Object);
+        runners.Clear();
+        _time = 0f;
+        isFinished = false;
+        track.AddSegment(time);
+        SpawnStartPlayer();
+        foreach (var g in guards) g.SpawnTarget();
+        isInited = true;
+        finishTimer = finishTimeout;
+        finishReadyTimer = -1f;
+        winScreen?.HideAll();
+    }
+
+    public virtual void SpawnStartPlayer()
+    {
+        SpawnPlayer(new Vector3(0f, 0.5f, level?.spawnOffset ?? 40f), null, 0);
+    }
+
+    public virtual void ShowControls(bool show) => controls?.Object.SetActive(show);
+
+    public override void Tick()
+    {
+        if (Time.TimeScale > 0.1f) isInited = false;
+        if (!isFinished) UpdatePlayersControls();
+        else UpdateFinishState();
+        if (runners.Count > 0)
+        {
+            float c = RearZ();
+            float target = (c - maxPlayerOffset) / level_speed;
+            float candidate = target + 0.9f * (_time - target);
+            if (!isFinished || candidate > _time) _time = candidate;
+            track.AddSegment(time);
+        }
+        on_time_updated?.Invoke(time, maxCamPosition);
+        UpdateCamPos();
+    }
+
+    /// <summary>The smallest z of the runners (a running value from -1, taken again at 0 or below).</summary>
+    protected float RearZ()
+    {
+        float c = -1f;
+        for (int i = 0; i < runners.Count; i++)
+        {
+            float z = runners[i].Transform.Position.Z;
+            if (c <= 0f || c > z) c = z;
+        }
+        return c;
+    }
+
+    void UpdateCamPos()
+    {
+        if (raceCamera == null) return;
+        var p = raceCamera.Position;
+        p.Z = MathF.Min(time, maxCamPosition);
+        raceCamera.Position = p;
+    }
+
+    /// <summary>An angle folded into -90..90 (backwards steers like sideways), then held within the limits.</summary>
+    public static float CropInputAngleToLevelParams(float angle, float minAngle, float maxAngle)
+    {
+        float a = MathF.Acos(MathF.Cos((angle + 90f) * Mathx.Deg2Rad)) * Mathx.Rad2Deg - 90f;
+        return Math.Clamp(a, minAngle, maxAngle);
+    }
+
+    public virtual void UpdatePlayersControls()
+    {
+        float a = 0f;
+        if (controls != null && controls.is_controlled && level != null)
+            a = CropInputAngleToLevelParams(controls.angle, level.minAngle, level.maxAngle);
+        else if (autoSteer && runners.Count > 0 && level != null)
+            a = CropInputAngleToLevelParams(runners[0].GetAICrowdInput(), level.minAngle, level.maxAngle);
+        for (int i = 0; i < runners.Count; i++) runners[i].SetInput(true, a, 1f, false);
+    }
+
+    /// <summary>Nobody at the stick (a benchmark's bot seat): the crowd steers itself by the course markers.</summary>
+    public bool autoSteer;
+
+    public virtual Island3DRunner? SpawnPlayer(Vector3 position, Island3DRTriggerSpawner? spawner, int player_id)
+    {
+        var template = level?.runnerTemplate;
+        if (template == null) return null;
+        var o = SceneObject.Instantiate(template, level_holder, new Vector3(position.X, floorOffset, position.Z), Quaternion.Identity);
+        var runner = o.GetComponent<Island3DRunner>();
+        if (runner == null) return null;
+        runner.onTriggerDeath = OnRunnerDeath;
+        runner.onTriggerSpawn = OnRunnerSpawn;
+        runner.SetPlayerId(player_id);
+        runner.Restart(spawner);
+        foreach (var s in o.GetComponentsInChildren<ICharacterIndexShader>(true)) s.SetColorOffset(player_id);
+        var builder = o.GetComponentInChildren<ModularPCharacterBuilder>(true);
+        if (builder != null)
+        {
+            builder.Enabled = false;
+            builder.WearDefault();
+        }
+        runners.Add(runner);
+        return runner;
+    }
+
+    /// <summary>
+    /// The most runners in play: a gate that stays doubles the crowd that runs through it, and without a bound a
+    /// few such gates make thousands of runners.
+    /// </summary>
+    public int maxRunners = 200;
+
+    /// <summary>How many frames apart a runner's model is posed: more of them share the work in a bigger crowd.</summary>
+    public int AnimStride => runners.Count > 120 ? 3 : runners.Count > 40 ? 2 : 1;
+
+    /// <summary>Whether a gate may still add a runner to this seat's crowd.</summary>
+    public virtual bool CanSpawn(int player_id) => runners.Count < maxRunners;
+
+    public void OnRunnerSpawn(Island3DRunner runner, Island3DRTriggerSpawner trigger, Vector3 position, int player_id)
+    {
+        if (!CanSpawn(player_id)) return;
+        // Beside the runner that entered, not all on the gate's middle: bodies made on one spot fly apart.
+        position.X = runner.position.X + Rand.Float(-1f, 1f);
+        var spawned = SpawnPlayer(position, trigger, player_id);
+        if (spawned != null) trigger.MarkSpawned(spawned);
+    }
+
+    public virtual void OnRunnerDeath(Island3DRunner runner, Vector3 position, bool isSilentDeath)
+    {
+        if (isFinished) return;
+        runners.Remove(runner);
+        if (!runner.IsDead) KillRunner(runner, isSilentDeath);
+        if (runners.Count == 0) OnLose();
+    }
+
+    public void KillRunner(Island3DRunner runner, bool isSilentDeath)
+    {
+        var holder = lastSpawnedSegment ?? (segments.Count > 0 ? segments.Peek() : null);
+        if (holder != null) runner.Object.SetParent(holder, true);
+        if (isSilentDeath) SceneObject.Destroy(runner.Object);
+        else runner.DoDeath();
+    }
+
+    public virtual void OnLose()
+    {
+        foreach (var r in runners) KillRunner(r, false);
+        runners.Clear();
+        Time.TimeScale = 0f;
+        winScreen?.PlayerLosesLive();
+        ShowFail();
+    }
+
+    protected void ShowFail()
+    {
+        failScreen?.SetActive(true);
+        winScreen?.ShowFail();
+    }
+
+    public virtual void OnFinish()
+    {
+        if (isFinished) return;
+        isFinished = true;
+        finishTimer = finishTimeout;
+        finishReadyTimer = finishReadyTimeout;
+        onFinish.Invoke();
+    }
+
+    public void UpdateFinishState()
+    {
+        if (finishReadyTimer >= 0f)
+        {
+            UpdateFinishStateDance();
+            return;
+        }
+        if (isCustomFinishBattle) fnBattleFinished?.Invoke(runners, finishTargets);
+        else UpdateFinishStateBattle();
+        UpdateFinishStateBattleEndGame();
+    }
+
+    public virtual void UpdateFinishStateDance()
+    {
+        finishReadyTimer -= Time.DeltaTime;
+        if (finishReadyTimer >= 0f)
+        {
+            float front = -1f;
+            for (int i = 0; i < runners.Count; i++) front = MathF.Max(front, runners[i].Transform.Position.Z);
+            for (int i = 0; i < runners.Count; i++) runners[i].DoPreFinalDance(front);
+            for (int i = 0; i < finishTargets.Count; i++) finishTargets[i].DoPreFinalDance();
+            return;
+        }
+        onFinishDance.Invoke();
+        for (int i = 0; i < runners.Count; i++) runners[i].StopDancing();
+        for (int i = 0; i < finishTargets.Count; i++) finishTargets[i].StopDancing();
+        InitBattleClipTimer();
+    }
+
+    /// <summary>How many of a side may still live at battle time t: the winners lose at most half, the others all but one.</summary>
+    public static int Allowance(int count, float t, bool winning) =>
+        (int)MathF.Ceiling(count * (winning ? 0.5f * t + 0.5f : t));
+
+    public virtual void UpdateFinishStateBattle()
+    {
+        float t = finishTimer / finishTimeout;
+        int n = runners.Count, m = finishTargets.Count;
+        bool runnersWin = n >= (level?.requiredRunners ?? 1);
+        int runnersAllowed = Allowance(n, t, runnersWin);
+        int targetsAllowed = Allowance(m, t, !runnersWin);
+        bool noPushing = finishTimer < timeNoPushing;
+        int livingRunners = 0, livingTargets = 0;
+        for (int i = 0; i < runners.Count; i++)
+        {
+            var r = runners[i];
+            if (r.IsDead) r.DoIdle();
+            else
+            {
+                livingRunners++;
+                r.MoveToFinishTargets(finishTargets, noPushing);
+            }
+        }
+        for (int i = 0; i < finishTargets.Count; i++)
+        {
+            var g = finishTargets[i];
+            if (!g.isAlive) g.DoIdle();
+            else
+            {
+                livingTargets++;
+                g.MoveToRunners(runners);
+            }
+        }
+        while (livingRunners > 0 && livingRunners > runnersAllowed)
+        {
+            var weakest = Weakest(runners);
+            if (weakest == null) break;
+            weakest.DoDeath();
+            livingRunners--;
+        }
+        while (livingTargets > 0 && livingTargets > targetsAllowed)
+        {
+            Island3DRFinishTarget? weakest = null;
+            for (int i = 0; i < finishTargets.Count; i++)
+            {
+                var g = finishTargets[i];
+                if (g.isAlive && (weakest == null || g.hp < weakest.hp)) weakest = g;
+            }
+            if (weakest == null) break;
+            weakest.DoDeath();
+            livingTargets--;
+        }
+    }
+
+    /// <summary>The living runner with the lowest hp (the first of equal ones), optionally of one seat.</summary>
+    protected static Island3DRunner? Weakest(List<Island3DRunner> list, int seat = -1)
+    {
+        Island3DRunner? weakest = null;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.IsDead || (seat >= 0 && r.player_id != seat)) continue;
+            if (weakest == null || r.hp < weakest.hp) weakest = r;
+        }
+        return weakest;
+    }
+
+    public void UpdateFinishStateBattleEndGame()
+    {
+        if (finishTimer < 0f) return;
+        finishTimer -= Time.DeltaTime;
+        if (finishTimer <= 0f)
+        {
+            FinishBattle();
+            return;
+        }
+        battleClipTime -= Time.DeltaTime;
+        if (battleClipTime <= 0f)
+        {
+            InitBattleClipTimer();
+            if (battleClips.Length > 0) SoundsManager.manager?.PlayOnce(battleClips);
+        }
+    }
+
+    void InitBattleClipTimer() => battleClipTime = Rand.Float(battleClipTimeoutMin, battleClipTimeoutMax);
+
+    public void FinishBattle()
+    {
+        finishTimer = -1f;
+        ShowEndGame();
+        onFinishBattle.Invoke();
+    }
+
+    public virtual void ShowEndGame()
+    {
+        if (runners.Count < (level?.requiredRunners ?? 1)) OnLose();
+        else OnWin();
+    }
+
+    /// <summary>The gold a level pays: 10 × round((index × 16.66 + 50) / 10), halves to even.</summary>
+    public static int Reward(int index) => 10 * (int)MathF.Round((index * 16.66f + 50f) / 10f, MidpointRounding.ToEven);
+
+    public virtual void OnWin()
+    {
+        foreach (var g in finishTargets.ToArray()) g.DoDeath();
+        foreach (var g in finishTargets.ToArray()) g.UnRegisterAsTarget();
+        Time.TimeScale = 0f;
+        LevelSelection.ai_from = 1;
+        LevelSelection.ai_mode = true;
+        LevelSelection.SetAISkill(LevelSelection.AISkill.HARD);
+        LevelSelection.league_mode = false;
+        LevelSelection.ai_mode_tournament = false;
+        if (winScreen != null) winScreen.customReward = Reward(level_index);
+        var pack = levelsList;
+        if (pack != null && level_index >= pack.CurLevel) pack.CurLevel = level_index + 1;
+        Game3DScene.RaiseWin();
+        winSequence = StartRoutine(WinLater());
+    }
+
+    IEnumerator WinLater()
+    {
+        yield return Wait.RealSeconds(3f);
+        winSequence = null;
+        winScreen?.ShowWinner(0);
+        winScreen?.BotLosesLive();
+    }
+
+    public void AddFinishTarget(Island3DRFinishTarget target)
+    {
+        if (!finishTargets.Contains(target)) finishTargets.Add(target);
+    }
+
+    public void RemoveFinishTarget(Island3DRFinishTarget target) => finishTargets.Remove(target);
+
+    public void RegisterBattleFn(BattleFn fn)
+    {
+        fnBattleFinished = fn;
+        isCustomFinishBattle = true;
+    }
+
+    public void ClearRegisterBattleFn()
+    {
+        fnBattleFinished = null;
+        isCustomFinishBattle = false;
+    }
+
+    public static void ResetStatics()
+    {
+        level = null;
+        levelsList = null;
+        on_time_updated = null;
+        level_index = -1;
+        swapRunnersColours = false;
+        _time = 0f;
+        _speed = 0f;
+        Instance = null;
+    }
+}
+
+/// <summary>The match setup fields a level's win overwrites, kept to be put back.</summary>
+public sealed record MatchSetupSnapshot(bool ai_mode, int ai_from, LevelSelection.AISkill skill, bool league_mode, bool ai_mode_tournament)
+{
+    public static MatchSetupSnapshot Take() => new(LevelSelection.ai_mode, LevelSelection.ai_from, LevelSelection.ai_skill,
+        LevelSelection.league_mode, LevelSelection.ai_mode_tournament);
+
+    public void Restore()
+    {
+        LevelSelection.ai_mode = ai_mode;
+        LevelSelection.ai_from = ai_from;
+        LevelSelection.SetAISkill(skill);
+        LevelSelection.league_mode = league_mode;
+        LevelSelection.ai_mode_tournament = ai_mode_tournament;
+    }
+}

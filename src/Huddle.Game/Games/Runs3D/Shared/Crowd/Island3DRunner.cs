@@ -1,0 +1,459 @@
+using System.Numerics;
+using Huddle.Engine;
+using Huddle.Game.Game3D.Characters;
+using Huddle.Game.Game3D.Kit;
+using Huddle.Game.Game3D.Looks;
+using Huddle.Game.Game3D.Match;
+using Huddle.Game.Shell.Flow;
+using Huddle.Game.Shell.Sound;
+
+namespace Huddle.Game.Games.Runs3D.Shared.Crowd;
+
+/// <summary>
+/// One member of a running crowd: turns to the crowd's heading and pushes its body forward, wears the player's
+/// looks or the random looks of the gate that made it, reports traps and gates to the controller, and at the
+/// finish fights the guards (or the other crowds), takes hits, may be stunned, dies and dances.
+/// </summary>
+public class Island3DRunner : RunnerPlayer3D
+{
+    public delegate void TriggerDeathFn(Island3DRunner runner, Vector3 position, bool isSilentDeath);
+    public delegate void TriggerSpawnFn(Island3DRunner runner, Island3DRTriggerSpawner gate, Vector3 position, int player_id);
+
+    public ListWeapons? allWeapons;
+    public int defaultHP = 100;
+    public SceneObject? attack_trigger;
+    public TriggerDeathFn? onTriggerDeath;
+    public TriggerSpawnFn? onTriggerSpawn;
+    public float hp;
+    public event Action<Island3DRunner>? on_dead;
+    public bool IsDead { get; private set; }
+    public SceneObject? effectPoisoned;
+    public Template? effectCustomHit;
+    public float stun_time = -1f;
+    public Island3DRFinishTarget? nearestTarget;
+    public bool modeNoPushing;
+    public Island3DRunner? nearestRunner;
+    /// <summary>The gate that made this runner, which it does not add to again.</summary>
+    public Island3DRTriggerSpawner? spawnedBy;
+
+    /// <summary>The first half second of a stun: guards leave such a runner alone.</summary>
+    public bool IsStunned => stun_time > 2f;
+
+    const int RunLayer = 1;
+
+    public Island3DRunner()
+    {
+        speed = 3000f;
+        man = 250f;
+    }
+
+    // The model comes with the restart that every runner gets right after it is made.
+    public override void OnCreate() { }
+
+    public void SetPlayerId(int id)
+    {
+        player_id = id;
+        game = null;
+    }
+
+    public override void SetPlayerId(int id, Game3DCommon game) => base.SetPlayerId(id, game);
+
+    public void Restart(Island3DRTriggerSpawner? spawner)
+    {
+        effectPoisoned?.SetActive(false);
+        hp = defaultHP;
+        spawnedBy = spawner;
+        var looks = spawner?.spawnInfo;
+        if (LevelSelection.ai_mode_tournament && player_id > 0) DefaultLooks(false);
+        else if (spawner != null && looks != null && looks.model >= 0) SpawnerLooks(spawner, looks);
+        else DefaultLooks(true);
+        InitStartPos();
+        hit_time = time = stun_time = -1f;
+        IsDead = false;
+        Transform.Position = start_pos;
+        target_angle = start_angle;
+        var e = Rotation.ToEuler(Transform.LocalRotation);
+        Transform.LocalRotation = Rotation.Euler(e.X, start_angle, e.Z);
+        character?.AnimatorSetUpdateMode(AnimatorUpdateMode.Normal);
+        character?.SetEmotionEmpty();
+        character?.AnimatorPlay("Idle", 0, 0f);
+        if (rb != null)
+        {
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+        }
+        if (self_collider != null) self_collider.Enabled = true;
+        HideEmotions();
+        DropAllBonuses();
+        character?.InitAnimators();
+        // The crowd's animators are stepped by the runner itself, a share of the crowd each frame.
+        if (character != null) foreach (var a in character.animators) a.Enabled = false;
+        animScaled = animUnscaled = 0f;
+        HookClipEvents();
+    }
+
+    void DefaultLooks(bool dress)
+    {
+        is_main_player = player_id == 0;
+        ReInitPlayerCharacter();
+        character?.SetColor(player_id);
+        var wpn = allWeapons?.GetCurrentWeapon(player_id) ?? allWeapons?.GetDefaultObject();
+        character?.SetWeapon(wpn?.weapon_template);
+        character?.AnimatorSetUpdateMode(AnimatorUpdateMode.Normal);
+        if (dress && all_hats != null) WearModelClothes(all_hats);
+    }
+
+    void SpawnerLooks(Island3DRTriggerSpawner spawner, Island3DRTriggerSpawner.CharacterSpawnInfo looks)
+    {
+        InitCharacter(characters_list?.GetObject(looks.model));
+        var c = character;
+        if (c == null) return;
+        int colour = Game3DIslandRunner.swapRunnersColours ? player_id : looks.colour;
+        c.SetHat(all_hats?.GetObject(looks.hat)?.hat_template, colour);
+        var cloth = looks.cloth >= 0 ? c.GetClothesList()?.GetObject(looks.cloth) : null;
+        if (looks.hair >= 0) c.SetHair(c.GetHairsList() is { } hairs && looks.hair < hairs.Length ? hairs[looks.hair] : null, colour, false);
+        c.SetSkinHairColours(cloth?.id ?? "", looks.skin_colour, looks.hair_colour, colour, true);
+        c.SetWeapon(allWeapons?.GetRandomObject()?.weapon_template);
+    }
+
+    /// <summary>The model's strike moment reaches this runner as its hit.</summary>
+    void HookClipEvents()
+    {
+        var c = character;
+        if (c == null) return;
+        var o = c.animator?.Object ?? c.Object;
+        var relay = o.GetComponent<Island3DRClipEvents>() ?? o.Add(new Island3DRClipEvents());
+        relay.strikeEvent = Island3DRClipEvents.ShowFireEffect;
+        relay.onEvent = OnClipEvent;
+    }
+
+    Action<string>? clipHandler;
+    Action<string> OnClipEvent => clipHandler ??= name =>
+    {
+        if (name == Island3DRClipEvents.ShowFireEffect) ShowFireEffect();
+    };
+
+    public void DisablePoisonedEffect() => effectPoisoned?.SetActive(false);
+
+    public void DropAllBonuses() => Bonus3DBase.StopBonus(this);
+
+    // Input and drive.
+
+    public override void SetInput(bool input, float input_angle, float input_distance, bool ai_controlled)
+    {
+        bool held = false;
+        if (time >= 0f)
+        {
+            time -= Time.DeltaTime;
+            held = true;
+        }
+        bool moves = !held && input && !IsDead;
+        is_moving = Enabled && moves;
+        can_attack = is_moving && !held;
+        if (attack_trigger != null) attack_trigger.SetActive(can_attack && !attack_trigger.ActiveSelf);
+        velocity = ai_controlled ? max_velocity * input_distance : is_moving ? MathF.Max(min_velocity, max_velocity * input_distance) : 0f;
+        speed_fn?.Invoke(ref velocity);
+        if (ai_controlled || is_moving) target_angle = -input_angle;
+        var c = character;
+        if (c == null) return;
+        bool running = is_moving && Time.TimeScale > 0.1f;
+        float v = MathF.Max(velocity, min_velocity) * 1.2f;
+        foreach (var a in c.animators)
+        {
+            a.SetLayerWeight(RunLayer, is_moving ? 1f : 0f);
+            a.SetFloat("velocity", v);
+            a.SetBool("running", running);
+        }
+    }
+
+    public override void Tick()
+    {
+        if (Time.TimeScale < 0.1f || IsDead) return;
+        float dt = Time.DeltaTime;
+        if (stun_time >= 0f) stun_time -= dt;
+        if (hit_time >= 0f) hit_time -= dt;
+        if (is_moving) speed_multiplier = IsBotSeat ? LevelSelection.SkillParam(0.9f, 0.9f, 1f) : 1f;
+        TurnStep(dt);
+    }
+
+    float animScaled, animUnscaled;
+    int animSlot = -1;
+    static int nextSlot;
+
+    /// <summary>
+    /// Poses the model: every frame in a small crowd; in a big one every second or third frame, each runner on its
+    /// own beat, with the time gone by since its last pose.
+    /// </summary>
+    public override void LateTick()
+    {
+        var c = character;
+        if (c == null) return;
+        animScaled += Time.DeltaTime;
+        animUnscaled += Time.UnscaledDeltaTime;
+        if (animSlot < 0) animSlot = nextSlot++ & 0xFFFF;
+        int stride = Game3DIslandRunner.Instance?.AnimStride ?? 1;
+        if (stride > 1 && (Time.FrameCount + animSlot) % stride != 0) return;
+        var list = c.animators;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var a = list[i];
+            a.Advance(a.UpdateMode == AnimatorUpdateMode.UnscaledTime ? animUnscaled : animScaled);
+        }
+        animScaled = animUnscaled = 0f;
+    }
+
+    bool IsBotSeat => LevelSelection.ai_mode && player_id >= LevelSelection.ai_from;
+
+    // The push goes on in the physics step, so it does not depend on the frame rate.
+    public override void PhysicsTick()
+    {
+        if (!is_moving || rb == null || IsDead) return;
+        rb.AddForce(DriveForce());
+    }
+
+    /// <summary>A bot crowd's heading: toward the nearest marker at least 10 ahead and within 40; else straight on.</summary>
+    public float GetAICrowdInput()
+    {
+        var p = Race3DAIPoint.GetNearestPointZ(position, 10f, 1600f);
+        if (p == null) return 0f;
+        var d = p.Transform.Position - position;
+        return MathF.Atan2(d.Z, d.X) * 57.29578f - 90f;
+    }
+
+    // Finish moves.
+
+    void SetAnimBool(string name, bool value)
+    {
+        var c = character;
+        if (c == null) return;
+        foreach (var a in c.animators) a.SetBool(name, value);
+    }
+
+    void Animators(string? trigger, bool resetAttack, string? boolName, bool boolValue, float runWeight, bool realTime)
+    {
+        var c = character;
+        if (c == null) return;
+        foreach (var a in c.animators)
+        {
+            if (runWeight >= 0f) a.SetLayerWeight(RunLayer, runWeight);
+            if (resetAttack) a.SetBool("attack", false);
+            if (boolName != null) a.SetBool(boolName, boolValue);
+            if (trigger != null) a.SetTrigger(trigger);
+            if (realTime) a.UpdateMode = AnimatorUpdateMode.UnscaledTime;
+        }
+    }
+
+    public void DoPreFinalDance(float max_pos)
+    {
+        if (Transform.Position.Z < max_pos - 10f)
+        {
+            is_moving = true;
+            target_angle = 0f;
+            return;
+        }
+        Animators(null, true, "pre_dancing", true, 0f, false);
+        SetAnimBool("running", false);
+        is_moving = false;
+    }
+
+    public void StopDancing()
+    {
+        Animators(null, false, "pre_dancing", false, 1f, false);
+    }
+
+    public void DoIdle() => SetInput(false, -target_angle, 0f, false);
+
+    public void StopMoving() => SetInput(false, -target_angle, 0f, false);
+
+    public void DoFinalDance()
+    {
+        Animators(null, true, "dancing", true, 0f, true);
+        SetAnimBool("running", false);
+        is_moving = false;
+    }
+
+    public void DoDeath()
+    {
+        Animators(null, true, "running", false, 0f, true);
+        character?.AnimatorPlay("death", 0, 0f);
+        if (self_collider != null) self_collider.Enabled = false;
+        IsDead = true;
+        is_moving = false;
+        DropAllBonuses();
+    }
+
+    public void DoJump()
+    {
+        Animators(null, true, "running", false, 0f, true);
+        character?.AnimatorPlay("jump", 0, 0f);
+    }
+
+    public void OnHitDeath()
+    {
+        if (IsDead) return;
+        DoDeath();
+        on_dead?.Invoke(this);
+    }
+
+    public void MoveToFinishTargets(List<Island3DRFinishTarget> targets, bool isNoPushing)
+    {
+        nearestTarget = null;
+        nearestRunner = null;
+        modeNoPushing = isNoPushing;
+        var pos = position;
+        float best = float.MaxValue;
+        for (int i = 0; i < targets.Count; i++)
+        {
+            var t = targets[i];
+            if (!t.isAlive) continue;
+            float d = Vector3.DistanceSquared(t.Transform.Position, pos);
+            if (d < best)
+            {
+                best = d;
+                nearestTarget = t;
+            }
+        }
+        var target = nearestTarget;
+        if (target == null)
+        {
+            DoIdle();
+            DoFinalDance();
+            return;
+        }
+        float reach = target.distance;
+        if (best > reach * reach)
+        {
+            var to = target.Transform.Position;
+            var dir = Vector3.Normalize(to - pos);
+            SetAIInput(to - dir * reach, true);
+            SetAnimBool("attack", false);
+            target.SetAttackState(pos);
+        }
+        else
+        {
+            SetAIInput(target.Transform.Position, false);
+            SetAnimBool("attack", true);
+        }
+    }
+
+    /// <summary>Squared reach of a crowd fight.</summary>
+    public const float CrowdReach = 8f;
+
+    public void MoveToOtherPlayers(List<Island3DRunner>? others, bool isNoPushing, bool onlyRotate)
+    {
+        nearestTarget = null;
+        nearestRunner = null;
+        modeNoPushing = isNoPushing;
+        var pos = position;
+        float best = float.MaxValue;
+        if (others != null)
+            for (int i = 0; i < others.Count; i++)
+            {
+                var r = others[i];
+                if (r.IsDead || r.player_id == player_id) continue;
+                float d = Vector3.DistanceSquared(r.Transform.Position, pos);
+                if (d < best)
+                {
+                    best = d;
+                    nearestRunner = r;
+                }
+            }
+        var enemy = nearestRunner;
+        if (enemy == null)
+        {
+            DoIdle();
+            DoFinalDance();
+            return;
+        }
+        var at = enemy.Transform.Position;
+        if (onlyRotate)
+        {
+            SetAIInput(at, false);
+            SetAnimBool("attack", false);
+        }
+        else if (best <= CrowdReach * CrowdReach)
+        {
+            SetAIInput(at, false);
+            SetAnimBool("attack", true);
+        }
+        else
+        {
+            var dir = Vector3.Normalize(at - pos);
+            SetAIInput(at - dir * CrowdReach, true);
+            SetAnimBool("attack", false);
+        }
+    }
+
+    public bool MoveToPosition(Vector3 target, float minSqrDist)
+    {
+        var pos = Transform.Position;
+        target.Y = pos.Y;
+        var c = character;
+        if (Vector3.DistanceSquared(pos, target) < minSqrDist)
+        {
+            Animators(null, true, "running", false, 0f, true);
+            return true;
+        }
+        SetAIInput(target, false);
+        if (c != null)
+            foreach (var a in c.animators)
+            {
+                a.SetBool("attack", false);
+                a.SetBool("dancing", false);
+                a.SetFloat("velocity", MathF.Max(1f, min_velocity) * 1.2f);
+                a.SetBool("running", true);
+                a.SetLayerWeight(RunLayer, 1f);
+                a.UpdateMode = AnimatorUpdateMode.UnscaledTime;
+            }
+        float dt = Time.UnscaledDeltaTime;
+        float yaw = YawStep(Yaw, target_angle, man * 20f * dt);
+        Transform.Rotation = Rotation.Yaw(yaw);
+        float a0 = yaw * Mathx.Deg2Rad;
+        Transform.Position = pos + new Vector3(MathF.Sin(a0), 0f, MathF.Cos(a0)) * (10f * dt);
+        return false;
+    }
+
+    // Hits.
+
+    public void ShowFireEffect()
+    {
+        if (effectCustomHit != null)
+            SceneObject.Destroy(SceneObject.Instantiate(effectCustomHit, Object, weapon_position, Quaternion.Identity), 5f);
+        else character?.weapon_obj?.DoEffectFire();
+        var t = nearestTarget;
+        if (t != null && t.isAlive) t.hp -= 1f;
+        var r = nearestRunner;
+        if (r != null && !r.IsDead) r.OnDamage();
+    }
+
+    /// <summary>Chance that a hit stuns, and the stun's hold and length.</summary>
+    public const float StunChance = 0.3f, StunLength = 2.5f, StunHold = 1.5f, StunPush = 3000f;
+
+    public void OnDamage()
+    {
+        hp -= 1f;
+        if (modeNoPushing || Rand.Value >= StunChance || stun_time > 0f) return;
+        stun_effect?.Emit(14);
+        stun_time = StunLength;
+        time = StunHold;
+        rb?.AddForce(-Transform.Forward * StunPush);
+    }
+
+    // Reports to the controller.
+
+    public void OnRunnerTrigger(Island3DRTrigger trap)
+    {
+        var p = trap.Transform.Position;
+        onTriggerDeath?.Invoke(this, new Vector3(p.X, 0f, p.Z), trap.IsSilentDeath);
+    }
+
+    public void OnRunnerTrigger() => onTriggerDeath?.Invoke(this, position, false);
+
+    public void OnRunnerTriggerSpawn(Island3DRunner runner, Island3DRTriggerSpawner gate)
+    {
+        var p = gate.Transform.Position;
+        onTriggerSpawn?.Invoke(this, gate, new Vector3(p.X, 0f, p.Z), runner.player_id);
+    }
+
+    public void PlayClip(AudioClip? clip) => SoundsManager.manager?.PlayOnce(clip);
+}

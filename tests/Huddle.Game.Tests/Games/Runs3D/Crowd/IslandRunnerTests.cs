@@ -1,0 +1,271 @@
+using System.Numerics;
+using Huddle.Engine;
+using Huddle.Game.Composition;
+using Huddle.Game.Games.Runs3D.IslandRunner;
+using Huddle.Game.Games.Runs3D.Shared;
+using Huddle.Game.Games.Runs3D.Shared.Crowd;
+using Huddle.Game.Shell.EndOfRound;
+using Huddle.Game.Shell.Flow;
+
+namespace Huddle.Game.Tests.Games.Runs3D.Crowd;
+
+public class IslandRunnerTests
+{
+    [Theory]
+    [InlineData(10, 1f, true, 10)]     // the battle's first frame: nobody dies
+    [InlineData(10, 1f, false, 10)]
+    [InlineData(10, 0.5f, true, 8)]    // the winners lose at most half...
+    [InlineData(10, 0f, true, 5)]
+    [InlineData(3, 0.1f, false, 1)]    // ...the others all but one while time is left
+    [InlineData(7, 0.01f, false, 1)]
+    [InlineData(0, 0.5f, true, 0)]
+    public void TheBattleAllowanceKeepsHalfTheWinnersAndOneLoser(int count, float t, bool winning, int allowed) =>
+        Assert.Equal(allowed, Game3DIslandRunner.Allowance(count, t, winning));
+
+    [Theory]
+    [InlineData(0, 50)]
+    [InlineData(1, 70)]
+    [InlineData(2, 80)]
+    [InlineData(3, 100)]
+    [InlineData(4, 120)]
+    [InlineData(5, 130)]
+    [InlineData(6, 150)]
+    [InlineData(7, 170)]
+    [InlineData(8, 180)]
+    [InlineData(9, 200)]
+    public void ALevelPaysByItsIndex(int index, int gold) => Assert.Equal(gold, Game3DIslandRunner.Reward(index));
+
+    [Theory]
+    [InlineData(0, 4, 0f, 0f)]
+    [InlineData(1, 4, 10.61f, -10.61f)]
+    [InlineData(2, 4, 0f, -15f)]
+    [InlineData(3, 4, -10.61f, -10.61f)]
+    public void GuardsStandOnAHalfRingBehindTheFirst(int e, int n, float x, float z)
+    {
+        var o = Game3DIslandRunner.GuardOffset(e, n, 15f);
+        Assert.Equal(x, o.X, 2);
+        Assert.Equal(z, o.Z, 2);
+    }
+
+    [Theory]
+    [InlineData(0f, -85f, 85f, 0f)]
+    [InlineData(45f, -85f, 85f, 45f)]
+    [InlineData(180f, -85f, 85f, 0f)]      // straight back steers straight on
+    [InlineData(135f, -85f, 85f, 45f)]     // backwards folds onto the same side
+    [InlineData(-90f, -60f, 60f, -60f)]    // held within the level's limits
+    public void TheStickFoldsIntoTheLevelsSteeringLimits(float stick, float min, float max, float heading) =>
+        Assert.Equal(heading, Game3DIslandRunner.CropInputAngleToLevelParams(stick, min, max), 3);
+
+    static Template Named(string name) => new(name, () => new SceneObject(name));
+
+    [Fact]
+    public void TheTrackLaysStartThenTheEasyCountThenNormalsNeverTwiceRunningAndStopsAtTheFinish()
+    {
+        using var host = GameHost.New();
+        var s = new SegmentStreamer
+        {
+            axis = Vector3.UnitZ, holder = new SceneObject("Level"), firstPosition = -200f, startUntil = 120f, easyCount = 2, keep = 4,
+            maxPosition = 1500f, segmentStartTemplates = [Named("start")], segmentEasyTemplates = [Named("easy")],
+            segmentTemplates = [Named("a"), Named("b")], segmentFinishTemplates = [Named("finish")],
+        };
+        s.Reset();
+        var kinds = new List<string>();
+        int most = 0;
+        for (float pos = -100f; pos < 3000f; pos += 5f)
+        {
+            if (s.AddSegment(pos)) kinds.Add(s.lastSpawned!.Name);
+            most = Math.Max(most, s.segments.Count);
+        }
+        Assert.Equal(["start", "start", "easy", "easy"], kinds.Take(4));
+        var normals = kinds.Skip(4).TakeWhile(k => k != "finish").ToList();
+        Assert.Equal(5, normals.Count);
+        for (int i = 1; i < normals.Count; i++) Assert.NotEqual(normals[i - 1], normals[i]);
+        Assert.Equal("finish", kinds[^1]);
+        Assert.Equal(1, kinds.Count(k => k == "finish"));
+        Assert.Equal(4, most);
+
+        // With one normal design, every normal segment is that one.
+        s.segmentTemplates = [Named("only")];
+        s.Reset();
+        kinds.Clear();
+        for (float pos = -100f; pos < 3000f; pos += 5f)
+            if (s.AddSegment(pos)) kinds.Add(s.lastSpawned!.Name);
+        Assert.All(kinds.Skip(4).SkipLast(1), k => Assert.Equal("only", k));
+    }
+
+    [Fact]
+    public void EveryPackLevelHasItsOwnShortTrackAndTheLevelsGrowHarder()
+    {
+        foreach (var pack in IslandRunnerLevels.Packs)
+        {
+            Assert.True(pack.Count >= 6);
+            float length = 0f;
+            int guards = 0;
+            for (int i = 0; i < pack.Count; i++)
+            {
+                var l = pack.GetLevelByIndex(i);
+                Assert.InRange(l.levelLength, 8f, 15f);
+                Assert.True(l.levelLength > length, pack.id + " level " + i + " is no longer than the one before");
+                length = l.levelLength;
+                int g = l.guards.Sum(x => x.count);
+                if (l.levelFinishObjects == null)
+                {
+                    Assert.True(g >= guards, pack.id + " level " + i + " has fewer guards");
+                    guards = g;
+                }
+                Assert.NotEmpty(l.segmentTemplates);
+            }
+        }
+        Assert.Equal(IslandRunnerLevels.Packs.Length, IslandRunnerLevels.Packs.Select(p => p.id).Distinct().Count());
+    }
+
+    [Fact]
+    public void ADistanceSoundIsSilentAtTheCameraLineAndLoudestWhereTheRunnersAre()
+    {
+        Assert.Equal(0.5f, Island3DRObejctsAudio.Volume(135f, 100f, 70f, 1f), 4);
+        Assert.Equal(1f, Island3DRObejctsAudio.Volume(170f, 100f, 70f, 1f), 4);
+        Assert.Equal(0f, Island3DRObejctsAudio.Volume(100f, 100f, 70f, 1f), 4);
+        Assert.True(Island3DRObejctsAudio.Volume(99f, 100f, 70f, 1f) < 0f);
+        Assert.True(Island3DRObejctsAudio.Volume(171f, 100f, 70f, 1f) < 0f);
+    }
+
+    [Theory]
+    [InlineData(0, 0f, 0f)]
+    [InlineData(1, -2f, -3f)]
+    [InlineData(2, 4f, -6f)]
+    [InlineData(3, -6f, -9f)]
+    [InlineData(4, 8f, -12f)]
+    public void TheScriptedFinishLinesTheRunnersUpBehindTheGates(int k, float x, float z) =>
+        Assert.Equal(new Vector3(x, 0f, z), Island3DRAnimationGatesButton.GatePlace(k));
+
+    /// <summary>
+    /// A short level: two start segments, two easy ones each with a gate that stays across the whole track, then
+    /// the finish with two guards. One runner runs straight on.
+    /// </summary>
+    static (HeadlessHost host, Game3DIslandRunner game, Island3DRLevels pack) ShortLevel(int required = 3, int curLevel = 0,
+        LevelSelection.AISkill skill = LevelSelection.AISkill.NORMAL)
+    {
+        var host = GameHost.New();
+        GameScenes.RegisterAll(host.Runtime.Scenes);
+        GameHost.Seat(1, 1);
+        LevelSelection.SetAISkill(skill);
+        var look = IslandRunLook.Shared;
+        var level = new Island3DRLevelParams
+        {
+            segmentStartTemplates = [look.Start()], segmentEasyTemplates = [look.EasyGates()], segmentEasyLength = 2,
+            segmentTemplates = [look.PlusRow()], segmentFinishTemplates = [look.Finish()], runnerTemplate = look.Runner(),
+            levelLength = 1f, requiredRunners = required,
+            guards = [new() { count = 2, guardTemplate = look.Guard(), guardParams = new() { defaultHP = 5, distance = 5f } }],
+        };
+        var pack = new Island3DRLevels { id = "test", levels = [level, level] };
+        pack.CurLevel = curLevel;
+        Game3DIslandRunner.level = level;
+        Game3DIslandRunner.levelsList = pack;
+        Game3DIslandRunner.level_index = 0;
+        Assert.True(host.LoadScene(IslandRunnerScene.Name));
+        host.Step(1);
+        var game = SceneObject.FindAll<Game3DIslandRunner>().Single();
+        Assert.True(host.RunUntil(() => Time.TimeScale > 0.5f, 600));
+        return (host, game, pack);
+    }
+
+    [Fact]
+    public void AScriptedRunDoublesAtEachGateOnceFightsTheGuardsAndKeepsTheProgress()
+    {
+        var (host, game, pack) = ShortLevel(skill: LevelSelection.AISkill.EASY);
+        using (host)
+        {
+            Assert.Single(game.runners);
+            Assert.Equal(2, game.guards.Count);
+            // Past the first gate (z 280) and well before the second (z 480): exactly two runners.
+            Assert.True(host.RunUntil(() => game.runners.Min(r => r.position.Z) > 330f, 60 * 30));
+            host.Step(30);
+            Assert.Equal(2, game.runners.Count);
+            Assert.True(host.RunUntil(() => game.isFinished, 60 * 30));
+            Assert.Equal(4, game.runners.Count);
+
+            // After the finish line traps kill nobody.
+            var first = game.runners[0];
+            game.OnRunnerDeath(first, first.position, false);
+            Assert.Equal(4, game.runners.Count);
+            Assert.False(first.IsDead);
+
+            Assert.True(host.RunUntil(() => game.finishReadyTimer < 0f, 60 * 8));
+            Assert.Equal(2, game.finishTargets.Count);
+            Assert.True(host.RunUntil(() => WinScreen.AnyOutcomeShown, 60 * 20));
+            Assert.Equal([0], WinScreen.WinnersShown);
+            Assert.Empty(game.finishTargets);
+            Assert.All(game.guards, g => Assert.False(g.isAlive));
+            Assert.Equal(50, game.winScreen!.customReward);
+            Assert.Equal(1, pack.CurLevel);
+            // The win set up the win screen for one human against hard bots...
+            Assert.Equal(LevelSelection.AISkill.HARD, LevelSelection.ai_skill);
+            // ...and leaving the scene gives the player's own setup back.
+            host.LoadScene(LevelSelection.MainScene);
+            host.Step(2);
+            Assert.Equal(LevelSelection.AISkill.EASY, LevelSelection.ai_skill);
+            Assert.Equal(0, host.Runtime.HookExceptions);
+        }
+    }
+
+    [Fact]
+    public void TooFewRunnersAtTheEndLoseHoweverTheBattleWentAndAnEarlierLevelUnlocksNothing()
+    {
+        var (host, game, pack) = ShortLevel(required: 5, curLevel: 2);
+        using (host)
+        {
+            Assert.True(host.RunUntil(() => WinScreen.AnyOutcomeShown, 60 * 60));
+            Assert.Empty(WinScreen.WinnersShown);
+            // The loss takes every runner down.
+            Assert.Empty(game.runners);
+            Assert.Equal(2, pack.CurLevel);
+            Assert.Equal(0, host.Runtime.HookExceptions);
+        }
+    }
+
+    [Fact]
+    public void TheLastRunnerLostToATrapLosesAtOnceAndARestartBuildsTheRunOnce()
+    {
+        var (host, game, _) = ShortLevel();
+        using (host)
+        {
+            host.Step(1);
+            var only = game.runners.Single();
+            only.OnRunnerTrigger();
+            Assert.Empty(game.runners);
+            Assert.True(only.IsDead);
+            Assert.True(WinScreen.AnyOutcomeShown);
+            Assert.Equal(0f, Time.TimeScale);
+
+            game.Restart();
+            game.Restart();
+            host.Step(1);
+            Assert.Single(game.runners);
+            Assert.Equal(2, game.guards.Count(g => g.isAlive));
+            Assert.Equal(2, game.finishTargets.Count);
+        }
+    }
+
+    [Fact]
+    public void AGateThatStaysAddsOneRunnerPerRunnerAndNoneForTheRunnersItMade()
+    {
+        var (host, game, _) = ShortLevel();
+        using (host)
+        {
+            var gate = SceneObject.FindAll<Island3DRTriggerSpawner>().First(g => !g.isAutoDestroy);
+            var runner = game.runners.Single();
+            var col = runner.self_collider!;
+            gate.OnZoneEnter(col);
+            Assert.Equal(2, game.runners.Count);
+            var made = game.runners[1];
+            Assert.Same(gate, made.spawnedBy);
+            // The new runner stands inside the gate's zone: its entering adds nothing.
+            gate.OnZoneEnter(made.self_collider!);
+            gate.OnZoneEnter(made.self_collider!);
+            Assert.Equal(2, game.runners.Count);
+            Assert.False(gate.isDestroyed);
+            // Its look is the gate's figure, in one of the colour slots 1 to 3.
+            Assert.InRange(gate.spawnInfo.colour, 1, 3);
+        }
+    }
+}
