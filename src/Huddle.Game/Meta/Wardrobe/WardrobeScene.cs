@@ -53,11 +53,14 @@ public static class WardrobeScene
     public static void AddMenuButton(MenuSlots slots)
     {
         var (parent, anchor, offset) = slots.setup != null
-            ? (slots.setup, new Vector2(0.5f, 1f), new Vector2(0, -338))
+            ? (slots.setup, new Vector2(0.5f, 1f), new Vector2(-88.5f, -338))
             : (slots.row, Center, Vector2.Zero);
-        var b = ShellUi.Button(parent, "WardrobeButton", "Wardrobe.Button", anchor, new Vector2(220, 52), offset,
-            ShellUi.Accent, () => LevelSelection.GLoadScene(Name, 0), 24, ShellUi.Ink);
-        ShellUi.Fill(ShellUi.Anchored("Icon", b.Object, new Vector2(0f, 0.5f), new Vector2(36, 36), new Vector2(30, 0)), Color.White, WardrobeArt.Cloth);
+        // Half the setup panel's row: the island levels' button shares it.
+        var b = ShellUi.Button(parent, "WardrobeButton", "Wardrobe.Button", anchor, new Vector2(slots.setup != null ? 165 : 220, 52), offset,
+            ShellUi.Accent, () => LevelSelection.GLoadScene(Name, 0), 20, ShellUi.Ink);
+        ShellUi.Fill(ShellUi.Anchored("Icon", b.Object, new Vector2(0f, 0.5f), new Vector2(26, 26), new Vector2(18, 0)), Color.White, WardrobeArt.Cloth);
+        // The label keeps clear of the picture.
+        if (b.Object.FindChild("Label") is { } label) label.Rect().AnchoredPosition = new Vector2(12, 0);
     }
 
     public static void Build()

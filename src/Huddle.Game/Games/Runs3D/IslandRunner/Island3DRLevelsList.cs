@@ -210,11 +210,11 @@ public static class IslandRunnerMap
         });
         root.SetActive(false);
 
-        // Beside the match setup, under the wardrobe's button; in the row along the bottom where there is no setup.
+        // In the match setup, beside the wardrobe's button; in the row along the bottom where there is no setup.
         var (parent, anchor, offset) = slots.setup != null
-            ? (slots.setup, new Vector2(0.5f, 1f), new Vector2(0, -300))
+            ? (slots.setup, new Vector2(0.5f, 1f), new Vector2(88.5f, -338))
             : (slots.row, Center, Vector2.Zero);
-        ShellUi.Button(parent, "IslandMapButton", "IslandRunner.Levels", anchor, new Vector2(220, 52), offset, ShellUi.Accent, window.Show, 24, ShellUi.Ink);
+        ShellUi.Button(parent, "IslandMapButton", "IslandRunner.Levels", anchor, new Vector2(slots.setup != null ? 165 : 220, 52), offset, ShellUi.Accent, window.Show, 20, ShellUi.Ink);
         return window;
     }
 
