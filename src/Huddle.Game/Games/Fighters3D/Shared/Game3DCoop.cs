@@ -163,18 +163,7 @@ public sealed class Game3DCoop : Game3DRules
     public void OnPlayerKilled(IDamageReciever victim, int killer_id)
     {
         if (death_mode == DeathMode.RESURRECT) return;
-        alive_count = players_alive = 0;
-        var results = Game3DCommon.Results;
-        for (int i = 0; i < Playing; i++)
-        {
-            if (Alive(i))
-            {
-                alive_count++;
-                if (!Setup.IsBot(i) || Setup.Humans == 0) players_alive++;
-            }
-            else if (Setup.Tournament && i < results.Length && results[i] <= 0)
-                results[i] = cur_tournament_score++;
-        }
+        Game3DLastStanding.Recount(Setup, Alive, ref alive_count, ref players_alive, ref cur_tournament_score);
         if (alive_count <= 1 || players_alive <= 0)
         {
             if (timer_recalc < 0f) timer_recalc = end_game_timeout;

@@ -50,20 +50,29 @@ public sealed class Game3DLastStanding : Game3DRules
 
     public void OnPlayerKilled(IDamageReciever victim, int killer_id)
     {
+        Recount(Setup, Alive, ref alive_count, ref players_alive, ref cur_tournament_score);
+        if (alive_count < 2 || players_alive <= 0) timer_recalc = end_game_timeout;
+    }
+
+    /// <summary>
+    /// After a fall: who still stands and how many of them are people, and in a local tournament the newly fallen
+    /// seats placed by the order of their falls.
+    /// </summary>
+    public static void Recount(MatchSetup setup, Func<int, bool> alive, ref int alive_count, ref int players_alive, ref int next_place)
+    {
         alive_count = players_alive = 0;
         var results = Game3DCommon.Results;
-        for (int i = 0; i < Playing; i++)
+        for (int i = 0; i < setup.Playing; i++)
         {
-            if (Alive(i))
+            if (alive(i))
             {
                 alive_count++;
                 // Bots alone (a bench, a demo) fight to the last one: every fighter then counts as a player.
-                if (!Setup.IsBot(i) || Setup.Humans == 0) players_alive++;
+                if (!setup.IsBot(i) || setup.Humans == 0) players_alive++;
             }
-            else if (Setup.Tournament && i < results.Length && results[i] <= 0)
-                results[i] = cur_tournament_score++;
+            else if (setup.Tournament && i < results.Length && results[i] <= 0)
+                results[i] = next_place++;
         }
-        if (alive_count < 2 || players_alive <= 0) timer_recalc = end_game_timeout;
     }
 
     public override void Tick()

@@ -266,42 +266,17 @@ public sealed class NS3DPlayer : RunnerPlayer3D
     }
 }
 
-/// <summary>
-/// The zone in front of a runner: each time it comes on, the other runners inside it are reported to the owner.
-/// A distance test in front of the owner stands in for a trigger collider, so switching it every frame builds nothing.
-/// </summary>
-public sealed class NS3DAttackTrigger : Component
+/// <summary>The zone in front of a runner: each time it comes on, the other runners inside it are reported to the owner.</summary>
+public sealed class NS3DAttackTrigger : PulseZone3D<NS3DPlayer>
 {
-    public NS3DPlayer? player;
-    public float radius = 2.6f;
-    public float reach = 2.4f;
-    /// <summary>The zone is on this frame.</summary>
-    public bool on;
-
-    public void Toggle(bool canAttack)
+    public NS3DAttackTrigger()
     {
-        on = canAttack && !on;
-        if (on) Pulse();
+        radius = 2.6f;
+        reach = 2.4f;
     }
 
-    void Pulse()
-    {
-        if (player?.game == null) return;
-        var f = player.Transform.Forward;
-        var centre = player.position + new Vector3(f.X, 0f, f.Z) * reach;
-        foreach (var p in player.game.AllPlayers())
-        {
-            if (p is not NS3DPlayer other || other == player || !other.Enabled || !other.Object.ActiveInHierarchy) continue;
-            var d = other.position - centre;
-            d.Y = 0f;
-            if (d.LengthSquared() < radius * radius) OnZoneEnter(other);
-        }
-    }
-
-    public void OnZoneEnter(NS3DPlayer other)
-    {
-        if (other != player) player?.OnAttackTrigger(other);
-    }
+    protected override bool CanBeShoved(NS3DPlayer other) => other.Enabled;
+    protected override void Enter(NS3DPlayer other) => player?.OnAttackTrigger(other);
 }
 
 /// <summary>

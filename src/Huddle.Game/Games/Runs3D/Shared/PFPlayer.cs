@@ -248,43 +248,17 @@ public sealed class PFPlayer : RunnerPlayer3D
     }
 }
 
-/// <summary>
-/// The shove zone before a player: on in one frame and off in the next while its owner may shove, so a player who
-/// stays inside is touched again. A distance test before the owner stands in for the zone's collider, so that
-/// switching it every frame builds nothing in the physics world.
-/// </summary>
-public sealed class PFAttackTrigger : Component
+/// <summary>The zone in front of a runner: each time it comes on, the other runners inside it are reported to the owner.</summary>
+public sealed class PFAttackTrigger : PulseZone3D<PFPlayer>
 {
-    public PFPlayer? player;
-    public float radius = 4f;
-    public float reach = 4f;
-    public bool on;
-
-    public void Toggle(bool canAttack)
+    public PFAttackTrigger()
     {
-        on = canAttack && !on;
-        if (on) Pulse();
+        radius = 4f;
+        reach = 4f;
     }
 
-    void Pulse()
-    {
-        if (player?.game == null) return;
-        var f = Vector3.Transform(Vector3.UnitZ, player.Transform.Rotation);
-        var centre = player.position + new Vector3(f.X, 0f, f.Z) * reach;
-        var players = player.game.players;
-        for (int i = 0; i < players.Length && i < player.game.Playing; i++)
-        {
-            if (players[i] is not PFPlayer other || other == player || !other.Object.ActiveInHierarchy || other.isDead || other.isFinished) continue;
-            var d = other.position - centre;
-            d.Y = 0f;
-            if (d.LengthSquared() < radius * radius) OnZoneEnter(other);
-        }
-    }
-
-    public void OnZoneEnter(PFPlayer other)
-    {
-        if (other != player) player?.OnAttackTrigger(other);
-    }
+    protected override bool CanBeShoved(PFPlayer other) => !other.isDead && !other.isFinished;
+    protected override void Enter(PFPlayer other) => player?.OnAttackTrigger(other);
 }
 
 /// <summary>

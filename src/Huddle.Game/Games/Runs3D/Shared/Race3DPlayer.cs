@@ -293,42 +293,15 @@ public interface IZombieSwitcher
     bool IsZombie(Race3DPlayer player);
 }
 
-/// <summary>
-/// The attack zone in front of a racer: each time it comes on, the other racers inside it enter again. A distance
-/// test in front of the owner stands in for a trigger collider, so switching it every frame builds nothing.
-/// </summary>
-public sealed class Race3DAttackTrigger : Component
+/// <summary>The zone in front of a runner: each time it comes on, the other runners inside it are reported to the owner.</summary>
+public sealed class Race3DAttackTrigger : PulseZone3D<Race3DPlayer>
 {
-    public Race3DPlayer? player;
-    public float radius = 3f;
-    public float reach = 3.5f;
-    /// <summary>The zone is on this frame.</summary>
-    public bool on;
-
-    /// <summary>On every other frame while the owner may attack, off otherwise.</summary>
-    public void Toggle(bool canAttack)
+    public Race3DAttackTrigger()
     {
-        on = canAttack && !on;
-        if (on) Pulse();
+        radius = 3f;
+        reach = 3.5f;
     }
 
-    void Pulse()
-    {
-        if (player?.game == null) return;
-        var f = Vector3.Transform(Vector3.UnitZ, player.Transform.Rotation);
-        var centre = player.position + new Vector3(f.X, 0f, f.Z) * reach;
-        var players = player.game.players;
-        for (int i = 0; i < players.Length; i++)
-        {
-            if (players[i] is not Race3DPlayer other || other == player || !other.Object.ActiveInHierarchy || other.IsDead) continue;
-            var d = other.position - centre;
-            d.Y = 0f;
-            if (d.LengthSquared() < radius * radius) OnZoneEnter(other);
-        }
-    }
-
-    public void OnZoneEnter(Race3DPlayer other)
-    {
-        if (other != player) player?.OnAttackTrigger(other);
-    }
+    protected override bool CanBeShoved(Race3DPlayer other) => !other.IsDead;
+    protected override void Enter(Race3DPlayer other) => player?.OnAttackTrigger(other);
 }
