@@ -77,7 +77,7 @@ internal static class ArenaBench
         // As the app does: the game's code compiles in the background from the first frame.
         var warmClock = Stopwatch.StartNew();
         var warm = args.Contains("--cold") ? null
-            : CodeWarmUp.Start(typeof(GameScenes).Assembly, typeof(Runtime).Assembly, typeof(DesktopHost).Assembly);
+            : CodeWarmUp.Start(CodeWarmUp.AppAssemblies(typeof(DesktopHost).Assembly));
         var clock = Stopwatch.StartNew();
         double previous = clock.Elapsed.TotalSeconds - FixedRateLoop.FrameSeconds;
         // One drawn frame as the window's own loop runs it (real time owed to the logic); its length in ms.
