@@ -67,11 +67,18 @@ public static class CodeWarmUp
             || ns.StartsWith("Huddle.Game.Composition", StringComparison.Ordinal) ? 0 : 1;
     }
 
+    /// <summary>Each step ahead is optional: one that fails is done on first use as before (a throw here would end the app).</summary>
     static void Prepare(List<Type> types)
     {
-        Huddle.Engine.Synth.MakeAll();
-        Huddle.Game.Game3D.Looks.ItemPictures.ReadAhead();
-        foreach (var t in types) Huddle.Engine.Component.Prepare(t);
+        Try(Huddle.Engine.Synth.MakeAll);
+        Try(() => Huddle.Game.Game3D.Looks.ItemPictures.ReadAhead());
+        Try(() => { foreach (var t in types) Huddle.Engine.Component.Prepare(t); });
+    }
+
+    static void Try(Action step)
+    {
+        try { step(); }
+        catch (Exception) { /* made on first use instead */ }
     }
 
     static int Compile(Type type)
