@@ -41,7 +41,7 @@ internal static class WindowRun
                 return 3;
             }
             if (!host.Open()) return 1;
-            CodeWarmUp.Start(typeof(GameScenes).Assembly, typeof(Runtime).Assembly, typeof(DesktopHost).Assembly);
+            CodeWarmUp.Start(CodeWarmUp.AppAssemblies(typeof(DesktopHost).Assembly));
             MatchOptions.Apply(cl.Players, cl.BotsFrom, cl.Skill);
             if (cl.Host) MyMultiplayerWindow.StartupHost = 1;
             MyMultiplayerWindow.StartupJoin = cl.Join;

@@ -43,6 +43,7 @@ public sealed class DesktopHost : IDisposable
     public Runtime Runtime { get; }
     /// <summary>Mesh draw calls of the last frame (for the benchmark).</summary>
     public int LastMeshDraws => renderer?.MeshDraws ?? 0;
+    public int LastMeshTriangles => renderer?.MeshTriangles ?? 0;
     /// <summary>The logic loop: logic and drawn frame counts (for the benchmark).</summary>
     public FixedRateLoop Loop => loop;
 

@@ -32,8 +32,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     readonly Shader lit;
     RMaterial material;
     readonly int locTexTransform, locLightDir, locLightColor, locAmbient, locUnlit;
-    readonly Shader inst;
-    readonly int iViewProj, iTexTransform, iLightDir, iLightColor, iAmbient, iUnlit, iDiffuse, iTransform = -1, iColor = -1;
+    /// <summary>The instanced shader with a texture, and the same without one for untextured pieces (most of them).</summary>
+    readonly InstancedShader inst, instPlain;
     readonly bool instancing;
     uint instanceVbo;
     int instanceCapacity;
@@ -57,6 +57,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public int MeshDraws { get; private set; }
 
+    /// <summary>Mesh triangles sent in the latest frame, every instance counted.</summary>
+    public int MeshTriangles { get; private set; }
+
     public RaylibRenderer(FontLibrary fonts)
     {
         this.fonts = fonts;
@@ -72,20 +75,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
         locAmbient = Raylib.GetShaderLocation(lit, "ambient");
         locUnlit = Raylib.GetShaderLocation(lit, "unlit");
-        inst = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex, Shaders.LitFragment);
-        if (inst.Id != 0 && inst.Id != Rlgl.GetShaderIdDefault())
-        {
-            iViewProj = Raylib.GetShaderLocation(inst, "viewProj");
-            iTexTransform = Raylib.GetShaderLocation(inst, "texTransform");
-            iLightDir = Raylib.GetShaderLocation(inst, "lightDir");
-            iLightColor = Raylib.GetShaderLocation(inst, "lightColor");
-            iAmbient = Raylib.GetShaderLocation(inst, "ambient");
-            iUnlit = Raylib.GetShaderLocation(inst, "unlit");
-            iDiffuse = Raylib.GetShaderLocation(inst, "colDiffuse");
-            iTransform = Raylib.GetShaderLocationAttrib(inst, "instanceTransform");
-            iColor = Raylib.GetShaderLocationAttrib(inst, "instanceColor");
-        }
-        instancing = iTransform >= 0 && iColor >= 0;
+        inst = new InstancedShader(Shaders.LitFragment);
+        instPlain = new InstancedShader(Shaders.PlainFragment);
+        instancing = inst.Works && instPlain.Works;
         if (!instancing) Log.Warning("The instanced lighting shader did not compile; meshes are drawn one by one");
         shapeOrder = (a, b) =>
         {
@@ -108,6 +100,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void DrawFrame()
     {
         MeshDraws = 0;
+        MeshTriangles = 0;
         foreach (var r in RenderLists.Meshes) if (r.Mesh != null) meshes.Touch(r.Mesh);
         cameras.Clear();
         cameras.AddRange(RenderLists.Cameras);
@@ -240,9 +233,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.SetShaderValue(lit, locAmbient, &ambient, ShaderUniformDataType.Vec3);
         water.SetLight(dir, col, ambient);
         if (!instancing) return;
-        Raylib.SetShaderValue(inst, iLightDir, &dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(inst, iLightColor, &col, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(inst, iAmbient, &ambient, ShaderUniformDataType.Vec3);
+        inst.SetLight(dir, col, ambient);
+        instPlain.SetLight(dir, col, ambient);
     }
 
     void SetCull(bool mirrored)
@@ -315,42 +307,96 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.UpdateVertexBuffer(instanceVbo, data, total * InstanceStride, 0);
         }
 
-        Rlgl.EnableShader(inst.Id);
-        Rlgl.SetUniformMatrix(iViewProj, Matrix4x4.Transpose(viewProj));
-        Vector4 white = Vector4.One;
-        Rlgl.SetUniform(iDiffuse, &white, (int)ShaderUniformDataType.Vec4, 1);
-        Rlgl.SetVertexAttributeDefault(VertexColorLocation, &white, AttribVec4, 1);
-        Rlgl.ActiveTextureSlot(0);
-        int first = 0;
+        if (offsets.Length < batcher.Count) offsets = new int[Math.Max(batcher.Count, offsets.Length * 2)];
+        for (int i = 0, at = 0; i < batcher.Count; i++) { offsets[i] = at; at += batcher[i].Count; }
+        // Untextured pieces first, through the shader that samples nothing: a software rasteriser pays for every
+        // pixel's texture fetch, even of the white texture.
+        DrawBatchPass(instPlain, textured: false);
+        DrawBatchPass(inst, textured: true);
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    int[] offsets = new int[64];
+
+    void DrawBatchPass(in InstancedShader sh, bool textured)
+    {
+        bool begun = false;
         for (int i = 0; i < batcher.Count; i++)
         {
             var b = batcher[i];
             var key = b.Key;
+            if ((key.Texture != null) != textured) continue;
             var entry = meshes.Get(key.Mesh);
-            if (key.Part < entry.Parts.Length)
+            if (key.Part >= entry.Parts.Length) continue;
+            if (!begun)
             {
-                var part = entry.Parts[key.Part];
-                SetCull(key.Mirrored);
-                Rlgl.EnableTexture(textures.Get(key.Texture).Id);
-                var tt = key.TextureTransform;
-                float unlit = key.Unlit ? 1f : 0f;
-                Rlgl.SetUniform(iTexTransform, &tt, (int)ShaderUniformDataType.Vec4, 1);
-                Rlgl.SetUniform(iUnlit, &unlit, (int)ShaderUniformDataType.Float, 1);
-                Rlgl.EnableVertexArray(part.VaoId);
-                Rlgl.EnableVertexBuffer(instanceVbo);
-                for (int c = 0; c < 4; c++) InstanceAttribute((uint)(iTransform + c), first * InstanceStride + c * 16);
-                InstanceAttribute((uint)iColor, first * InstanceStride + 64);
-                Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, b.Count);
-                for (int c = 0; c < 4; c++) Rlgl.DisableVertexAttribute((uint)(iTransform + c));
-                Rlgl.DisableVertexAttribute((uint)iColor);
-                Rlgl.DisableVertexArray();
-                MeshDraws++;
+                begun = true;
+                Rlgl.EnableShader(sh.Shader.Id);
+                Rlgl.SetUniformMatrix(sh.ViewProj, Matrix4x4.Transpose(viewProj));
+                Vector4 white = Vector4.One;
+                Rlgl.SetUniform(sh.Diffuse, &white, (int)ShaderUniformDataType.Vec4, 1);
+                Rlgl.SetVertexAttributeDefault(VertexColorLocation, &white, AttribVec4, 1);
+                Rlgl.ActiveTextureSlot(0);
             }
-            first += b.Count;
+            var part = entry.Parts[key.Part];
+            SetCull(key.Mirrored);
+            if (textured) Rlgl.EnableTexture(textures.Get(key.Texture).Id);
+            var tt = key.TextureTransform;
+            float unlit = key.Unlit ? 1f : 0f;
+            Rlgl.SetUniform(sh.TexTransform, &tt, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.SetUniform(sh.Unlit, &unlit, (int)ShaderUniformDataType.Float, 1);
+            Rlgl.EnableVertexArray(part.VaoId);
+            Rlgl.EnableVertexBuffer(instanceVbo);
+            int first = offsets[i];
+            for (int c = 0; c < 4; c++) InstanceAttribute((uint)(sh.Transform + c), first * InstanceStride + c * 16);
+            InstanceAttribute((uint)sh.Color, first * InstanceStride + 64);
+            Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, b.Count);
+            MeshTriangles += part.TriangleCount * b.Count;
+            for (int c = 0; c < 4; c++) Rlgl.DisableVertexAttribute((uint)(sh.Transform + c));
+            Rlgl.DisableVertexAttribute((uint)sh.Color);
+            Rlgl.DisableVertexArray();
+            MeshDraws++;
         }
-        Rlgl.DisableVertexBuffer();
-        Rlgl.DisableTexture();
-        Rlgl.DisableShader();
+    }
+
+    /// <summary>One instanced lighting shader and where its uniforms and instance attributes are.</summary>
+    readonly struct InstancedShader
+    {
+        public readonly Shader Shader;
+        public readonly int ViewProj, TexTransform, LightDir, LightColor, Ambient, Unlit, Diffuse, Transform, Color;
+
+        public InstancedShader(string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex, fragment);
+            Transform = Color = -1;
+            if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault()) return;
+            ViewProj = Raylib.GetShaderLocation(Shader, "viewProj");
+            TexTransform = Raylib.GetShaderLocation(Shader, "texTransform");
+            LightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+            LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+            Ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            Unlit = Raylib.GetShaderLocation(Shader, "unlit");
+            Diffuse = Raylib.GetShaderLocation(Shader, "colDiffuse");
+            Transform = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            Color = Raylib.GetShaderLocationAttrib(Shader, "instanceColor");
+        }
+
+        public bool Works => Transform >= 0 && Color >= 0;
+
+        public void SetLight(Vector3 dir, Vector3 col, Vector3 ambient)
+        {
+            if (!Works) return;
+            Raylib.SetShaderValue(Shader, LightDir, &dir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, LightColor, &col, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, Ambient, &ambient, ShaderUniformDataType.Vec3);
+        }
+
+        public void Unload()
+        {
+            if (Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(Shader);
+        }
     }
 
     static void InstanceAttribute(uint location, int offset)
@@ -397,6 +443,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // raylib's matrices are the transpose of System.Numerics' row-vector ones.
         Raylib.DrawMesh(part, material, Matrix4x4.Transpose(world));
         MeshDraws++;
+        MeshTriangles += part.TriangleCount;
     }
 
     /// <summary>Roughly how many pixels one world unit covers at a point, for tessellation detail.</summary>
@@ -586,7 +633,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         meshes.Dispose();
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault() };
         if (lit.Id != 0 && lit.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(lit);
-        if (inst.Id != 0 && inst.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(inst);
+        inst.Unload();
+        instPlain.Unload();
         if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
         water.Dispose();
     }

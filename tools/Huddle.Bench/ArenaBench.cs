@@ -52,20 +52,40 @@ internal static class ArenaBench
             host.Runtime.Scenes.LoadImmediately(scene);
             var ours = new List<double>();
             var raw = new List<double>();
+            var cpu = new List<double>();
+            var rawCpu = new List<double>();
             Warm(() => host.Step(1f / 60f), WarmupSeconds / 2);
             Warm(RawFrame, WarmupSeconds / 2);
             for (int b = 0; b < Blocks; b++)
             {
-                ours.Add(BlockFps(() => host.Step(1f / 60f)));
-                raw.Add(BlockFps(RawFrame));
+                ours.Add(CpuBlock(() => host.Step(1f / 60f), cpu));
+                raw.Add(CpuBlock(RawFrame, rawCpu));
             }
             double o = Median(ours), r = Median(raw);
             Console.WriteLine(scene + "_fps=" + F(o));
             Console.WriteLine(scene + "_raw_fps=" + F(r));
             Console.WriteLine(scene + "_ratio=" + F(r / o));
+            // The work of a frame on every thread of the process (the software rasteriser's included): steadier than
+            // the frame rate when other work shares the machine.
+            Console.WriteLine(scene + "_cpu_ms_per_frame=" + F(Median(cpu)) + " raw=" + F(Median(rawCpu)));
             Console.WriteLine(scene + "_mesh_draws=" + host.LastMeshDraws);
+            Console.WriteLine(scene + "_mesh_triangles=" + host.LastMeshTriangles);
         }
         return 0;
+    }
+
+    /// <summary>A block's frame rate; adds the process's CPU milliseconds per frame (all threads) to cpu.</summary>
+    static double CpuBlock(Action frame, List<double> cpu)
+    {
+        using var self = Process.GetCurrentProcess();
+        var before = self.TotalProcessorTime;
+        int n = 0;
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < BlockSeconds) { frame(); n++; }
+        double seconds = sw.Elapsed.TotalSeconds;
+        self.Refresh();
+        cpu.Add((self.TotalProcessorTime - before).TotalMilliseconds / Math.Max(1, n));
+        return n / seconds;
     }
 
     const double PlaySeconds = 40, MenuSeconds = 2, EntryTimeoutSeconds = 20;
@@ -77,7 +97,7 @@ internal static class ArenaBench
         // As the app does: the game's code compiles in the background from the first frame.
         var warmClock = Stopwatch.StartNew();
         var warm = args.Contains("--cold") ? null
-            : CodeWarmUp.Start(typeof(GameScenes).Assembly, typeof(Runtime).Assembly, typeof(DesktopHost).Assembly);
+            : CodeWarmUp.Start(CodeWarmUp.AppAssemblies(typeof(DesktopHost).Assembly));
         var clock = Stopwatch.StartNew();
         double previous = clock.Elapsed.TotalSeconds - FixedRateLoop.FrameSeconds;
         // One drawn frame as the window's own loop runs it (real time owed to the logic); its length in ms.

@@ -21,6 +21,8 @@ switch (suite)
     case "chars3d":
         return Chars3DBench.Run(rest);
     case "battle3d": return Battle3DBench.Run(rest);
+    case "waypoints": return WaypointsBench.Run();
+    case "loads" when rest.Length > 0: return LoadBench.Run(rest[0], rest.Length > 1 && int.TryParse(rest[1], out int times) ? times : 20, rest.Contains("--warm"));
     case "arenas":
         return ArenaBench.Fps(rest);
     case "entry":
@@ -53,6 +55,6 @@ switch (suite)
         return SceneBench.Rounds(rest[0], rest.Length > 1 ? Enum.Parse<LevelSelection.AISkill>(rest[1], true) : LevelSelection.AISkill.NORMAL,
             rest.Length > 2 ? int.Parse(rest[2]) : 8);
     default:
-        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|loop|ui|physics|triggers [N...]|snakes [LENGTH...]|frames NAME [FRAMES]|restarts NAME [MATCHES] [RELOAD_EVERY]|start [SCENE]|wardrobe|arenas [SCENE...]|entry [SCENE...]|chars3d [--no-window]|match3d [--no-window]|scene NAME|bots NAME [MATCHES]|rounds NAME [SKILL] [MATCHES]|newcomer [NAME|all] [PLAYERS] [SEEDS]");
+        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|loop|ui|physics|triggers [N...]|snakes [LENGTH...]|frames NAME [FRAMES]|restarts NAME [MATCHES] [RELOAD_EVERY]|start [SCENE]|wardrobe|arenas [SCENE...]|entry [SCENE...]|waypoints|loads NAME [TIMES] [--warm]|chars3d [--no-window]|match3d [--no-window]|scene NAME|bots NAME [MATCHES]|rounds NAME [SKILL] [MATCHES]|newcomer [NAME|all] [PLAYERS] [SEEDS]");
         return 2;
 }

@@ -36,15 +36,30 @@ public static class Synth
         }
     }
 
+    /// <summary>
+    /// Made outside the lock, so a clip being made ahead on a worker (<see cref="MakeAll"/>) holds up no other; two
+    /// makers of one clip make the same samples and the first one kept is shared.
+    /// </summary>
     static AudioClip Cached(string name, Func<float[]> make)
     {
         lock (cache)
+            if (cache.TryGetValue(name, out var known)) return known;
+        var c = new AudioClip(name, Normalise(make(), 0.9f), Rate);
+        lock (cache)
         {
-            if (cache.TryGetValue(name, out var c)) return c;
-            c = new AudioClip(name, Normalise(make(), 0.9f), Rate);
+            if (cache.TryGetValue(name, out var first)) return first;
             cache[name] = c;
             return c;
         }
+    }
+
+    /// <summary>
+    /// Makes every short clip now (safe on any thread), so a scene that uses them first does not make them while it
+    /// loads: the chimes alone took a game's entry 40 ms.
+    /// </summary>
+    public static void MakeAll()
+    {
+        _ = Click; _ = Pop; _ = Chime; _ = Fanfare; _ = Hit; _ = Whoosh; _ = Explosion;
     }
 
     static float[] Normalise(float[] s, float peak)

@@ -88,6 +88,15 @@ public abstract class Component
     public static void Destroy(Component? component) => SceneObject.Destroy(component);
 
     public override string ToString() => owner == null ? GetType().Name : owner.Name + " (" + GetType().Name + ")";
+
+    /// <summary>
+    /// Looks up now which hooks a component type overrides, as its first component otherwise does when made (by
+    /// reflection, a few milliseconds a type on first use). Safe on any thread; other types are ignored.
+    /// </summary>
+    public static void Prepare(Type type)
+    {
+        if (typeof(Component).IsAssignableFrom(type) && !type.IsAbstract && !type.ContainsGenericParameters) HookMask.For(type);
+    }
 }
 
 /// <summary>Which hooks a component type overrides, so the runtime only dispatches to those.</summary>

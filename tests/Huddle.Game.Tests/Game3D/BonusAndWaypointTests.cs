@@ -168,6 +168,34 @@ public class WaypointTests
         Assert.Equal(new Vector3(ex, ey, ez), w.GetWalk(new Vector3(fx, 0, fz), new Vector3(tx, 0, tz), false));
     }
 
+    /// <summary>A field of walls and 30 points, built 50 sight tests a frame: no route until whole, then the graph a build at once makes.</summary>
+    [Fact]
+    public void GraphBuiltOverFramesAnswersNoRouteUntilWholeThenMatchesTheWholeBuild()
+    {
+        using var host = GameHost.New();
+        for (int k = 0; k < 4; k++) Wall(new Vector3(-30 + k * 20, 0, (k % 2 == 0 ? 8 : -8)), new Vector3(3, 6, 24));
+        host.Step(2);
+        var points = new Vector3[30];
+        for (int i = 0; i < points.Length; i++) points[i] = new Vector3(-45 + (i % 10) * 10, 0, -20 + (i / 10) * 20);
+        var w = new SceneObject("W").Add(new Waypoints3D { generate_mesh = true, build_pairs_per_frame = 50, nodes = points });
+        var from = new Vector3(-44, 0, -19);
+        var to = new Vector3(44, 0, 19);
+        int frames = 0;
+        for (; !w.IsBuilt && frames < 100; frames++)
+        {
+            Assert.Null(w.mesh);
+            Assert.Null(w.GetWalk(from, to, false));
+            Assert.Equal(from, w.GetRandomPos(from));
+            host.Step();
+        }
+        // 435 pairs at 50 a frame: the first slice at wake, eight more frames.
+        Assert.Equal(8, frames);
+        var whole = new SceneObject("Whole").Add(new Waypoints3D { nodes = points });
+        whole.BuildMesh(1);
+        Assert.Equal(whole.mesh!.Select(n => n.nodes.Select(x => x.index)), w.mesh!.Select(n => n.nodes.Select(x => x.index)));
+        Assert.NotNull(w.GetWalk(from, to, false));
+    }
+
     [Fact]
     public void WalkWithoutARouteOrVisibleNodeGivesNone()
     {

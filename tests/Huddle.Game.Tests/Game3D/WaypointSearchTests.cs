@@ -78,6 +78,7 @@ public class WaypointSearchTests
         Assert.True(host.LoadScene(IslandScene.Name));
         host.Step(2);
         var w = SceneObject.FindFirst<Waypoints3D>()!;
+        for (int i = 0; i < 60 && !w.IsBuilt; i++) host.Step();
         Assert.NotNull(w.mesh);
         var nodes = w.mesh!.Select(n => n.pos).ToArray();
         var r = new Random(seed);

@@ -55,21 +55,71 @@ public class Waypoints3D : Component
             for (int i = 0; i < list.Length; i++) list[i] = Transform.GetChild(i).Position;
             waypoints = list;
         }
-        if (generate_mesh) BuildMesh(WalkMask);
+        if (generate_mesh) StartBuild(WalkMask);
     }
 
-    /// <summary>Links every pair that sees each other; neighbour lists come out in waypoint order.</summary>
-    public void BuildMesh(int mask)
+    /// <summary>Sight tests per frame while the graph is built at wake; a small graph is whole at once.</summary>
+    public int build_pairs_per_frame = 400;
+
+    MeshNode[]? building;
+    int buildMask, buildI, buildJ;
+
+    /// <summary>False while the graph is still being built over the first frames: until then no route is known.</summary>
+    public bool IsBuilt => building == null;
+
+    /// <summary>
+    /// Starts linking the pairs, a slice of them a frame (a large level's graph took far over a frame's time): the
+    /// graph is published only when whole, so until then the queries answer as for a graph without routes.
+    /// </summary>
+    void StartBuild(int mask)
+    {
+        building = NewNodes();
+        buildMask = mask;
+        buildI = 0;
+        buildJ = 1;
+        BuildSlice();
+    }
+
+    public override void Tick()
+    {
+        if (building != null) BuildSlice();
+    }
+
+    void BuildSlice()
+    {
+        var m = building!;
+        int budget = Math.Max(1, build_pairs_per_frame);
+        for (; buildI < m.Length; buildI++, buildJ = buildI + 1)
+            for (; buildJ < m.Length; buildJ++)
+            {
+                if (budget-- == 0) return;
+                Link(m, buildI, buildJ, buildMask);
+            }
+        building = null;
+        mesh = m;
+    }
+
+    MeshNode[] NewNodes()
     {
         var m = new MeshNode[waypoints.Length];
         for (int i = 0; i < m.Length; i++) m[i] = new MeshNode { pos = waypoints[i] + Vector3.UnitY * walk_height, index = i };
+        return m;
+    }
+
+    static void Link(MeshNode[] m, int i, int j, int mask)
+    {
+        if (!Sweep(m[i].pos, m[j].pos, mask)) return;
+        m[i].nodes.Add(m[j]);
+        m[j].nodes.Add(m[i]);
+    }
+
+    /// <summary>Links every pair that sees each other at once; neighbour lists come out in waypoint order.</summary>
+    public void BuildMesh(int mask)
+    {
+        building = null;
+        var m = NewNodes();
         for (int i = 0; i < m.Length; i++)
-            for (int j = i + 1; j < m.Length; j++)
-            {
-                if (!Sweep(m[i].pos, m[j].pos, mask)) continue;
-                m[i].nodes.Add(m[j]);
-                m[j].nodes.Add(m[i]);
-            }
+            for (int j = i + 1; j < m.Length; j++) Link(m, i, j, mask);
         mesh = m;
     }
 

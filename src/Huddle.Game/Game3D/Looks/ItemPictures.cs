@@ -25,8 +25,30 @@ public static class ItemPictures
             if (item != null && item.sprite == null) item.sprite = Load(Path.Combine(folder ?? Folder, FileName(kind, item.id)));
     }
 
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Sprite> early = new();
+
+    /// <summary>
+    /// Reads every picture of the folder ahead, on any thread (the app's warm-up does it), so the first load of the
+    /// wardrobe or of a 3D game does not decode them all in one frame. One that cannot be read is left for Load to report.
+    /// </summary>
+    public static void ReadAhead(string? folder = null)
+    {
+        folder ??= Folder;
+        if (!Directory.Exists(folder)) return;
+        foreach (var path in Directory.EnumerateFiles(folder, "*.png"))
+        {
+            try
+            {
+                var (w, h, rgba) = Decode(File.ReadAllBytes(path));
+                early.TryAdd(path, FromPixels(Path.GetFileNameWithoutExtension(path), w, h, rgba));
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or IndexOutOfRangeException or UnauthorizedAccessException) { }
+        }
+    }
+
     public static Sprite? Load(string path)
     {
+        if (early.TryGetValue(path, out var read) && File.Exists(path)) return read;
         if (!File.Exists(path)) return null;
         try
         {
