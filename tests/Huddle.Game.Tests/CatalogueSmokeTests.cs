@@ -2,6 +2,7 @@ using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Composition;
 using Huddle.Game.Games.Arena3D.Island;
+using Huddle.Game.Games.Fighters3D.Virus;
 using Huddle.Game.Games.Dev.KitTest;
 using Huddle.Game.Games.Runners2D.SnakeBattle;
 using Huddle.Game.Games.Sports2D.AirHockey;
@@ -30,7 +31,11 @@ public class CatalogueSmokeTests
     {
         var data = new TheoryData<string, int>();
         foreach (var g in Catalogue.Games.games)
+        {
+            // Virus defence is played alone.
+            if (g.scene == VirusScene.Name) { data.Add(g.scene, 1); continue; }
             for (int seats = 2; seats <= 4; seats++) data.Add(g.scene, seats);
+        }
         for (int seats = 2; seats <= 4; seats++) data.Add(KitTestScene.Name, seats);
         return data;
     }
