@@ -116,8 +116,8 @@ public static class IslandScene
         counter.Add(new IslandGoldFlash { text = goldText, normal = ShellUi.Light });
         hero.scores_value = scores;
 
-        var move = Stick(hud, "MoveStick", new Vector2(0, 0), new Vector2(150, 160), 0, SeatLayout.KeysOf(0, stick: true), ShellUi.Good);
-        var aim = Stick(hud, "AimStick", new Vector2(1, 0), new Vector2(-150, 160), -1, "← ↑ → ↓", ShellUi.Bad);
+        var move = HudStick.Make(hud, "MoveStick", new Vector2(0, 0), new Vector2(150, 160), 0, SeatLayout.KeysOf(0, stick: true), ShellUi.Good);
+        var aim = HudStick.Make(hud, "AimStick", new Vector2(1, 0), new Vector2(-150, 160), -1, "← ↑ → ↓", ShellUi.Bad);
         aim.allow_multiplayer_transport = false;
         aim.Object.Add(new IslandAimKeys { stick = aim });
         hero.lookat_control = aim;
@@ -151,18 +151,6 @@ public static class IslandScene
         RigParts.Piece(arrow, "Tail", RigParts.Box, new Vector3(0, 0.2f, 12.5f), new Vector3(1.8f, 0.4f, 4.5f), new Material("arrow_tail", Color.FromHex("#FFB627")));
         pivot.Add(new Island3DMarkerArrow { arrow = arrow, battle_counter_obj = battleCounter });
         return new Hud(move, aim);
-    }
-
-    static ControlStick Stick(SceneObject hud, string name, Vector2 anchor, Vector2 offset, int seat, string keys, Color colour)
-    {
-        var zone = ShellUi.Anchored(name, hud, anchor, new Vector2(170, 170), offset);
-        var wheel = ShellUi.Anchored("Base", zone, new Vector2(0.5f, 0.5f), new Vector2(150, 150), Vector2.Zero);
-        ShellUi.Fill(wheel, Color.FromHex("#1E2433").WithAlpha(0.4f), UISprites.Circle, raycast: true);
-        ShellUi.Fill(ShellUi.Anchored("Ring", wheel, new Vector2(0.5f, 0.5f), new Vector2(162, 162), Vector2.Zero), colour.WithAlpha(0.9f), UISprites.Ring);
-        var knob = ShellUi.Anchored("Knob", wheel, new Vector2(0.5f, 0.5f), new Vector2(64, 64), Vector2.Zero);
-        ShellUi.Fill(knob, colour, UISprites.Circle);
-        ShellUi.Plain(wheel, "Keys", keys, new Vector2(0.5f, 0f), new Vector2(190, 26), new Vector2(0, -16), 18, ShellUi.Light);
-        return zone.Add(new ControlStick { player_id = seat, knob = knob.Rect(), wheel_obj = wheel, control_width = 46f });
     }
 
     static Button WeaponButton(SceneObject hud, string name, string key, Vector2 offset, Action click)

@@ -321,7 +321,7 @@ public static class VirusScene
         });
         game.effect_hp_recieve = pool.Add(new IslandScoresValue { effect_coins_template = heartFx, effect_holder = pool.Transform, effect_coins_count = 4 });
 
-        return Stick(hud, "MoveStick", new Vector2(0, 0), new Vector2(150, 160), SeatLayout.KeysOf(0, stick: true), ShellUi.Good);
+        return HudStick.Make(hud, "MoveStick", new Vector2(0, 0), new Vector2(150, 160), 0, SeatLayout.KeysOf(0, stick: true), ShellUi.Good);
     }
 
     static RectTransform Marker(SceneObject pool, string name, Color colour, Vector2 min, Vector2 max)
@@ -334,18 +334,6 @@ public static class VirusScene
         ShellUi.Fill(o, colour);
         o.SetActive(false);
         return r;
-    }
-
-    static ControlStick Stick(SceneObject hud, string name, Vector2 anchor, Vector2 offset, string keys, Color colour)
-    {
-        var zone = ShellUi.Anchored(name, hud, anchor, new Vector2(170, 170), offset);
-        var wheel = ShellUi.Anchored("Base", zone, new Vector2(0.5f, 0.5f), new Vector2(150, 150), Vector2.Zero);
-        ShellUi.Fill(wheel, Color.FromHex("#1E2433").WithAlpha(0.4f), UISprites.Circle, raycast: true);
-        ShellUi.Fill(ShellUi.Anchored("Ring", wheel, new Vector2(0.5f, 0.5f), new Vector2(162, 162), Vector2.Zero), colour.WithAlpha(0.9f), UISprites.Ring);
-        var knob = ShellUi.Anchored("Knob", wheel, new Vector2(0.5f, 0.5f), new Vector2(64, 64), Vector2.Zero);
-        ShellUi.Fill(knob, colour, UISprites.Circle);
-        ShellUi.Plain(wheel, "Keys", keys, new Vector2(0.5f, 0f), new Vector2(190, 26), new Vector2(0, -16), 18, ShellUi.Light);
-        return zone.Add(new ControlStick { player_id = 0, knob = knob.Rect(), wheel_obj = wheel, control_width = 46f });
     }
 
     // The end: the viruses fly off, the score and the best over the win screen, then the restart menu.
