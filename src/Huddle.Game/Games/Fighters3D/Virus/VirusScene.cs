@@ -92,9 +92,10 @@ public static class VirusScene
         TimeEvents(root, level, spawner);
         Outcome(kit, game, root, spawner);
 
+        // The camera looks along yaw 45, the way the hero's stick is turned: stick up runs up the screen.
         var cam = new SceneObject("Main Camera", root) { Tag = Camera.MainCameraTag };
-        cam.Transform.Position = new Vector3(0, 178, -132);
-        cam.Transform.EulerAngles = new Vector3(54, 0, 0);
+        cam.Transform.Position = new Vector3(-93.3f, 178, -93.3f);
+        cam.Transform.EulerAngles = new Vector3(54, 45, 0);
         cam.Add(new Camera { FieldOfView = 50f, BackgroundColor = Color.FromHex("#5A2436"), FarClip = 1200f });
         cam.Add(new CameraShake { forceMultiplier = new Vector3(0.6f), waveMultiplier = 5f, timeout = 0.4f });
 
@@ -342,7 +343,7 @@ public static class VirusScene
     {
         var win = kit.Win;
         win.win_states = [];
-        var done = ShellUi.Panel("VirusDone", win.Object, new Vector2(0.5f, 0.5f), new Vector2(460, 250), new Vector2(0, 80), ShellUi.PanelColor);
+        var done = ShellUi.Panel("VirusDone", win.Object, new Vector2(0.5f, 0.5f), new Vector2(460, 250), new Vector2(0, 50), ShellUi.PanelColor);
         ShellUi.Label(done, "Title", "Virus.Done", new Vector2(0.5f, 1f), new Vector2(420, 50), new Vector2(0, -40), 34, ShellUi.Ink);
         ShellUi.Label(done, "ScoreLabel", "Virus.Score", new Vector2(0.5f, 0.5f), new Vector2(220, 44), new Vector2(-90, 6), 26, ShellUi.Muted);
         game.scores_current = ShellUi.Plain(done, "Score", "0", new Vector2(0.5f, 0.5f), new Vector2(160, 50), new Vector2(110, 6), 40, ShellUi.Ink);
