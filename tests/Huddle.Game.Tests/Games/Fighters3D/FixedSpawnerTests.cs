@@ -224,6 +224,17 @@ public class FixedSpawnerTests
     }
 
     [Fact]
+    public void ACharacterSpawnerWithNothingToSpawnAndNoDelayDoesNotStall()
+    {
+        using var host = GameHost.New();
+        var s = new SceneObject("Spawner").Add(new Game3DShooterWaveSpawner { spawn_positions = TwoAreas, objects_templates = [Prop], spawn_count = 3, spawn_delay = 0f });
+        host.Step();
+        s.ReInit();
+        host.Step(3);
+        Assert.Equal(0, s.spawned_count);
+    }
+
+    [Fact]
     public void APlacedEnemyComesOnlyWhenAskedAndReportsItsDeath()
     {
         using var host = GameHost.New();

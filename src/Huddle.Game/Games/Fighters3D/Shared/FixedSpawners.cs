@@ -149,17 +149,19 @@ public sealed class Game3DShooterWaveSpawner : FixedCountSpawner
         time -= Time.DeltaTime;
         while (spawned_count < spawn_count && time <= 0f)
         {
-            Spawn();
+            // A spawn that cannot happen (no areas, no character) waits for the next frame, so a zero delay cannot stall.
+            bool spawned = Spawn();
             time += spawn_delay;
+            if (!spawned) break;
         }
     }
 
-    void Spawn()
+    bool Spawn()
     {
-        if (spawn_positions.Length == 0) return;
+        if (spawn_positions.Length == 0) return false;
         var at = NextPoint(Rand.Float(0f, 0.9999f), out float yaw);
         var o = Create(at, yaw);
-        if (o?.GetComponent<CharacterController>() is not { } c) return;
+        if (o?.GetComponent<CharacterController>() is not { } c) return false;
         SpawnOverloads.Apply(c, overload_max_hp, overload_default_wpn, overload_man, overload_speed);
         if (c is Island3DBot bot) SpawnOverloads.ApplyBot(bot, overload_level, overload_dropcount, overload_hat);
         c.AddOnKilled(Destroyed);
@@ -167,6 +169,7 @@ public sealed class Game3DShooterWaveSpawner : FixedCountSpawner
         alive_count++;
         _npcs_list.Add(c);
         RaiseSpawned();
+        return true;
     }
 }
 

@@ -70,7 +70,7 @@ public static class VirusScene
         scene._waypoints = new SceneObject("Cells", level).Add(new Waypoints3D { nodes = Cells });
         Field(level);
 
-        var hero = IslandHero.Make(level, new Vector3(0, 0, -12), 0f);
+        var hero = IslandHero.Make(level, new Vector3(-9, 0, -9), 45f);
         hero.Object.Tag = "Player";
         hero.all_weapons_melee = Flamers;
         hero.all_weapons_rifles = null;
