@@ -2,6 +2,7 @@ using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Composition;
 using Huddle.Game.Games.Arena3D.Island;
+using Huddle.Game.Games.Fighters3D.Virus;
 using Huddle.Game.Games.Dev.KitTest;
 using Huddle.Game.Games.Runners2D.SnakeBattle;
 using Huddle.Game.Games.Runs3D.IslandRunner;
@@ -32,8 +33,8 @@ public class CatalogueSmokeTests
         var data = new TheoryData<string, int>();
         foreach (var g in Catalogue.Games.games)
         {
-            // The island runner is a game for one.
-            if (g.scene == IslandRunnerScene.Name)
+            // The island runner and virus defence are games for one.
+            if (g.scene == IslandRunnerScene.Name || g.scene == VirusScene.Name)
             {
                 data.Add(g.scene, 1);
                 continue;

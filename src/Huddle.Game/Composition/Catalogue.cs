@@ -18,6 +18,7 @@ using Huddle.Game.Games.Runs3D.CrowdRunner;
 using Huddle.Game.Games.Fighters3D.Brawl;
 using Huddle.Game.Games.Fighters3D.LastStand;
 using Huddle.Game.Games.Fighters3D.Coop;
+using Huddle.Game.Games.Fighters3D.Virus;
 using Huddle.Game.Games.Runners2D.JumpRunner;
 using Huddle.Game.Games.Runners2D.LaneRunner;
 using Huddle.Game.Games.Runners2D.RopeRunner;
@@ -100,6 +101,7 @@ public static class Catalogue
         CoopScene.Game,
         RaftLapsScene.Game,
         RaftTimeScene.Game,
+        VirusScene.Game,
     ];
 
     /// <summary>

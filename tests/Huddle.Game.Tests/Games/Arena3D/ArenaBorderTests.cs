@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Game3D.Characters;
 using Huddle.Game.Composition;
 using Huddle.Game.Game3D.Match;
 using Huddle.Game.Games.Arena3D.Area;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Game3D.Characters;
 
 namespace Huddle.Game.Games.Arena3D.Island;
 

@@ -24,14 +24,12 @@ namespace Huddle.Game.Games.Arena3D.Island;
 public static class IslandScene
 {
     public const string Name = "game_island";
-    public const float ModelScale = 6.5f;   // the kit's 1.5-unit models to about 10 units
-    /// <summary>Hero: force 4800 per unit of stick speed factor over mass 1 and drag 6 gives about 24 u/s at full stick.</summary>
-    public const float HeroMass = 1f, HeroDrag = 6f, HeroSpeed = 4800f, HeroTurn = 540f, HeroHealth = 320f;
+    public const float ModelScale = IslandHero.ModelScale;
     /// <summary>Enemies: 3400 at their 1.5 speed factor is about 17 u/s, slower than the hero, so running away works.</summary>
     public const float EnemySpeed = 3400f, EnemyHealth = 70f, EnemyWake = 75f;
     /// <summary>The water is blocked by invisible boxes on a grid of this cell size wherever no ground is.</summary>
     public const float Cell = 5f, BlockerHeight = 8f, WaterLevel = -1.6f;
-    public const float CapsuleRadius = 2.5f, CapsuleHeight = 10f;
+    public const float CapsuleRadius = IslandHero.CapsuleRadius, CapsuleHeight = IslandHero.CapsuleHeight;
     /// <summary>The map's extent on x and z (the water blockers fill it; the edge is water too).</summary>
     public static readonly Vector2 MapMin = new(-470, -300), MapMax = new(420, 330);
 
@@ -65,7 +63,7 @@ public static class IslandScene
         var graph = new SceneObject("Waypoints", level).Add(new Waypoints3D { generate_mesh = true, nodes = IslandTerrain.GraphNodes() });
         scene._waypoints = graph;
 
-        var hero = MakeHero(level);
+        var hero = IslandHero.Make(level, new Vector3(IslandMap.HeroStart.X, 0, IslandMap.HeroStart.Y), 45f);
         var hud = BuildHud(kit, hero, music.Object);
         game.player = hero;
         // Nobody at the hero's seat (benchmarks): the hero plays itself.
@@ -95,58 +93,6 @@ public static class IslandScene
         StaticMerge.Combine(scenery);
     }
 
-    // The hero.
-
-    static readonly WeaponParams Shovel = new() { id = "shovel", type = 0, param_value = 4, distance = 12f, weapon_template = ShovelModel() };
-
-    static Template ShovelModel() => new("Shovel", () =>
-    {
-        var r = new SceneObject("Shovel");
-        var info = r.AddComponent<WeaponInfo>();
-        RigParts.Piece(r, "Handle", RigParts.Cylinder, new Vector3(0, 0, 0.25f), new Vector3(0.05f, 0.32f, 0.05f), RigParts.Plain(Color.FromHex("#6E4624")), new Vector3(90, 0, 0));
-        RigParts.Piece(r, "Blade", RigParts.Box, new Vector3(0, 0, 0.62f), new Vector3(0.2f, 0.03f, 0.24f), RigParts.Plain(Color.FromHex("#8D96A0")));
-        var dust = new SceneObject("Dust", r);
-        dust.Transform.LocalPosition = new Vector3(0, 0, 0.7f);
-        var ps = dust.Add(new ParticleSystem
-        {
-            Loop = false, PlayOnActivate = false, Duration = 0.3f, RateOverTime = 0f, StartLifetime = new MinMax(0.3f, 0.6f),
-            StartSpeed = new MinMax(4f, 9f), StartSize = new MinMax(0.8f, 1.6f), StartColor = Color.FromHex("#E9D39A"), ConeAngle = 40f, GravityModifier = 1.2f, FadeOut = true,
-        });
-        ps.Bursts.Add(new ParticleBurst(0f, 12));
-        info.effect_fire = ps;
-        return r;
-    });
-
-    static Island3DPlayer MakeHero(SceneObject level)
-    {
-        var kit = CharacterKit.Shared;
-        var o = new SceneObject("Hero", level);
-        o.Transform.Position = new Vector3(IslandMap.HeroStart.X, 0, IslandMap.HeroStart.Y);
-        o.Transform.Rotation = Rotation.Yaw(45f);
-        var rb = o.Add(new Body3D { Mass = HeroMass, Drag = HeroDrag, LockRotation = Axes.X | Axes.Z, AngularDrag = 0f });
-        var col = o.Add(new CapsuleCollider3D { Radius = CapsuleRadius, Height = CapsuleHeight, Center = new Vector3(0, CapsuleHeight / 2, 0), Friction = 0f });
-        var holder = new SceneObject("Model", o);
-        holder.Transform.LocalScale = new Vector3(ModelScale);
-        var events = o.Add(new Shooter3DAnimationEvents());
-        var hero = o.Add(new Island3DPlayer
-        {
-            rb = rb, rb_collider = col, characters_list = kit.Characters, characters_holder = holder.Transform, animation_events = events,
-            all_weapons_melee = CombatKit.Melee, all_weapons_rifles = CombatKit.Ranged, all_hats = kit.Hats, is_main_player = true,
-            speed = HeroSpeed, man = HeroTurn, max_health = HeroHealth, dig_wpn = Shovel, clip_dig_in = Synth.Whoosh, clip_dig_out = Synth.Pop,
-            firetrace_template = CombatKit.Tracer,
-        });
-        o.Add(new Game3DDigEffect { characterController = hero });
-        var box = new SceneObject("MeleeBox", o);
-        box.Add(new BoxCollider3D { Size = new Vector3(12, 10, 14), Center = new Vector3(0, 5, 7), IsTrigger = true });
-        box.Add(new CharacterMeleeHitBox { controller = hero });
-        hero.fire_marker = CombatKit.FireMarker(o, new Color(1f, 0.85f, 0.3f, 0.45f));
-        var none = new SceneObject("FireMarkerNoTarget", o);
-        RigParts.Piece(none, "Strip", RigParts.Box, new Vector3(0, 0.3f, 24f), new Vector3(1.2f, 0.05f, 48f), new Material("aim_none", new Color(1f, 1f, 1f, 0.25f)));
-        none.SetActive(false);
-        hero.fire_marker_notarget = none;
-        return hero;
-    }
-
     // The HUD.
 
     sealed record Hud(ControlStick move, ControlStick aim);
@@ -170,8 +116,8 @@ public static class IslandScene
         counter.Add(new IslandGoldFlash { text = goldText, normal = ShellUi.Light });
         hero.scores_value = scores;
 
-        var move = Stick(hud, "MoveStick", new Vector2(0, 0), new Vector2(150, 160), 0, SeatLayout.KeysOf(0, stick: true), ShellUi.Good);
-        var aim = Stick(hud, "AimStick", new Vector2(1, 0), new Vector2(-150, 160), -1, "← ↑ → ↓", ShellUi.Bad);
+        var move = HudStick.Make(hud, "MoveStick", new Vector2(0, 0), new Vector2(150, 160), 0, SeatLayout.KeysOf(0, stick: true), ShellUi.Good);
+        var aim = HudStick.Make(hud, "AimStick", new Vector2(1, 0), new Vector2(-150, 160), -1, "← ↑ → ↓", ShellUi.Bad);
         aim.allow_multiplayer_transport = false;
         aim.Object.Add(new IslandAimKeys { stick = aim });
         hero.lookat_control = aim;
@@ -205,18 +151,6 @@ public static class IslandScene
         RigParts.Piece(arrow, "Tail", RigParts.Box, new Vector3(0, 0.2f, 12.5f), new Vector3(1.8f, 0.4f, 4.5f), new Material("arrow_tail", Color.FromHex("#FFB627")));
         pivot.Add(new Island3DMarkerArrow { arrow = arrow, battle_counter_obj = battleCounter });
         return new Hud(move, aim);
-    }
-
-    static ControlStick Stick(SceneObject hud, string name, Vector2 anchor, Vector2 offset, int seat, string keys, Color colour)
-    {
-        var zone = ShellUi.Anchored(name, hud, anchor, new Vector2(170, 170), offset);
-        var wheel = ShellUi.Anchored("Base", zone, new Vector2(0.5f, 0.5f), new Vector2(150, 150), Vector2.Zero);
-        ShellUi.Fill(wheel, Color.FromHex("#1E2433").WithAlpha(0.4f), UISprites.Circle, raycast: true);
-        ShellUi.Fill(ShellUi.Anchored("Ring", wheel, new Vector2(0.5f, 0.5f), new Vector2(162, 162), Vector2.Zero), colour.WithAlpha(0.9f), UISprites.Ring);
-        var knob = ShellUi.Anchored("Knob", wheel, new Vector2(0.5f, 0.5f), new Vector2(64, 64), Vector2.Zero);
-        ShellUi.Fill(knob, colour, UISprites.Circle);
-        ShellUi.Plain(wheel, "Keys", keys, new Vector2(0.5f, 0f), new Vector2(190, 26), new Vector2(0, -16), 18, ShellUi.Light);
-        return zone.Add(new ControlStick { player_id = seat, knob = knob.Rect(), wheel_obj = wheel, control_width = 46f });
     }
 
     static Button WeaponButton(SceneObject hud, string name, string key, Vector2 offset, Action click)

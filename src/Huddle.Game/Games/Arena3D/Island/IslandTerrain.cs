@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Game3D.Characters;
 using Huddle.Game.Common;
 using Huddle.Game.Game3D.Kit;
 

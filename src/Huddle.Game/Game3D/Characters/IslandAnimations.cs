@@ -1,9 +1,8 @@
 using System.Numerics;
 using Huddle.Engine;
-using Huddle.Game.Game3D.Characters;
 using Huddle.Game.Game3D.Kit;
 
-namespace Huddle.Game.Games.Arena3D.Island;
+namespace Huddle.Game.Game3D.Characters;
 
 /// <summary>
 /// The hero's own animator controller: the shared character controller plus the aiming pose ("preattack", which

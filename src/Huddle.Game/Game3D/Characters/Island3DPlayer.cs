@@ -1,14 +1,13 @@
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
-using Huddle.Game.Game3D.Characters;
 using Huddle.Game.Game3D.Kit;
 using Huddle.Game.Game3D.Looks;
 using Huddle.Game.Game3D.Match;
 using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.Sound;
 
-namespace Huddle.Game.Games.Arena3D.Island;
+namespace Huddle.Game.Game3D.Characters;
 
 /// <summary>
 /// The island hero: moved by forces from a movement stick whose directions are turned 45 degrees against the
