@@ -18,6 +18,6 @@ for item in $items; do
   out="content/items/$(echo "$item" | tr ':' '_').png"
   HUDDLE_ITEM="$item" run $app --scene item_picture --windowed 320x320 --frames 10 --screenshot "$out" --data-dir "$data" >/dev/null 2>&1
   # Nearest-pixel shrinking keeps the key colour's edge sharp, so the game can leave it out.
-  if command -v convert >/dev/null; then convert "$out" -sample 96x96 "$out"; fi
+  if command -v convert >/dev/null; then convert "$out" -sample 96x96 PNG32:"$out"; fi
   echo "$out"
 done
