@@ -23,5 +23,8 @@ public class ItemPicturesTests
         // Every shop item of the catalogue has its picture, but the empty hat.
         Assert.All(CharacterKit.Shared.Hats.objects!.Where(h => h!.id != "default"), h => Assert.NotNull(h!.sprite));
         Assert.All(CharacterKit.Shared.Clothes.objects!, c => Assert.NotNull(c!.sprite));
+        Assert.All(CharacterKit.Shared.Weapons.objects!.Concat(CharacterKit.Shared.Weapons2.objects!), w => Assert.True(w!.sprite != null, w.id));
+        // And every shipped picture is one the game reads.
+        Assert.All(Directory.GetFiles(ItemPictures.Folder, "*.png"), f => Assert.True(ItemPictures.Load(f) != null, Path.GetFileName(f)));
     }
 }
