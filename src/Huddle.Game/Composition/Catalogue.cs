@@ -8,6 +8,7 @@ using Huddle.Game.Games.Arena3D.Gather;
 using Huddle.Game.Games.Runs3D.Race;
 using Huddle.Game.Games.Fighters3D.Brawl;
 using Huddle.Game.Games.Fighters3D.LastStand;
+using Huddle.Game.Games.Fighters3D.Deathmatch10;
 using Huddle.Game.Games.Runners2D.JumpRunner;
 using Huddle.Game.Games.Runners2D.LaneRunner;
 using Huddle.Game.Games.Runners2D.RopeRunner;
@@ -76,6 +77,8 @@ public static class Catalogue
         Race3DScene.Game,
         BrawlScene.Game,
         LastStandScene.Game,
+        Deathmatch10Scene.Game,
+        Deathmatch10Scene.Teams,
     ];
 
     /// <summary>

@@ -103,6 +103,7 @@ public partial class MyMultiplayerNetworkManager : IRemoteSeatSource, IRemoteLoo
     bool IRemoteSeatSource.IsRemote(int seat) => IsHosting && local_player_id < seat;
     MyMultiplayerInputState? IRemoteSeatSource.InputOf(int seat) => GetClientByPlayerId(seat)?.input;
     void IRemoteSeatSource.AnnounceScene(string scene) => AnnounceScene(scene);
+    string? IRemoteSeatSource.TitleOf(int seat) => GetClientByPlayerId(seat)?.title;
 
     bool IRemoteLooksSource.IsHosting => IsHosting;
     int IRemoteLooksSource.LocalPlayerId => local_player_id;
