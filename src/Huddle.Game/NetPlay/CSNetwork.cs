@@ -47,7 +47,7 @@ public sealed class CSNetwork : IDisposable
         transport.OnServerConnected += (id, _) => OnServerConnect(id);
         transport.OnServerDisconnected += OnServerDisconnect;
         transport.OnServerDataReceived += (id, d) => OnServerData(id, d.AsSpan());
-        transport.OnClientDataReceived += d => OnClientData(d.AsSpan());
+        transport.OnClientDataReceived += d => OnClientDataReceived(d.AsSpan());
         transport.OnClientDisconnected += _ => local_connection = -1;
     }
 
@@ -227,7 +227,8 @@ public sealed class CSNetwork : IDisposable
         obj.OnCommand(cmd, args, from);
     }
 
-    void OnClientData(ReadOnlySpan<byte> d)
+    /// <summary>A device: one message from the host.</summary>
+    public void OnClientDataReceived(ReadOnlySpan<byte> d)
     {
         if (d.Length < 6) return;
         ushort type = BinaryPrimitives.ReadUInt16LittleEndian(d);
