@@ -276,23 +276,25 @@ public static class Deathmatch10Scene
         var scores = new Text?[Game10Players.Seats];
         for (int seat = 0; seat < scores.Length; seat++)
         {
-            // Five chips each side of the clock, seat 0 at the far left.
+            // Five chips from each top corner, seat 0 at the far left: they keep clear of the clock at 4:3 too.
             bool left = seat < 5;
-            float x = left ? -560 + seat * 84 : 560 - (9 - seat) * 84;
-            var chip = ShellUi.Anchored("Score" + seat, hud, new Vector2(0.5f, 1f), new Vector2(74, 44), new Vector2(x, -32));
+            float x = left ? 40 + seat * 64 : -40 - (9 - seat) * 64;
+            var chip = ShellUi.Anchored("Score" + seat, hud, new Vector2(left ? 0f : 1f, 1f), new Vector2(58, 42), new Vector2(x, -32));
             var colour = game.teamplay_mode ? (seat % 2 == 0 ? Color.FromHex("#C0392B") : Color.FromHex("#2E6FD0")) : Game10Players.SeatColour(seat);
             ShellUi.Fill(chip, colour, UISprites.RoundedPanel);
-            ShellUi.Fill(ShellUi.Anchored("Dot", chip, new Vector2(0f, 0.5f), new Vector2(14, 14), new Vector2(12, 0)), Game10Players.SeatColour(seat), UISprites.Circle);
-            scores[seat] = ShellUi.Plain(chip, "Text", "0", new Vector2(0.5f, 0.5f), new Vector2(60, 40), new Vector2(6, 0), 30, ShellUi.Light);
+            ShellUi.Fill(ShellUi.Anchored("Dot", chip, new Vector2(0f, 0.5f), new Vector2(12, 12), new Vector2(10, 0)), Game10Players.SeatColour(seat), UISprites.Circle);
+            // Dark digits on the light chips.
+            var ink = colour.R * 0.3f + colour.G * 0.59f + colour.B * 0.11f > 0.75f ? ShellUi.Ink : ShellUi.Light;
+            scores[seat] = ShellUi.Plain(chip, "Text", "0", new Vector2(0.5f, 0.5f), new Vector2(44, 38), new Vector2(6, 0), 26, ink);
             chip.Add(new Game10Scores { team_id = seat, textValue = scores[seat] });
         }
         game.scores = scores;
 
-        var clock = ShellUi.Anchored("Clock", hud, new Vector2(0.5f, 1f), new Vector2(140, 52), new Vector2(-110, -32));
+        var clock = ShellUi.Anchored("Clock", hud, new Vector2(0.5f, 1f), new Vector2(110, 48), new Vector2(-92, -32));
         ShellUi.Fill(clock, ShellUi.PanelDark.WithAlpha(0.85f), UISprites.RoundedPanel);
-        var min = ShellUi.Plain(clock, "Min", "00", new Vector2(0.3f, 0.5f), new Vector2(56, 46), Vector2.Zero, 34, ShellUi.Light);
-        ShellUi.Plain(clock, "Colon", ":", new Vector2(0.5f, 0.5f), new Vector2(20, 46), Vector2.Zero, 34, ShellUi.Light);
-        var sec = ShellUi.Plain(clock, "Sec", "00", new Vector2(0.7f, 0.5f), new Vector2(56, 46), Vector2.Zero, 34, ShellUi.Light);
+        var min = ShellUi.Plain(clock, "Min", "00", new Vector2(0.28f, 0.5f), new Vector2(46, 44), Vector2.Zero, 30, ShellUi.Light);
+        ShellUi.Plain(clock, "Colon", ":", new Vector2(0.5f, 0.5f), new Vector2(16, 44), Vector2.Zero, 30, ShellUi.Light);
+        var sec = ShellUi.Plain(clock, "Sec", "00", new Vector2(0.72f, 0.5f), new Vector2(46, 44), Vector2.Zero, 30, ShellUi.Light);
         game.time_minutes = [min];
         game.time_seconds = [sec];
     }
