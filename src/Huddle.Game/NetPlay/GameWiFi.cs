@@ -52,18 +52,18 @@ public sealed class GameWiFi : Component
     readonly byte[] buffer = new byte[MessagePlayerPosition.Length];
     MyMultiplayerNetworkManager.ClientMessageFn? handler;
 
-    public override void OnBegin()
+    public override void OnBegin() => Begin();
+
+    /// <summary>Takes this device's part: the host's, or a phone's. The test scene calls it again once it hosts or joins.</summary>
+    public void Begin()
     {
         manager = MyMultiplayerNetworkManager.GetOrCreate();
         bool host = MyMultiplayerNetworkManager.is_server;
         int seat = host ? 0 : 1;
         if (control != null) control.player_id = seat;
-        if (!host)
-        {
-            on_client.Invoke();
-            foreach (var p in players)
-                if (p?.rb != null) p.rb.IsKinematic = true;
-        }
+        foreach (var p in players)
+            if (p?.rb != null) p.rb.IsKinematic = !host;
+        if (!host) on_client.Invoke();
         cameraFollow?.SetTarget(seat < players.Length ? players[seat]?.Transform : null);
         handler ??= OnMessage;
         manager.clientMessageHandler = handler;

@@ -103,7 +103,8 @@ public static class NetTestScenes
         var knob = ShellUi.Anchored("Knob", wheel, Center, new Vector2(70, 70), Vector2.Zero);
         ShellUi.Fill(knob, SeatLayout.ColourOf(seat), UISprites.Circle);
         ShellUi.Plain(wheel, "Keys", SeatLayout.KeyHint(0, stick: true), new Vector2(0.5f, 0f), new Vector2(190, 26), new Vector2(0, -16), 18, ShellUi.Light);
-        return zone.Add(new ControlStick { player_id = seat, knob = knob.Rect(), wheel_obj = wheel, control_width = 50f });
+        // This device's own stick: the scene reads a phone's state itself.
+        return zone.Add(new ControlStick { player_id = seat, knob = knob.Rect(), wheel_obj = wheel, control_width = 50f, allow_multiplayer_transport = false });
     }
 
     // The two-seat test ------------------------------------------------------------------------------------
@@ -129,10 +130,21 @@ public static class NetTestScenes
         game.control = Stick(canvas, new Vector2(0f, 0f), new Vector2(140, 140), 0);
         var starter = root.Add(new Starter());
         var manager = MyMultiplayerNetworkManager.GetOrCreate();
-        starter.host = () => manager.StartHost();
-        starter.join = () => manager.StartClient("127.0.0.1");
-        var status = Bar(canvas, "NetTest.WiFiTitle", starter);
-        game.on_client.Add(() => status.Value = LocalizationManager.Localize("NetTest.Joined"));
+        // The host plays seat 0 itself, so the phone takes seat 1.
+        starter.host = () =>
+        {
+            if (!manager.StartHost()) return false;
+            if (manager.local_player_id < 0) manager.RegisterLocalPlayer();
+            game.Begin();
+            return true;
+        };
+        starter.join = () =>
+        {
+            if (!manager.StartClient("127.0.0.1")) return false;
+            game.Begin();
+            return true;
+        };
+        Bar(canvas, "NetTest.WiFiTitle", starter);
         root.Add(game);
     }
 

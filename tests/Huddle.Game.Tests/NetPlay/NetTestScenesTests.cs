@@ -107,4 +107,39 @@ public class NetTestScenesTests
         Assert.Equal(taken ? 0 : 1, host.LogCapture.Messages(LogLevel.Warning).Count(m => m.Contains("no such body")));
         Assert.Equal(0, host.Runtime.HookExceptions);
     }
+
+    [Fact]
+    public void ThePhonesStickOnSeatOneTurnsAndPushesBodyOneOnTheHost()
+    {
+        using var host = GameHost.New();
+        GameScenes.RegisterAll(host.Runtime.Scenes);
+        int port;
+        using (var probe = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        Huddle.Game.Common.PlayerData.SetInt(MyMultiplayerNetworkManager.PortSetting, port);
+        Assert.True(host.LoadScene(NetTestScenes.WiFiName));
+        host.Step(2);
+        SceneObject.FindAll<NetTestScenes.Starter>().Single().Host();
+        var manager = MyMultiplayerNetworkManager.Instance!;
+        Assert.Equal(0, manager.local_player_id);
+        var game = SceneObject.FindAll<GameWiFi>().Single();
+        var (body0, body1) = (game.players[0]!, game.players[1]!);
+        var start0 = body0.Transform.Position;
+        var start1 = body1.Transform.Position;
+
+        var phone = new MyMultiplayerNetworkManager();
+        try
+        {
+            Assert.True(phone.StartClient("127.0.0.1", port));
+            Assert.True(NetworkFailureTests.Pump(host, () => manager.GetClientByPlayerId(1) != null, phone), "the phone got no seat");
+            // No phone input yet: body 1 stays where it stands.
+            host.Step(30);
+            Assert.True(System.Numerics.Vector3.Distance(start1, body1.Transform.Position) < 0.05f);
+            // Held straight up on the phone's stick (its raw angle 90).
+            phone.SendInput(MyMultiplayerControls.InputPacket(0, true, 90f, 1f));
+            Assert.True(NetworkFailureTests.Pump(host, () => body1.Transform.Position.Z > start1.Z + 1f, phone), "body 1 was not pushed");
+            Assert.True(MathF.Abs(Mathx.DeltaAngle(body1.Transform.EulerAngles.Y, -0.71f)) < 1f, "yaw " + body1.Transform.EulerAngles.Y);
+            Assert.True(System.Numerics.Vector3.Distance(start0, body0.Transform.Position) < 0.05f);
+        }
+        finally { phone.OnRemoved(); }
+    }
 }
