@@ -145,4 +145,32 @@ public class Deathmatch10Tests
         }
         finally { RemoteSeats.Source = null; }
     }
+
+    [Fact]
+    public void InTeamPlayAFighterNeitherAimsAtNorHitsItsOwnParity()
+    {
+        var (host, game, _) = Start(true);
+        using var _h = host;
+        var (a, mate, rival) = ((Dm10Player)game.players[0]!, (Dm10Player)game.players[2]!, (Dm10Player)game.players[1]!);
+        foreach (var p in game.players)
+            if (p != a && p != mate && p != rival) p!.Object.SetActive(false);
+        void Place(Dm10Player p, float x, float yaw, bool active)
+        {
+            p.Object.SetActive(active);
+            p.Transform.SetPositionAndRotation(new System.Numerics.Vector3(x, 0.02f, 0), Rotation.Yaw(yaw));
+            p.target_angle = yaw;
+            if (p.rb != null) p.rb.Velocity = System.Numerics.Vector3.Zero;
+        }
+        // The mate stands in a's sights and faces away: two seconds and nobody is hurt.
+        Place(a, -12, 90, true);
+        Place(mate, 12, 90, true);
+        Place(rival, 40, 90, false);
+        host.Step(120);
+        Assert.Equal(mate.max_health, mate.health);
+        Assert.Equal(a.max_health, a.health);
+        // The rival in the same place is shot.
+        Place(mate, 40, 90, false);
+        Place(rival, 12, 90, true);
+        Assert.True(host.RunUntil(() => rival.health < rival.max_health, 180), "the rival was not shot");
+    }
 }
