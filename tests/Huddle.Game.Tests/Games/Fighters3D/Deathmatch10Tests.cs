@@ -37,7 +37,7 @@ public class Deathmatch10Tests
 
     [Theory]
     [InlineData(false, 5)]
-    [InlineData(true, 10)]
+    [InlineData(true, 5)]
     public void TheDecidingKillEndsTheGameInItsFrameWithEveryTopScorerAWinner(bool teams, int limit)
     {
         var (host, game, rule) = Start(teams);

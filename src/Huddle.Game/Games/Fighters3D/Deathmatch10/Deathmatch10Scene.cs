@@ -79,12 +79,9 @@ public static class Deathmatch10Scene
         var holder2d = ShellUi.Stretched("Meters", kit.Canvas);
         var scene = root.Add(new Game3DScene { _level_holder = level.Transform, _level_2dholder = holder2d.Rect() });
         level.Add(new EffectPool3D());
-        if (teams) root.Add(new Game10ScoresKills { game = game, scores_limit = ScoreLimit * 2 });
-        else
-        {
-            root.Add(new Game10PlayersDM());
-            root.Add(new Game10ScoresKills { game = game, scores_limit = ScoreLimit });
-        }
+        // In team play every member shows the team's total, so the limit is the team's.
+        if (!teams) root.Add(new Game10PlayersDM());
+        root.Add(new Game10ScoresKills { game = game, scores_limit = ScoreLimit });
         root.Add(new Dm10Revival { game = game, delay = RevivalDelay });
 
         var sun = new SceneObject("Sun", root);
