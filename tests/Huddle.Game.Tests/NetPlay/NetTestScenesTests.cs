@@ -142,4 +142,38 @@ public class NetTestScenesTests
         }
         finally { phone.OnRemoved(); }
     }
+
+    [Fact]
+    public void TheArenaPlayerSendsAFlagOrAWeaponOnlyWhenItChangesAndTakesOnlyKnownWeaponTypes()
+    {
+        using var host = GameHost.New();
+        GameScenes.RegisterAll(host.Runtime.Scenes);
+        Assert.True(host.LoadScene(NetTestScenes.ArenaName));
+        var net = NetTestScenes.Network;
+        Assert.True(net.StartHost(0, IPAddress.Loopback));
+        var player = net.templates[NetTestScenes.KindPlayer](System.Numerics.Vector3.Zero, 0f)!;
+        net.Spawn(player, NetTestScenes.KindPlayer, 0);
+        host.Step(3);
+        var model = player.GetComponent<CSPlayerModel>()!;
+        Assert.NotNull(model.animator);
+        Assert.NotEqual(0, model.cur_weapon!.type);
+        int changes = 0;
+        model.onWeaponChanged += _ => changes++;
+
+        model.ChangeWeaponToDist();
+        Assert.Equal(0, changes);
+        model.ChangeWeaponToMelee();
+        Assert.Equal(1, changes);
+        Assert.Equal(0, model.cur_weapon!.type);
+        player.OnRpc(CSPlayerR.RpcWeaponChanged, new CSArgs { value = 3 });
+        Assert.Equal(0, model.cur_weapon!.type);
+        player.OnRpc(CSPlayerR.RpcWeaponChanged, new CSArgs { value = 2 });
+        Assert.NotEqual(0, model.cur_weapon!.type);
+
+        int Fired() => host.LogCapture.Messages(LogLevel.Info).Count(m => m == "RpcSetAnimatorFlag1 NetPlayer:attack:True");
+        model.OnBtnFire();
+        Assert.Equal(1, Fired());
+        model.OnBtnFire();
+        Assert.Equal(1, Fired());
+    }
 }
