@@ -45,5 +45,6 @@ public static class NetBench
         Console.WriteLine($"net_alloc_per_packet {alloc:F1}");
         remote.OnRemoved();
         host.OnRemoved();
+        NetArenaBench.Run();
     }
 }

@@ -19,6 +19,7 @@ using Huddle.Game.Games.Fighters3D.Brawl;
 using Huddle.Game.Games.Fighters3D.LastStand;
 using Huddle.Game.Games.Fighters3D.Coop;
 using Huddle.Game.Games.Fighters3D.Virus;
+using Huddle.Game.Games.Fighters3D.Deathmatch10;
 using Huddle.Game.Games.Runners2D.JumpRunner;
 using Huddle.Game.Games.Runners2D.LaneRunner;
 using Huddle.Game.Games.Runners2D.RopeRunner;
@@ -102,6 +103,8 @@ public static class Catalogue
         RaftLapsScene.Game,
         RaftTimeScene.Game,
         VirusScene.Game,
+        Deathmatch10Scene.Game,
+        Deathmatch10Scene.Teams,
     ];
 
     /// <summary>

@@ -51,5 +51,8 @@ public static class GameScenes
         scenes.Register(Sandbox3DScene.Name, 93, Sandbox3DScene.Build);
         scenes.Register(Kit3DTestScene.Name, 94, Kit3DTestScene.Build);
         scenes.Register(Games.Dev.Battle3D.Battle3DScene.Name, 97, Games.Dev.Battle3D.Battle3DScene.Build);
+        scenes.Register(NetTestScenes.WiFiName, 83, NetTestScenes.BuildWiFi);
+        scenes.Register(NetTestScenes.DiscoveryName, 84, NetTestScenes.BuildDiscovery);
+        scenes.Register(NetTestScenes.ArenaName, 85, NetTestScenes.BuildArena);
     }
 }

@@ -24,6 +24,7 @@ public static class GameStatics
         MyCustomBanner.ResetForTests();
         KorvanelSDK.ResetForTests();
         MyMultiplayerNetworkManager.ResetForTests();
+        NetTestScenes.ResetStatics();
         SoundsManager.ResetForTests();
         GameAudio.Reset();
         AdvertOverlay.ResetForTests();

@@ -96,6 +96,9 @@ public partial class MyMultiplayerNetworkManager : IRemoteSeatSource, IRemoteLoo
     public NetTransport transport { get; }
     /// <summary>Remote: the handler of the host's custom messages; the control screen installs its own.</summary>
     public Action<MyNetworkCustomMessage>? customMessageHandler;
+    /// <summary>A scene's own typed messages from the host: true when it took the payload.</summary>
+    public delegate bool ClientMessageFn(ReadOnlySpan<byte> data);
+    public ClientMessageFn? clientMessageHandler;
 
     protected virtual bool IsHosting => mode == NetworkMode.Host;
 
@@ -103,6 +106,7 @@ public partial class MyMultiplayerNetworkManager : IRemoteSeatSource, IRemoteLoo
     bool IRemoteSeatSource.IsRemote(int seat) => IsHosting && local_player_id < seat;
     MyMultiplayerInputState? IRemoteSeatSource.InputOf(int seat) => GetClientByPlayerId(seat)?.input;
     void IRemoteSeatSource.AnnounceScene(string scene) => AnnounceScene(scene);
+    string? IRemoteSeatSource.TitleOf(int seat) => GetClientByPlayerId(seat)?.title;
 
     bool IRemoteLooksSource.IsHosting => IsHosting;
     int IRemoteLooksSource.LocalPlayerId => local_player_id;
@@ -451,6 +455,7 @@ public partial class MyMultiplayerNetworkManager : IRemoteSeatSource, IRemoteLoo
             on_controls_info_changed?.Invoke();
             return;
         }
+        if (clientMessageHandler?.Invoke(d) == true) return;
         if (NetMessages.TryRead(d, out MyNetworkCustomMessage msg)) (customMessageHandler ?? HandleCustomMessage)(msg);
     }
 

@@ -17,6 +17,9 @@ public interface IRemoteSeatSource
 
     /// <summary>Tells every remote device which scene the host loads next.</summary>
     void AnnounceScene(string scene);
+
+    /// <summary>The name the seat's device sent (its player's own text, not checked), or null while it has none.</summary>
+    string? TitleOf(int seat) => null;
 }
 
 /// <summary>Where the controls find the remote seats; null while this device plays alone.</summary>
@@ -28,4 +31,7 @@ public static class RemoteSeats
 
     /// <summary>The seat is played from another device right now.</summary>
     public static bool IsRemote(int seat) => Source is { IsHosting: true } s && s.IsRemote(seat);
+
+    /// <summary>The name a remote seat's device sent, or null when the seat is not remote or sent none.</summary>
+    public static string? TitleOf(int seat) => Source is { IsHosting: true } s && s.IsRemote(seat) ? s.TitleOf(seat) : null;
 }
