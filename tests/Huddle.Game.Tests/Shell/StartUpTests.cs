@@ -64,7 +64,7 @@ public class StartUpTests
     public void TheMainMenuStartsAGameWithTheChosenSeatsBehindTheCurtain()
     {
         using var host = Game();
-        host.Runtime.Scenes.Register("game_test", 50, () => MainMenuScene.AddSceneServices("test", music: false));
+        host.Runtime.Scenes.Register("game_test", GameScenes.FirstGameIndex + Catalogue.Declared.Length + 5, () => MainMenuScene.AddSceneServices("test", music: false));
         host.LoadScene(MainMenuScene.Name);
         host.Step(2);
         Assert.Equal("ch", LocalizationManager.Language);
