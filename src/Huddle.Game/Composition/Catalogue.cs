@@ -39,6 +39,7 @@ using Huddle.Game.Games.Sports2D.Derby;
 using Huddle.Game.Games.Sports2D.Match3;
 using Huddle.Game.Games.Sports2D.Pong;
 using Huddle.Game.Games.Sports2D.Reaction;
+using Huddle.Game.Games.Water3D.Battle;
 using Huddle.Game.Games.Water3D.Laps;
 using Huddle.Game.Games.Water3D.TimeRace;
 
@@ -96,6 +97,7 @@ public static class Catalogue
         CoopScene.Game,
         RaftLapsScene.Game,
         RaftTimeScene.Game,
+        RaftBattleScene.Game,
     ];
 
     /// <summary>
