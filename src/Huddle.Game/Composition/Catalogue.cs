@@ -41,6 +41,7 @@ using Huddle.Game.Games.Sports2D.Pong;
 using Huddle.Game.Games.Sports2D.Reaction;
 using Huddle.Game.Games.Water3D.Battle;
 using Huddle.Game.Games.Water3D.Laps;
+using Huddle.Game.Games.Water3D.SnowRun;
 using Huddle.Game.Games.Water3D.TimeRace;
 
 namespace Huddle.Game.Composition;
@@ -98,6 +99,7 @@ public static class Catalogue
         RaftLapsScene.Game,
         RaftTimeScene.Game,
         RaftBattleScene.Game,
+        SnowRunScene.Game,
     ];
 
     /// <summary>
