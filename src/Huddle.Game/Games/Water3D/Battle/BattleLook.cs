@@ -30,20 +30,27 @@ public static class BattleLook
         barrel.Transform.LocalRotation = Rotation.Euler(75f, 0, 0);
     }
 
-    /// <summary>Three bars over the object, one per hit point count: full and green, then yellow, then red.</summary>
+    /// <summary>
+    /// Balls over the object, one per hit point left, on a small ring so that every camera of the split sees them
+    /// whichever way the raft turns: green while whole, then yellow, then red.
+    /// </summary>
     public static SR3DDestroyableObject.DamageIndicator[] HpBars(SceneObject owner, int maxHp)
     {
         var holder = new SceneObject("HP", owner);
-        holder.Transform.LocalPosition = new Vector3(0, 7.5f, 0);
+        holder.Transform.LocalPosition = new Vector3(0, 5.2f, 0);
         var list = new SR3DDestroyableObject.DamageIndicator[maxHp];
         for (int hp = 1; hp <= maxHp; hp++)
         {
             float k = hp / (float)maxHp;
-            var colour = k > 0.99f ? Color.FromHex("#3DBE55") : k > 0.5f ? Color.FromHex("#FFD23C") : Color.FromHex("#E8413C");
-            var bar = new SceneObject("Hp" + hp, holder);
-            Shape("Back", bar, PrimitiveType.Box, new Material("HpBack") { Color = Color.FromHex("#1E2433") }, Vector3.Zero, new Vector3(4.2f, 0.55f, 0.3f));
-            Shape("Fill", bar, PrimitiveType.Box, new Material("HpFill") { Color = colour }, new Vector3(-2f * (1f - k), 0, 0), new Vector3(4f * k, 0.6f, 0.4f));
-            list[hp - 1] = new SR3DDestroyableObject.DamageIndicator { hpMin = hp, hpMax = hp, indicator = bar };
+            var m = new Material("Hp" + hp) { Color = k > 0.99f ? Color.FromHex("#3DBE55") : k > 0.5f ? Color.FromHex("#FFD23C") : Color.FromHex("#E8413C") };
+            var set = new SceneObject("Hp" + hp, holder);
+            for (int i = 0; i < hp; i++)
+            {
+                float a = hp == 1 ? 0f : i * 2f * MathF.PI / hp;
+                float r = hp == 1 ? 0f : 0.75f;
+                Shape("Ball", set, PrimitiveType.Sphere, m, new Vector3(MathF.Sin(a) * r, 0, MathF.Cos(a) * r), new Vector3(0.9f));
+            }
+            list[hp - 1] = new SR3DDestroyableObject.DamageIndicator { hpMin = hp, hpMax = hp, indicator = set };
         }
         return list;
     }

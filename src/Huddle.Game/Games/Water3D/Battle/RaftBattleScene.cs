@@ -165,6 +165,8 @@ public static class RaftBattleScene
         var deaths = new SceneObject("LivesLost", o).Add(new SR3DShipScoresCounter());
         var cam = race.Cameras[t].Object;
         var follow = cam.GetComponent<SR3DCameraFollow>();
+        // The island's bank is near on the ring: a camera pulled in front of it stays lower than on the river.
+        if (follow != null) follow.trackGroundHeight = 13f;
         var flight = cam.Add(new SR3DCameraRespawn { ship = ship, raftFollow = follow, timeout = 1.6f, startTimeout = 1.2f, flyHeight = 60f });
         return new RaftBattleSide
         {
