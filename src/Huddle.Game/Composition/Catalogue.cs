@@ -43,7 +43,9 @@ using Huddle.Game.Games.Sports2D.Derby;
 using Huddle.Game.Games.Sports2D.Match3;
 using Huddle.Game.Games.Sports2D.Pong;
 using Huddle.Game.Games.Sports2D.Reaction;
+using Huddle.Game.Games.Water3D.Battle;
 using Huddle.Game.Games.Water3D.Laps;
+using Huddle.Game.Games.Water3D.SnowRun;
 using Huddle.Game.Games.Water3D.TimeRace;
 
 namespace Huddle.Game.Composition;
@@ -105,6 +107,8 @@ public static class Catalogue
         VirusScene.Game,
         Deathmatch10Scene.Game,
         Deathmatch10Scene.Teams,
+        RaftBattleScene.Game,
+        SnowRunScene.Game,
     ];
 
     /// <summary>

@@ -30,6 +30,8 @@ public sealed class RaftRaceLayout
     public int Seconds = -1;
     public float[] TimeBonusAt = [];
     public Color GroundTint = Color.White;
+    /// <summary>Open water to fight on: no gates and no progress bars.</summary>
+    public bool Arena;
 }
 
 /// <summary>
@@ -54,6 +56,9 @@ public static class RaftRaceScene
         public SR3DShip[] Ships = new SR3DShip[2];
         public Camera[] Cameras = new Camera[2];
         public SR3DSetCamsViewport Split = null!;
+        public SceneObject Root = null!, Level = null!, Hud = null!;
+        public SR3DRaceTrackInfo Info = null!;
+        public SR3DAIPoints AIPoints = null!;
     }
 
     public static Built Build(RaftRaceLayout layout)
@@ -89,6 +94,7 @@ public static class RaftRaceScene
         built.Track = track;
         var info = Preview(layout);
         var ai = AIPoints(level, info, layout);
+        (built.Root, built.Level, built.Hud, built.Info, built.AIPoints) = (root, level, hud, info, ai);
 
         for (int team = 0; team < 2; team++) built.Ships[team] = BuildRaft(level, game, track, info, ai, layout, team);
         for (int team = 0; team < 2; team++)
@@ -107,12 +113,12 @@ public static class RaftRaceScene
         built.Split = root.Add(new SR3DSetCamsViewport { camLeft = built.Cameras[0], camRight = built.Cameras[1], splitter = sr, animationTime = 1f });
 
         Buttons(hud, game);
-        for (int team = 0; team < 2; team++) RaftHud(hud, built, team, layout, track);
+        if (!layout.Arena) for (int team = 0; team < 2; team++) RaftHud(hud, built, team, layout, track);
         if (timed) Clock(hud, game);
         else game.time_minutes = [];
         game.timerTemplate = TimePopup;
 
-        Gates(level, game, info, layout);
+        if (!layout.Arena) Gates(level, game, info, layout);
         Dressing(level, info, layout);
 
         var music = new SceneObject("Music", root);
@@ -228,7 +234,7 @@ public static class RaftRaceScene
 
     static bool IsFlat(RaftRaceLayout layout) => layout.Points.All(p => MathF.Abs(p.Y - layout.Points[0].Y) < 1e-3f);
 
-    static void RaftModel(SceneObject deck, Color colour)
+    public static void RaftModel(SceneObject deck, Color colour)
     {
         var wood = new Material("RaftLog") { Color = RaftLook.Wood };
         var dark = new Material("RaftLogDark") { Color = RaftLook.WoodDark };

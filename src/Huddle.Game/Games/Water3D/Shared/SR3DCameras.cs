@@ -86,6 +86,14 @@ public sealed class SR3DCameraFollow : Component
         if (d.LengthSquared() > 1e-8f) Transform.Rotation = Rotation.LookRotation(d);
     }
 
+    /// <summary>Where the chase camera sits for a raft standing at pos with rotation rot.</summary>
+    public void PoseFor(Vector3 pos, Quaternion rot, out Vector3 camPos, out Vector3 camAngles)
+    {
+        camPos = pos + Vector3.Transform(offset, Rotation.Yaw(Rotation.ToEuler(rot).Y));
+        var d = pos + lookatOffset - camPos;
+        camAngles = d.LengthSquared() > 1e-8f ? Rotation.ToEuler(Rotation.LookRotation(d)) : Vector3.Zero;
+    }
+
     public void ResetCamera()
     {
         if (target == null) return;
@@ -105,6 +113,8 @@ public sealed class SR3DCameraFollow : Component
 public sealed class SR3DCameraRespawn : Component
 {
     public CameraFollow3D? cameraFollow;
+    /// <summary>The raft chase camera the flight ends behind, when there is no arena camera.</summary>
+    public SR3DCameraFollow? raftFollow;
     public SR3DShip? ship;
     public float timeout = 2f;
     public float startTimeout = 2f;
@@ -140,6 +150,8 @@ public sealed class SR3DCameraRespawn : Component
         startAngles = Transform.EulerAngles;
         if (ship != null && cameraFollow != null)
             cameraFollow.CalculateCameraDefaultPosition(ship.startPos, Rotation.ToEuler(ship.startRotation), out targetPos, out targetAngles);
+        else if (ship != null && raftFollow != null)
+            raftFollow.PoseFor(ship.startPos, ship.startRotation, out targetPos, out targetAngles);
         else
         {
             targetPos = startPos;

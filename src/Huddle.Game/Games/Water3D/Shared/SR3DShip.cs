@@ -26,6 +26,7 @@ public sealed class SR3DShip : Component
     public SceneObject? arrowObject;
     public bool IsFinished;
     public SR3DAIPoints? aiPoints;
+    public SR3DRespawner? spawner;
     public EventList onBeforeRestart = new();
     public EventList onAfterRestart = new();
     public ShipEvent? onShipInited;
@@ -72,9 +73,24 @@ public sealed class SR3DShip : Component
     public void Restart() => Respawn();
 
     /// <summary>Without a spawner the raft goes back to where it first stood.</summary>
-    public void Respawn() => RespawnAtStoredPosition();
+    public void Respawn()
+    {
+        if (spawner != null && teamID >= 0 && teamID < spawner.spawnPositions.Length) StorePose(spawner.GetSpawnPosition(teamID));
+        RespawnAtStoredPosition();
+    }
 
-    public void CalculateRandomPosition() { }
+    /// <summary>Stores the farthest free spawn pose of the battle; the raft stays where it is.</summary>
+    public void CalculateRandomPosition()
+    {
+        if (spawner != null && spawner.spawnPositions.Length > 0) StorePose(spawner.GetFarestPosition(Transform));
+    }
+
+    void StorePose(Transform at)
+    {
+        startPosInited = true;
+        startPos = at.Position;
+        startRotation = at.Rotation;
+    }
 
     public void RespawnAtStoredPosition()
     {

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Huddle.Engine;
+using Huddle.Game.Common;
+using Huddle.Game.Game3D.Characters;
+using Huddle.Game.Game3D.Looks;
+using Huddle.Game.Games.Water3D.Shared;
+using Huddle.Game.Shell.Flow;
+
+namespace Huddle.Game.Games.Water3D.Battle;
+
+/// <summary>
+/// The battle target of a bot-rowed raft: its main target while the way is clear (firing when it is ahead and
+/// inside the skill's cone), otherwise the next step on the waypoint graph.
+/// </summary>
+public sealed class SR3DAIBattle : Component
+{
+    public Transform? mainTarget;
+    public SR3DShip? ship;
+    public SR3DShipDamageReciever? shipDmg;
+    public Waypoints3D? waypoints;
+
+    Func<Transform, Vector3>? fn;
+
+    public static float FiringCone => LevelSelection.SkillParam(50f, 30f, 10f);
+
+    public override void OnActivated()
+    {
+        if (ship == null)
+        {
+            ship = GetComponent<SR3DShip>();
+            shipDmg ??= Object.GetComponentInChildren<SR3DShipDamageReciever>();
+            waypoints ??= SceneObject.FindFirst<Waypoints3D>();
+        }
+        fn ??= AIFunc;
+        if (ship != null) ship.aiFunction += fn;
+    }
+
+    public override void OnDeactivated()
+    {
+        if (ship != null && fn != null) ship.aiFunction -= fn;
+    }
+
+    public Vector3 AIFunc(Transform t)
+    {
+        if (mainTarget == null || waypoints == null) return t.Position;
+        var target = mainTarget.Position;
+        if (waypoints.IsPathVisible(t.Position, target))
+        {
+            var local = t.InverseTransformPoint(target);
+            if (local.Z > 0f && MathF.Abs(local.X) < FiringCone) shipDmg?.DoFire();
+            return target;
+        }
+        return waypoints.GetWalk(t.Position, target, false) ?? t.Position;
+    }
+}
+
+/// <summary>
+/// An enemy raft that no seat rows: it roams between random waypoints, pushes itself forward, turns toward its
+/// target at a bounded rate and fires at the player rafts it sees ahead.
+/// </summary>
+public sealed class SR3DAIBattlePirate : Component
+{
+    public Body3D? rb;
+    public CustomCharacterPreview? player;
+    public float speed = 100f;
+    public float man = 45f;
+    public Waypoints3D? waypoints;
+    public float minNodeDist = 25f;
+    public SR3DShipDamageReciever? cannon;
+    public Transform?[] mainTargets = [];
+    public float targetAngle;
+    public Vector3 targetPos = Vector3.Zero;
+    public Vector3? targetNode;
+    /// <summary>The seated pose, put on the rower model after each rebuild.</summary>
+    public AnimatorController? raftController;
+
+    Action? onRefreshed;
+
+    public override void OnBegin()
+    {
+        if (LevelSelection.ai_mode && cannon != null) cannon.damageAmount = LevelSelection.SkillParam(0, 1, 2);
+    }
+
+    public override void OnActivated()
+    {
+        onRefreshed ??= Restart;
+        if (player != null) player.onRefreshed += onRefreshed;
+    }
+
+    public override void OnDeactivated()
+    {
+        if (player != null && onRefreshed != null) player.onRefreshed -= onRefreshed;
+    }
+
+    public void Restart()
+    {
+        var model = player?.model;
+        if (model == null) return;
+        foreach (var a in model.Object.GetComponentsInChildren<Animator>(true))
+        {
+            if (raftController != null) a.Controller = raftController;
+            a.Play("raft_solo_idle");
+        }
+    }
+
+    public override void Tick()
+    {
+        if (Time.TimeScale < 0.1f) return;
+        UpdateTarget();
+        MoveShip();
+    }
+
+    public void UpdateTarget()
+    {
+        if (waypoints == null) return;
+        targetNode ??= waypoints.GetRandomNode();
+        var p = Transform.Position;
+        float dx = targetNode.Value.X - p.X, dz = targetNode.Value.Z - p.Z;
+        if (dx * dx + dz * dz < minNodeDist) targetNode = waypoints.GetRandomNode();
+        targetPos = GetAITarget();
+    }
+
+    public Vector3 GetAITarget()
+    {
+        var p = Transform.Position;
+        if (cannon != null && cannon.IsFireReady() && cannon.damageAmount > 0 && waypoints != null)
+            foreach (var t in mainTargets)
+            {
+                if (t == null || !t.Object.ActiveInHierarchy || !waypoints.IsPathVisible(p, t.Position)) continue;
+                var local = Transform.InverseTransformPoint(t.Position);
+                if (local.Z > 0f && MathF.Abs(local.X) < SR3DAIBattle.FiringCone)
+                {
+                    cannon.DoFire();
+                    return t.Position;
+                }
+            }
+        if (waypoints == null || targetNode == null) return p;
+        return waypoints.GetWalk(p, targetNode.Value, false) ?? p;
+    }
+
+    public void MoveShip()
+    {
+        var fwd = Transform.Forward;
+        rb?.AddForce(fwd * speed * Time.DeltaTime);
+        var d = targetPos - Transform.Position;
+        d.Y = 0f;
+        float yaw = Transform.EulerAngles.Y;
+        if (d.LengthSquared() > 1e-8f)
+        {
+            d = Vector3.Normalize(d);
+            targetAngle = MathF.Atan2(d.X, d.Z) * 57.29578f;
+            yaw = Mathx.MoveTowardsAngle(yaw, targetAngle, man * Time.DeltaTime);
+        }
+        Transform.Rotation = Rotation.Yaw(yaw);
+    }
+}
