@@ -287,11 +287,12 @@ public class IslandRunnerTests
             Assert.False(made.Object.ActiveSelf);
             long before = GC.GetAllocatedBytesForCurrentThread();
             gate.OnZoneEnter(first.self_collider!);
+            host.Step(1);
             long spent = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.Same(made, game.runners[1]);
             Assert.Same(model, made.character);
             Assert.True(made.Object.ActiveSelf && !made.IsDead && made.self_collider!.Enabled);
-            Console.WriteLine("reuse bytes " + spent);
+            // Building one, with its model waking the next frame, is about 150 KB.
             Assert.InRange(spent, 0L, 24_000L);
 
             // A body lies where it fell until the camera has passed it, then it is kept for the next gate.
