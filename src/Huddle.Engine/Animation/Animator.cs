@@ -140,6 +140,17 @@ public sealed class Animator : Component
 
     // Parameters ------------------------------------------------------------------------------------------
 
+    /// <summary>Every parameter and layer weight back to the controller's defaults (a model used again starts as new).</summary>
+    public void ResetParameters()
+    {
+        if (controller == null) return;
+        int i = 0;
+        foreach (var kv in controller.Parameters)
+            if (i < values.Length) values[i++] = kv.Value.Default;
+        for (int l = 0; l < layers.Length && l < controller.Layers.Count; l++)
+            layers[l].Weight = l == 0 ? 1f : controller.Layers[l].DefaultWeight;
+    }
+
     public void SetBool(string name, bool value) { if (paramIndex.TryGetValue(name, out int i)) values[i] = value ? 1f : 0f; }
     public bool GetBool(string name) => paramIndex.TryGetValue(name, out int i) && values[i] != 0f;
     public void SetInteger(string name, int value) { if (paramIndex.TryGetValue(name, out int i)) values[i] = value; }

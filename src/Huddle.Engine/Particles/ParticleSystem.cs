@@ -42,7 +42,8 @@ public sealed class ParticleSystem : Component, IBillboardSource
         public Color Color;
     }
 
-    Particle[] particles = new Particle[64];
+    // Made on the first emission: many systems (a stun's stars on every runner) never emit.
+    Particle[] particles = [];
     int count;
     bool playing, emitting;
     float cycleTime, rateCarry;
@@ -169,7 +170,7 @@ public sealed class ParticleSystem : Component, IBillboardSource
         if (n <= 0) return;
         n = Math.Min(n, maxParticles - count);
         if (n <= 0) return;
-        if (count + n > particles.Length) Array.Resize(ref particles, Math.Min(Math.Max(particles.Length * 2, count + n), Math.Max(maxParticles, 1)));
+        if (count + n > particles.Length) Array.Resize(ref particles, Math.Min(Math.Max(Math.Max(particles.Length * 2, count + n), 16), Math.Max(maxParticles, 1)));
         var t = OwnerOrNull != null ? Transform : null;
         bool local = space == ParticleSpace.Local;
         var origin = local ? Vector3.Zero : t?.Position ?? Vector3.Zero;

@@ -63,11 +63,12 @@ public sealed class Material
     public const string MainColor = "_Color";
     public const string MainTexture = "_MainTex";
 
-    readonly Dictionary<string, Color> colors = new();
-    readonly Dictionary<string, float> floats = new();
-    readonly Dictionary<string, Texture?> textures = new();
-    readonly Dictionary<string, Vector2> offsets = new();
-    readonly Dictionary<string, Vector2> scales = new();
+    // Made on the first set: most materials (every copy a model's pieces take) hold a colour and nothing else.
+    Dictionary<string, Color>? colors;
+    Dictionary<string, float>? floats;
+    Dictionary<string, Texture?>? textures;
+    Dictionary<string, Vector2>? offsets;
+    Dictionary<string, Vector2>? scales;
 
     public string Name { get; set; }
     /// <summary>The colour property the renderer draws with.</summary>
@@ -96,7 +97,7 @@ public sealed class Material
     public Material(string name = "Material", Color? color = null)
     {
         Name = name;
-        if (color.HasValue) colors[MainColor] = color.Value;
+        if (color.HasValue) (colors = new())[MainColor] = color.Value;
     }
 
     public Material(Material other)
@@ -107,35 +108,38 @@ public sealed class Material
         Unlit = other.Unlit;
         Transparent = other.Transparent;
         Shader = other.Shader;
-        foreach (var kv in other.colors) colors[kv.Key] = kv.Value;
-        foreach (var kv in other.floats) floats[kv.Key] = kv.Value;
-        foreach (var kv in other.textures) textures[kv.Key] = kv.Value;
-        foreach (var kv in other.offsets) offsets[kv.Key] = kv.Value;
-        foreach (var kv in other.scales) scales[kv.Key] = kv.Value;
+        colors = Copy(other.colors);
+        floats = Copy(other.floats);
+        textures = Copy(other.textures);
+        offsets = Copy(other.offsets);
+        scales = Copy(other.scales);
     }
+
+    static Dictionary<string, T>? Copy<T>(Dictionary<string, T>? from) => from is { Count: > 0 } ? new(from) : null;
 
     public Color Color { get => GetColor(MainColor); set => SetColor(MainColor, value); }
     public Texture? Texture { get => GetTexture(MainTexture); set => SetTexture(MainTexture, value); }
     public Vector2 TextureOffset { get => GetTextureOffset(MainTexture); set => SetTextureOffset(MainTexture, value); }
 
     public bool HasProperty(string name) =>
-        colors.ContainsKey(name) || floats.ContainsKey(name) || textures.ContainsKey(name) || offsets.ContainsKey(name) || scales.ContainsKey(name);
+        colors?.ContainsKey(name) == true || floats?.ContainsKey(name) == true || textures?.ContainsKey(name) == true ||
+        offsets?.ContainsKey(name) == true || scales?.ContainsKey(name) == true;
 
     /// <summary>An unset colour reads as white, so tints multiply to nothing.</summary>
-    public Color GetColor(string name) => colors.TryGetValue(name, out var c) ? c : Color.White;
-    public void SetColor(string name, Color value) { colors[name] = value; Version++; }
+    public Color GetColor(string name) => colors != null && colors.TryGetValue(name, out var c) ? c : Color.White;
+    public void SetColor(string name, Color value) { (colors ??= new())[name] = value; Version++; }
 
-    public float GetFloat(string name) => floats.TryGetValue(name, out var f) ? f : 0f;
-    public void SetFloat(string name, float value) { floats[name] = value; Version++; }
+    public float GetFloat(string name) => floats != null && floats.TryGetValue(name, out var f) ? f : 0f;
+    public void SetFloat(string name, float value) { (floats ??= new())[name] = value; Version++; }
 
-    public Texture? GetTexture(string name) => textures.TryGetValue(name, out var t) ? t : null;
-    public void SetTexture(string name, Texture? value) { textures[name] = value; Version++; }
+    public Texture? GetTexture(string name) => textures != null && textures.TryGetValue(name, out var t) ? t : null;
+    public void SetTexture(string name, Texture? value) { (textures ??= new())[name] = value; Version++; }
 
-    public Vector2 GetTextureOffset(string name) => offsets.TryGetValue(name, out var o) ? o : Vector2.Zero;
-    public void SetTextureOffset(string name, Vector2 value) { offsets[name] = value; Version++; }
+    public Vector2 GetTextureOffset(string name) => offsets != null && offsets.TryGetValue(name, out var o) ? o : Vector2.Zero;
+    public void SetTextureOffset(string name, Vector2 value) { (offsets ??= new())[name] = value; Version++; }
 
-    public Vector2 GetTextureScale(string name) => scales.TryGetValue(name, out var s) ? s : Vector2.One;
-    public void SetTextureScale(string name, Vector2 value) { scales[name] = value; Version++; }
+    public Vector2 GetTextureScale(string name) => scales != null && scales.TryGetValue(name, out var s) ? s : Vector2.One;
+    public void SetTextureScale(string name, Vector2 value) { (scales ??= new())[name] = value; Version++; }
 
     /// <summary>What the renderer draws with: the colour, texture and its scale (xy) and offset (zw).</summary>
     public Color DrawColor => GetColor(ColorProperty);

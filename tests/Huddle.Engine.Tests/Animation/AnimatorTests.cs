@@ -53,6 +53,22 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Reset_parameters_puts_values_and_layer_weights_back_to_the_controller_defaults()
+    {
+        using var host = new HeadlessHost();
+        var (anim, _, _, _) = Rig();
+        anim.SetBool("attack", true);
+        anim.SetFloat("rate", 3f);
+        anim.SetLayerWeight(1, 1f);
+        anim.SetLayerWeight(0, 0.5f);
+        anim.ResetParameters();
+        Assert.False(anim.GetBool("attack"));
+        Assert.Equal(1f, anim.GetFloat("rate"));
+        Assert.Equal(1f, anim.GetLayerWeight(0));
+        Assert.Equal(0f, anim.GetLayerWeight(1));
+    }
+
+    [Fact]
     public void A_trigger_call_on_a_bool_sets_it_and_triggers_are_used_up_by_their_transition()
     {
         using var host = new HeadlessHost();

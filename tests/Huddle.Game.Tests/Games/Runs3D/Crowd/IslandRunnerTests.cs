@@ -268,4 +268,57 @@ public class IslandRunnerTests
             Assert.InRange(gate.spawnInfo.colour, 1, 3);
         }
     }
+    [Fact]
+    public void RunnersLeavingTheCrowdRunAgainWithTheirModelsAndCountAsNewToTheGates()
+    {
+        var (host, game, _) = ShortLevel();
+        using (host)
+        {
+            var gate = SceneObject.FindAll<Island3DRTriggerSpawner>().First(g => !g.isAutoDestroy);
+            var first = game.runners.Single();
+            gate.OnZoneEnter(first.self_collider!);
+            var made = game.runners[1];
+            var model = made.character;
+            host.Step(1);
+
+            // A silent trap puts the runner away; the gate's next runner is that one, dressed anew, not a new build.
+            game.OnRunnerDeath(made, made.position, true);
+            Assert.Equal(1, game.SpareCount);
+            Assert.False(made.Object.ActiveSelf);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            gate.OnZoneEnter(first.self_collider!);
+            host.Step(1);
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Same(made, game.runners[1]);
+            Assert.Same(model, made.character);
+            Assert.True(made.Object.ActiveSelf && !made.IsDead && made.self_collider!.Enabled);
+            // Building one, with its model waking the next frame, is about 150 KB.
+            Assert.InRange(spent, 0L, 24_000L);
+
+            // A body lies where it fell until the camera has passed it, then it is kept for the next gate.
+            game.OnRunnerDeath(made, made.position, false);
+            Assert.True(made.IsDead);
+            Assert.Equal(0, game.SpareCount);
+            Assert.True(host.RunUntil(() => game.SpareCount == 1, 60 * 20));
+            Assert.True(made.Object.IsAlive);
+
+            // Used again by another gate, it is a new runner to the gate that made it before.
+            var other = SceneObject.FindAll<Island3DRTriggerSpawner>().First(g => !g.isAutoDestroy && g != gate);
+            other.OnZoneEnter(first.self_collider!);
+            Assert.Same(other, made.spawnedBy);
+            int count = game.runners.Count;
+            gate.OnZoneEnter(made.self_collider!);
+            Assert.Equal(count + 1, game.runners.Count);
+
+            // A restart puts the crowd away and starts with one of its runners.
+            var old = game.runners.ToList();
+            game.Restart();
+            host.Step(1);
+            var start = game.runners.Single();
+            Assert.Contains(start, old);
+            Assert.False(start.IsDead);
+            Assert.Null(start.spawnedBy);
+            Assert.Equal(0, host.Runtime.HookExceptions);
+        }
+    }
 }

@@ -208,9 +208,10 @@ public class Game3DIslandRunner : Component
         track.segmentEasyTemplates = lvl?.segmentEasyTemplates ?? [];
         track.easyCount = lvl?.segmentEasyLength ?? 0;
         track.Reset();
-        foreach (var r in runners)
-            if (r != null && r.Object.IsAlive) SceneObject.Destroy(r.Object);
+        foreach (var r in runners) Release(r);
         runners.Clear();
+        foreach (var r in fallen) Release(r);
+        fallen.Clear();
         _time = 0f;
         isFinished = false;
         track.AddSegment(time);
@@ -242,6 +243,7 @@ public class Game3DIslandRunner : Component
             if (!isFinished || candidate > _time) _time = candidate;
             track.AddSegment(time);
         }
+        ReclaimFallen();
         on_time_updated?.Invoke(time, maxCamPosition);
         UpdateCamPos();
     }
@@ -290,15 +292,34 @@ public class Game3DIslandRunner : Component
     {
         var template = level?.runnerTemplate;
         if (template == null) return null;
-        var o = SceneObject.Instantiate(template, level_holder, new Vector3(position.X, floorOffset, position.Z), Quaternion.Identity);
-        var runner = o.GetComponent<Island3DRunner>();
-        if (runner == null) return null;
-        runner.onTriggerDeath = OnRunnerDeath;
-        runner.onTriggerSpawn = OnRunnerSpawn;
+        var at = new Vector3(position.X, floorOffset, position.Z);
+        var runner = TakeSpare(player_id, spawner);
+        SceneObject o;
+        if (runner != null)
+        {
+            o = runner.Object;
+            o.SetParent(level_holder, false);
+            o.Transform.Position = at;
+            o.Transform.Rotation = Quaternion.Identity;
+            o.SetActive(true);
+        }
+        else
+        {
+            o = SceneObject.Instantiate(template, level_holder, at, Quaternion.Identity);
+            runner = o.GetComponent<Island3DRunner>();
+            if (runner == null) return null;
+            runner.onTriggerDeath = OnRunnerDeath;
+            runner.onTriggerSpawn = OnRunnerSpawn;
+        }
+        var model = runner.character;
         runner.SetPlayerId(player_id);
         runner.Restart(spawner);
-        foreach (var s in o.GetComponentsInChildren<ICharacterIndexShader>(true)) s.SetColorOffset(player_id);
-        var builder = o.GetComponentInChildren<ModularPCharacterBuilder>(true);
+        var shaders = colourShaders;
+        o.GetComponentsInChildren(shaders, true);
+        foreach (var s in shaders) s.SetColorOffset(player_id);
+        shaders.Clear();
+        // A model kept from the runner's last run already wears the default hands and legs.
+        var builder = model != null && runner.character == model ? null : o.GetComponentInChildren<ModularPCharacterBuilder>(true);
         if (builder != null)
         {
             builder.Enabled = false;
@@ -306,6 +327,84 @@ public class Game3DIslandRunner : Component
         }
         runners.Add(runner);
         return runner;
+    }
+
+    readonly List<ICharacterIndexShader> colourShaders = new(32);
+
+    /// <summary>
+    /// Runners out of the crowd (a silent death, a body left behind, a restart) wait here, put away, to run again:
+    /// building a runner and its model is most of what a growing crowd costs.
+    /// </summary>
+    readonly List<Island3DRunner> spare = new(64);
+
+    /// <summary>Bodies lying on the track until the camera has passed them.</summary>
+    readonly List<Island3DRunner> fallen = new(64);
+
+    /// <summary>How far behind the run position a body is out of view (the camera looks down from 26 behind it).</summary>
+    public const float BehindView = 40f;
+
+    public int SpareCount => spare.Count;
+
+    /// <summary>A put-away runner of this seat, best one already wearing the gate's model; null when none.</summary>
+    Island3DRunner? TakeSpare(int player_id, Island3DRTriggerSpawner? spawner)
+    {
+        var info = spawner?.spawnInfo;
+        string? want = info != null && info.model >= 0 ? spawner!.charactersList?.GetObject(info.model)?.id : null;
+        int pick = -1;
+        for (int i = spare.Count - 1; i >= 0; i--)
+        {
+            var r = spare[i];
+            if (!r.Object.IsAlive)
+            {
+                spare.RemoveAt(i);
+                if (pick > i) pick--;
+                continue;
+            }
+            if (r.player_id != player_id) continue;
+            if (pick < 0) pick = i;
+            if (want != null && r.character?.id == want)
+            {
+                pick = i;
+                break;
+            }
+        }
+        if (pick < 0) return null;
+        var runner = spare[pick];
+        spare[pick] = spare[^1];
+        spare.RemoveAt(spare.Count - 1);
+        return runner;
+    }
+
+    /// <summary>Takes a runner out of play and keeps it to be used again (destroyed when enough are kept).</summary>
+    void Release(Island3DRunner? runner)
+    {
+        // Put away already (a second trap in the same step) or gone.
+        if (runner == null || !runner.Object.IsAlive || !runner.Object.ActiveSelf) return;
+        runner.spawnedBy?.Forget(runner);
+        runner.DropAllBonuses();
+        if (spare.Count >= maxRunners)
+        {
+            SceneObject.Destroy(runner.Object);
+            return;
+        }
+        runner.Object.SetActive(false);
+        runner.Object.SetParent(level_holder, true);
+        spare.Add(runner);
+    }
+
+    /// <summary>Bodies the camera has passed go back to the spares; those gone with their segment are dropped.</summary>
+    void ReclaimFallen()
+    {
+        float behind = time - BehindView;
+        for (int i = fallen.Count - 1; i >= 0; i--)
+        {
+            var r = fallen[i];
+            bool gone = !r.Object.IsAlive;
+            if (!gone && r.Transform.Position.Z >= behind) continue;
+            fallen[i] = fallen[^1];
+            fallen.RemoveAt(fallen.Count - 1);
+            if (!gone) Release(r);
+        }
     }
 
     /// <summary>
@@ -341,8 +440,12 @@ public class Game3DIslandRunner : Component
     {
         var holder = lastSpawnedSegment ?? (segments.Count > 0 ? segments.Peek() : null);
         if (holder != null) runner.Object.SetParent(holder, true);
-        if (isSilentDeath) SceneObject.Destroy(runner.Object);
-        else runner.DoDeath();
+        if (isSilentDeath) Release(runner);
+        else
+        {
+            runner.DoDeath();
+            fallen.Add(runner);
+        }
     }
 
     public virtual void OnLose()

@@ -179,6 +179,9 @@ public sealed class Island3DRTriggerSpawner : Component
     /// <summary>A runner this gate made: it adds nothing more when that one enters.</summary>
     public void MarkSpawned(Island3DRunner runner) => spawned.Add(runner);
 
+    /// <summary>The runner left the crowd: when it runs again it is a new runner to this gate.</summary>
+    public void Forget(Island3DRunner runner) => spawned.Remove(runner);
+
     public override void OnZoneEnter(Collider3D other)
     {
         if (isDestroyed) return;

@@ -64,6 +64,7 @@ public class Island3DRunner : RunnerPlayer3D
         hp = defaultHP;
         spawnedBy = spawner;
         var looks = spawner?.spawnInfo;
+        var kept = character;
         if (LevelSelection.ai_mode_tournament && player_id > 0) DefaultLooks(false);
         else if (spawner != null && looks != null && looks.model >= 0) SpawnerLooks(spawner, looks);
         else DefaultLooks(true);
@@ -86,6 +87,8 @@ public class Island3DRunner : RunnerPlayer3D
         HideEmotions();
         DropAllBonuses();
         character?.InitAnimators();
+        if (kept != null && character == kept)
+            foreach (var a in character.animators) a.ResetParameters();
         // The crowd's animators are stepped by the runner itself, a share of the crowd each frame.
         if (character != null) foreach (var a in character.animators) a.Enabled = false;
         animScaled = animUnscaled = 0f;
@@ -96,6 +99,8 @@ public class Island3DRunner : RunnerPlayer3D
     {
         is_main_player = player_id == 0;
         ReInitPlayerCharacter();
+        wornHat = null;
+        wornHatColour = -1;
         character?.SetColor(player_id);
         var wpn = allWeapons?.GetCurrentWeapon(player_id) ?? allWeapons?.GetDefaultObject();
         character?.SetWeapon(wpn?.weapon_template);
@@ -105,16 +110,27 @@ public class Island3DRunner : RunnerPlayer3D
 
     void SpawnerLooks(Island3DRTriggerSpawner spawner, Island3DRTriggerSpawner.CharacterSpawnInfo looks)
     {
-        InitCharacter(characters_list?.GetObject(looks.model));
+        var template = characters_list?.GetObject(looks.model);
+        // A runner used again keeps a model of the same kind and is only dressed anew.
+        bool kept = template != null && character != null && character.id == template.id;
+        if (!kept) InitCharacter(template);
         var c = character;
         if (c == null) return;
         int colour = Game3DIslandRunner.swapRunnersColours ? player_id : looks.colour;
-        c.SetHat(all_hats?.GetObject(looks.hat)?.hat_template, colour);
+        var hat = all_hats?.GetObject(looks.hat)?.hat_template;
+        if (!kept || hat != wornHat || colour != wornHatColour || (hat != null && c.hat_obj == null)) c.SetHat(hat, colour);
+        wornHat = hat;
+        wornHatColour = colour;
         var cloth = looks.cloth >= 0 ? c.GetClothesList()?.GetObject(looks.cloth) : null;
         if (looks.hair >= 0) c.SetHair(c.GetHairsList() is { } hairs && looks.hair < hairs.Length ? hairs[looks.hair] : null, colour, false);
         c.SetSkinHairColours(cloth?.id ?? "", looks.skin_colour, looks.hair_colour, colour, true);
-        c.SetWeapon(allWeapons?.GetRandomObject()?.weapon_template);
+        // A kept model keeps its weapon, itself a random draw like the one it stands for.
+        var weapon = allWeapons?.GetRandomObject()?.weapon_template;
+        if (!kept || c.weapon_obj == null) c.SetWeapon(weapon);
     }
+
+    Template? wornHat;
+    int wornHatColour = -1;
 
     /// <summary>The model's strike moment reaches this runner as its hit.</summary>
     void HookClipEvents()
