@@ -16,24 +16,11 @@ public static class Race3DLook
     public const float GroundFrom = -500f, GroundTo = 2600f;
     const float TrackHalf = Race3DTrack.TrackHalf;
 
-    public static SceneObject Box(SceneObject parent, string name, Vector3 at, Vector3 size, Material m, bool solid = false)
-    {
-        var o = new SceneObject(name, parent);
-        o.Transform.LocalPosition = at;
-        o.Transform.LocalScale = size;
-        o.Add(new MeshRenderer(Primitives.Get(PrimitiveType.Box), m));
-        if (solid) o.Add(new BoxCollider3D { Friction = 0f });
-        return o;
-    }
+    public static SceneObject Box(SceneObject parent, string name, Vector3 at, Vector3 size, Material m, bool solid = false) =>
+        RunShapes.Box(parent, name, at, size, m, solid);
 
-    public static SceneObject Shape(SceneObject parent, string name, PrimitiveType type, Vector3 at, Vector3 size, Material m)
-    {
-        var o = new SceneObject(name, parent);
-        o.Transform.LocalPosition = at;
-        o.Transform.LocalScale = size;
-        o.Add(new MeshRenderer(Primitives.Get(type), m));
-        return o;
-    }
+    public static SceneObject Shape(SceneObject parent, string name, PrimitiveType type, Vector3 at, Vector3 size, Material m) =>
+        RunShapes.Shape(parent, name, type, at, size, m);
 
     /// <summary>The colours of a race's ground: the track and its dashes, the grass either side, the fences.</summary>
     public sealed record GroundColours(Color Track, Color Stripe, Color Grass, Color GrassDark, Color Fence, Color Rail);

@@ -61,23 +61,10 @@ public sealed class IslandRunLook
 
     // Building blocks.
 
-    public static SceneObject Box(SceneObject parent, string name, Vector3 at, Vector3 size, Material m)
-    {
-        var o = new SceneObject(name, parent);
-        o.Transform.LocalPosition = at;
-        o.Transform.LocalScale = size;
-        o.Add(new MeshRenderer(Primitives.Get(PrimitiveType.Box), m));
-        return o;
-    }
+    public static SceneObject Box(SceneObject parent, string name, Vector3 at, Vector3 size, Material m) => RunShapes.Box(parent, name, at, size, m);
 
-    public static SceneObject Shape(SceneObject parent, string name, PrimitiveType type, Vector3 at, Vector3 size, Material m)
-    {
-        var o = new SceneObject(name, parent);
-        o.Transform.LocalPosition = at;
-        o.Transform.LocalScale = size;
-        o.Add(new MeshRenderer(Primitives.Get(type), m));
-        return o;
-    }
+    public static SceneObject Shape(SceneObject parent, string name, PrimitiveType type, Vector3 at, Vector3 size, Material m) =>
+        RunShapes.Shape(parent, name, type, at, size, m);
 
     static Template Burst(string name, Color c, int count, float size) => new(name, () =>
     {
