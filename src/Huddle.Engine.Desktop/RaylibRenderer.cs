@@ -264,7 +264,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             for (int p = 0; p < entry.Parts.Length; p++)
             {
                 var mat = r.MaterialFor(entry.SubMesh[p]);
-                if (mat.IsTransparent)
+                if (mat.Shader == Engine.Material.WaterShader && water.Ready && mat.HasProperty(Engine.Material.WaterBed))
+                {
+                    // Drawn now, before the batches: the ground under it then fails the depth test unshaded.
+                    SetCull(mirrored);
+                    DrawPart(entry.Parts[p], mat, world);
+                }
+                else if (mat.IsTransparent)
                     transparent.Add(new Transparent(r, p, DepthOf(world.Translation)));
                 else if (instancing)
                     batcher.Add(BatchKey.For(mesh, p, mat, mirrored), world, mat.DrawColor);

@@ -46,19 +46,22 @@ internal sealed unsafe class WaterShader : IDisposable
         in vec3 fragLight;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
+        uniform vec4 bed;
         out vec4 finalColor;
         void main()
         {
             vec3 a = texture(texture0, uvA).rgb;
             vec3 b = texture(texture0, uvB).rgb;
             vec3 ripple = a * b * 1.25;
-            finalColor = vec4(colDiffuse.rgb * ripple * fragLight, colDiffuse.a);
+            vec3 water = colDiffuse.rgb * ripple * fragLight;
+            // bed.a: 1 for water drawn opaque over its bed's colour, 0 for water blended over what is behind it.
+            finalColor = vec4(mix(water, mix(bed.rgb * fragLight, water, colDiffuse.a), bed.a), mix(colDiffuse.a, 1.0, bed.a));
         }
         """;
 
     readonly Shader shader;
     RMaterial material;
-    readonly int locLightDir, locLightColor, locAmbient, locTexTransform, locTime;
+    readonly int locLightDir, locLightColor, locAmbient, locTexTransform, locTime, locBed;
 
     public bool Ready { get; }
 
@@ -78,6 +81,7 @@ internal sealed unsafe class WaterShader : IDisposable
         locAmbient = Raylib.GetShaderLocation(shader, "ambient");
         locTexTransform = Raylib.GetShaderLocation(shader, "texTransform");
         locTime = Raylib.GetShaderLocation(shader, "time");
+        locBed = Raylib.GetShaderLocation(shader, "bed");
     }
 
     /// <summary>The light of this camera's pass, as the lighting shader has it.</summary>
@@ -99,7 +103,14 @@ internal sealed unsafe class WaterShader : IDisposable
         float t = (float)(Time.ScaledTime * speed % 3600.0);
         Raylib.SetShaderValue(shader, locTexTransform, &tt, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader, locTime, &t, ShaderUniformDataType.Float);
+        bool opaque = mat.HasProperty(Engine.Material.WaterBed);
+        var bc = mat.GetColor(Engine.Material.WaterBed);
+        var bed = opaque ? new Vector4(bc.R, bc.G, bc.B, 1f) : Vector4.Zero;
+        Raylib.SetShaderValue(shader, locBed, &bed, ShaderUniformDataType.Vec4);
+        // Opaque water writes every pixel whole: blending it would cost a software rasteriser a read per pixel.
+        if (opaque) Rlgl.DisableColorBlend();
         Raylib.DrawMesh(part, material, Matrix4x4.Transpose(world));
+        if (opaque) Rlgl.EnableColorBlend();
     }
 
     public void Dispose()

@@ -93,6 +93,11 @@ public sealed class Material
     /// </summary>
     public const string WaterShader = "water";
     public const string RippleSpeed = "_RippleSpeed";
+    /// <summary>
+    /// Water over a bed of this colour: drawn opaque in the opaque pass before the rest (the colour's alpha mixes the
+    /// lit bed under the water), so nothing beneath it is shaded. Only with the water shader.
+    /// </summary>
+    public const string WaterBed = "_WaterBed";
 
     public Material(string name = "Material", Color? color = null)
     {

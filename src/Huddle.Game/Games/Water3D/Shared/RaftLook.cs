@@ -10,6 +10,8 @@ public static class RaftLook
     public static readonly Color Wood = Color.FromHex("#A8743F");
     public static readonly Color WoodDark = Color.FromHex("#7A4F26");
     public static readonly Color Rope = Color.FromHex("#E2CFA0");
+    /// <summary>The sandy riverbed as it shows through the water: the ground's sand band at its mean darkening.</summary>
+    public static readonly Color Bed = Color.Lerp(Color.FromHex("#C9B07A"), Color.Black, 0.06f);
 
     /// <summary>The ground's bands by the profile's v: sandy riverbed, muddy bank, grass on top.</summary>
     public static readonly Texture Ground = Texture.Generate("water3d/ground", 64, 128, (u, v) =>

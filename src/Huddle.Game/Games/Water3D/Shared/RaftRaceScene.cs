@@ -157,6 +157,7 @@ public static class RaftRaceScene
         o.Add(new MeshCollider3D { Layer = TrackLayer, Friction = 0f });
         var water = new SceneObject("Water", level);
         var wm = RaftLook.WaterMaterial();
+        wm.SetColor(Material.WaterBed, RaftLook.Bed * layout.GroundTint);
         var wr = water.Add(new MeshRenderer { Materials = [wm] });
         return o.Add(new SR3DTrackBuilder
         {
