@@ -187,21 +187,7 @@ public static class Deathmatch10Scene
             guard.Add(new BoxCollider3D { Friction = 0f });
         }
 
-        var side = new Material("Dm10Cover") { Color = Cover };
-        var top = new Material("Dm10CoverTop") { Color = CoverTop };
-        var holder = new SceneObject("Cover", level);
-        foreach (var (at, size, height) in Blocks)
-        {
-            var b = new SceneObject("Block", holder);
-            b.Transform.LocalPosition = new Vector3(at.X, height / 2f, at.Y);
-            b.Transform.LocalScale = new Vector3(size.X, height, size.Y);
-            b.Add(new MeshRenderer(Primitives.Get(PrimitiveType.Box), side));
-            b.Add(new BoxCollider3D { Friction = 0f });
-            var cap = new SceneObject("Cap", holder);
-            cap.Transform.LocalPosition = new Vector3(at.X, height + 0.25f, at.Y);
-            cap.Transform.LocalScale = new Vector3(size.X + 0.8f, 0.5f, size.Y + 0.8f);
-            cap.Add(new MeshRenderer(Primitives.Get(PrimitiveType.Box), top));
-        }
+        FighterArena.Cover(level, Blocks, Cover, CoverTop);
     }
 
     /// <summary>One fighter on its object: the body, the capsule, the model holder and the melee box.</summary>

@@ -112,12 +112,15 @@ public static class FighterArena
         }
     }
 
-    static void Blocks(SceneObject level, FighterArenaLayout layout)
+    static void Blocks(SceneObject level, FighterArenaLayout layout) => Cover(level, layout.Blocks, layout.Cover, layout.CoverTop);
+
+    /// <summary>Solid cover blocks, each with a lighter cap, under one holder.</summary>
+    public static void Cover(SceneObject level, (Vector2 at, Vector2 size, float height)[] blocks, Color cover, Color coverTop)
     {
-        var side = new Material("FighterCover") { Color = layout.Cover };
-        var top = new Material("FighterCoverTop") { Color = layout.CoverTop };
+        var side = new Material("FighterCover") { Color = cover };
+        var top = new Material("FighterCoverTop") { Color = coverTop };
         var holder = new SceneObject("Cover", level);
-        foreach (var (at, size, height) in layout.Blocks)
+        foreach (var (at, size, height) in blocks)
         {
             var b = new SceneObject("Block", holder);
             b.Transform.LocalPosition = new Vector3(at.X, height / 2f, at.Y);

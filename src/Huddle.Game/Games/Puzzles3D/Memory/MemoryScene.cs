@@ -292,12 +292,6 @@ public static class MemoryScene
         return ps;
     }
 
-    static SceneObject Box(SceneObject parent, string name, Vector3 at, Vector3 size, Material m)
-    {
-        var o = new SceneObject(name, parent);
-        o.Transform.LocalPosition = at;
-        o.Transform.LocalScale = size;
-        o.Add(new MeshRenderer(Primitives.Get(PrimitiveType.Box), m));
-        return o;
-    }
+    static SceneObject Box(SceneObject parent, string name, Vector3 at, Vector3 size, Material m) =>
+        RigParts.Piece(parent, name, Primitives.Get(PrimitiveType.Box), at, size, m);
 }

@@ -27,14 +27,8 @@ public static class PFKit
 
     public static Material Mat(string name, Color c) => new(name) { Color = c };
 
-    public static SceneObject Shape(SceneObject parent, string name, PrimitiveType type, Vector3 at, Vector3 size, Material m)
-    {
-        var o = new SceneObject(name, parent);
-        o.Transform.LocalPosition = at;
-        o.Transform.LocalScale = size;
-        o.Add(new MeshRenderer(Primitives.Get(type), m));
-        return o;
-    }
+    public static SceneObject Shape(SceneObject parent, string name, PrimitiveType type, Vector3 at, Vector3 size, Material m) =>
+        RigParts.Piece(parent, name, Primitives.Get(type), at, size, m);
 
     public static SceneObject Box(SceneObject parent, string name, Vector3 at, Vector3 size, Material m) =>
         Shape(parent, name, PrimitiveType.Box, at, size, m);

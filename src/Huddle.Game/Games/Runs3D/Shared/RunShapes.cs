@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Game3D.Kit;
 
 namespace Huddle.Game.Games.Runs3D.Shared;
 
@@ -14,12 +15,6 @@ public static class RunShapes
         return o;
     }
 
-    public static SceneObject Shape(SceneObject parent, string name, PrimitiveType type, Vector3 at, Vector3 size, Material m)
-    {
-        var o = new SceneObject(name, parent);
-        o.Transform.LocalPosition = at;
-        o.Transform.LocalScale = size;
-        o.Add(new MeshRenderer(Primitives.Get(type), m));
-        return o;
-    }
+    public static SceneObject Shape(SceneObject parent, string name, PrimitiveType type, Vector3 at, Vector3 size, Material m) =>
+        RigParts.Piece(parent, name, Primitives.Get(type), at, size, m);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Game3D.Kit;
 using Huddle.Game.Games.Water3D.Shared;
 
 namespace Huddle.Game.Games.Water3D.Battle;
@@ -12,14 +13,8 @@ public static class BattleLook
     static readonly Material Iron = new("CannonIron") { Color = Color.FromHex("#2E3440") };
     static readonly Material BombMat = new("Bomb") { Color = Color.FromHex("#1B1E24") };
 
-    static SceneObject Shape(string name, SceneObject parent, PrimitiveType type, Material m, Vector3 at, Vector3 scale)
-    {
-        var o = new SceneObject(name, parent);
-        o.Transform.LocalPosition = at;
-        o.Transform.LocalScale = scale;
-        o.Add(new MeshRenderer(Primitives.Get(type), m));
-        return o;
-    }
+    static SceneObject Shape(string name, SceneObject parent, PrimitiveType type, Material m, Vector3 at, Vector3 scale) =>
+        RigParts.Piece(parent, name, Primitives.Get(type), at, scale, m);
 
     public static void CannonModel(SceneObject deck)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Game3D.Kit;
 using Huddle.Game.Game3D.Match;
 using Huddle.Game.Games.Water3D.Shared;
 
@@ -27,14 +28,8 @@ public static class SnowLook
         heightMultipliers = [0, 0.3f, 1, 1, 1, 1],
     };
 
-    static SceneObject Shape(string name, SceneObject parent, PrimitiveType type, Material m, Vector3 at, Vector3 scale)
-    {
-        var o = new SceneObject(name, parent);
-        o.Transform.LocalPosition = at;
-        o.Transform.LocalScale = scale;
-        o.Add(new MeshRenderer(Primitives.Get(type), m));
-        return o;
-    }
+    static SceneObject Shape(string name, SceneObject parent, PrimitiveType type, Material m, Vector3 at, Vector3 scale) =>
+        RigParts.Piece(parent, name, Primitives.Get(type), at, scale, m);
 
     /// <summary>Falling snow in front of the camera; its sideways force follows the camera's moves.</summary>
     public static ParticleSystem Snowfall(SceneObject cam)
