@@ -35,8 +35,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>The instanced shader with a texture, and the same without one for untextured pieces (most of them).</summary>
     readonly InstancedShader inst, instPlain;
     readonly bool instancing;
+    // One instance buffer per camera of the frame: rewriting a buffer that an earlier camera's draws still read
+    // makes a software rasteriser finish those draws first, so the cameras of a split screen would not overlap.
+    const int InstanceBuffers = 8;
+    readonly uint[] instanceVbos = new uint[InstanceBuffers];
+    readonly int[] instanceCapacities = new int[InstanceBuffers];
     uint instanceVbo;
-    int instanceCapacity;
+    int cameraSlot;
     float[] staging = [];
     readonly Batcher batcher = new();
     readonly WaterShader water;
@@ -105,16 +110,28 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         cameras.Clear();
         cameras.AddRange(RenderLists.Cameras);
         cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
-        // Clearing twice costs a software rasteriser a full-screen pass: skip it when the first camera fills the window.
-        if (cameras.Count == 0 || cameras[0].Clear != CameraClear.Color || !CoversScreen(cameras[0]))
-            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        foreach (var cam in cameras)
+        var (fr, fg, fb, _) = CameraClears.FrameColor(cameras).ToBytes();
+        Raylib.ClearBackground(new Raylib_cs.Color(fr, fg, fb, (byte)255));
+        if (ownClear.Length < cameras.Count) ownClear = new bool[cameras.Count * 2];
+        CameraClears.Plan(cameras, ownClear);
+        cameraSlot = 0;
+        for (int i = 0; i < cameras.Count; i++)
         {
-            try { DrawCamera(cam); }
+            var cam = cameras[i];
+            try { DrawCamera(cam, ownClear[i]); }
             catch (Exception ex) { Log.Error("Camera {0} failed to draw: {1}", cam.Name, ex.Message); RestoreAfterCamera(); }
         }
         DrawScreenPainters();
     }
+
+    bool[] ownClear = new bool[8];
+
+    /// <summary>
+    /// How far a round piece's outline may stray from the true curve, in pixels, when a plainer stand-in is picked:
+    /// two, not one, halves the triangles of a busy scene (a software rasteriser sets up every one on the drawing
+    /// thread) with facets still hard to see.
+    /// </summary>
+    const float OutlinePixels = 2f;
 
     static bool CoversScreen(Camera c)
     {
@@ -143,7 +160,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     // One camera ---------------------------------------------------------------------------------------------
 
-    void DrawCamera(Camera cam)
+    void DrawCamera(Camera cam, bool clear)
     {
         var pr = cam.PixelRect;
         int x = (int)MathF.Round(pr.X), y = (int)MathF.Round(pr.Y);
@@ -158,13 +175,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(x, y, w, h);
         }
-        if (cam.Clear == CameraClear.Color)
+        // The frame's first whole-window clear may already have done this viewport's (CameraClears).
+        if (clear && cam.Clear == CameraClear.Color)
         {
             var (r, g, b, a) = cam.BackgroundColor.ToBytes();
             Rlgl.ClearColor(r, g, b, a);
             Rlgl.ClearScreenBuffers();
         }
-        else if (cam.Clear == CameraClear.DepthOnly)
+        else if (clear && cam.Clear == CameraClear.DepthOnly)
         {
             Rlgl.ColorMask(false, false, false, false);
             Rlgl.ClearScreenBuffers();
@@ -256,7 +274,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             var mesh = r.Mesh!;
             // Round pieces far away draw plainer stand-ins, opaque ones only (transparent ones draw one by one).
-            if (mesh.Coarser != null && instancing) mesh = mesh.ForPixels(size.PixelsAcross(r.WorldBounds));
+            if (mesh.Coarser != null && instancing) mesh = mesh.ForPixels(size.PixelsAcross(r.WorldBounds) / OutlinePixels);
             var entry = meshes.Get(mesh);
             if (entry.Parts.Length == 0) continue;
             var world = r.Transform.LocalToWorld;
@@ -304,12 +322,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         fixed (float* data = staging)
         {
-            if (total > instanceCapacity)
+            int slot = cameraSlot++ % InstanceBuffers;
+            if (total > instanceCapacities[slot])
             {
-                if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
-                instanceCapacity = Math.Max(total, 256) * 3 / 2;
-                instanceVbo = Rlgl.LoadVertexBuffer(null, instanceCapacity * InstanceStride, true);
+                if (instanceVbos[slot] != 0) Rlgl.UnloadVertexBuffer(instanceVbos[slot]);
+                instanceCapacities[slot] = Math.Max(total, 256) * 3 / 2;
+                instanceVbos[slot] = Rlgl.LoadVertexBuffer(null, instanceCapacities[slot] * InstanceStride, true);
             }
+            instanceVbo = instanceVbos[slot];
             Rlgl.UpdateVertexBuffer(instanceVbo, data, total * InstanceStride, 0);
         }
 
@@ -641,7 +661,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (lit.Id != 0 && lit.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(lit);
         inst.Unload();
         instPlain.Unload();
-        if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
+        foreach (var vbo in instanceVbos) if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
         water.Dispose();
     }
 }

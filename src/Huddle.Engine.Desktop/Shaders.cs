@@ -19,15 +19,17 @@ internal static class Shaders
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
+        uniform vec4 colDiffuse;
+        uniform float unlit;
         out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragLight;
+        out vec4 fragShade;
         void main()
         {
             fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
-            fragColor = vertexColor;
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            fragLight = ambient * (0.85 + 0.15 * n.y) + lightColor * max(dot(n, -lightDir), 0.0);
+            vec3 light = ambient * (0.85 + 0.15 * n.y) + lightColor * max(dot(n, -lightDir), 0.0);
+            vec4 base = colDiffuse * vertexColor;
+            fragShade = vec4(base.rgb * mix(light, vec3(1.0), unlit), base.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -49,9 +51,10 @@ internal static class Shaders
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
+        uniform vec4 colDiffuse;
+        uniform float unlit;
         out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragLight;
+        out vec4 fragShade;
         void main()
         {
             mat3 m = mat3(instanceTransform);
@@ -60,41 +63,35 @@ internal static class Shaders
             vec3 c2 = cross(m[0], m[1]);
             float side = dot(m[0], c0) < 0.0 ? -1.0 : 1.0;
             fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
-            fragColor = vertexColor * instanceColor;
             vec3 n = normalize(mat3(c0, c1, c2) * vertexNormal) * side;
-            fragLight = ambient * (0.85 + 0.15 * n.y) + lightColor * max(dot(n, -lightDir), 0.0);
+            vec3 light = ambient * (0.85 + 0.15 * n.y) + lightColor * max(dot(n, -lightDir), 0.0);
+            vec4 base = colDiffuse * vertexColor * instanceColor;
+            fragShade = vec4(base.rgb * mix(light, vec3(1.0), unlit), base.a);
             gl_Position = viewProj * (instanceTransform * vec4(vertexPosition, 1.0));
         }
         """;
 
+    // The colour and the light are one product made per vertex: a software rasteriser sets up and interpolates
+    // every value passed to the pixels, so fewer of them make both each triangle and each pixel cheaper.
     public const string PlainFragment = """
         #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragLight;
-        uniform vec4 colDiffuse;
-        uniform float unlit;
+        in vec4 fragShade;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = colDiffuse * fragColor;
-            finalColor = vec4(base.rgb * mix(fragLight, vec3(1.0), unlit), base.a);
+            finalColor = fragShade;
         }
         """;
 
     public const string LitFragment = """
         #version 330
         in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragLight;
+        in vec4 fragShade;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform float unlit;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            finalColor = vec4(base.rgb * mix(fragLight, vec3(1.0), unlit), base.a);
+            finalColor = texture(texture0, fragTexCoord) * fragShade;
         }
         """;
 }

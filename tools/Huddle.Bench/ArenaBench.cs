@@ -54,11 +54,12 @@ internal static class ArenaBench
             var raw = new List<double>();
             var cpu = new List<double>();
             var rawCpu = new List<double>();
+            var main = new List<double>();
             Warm(() => host.Step(1f / 60f), WarmupSeconds / 2);
             Warm(RawFrame, WarmupSeconds / 2);
             for (int b = 0; b < Blocks; b++)
             {
-                ours.Add(CpuBlock(() => host.Step(1f / 60f), cpu));
+                ours.Add(CpuBlock(() => host.Step(1f / 60f), cpu, main));
                 raw.Add(CpuBlock(RawFrame, rawCpu));
             }
             double o = Median(ours), r = Median(raw);
@@ -68,6 +69,9 @@ internal static class ArenaBench
             // The work of a frame on every thread of the process (the software rasteriser's included): steadier than
             // the frame rate when other work shares the machine.
             Console.WriteLine(scene + "_cpu_ms_per_frame=" + F(Median(cpu)) + " raw=" + F(Median(rawCpu)));
+            // The main thread alone: the game, our drawing and the rasteriser's vertex work and binning, which a
+            // software rasteriser does on the thread that draws; when it is near the frame time, that is the bound.
+            Console.WriteLine(scene + "_main_thread_ms_per_frame=" + F(Median(main)));
             Console.WriteLine(scene + "_mesh_draws=" + host.LastMeshDraws);
             Console.WriteLine(scene + "_mesh_triangles=" + host.LastMeshTriangles);
         }
@@ -75,18 +79,21 @@ internal static class ArenaBench
     }
 
     /// <summary>A block's frame rate; adds the process's CPU milliseconds per frame (all threads) to cpu.</summary>
-    static double CpuBlock(Action frame, List<double> cpu)
+    static double CpuBlock(Action frame, List<double> cpu, List<double>? main = null)
     {
         using var self = Process.GetCurrentProcess();
         var before = self.TotalProcessorTime;
+        double mainBefore = ThreadCpuMs();
         int n = 0;
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < BlockSeconds) { frame(); n++; }
         double seconds = sw.Elapsed.TotalSeconds;
         self.Refresh();
         cpu.Add((self.TotalProcessorTime - before).TotalMilliseconds / Math.Max(1, n));
+        main?.Add((ThreadCpuMs() - mainBefore) / Math.Max(1, n));
         return n / seconds;
     }
+
 
     const double PlaySeconds = 40, MenuSeconds = 2, EntryTimeoutSeconds = 20;
 

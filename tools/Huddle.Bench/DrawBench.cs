@@ -71,9 +71,13 @@ internal static unsafe class DrawBench
         Warm(raw.Frame);
         var ours = new List<double>();
         var theirs = new List<double>();
+        var main = new List<double>();
         for (int b = 0; b < Blocks; b++)
         {
-            ours.Add(BlockFps(() => host.Step(1f / 60f)));
+            double before = Window3DBench.ThreadCpuMs();
+            int frames = 0;
+            ours.Add(BlockFps(() => { host.Step(1f / 60f); frames++; }));
+            main.Add((Window3DBench.ThreadCpuMs() - before) / Math.Max(1, frames));
             theirs.Add(BlockFps(raw.Frame));
         }
         double o = MedianOf(ours), r = MedianOf(theirs);
@@ -81,6 +85,8 @@ internal static unsafe class DrawBench
         Print(name + "_raw_fps", r);
         Print(name + "_ratio", r / o);
         Print(name + "_mesh_draws", host.LastMeshDraws);
+        // The drawing thread's own CPU per frame of ours (the game, our drawing, the rasteriser's vertex work).
+        Print(name + "_main_thread_ms_per_frame", MedianOf(main));
     }
 
     static double Median(DesktopHost host)

@@ -49,6 +49,19 @@ internal static class Window3DBench
         Raylib_cs.Raylib.EndDrawing();
     }
 
+    /// <summary>The calling thread's CPU time in ms (Linux: user and system ticks of /proc/thread-self/stat; 0 elsewhere).</summary>
+    public static double ThreadCpuMs()
+    {
+        try
+        {
+            var stat = File.ReadAllText("/proc/thread-self/stat");
+            var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // After the name: state is field 3, utime 14 and stime 15 of the whole line.
+            return (long.Parse(f[11]) + long.Parse(f[12])) * 10.0;
+        }
+        catch (Exception) { return 0; }
+    }
+
     public static void Warm(Action frame, double seconds)
     {
         var sw = Stopwatch.StartNew();
