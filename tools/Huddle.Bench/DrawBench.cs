@@ -85,6 +85,7 @@ internal static unsafe class DrawBench
         Print(name + "_raw_fps", r);
         Print(name + "_ratio", r / o);
         Print(name + "_mesh_draws", host.LastMeshDraws);
+        Print(name + "_mesh_triangles", host.LastMeshTriangles);
         // The drawing thread's own CPU per frame of ours (the game, our drawing, the rasteriser's vertex work).
         Print(name + "_main_thread_ms_per_frame", MedianOf(main));
     }
