@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Huddle.App;
 using Huddle.Engine;
 using Huddle.Engine.Desktop;
@@ -30,7 +31,7 @@ internal static class ArenaBench
 
     static string[] Pick(string[] args)
     {
-        var named = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        var named = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (i == 0 || args[i - 1] != "--play")).ToArray();
         return named.Length > 0 ? named : Arenas;
     }
 
@@ -118,6 +119,10 @@ internal static class ArenaBench
         for (var sw = Stopwatch.StartNew(); warm != null && warm.IsAlive && sw.Elapsed.TotalSeconds < EntryTimeoutSeconds;) Frame();
         if (warm != null) Console.WriteLine("warm_up_s=" + F(warmClock.Elapsed.TotalSeconds));
 
+        // "--play SECONDS" shortens the play measured after each entry, for a survey of many scenes.
+        int playAt = Array.IndexOf(args, "--play");
+        double playSeconds = playAt >= 0 && playAt + 1 < args.Length
+            && double.TryParse(args[playAt + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var asked) ? asked : PlaySeconds;
         foreach (var scene in Pick(args))
         {
             if (!host.Runtime.Scenes.Contains(scene)) { Console.Error.WriteLine("unknown scene " + scene); return 3; }
@@ -130,7 +135,7 @@ internal static class ArenaBench
                  && (host.Runtime.Scenes.ActiveSceneName != scene || LevelSelection.Curtain?.Object.ActiveInHierarchy == true);)
                 entry.Next();
             var play = new Span(Frame);
-            for (var sw = Stopwatch.StartNew(); sw.Elapsed.TotalSeconds < PlaySeconds && host.Runtime.Scenes.ActiveSceneName == scene;)
+            for (var sw = Stopwatch.StartNew(); sw.Elapsed.TotalSeconds < playSeconds && host.Runtime.Scenes.ActiveSceneName == scene;)
                 play.Next();
             Console.WriteLine(scene + "_entry_longest_ms=" + F(entry.Longest) + " over_50ms=" + entry.Over50 + " frames=" + entry.Frames
                 + " worst=" + string.Join("/", entry.Worst()));

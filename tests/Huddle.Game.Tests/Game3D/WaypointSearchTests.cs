@@ -96,4 +96,32 @@ public class WaypointSearchTests
         }
         Assert.True(walks > 50, walks + " walks found");
     }
+
+    /// <summary>The island's graph links exactly the pairs a sweep over every collider of the level finds clear.</summary>
+    [Fact]
+    public void The_island_graph_links_the_pairs_a_sweep_over_every_collider_finds_clear()
+    {
+        using var host = GameHost.New();
+        GameScenes.RegisterAll(host.Runtime.Scenes);
+        GameHost.Seat(1, 1);
+        Assert.True(host.LoadScene(IslandScene.Name));
+        host.Step(2);
+        var w = SceneObject.FindFirst<Waypoints3D>()!;
+        host.Step(30);
+        // Built again now, so both see the characters where they stand.
+        int mask = w.useCustomLayersMask ? w.layersMask : 1;
+        w.BuildMesh(mask);
+        var m = w.mesh!;
+        int links = 0;
+        for (int i = 0; i < m.Length; i++)
+            for (int j = i + 1; j < m.Length; j++)
+            {
+                var d = m[j].pos - m[i].pos;
+                bool clear = d.Length() < 1e-5f
+                    || !Physics3D.CheckSphereCast(m[i].pos, Waypoints3D.cast_radius, Vector3.Normalize(d), d.Length(), mask);
+                Assert.True(clear == m[i].nodes.Contains(m[j]), "pair " + i + "-" + j);
+                if (clear) links++;
+            }
+        Assert.True(links > 100, links + " links");
+    }
 }
