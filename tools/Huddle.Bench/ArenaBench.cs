@@ -115,11 +115,16 @@ internal static class ArenaBench
             return (end - start) * 1000;
         }
         host.Runtime.Scenes.LoadImmediately(host.Runtime.Scenes.NameOf(0)!);
-        double handover = 0;
+        // The window's first frame (the preloader's build, the fonts and shaders' first use) is the app's start, which
+        // the start suite measures; the hand-over is every frame after it until the menu shows.
+        double first = Frame();
+        Console.WriteLine("preloader_first_frame_ms=" + F(first));
+        var handover = new Span(Frame, phases);
         for (var sw = Stopwatch.StartNew(); sw.Elapsed.TotalSeconds < EntryTimeoutSeconds
              && (host.Runtime.Scenes.ActiveSceneName != LevelSelection.MainScene || LevelSelection.Curtain?.IsCovering == true);)
-            handover = Math.Max(handover, Frame());
-        Console.WriteLine("preloader_to_menu_longest_ms=" + F(handover));
+            handover.Next();
+        Console.WriteLine("preloader_to_menu_longest_ms=" + F(handover.Longest));
+        Console.WriteLine("preloader_to_menu_worst_split=" + handover.WorstSplit());
         // A player spends some seconds in the menu: the first entry is measured once the warm-up is done.
         for (var sw = Stopwatch.StartNew(); warm != null && warm.IsAlive && sw.Elapsed.TotalSeconds < EntryTimeoutSeconds;) Frame();
         if (warm != null) Console.WriteLine("warm_up_s=" + F(warmClock.Elapsed.TotalSeconds));
@@ -164,7 +169,7 @@ internal static class ArenaBench
         public void Next()
         {
             double ms = frame();
-            times.Add((ms, phases.Split()));
+            times.Add((ms, "#" + Frames + " " + phases.Split()));
             Frames++;
             Longest = Math.Max(Longest, ms);
             if (ms > 50) Over50++;
