@@ -184,16 +184,17 @@ internal static class ArenaBench
 
     /// <summary>
     /// Splits a drawn frame by the runtime's system hooks, summed over its logic frames: "in" from the start to the
-    /// first poll (the host's input and timing), "begin" from each poll to its pointer phase (new objects' OnBegin
-    /// and the physics steps), "tick" from there to the draw hook (ticks, routines and drawing), "end" from the draw
+    /// first poll (the host's input and timing), "begin" from each poll to its first fixed step (new objects'
+    /// OnBegin), "physics" from there to the pointer phase (the physics steps, the later ones' OnBegin and fixed
+    /// ticks), "tick" from there to the draw hook (ticks, routines and drawing), "end" from the draw
     /// hook to the next poll or the frame's end (end-of-frame routines and a scene switch with its build), and
     /// how many logic frames ran.
     /// </summary>
     sealed class PhaseClock(Stopwatch clock) : IFrameSystem
     {
-        double mark, input, begin, tick, end;
+        double mark, input, begin, physics, tick, end;
         int logic;
-        enum At { Start, Poll, Pointer, Drawn }
+        enum At { Start, Poll, Fixed, Pointer, Drawn }
         At at;
 
         double Lap()
@@ -206,7 +207,7 @@ internal static class ArenaBench
         public void Begin(double start)
         {
             mark = start;
-            input = begin = tick = end = 0;
+            input = begin = physics = tick = end = 0;
             logic = 0;
             at = At.Start;
         }
@@ -218,17 +219,19 @@ internal static class ArenaBench
             {
                 case At.Start: input += d; break;
                 case At.Poll: begin += d; break;
+                case At.Fixed: physics += d; break;
                 case At.Pointer: tick += d; break;
                 case At.Drawn: end += d; break;
             }
         }
 
         public void Poll() { Close(); at = At.Poll; logic++; }
+        public void FixedStep(float dt) { Close(); at = At.Fixed; }
         public void PointerPhase() { Close(); at = At.Pointer; }
         public void Draw() { Close(); at = At.Drawn; }
         public void End(double now) { Close(); }
 
-        public string Split() => "in " + F(input * 1000) + " begin " + F(begin * 1000) + " tick " + F(tick * 1000)
+        public string Split() => "in " + F(input * 1000) + " begin " + F(begin * 1000) + " physics " + F(physics * 1000) + " tick " + F(tick * 1000)
             + " end " + F(end * 1000) + " x" + logic;
     }
 }
