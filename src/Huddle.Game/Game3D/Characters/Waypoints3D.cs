@@ -59,7 +59,7 @@ public class Waypoints3D : Component
     }
 
     /// <summary>Sight tests per frame while the graph is built at wake; a small graph is whole at once.</summary>
-    public int build_pairs_per_frame = 100;
+    public int build_pairs_per_frame = 200;
 
     MeshNode[]? building;
     SightGrid? sight;
