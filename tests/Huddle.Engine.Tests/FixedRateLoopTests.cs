@@ -73,6 +73,25 @@ public class FixedRateLoopTests
         Assert.Equal(0, loop.Advance(-1));
     }
 
+    /// <summary>
+    /// A scene switch whose build and first frame take 0.2 s each: the two frames after them run one logic frame
+    /// each instead of four (the curtain hides the lost time), and the loop catches up as before afterwards.
+    /// </summary>
+    [Fact]
+    public void The_frames_after_a_scene_switch_do_not_catch_up_its_build()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Scenes.Register("a", () => new SceneObject("A"));
+        var loop = new FixedRateLoop();
+        Assert.Equal(1, loop.Run(host.Runtime, 1.0 / 60, () => { }));
+        host.Runtime.Scenes.Load("a");
+        Assert.Equal(1, loop.Run(host.Runtime, 1.0 / 60, () => { })); // switches at its end
+        Assert.Equal(1, loop.Run(host.Runtime, 0.2, () => { }));
+        Assert.Equal(1, loop.Run(host.Runtime, 0.2, () => { }));
+        Assert.Equal(FixedRateLoop.DefaultMaxFramesPerDraw, loop.Run(host.Runtime, 0.2, () => { }));
+        Assert.Equal(1, loop.Run(host.Runtime, 1.0 / 60, () => { }));
+    }
+
     // A tap lasting one drawn frame: at 30 drawn frames a second that frame runs two logic frames, at 120 every
     // other drawn frame runs none. Either way the game sees one press, one release and the typed text once.
     [Theory]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Huddle.App;
 using Huddle.Engine;
 using Huddle.Engine.Desktop;
@@ -30,7 +31,7 @@ internal static class ArenaBench
 
     static string[] Pick(string[] args)
     {
-        var named = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        var named = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (i == 0 || args[i - 1] != "--play")).ToArray();
         return named.Length > 0 ? named : Arenas;
     }
 
@@ -106,42 +107,58 @@ internal static class ArenaBench
         var warm = args.Contains("--cold") ? null
             : CodeWarmUp.Start(CodeWarmUp.AppAssemblies(typeof(DesktopHost).Assembly));
         var clock = Stopwatch.StartNew();
+        var phases = new PhaseClock(clock);
+        host.Runtime.AddSystem(phases);
         double previous = clock.Elapsed.TotalSeconds - FixedRateLoop.FrameSeconds;
         // One drawn frame as the window's own loop runs it (real time owed to the logic); its length in ms.
         double Frame()
         {
             double start = clock.Elapsed.TotalSeconds;
+            phases.Begin(start);
             host.Step((float)(start - previous));
             previous = start;
-            return (clock.Elapsed.TotalSeconds - start) * 1000;
+            double end = clock.Elapsed.TotalSeconds;
+            phases.End(end);
+            return (end - start) * 1000;
         }
         host.Runtime.Scenes.LoadImmediately(host.Runtime.Scenes.NameOf(0)!);
-        double handover = 0;
+        // The window's first frame (the preloader's build, the fonts and shaders' first use) is the app's start, which
+        // the start suite measures; the hand-over is every frame after it until the menu shows.
+        double first = Frame();
+        Console.WriteLine("preloader_first_frame_ms=" + F(first));
+        var handover = new Span(Frame, phases);
         for (var sw = Stopwatch.StartNew(); sw.Elapsed.TotalSeconds < EntryTimeoutSeconds
              && (host.Runtime.Scenes.ActiveSceneName != LevelSelection.MainScene || LevelSelection.Curtain?.IsCovering == true);)
-            handover = Math.Max(handover, Frame());
-        Console.WriteLine("preloader_to_menu_longest_ms=" + F(handover));
+            handover.Next();
+        Console.WriteLine("preloader_to_menu_longest_ms=" + F(handover.Longest));
+        Console.WriteLine("preloader_to_menu_worst_split=" + handover.WorstSplit());
         // A player spends some seconds in the menu: the first entry is measured once the warm-up is done.
         for (var sw = Stopwatch.StartNew(); warm != null && warm.IsAlive && sw.Elapsed.TotalSeconds < EntryTimeoutSeconds;) Frame();
         if (warm != null) Console.WriteLine("warm_up_s=" + F(warmClock.Elapsed.TotalSeconds));
 
+        // "--play SECONDS" shortens the play measured after each entry, for a survey of many scenes.
+        int playAt = Array.IndexOf(args, "--play");
+        double playSeconds = playAt >= 0 && playAt + 1 < args.Length
+            && double.TryParse(args[playAt + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var asked) ? asked : PlaySeconds;
         foreach (var scene in Pick(args))
         {
             if (!host.Runtime.Scenes.Contains(scene)) { Console.Error.WriteLine("unknown scene " + scene); return 3; }
             for (var sw = Stopwatch.StartNew(); sw.Elapsed.TotalSeconds < MenuSeconds;) Frame();
             Seat();
             LevelSelection.GLoadScene(scene, 0);
-            var entry = new Span(Frame);
+            var entry = new Span(Frame, phases);
             // The entry ends when the curtain has opened over the game.
             for (var sw = Stopwatch.StartNew(); sw.Elapsed.TotalSeconds < EntryTimeoutSeconds
                  && (host.Runtime.Scenes.ActiveSceneName != scene || LevelSelection.Curtain?.Object.ActiveInHierarchy == true);)
                 entry.Next();
-            var play = new Span(Frame);
-            for (var sw = Stopwatch.StartNew(); sw.Elapsed.TotalSeconds < PlaySeconds && host.Runtime.Scenes.ActiveSceneName == scene;)
+            var play = new Span(Frame, phases);
+            for (var sw = Stopwatch.StartNew(); sw.Elapsed.TotalSeconds < playSeconds && host.Runtime.Scenes.ActiveSceneName == scene;)
                 play.Next();
             Console.WriteLine(scene + "_entry_longest_ms=" + F(entry.Longest) + " over_50ms=" + entry.Over50 + " frames=" + entry.Frames
                 + " worst=" + string.Join("/", entry.Worst()));
+            Console.WriteLine(scene + "_entry_worst_split=" + entry.WorstSplit());
             Console.WriteLine(scene + "_play_longest_ms=" + F(play.Longest) + " over_50ms=" + play.Over50 + " frames=" + play.Frames);
+            Console.WriteLine(scene + "_play_worst_split=" + play.WorstSplit());
             LevelSelection.GMainMenu(0);
             for (var sw = Stopwatch.StartNew(); sw.Elapsed.TotalSeconds < EntryTimeoutSeconds
                  && (host.Runtime.Scenes.ActiveSceneName != LevelSelection.MainScene || LevelSelection.Curtain?.Object.ActiveInHierarchy == true);)
@@ -150,22 +167,78 @@ internal static class ArenaBench
         return 0;
     }
 
-    sealed class Span(Func<double> frame)
+    sealed class Span(Func<double> frame, PhaseClock phases)
     {
-        readonly List<double> times = new();
+        readonly List<(double Ms, string Split)> times = new();
         public double Longest;
         public int Over50, Frames;
 
         public void Next()
         {
             double ms = frame();
-            times.Add(ms);
+            times.Add((ms, "#" + Frames + " " + phases.Split()));
             Frames++;
             Longest = Math.Max(Longest, ms);
             if (ms > 50) Over50++;
         }
 
         /// <summary>The four longest frames, longest first.</summary>
-        public IEnumerable<string> Worst() => times.OrderByDescending(t => t).Take(4).Select(F);
+        public IEnumerable<string> Worst() => times.OrderByDescending(t => t.Ms).Take(4).Select(t => F(t.Ms));
+
+        /// <summary>Where the three longest frames went (see <see cref="PhaseClock"/>).</summary>
+        public string WorstSplit() => string.Join(" ", times.OrderByDescending(t => t.Ms).Take(3).Select(t => "[" + F(t.Ms) + " " + t.Split + "]"));
+    }
+
+    /// <summary>
+    /// Splits a drawn frame by the runtime's system hooks, summed over its logic frames: "in" from the start to the
+    /// first poll (the host's input and timing), "begin" from each poll to its first fixed step (new objects'
+    /// OnBegin), "physics" from there to the pointer phase (the physics steps, the later ones' OnBegin and fixed
+    /// ticks), "tick" from there to the draw hook (ticks, routines and drawing), "end" from the draw
+    /// hook to the next poll or the frame's end (end-of-frame routines and a scene switch with its build), and
+    /// how many logic frames ran.
+    /// </summary>
+    sealed class PhaseClock(Stopwatch clock) : IFrameSystem
+    {
+        double mark, input, begin, physics, tick, end;
+        int logic;
+        enum At { Start, Poll, Fixed, Pointer, Drawn }
+        At at;
+
+        double Lap()
+        {
+            double now = clock.Elapsed.TotalSeconds, d = now - mark;
+            mark = now;
+            return d;
+        }
+
+        public void Begin(double start)
+        {
+            mark = start;
+            input = begin = physics = tick = end = 0;
+            logic = 0;
+            at = At.Start;
+        }
+
+        void Close()
+        {
+            double d = Lap();
+            switch (at)
+            {
+                case At.Start: input += d; break;
+                case At.Poll: begin += d; break;
+                case At.Fixed: physics += d; break;
+                case At.Pointer: tick += d; break;
+                case At.Drawn: end += d; break;
+            }
+        }
+
+        public void Poll() { Close(); at = At.Poll; logic++; }
+        public void FixedStep(float dt) { Close(); at = At.Fixed; }
+        public void PointerPhase() { Close(); at = At.Pointer; }
+        public void Draw() { Close(); at = At.Drawn; }
+        public void End(double now) { Close(); }
+
+        public string Split() => "in " + F(input * 1000) + " begin " + F(begin * 1000) + " physics " + F(physics * 1000) + " tick " + F(tick * 1000)
+            + " end " + F(end * 1000) + " x" + logic;
     }
 }

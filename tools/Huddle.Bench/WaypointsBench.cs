@@ -34,19 +34,40 @@ internal static class WaypointsBench
         }
         var graph = SceneObject.FindFirst<Waypoints3D>();
         if (graph == null) { Console.Error.WriteLine("no waypoint graph"); return 3; }
+        // Alternating with the same sweeps cast over every collider of the level, the cost without the sight grid.
         var runs = new List<double>();
+        var plain = new List<double>();
+        int plainLinks = 0;
         for (int r = 0; r < 7; r++)
         {
             var sw = Stopwatch.StartNew();
             graph.BuildMesh(1);
             runs.Add(sw.Elapsed.TotalMilliseconds);
+            sw.Restart();
+            plainLinks = PlainLinks(graph.mesh!);
+            plain.Add(sw.Elapsed.TotalMilliseconds);
         }
         runs.Sort();
+        plain.Sort();
         int links = graph.mesh!.Sum(n => n.nodes.Count) / 2;
         Console.WriteLine("island_graph_nodes=" + graph.waypoints.Length + " links=" + links);
         Console.WriteLine("island_colliders=" + SceneObject.FindAll<Collider3D>().Count());
         Console.WriteLine("island_graph_build_ms=" + F(runs[runs.Count / 2]));
+        Console.WriteLine("island_graph_every_collider_ms=" + F(plain[plain.Count / 2]) + " links=" + plainLinks);
         Console.WriteLine("island_first_frames_longest_ms=" + F(longest));
         return 0;
+    }
+
+    static int PlainLinks(Waypoints3D.MeshNode[] m)
+    {
+        int links = 0;
+        for (int i = 0; i < m.Length; i++)
+            for (int j = i + 1; j < m.Length; j++)
+            {
+                var d = m[j].pos - m[i].pos;
+                float len = d.Length();
+                if (len < 1e-5f || !Physics3D.CheckSphereCast(m[i].pos, Waypoints3D.cast_radius, d / len, len, 1)) links++;
+            }
+        return links;
     }
 }

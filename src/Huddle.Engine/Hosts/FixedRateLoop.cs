@@ -29,9 +29,24 @@ public sealed class FixedRateLoop
     /// <summary>Real seconds the cap has given up.</summary>
     public double DroppedSeconds { get; private set; }
 
+    // Drawn frames still to come that owe no more than one logic frame: those after a scene switch.
+    int settling;
+
+    /// <summary>
+    /// Time spent switching scenes is not caught up: the build and the new scene's first frame happen behind the
+    /// curtain, and running up to four logic frames in the frame after each would only make that frame long too.
+    /// </summary>
+    public const int SettlingFramesAfterSwitch = 2;
+
     /// <summary>How many logic frames a drawn frame of this many real seconds runs.</summary>
     public int Advance(double realSeconds)
     {
+        if (settling > 0)
+        {
+            settling--;
+            realSeconds = Math.Min(realSeconds, FrameSeconds);
+            owed = Math.Min(owed, FrameSeconds / 2);
+        }
         if (double.IsFinite(realSeconds) && realSeconds > 0) owed += realSeconds;
         int n = (int)Math.Floor(owed / FrameSeconds + 1e-6);
         if (n > MaxFramesPerDraw)
@@ -54,8 +69,10 @@ public sealed class FixedRateLoop
     {
         Input?.Sample();
         int n = Advance(realSeconds);
+        int loads = runtime.Scenes.LoadCount;
         if (n == 0) runtime.DrawOnly(draw);
         for (int i = 0; i < n; i++) runtime.RunFrame((float)FrameSeconds, i == n - 1 ? draw : null);
+        if (runtime.Scenes.LoadCount != loads) settling = SettlingFramesAfterSwitch;
         return n;
     }
 }

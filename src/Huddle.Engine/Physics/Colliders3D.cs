@@ -41,6 +41,12 @@ public abstract class Collider3D : Component
     public float Friction { get; set; } = 0.5f;
     public float Bounciness { get; set; }
 
+    /// <summary>The box around the collider in the world, as the queries see it now.</summary>
+    public (Vector3 Min, Vector3 Max) WorldBounds
+    {
+        get { RefreshPose(); return (min, max); }
+    }
+
     /// <summary>The body this collider moves with, or null for a static piece.</summary>
     public Body3D? AttachedBody { get; internal set; }
 

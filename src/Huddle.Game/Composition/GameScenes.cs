@@ -29,6 +29,7 @@ public static class GameScenes
         MenuFeatures.map_window = Games.Runs3D.IslandRunner.IslandRunnerMap.Build;
         MenuFeatures.extras = [WardrobeScene.AddMenuButton, InventoryCheckEquipment.AddToMenu, MetaScreens.BuildDaily, MetaScreens.BuildProfile, NetPlayScene.AddMenuButton,
             Meta.Levels.LevelsScreen.AddMenuButton, s => Meta.Tournament.TournamentEntries.AddMenuButtons(s, Catalogue.Games)];
+        Preloader.ReadAhead = CodeWarmUpMenu.Steps;
         scenes.Register(PreloaderScene.Name, 0, PreloaderScene.Build);
         scenes.Register(MainMenuScene.Name, 1, () => MainMenuScene.Build(Catalogue.Games));
         for (int i = 0; i < Catalogue.Declared.Length; i++)

@@ -196,6 +196,39 @@ public class WaypointTests
         Assert.NotNull(w.GetWalk(from, to, false));
     }
 
+    /// <summary>
+    /// Points on a line 20 apart, one pair linked a frame: a wall switched on and a body moved across the far
+    /// pairs' lines after the build began still cut them (the sight grid sees the level as it is at each slice).
+    /// </summary>
+    [Fact]
+    public void WallsSwitchedOnAndBodiesMovedDuringTheBuildCutTheLinksStillToBeTested()
+    {
+        using var host = GameHost.New();
+        var wall = new SceneObject("Late wall");
+        wall.Transform.Position = new Vector3(50, 0, 0);
+        wall.Add(new BoxCollider3D { Size = new Vector3(2, 6, 20) });
+        wall.SetActive(false);
+        var crate = new SceneObject("Crate");
+        crate.Transform.Position = new Vector3(0, 0, 60);
+        crate.Add(new BoxCollider3D { Size = new Vector3(2, 6, 20) });
+        crate.Add(new Body3D { IsKinematic = true });
+        host.Step(2);
+        // Pairs in order: 0-1 at wake, then 0-2, 0-3, 1-2, 1-3, 2-3 a frame each.
+        var w = new SceneObject("W").Add(new Waypoints3D
+        {
+            generate_mesh = true, build_pairs_per_frame = 1,
+            nodes = [new Vector3(0, 0, 0), new Vector3(20, 0, 0), new Vector3(40, 0, 0), new Vector3(60, 0, 0)],
+        });
+        wall.SetActive(true);     // between 2 and 3
+        crate.Transform.Position = new Vector3(30, 0, 0); // between 1 and 2 (and 0-2, 0-3)
+        for (int i = 0; i < 10 && !w.IsBuilt; i++) host.Step();
+        var m = w.mesh!;
+        Assert.Equal([m[1]], m[0].nodes);
+        Assert.Equal([m[0]], m[1].nodes);
+        Assert.Empty(m[2].nodes);
+        Assert.Empty(m[3].nodes);
+    }
+
     [Fact]
     public void WalkWithoutARouteOrVisibleNodeGivesNone()
     {

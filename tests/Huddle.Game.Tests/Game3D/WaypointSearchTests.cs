@@ -66,18 +66,25 @@ public class WaypointSearchTests
         return start.pos;
     }
 
+    /// <summary>The island level with one player and a bot, two frames in, and its waypoint graph.</summary>
+    static (HeadlessHost Host, Waypoints3D Graph) Island()
+    {
+        var host = GameHost.New();
+        GameScenes.RegisterAll(host.Runtime.Scenes);
+        GameHost.Seat(1, 1);
+        Assert.True(host.LoadScene(IslandScene.Name));
+        host.Step(2);
+        return (host, SceneObject.FindFirst<Waypoints3D>()!);
+    }
+
     /// <summary>On the island's own graph, from and to all over the level (a new frame now and then, so the reuse within one frame is seen too).</summary>
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
     public void The_island_walks_are_those_of_the_plain_search(int seed)
     {
-        using var host = GameHost.New();
-        GameScenes.RegisterAll(host.Runtime.Scenes);
-        GameHost.Seat(1, 1);
-        Assert.True(host.LoadScene(IslandScene.Name));
-        host.Step(2);
-        var w = SceneObject.FindFirst<Waypoints3D>()!;
+        var (host, w) = Island();
+        using var _ = host;
         for (int i = 0; i < 60 && !w.IsBuilt; i++) host.Step();
         Assert.NotNull(w.mesh);
         var nodes = w.mesh!.Select(n => n.pos).ToArray();
@@ -95,5 +102,29 @@ public class WaypointSearchTests
             if (i % 10 == 9) host.Step(1);
         }
         Assert.True(walks > 50, walks + " walks found");
+    }
+
+    /// <summary>The island's graph links exactly the pairs a sweep over every collider of the level finds clear.</summary>
+    [Fact]
+    public void The_island_graph_links_the_pairs_a_sweep_over_every_collider_finds_clear()
+    {
+        var (host, w) = Island();
+        using var _ = host;
+        host.Step(30);
+        // Built again now, so both see the characters where they stand.
+        int mask = w.useCustomLayersMask ? w.layersMask : 1;
+        w.BuildMesh(mask);
+        var m = w.mesh!;
+        int links = 0;
+        for (int i = 0; i < m.Length; i++)
+            for (int j = i + 1; j < m.Length; j++)
+            {
+                var d = m[j].pos - m[i].pos;
+                bool clear = d.Length() < 1e-5f
+                    || !Physics3D.CheckSphereCast(m[i].pos, Waypoints3D.cast_radius, Vector3.Normalize(d), d.Length(), mask);
+                Assert.True(clear == m[i].nodes.Contains(m[j]), "pair " + i + "-" + j);
+                if (clear) links++;
+            }
+        Assert.True(links > 100, links + " links");
     }
 }

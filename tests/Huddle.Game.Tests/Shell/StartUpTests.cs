@@ -39,6 +39,27 @@ public class StartUpTests
         Assert.Equal(0, host.LogCapture.Count(LogLevel.Error));
     }
 
+    /// <summary>The read-ahead runs a step a frame once the bar is full; a step that throws is logged and the hand-over comes on time.</summary>
+    [Fact]
+    public void ThePreloaderReadsAheadAStepAFrameAndAFailingStepDoesNotStopIt()
+    {
+        using var host = Game();
+        var frames = new List<int>();
+        int loaded = -1;
+        Preloader.ReadAhead = [() => frames.Add(Time.FrameCount), () => throw new InvalidOperationException("boom"), () => frames.Add(Time.FrameCount)];
+        try
+        {
+            host.LoadScene(PreloaderScene.Name);
+            var pre = SceneObject.FindFirst<Preloader>()!;
+            pre.onLoadComplete.Add(() => loaded = Time.FrameCount);
+            Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == MainMenuScene.Name, 900));
+            Assert.Equal([loaded, loaded + 2], frames);
+            Assert.Single(host.LogCapture.Messages(LogLevel.Warning), m => m.Contains("boom"));
+            Assert.InRange(Time.FrameCount / 60f, 8.2f, 8.8f);
+        }
+        finally { Preloader.ReadAhead = CodeWarmUpMenu.Steps; }
+    }
+
     [Fact]
     public void TheBarShowsTwoDigitPercentagesOnceAboveZero()
     {

@@ -59,10 +59,11 @@ public class Waypoints3D : Component
     }
 
     /// <summary>Sight tests per frame while the graph is built at wake; a small graph is whole at once.</summary>
-    public int build_pairs_per_frame = 400;
+    public int build_pairs_per_frame = 200;
 
     MeshNode[]? building;
-    int buildMask, buildI, buildJ;
+    SightGrid? sight;
+    int buildI, buildJ;
 
     /// <summary>False while the graph is still being built over the first frames: until then no route is known.</summary>
     public bool IsBuilt => building == null;
@@ -74,7 +75,7 @@ public class Waypoints3D : Component
     void StartBuild(int mask)
     {
         building = NewNodes();
-        buildMask = mask;
+        sight = Sight(building, mask);
         buildI = 0;
         buildJ = 1;
         BuildSlice();
@@ -88,14 +89,16 @@ public class Waypoints3D : Component
     void BuildSlice()
     {
         var m = building!;
+        sight!.Refresh();
         int budget = Math.Max(1, build_pairs_per_frame);
         for (; buildI < m.Length; buildI++, buildJ = buildI + 1)
             for (; buildJ < m.Length; buildJ++)
             {
                 if (budget-- == 0) return;
-                Link(m, buildI, buildJ, buildMask);
+                Link(m, buildI, buildJ, sight);
             }
         building = null;
+        sight = null;
         mesh = m;
     }
 
@@ -106,9 +109,16 @@ public class Waypoints3D : Component
         return m;
     }
 
-    static void Link(MeshNode[] m, int i, int j, int mask)
+    static SightGrid Sight(MeshNode[] m, int mask)
     {
-        if (!Sweep(m[i].pos, m[j].pos, mask)) return;
+        var points = new Vector3[m.Length];
+        for (int i = 0; i < m.Length; i++) points[i] = m[i].pos;
+        return new SightGrid(points, cast_radius, mask);
+    }
+
+    static void Link(MeshNode[] m, int i, int j, SightGrid sight)
+    {
+        if (!sight.Clear(m[i].pos, m[j].pos)) return;
         m[i].nodes.Add(m[j]);
         m[j].nodes.Add(m[i]);
     }
@@ -117,9 +127,11 @@ public class Waypoints3D : Component
     public void BuildMesh(int mask)
     {
         building = null;
+        sight = null;
         var m = NewNodes();
+        var grid = Sight(m, mask);
         for (int i = 0; i < m.Length; i++)
-            for (int j = i + 1; j < m.Length; j++) Link(m, i, j, mask);
+            for (int j = i + 1; j < m.Length; j++) Link(m, i, j, grid);
         mesh = m;
     }
 

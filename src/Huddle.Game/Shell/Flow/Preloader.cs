@@ -20,6 +20,12 @@ public sealed class Preloader : Component
     public float beforeFinalTimeout = 3f;
     public float finalTimeout = 1.5f;
 
+    /// <summary>
+    /// What the menu's first build would make the first time (shared kits, their lazily made meshes and
+    /// animations), made here a step a frame while the full bar waits, so the hand-over frame does not make it.
+    /// </summary>
+    public static IReadOnlyList<Action> ReadAhead { get; set; } = [];
+
     /// <summary>The value the bar shows, from -0.3 to 1.</summary>
     public float Displayed { get; private set; } = -0.3f;
 
@@ -58,7 +64,16 @@ public sealed class Preloader : Component
             yield return null;
         }
         onLoadComplete.Invoke();
-        yield return Wait.RealSeconds(beforeFinalTimeout);
+        // The read-ahead's frames count towards the wait, which stays as long.
+        float waited = 0f;
+        foreach (var step in ReadAhead)
+        {
+            try { step(); }
+            catch (Exception ex) { Log.Warning("read-ahead step failed: {0}", ex.Message); }
+            yield return null;
+            waited += Time.UnscaledDeltaTime;
+        }
+        yield return Wait.RealSeconds(MathF.Max(0f, beforeFinalTimeout - waited));
         onFinalComplete.Invoke();
         yield return Wait.RealSeconds(finalTimeout);
         load.AllowSceneActivation = true;

@@ -245,11 +245,37 @@ public static class IslandTerrain
     static void Blockers(SceneObject level)
     {
         var holder = new SceneObject("WaterBlockers", level);
-        Cover(holder, p => !IslandMap.Walkable(p, _ => true));
+        Cover(holder, WaterRects.Value);
     }
 
-    /// <summary>Boxes over the cells where the predicate holds, merged greedily into rectangles.</summary>
-    static void Cover(SceneObject holder, Func<Vector2, bool> blocked)
+    // The map never changes, so its rectangles are found once (a load spent some 20 ms on them each time); the
+    // app's warm-up finds them ahead, before the first load.
+    static readonly Lazy<(int X, int Z, int W, int H)[]> WaterRects = new(() => Rects(p => !IslandMap.Walkable(p, _ => true)));
+    static readonly Lazy<(int X, int Z, int W, int H)[][]> GateRects = new(() => IslandMap.Bought
+        .Select(bi => Rects(p => IslandMap.OnBridge(p, bi.bridge) && !IslandMap.Walkable(p, _ => false))).ToArray());
+
+    /// <summary>Finds the level's water rectangles ahead of its first load; safe on any thread.</summary>
+    public static void ReadAhead()
+    {
+        _ = WaterRects.Value;
+        _ = GateRects.Value;
+    }
+
+    /// <summary>Boxes over the given cell rectangles.</summary>
+    static void Cover(SceneObject holder, (int X, int Z, int W, int H)[] rects)
+    {
+        var min = IslandScene.MapMin;
+        float c = IslandScene.Cell;
+        foreach (var (x, z, w, h) in rects)
+        {
+            var b = new SceneObject("Water", holder);
+            b.Transform.Position = new Vector3(min.X + (x + w / 2f) * c, IslandScene.BlockerHeight / 2 - 1f, min.Y + (z + h / 2f) * c);
+            b.Add(new BoxCollider3D { Size = new Vector3(w * c, IslandScene.BlockerHeight, h * c), Friction = 0f });
+        }
+    }
+
+    /// <summary>The cells where the predicate holds, merged greedily into rectangles.</summary>
+    static (int X, int Z, int W, int H)[] Rects(Func<Vector2, bool> blocked)
     {
         var min = IslandScene.MapMin;
         float c = IslandScene.Cell;
@@ -258,6 +284,7 @@ public static class IslandTerrain
         for (int x = 0; x < nx; x++)
             for (int z = 0; z < nz; z++)
                 grid[x, z] = blocked(new Vector2(min.X + (x + 0.5f) * c, min.Y + (z + 0.5f) * c));
+        var rects = new List<(int, int, int, int)>();
         for (int z = 0; z < nz; z++)
             for (int x = 0; x < nx; x++)
             {
@@ -268,10 +295,9 @@ public static class IslandTerrain
                 while (z + h < nz && Row(grid, x, w, z + h)) h++;
                 for (int zz = z; zz < z + h; zz++)
                     for (int xx = x; xx < x + w; xx++) grid[xx, zz] = false;
-                var b = new SceneObject("Water", holder);
-                b.Transform.Position = new Vector3(min.X + (x + w / 2f) * c, IslandScene.BlockerHeight / 2 - 1f, min.Y + (z + h / 2f) * c);
-                b.Add(new BoxCollider3D { Size = new Vector3(w * c, IslandScene.BlockerHeight, h * c), Friction = 0f });
+                rects.Add((x, z, w, h));
             }
+        return rects.ToArray();
     }
 
     static bool Row(bool[,] g, int x, int w, int z)
@@ -284,7 +310,8 @@ public static class IslandTerrain
     public static SceneObject Gate(SceneObject level, IslandMap.BuyIsle bi)
     {
         var holder = new SceneObject("Gate_" + bi.key, level);
-        Cover(holder, p => IslandMap.OnBridge(p, bi.bridge) && !IslandMap.Walkable(p, _ => false));
+        int at = Array.IndexOf(IslandMap.Bought, bi);
+        Cover(holder, at >= 0 ? GateRects.Value[at] : Rects(p => IslandMap.OnBridge(p, bi.bridge) && !IslandMap.Walkable(p, _ => false)));
         // A line of buoys shows where the bridge will be.
         var d = bi.bridge.to - bi.bridge.from;
         for (float t = 0.25f; t <= 0.76f; t += 0.25f)
