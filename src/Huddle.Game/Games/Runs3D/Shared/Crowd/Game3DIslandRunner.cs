@@ -236,7 +236,8 @@ public class Game3DIslandRunner : Component
 
     public override void Tick()
     {
-        if (poolPlan.Count > 0)
+        // The first frames after the load draw and wake the level for the first time: the pool waits them out.
+        if (poolPlan.Count > 0 && ++poolFrames > PoolWait)
             BuildPool(Time.TimeScale < 0.1f || LevelSelection.Curtain?.Object.ActiveInHierarchy == true ? PoolSlice : 1);
         if (Time.TimeScale > 0.1f) isInited = false;
         if (!isFinished) UpdatePlayersControls();
@@ -421,6 +422,9 @@ public class Game3DIslandRunner : Component
 
     /// <summary>Runners built ahead each frame while the curtain opens or the counter runs; one a frame in play.</summary>
     public const int PoolSlice = 4;
+
+    const int PoolWait = 3;
+    int poolFrames;
 
     /// <summary>The runners still to build ahead, as (seat, model) and in the order they are built.</summary>
     readonly Queue<(int seat, CharacterTemplate model)> poolPlan = new();
