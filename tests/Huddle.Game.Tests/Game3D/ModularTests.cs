@@ -58,26 +58,26 @@ public class ModularTests
     }
 
     [Fact]
-    public void PartsFollowTheBodysBonesAndWearTheSeatsColours()
+    public void PartsHangOnTheBodysBonesWearTheSeatsColoursAndGoWithTheirPart()
     {
         using var host = GameHost.New();
         PlayerData.GetModularInfo(3).clrLegs.value = 4;
         var c = Spawn(3, host);
         var body = c.Object.FindChild("Body")!.GetComponent<SkinnedMesh>()!;
-        var shorts = c.Object.GetComponentsInChildren<SkinnedMesh>().First(s => s.Object.Name == "Shorts");
-        Assert.NotNull(shorts.GetComponent<AdditionalObject>());
-        Assert.All(shorts.Bones, b => Assert.Contains(b, body.OwnBones));
-
+        // Only the body has a skeleton: no part brings one of its own to follow it.
+        Assert.Single(c.Object.GetComponentsInChildren<SkinnedMesh>());
         var thigh = body.OwnBones.First(b => b.Object.Name == BoneNames.LegL);
-        thigh.LocalEulerAngles = new Vector3(60, 0, 0);
-        host.Step();
-        var partThigh = shorts.OwnBones.First(b => b.Object.Name == BoneNames.LegL);
-        Assert.True(Vector3.Distance(thigh.Position, partThigh.Position) < 1e-4f);
-        Assert.True(Quaternion.Dot(thigh.Rotation, partThigh.Rotation) > 0.9999f);
+        var leg = thigh.Object.Children.Single(o => o.Name == "Leg").GetComponent<MeshRenderer>()!;
 
-        var leg = shorts.Object.GetComponentsInChildren<MeshRenderer>().First(r => r.Object.Name == "Leg");
         Assert.Equal(CharacterColours.Default.GetLegsColorByIndex(4), leg.Material.GetColor(ColourProps.ModLegs));
         Assert.Equal(ColourProps.ModLegs, leg.Material.ColorProperty);
+
+        // Long pants replace the shorts: the old legs go with their part, none are left on the bone.
+        PlayerData.GetModularInfo(3).Pants.value = "pants_long";
+        host.Step();
+        Assert.False(leg.Object.IsAlive);
+        Assert.Single(thigh.Object.Children, o => o.IsAlive && o.Name == "Leg");
+        Assert.Contains("LongPants", Parts(c));
     }
 
     sealed class OnePhone(int seat, RemoteCharacterLooks looks) : IRemoteLooksSource

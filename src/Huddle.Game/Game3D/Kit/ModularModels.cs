@@ -128,7 +128,10 @@ public sealed class ModularKit
         return root;
     }
 
-    /// <summary>A part: its own skeleton under a skinned mesh and the pieces hung on its bones.</summary>
+    /// <summary>
+    /// A part: as a template its own skeleton under a skinned mesh and the pieces hung on its bones; worn by a
+    /// builder its pieces hang straight on the body's bones (a skeleton per part was most of a model's cost).
+    /// </summary>
     static ModularItemParams Item(string id, ModularItemParams.ItemType type, string name, Action<Bones> pieces) =>
         new()
         {
@@ -142,7 +145,46 @@ public sealed class ModularKit
                 root.Add(new SkinnedMesh()).Setup(b.pelvis.Transform);
                 return root;
             }),
+            wearOnBody = (body, made) => WearOn(body, pieces, made),
         };
+
+    static readonly string[] BoneOrder =
+    [
+        BoneNames.Root, BoneNames.Spine, BoneNames.Head, BoneNames.ArmL, BoneNames.ArmR, BoneNames.HandL, BoneNames.HandR,
+        BoneNames.LegL, BoneNames.LegR, BoneNames.FootL, BoneNames.FootR,
+    ];
+
+    /// <summary>The body's bones by name (the first of a name), or false when one is missing.</summary>
+    static bool BodyBones(SkinnedMesh body, out Bones b)
+    {
+        b = default;
+        var own = body.OwnBones;
+        var found = new SceneObject[BoneOrder.Length];
+        for (int k = 0; k < BoneOrder.Length; k++)
+        {
+            for (int i = 0; i < own.Count && found[k] == null; i++)
+                if (own[i].IsAlive && own[i].Object.Name == BoneOrder[k]) found[k] = own[i].Object;
+            if (found[k] == null) return false;
+        }
+        b = (found[0], found[1], found[2], found[3], found[4], found[5], found[6], found[7], found[8], found[9], found[10]);
+        return true;
+    }
+
+    /// <summary>Hangs the pieces on the body's bones and lists what was made (the children each bone gained).</summary>
+    static bool WearOn(SkinnedMesh body, Action<Bones> pieces, List<SceneObject> made)
+    {
+        if (!BodyBones(body, out var b)) return false;
+        SceneObject[] bones = [b.pelvis, b.spine, b.head, b.armL, b.armR, b.handL, b.handR, b.legL, b.legR, b.footL, b.footR];
+        Span<int> before = stackalloc int[bones.Length];
+        for (int i = 0; i < bones.Length; i++) before[i] = bones[i].Children.Count;
+        pieces(b);
+        for (int i = 0; i < bones.Length; i++)
+        {
+            var children = bones[i].Children;
+            for (int c = before[i]; c < children.Count; c++) made.Add(children[c]);
+        }
+        return true;
+    }
 
     /// <summary>A head decoration: it hangs on the hat holder, so it needs no bones.</summary>
     static ModularItemParams DecorItem(string id, string name, Action<SceneObject> pieces) =>

@@ -109,6 +109,11 @@ public sealed class ModularItemParams : InventoryItemInfo
 
     public Template? itemObject;
     public ItemType itemType;
+    /// <summary>
+    /// Hangs the part's pieces straight on a body's bones, adding each piece it makes to the list (no skeleton of its
+    /// own to bind); false when the body lacks a bone it needs. Null for parts that only come as <see cref="itemObject"/>.
+    /// </summary>
+    public Func<SkinnedMesh, List<SceneObject>, bool>? wearOnBody;
 
     public override string WearItem(int playerId, string item_id)
     {

@@ -96,19 +96,50 @@ public abstract class ModularBuilderBase : Component, INetworkCharacterIndexing
     protected void Clear()
     {
         foreach (var o in objects)
-            if (o.IsAlive) Destroy(o);
+        {
+            if (!o.IsAlive) continue;
+            o.GetComponent<ModularWornPart>()?.TakeOff();
+            Destroy(o);
+        }
         objects.Clear();
     }
 
     /// <summary>Instantiates the list's entry of this id (its default when none has it) under parent; null when the list has none.</summary>
-    protected SceneObject? Instantiate(ListModularItems? list, string id, Transform? parent)
+    protected SceneObject? Instantiate(ListModularItems? list, string id, Transform? parent) => Instantiate(list?.GetObjectById(id), parent);
+
+    protected SceneObject? Instantiate(ModularItemParams? entry, Transform? parent)
     {
-        var entry = list?.GetObjectById(id);
         if (entry?.itemObject == null || parent == null) return null;
-        var part = SceneObject.Instantiate(entry.itemObject, parent.Object);
+        var part = WearOnBody(entry, parent) ?? SceneObject.Instantiate(entry.itemObject, parent.Object);
         objects.Add(part);
         return part;
     }
+
+    /// <summary>A part whose pieces hang straight on the body's bones: an empty holder of its name keeps them; null when it cannot.</summary>
+    SceneObject? WearOnBody(ModularItemParams entry, Transform parent)
+    {
+        if (entry.wearOnBody == null || baseRenderer == null) return null;
+        var pieces = new List<SceneObject>(4);
+        if (!entry.wearOnBody(baseRenderer, pieces)) return null;
+        var part = new SceneObject(entry.itemObject!.Name, parent.Object);
+        part.Add(new ModularWornPart { pieces = pieces });
+        return part;
+    }
+}
+
+/// <summary>The holder of a part worn straight on the body's bones: its pieces go when it goes.</summary>
+public sealed class ModularWornPart : Component
+{
+    public List<SceneObject> pieces = new();
+
+    public void TakeOff()
+    {
+        foreach (var p in pieces)
+            if (p.IsAlive) Destroy(p);
+        pieces.Clear();
+    }
+
+    public override void OnRemoved() => TakeOff();
 }
 
 /// <summary>
@@ -157,21 +188,29 @@ public sealed class ModularCharacterBuilder : ModularBuilderBase
     {
         var part = Instantiate(list, id, holder);
         if (part == null) return;
+        if (part.GetComponent<ModularWornPart>() is { } worn)
+        {
+            foreach (var p in worn.pieces)
+                foreach (var r in p.GetComponentsInChildren<MeshRenderer>()) Paint(r);
+            return;
+        }
         foreach (var smr in part.GetComponentsInChildren<SkinnedMesh>())
         {
             if (smr.GetComponent<AdditionalObject>() != null) continue;
             smr.Object.Add(new AdditionalObject());
-            // The part's pieces keep their regions (which colour each shows) and take the builder's material look.
-            foreach (var r in smr.Object.GetComponentsInChildren<MeshRenderer>())
-            {
-                if (modularMaterial != null)
-                    for (int i = 0; i < r.Materials.Length; i++)
-                        r.Materials[i] = new Material(modularMaterial) { ColorProperty = r.Materials[i].ColorProperty };
-                if (r.Object.GetComponent<PColourShaderModular>() == null)
-                    r.Object.Add(new PColourShaderModular()).Init(offset, colours ?? CharacterColours.Default);
-            }
+            foreach (var r in smr.Object.GetComponentsInChildren<MeshRenderer>()) Paint(r);
         }
         AdditionalObject.BindAll(part, baseRenderer, true);
+    }
+
+    /// <summary>A part's piece keeps its region (which colour it shows) and takes the builder's material look.</summary>
+    void Paint(MeshRenderer r)
+    {
+        if (modularMaterial != null)
+            for (int i = 0; i < r.Materials.Length; i++)
+                r.Materials[i] = new Material(modularMaterial) { ColorProperty = r.Materials[i].ColorProperty };
+        if (r.Object.GetComponent<PColourShaderModular>() == null)
+            r.Object.Add(new PColourShaderModular()).Init(offset, colours ?? CharacterColours.Default);
     }
 
     void ColourPass()
@@ -216,10 +255,11 @@ public sealed class ModularPCharacterBuilder : ModularBuilderBase
         foreach (var c in Object.GetComponentsInChildren<ICharacterIndexShader>()) c.SetColorOffset(offset);
     }
 
-    void Add(ListModularItems? list, string id, Transform? parent)
+    void Add(ListModularItems? list, string id, Transform? parent) => Bind(Instantiate(list?.GetObjectById(id), parent ?? holder));
+
+    void Bind(SceneObject? part)
     {
-        var part = Instantiate(list, id, parent ?? holder);
-        if (part == null) return;
+        if (part == null || part.GetComponent<ModularWornPart>() != null) return;
         foreach (var smr in part.GetComponentsInChildren<SkinnedMesh>())
             if (smr.GetComponent<AdditionalObject>() == null) smr.Object.Add(new AdditionalObject());
         AdditionalObject.BindAll(part, baseRenderer, false);
@@ -230,16 +270,8 @@ public sealed class ModularPCharacterBuilder : ModularBuilderBase
     {
         Clear();
         var info = characterInfo ?? GetComponent<CharacterInfo>();
-        foreach (var list in new[] { info?.listModularPHands, info?.listModularPLegs })
-        {
-            var entry = list?.GetDefaultObject();
-            if (entry?.itemObject == null || holder == null) continue;
-            var part = SceneObject.Instantiate(entry.itemObject, holder.Object);
-            objects.Add(part);
-            foreach (var smr in part.GetComponentsInChildren<SkinnedMesh>())
-                if (smr.GetComponent<AdditionalObject>() == null) smr.Object.Add(new AdditionalObject());
-            AdditionalObject.BindAll(part, baseRenderer, false);
-        }
+        Bind(Instantiate(info?.listModularPHands?.GetDefaultObject(), holder));
+        Bind(Instantiate(info?.listModularPLegs?.GetDefaultObject(), holder));
     }
 
     public override void SetColorOffset(int new_offset)

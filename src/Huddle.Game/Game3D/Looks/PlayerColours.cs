@@ -270,41 +270,48 @@ public sealed class PColourShaderModular : Component, ICharacterIndexShader
         ColourProps.SetOnAll(r, ColourProps.ModBoots, boots);
     }
 
+    // Subscribed from the first activation to removal with one handler, since a crowd's pieces going out and in
+    // again made and dropped six handlers each time. Once deactivated it paints nothing more, as before.
+    Action? repaint;
+    PlayerData.OnColourChanged? onColours;
+    bool subscribed;
+
     void Subscribe()
     {
         var d = PlayerData.GetPlayerData(offset);
         var m = PlayerData.GetModularInfo(offset);
-        d.player_hair_colour.on_changed += Repaint;
-        d.player_skin_colour.on_changed += Repaint;
-        d.player_cloth_colour.on_changed += Repaint;
-        m.clrLegs.on_changed += Repaint;
-        m.clrBoots.on_changed += Repaint;
-        PlayerData.on_colour_changed += Repaint;
+        repaint ??= () => { if (IsActiveAndEnabled) Repaint(); };
+        onColours ??= () => repaint();
+        d.player_hair_colour.on_changed += repaint;
+        d.player_skin_colour.on_changed += repaint;
+        d.player_cloth_colour.on_changed += repaint;
+        m.clrLegs.on_changed += repaint;
+        m.clrBoots.on_changed += repaint;
+        PlayerData.on_colour_changed += onColours;
+        subscribed = true;
     }
 
     void Unsubscribe()
     {
+        if (!subscribed) return;
+        subscribed = false;
         var d = PlayerData.GetPlayerData(offset);
         var m = PlayerData.GetModularInfo(offset);
-        d.player_hair_colour.on_changed -= Repaint;
-        d.player_skin_colour.on_changed -= Repaint;
-        d.player_cloth_colour.on_changed -= Repaint;
-        m.clrLegs.on_changed -= Repaint;
-        m.clrBoots.on_changed -= Repaint;
-        PlayerData.on_colour_changed -= Repaint;
+        d.player_hair_colour.on_changed -= repaint;
+        d.player_skin_colour.on_changed -= repaint;
+        d.player_cloth_colour.on_changed -= repaint;
+        m.clrLegs.on_changed -= repaint;
+        m.clrBoots.on_changed -= repaint;
+        PlayerData.on_colour_changed -= onColours;
     }
 
     public override void OnActivated()
     {
-        Subscribe();
+        if (!subscribed) Subscribe();
         Repaint();
     }
 
-    public override void OnDeactivated()
-    {
-        Unsubscribe();
-        destroyed = true;
-    }
+    public override void OnDeactivated() => destroyed = true;
 
     public override void OnRemoved()
     {
@@ -314,17 +321,18 @@ public sealed class PColourShaderModular : Component, ICharacterIndexShader
 
     public void Init(int offset, CharacterColours colours)
     {
-        this.offset = offset;
         this.colours = colours;
-        Repaint();
+        if (offset == this.offset) Repaint();
+        else SetColorOffset(offset);
     }
 
     public void SetColorOffset(int new_offset)
     {
         if (new_offset == offset) return;
+        bool was = subscribed;
         Unsubscribe();
         offset = new_offset;
-        Subscribe();
+        if (was) Subscribe();
         Repaint();
     }
 }

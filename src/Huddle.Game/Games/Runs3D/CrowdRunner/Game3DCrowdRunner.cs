@@ -86,6 +86,10 @@ public sealed class Game3DCrowdRunner : Game3DIslandRunner
         return n < maxRunners / Playing;
     }
 
+    public override int LargestCrowd(int player_id) => maxRunners / Playing;
+
+    protected override int PoolSeats => Playing;
+
     /// <summary>Runners in the list per seat, dead ones included.</summary>
     public void CalcRunnersCount(out int[] result)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Composition;
+using Huddle.Game.Game3D.Kit;
 using Huddle.Game.Games.Runs3D.IslandRunner;
 using Huddle.Game.Games.Runs3D.Shared;
 using Huddle.Game.Games.Runs3D.Shared.Crowd;
@@ -269,6 +270,32 @@ public class IslandRunnerTests
         }
     }
     [Fact]
+    public void TheCrowdGrowsFromRunnersBuiltAheadForEveryModel()
+    {
+        var (host, game, _) = ShortLevel();
+        using (host)
+        {
+            var kinds = CharacterKit.Shared.Characters.Length;
+            Assert.True(game.PoolReady);
+            Assert.Equal(game.maxRunners * kinds, game.SpareCount);
+            Assert.All(CharacterKit.Shared.Characters.objects!, k =>
+                Assert.Equal(game.maxRunners, SceneObject.FindAll<Island3DRunner>(true).Count(r => !r.Object.ActiveSelf && r.character?.id == k!.id)));
+            int built = SceneObject.FindAll<Island3DRunner>(true).Count;
+
+            var gate = SceneObject.FindAll<Island3DRTriggerSpawner>().First(g => !g.isAutoDestroy);
+            var first = game.runners.Single();
+            for (int i = 0; i < 5; i++) gate.OnZoneEnter(first.self_collider!);
+            host.Step(1);
+            Assert.Equal(6, game.runners.Count);
+            // Each new runner is a ready one wearing the gate's model: nothing new was built.
+            Assert.Equal(built, SceneObject.FindAll<Island3DRunner>(true).Count);
+            string model = gate.charactersList!.GetObject(gate.spawnInfo.model)!.id;
+            Assert.All(game.runners.Skip(1), r => Assert.Equal(model, r.character!.id));
+            Assert.Equal(0, host.Runtime.HookExceptions);
+        }
+    }
+
+    [Fact]
     public void RunnersLeavingTheCrowdRunAgainWithTheirModelsAndCountAsNewToTheGates()
     {
         var (host, game, _) = ShortLevel();
@@ -280,10 +307,11 @@ public class IslandRunnerTests
             var made = game.runners[1];
             var model = made.character;
             host.Step(1);
+            int spares = game.SpareCount;
 
             // A silent trap puts the runner away; the gate's next runner is that one, dressed anew, not a new build.
             game.OnRunnerDeath(made, made.position, true);
-            Assert.Equal(1, game.SpareCount);
+            Assert.Equal(spares + 1, game.SpareCount);
             Assert.False(made.Object.ActiveSelf);
             long before = GC.GetAllocatedBytesForCurrentThread();
             gate.OnZoneEnter(first.self_collider!);
@@ -298,11 +326,15 @@ public class IslandRunnerTests
             // A body lies where it fell until the camera has passed it, then it is kept for the next gate.
             game.OnRunnerDeath(made, made.position, false);
             Assert.True(made.IsDead);
-            Assert.Equal(0, game.SpareCount);
-            Assert.True(host.RunUntil(() => game.SpareCount == 1, 60 * 20));
+            Assert.Equal(spares, game.SpareCount);
+            Assert.True(host.RunUntil(() => !made.Object.ActiveSelf, 60 * 20));
             Assert.True(made.Object.IsAlive);
+            Assert.DoesNotContain(made, game.runners);
 
-            // Used again by another gate, it is a new runner to the gate that made it before.
+            // Used again by another gate (the only one kept now), it is a new runner to the gate that made it before.
+            foreach (var r in SceneObject.FindAll<Island3DRunner>(true))
+                if (r != made && !r.Object.ActiveSelf) SceneObject.Destroy(r.Object);
+            host.Step(1);
             var other = SceneObject.FindAll<Island3DRTriggerSpawner>().First(g => !g.isAutoDestroy && g != gate);
             other.OnZoneEnter(first.self_collider!);
             Assert.Same(other, made.spawnedBy);

@@ -146,6 +146,10 @@ public class Game3DIslandRunner : Component
         Game3DScene.on_restart += onRestart;
         begun = true;
         OnRestart();
+        PlanPool();
+        // Started straight into the level (no curtain: its first frame is the load) the pool is built at once;
+        // entered through the curtain, it is built in slices from the next frame on.
+        if (LevelSelection.Curtain == null) BuildPool(int.MaxValue);
         Time.TimeScale = 0f;
         ShowCounter();
         MainScreenStartupWindow.showMap = true;
@@ -232,6 +236,9 @@ public class Game3DIslandRunner : Component
 
     public override void Tick()
     {
+        // The first frames after the load draw and wake the level for the first time: the pool waits them out.
+        if (poolPlan.Count > 0 && ++poolFrames > PoolWait)
+            BuildPool(Time.TimeScale < 0.1f || LevelSelection.Curtain?.Object.ActiveInHierarchy == true ? PoolSlice : 1);
         if (Time.TimeScale > 0.1f) isInited = false;
         if (!isFinished) UpdatePlayersControls();
         else UpdateFinishState();
@@ -350,7 +357,7 @@ public class Game3DIslandRunner : Component
     {
         var info = spawner?.spawnInfo;
         string? want = info != null && info.model >= 0 ? spawner!.charactersList?.GetObject(info.model)?.id : null;
-        int pick = -1;
+        int pick = -1, best = -1;
         for (int i = spare.Count - 1; i >= 0; i--)
         {
             var r = spare[i];
@@ -361,12 +368,12 @@ public class Game3DIslandRunner : Component
                 continue;
             }
             if (r.player_id != player_id) continue;
-            if (pick < 0) pick = i;
-            if (want != null && r.character?.id == want)
-            {
-                pick = i;
-                break;
-            }
+            // Best one wearing the gate's model, hat and hair: what it wears already is not built again.
+            int match = info != null ? r.LooksMatch(want, info) : 0;
+            if (match <= best) continue;
+            pick = i;
+            best = match;
+            if (match == 3 || want == null) break;
         }
         if (pick < 0) return null;
         var runner = spare[pick];
@@ -382,7 +389,7 @@ public class Game3DIslandRunner : Component
         if (runner == null || !runner.Object.IsAlive || !runner.Object.ActiveSelf) return;
         runner.spawnedBy?.Forget(runner);
         runner.DropAllBonuses();
-        if (spare.Count >= maxRunners)
+        if (spare.Count >= Math.Max(maxRunners, poolSize))
         {
             SceneObject.Destroy(runner.Object);
             return;
@@ -405,6 +412,97 @@ public class Game3DIslandRunner : Component
             fallen.RemoveAt(fallen.Count - 1);
             if (!gone) Release(r);
         }
+    }
+
+    /// <summary>How many runners one seat's crowd can reach (the gates add no more).</summary>
+    public virtual int LargestCrowd(int player_id) => maxRunners;
+
+    /// <summary>The seats whose crowds the pool is built for.</summary>
+    protected virtual int PoolSeats => 1;
+
+    /// <summary>Runners built ahead each frame while the curtain opens or the counter runs; one a frame in play.</summary>
+    public const int PoolSlice = 4;
+
+    const int PoolWait = 3;
+    int poolFrames;
+
+    /// <summary>The runners still to build ahead, as (seat, model) and in the order they are built.</summary>
+    readonly Queue<(int seat, CharacterTemplate model)> poolPlan = new();
+    int poolSize;
+
+    /// <summary>The pool builds its own draws (weapons and such), so the level's random course stays as without it.</summary>
+    readonly RandomSource poolRandom = new(4217);
+
+    public bool PoolReady => poolPlan.Count == 0;
+
+    /// <summary>
+    /// Every model a gate may put on: a seat's largest crowd of each, the models taking turns, so that growing
+    /// a crowd takes a ready runner instead of building one (most of what a growing crowd cost).
+    /// </summary>
+    void PlanPool()
+    {
+        poolPlan.Clear();
+        var kinds = (runners.Count > 0 ? runners[0].characters_list : null)?.objects;
+        if (kinds == null || kinds.Length == 0) return;
+        int seats = Math.Max(1, PoolSeats);
+        int most = 0;
+        for (int s = 0; s < seats; s++) most = Math.Max(most, LargestCrowd(s));
+        for (int n = 0; n < most; n++)
+            for (int s = 0; s < seats; s++)
+                if (n < LargestCrowd(s))
+                    foreach (var k in kinds)
+                        if (k?.template != null) poolPlan.Enqueue((s, k));
+        poolSize = poolPlan.Count;
+    }
+
+    void BuildPool(int count)
+    {
+        var template = level?.runnerTemplate;
+        var rt = Runtime.Current;
+        if (template == null || rt == null) { poolPlan.Clear(); return; }
+        var game = rt.Random;
+        rt.Random = poolRandom;
+        try
+        {
+            for (int i = 0; i < count && poolPlan.TryDequeue(out var next); i++)
+            {
+                // Apart from each other far behind the start, where nothing touches them until they are put away.
+                int k = parked.Count;
+                var at = new Vector3((k % 20) * 3f - 30f, floorOffset, -BehindView * 10f - (k / 20) * 3f);
+                var o = SceneObject.Instantiate(template, level_holder, at, Quaternion.Identity);
+                var runner = o.GetComponent<Island3DRunner>();
+                if (runner == null) { SceneObject.Destroy(o); continue; }
+                runner.onTriggerDeath = OnRunnerDeath;
+                runner.onTriggerSpawn = OnRunnerSpawn;
+                runner.SetPlayerId(next.seat);
+                runner.WearAhead(next.model);
+                var builder = o.GetComponentInChildren<ModularPCharacterBuilder>(true);
+                if (builder != null)
+                {
+                    builder.Enabled = false;
+                    builder.WearDefault();
+                }
+                var shaders = colourShaders;
+                o.GetComponentsInChildren(shaders, true);
+                foreach (var c in shaders) c.SetColorOffset(next.seat);
+                shaders.Clear();
+                parked.Add(runner);
+            }
+        }
+        finally { rt.Random = game; }
+        if (parked.Count > 0 && putAway == null) putAway = StartRoutine(PutAwayParked());
+    }
+
+    /// <summary>Runners built ahead stay out until the frame's end, so their models' first begins and poses are done.</summary>
+    readonly List<Island3DRunner> parked = new(64);
+    Routine? putAway;
+
+    IEnumerator PutAwayParked()
+    {
+        yield return Wait.EndOfFrame;
+        foreach (var r in parked) Release(r);
+        parked.Clear();
+        putAway = null;
     }
 
     /// <summary>

@@ -117,12 +117,20 @@ public class Island3DRunner : RunnerPlayer3D
         var c = character;
         if (c == null) return;
         int colour = Game3DIslandRunner.swapRunnersColours ? player_id : looks.colour;
-        var hat = all_hats?.GetObject(looks.hat)?.hat_template;
-        if (!kept || hat != wornHat || colour != wornHatColour || (hat != null && c.hat_obj == null)) c.SetHat(hat, colour);
+        var hat = HatOf(looks);
+        var hair = HairOf(c, looks);
+        // What the model wears already is only repainted: a hat sits by the hair under it, so it stays only with that hair.
+        bool keepsHair = kept && (looks.hair < 0 || (hair != null && hair == c.current_hair && c.hair_obj != null));
+        if (!keepsHair || hat != wornHat || (hat != null && c.hat_obj == null)) c.SetHat(hat, colour);
+        else if (colour != wornHatColour) Paint(c.hat_obj, colour);
         wornHat = hat;
         wornHatColour = colour;
         var cloth = looks.cloth >= 0 ? c.GetClothesList()?.GetObject(looks.cloth) : null;
-        if (looks.hair >= 0) c.SetHair(c.GetHairsList() is { } hairs && looks.hair < hairs.Length ? hairs[looks.hair] : null, colour, false);
+        if (looks.hair >= 0)
+        {
+            if (!keepsHair) c.SetHair(hair, colour, false);
+            else Paint(c.hair_obj, colour);
+        }
         c.SetSkinHairColours(cloth?.id ?? "", looks.skin_colour, looks.hair_colour, colour, true);
         // A kept model keeps its weapon, itself a random draw like the one it stands for.
         var weapon = allWeapons?.GetRandomObject()?.weapon_template;
@@ -131,6 +139,52 @@ public class Island3DRunner : RunnerPlayer3D
 
     Template? wornHat;
     int wornHatColour = -1;
+
+    Template? HatOf(Island3DRTriggerSpawner.CharacterSpawnInfo looks) => all_hats?.GetObject(looks.hat)?.hat_template;
+
+    static HairParams? HairOf(CharacterInfo c, Island3DRTriggerSpawner.CharacterSpawnInfo looks) =>
+        looks.hair >= 0 && c.GetHairsList() is { } hairs && looks.hair < hairs.Length ? hairs[looks.hair] : null;
+
+    readonly List<ICharacterIndexShader> paintScratch = new(8);
+
+    void Paint(SceneObject? o, int colour)
+    {
+        if (o == null) return;
+        o.GetComponentsInChildren(paintScratch, true);
+        foreach (var s in paintScratch) s.SetColorOffset(colour);
+        paintScratch.Clear();
+    }
+
+    /// <summary>How much of a gate's looks this runner wears already: 0 another model, 1 the model, 2 and the hat, 3 and the hair too.</summary>
+    public int LooksMatch(string? model, Island3DRTriggerSpawner.CharacterSpawnInfo looks)
+    {
+        var c = character;
+        if (c == null || model == null || c.id != model) return 0;
+        if (HatOf(looks) != wornHat || (wornHat != null && c.hat_obj == null)) return 1;
+        return looks.hair < 0 || (HairOf(c, looks) is { } h && h == c.current_hair && c.hair_obj != null) ? 3 : 2;
+    }
+
+    /// <summary>Built ahead for the pool: the model a gate may ask for, with a weapon, put away until then.</summary>
+    public void WearAhead(CharacterTemplate model)
+    {
+        InitCharacter(model);
+        wornHat = null;
+        wornHatColour = -1;
+        var c = character;
+        if (c == null) return;
+        // A hat and a hair drawn as a gate draws them, so that most gates find a runner wearing theirs.
+        int hats = all_hats?.Length ?? 0;
+        var hat = Rand.Value > 0.5f ? all_hats?.GetObject(0)?.hat_template : hats > 0 ? all_hats?.GetObject(Rand.Index(hats))?.hat_template : null;
+        int colour = Game3DIslandRunner.swapRunnersColours ? player_id : Rand.Int(1, 3);
+        if (c.GetHairsList() is { Length: > 0 } hairs) c.SetHair(hairs[Rand.Index(hairs.Length)], colour, false);
+        c.SetHat(hat, colour);
+        wornHat = hat;
+        wornHatColour = colour;
+        c.SetWeapon(allWeapons?.GetRandomObject()?.weapon_template);
+        c.InitAnimators();
+        foreach (var a in c.animators) a.Enabled = false;
+        HookClipEvents();
+    }
 
     /// <summary>The model's strike moment reaches this runner as its hit.</summary>
     void HookClipEvents()
