@@ -336,8 +336,12 @@ public class IslandRunnerTests
                 if (r != made && !r.Object.ActiveSelf) SceneObject.Destroy(r.Object);
             host.Step(1);
             var other = SceneObject.FindAll<Island3DRTriggerSpawner>().First(g => !g.isAutoDestroy && g != gate);
+            // Further up the track: it runs in beside the runner there, not back where it first ran in.
+            first.Transform.Position += new Vector3(0, 0, 120f);
             other.OnZoneEnter(first.self_collider!);
             Assert.Same(other, made.spawnedBy);
+            Assert.InRange(made.Transform.Position.Z - first.Transform.Position.Z, -50f, 50f);
+            Assert.Equal(made.Transform.Position, made.start_pos);
             int count = game.runners.Count;
             gate.OnZoneEnter(made.self_collider!);
             Assert.Equal(count + 1, game.runners.Count);

@@ -308,6 +308,9 @@ public class Game3DIslandRunner : Component
             o.SetParent(level_holder, false);
             o.Transform.Position = at;
             o.Transform.Rotation = Quaternion.Identity;
+            // Its start is where it runs in now: a restart would put it back where it first ran in, and the crowd's
+            // leash would then drag every runner back to it.
+            runner.is_pos_inited = false;
             o.SetActive(true);
         }
         else
