@@ -73,6 +73,7 @@ public static class CodeWarmUp
         Try(Huddle.Engine.Synth.MakeAll);
         Try(() => Huddle.Game.Game3D.Looks.ItemPictures.ReadAhead());
         Try(Huddle.Game.Games.Arena3D.Island.IslandTerrain.ReadAhead);
+        Try(Huddle.Engine.PhysicsRehearsal.Run);
         Try(() => { foreach (var t in types) Huddle.Engine.Component.Prepare(t); });
     }
 
