@@ -110,6 +110,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         cameras.Clear();
         cameras.AddRange(RenderLists.Cameras);
         cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        if (!waterWarmed) WarmWater();
         var (fr, fg, fb, _) = CameraClears.FrameColor(cameras).ToBytes();
         Raylib.ClearBackground(new Raylib_cs.Color(fr, fg, fb, (byte)255));
         if (ownClear.Length < cameras.Count) ownClear = new bool[cameras.Count * 2];
@@ -125,6 +126,48 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     bool[] ownClear = new bool[8];
+
+    bool waterWarmed;
+
+    /// <summary>
+    /// Once, before the first frame's clear: a few pixels of water, opaque over its bed and blended, drawn with the
+    /// states of a camera's passes and then cleared away. A software rasteriser compiles a shader for each set of
+    /// states on its first draw; this moves the water's out of the first frame of the first water level.
+    /// </summary>
+    void WarmWater()
+    {
+        waterWarmed = true;
+        if (!water.Ready) return;
+        try
+        {
+            var mesh = new Engine.Mesh("water warm-up")
+            {
+                Vertices = [new Vector3(0, 0, -0.5f), new Vector3(0, 6, -0.5f), new Vector3(6, 0, -0.5f)],
+                UV = [Vector2.Zero, Vector2.UnitY, Vector2.UnitX],
+                Triangles = [0, 1, 2],
+            };
+            mesh.RecalculateNormals();
+            var entry = meshes.Get(mesh);
+            if (entry.Parts.Length == 0) return;
+            var tex = new Texture("water warm-up", 2, 2, new byte[16]) { Repeat = true };
+            var opaque = new Engine.Material("water warm-up") { Shader = Engine.Material.WaterShader, Texture = tex, Transparent = true };
+            opaque.SetColor(Engine.Material.WaterBed, EColor.White);
+            var blended = new Engine.Material("water warm-up") { Shader = Engine.Material.WaterShader, Texture = tex, Transparent = true };
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            water.Draw(entry.Parts[0], opaque, textures.Get(tex), Matrix4x4.Identity);
+            Rlgl.DisableDepthMask();
+            water.Draw(entry.Parts[0], blended, textures.Get(tex), Matrix4x4.Identity);
+            Rlgl.DrawRenderBatchActive();
+        }
+        catch (Exception ex) { Log.Warning("The water warm-up draw failed: {0}", ex.Message); }
+        finally
+        {
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+        }
+    }
 
     /// <summary>
     /// How far a round piece's outline may stray from the true curve, in pixels, when a plainer stand-in is picked:
