@@ -315,28 +315,49 @@ public class Game3DIslandRunner : Component
         }
         else
         {
-            o = SceneObject.Instantiate(template, level_holder, at, Quaternion.Identity);
-            runner = o.GetComponent<Island3DRunner>();
+            runner = NewRunner(template, at);
             if (runner == null) return null;
-            runner.onTriggerDeath = OnRunnerDeath;
-            runner.onTriggerSpawn = OnRunnerSpawn;
+            o = runner.Object;
         }
         var model = runner.character;
         runner.SetPlayerId(player_id);
         runner.Restart(spawner);
-        var shaders = colourShaders;
-        o.GetComponentsInChildren(shaders, true);
-        foreach (var s in shaders) s.SetColorOffset(player_id);
-        shaders.Clear();
+        PaintSeat(o, player_id);
         // A model kept from the runner's last run already wears the default hands and legs.
-        var builder = model != null && runner.character == model ? null : o.GetComponentInChildren<ModularPCharacterBuilder>(true);
-        if (builder != null)
-        {
-            builder.Enabled = false;
-            builder.WearDefault();
-        }
+        if (model == null || runner.character != model) WearDefaultParts(o);
         runners.Add(runner);
         return runner;
+    }
+
+    /// <summary>A runner made from the level's template and hooked to this level; null (and nothing left) without one.</summary>
+    Island3DRunner? NewRunner(Template template, Vector3 at)
+    {
+        var o = SceneObject.Instantiate(template, level_holder, at, Quaternion.Identity);
+        var runner = o.GetComponent<Island3DRunner>();
+        if (runner == null)
+        {
+            SceneObject.Destroy(o);
+            return null;
+        }
+        runner.onTriggerDeath = OnRunnerDeath;
+        runner.onTriggerSpawn = OnRunnerSpawn;
+        return runner;
+    }
+
+    void PaintSeat(SceneObject o, int seat)
+    {
+        var shaders = colourShaders;
+        o.GetComponentsInChildren(shaders, true);
+        foreach (var s in shaders) s.SetColorOffset(seat);
+        shaders.Clear();
+    }
+
+    static void WearDefaultParts(SceneObject o)
+    {
+        var builder = o.GetComponentInChildren<ModularPCharacterBuilder>(true);
+        if (builder == null) return;
+        builder.Enabled = false;
+        builder.WearDefault();
     }
 
     readonly List<ICharacterIndexShader> colourShaders = new(32);
@@ -472,23 +493,12 @@ public class Game3DIslandRunner : Component
                 // Apart from each other far behind the start, where nothing touches them until they are put away.
                 int k = parked.Count;
                 var at = new Vector3((k % 20) * 3f - 30f, floorOffset, -BehindView * 10f - (k / 20) * 3f);
-                var o = SceneObject.Instantiate(template, level_holder, at, Quaternion.Identity);
-                var runner = o.GetComponent<Island3DRunner>();
-                if (runner == null) { SceneObject.Destroy(o); continue; }
-                runner.onTriggerDeath = OnRunnerDeath;
-                runner.onTriggerSpawn = OnRunnerSpawn;
+                var runner = NewRunner(template, at);
+                if (runner == null) continue;
                 runner.SetPlayerId(next.seat);
                 runner.WearAhead(next.model);
-                var builder = o.GetComponentInChildren<ModularPCharacterBuilder>(true);
-                if (builder != null)
-                {
-                    builder.Enabled = false;
-                    builder.WearDefault();
-                }
-                var shaders = colourShaders;
-                o.GetComponentsInChildren(shaders, true);
-                foreach (var c in shaders) c.SetColorOffset(next.seat);
-                shaders.Clear();
+                WearDefaultParts(runner.Object);
+                PaintSeat(runner.Object, next.seat);
                 parked.Add(runner);
             }
         }
