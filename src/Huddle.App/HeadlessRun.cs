@@ -141,6 +141,8 @@ public static class HeadlessMatch
             host.Step();
             frames++;
         }
+        // The profile, when on, tallies the same frames as the figure.
+        AllocProfile.Reset();
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         while (frames < maxFrames && !(stopAtOutcome && WinScreen.AnyOutcomeShown))
         {

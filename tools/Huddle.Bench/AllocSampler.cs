@@ -12,6 +12,25 @@ internal sealed class AllocSampler : EventListener
     readonly Dictionary<string, long> bytes = new();
     bool on;
 
+    /// <summary>Turns on the per-hook tally when HUDDLE_ALLOC_HOOKS is set (the headless match resets it after its load frame).</summary>
+    public static bool StartHooksIfAsked()
+    {
+        bool on = Environment.GetEnvironmentVariable("HUDDLE_ALLOC_HOOKS") is { Length: > 0 };
+        Huddle.Engine.AllocProfile.Reset();
+        Huddle.Engine.AllocProfile.Enabled = on;
+        return on;
+    }
+
+    /// <summary>Turns the tally off and prints its top hooks to stderr, per measured frame.</summary>
+    public static void PrintHooks(bool on, int frames)
+    {
+        Huddle.Engine.AllocProfile.Enabled = false;
+        if (!on) return;
+        Console.Error.WriteLine("alloc_hooks (bytes per measured frame):");
+        foreach (var kv in Huddle.Engine.AllocProfile.Top(25))
+            Console.Error.WriteLine("  " + (kv.Value / (double)Math.Max(1, frames)).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + "  " + kv.Key);
+    }
+
     public static AllocSampler? StartIfAsked() =>
         Environment.GetEnvironmentVariable("HUDDLE_ALLOC_TYPES") is { Length: > 0 } ? new AllocSampler() : null;
 

@@ -43,6 +43,8 @@ switch (suite)
         return TriggerBench.Frames(rest[0], rest.Length > 1 ? int.Parse(rest[1]) : 3600);
     case "scene" when rest.Length > 0:
         return SceneBench.Scene(rest[0]);
+    case "crowd" when rest.Length > 0:
+        return CrowdBench.Run(rest[0], rest.Length > 1 ? int.Parse(rest[1]) : 3600);
     case "virus":
         return VirusBench.Run();
     case "newcomer":
@@ -57,6 +59,6 @@ switch (suite)
         return SceneBench.Rounds(rest[0], rest.Length > 1 ? Enum.Parse<LevelSelection.AISkill>(rest[1], true) : LevelSelection.AISkill.NORMAL,
             rest.Length > 2 ? int.Parse(rest[2]) : 8);
     default:
-        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|loop|ui|physics|triggers [N...]|snakes [LENGTH...]|frames NAME [FRAMES]|restarts NAME [MATCHES] [RELOAD_EVERY]|start [SCENE]|wardrobe|arenas [SCENE...]|entry [SCENE...]|waypoints|loads NAME [TIMES] [--warm]|chars3d [--no-window]|match3d [--no-window]|scene NAME|virus|bots NAME [MATCHES]|rounds NAME [SKILL] [MATCHES]|newcomer [NAME|all] [PLAYERS] [SEEDS]");
+        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|loop|ui|physics|triggers [N...]|snakes [LENGTH...]|frames NAME [FRAMES]|restarts NAME [MATCHES] [RELOAD_EVERY]|start [SCENE]|wardrobe|arenas [SCENE...]|entry [SCENE...]|waypoints|loads NAME [TIMES] [--warm]|chars3d [--no-window]|match3d [--no-window]|scene NAME|crowd NAME [FRAMES]|virus|bots NAME [MATCHES]|rounds NAME [SKILL] [MATCHES]|newcomer [NAME|all] [PLAYERS] [SEEDS]");
         return 2;
 }

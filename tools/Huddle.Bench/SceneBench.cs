@@ -17,18 +17,10 @@ internal static class SceneBench
         // A warm-up run so the measured one sees compiled code.
         HeadlessMatch.Play(name, 4, 0, LevelSelection.AISkill.NORMAL, 1, 600, stopAtOutcome: false);
         HeadlessMatch.Outcome o;
-        bool profile = Environment.GetEnvironmentVariable("HUDDLE_ALLOC_HOOKS") is { Length: > 0 };
-        Huddle.Engine.AllocProfile.Reset();
-        Huddle.Engine.AllocProfile.Enabled = profile;
+        bool profile = AllocSampler.StartHooksIfAsked();
         using (AllocSampler.StartIfAsked())
             o = HeadlessMatch.Play(name, 4, 0, LevelSelection.AISkill.NORMAL, 2, 3600, stopAtOutcome: false);
-        Huddle.Engine.AllocProfile.Enabled = false;
-        if (profile)
-        {
-            Console.Error.WriteLine("alloc_hooks (bytes per measured frame):");
-            foreach (var kv in Huddle.Engine.AllocProfile.Top(25))
-                Console.Error.WriteLine("  " + F(kv.Value / (double)Math.Max(1, o.Frames)) + "  " + kv.Key);
-        }
+        AllocSampler.PrintHooks(profile, o.Frames);
         if (o.Errors.Count > 0 && o.Frames == 0) { Console.Error.WriteLine(string.Join("\n", o.Errors)); return 3; }
         Console.WriteLine("scene=" + name);
         Console.WriteLine("sim_ms_mean=" + F(o.SimMsMean));

@@ -567,6 +567,31 @@ public sealed class Animator : Component
         }
     }
 
+    /// <summary>
+    /// Binds every property the controller's clips animate and makes room to pose them all, so that the first
+    /// playing of each state (a model kept for later) allocates nothing.
+    /// </summary>
+    public void BindAhead()
+    {
+        if (controller == null) return;
+        foreach (var layer in controller.Layers)
+            foreach (var state in layer.States)
+            {
+                if (state.Clip == null) continue;
+                var curves = state.Clip.Curves;
+                for (int i = 0; i < curves.Count; i++)
+                {
+                    var c = curves[i];
+                    if (applyRootMotion && c.Path.Length == 0 && c.Property != ClipProperty.Scale) continue;
+                    Bind(c.Path, c.Property);
+                }
+            }
+        int n = bindings.Count;
+        touched.EnsureCapacity(n);
+        touchedBefore.EnsureCapacity(n);
+        layerTouched.EnsureCapacity(n);
+    }
+
     Binding Bind(string path, ClipProperty property)
     {
         if (bindings.TryGetValue((path, property), out var b))

@@ -164,6 +164,13 @@ public sealed class ParticleSystem : Component, IBillboardSource
         collisions.Clear();
     }
 
+    /// <summary>Makes room for the most particles ahead, so that emitting in play allocates nothing.</summary>
+    public void Reserve()
+    {
+        int n = Math.Max(maxParticles, 1);
+        if (particles.Length < n) Array.Resize(ref particles, n);
+    }
+
     /// <summary>Emits particles now, whether or not the system is playing.</summary>
     public void Emit(int n)
     {

@@ -130,16 +130,39 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
         rb.AngularVelocity = J.V(b.storedAngular);
         b.stamp = b.Transform.ChangeStamp;
         // Adopt colliders below it that woke first (as static pieces or on an outer body).
-        foreach (var c in b.Object.GetComponentsInChildren<Collider3D>())
+        var below = RentColliders();
+        b.Object.GetComponentsInChildren(below);
+        foreach (var c in below)
             if (c.world == this && FindBody(c) == b && c.AttachedBody != b) Rebuild(c);
+        ReturnColliders(below);
         ApplyMass(b);
+    }
+
+    // Bodies come and go with kept runners: their collider lists are lent, not made (a nested use makes its own).
+    readonly List<Collider3D> colliderScratch = new();
+    bool colliderScratchLent;
+
+    List<Collider3D> RentColliders()
+    {
+        if (colliderScratchLent) return new List<Collider3D>();
+        colliderScratchLent = true;
+        colliderScratch.Clear();
+        return colliderScratch;
+    }
+
+    void ReturnColliders(List<Collider3D> list)
+    {
+        if (list != colliderScratch) return;
+        list.Clear();
+        colliderScratchLent = false;
     }
 
     internal void Remove(Body3D b)
     {
         if (b.world != this) return;
         b.KeepVelocities();
-        var list = b.colliders.ToArray();
+        var list = RentColliders();
+        list.AddRange(b.colliders);
         PhysicsLists.SwapRemove(bodies, b, ref b.slot, static (x, i) => x.slot = i);
         b.world = null;
         if (b.rb != null)
@@ -157,6 +180,7 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
             c.shapes.Clear();
             if (c.world == this) Rebuild(c);
         }
+        ReturnColliders(list);
     }
 
     internal void Add(Collider3D c)

@@ -93,8 +93,10 @@ public sealed partial class Runtime
     /// <summary>Calls a hook with an argument inside the usual guard, without allocating a closure.</summary>
     internal void GuardHook<T>(Component c, string hook, T arg, Action<Component, T> call)
     {
+        long before = AllocProfile.Enabled ? AllocProfile.Now : 0;
         try { call(c, arg); }
         catch (Exception ex) { HookFailed(c, hook, ex); }
+        if (AllocProfile.Enabled) AllocProfile.Add(c.GetType(), hook, before);
     }
 
     /// <summary>Logs an exception thrown by a module outside a component hook.</summary>

@@ -305,4 +305,25 @@ public class AnimatorTests
         Assert.Equal(new Vector3(5, 0, 0), anim.Transform.LocalPosition);
         Assert.Equal(0f, anim.Transform.EulerAngles.Y, 3);
     }
+
+    [Fact]
+    public void Binding_ahead_lets_a_state_played_for_the_first_time_pose_without_allocating()
+    {
+        using var host = new HeadlessHost();
+        for (int run = 0; run < 2; run++)
+        {
+            var (anim, arm, _, _) = Rig();
+            anim.Advance(0.1f);
+            anim.BindAhead();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            anim.SetBool("attack", true);
+            anim.Advance(0.01f);
+            anim.Advance(0.2f);
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal("attack", anim.CurrentState());
+            Assert.True(arm.LocalPosition.X > 0.1f);
+            // The first run compiles the posing; the second is the figure.
+            if (run == 1) Assert.Equal(0, spent);
+        }
+    }
 }

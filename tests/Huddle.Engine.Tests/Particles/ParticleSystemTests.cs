@@ -206,4 +206,21 @@ public class ParticleSystemTests
         Assert.Equal(x, b.X, 2);
         Assert.Equal(z, b.Z, 2);
     }
+
+    [Fact]
+    public void Reserved_room_lets_emitting_up_to_the_most_allocate_nothing()
+    {
+        using var host = new HeadlessHost();
+        for (int run = 0; run < 2; run++)
+        {
+            var ps = Make(p => p.MaxParticles = 24);
+            ps.Reserve();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++) ps.Emit(3);
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The first run compiles the emitting; the second is the figure.
+            if (run == 1) Assert.Equal(0, spent);
+            Assert.Equal(24, ps.ParticleCount);
+        }
+    }
 }

@@ -226,4 +226,47 @@ public class CharacterInfoTests
         Assert.Null(new CharacterLevelBonusesList().GetBonus(0));
         Assert.True(host.LogCapture.Contains("Empty level bonuses"));
     }
+
+    [Fact]
+    public void HatsAndHairTakenOffWaitInThePoolAndComeBackAtTheirOwnPose()
+    {
+        using var host = GameHost.New();
+        var holder = new SceneObject("Kept");
+        holder.SetActive(false);
+        var pool = new PiecePool(holder);
+        var c = Kit.Spawn(0);
+        c.piece_pool = pool;
+        var cap = Kit.Hats.GetObjectById("cap")!.hat_template!;
+        var crown = Kit.Hats.GetObjectById("crown")!.hat_template!;
+        var afro = Kit.Hairs.GetObjectById("afro")!;
+
+        c.SetHair(afro, 1, false);
+        var first = c.SetHat(cap, 1)!;
+        Assert.Equal(afro.hat_offset, first.Transform.LocalPosition);
+        // Another hat: the cap waits under the pool's holder, switched off with it, and comes back for the next cap.
+        var second = c.SetHat(crown, 2)!;
+        Assert.Same(holder, first.Parent);
+        Assert.False(first.ActiveInHierarchy);
+        Assert.Equal(1, pool.WaitingOf(cap));
+        c.SetHair(Kit.Hairs.GetObjectById("bob"), 1, false);
+        var again = c.SetHat(cap, 1)!;
+        Assert.Same(first, again);
+        Assert.Same(c.hat_holder!.Object, again.Parent);
+        Assert.True(again.ActiveInHierarchy);
+        // The bob's offset, not the afro's on top of the first wearing.
+        Assert.Equal(Kit.Hairs.GetObjectById("bob")!.hat_offset, again.Transform.LocalPosition);
+        Assert.Equal(4, pool.Built);
+        Assert.Equal(2, pool.Waiting);
+
+        // Only what it made comes back to it; a going piece or a going pool takes nothing back.
+        var own = SceneObject.Instantiate(cap);
+        Assert.False(pool.Give(own));
+        Assert.False(pool.Give(null));
+        SceneObject.Destroy(second);
+        Assert.False(pool.Give(second));
+        SceneObject.Destroy(holder);
+        Assert.False(pool.Give(again));
+        Assert.Same(c.hat_holder.Object, again.Parent);
+        Assert.Equal(0, host.Runtime.HookExceptions);
+    }
 }

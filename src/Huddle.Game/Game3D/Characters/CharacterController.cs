@@ -86,12 +86,20 @@ public partial class CharacterController : Component, IDamageReciever
 
     // Model.
 
-    public void InitCharacter(CharacterTemplate? template)
+    /// <summary>False when the last model put on came from a pool, already dressed from its last use.</summary>
+    public bool character_is_new { get; private set; }
+
+    /// <summary>Puts the model on; with a pool it is taken from there (and the old one given back to its own).</summary>
+    public void InitCharacter(CharacterTemplate? template, PiecePool? pool = null)
     {
         if (template == null) return;
-        if (_character != null) Destroy(_character.Object);
-        var o = SceneObject.Instantiate(template.template, characters_holder?.Object ?? Object);
+        if (_character != null && _character.piece_pool?.Give(_character.Object) != true) Destroy(_character.Object);
+        var parent = characters_holder?.Object ?? Object;
+        bool fresh = true;
+        var o = pool != null ? pool.Take(template.template, parent, out fresh) : SceneObject.Instantiate(template.template, parent);
+        character_is_new = fresh;
         _character = o.GetComponent<CharacterInfo>();
+        if (_character != null && pool != null) _character.piece_pool = pool;
         if (_character == null) { Log.Warning("Model {0} has no CharacterInfo", template.id); return; }
         _character.isMultiplayerCharacter = isMultiplayerCharacter;
         _character.animation_events = animation_events;

@@ -45,6 +45,8 @@ public sealed class CharacterInfo : Component
     public Transform? wpn2_holder1, wpn2_holder2;
     public CharacterLevelBonusesList? level_bonuses;
     public readonly List<Animator> animators = new();
+    /// <summary>Where hats, hair and weapons taken off wait and are taken from; without one they are built and destroyed.</summary>
+    public PiecePool? piece_pool;
 
     // Looks.
 
@@ -53,11 +55,11 @@ public sealed class CharacterInfo : Component
     {
         if (hat_obj != null)
         {
-            Destroy(hat_obj);
+            TakeOff(hat_obj);
             hat_obj = null;
         }
         if (template == null || hat_holder == null) return null;
-        var hat = SceneObject.Instantiate(template, hat_holder.Object);
+        var hat = PutOn(template, hat_holder.Object);
         hat_obj = hat;
         if (current_hair != null)
         {
@@ -72,9 +74,9 @@ public sealed class CharacterInfo : Component
     {
         current_hair = hair;
         if (hair?.hair_template == null || hair_holder == null) return hair_obj;
-        if (hair_obj != null) Destroy(hair_obj);
+        if (hair_obj != null) TakeOff(hair_obj);
         var template = use_alternative && hair.alternative_hair_template != null ? hair.alternative_hair_template : hair.hair_template;
-        hair_obj = SceneObject.Instantiate(template, hair_holder.Object);
+        hair_obj = PutOn(template, hair_holder.Object);
         SetMaterial(hair_obj, color_index);
         return hair_obj;
     }
@@ -84,43 +86,69 @@ public sealed class CharacterInfo : Component
 
     public WeaponInfo? SetWeapon(Template? template)
     {
-        if (weapon_obj != null) Destroy(weapon_obj.Object);
+        if (weapon_obj != null) TakeOff(weapon_obj.Object);
         weapon_obj = null;
         if (template == null || weapon_holder == null) return null;
-        var o = SceneObject.Instantiate(template, weapon_holder.Object);
+        var o = PutOn(template, weapon_holder.Object);
         weapon_obj = o.GetComponent<WeaponInfo>() ?? o.AddComponent<WeaponInfo>();
         return weapon_obj;
     }
 
+    SceneObject PutOn(Template template, SceneObject holder) =>
+        piece_pool?.Take(template, holder) ?? SceneObject.Instantiate(template, holder);
+
+    void TakeOff(SceneObject piece)
+    {
+        if (piece_pool?.Give(piece) != true) Destroy(piece);
+    }
+
     public void SetColor(int color_index) => SetMaterial(Object, color_index);
+
+    // Dressing runs on the game's thread; the warm-up's threads build models but do not dress them.
+    [ThreadStatic] static List<ICharacterIndexShader>? shaderScratch;
+    [ThreadStatic] static List<PColourShaderCharacter>? characterScratch;
+    [ThreadStatic] static List<PWearAdditionalObjects>? wearScratch;
+    [ThreadStatic] static List<PColourShaderHair>? hairScratch;
 
     static void SetMaterial(SceneObject? obj, int color_index)
     {
         if (obj == null) return;
-        foreach (var s in obj.GetComponentsInChildren<ICharacterIndexShader>()) s.SetColorOffset(color_index);
+        var list = shaderScratch ??= new List<ICharacterIndexShader>(16);
+        obj.GetComponentsInChildren(list);
+        foreach (var s in list) s.SetColorOffset(color_index);
+        list.Clear();
     }
 
     /// <summary>Paints with explicit values instead of the seat's stored ones; locked appliers stop following the profile.</summary>
     public void SetSkinHairColours(string wear_id, int skin_id, int hair_id, int player_id, bool lockChanges)
     {
-        foreach (var c in Object.GetComponentsInChildren<PColourShaderCharacter>())
+        var characters = characterScratch ??= new List<PColourShaderCharacter>(4);
+        Object.GetComponentsInChildren(characters);
+        foreach (var c in characters)
         {
             c.SetWearId(wear_id);
             c.SetSkinColour(skin_id);
             c.SetColorOffset(player_id);
             if (lockChanges) c.Enabled = false;
         }
+        characters.Clear();
         // The cloth's extras too: a locked model must not keep following the seat's stored cloth.
-        foreach (var w in Object.GetComponentsInChildren<PWearAdditionalObjects>())
+        var wears = wearScratch ??= new List<PWearAdditionalObjects>(4);
+        Object.GetComponentsInChildren(wears);
+        foreach (var w in wears)
         {
             w.SetWear(wear_id, player_id);
             if (lockChanges) w.Enabled = false;
         }
-        foreach (var h in Object.GetComponentsInChildren<PColourShaderHair>())
+        wears.Clear();
+        var hairs = hairScratch ??= new List<PColourShaderHair>(4);
+        Object.GetComponentsInChildren(hairs);
+        foreach (var h in hairs)
         {
             h.SetHairColour(hair_id);
             if (lockChanges) h.Enabled = false;
         }
+        hairs.Clear();
     }
 
     public void InitChildObjects(SceneObject? obj)

@@ -210,13 +210,17 @@ public abstract class PHairColourFollower : Component
 
     protected abstract void Paint();
 
+    // One handler for the piece's life: a kept piece joins and leaves at every use.
+    Action? painter;
+    Action Painter => painter ??= Paint;
+
     public override void OnActivated()
     {
-        PlayerData.GetPlayerData(offset).player_hair_colour.on_changed += Paint;
+        PlayerData.GetPlayerData(offset).player_hair_colour.on_changed += Painter;
         Paint();
     }
 
-    public override void OnDeactivated() => PlayerData.GetPlayerData(offset).player_hair_colour.on_changed -= Paint;
+    public override void OnDeactivated() => PlayerData.GetPlayerData(offset).player_hair_colour.on_changed -= Painter;
 
     public void SetColorOffset(int new_offset)
     {
@@ -224,7 +228,7 @@ public abstract class PHairColourFollower : Component
         bool live = IsActiveAndEnabled;
         if (live) OnDeactivated();
         offset = new_offset;
-        if (live) PlayerData.GetPlayerData(offset).player_hair_colour.on_changed += Paint;
+        if (live) PlayerData.GetPlayerData(offset).player_hair_colour.on_changed += Painter;
         Paint();
     }
 }

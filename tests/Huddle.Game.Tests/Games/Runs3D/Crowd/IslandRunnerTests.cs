@@ -1,6 +1,7 @@
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Composition;
+using Huddle.Game.Game3D.Characters;
 using Huddle.Game.Game3D.Kit;
 using Huddle.Game.Games.Runs3D.IslandRunner;
 using Huddle.Game.Games.Runs3D.Shared;
@@ -281,16 +282,50 @@ public class IslandRunnerTests
             Assert.All(CharacterKit.Shared.Characters.objects!, k =>
                 Assert.Equal(game.maxRunners, SceneObject.FindAll<Island3DRunner>(true).Count(r => !r.Object.ActiveSelf && r.character?.id == k!.id)));
             int built = SceneObject.FindAll<Island3DRunner>(true).Count;
+            int pieces = game.Pieces!.Built;
 
             var gate = SceneObject.FindAll<Island3DRTriggerSpawner>().First(g => !g.isAutoDestroy);
             var first = game.runners.Single();
             for (int i = 0; i < 5; i++) gate.OnZoneEnter(first.self_collider!);
             host.Step(1);
             Assert.Equal(6, game.runners.Count);
-            // Each new runner is a ready one wearing the gate's model: nothing new was built.
+            // Each new runner is a ready one wearing the gate's model, its hat and hair kept ahead: nothing new was built.
             Assert.Equal(built, SceneObject.FindAll<Island3DRunner>(true).Count);
+            Assert.Equal(pieces, game.Pieces.Built);
             string model = gate.charactersList!.GetObject(gate.spawnInfo.model)!.id;
             Assert.All(game.runners.Skip(1), r => Assert.Equal(model, r.character!.id));
+            Assert.Equal(0, host.Runtime.HookExceptions);
+        }
+    }
+
+    [Fact]
+    public void AGateGivesItsFigureBackToTheLevelsPiecesWhenItGoesAndTheNextGateWearsIt()
+    {
+        var (host, game, _) = ShortLevel();
+        using (host)
+        {
+            var pieces = game.Pieces!;
+            var gate = SceneObject.FindAll<Island3DRTriggerSpawner>().First();
+            var figure = gate.figureHolder!.GetComponentInChildren<CharacterInfo>()!;
+            var model = gate.charactersList!.GetObject(gate.spawnInfo.model)!;
+            int waiting = pieces.Waiting, built = pieces.Built;
+
+            // Dropped with its segment, as the track drops the oldest: the figure waits, switched off, for the next gate.
+            SceneObject.Destroy(gate.Object.Parent!);
+            host.Step(1);
+            Assert.True(figure.Object.IsAlive);
+            Assert.Same(pieces.Holder, figure.Object.Parent);
+            Assert.Equal(waiting + 1, pieces.Waiting);
+
+            var next = new SceneObject("Gate");
+            var holder = new SceneObject("Figure", next);
+            var other = next.Add(new Island3DRTriggerSpawner { charactersList = gate.charactersList, colours = gate.colours, listHats = gate.listHats, figureHolder = holder });
+            host.Step(1);
+            var worn = holder.GetComponentInChildren<CharacterInfo>()!;
+            // The last one given back of its model comes first; every model has figures waiting, so none is built.
+            if (worn.id == model.id) Assert.Same(figure, worn);
+            Assert.Equal(built, pieces.Built);
+            Assert.True(worn.animators.All(a => a.Enabled));
             Assert.Equal(0, host.Runtime.HookExceptions);
         }
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
+using Huddle.Game.Game3D.Characters;
 using Huddle.Game.Game3D.Looks;
 using Huddle.Game.Game3D.Match;
 using Huddle.Game.Shell.EndOfRound;
@@ -85,6 +86,12 @@ public class Game3DIslandRunner : Component
 
     public static Game3DIslandRunner? Instance { get; set; }
 
+    /// <summary>
+    /// Models, hats, hair and weapons taken off runners and gate figures wait here for the next to wear them, so a
+    /// growing crowd and the gates' figures build each piece about once (built ahead with the runners).
+    /// </summary>
+    public PiecePool? Pieces { get; private set; }
+
     /// <summary>The match setup as the player chose it, put back when the scene goes (a win writes its own).</summary>
     MatchSetupSnapshot? playerSetup;
     Game3DScene.RestartFn? onRestart;
@@ -108,6 +115,12 @@ public class Game3DIslandRunner : Component
     public override void OnBegin()
     {
         playerSetup ??= MatchSetupSnapshot.Take();
+        if (Pieces == null)
+        {
+            var holder = new SceneObject("KeptPieces", level_holder ?? Object);
+            holder.SetActive(false);
+            Pieces = new PiecePool(holder);
+        }
         if (level == null)
         {
             level = debugLevel;
@@ -237,7 +250,7 @@ public class Game3DIslandRunner : Component
     public override void Tick()
     {
         // The first frames after the load draw and wake the level for the first time: the pool waits them out.
-        if (poolPlan.Count > 0 && ++poolFrames > PoolWait)
+        if (!PoolReady && ++poolFrames > PoolWait)
             BuildPool(Time.TimeScale < 0.1f || LevelSelection.Curtain?.Object.ActiveInHierarchy == true ? PoolSlice : 1);
         if (Time.TimeScale > 0.1f) isInited = false;
         if (!isFinished) UpdatePlayersControls();
@@ -323,8 +336,8 @@ public class Game3DIslandRunner : Component
         runner.SetPlayerId(player_id);
         runner.Restart(spawner);
         PaintSeat(o, player_id);
-        // A model kept from the runner's last run already wears the default hands and legs.
-        if (model == null || runner.character != model) WearDefaultParts(o);
+        // A model kept from the runner's last run, or taken from the kept pieces, already wears the default hands and legs.
+        if (runner.character != model && runner.character_is_new) WearDefaultParts(o);
         runners.Add(runner);
         return runner;
     }
@@ -457,7 +470,48 @@ public class Game3DIslandRunner : Component
     /// <summary>The pool builds its own draws (weapons and such), so the level's random course stays as without it.</summary>
     readonly RandomSource poolRandom = new(4217);
 
-    public bool PoolReady => poolPlan.Count == 0;
+    public bool PoolReady => poolPlan.Count == 0 && fillPlanned && fillPlan.Count == 0;
+
+    /// <summary>
+    /// After the runners: the hats and hair a gate may put on, for half the largest crowd each (a doubling gate
+    /// dresses up to that many alike), and a few gate figures of each model.
+    /// </summary>
+    readonly Queue<(Template template, int count, bool figure)> fillPlan = new();
+    bool fillPlanned;
+
+    public const int FiguresAhead = 8;
+    const int PiecesPerStep = 10;
+
+    public int PiecesAhead => maxRunners / 2;
+
+    void PlanFill()
+    {
+        fillPlanned = true;
+        fillPlan.Clear();
+        // The runners just built: parked till the frame's end, or put away already.
+        var built = parked.Count > 0 ? parked : spare;
+        if (Pieces == null || built.Count == 0) return;
+        var first = built[0];
+        if (first.all_hats?.objects is { } hats)
+            foreach (var h in hats)
+                if (h?.hat_template != null) PlanPieces(h.hat_template);
+        var lists = new List<HairParams?[]>();
+        foreach (var r in built)
+            if (r.character?.GetHairsList() is { } l && !lists.Contains(l)) lists.Add(l);
+        var hairs = new HashSet<Template>();
+        foreach (var l in lists)
+            foreach (var h in l)
+                if (h?.hair_template != null && hairs.Add(h.hair_template)) PlanPieces(h.hair_template);
+        if (first.characters_list?.objects is { } kinds)
+            for (int n = 0; n < FiguresAhead; n++)
+                foreach (var k in kinds)
+                    if (k?.template != null) fillPlan.Enqueue((k.template, 1, true));
+    }
+
+    void PlanPieces(Template t)
+    {
+        for (int left = PiecesAhead; left > 0; left -= PiecesPerStep) fillPlan.Enqueue((t, Math.Min(PiecesPerStep, left), false));
+    }
 
     /// <summary>
     /// Every model a gate may put on: a seat's largest crowd of each, the models taking turns, so that growing
@@ -483,12 +537,18 @@ public class Game3DIslandRunner : Component
     {
         var template = level?.runnerTemplate;
         var rt = Runtime.Current;
-        if (template == null || rt == null) { poolPlan.Clear(); return; }
+        if (template == null || rt == null)
+        {
+            poolPlan.Clear();
+            fillPlan.Clear();
+            fillPlanned = true;
+            return;
+        }
         var game = rt.Random;
         rt.Random = poolRandom;
         try
         {
-            for (int i = 0; i < count && poolPlan.TryDequeue(out var next); i++)
+            for (; count > 0 && poolPlan.TryDequeue(out var next); count--)
             {
                 // Apart from each other far behind the start, where nothing touches them until they are put away.
                 int k = parked.Count;
@@ -497,17 +557,34 @@ public class Game3DIslandRunner : Component
                 if (runner == null) continue;
                 runner.SetPlayerId(next.seat);
                 runner.WearAhead(next.model);
-                WearDefaultParts(runner.Object);
+                if (runner.character_is_new) WearDefaultParts(runner.Object);
                 PaintSeat(runner.Object, next.seat);
                 parked.Add(runner);
             }
+            if (poolPlan.Count == 0 && !fillPlanned) PlanFill();
+            // Each piece is out, painted, for the rest of this frame, so that its first waking is done before play.
+            for (; count > 0 && Pieces != null && fillPlan.TryDequeue(out var f); count--)
+                for (int n = 0; n < f.count; n++)
+                {
+                    int k = parked.Count + parkedPieces.Count;
+                    var o = Pieces.Make(f.template, level_holder ?? Object);
+                    o.Transform.Position = new Vector3((k % 20) * 3f - 30f, floorOffset, -BehindView * 10f - (k / 20) * 3f);
+                    if (f.figure)
+                    {
+                        if (o.GetComponent<CharacterInfo>() is { } c) c.piece_pool = Pieces;
+                        WearDefaultParts(o);
+                    }
+                    PaintSeat(o, 1);
+                    parkedPieces.Add(o);
+                }
         }
         finally { rt.Random = game; }
-        if (parked.Count > 0 && putAway == null) putAway = StartRoutine(PutAwayParked());
+        if ((parked.Count > 0 || parkedPieces.Count > 0) && putAway == null) putAway = StartRoutine(PutAwayParked());
     }
 
     /// <summary>Runners built ahead stay out until the frame's end, so their models' first begins and poses are done.</summary>
     readonly List<Island3DRunner> parked = new(64);
+    readonly List<SceneObject> parkedPieces = new(16);
     Routine? putAway;
 
     IEnumerator PutAwayParked()
@@ -515,6 +592,9 @@ public class Game3DIslandRunner : Component
         yield return Wait.EndOfFrame;
         foreach (var r in parked) Release(r);
         parked.Clear();
+        foreach (var o in parkedPieces)
+            if (Pieces?.Give(o) != true && o.IsAlive) SceneObject.Destroy(o);
+        parkedPieces.Clear();
         putAway = null;
     }
 

@@ -148,15 +148,37 @@ public sealed class Island3DRTriggerSpawner : Component
         if (c != null) Dress(c, info);
     }
 
+    CharacterInfo? figure;
+    bool figureFresh;
+
     CharacterInfo? Figure(CharacterSpawnInfo info)
     {
         var template = charactersList?.GetObject(info.model);
         if (template == null) return null;
-        var o = template.Instantiate(figureHolder ?? Object);
+        // The level keeps figures (and what they wear) for the next gates; a gate on its own builds its figure.
+        var pool = Game3DIslandRunner.Instance?.Pieces;
+        var parent = figureHolder ?? Object;
+        figureFresh = true;
+        var o = pool != null ? pool.Take(template.template, parent, out figureFresh) : template.Instantiate(parent);
         o.Transform.LocalScale = new Vector3(figureScale);
         o.Transform.LocalRotation = Rotation.Yaw(180f);
         var c = o.GetComponent<CharacterInfo>();
-        if (c != null) c.animation_events = null;
+        if (c == null) return null;
+        c.animation_events = null;
+        if (pool != null) c.piece_pool = pool;
+        if (!figureFresh)
+        {
+            // A kept model may have been a runner's, whose animators the runner stepped itself.
+            c.InitAnimators();
+            foreach (var a in c.animators)
+            {
+                a.Enabled = true;
+                a.ResetParameters();
+                a.UpdateMode = AnimatorUpdateMode.Normal;
+            }
+            if (c.animator?.Object.GetComponent<Island3DRClipEvents>() is { } relay) relay.onEvent = null;
+        }
+        figure = c;
         return c;
     }
 
@@ -168,12 +190,22 @@ public sealed class Island3DRTriggerSpawner : Component
         c.SetSkinHairColours(cloth?.id ?? "", info.skin_colour, info.hair_colour, info.colour, true);
         c.SetEmotionEmpty();
         c.AnimatorPlay("idle", 0, 0f);
+        // A kept model wears its default parts already.
+        if (!figureFresh) return;
         var builder = c.Object.GetComponentInChildren<ModularPCharacterBuilder>(true);
         if (builder != null)
         {
             builder.Enabled = false;
             builder.WearDefault();
         }
+    }
+
+    /// <summary>The figure goes back to the level's pieces with the gate (picked up or dropped with its segment).</summary>
+    public override void OnRemoved()
+    {
+        var c = figure;
+        figure = null;
+        if (c != null && c.piece_pool != null) c.piece_pool.Give(c.Object);
     }
 
     /// <summary>A runner this gate made: it adds nothing more when that one enters.</summary>

@@ -87,7 +87,8 @@ public class Island3DRunner : RunnerPlayer3D
         HideEmotions();
         DropAllBonuses();
         character?.InitAnimators();
-        if (kept != null && character == kept)
+        // A model worn before (kept, or taken from the level's pieces) starts from its animators' first state.
+        if (character != null && (character == kept || !character_is_new))
             foreach (var a in character.animators) a.ResetParameters();
         // The crowd's animators are stepped by the runner itself, a share of the crowd each frame.
         if (character != null) foreach (var a in character.animators) a.Enabled = false;
@@ -99,6 +100,7 @@ public class Island3DRunner : RunnerPlayer3D
     {
         is_main_player = player_id == 0;
         ReInitPlayerCharacter();
+        if (character != null) character.piece_pool ??= Pool;
         wornHat = null;
         wornHatColour = -1;
         character?.SetColor(player_id);
@@ -113,7 +115,7 @@ public class Island3DRunner : RunnerPlayer3D
         var template = characters_list?.GetObject(looks.model);
         // A runner used again keeps a model of the same kind and is only dressed anew.
         bool kept = template != null && character != null && character.id == template.id;
-        if (!kept) InitCharacter(template);
+        if (!kept) InitCharacter(template, Pool);
         var c = character;
         if (c == null) return;
         int colour = Game3DIslandRunner.swapRunnersColours ? player_id : looks.colour;
@@ -139,6 +141,9 @@ public class Island3DRunner : RunnerPlayer3D
 
     Template? wornHat;
     int wornHatColour = -1;
+
+    /// <summary>The level's kept models, hats, hair and weapons (none outside a level).</summary>
+    static PiecePool? Pool => Game3DIslandRunner.Instance?.Pieces;
 
     Template? HatOf(Island3DRTriggerSpawner.CharacterSpawnInfo looks) => all_hats?.GetObject(looks.hat)?.hat_template;
 
@@ -167,7 +172,7 @@ public class Island3DRunner : RunnerPlayer3D
     /// <summary>Built ahead for the pool: the model a gate may ask for, with a weapon, put away until then.</summary>
     public void WearAhead(CharacterTemplate model)
     {
-        InitCharacter(model);
+        InitCharacter(model, Pool);
         wornHat = null;
         wornHatColour = -1;
         var c = character;
@@ -181,8 +186,15 @@ public class Island3DRunner : RunnerPlayer3D
         wornHat = hat;
         wornHatColour = colour;
         c.SetWeapon(allWeapons?.GetRandomObject()?.weapon_template);
+        // Its step dust has room for its particles before it runs.
+        c.effect_step_L?.Reserve();
+        c.effect_step_R?.Reserve();
         c.InitAnimators();
-        foreach (var a in c.animators) a.Enabled = false;
+        foreach (var a in c.animators)
+        {
+            a.BindAhead();
+            a.Enabled = false;
+        }
         HookClipEvents();
     }
 
