@@ -480,7 +480,7 @@ public class Game3DIslandRunner : Component
     bool fillPlanned;
 
     public const int FiguresAhead = 8;
-    const int PiecesPerStep = 10;
+    const int PiecesPerStep = 5;
 
     public int PiecesAhead => maxRunners / 2;
 
