@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Huddle.App;
@@ -65,20 +64,10 @@ internal static class CrowdBench
         int filled = game.runners.Count;
 
         // The count before the start, then two seconds of running: the crowds' first contacts are load work.
-        for (int i = 0; i < 60 * 10 && Time.TimeScale < 0.5f; i++) host.Step();
-        for (int i = 0; i < 120; i++) host.Step();
+        host.RunUntil(() => Time.TimeScale > 0.5f, 60 * 10);
+        host.Step(120);
         AllocProfile.Reset();
-        var sw = new Stopwatch();
-        double total = 0, runners = 0;
-        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            host.Step();
-            total += sw.Elapsed.TotalMilliseconds;
-            runners += game.runners.Count;
-        }
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-        return (filled, runners / frames, total / frames, alloc / frames, host.Runtime.HookExceptions);
+        var (ms, alloc, runners) = FrameMeter.Measure(host, frames, () => game.runners.Count);
+        return (filled, runners, ms, alloc, host.Runtime.HookExceptions);
     }
 }

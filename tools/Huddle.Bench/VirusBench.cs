@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Huddle.Engine;
 using Huddle.Game.Composition;
@@ -45,17 +44,7 @@ internal static class VirusBench
         spawner.spawn_delay = 0.05f;
         game.damage_aspect = 0f;
         host.RunUntil(() => spawner.alive_count >= cap, 1200);
-        var sw = new Stopwatch();
-        double total = 0, alive = 0;
-        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            host.Step();
-            total += sw.Elapsed.TotalMilliseconds;
-            alive += spawner.alive_count;
-        }
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-        return (total / frames, alloc / frames, alive / frames, host.Runtime.HookExceptions);
+        var (ms, alloc, alive) = FrameMeter.Measure(host, frames, () => spawner.alive_count);
+        return (ms, alloc, alive, host.Runtime.HookExceptions);
     }
 }

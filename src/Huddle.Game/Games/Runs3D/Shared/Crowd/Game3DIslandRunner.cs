@@ -550,10 +550,7 @@ public class Game3DIslandRunner : Component
         {
             for (; count > 0 && poolPlan.TryDequeue(out var next); count--)
             {
-                // Apart from each other far behind the start, where nothing touches them until they are put away.
-                int k = parked.Count;
-                var at = new Vector3((k % 20) * 3f - 30f, floorOffset, -BehindView * 10f - (k / 20) * 3f);
-                var runner = NewRunner(template, at);
+                var runner = NewRunner(template, ParkingSpot());
                 if (runner == null) continue;
                 runner.SetPlayerId(next.seat);
                 runner.WearAhead(next.model);
@@ -566,9 +563,8 @@ public class Game3DIslandRunner : Component
             for (; count > 0 && Pieces != null && fillPlan.TryDequeue(out var f); count--)
                 for (int n = 0; n < f.count; n++)
                 {
-                    int k = parked.Count + parkedPieces.Count;
                     var o = Pieces.Make(f.template, level_holder ?? Object);
-                    o.Transform.Position = new Vector3((k % 20) * 3f - 30f, floorOffset, -BehindView * 10f - (k / 20) * 3f);
+                    o.Transform.Position = ParkingSpot();
                     if (f.figure)
                     {
                         if (o.GetComponent<CharacterInfo>() is { } c) c.piece_pool = Pieces;
@@ -580,6 +576,13 @@ public class Game3DIslandRunner : Component
         }
         finally { rt.Random = game; }
         if ((parked.Count > 0 || parkedPieces.Count > 0) && putAway == null) putAway = StartRoutine(PutAwayParked());
+    }
+
+    /// <summary>Apart from each other far behind the start, where nothing touches what is built ahead until it is put away.</summary>
+    Vector3 ParkingSpot()
+    {
+        int k = parked.Count + parkedPieces.Count;
+        return new Vector3((k % 20) * 3f - 30f, floorOffset, -BehindView * 10f - (k / 20) * 3f);
     }
 
     /// <summary>Runners built ahead stay out until the frame's end, so their models' first begins and poses are done.</summary>

@@ -1,0 +1,24 @@
+using System.Diagnostics;
+using Huddle.Engine;
+
+namespace Huddle.Bench;
+
+/// <summary>Steps a headless host through the measured frames: mean frame time, bytes per frame, and the mean of a count sampled each frame.</summary>
+internal static class FrameMeter
+{
+    public static (double ms, long alloc, double sampled) Measure(HeadlessHost host, int frames, Func<int> sample)
+    {
+        var sw = new Stopwatch();
+        double total = 0, sum = 0;
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            host.Step();
+            total += sw.Elapsed.TotalMilliseconds;
+            sum += sample();
+        }
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        return (total / frames, alloc / frames, sum / frames);
+    }
+}
