@@ -262,6 +262,31 @@ public class TransformTests
         Assert.Equal(1, host.LogCapture.Count(LogLevel.Error));
     }
 
+    // A write of what a transform holds already changes nothing below it; a changed value still reaches the child.
+    [Fact]
+    public void Writing_the_value_held_leaves_the_pose_unchanged()
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("p");
+        parent.Transform.Position = new Vector3(1, 2, 3);
+        parent.Transform.Rotation = Rotation.Yaw(30);
+        var child = new SceneObject("c", parent);
+        child.Transform.LocalPosition = new Vector3(0, 1, 0);
+        _ = child.Transform.Position;
+        ulong stamp = child.Transform.ChangeStamp;
+
+        parent.Transform.Position = parent.Transform.Position;
+        parent.Transform.Rotation = parent.Transform.Rotation;
+        parent.Transform.LocalScale = Vector3.One;
+        parent.Transform.SetLocalPositionAndRotation(parent.Transform.LocalPosition, parent.Transform.LocalRotation);
+        child.Transform.LocalRotation = Quaternion.Identity;
+        Assert.Equal(stamp, child.Transform.ChangeStamp);
+
+        parent.Transform.Position = new Vector3(1, 3, 3);
+        Assert.NotEqual(stamp, child.Transform.ChangeStamp);
+        AssertNear(new Vector3(1, 4, 3), child.Transform.Position);
+    }
+
     static void AssertNear(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");

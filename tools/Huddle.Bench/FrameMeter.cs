@@ -3,10 +3,13 @@ using Huddle.Engine;
 
 namespace Huddle.Bench;
 
-/// <summary>Steps a headless host through the measured frames: mean frame time, bytes per frame, and the mean of a count sampled each frame.</summary>
+/// <summary>
+/// Steps a headless host through the measured frames: mean frame time, bytes per frame, and the mean of a count
+/// sampled each frame. Work given to do before a frame is timed and counted with it, as play would do it in that frame.
+/// </summary>
 internal static class FrameMeter
 {
-    public static (double ms, long alloc, double sampled) Measure(HeadlessHost host, int frames, Func<int> sample)
+    public static (double ms, long alloc, double sampled) Measure(HeadlessHost host, int frames, Func<int> sample, Action<int>? before = null)
     {
         var sw = new Stopwatch();
         double total = 0, sum = 0;
@@ -14,6 +17,7 @@ internal static class FrameMeter
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
+            before?.Invoke(i);
             host.Step();
             total += sw.Elapsed.TotalMilliseconds;
             sum += sample();

@@ -60,6 +60,8 @@ public sealed class Animator : Component
     float[] values = Array.Empty<float>();
     Layer[] layers = Array.Empty<Layer>();
     readonly Dictionary<(string, ClipProperty), Binding> bindings = new();
+    // Each clip's curves' bindings in curve order: a pose looks a clip up once, not every curve's path.
+    readonly Dictionary<AnimationClip, Binding[]> clipBindings = new(ReferenceEqualityComparer.Instance);
     List<Binding> touched = new(), touchedBefore = new();
     readonly List<Binding> layerTouched = new();
     readonly List<SkinnedMesh> followers = new();
@@ -117,6 +119,7 @@ public sealed class Animator : Component
     {
         paramIndex = new Dictionary<string, int>(StringComparer.Ordinal);
         bindings.Clear();
+        clipBindings.Clear();
         if (controller == null)
         {
             kinds = Array.Empty<AnimatorParameterKind>();
@@ -490,7 +493,7 @@ public sealed class Animator : Component
                 {
                     var a = b.HasFrom ? b.FromRotation : b.Rotation;
                     var c = b.HasTo ? b.ToRotation : b.Rotation;
-                    b.Rotation = Quaternion.Slerp(b.Rotation, Quaternion.Slerp(a, c, f), w);
+                    b.Rotation = Blend(b.Rotation, Blend(a, c, f), w);
                 }
                 else
                 {
@@ -528,17 +531,22 @@ public sealed class Animator : Component
         for (int i = 0; i < followers.Count; i++) followers[i].Follow();
     }
 
+    // Outside a fade and on a full layer the blend is one end: no slerp (its trigonometry was much of a pose).
+    static Quaternion Blend(Quaternion a, Quaternion b, float t) => t >= 1f ? b : t <= 0f ? a : Quaternion.Slerp(a, b, t);
+
     /// <summary>Samples one state's clip into the bindings' staging for the layer being posed.</summary>
     void Sample(AnimationClip clip, float time, bool from)
     {
         float frac = clip.Loop ? time - MathF.Floor(time) : MathF.Min(time, 1f);
         float t = frac * clip.Length;
         var curves = clip.Curves;
+        var binds = BindingsOf(clip);
         for (int i = 0; i < curves.Count; i++)
         {
             var c = curves[i];
             if (applyRootMotion && c.Path.Length == 0 && c.Property != ClipProperty.Scale) continue; // moved, not posed
-            var b = Bind(c.Path, c.Property);
+            var b = binds[i];
+            if (b.Target != null && !b.Target.IsAlive) binds[i] = b = Bind(c.Path, c.Property);
             if (b.Target == null) continue;
             if (b.Frame != evalFrame)
             {
@@ -577,19 +585,22 @@ public sealed class Animator : Component
         foreach (var layer in controller.Layers)
             foreach (var state in layer.States)
             {
-                if (state.Clip == null) continue;
-                var curves = state.Clip.Curves;
-                for (int i = 0; i < curves.Count; i++)
-                {
-                    var c = curves[i];
-                    if (applyRootMotion && c.Path.Length == 0 && c.Property != ClipProperty.Scale) continue;
-                    Bind(c.Path, c.Property);
-                }
+                if (state.Clip != null) BindingsOf(state.Clip);
             }
         int n = bindings.Count;
         touched.EnsureCapacity(n);
         touchedBefore.EnsureCapacity(n);
         layerTouched.EnsureCapacity(n);
+    }
+
+    Binding[] BindingsOf(AnimationClip clip)
+    {
+        var curves = clip.Curves;
+        if (clipBindings.TryGetValue(clip, out var binds) && binds.Length == curves.Count) return binds;
+        binds = new Binding[curves.Count];
+        for (int i = 0; i < binds.Length; i++) binds[i] = Bind(curves[i].Path, curves[i].Property);
+        clipBindings[clip] = binds;
+        return binds;
     }
 
     Binding Bind(string path, ClipProperty property)

@@ -33,19 +33,38 @@ public class Transform : Component
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; Invalidate(); }
+        set
+        {
+            if (localPosition == value) return;
+            localPosition = value;
+            Invalidate();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); Invalidate(); }
+        set => SetLocalRotation(Quaternion.Normalize(value));
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; Invalidate(); }
+        set
+        {
+            if (localScale == value) return;
+            localScale = value;
+            Invalidate();
+        }
+    }
+
+    // A write of the value already held changes nothing: a pose or a step that writes every frame does not
+    // invalidate the whole hierarchy below it for nothing.
+    void SetLocalRotation(Quaternion q)
+    {
+        if (localRotation == q) return;
+        localRotation = q;
+        Invalidate();
     }
 
     public Vector3 LocalEulerAngles
@@ -60,7 +79,9 @@ public class Transform : Component
         set
         {
             var p = Parent;
-            localPosition = p == null ? value : Vector3.Transform(value, p.WorldToLocal);
+            var local = p == null ? value : Vector3.Transform(value, p.WorldToLocal);
+            if (local == localPosition) return;
+            localPosition = local;
             Invalidate();
         }
     }
@@ -71,8 +92,7 @@ public class Transform : Component
         set
         {
             var p = Parent;
-            localRotation = Quaternion.Normalize(p == null ? value : Quaternion.Inverse(p.Rotation) * value);
-            Invalidate();
+            SetLocalRotation(Quaternion.Normalize(p == null ? value : Quaternion.Inverse(p.Rotation) * value));
         }
     }
 
@@ -129,8 +149,10 @@ public class Transform : Component
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        var q = Quaternion.Normalize(rotation);
+        if (position == localPosition && q == localRotation) return;
         localPosition = position;
-        localRotation = Quaternion.Normalize(rotation);
+        localRotation = q;
         Invalidate();
     }
 

@@ -229,6 +229,12 @@ public sealed class ParticleSystem : Component, IBillboardSource
     public void Simulate(float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        // Nothing alive and nothing to emit (a crowd's step dust, most of the time): nothing to move.
+        if (count == 0 && !emitting)
+        {
+            playing = false;
+            return;
+        }
         collisions.Clear();
         if (emitting) EmitFor(dt);
 

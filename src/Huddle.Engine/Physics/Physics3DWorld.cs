@@ -24,7 +24,6 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
     readonly List<(ulong a, ulong b)> begun = new();
     readonly List<Vector3> pointScratch = new();
     readonly ContactPool<Contact3D> contacts = new();
-    bool filterOn;
 
     public LayerMatrix Layers { get; } = new();
 
@@ -46,6 +45,7 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
         world.AllowDeactivation = false;
         world.SubstepCount = 1;
         onBeginCollide = OnBeginCollide;
+        world.BroadPhaseFilter = this;
         events = new EventQueue<Collider3D, Contact3D>(
             static (c, e) => c.OnZoneEnter(e.Other),
             static (c, e) => c.OnZoneExit(e.Other),
@@ -332,14 +332,38 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {
         Layers.Ignore(a, b, ignore);
-        if (!filterOn) { world.BroadPhaseFilter = this; filterOn = true; }
     }
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
         if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
         if (!byShape.TryGetValue(sa.ShapeId, out var ca) || !byShape.TryGetValue(sb.ShapeId, out var cb)) return true;
-        return Layers.Collides(ca.Layer, cb.Layer);
+        if (!Layers.Collides(ca.Layer, cb.Layer)) return false;
+        return !MetRound(sa, sb);
+    }
+
+    /// <summary>
+    /// A pair of capsules or spheres is met here, exactly, and its contact registered as Jitter's own pass would;
+    /// true when it was (the general pass then skips the pair).
+    /// </summary>
+    bool MetRound(RigidBodyShape sa, RigidBodyShape sb)
+    {
+        if (!RoundPairs.TryRound(sa, out var a0, out var a1, out float ra)) return false;
+        if (!RoundPairs.TryRound(sb, out var b0, out var b1, out float rb)) return false;
+        if (sb.ShapeId < sa.ShapeId)
+        {
+            (sa, sb) = (sb, sa);
+            (a0, a1, ra, b0, b1, rb) = (b0, b1, rb, a0, a1, ra);
+        }
+        var bodyA = sa.RigidBody;
+        var bodyB = sb.RigidBody;
+        ref var da = ref bodyA.Data;
+        ref var db = ref bodyB.Data;
+        if (!da.IsActive && !db.IsActive) return true;
+        if (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic) return true;
+        if (RoundPairs.Meet(a0, a1, ra, b0, b1, rb, out var pa, out var pb, out var n))
+            world.RegisterContact(sa.ShapeId, sb.ShapeId, bodyA, bodyB, J.V(pa), J.V(pb), J.V(n));
+        return true;
     }
 
     // The step -----------------------------------------------------------------------------------------------
@@ -358,12 +382,7 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
             {
                 var p = J.V(t.Position);
                 var q = J.Q(t.Rotation);
-                var v = rb.Velocity;
-                var w = rb.AngularVelocity;
-                if (!Same(rb.Position, p)) rb.Position = p;
-                if (!Same(rb.Orientation, q)) rb.Orientation = q;
-                rb.Velocity = v;
-                rb.AngularVelocity = w;
+                if (!Same(rb.Position, p) || !Same(rb.Orientation, q)) Place(rb, p, q);
                 b.stamp = t.ChangeStamp;
             }
             if (!b.IsKinematic)
@@ -412,6 +431,29 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
         }
 
         LastStepEvents = book.EndStep(runtime);
+    }
+
+    // A move this small is written straight into the body's state, to be refitted in the tree at the end of the
+    // step: the library's setters re-insert the body in its tree and drop its contacts, which a crowd of runners
+    // that turn (and are held back) every frame paid for at every runner. Bigger moves are teleports and go
+    // through the setters, so the step sees the body's new neighbours at once.
+    const float NudgeSq = 0.5f * 0.5f;
+
+    static void Place(RigidBody rb, in JVector p, in JQuaternion q)
+    {
+        ref var d = ref rb.Data;
+        if ((d.Position - p).LengthSquared() < NudgeSq)
+        {
+            d.Position = p;
+            d.Orientation = q;
+            return;
+        }
+        var v = rb.Velocity;
+        var w = rb.AngularVelocity;
+        rb.Position = p;
+        rb.Orientation = q;
+        rb.Velocity = v;
+        rb.AngularVelocity = w;
     }
 
     static bool Same(in JVector a, in JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;

@@ -326,4 +326,20 @@ public class AnimatorTests
             if (run == 1) Assert.Equal(0, spent);
         }
     }
+
+    // A piece put on in place of another at the same path (a new hat, a new weapon) is posed from then on.
+    [Fact]
+    public void A_piece_replaced_at_its_path_is_posed_in_its_place()
+    {
+        using var host = new HeadlessHost();
+        var (anim, arm, _, _) = Rig();
+        anim.Advance(0.25f);
+        Assert.True(arm.LocalRotation != Quaternion.Identity);
+        var root = arm.Object.Parent!;
+        SceneObject.Destroy(arm.Object);
+        host.Step();
+        var newArm = new SceneObject("Arm", root).Transform;
+        anim.Advance(0.25f);
+        Assert.Equal(90f * anim.NormalisedTime(), Rotation.ToEuler(newArm.LocalRotation).Z, 1);
+    }
 }
