@@ -32,6 +32,7 @@ internal static class CrowdBench
         Console.WriteLine("crowd_filled=" + r.Value.filled);
         Console.WriteLine("crowd_runners_mean=" + F(r.Value.runnersMean));
         Console.WriteLine("sim_ms_mean=" + F(r.Value.simMs));
+        Console.WriteLine("sim_ms_median=" + F(r.Value.medianMs));
         Console.WriteLine("alloc_bytes_per_frame=" + r.Value.alloc);
         Console.WriteLine("crowd_regrown=" + r.Value.regrown);
         Console.WriteLine("regrow_bytes_per_frame=" + r.Value.regrowBytes);
@@ -65,7 +66,7 @@ internal static class CrowdBench
         return added;
     }
 
-    static (int filled, double runnersMean, double simMs, long alloc, int exceptions, int regrown, long regrowBytes)? Play(string name, int seed, int frames)
+    static (int filled, double runnersMean, double simMs, double medianMs, long alloc, int exceptions, int regrown, long regrowBytes)? Play(string name, int seed, int frames)
     {
         using var host = new HeadlessHost(new MemorySettingsStore(), seed);
         GameStatics.ResetAll();
@@ -91,7 +92,7 @@ internal static class CrowdBench
         int regrown = 0;
         long regrowBytes = 0;
         using var sampler = AllocSampler.StartIfAsked();
-        var (ms, alloc, runners) = FrameMeter.Measure(host, frames, () => game.runners.Count,
+        var (ms, alloc, runners, median) = FrameMeter.Measure(host, frames, () => game.runners.Count,
             i =>
             {
                 if (i % 60 != 59) return;
@@ -100,6 +101,6 @@ internal static class CrowdBench
                 regrowBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
             });
         long regrowPerFrame = regrowBytes / frames;
-        return (filled, runners, ms, alloc - regrowPerFrame, host.Runtime.HookExceptions, regrown, regrowPerFrame);
+        return (filled, runners, ms, median, alloc - regrowPerFrame, host.Runtime.HookExceptions, regrown, regrowPerFrame);
     }
 }

@@ -44,7 +44,7 @@ internal static class VirusBench
         spawner.spawn_delay = 0.05f;
         game.damage_aspect = 0f;
         host.RunUntil(() => spawner.alive_count >= cap, 1200);
-        var (ms, alloc, alive) = FrameMeter.Measure(host, frames, () => spawner.alive_count);
+        var (ms, alloc, alive, _) = FrameMeter.Measure(host, frames, () => spawner.alive_count);
         return (ms, alloc, alive, host.Runtime.HookExceptions);
     }
 }

@@ -124,10 +124,23 @@ public sealed class Game3DCrowdRunner : Game3DIslandRunner
     {
         CalcRunnersCount(out var c);
         RankCrowds(c, Playing, ranks);
+        // Two passes over the crowd, not two for every seat: each seat's first runner, then every runner's input.
+        Array.Clear(firsts);
+        foreach (var r in runners)
+            if (r.player_id >= 0 && r.player_id < 4 && firsts[r.player_id] == null) firsts[r.player_id] = r;
         for (int p = 0; p < Playing; p++)
-            if (c[p] > 0) UpdatePlayersControls(p, SpeedOfRank(ranks[p]));
+            if (c[p] > 0) headings[p] = Heading(p, firsts[p]);
+        if (level != null)
+            foreach (var r in runners)
+            {
+                int p = r.player_id;
+                if (p >= 0 && p < Playing && c[p] > 0) r.SetInput(true, headings[p], SpeedOfRank(ranks[p]), false);
+            }
         Leash(runners, maxPlayerDistance);
     }
+
+    readonly Island3DRunner?[] firsts = new Island3DRunner?[4];
+    readonly float[] headings = new float[4];
 
     /// <summary>No runner more than the distance ahead of the rearmost one.</summary>
     public static void Leash(List<Island3DRunner> runners, float maxDistance)
@@ -146,38 +159,22 @@ public sealed class Game3DCrowdRunner : Game3DIslandRunner
         }
     }
 
-    public void UpdatePlayersControls(int player_id, float input_distance)
+    /// <summary>A seat's heading: its stick's for a person, the course markers' (with its skill's wobble) for a bot.</summary>
+    float Heading(int player_id, Island3DRunner? first)
     {
         var lvl = level;
-        if (lvl == null) return;
-        float heading = 0f;
+        if (lvl == null) return 0f;
         if (IsHuman(player_id))
         {
             var stick = player_id < multiplayerControls.Length ? multiplayerControls[player_id] : null;
-            if (stick != null && stick.is_controlled)
-            {
-                float w = LevelSelection.ai_mode ? LevelSelection.SkillParam(1.5f, 1.25f, 1f) : 1f;
-                heading = CropInputAngleToLevelParams(stick.angle, w * lvl.minAngle, w * lvl.maxAngle);
-            }
+            if (stick == null || !stick.is_controlled) return 0f;
+            float w = LevelSelection.ai_mode ? LevelSelection.SkillParam(1.5f, 1.25f, 1f) : 1f;
+            return CropInputAngleToLevelParams(stick.angle, w * lvl.minAngle, w * lvl.maxAngle);
         }
-        else
-        {
-            Island3DRunner? first = null;
-            foreach (var r in runners)
-                if (r.player_id == player_id)
-                {
-                    first = r;
-                    break;
-                }
-            if (first != null)
-            {
-                float wobble = setup.Pick(player_id, ai_wobble.X, ai_wobble.Y, ai_wobble.Z);
-                float aim = first.GetAICrowdInput() + wobble * MathF.Sin(RunClock * 0.9f + player_id * 1.7f);
-                heading = CropInputAngleToLevelParams(aim, lvl.minAngle, lvl.maxAngle);
-            }
-        }
-        foreach (var r in runners)
-            if (r.player_id == player_id) r.SetInput(true, heading, input_distance, false);
+        if (first == null) return 0f;
+        float wobble = setup.Pick(player_id, ai_wobble.X, ai_wobble.Y, ai_wobble.Z);
+        float aim = first.GetAICrowdInput() + wobble * MathF.Sin(RunClock * 0.9f + player_id * 1.7f);
+        return CropInputAngleToLevelParams(aim, lvl.minAngle, lvl.maxAngle);
     }
 
     bool SeatHasLiving(int seat, Island3DRunner? except)
