@@ -270,6 +270,28 @@ public class IslandRunnerTests
             Assert.InRange(gate.spawnInfo.colour, 1, 3);
         }
     }
+    // A crowd runs into traps by the dozen: a trap's burst is the level's kept effect, played again once it is over.
+    [Fact]
+    public void TrapBurstsAreKeptAndPlayedAgain()
+    {
+        var (host, game, _) = ShortLevel();
+        using (host)
+        {
+            var lead = game.runners.Single();
+            for (int i = 0; i < 2; i++) game.SpawnPlayer(lead.position + new Vector3(i - 0.5f, 0f, -1f), null, 0);
+            var burst = Named("Burst");
+            var trap = new SceneObject("Trap").Add(new Island3DRTrigger { isAutoDestroy = false, effectExplosion = burst });
+            var pool = SceneObject.FindFirst<EffectPool3D>()!;
+            trap.OnZoneEnter(game.runners[1].self_collider!);
+            Assert.Equal(1, pool.built);
+            host.Step(60 * 5 + 10);
+            var next = game.runners.Last(r => !r.IsDead);
+            trap.OnZoneEnter(next.self_collider!);
+            Assert.True(next.IsDead);
+            Assert.Equal(1, pool.built);
+        }
+    }
+
     [Fact]
     public void TheCrowdGrowsFromRunnersBuiltAheadForEveryModel()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Game3D.Characters;
+using Huddle.Game.Game3D.Kit;
 using Huddle.Game.Game3D.Looks;
 using Huddle.Game.Game3D.Match;
 using Huddle.Game.Shell.Sound;
@@ -34,7 +35,10 @@ public sealed class Island3DRTrigger : Component
         {
             runner.OnRunnerTrigger(this);
             if (effectExplosion != null)
-                SceneObject.Destroy(SceneObject.Instantiate(effectExplosion, holderExplosion, runner.position, Quaternion.Identity), 5f);
+            {
+                if (EffectPool3D.Current is { } pool) pool.Get(effectExplosion, runner.position, Quaternion.Identity, 5f);
+                else SceneObject.Destroy(SceneObject.Instantiate(effectExplosion, holderExplosion, runner.position, Quaternion.Identity), 5f);
+            }
             SoundsManager.manager?.PlayOnce(clipExplosion, clipExplosionVolume);
             if (isAutoDestroy) SelfDestroy();
         }

@@ -90,6 +90,8 @@ public class Island3DRunner : RunnerPlayer3D
         // A model worn before (kept, or taken from the level's pieces) starts from its animators' first state.
         if (character != null && (character == kept || !character_is_new))
             foreach (var a in character.animators) a.ResetParameters();
+        // A model new to this runner (a gate's look, a kept piece) is readied now rather than in its first steps.
+        if (character != null && character != kept) ReadyModel(character);
         // The crowd's animators are stepped by the runner itself, a share of the crowd each frame.
         if (character != null) foreach (var a in character.animators) a.Enabled = false;
         animScaled = animUnscaled = 0f;
@@ -186,16 +188,18 @@ public class Island3DRunner : RunnerPlayer3D
         wornHat = hat;
         wornHatColour = colour;
         c.SetWeapon(allWeapons?.GetRandomObject()?.weapon_template);
-        // Its step dust has room for its particles before it runs.
+        c.InitAnimators();
+        ReadyModel(c);
+        foreach (var a in c.animators) a.Enabled = false;
+        HookClipEvents();
+    }
+
+    /// <summary>Its step dust gets room for its particles and its clips their bindings before it runs in this model.</summary>
+    static void ReadyModel(CharacterInfo c)
+    {
         c.effect_step_L?.Reserve();
         c.effect_step_R?.Reserve();
-        c.InitAnimators();
-        foreach (var a in c.animators)
-        {
-            a.BindAhead();
-            a.Enabled = false;
-        }
-        HookClipEvents();
+        foreach (var a in c.animators) a.BindAhead();
     }
 
     /// <summary>The model's strike moment reaches this runner as its hit.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
+using Huddle.Game.Game3D.Kit;
 using Huddle.Game.Game3D.Match;
 using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.Flow;
@@ -33,6 +34,8 @@ public static class IslandRunScene
         var b = new Built();
         b.Root = new SceneObject(name);
         b.Level = new SceneObject("Level", b.Root);
+        // The traps' bursts and the battle's hits are kept and played again: a crowd runs into traps by the dozen.
+        b.Level.Add(new EffectPool3D());
         b.Root.Add(new Game3DScene { _level_holder = b.Level.Transform, _colour_good = Color.FromHex("#FFD23F") });
         b.Root.Add(game);
         b.Shell = GameKit.Build(name, game.Restart, game.UnPause);
