@@ -274,6 +274,15 @@ public partial class CharacterController : Component, IDamageReciever
         InitCharacter(characters_list?.GetObject(looks.model));
     }
 
+    /// <summary>A phone seat's own model on the network host (marking the character as that seat's); null otherwise.</summary>
+    protected CharacterTemplate? PhoneSeatModel(int id)
+    {
+        var looks = PhoneSeat(id);
+        if (looks == null) return null;
+        isMultiplayerCharacter = true;
+        return characters_list?.GetObject(looks.model);
+    }
+
     public WeaponParams? MultiplayerCharacterWpn1(int id, ListWeapons weapons)
     {
         var looks = PhoneSeat(id);

@@ -61,6 +61,13 @@ public class Player3DBase : CharacterController, ICharacterScores
         MultiplayerCharacterInit(player_id);
     }
 
+    /// <summary>The model <see cref="ReInitPlayerCharacter"/> ends up wearing: a phone seat's, else the seat's own.</summary>
+    public CharacterTemplate? PlayerCharacterTemplate() =>
+        PhoneSeatModel(player_id)
+        ?? (is_main_player ? characters_list?.GetObject(PlayerData.GetPlayerData(0).player_model.value)
+            : IsBTPlayer ? bt_characters_list?.GetDefaultObject()
+            : characters_list?.GetObject(PlayerData.GetPlayerData(player_id).player_model.value));
+
     // Input.
 
     /// <summary>The bot's own step; every game's player overrides it.</summary>

@@ -270,6 +270,23 @@ public class IslandRunnerTests
             Assert.InRange(gate.spawnInfo.colour, 1, 3);
         }
     }
+    // A doubling gate's runners wear their seat's own looks: kept runners are put in them without a model being built.
+    [Fact]
+    public void RunnersInTheSeatsOwnLooksBuildNoModel()
+    {
+        var (host, game, _) = ShortLevel();
+        using (host)
+        {
+            var lead = game.runners.Single();
+            int models = SceneObject.FindAll<CharacterInfo>(true).Count;
+            for (int i = 0; i < 3; i++) Assert.NotNull(game.SpawnPlayer(lead.position + new Vector3(i - 1f, 0f, -1f), null, 0));
+            host.Step(1);
+            Assert.Equal(4, game.runners.Count);
+            Assert.Equal(models, SceneObject.FindAll<CharacterInfo>(true).Count);
+            Assert.All(game.runners, r => Assert.Equal(lead.character!.id, r.character!.id));
+        }
+    }
+
     // A crowd runs into traps by the dozen: a trap's burst is the level's kept effect, played again once it is over.
     [Fact]
     public void TrapBurstsAreKeptAndPlayedAgain()

@@ -394,6 +394,8 @@ public class Game3DIslandRunner : Component
     {
         var info = spawner?.spawnInfo;
         string? want = info != null && info.model >= 0 ? spawner!.charactersList?.GetObject(info.model)?.id : null;
+        // A tournament's bots wear their seat's own looks undressed; without a gate's model a runner wears them dressed.
+        int wantDefault = LevelSelection.ai_mode_tournament && player_id > 0 ? 1 : want == null ? 2 : 0;
         int pick = -1, best = -1;
         for (int i = spare.Count - 1; i >= 0; i--)
         {
@@ -406,11 +408,11 @@ public class Game3DIslandRunner : Component
             }
             if (r.player_id != player_id) continue;
             // Best one wearing the gate's model, hat and hair: what it wears already is not built again.
-            int match = info != null ? r.LooksMatch(want, info) : 0;
+            int match = wantDefault > 0 ? (r.WornDefault == wantDefault ? 3 : 0) : r.LooksMatch(want, info!);
             if (match <= best) continue;
             pick = i;
             best = match;
-            if (match == 3 || want == null) break;
+            if (match == 3) break;
         }
         if (pick < 0) return null;
         var runner = spare[pick];

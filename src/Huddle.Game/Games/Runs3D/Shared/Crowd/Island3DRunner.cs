@@ -101,7 +101,14 @@ public class Island3DRunner : RunnerPlayer3D
     void DefaultLooks(bool dress)
     {
         is_main_player = player_id == 0;
-        ReInitPlayerCharacter();
+        if (dress && !IsBTPlayer && Pool != null)
+        {
+            // Dressed anew below: the seat's model is kept when worn already, else taken from the level's pieces.
+            // Building one for every runner a doubling gate adds was most of what that gate cost.
+            var own = PlayerCharacterTemplate();
+            if (own != null && (character == null || character.id != own.id)) InitCharacter(own, Pool);
+        }
+        else ReInitPlayerCharacter();
         if (character != null) character.piece_pool ??= Pool;
         wornHat = null;
         wornHatColour = -1;
@@ -110,10 +117,19 @@ public class Island3DRunner : RunnerPlayer3D
         character?.SetWeapon(wpn?.weapon_template);
         character?.AnimatorSetUpdateMode(AnimatorUpdateMode.Normal);
         if (dress && all_hats != null) WearModelClothes(all_hats);
+        WornDefault = dress ? 2 : 1;
     }
+
+    /// <summary>
+    /// Which of its seat's own looks the runner wears: 0 a gate's or a drawn one, 1 the seat's model and weapon,
+    /// 2 those dressed in the seat's hat and hair too. A put-away runner in them is the one taken for them again,
+    /// so that a doubling crowd does not take the seat's weapon and hair from the kept pieces for every runner.
+    /// </summary>
+    public int WornDefault { get; private set; }
 
     void SpawnerLooks(Island3DRTriggerSpawner spawner, Island3DRTriggerSpawner.CharacterSpawnInfo looks)
     {
+        WornDefault = 0;
         var template = characters_list?.GetObject(looks.model);
         // A runner used again keeps a model of the same kind and is only dressed anew.
         bool kept = template != null && character != null && character.id == template.id;
@@ -175,6 +191,7 @@ public class Island3DRunner : RunnerPlayer3D
     public void WearAhead(CharacterTemplate model)
     {
         InitCharacter(model, Pool);
+        WornDefault = 0;
         wornHat = null;
         wornHatColour = -1;
         var c = character;
