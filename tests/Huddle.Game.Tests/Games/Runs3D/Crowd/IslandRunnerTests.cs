@@ -270,7 +270,7 @@ public class IslandRunnerTests
             Assert.InRange(gate.spawnInfo.colour, 1, 3);
         }
     }
-    // A doubling gate's runners wear their seat's own looks: kept runners are put in them without a model being built.
+    // A doubling gate's runners wear their seat's own looks: kept runners are put in them with nothing built.
     [Fact]
     public void RunnersInTheSeatsOwnLooksBuildNoModel()
     {
@@ -278,11 +278,13 @@ public class IslandRunnerTests
         using (host)
         {
             var lead = game.runners.Single();
-            int models = SceneObject.FindAll<CharacterInfo>(true).Count;
+            int models = SceneObject.FindAll<CharacterInfo>(true).Count, pieces = game.Pieces!.Built;
             for (int i = 0; i < 3; i++) Assert.NotNull(game.SpawnPlayer(lead.position + new Vector3(i - 1f, 0f, -1f), null, 0));
             host.Step(1);
             Assert.Equal(4, game.runners.Count);
+            // Runners built ahead in the seat's model wear the seat's weapon, hair and hat already.
             Assert.Equal(models, SceneObject.FindAll<CharacterInfo>(true).Count);
+            Assert.Equal(pieces, game.Pieces.Built);
             Assert.All(game.runners, r => Assert.Equal(lead.character!.id, r.character!.id));
         }
     }

@@ -205,6 +205,10 @@ public class Island3DRunner : RunnerPlayer3D
         wornHat = hat;
         wornHatColour = colour;
         c.SetWeapon(allWeapons?.GetRandomObject()?.weapon_template);
+        // Those of the seat's own model wear the seat's own looks: a doubling gate's runners are dressed in them.
+        is_main_player = player_id == 0;
+        if (!IsBTPlayer && !(LevelSelection.ai_mode_tournament && player_id > 0) && PlayerCharacterTemplate()?.id == c.id)
+            DefaultLooks(true);
         c.InitAnimators();
         ReadyModel(c);
         foreach (var a in c.animators) a.Enabled = false;
