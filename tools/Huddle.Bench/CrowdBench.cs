@@ -1,10 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Huddle.App;
 using Huddle.Engine;
-using Huddle.Game.Composition;
 using Huddle.Game.Games.Runs3D.Shared.Crowd;
-using Huddle.Game.Shell.Flow;
 
 namespace Huddle.Bench;
 
@@ -68,14 +65,8 @@ internal static class CrowdBench
 
     static (int filled, double runnersMean, double simMs, double medianMs, long alloc, int exceptions, int regrown, long regrowBytes)? Play(string name, int seed, int frames)
     {
-        using var host = new HeadlessHost(new MemorySettingsStore(), seed);
-        GameStatics.ResetAll();
-        GameScenes.RegisterAll(host.Runtime.Scenes);
-        var setters = new LevelSelection();
-        setters.SetPlayersCount(4);
-        setters.SetAICount(0);
-        LevelSelection.SetAISkill(LevelSelection.AISkill.NORMAL);
-        if (!host.LoadScene(name)) return null;
+        using var host = TriggerBench.FourBots(name, seed);
+        if (host == null) return null;
         host.Step();
         var game = Game3DIslandRunner.Instance;
         if (game == null) return null;

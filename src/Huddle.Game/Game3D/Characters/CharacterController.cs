@@ -266,13 +266,7 @@ public partial class CharacterController : Component, IDamageReciever
         return source.LooksOf(id);
     }
 
-    public void MultiplayerCharacterInit(int id)
-    {
-        var looks = PhoneSeat(id);
-        if (looks == null) return;
-        isMultiplayerCharacter = true;
-        InitCharacter(characters_list?.GetObject(looks.model));
-    }
+    public void MultiplayerCharacterInit(int id) => InitCharacter(PhoneSeatModel(id));
 
     /// <summary>A phone seat's own model on the network host (marking the character as that seat's); null otherwise.</summary>
     protected CharacterTemplate? PhoneSeatModel(int id)

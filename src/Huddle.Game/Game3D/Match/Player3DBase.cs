@@ -46,12 +46,13 @@ public class Player3DBase : CharacterController, ICharacterScores
 
     public override void OnCreate() => InitPlayerCharacter();
 
-    public void InitPlayerCharacter()
-    {
-        if (is_main_player) InitCharacter(PlayerData.GetPlayerData(0).player_model.value);
-        else if (IsBTPlayer) InitBotTournamentCharacter();
-        else InitCharacter(PlayerData.GetPlayerData(player_id).player_model.value);
-    }
+    public void InitPlayerCharacter() => InitCharacter(SeatModel());
+
+    /// <summary>The seat's own model: the first seat's stored one for the main player, a bot tournament's default, else the seat's stored one.</summary>
+    CharacterTemplate? SeatModel() =>
+        is_main_player ? characters_list?.GetObject(PlayerData.GetPlayerData(0).player_model.value)
+        : IsBTPlayer ? bt_characters_list?.GetDefaultObject()
+        : characters_list?.GetObject(PlayerData.GetPlayerData(player_id).player_model.value);
 
     public void InitBotTournamentCharacter() => InitCharacter(bt_characters_list?.GetDefaultObject());
 
@@ -62,11 +63,7 @@ public class Player3DBase : CharacterController, ICharacterScores
     }
 
     /// <summary>The model <see cref="ReInitPlayerCharacter"/> ends up wearing: a phone seat's, else the seat's own.</summary>
-    public CharacterTemplate? PlayerCharacterTemplate() =>
-        PhoneSeatModel(player_id)
-        ?? (is_main_player ? characters_list?.GetObject(PlayerData.GetPlayerData(0).player_model.value)
-            : IsBTPlayer ? bt_characters_list?.GetDefaultObject()
-            : characters_list?.GetObject(PlayerData.GetPlayerData(player_id).player_model.value));
+    public CharacterTemplate? PlayerCharacterTemplate() => PhoneSeatModel(player_id) ?? SeatModel();
 
     // Input.
 

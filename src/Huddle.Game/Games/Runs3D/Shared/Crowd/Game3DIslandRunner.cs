@@ -395,7 +395,7 @@ public class Game3DIslandRunner : Component
         var info = spawner?.spawnInfo;
         string? want = info != null && info.model >= 0 ? spawner!.charactersList?.GetObject(info.model)?.id : null;
         // A tournament's bots wear their seat's own looks undressed; without a gate's model a runner wears them dressed.
-        int wantDefault = LevelSelection.ai_mode_tournament && player_id > 0 ? 1 : want == null ? 2 : 0;
+        int wantDefault = Island3DRunner.OwnLooksUndressed(player_id) ? 1 : want == null ? 2 : 0;
         int pick = -1, best = -1;
         for (int i = spare.Count - 1; i >= 0; i--)
         {

@@ -65,7 +65,7 @@ public class Island3DRunner : RunnerPlayer3D
         spawnedBy = spawner;
         var looks = spawner?.spawnInfo;
         var kept = character;
-        if (LevelSelection.ai_mode_tournament && player_id > 0) DefaultLooks(false);
+        if (OwnLooksUndressed(player_id)) DefaultLooks(false);
         else if (spawner != null && looks != null && looks.model >= 0) SpawnerLooks(spawner, looks);
         else DefaultLooks(true);
         InitStartPos();
@@ -126,6 +126,9 @@ public class Island3DRunner : RunnerPlayer3D
     /// so that a doubling crowd does not take the seat's weapon and hair from the kept pieces for every runner.
     /// </summary>
     public int WornDefault { get; private set; }
+
+    /// <summary>A tournament's bots run in their seat's own looks, undressed, whatever a gate wears.</summary>
+    public static bool OwnLooksUndressed(int seat) => LevelSelection.ai_mode_tournament && seat > 0;
 
     void SpawnerLooks(Island3DRTriggerSpawner spawner, Island3DRTriggerSpawner.CharacterSpawnInfo looks)
     {
@@ -207,7 +210,7 @@ public class Island3DRunner : RunnerPlayer3D
         c.SetWeapon(allWeapons?.GetRandomObject()?.weapon_template);
         // Those of the seat's own model wear the seat's own looks: a doubling gate's runners are dressed in them.
         is_main_player = player_id == 0;
-        if (!IsBTPlayer && !(LevelSelection.ai_mode_tournament && player_id > 0) && PlayerCharacterTemplate()?.id == c.id)
+        if (!IsBTPlayer && !OwnLooksUndressed(player_id) && PlayerCharacterTemplate()?.id == c.id)
             DefaultLooks(true);
         c.InitAnimators();
         ReadyModel(c);
