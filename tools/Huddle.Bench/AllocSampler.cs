@@ -12,6 +12,28 @@ internal sealed class AllocSampler : EventListener
     readonly Dictionary<string, long> bytes = new();
     bool on;
 
+    // Ticks come on the runtime's dispatch thread, late: they are kept with their time and those of paused
+    // stretches left out when printed.
+    readonly List<(DateTime at, string type, long amount)> ticks = new();
+    readonly List<(DateTime from, DateTime to)> pauses = new();
+    DateTime pausedAt;
+
+    /// <summary>Ticks while paused are not tallied (a bench's own work between the frames it measures).</summary>
+    public bool Paused
+    {
+        get => pausedAt != default;
+        set
+        {
+            if (value == Paused) return;
+            if (value) pausedAt = DateTime.UtcNow;
+            else
+            {
+                lock (bytes) pauses.Add((pausedAt, DateTime.UtcNow));
+                pausedAt = default;
+            }
+        }
+    }
+
     /// <summary>Turns on the per-hook tally when HUDDLE_ALLOC_HOOKS is set (the headless match resets it after its load frame).</summary>
     public static bool StartHooksIfAsked()
     {
@@ -55,7 +77,7 @@ internal sealed class AllocSampler : EventListener
             else if (name == "AllocationAmount64") amount = Convert.ToInt64(e.Payload[i]);
             else if (name == "AllocationAmount" && amount == 0) amount = Convert.ToInt64(e.Payload[i]);
         }
-        lock (bytes) bytes[type] = bytes.GetValueOrDefault(type) + amount;
+        lock (bytes) ticks.Add((e.TimeStamp.ToUniversalTime(), type, amount));
     }
 
     public override void Dispose()
@@ -64,6 +86,8 @@ internal sealed class AllocSampler : EventListener
         base.Dispose();
         lock (bytes)
         {
+            foreach (var (at, type, amount) in ticks)
+                if (!pauses.Exists(p => at >= p.from && at <= p.to)) bytes[type] = bytes.GetValueOrDefault(type) + amount;
             long total = bytes.Values.Sum();
             Console.Error.WriteLine("alloc_types (sampled, " + total / 1024 + " KB):");
             foreach (var kv in bytes.OrderByDescending(kv => kv.Value).Take(25))

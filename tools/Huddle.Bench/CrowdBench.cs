@@ -88,7 +88,13 @@ internal static class CrowdBench
             {
                 if (i % 60 != 59) return;
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
+                // The tallies by type and by hook are the frames' own too.
+                bool hooks = AllocProfile.Enabled;
+                AllocProfile.Enabled = false;
+                if (sampler != null) sampler.Paused = true;
                 regrown += Fill(game, gates);
+                if (sampler != null) sampler.Paused = false;
+                AllocProfile.Enabled = hooks;
                 regrowBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
             });
         long regrowPerFrame = regrowBytes / frames;

@@ -23,13 +23,22 @@ public sealed class SilentAudioBackend : IAudioBackend
     int next;
 
     public bool DeviceAvailable => false;
-    /// <summary>Every play, in order, for tests.</summary>
+    /// <summary>The plays, in order, for tests: the latest <see cref="KeptPlays"/> of them at most.</summary>
     public List<Played> Plays { get; } = new();
+
+    // A long headless run (a bench, a soak) would otherwise grow the log and the voices nobody asks about
+    // without end, and count that as the game's allocation.
+    public const int KeptPlays = 4096;
+    const int VoicesBeforePrune = 256;
 
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
+        if (Plays.Count >= KeptPlays) Plays.RemoveRange(0, KeptPlays / 2);
         Plays.Add(new Played(clip.Name, volume, loop));
         double now = Runtime.Current != null ? Time.UnscaledTime : 0;
+        if (voices.Count >= VoicesBeforePrune)
+            foreach (var (id, v) in voices)
+                if (v.end <= now) voices.Remove(id);
         voices[++next] = (loop ? double.PositiveInfinity : now + clip.Length / MathF.Max(pitch, 0.01f), volume);
         return next;
     }

@@ -117,7 +117,7 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
         if (b.world != null) return;
         b.world = this;
         PhysicsLists.Append(bodies, b, out b.slot);
-        var rb = world.CreateRigidBody();
+        var rb = TakeBody();
         rb.Tag = b;
         rb.Damping = (0f, 0f);
         rb.Position = J.V(b.Transform.Position);
@@ -137,6 +137,35 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
         ReturnColliders(below);
         ApplyMass(b);
     }
+
+    // Bodies come and go with kept runners and streamed pieces: a removed one waits here, without shapes, static
+    // and asleep, for the next, which so finds the sets of contacts and island members it grew already grown
+    // (a crowd's runners taken again grew them anew every time). Its taker sets all it uses of it.
+    readonly Stack<RigidBody> parked = new();
+    readonly List<RigidBodyShape> shapeScratch = new();
+    public const int MaxParked = 512;
+
+    RigidBody TakeBody() => parked.TryPop(out var rb) ? rb : world.CreateRigidBody();
+
+    void Park(RigidBody rb)
+    {
+        if (parked.Count >= MaxParked || rb.Constraints.Count > 0)
+        {
+            world.Remove(rb);
+            return;
+        }
+        shapeScratch.Clear();
+        foreach (var s in rb.Shapes) shapeScratch.Add(s);
+        foreach (var s in shapeScratch) rb.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        shapeScratch.Clear();
+        rb.Tag = null;
+        rb.MotionType = MotionType.Static;
+        if (rb.Island.Bodies.Count == 1) world.ForceSleepIsland(rb.Island);
+        parked.Push(rb);
+    }
+
+    /// <summary>Removed bodies waiting to be used again.</summary>
+    internal int ParkedCount => parked.Count;
 
     // Bodies come and go with kept runners: their collider lists are lent, not made (a nested use makes its own).
     readonly List<Collider3D> colliderScratch = new();
@@ -169,7 +198,7 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
         {
             b.rb.BeginCollide -= onBeginCollide;
             foreach (var s in b.rb.Shapes) byShape.Remove(s.ShapeId);
-            world.Remove(b.rb);
+            Park(b.rb);
             b.rb = null;
         }
         b.colliders.Clear();
@@ -250,7 +279,7 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
             // Put to sleep once its shapes are in (below): with deactivation off, Jitter would otherwise keep a
             // static body awake and refit every one of its proxies each step, which for a mesh is every triangle.
             // Moving it later refits its proxies and leaves it asleep.
-            var rb = world.CreateRigidBody();
+            var rb = TakeBody();
             rb.MotionType = MotionType.Static;
             rb.Position = J.V(c.Transform.Position);
             rb.Orientation = J.Q(c.Transform.Rotation);
@@ -293,7 +322,7 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
         if (c.ownBody != null)
         {
             c.ownBody.BeginCollide -= onBeginCollide;
-            world.Remove(c.ownBody);
+            Park(c.ownBody);
             c.ownBody = null;
         }
         if (body != null && body.world == this) ApplyMass(body);

@@ -46,6 +46,23 @@ public sealed class AudioTests : IDisposable
         Assert.Equal(1, host.LogCapture.Count(LogLevel.Warning));
     }
 
+    // A long headless run plays sounds by the ten thousand: the log keeps the latest and a loop still plays.
+    [Fact]
+    public void SilentBackendKeepsTheLatestPlaysAndForgetsEndedVoices()
+    {
+        int loop = backend.Play(Synth.Explosion, 1f, 1f, true);
+        int last = 0;
+        for (int i = 0; i < 3 * SilentAudioBackend.KeptPlays; i++)
+        {
+            last = backend.Play(Synth.Click, i / 10000f, 1f, false);
+            if (i % 50 == 49) host.Step(30);
+        }
+        Assert.InRange(backend.Plays.Count, SilentAudioBackend.KeptPlays / 2, SilentAudioBackend.KeptPlays);
+        Assert.Equal((3 * SilentAudioBackend.KeptPlays - 1) / 10000f, backend.Plays[^1].Volume);
+        Assert.True(backend.IsPlaying(loop));
+        Assert.True(backend.IsPlaying(last));
+    }
+
     [Fact]
     public void OneShotsOverlapAndVolumesFollowMixerAndListener()
     {

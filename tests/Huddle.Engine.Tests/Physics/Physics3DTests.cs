@@ -410,4 +410,40 @@ public class ColliderChangesTests
         box.Object.Transform.LocalScale = new Vector3(0.25f);
         Assert.False(Physics3D.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, 1.9f));
     }
+
+    // Bodies switched off wait to be used again: a ball and a wall that went away and came back must act as new,
+    // not keep the old one's motion type, contacts or place.
+    [Fact]
+    public void Bodies_switched_off_and_on_again_act_as_new()
+    {
+        using var host = new HeadlessHost();
+        Make.Box3D("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var wall = Make.Box3D("Wall", new Vector3(3, 1, 0), new Vector3(0.5f, 2, 4));
+        var ball = Make.Ball3D("Ball", new Vector3(0, 0.5f, 0));
+        var log = ball.Add(new HitLog());
+        host.FixedSteps(30);
+        log.Take();
+
+        ball.SetActive(false);
+        wall.SetActive(false);
+        host.FixedSteps(2);
+        Assert.True(Physics3DWorld.Get().ParkedCount >= 2);
+
+        // The ball comes back above the floor and rolls where the wall was: it falls, lands and passes.
+        ball.Transform.Position = new Vector3(0, 3, 0);
+        ball.SetActive(true);
+        ball.GetComponent<Body3D>()!.Velocity = new Vector3(6, 0, 0);
+        host.FixedSteps(90);
+        var p = ball.Transform.Position;
+        Assert.InRange(p.Y, 0.3f, 0.7f);
+        Assert.True(p.X > 4f, "the wall switched off still stopped the ball at x=" + p.X);
+        Assert.Contains("contact:Floor", log.Take());
+
+        // The wall back in blocks it again on the way back.
+        wall.SetActive(true);
+        ball.GetComponent<Body3D>()!.Velocity = new Vector3(-6, 0, 0);
+        host.FixedSteps(90);
+        Assert.True(ball.Transform.Position.X > 3f, "the wall switched on again let the ball through to x=" + ball.Transform.Position.X);
+        Assert.Contains("contact:Wall", log.Take());
+    }
 }

@@ -301,13 +301,15 @@ public class IslandRunnerTests
             var burst = Named("Burst");
             var trap = new SceneObject("Trap").Add(new Island3DRTrigger { isAutoDestroy = false, effectExplosion = burst });
             var pool = SceneObject.FindFirst<EffectPool3D>()!;
+            // The level's own bursts are built with it.
+            Assert.Equal(3 * IslandRunLook.BurstsAhead, pool.built);
             trap.OnZoneEnter(game.runners[1].self_collider!);
-            Assert.Equal(1, pool.built);
+            Assert.Equal(3 * IslandRunLook.BurstsAhead + 1, pool.built);
             host.Step(60 * 5 + 10);
             var next = game.runners.Last(r => !r.IsDead);
             trap.OnZoneEnter(next.self_collider!);
             Assert.True(next.IsDead);
-            Assert.Equal(1, pool.built);
+            Assert.Equal(3 * IslandRunLook.BurstsAhead + 1, pool.built);
         }
     }
 

@@ -66,6 +66,16 @@ public sealed class IslandRunLook
     public static SceneObject Shape(SceneObject parent, string name, PrimitiveType type, Vector3 at, Vector3 size, Material m) =>
         RunShapes.Shape(parent, name, type, at, size, m);
 
+    /// <summary>The bursts a crowd's traps and battle play at once, built with the level.</summary>
+    public void ReserveBursts(EffectPool3D pool)
+    {
+        pool.Reserve(explosion, BurstsAhead);
+        pool.Reserve(puff, BurstsAhead);
+        pool.Reserve(hit, BurstsAhead);
+    }
+
+    public const int BurstsAhead = 24;
+
     static Template Burst(string name, Color c, int count, float size) => new(name, () =>
     {
         var o = new SceneObject(name);

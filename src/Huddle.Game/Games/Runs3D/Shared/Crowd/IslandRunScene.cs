@@ -35,7 +35,7 @@ public static class IslandRunScene
         b.Root = new SceneObject(name);
         b.Level = new SceneObject("Level", b.Root);
         // The traps' bursts and the battle's hits are kept and played again: a crowd runs into traps by the dozen.
-        b.Level.Add(new EffectPool3D());
+        IslandRunLook.Shared.ReserveBursts(b.Level.Add(new EffectPool3D()));
         b.Root.Add(new Game3DScene { _level_holder = b.Level.Transform, _colour_good = Color.FromHex("#FFD23F") });
         b.Root.Add(game);
         b.Shell = GameKit.Build(name, game.Restart, game.UnPause);
