@@ -62,7 +62,9 @@ public class DisplayAndCameraTests
     public void TheHpBarShowsOnAChangeAndFadesOnGameTime()
     {
         using var host = GameHost.New();
-        var o = new SceneObject("Bar");
+        var head = new SceneObject("Head");
+        head.Transform.Rotation = Rotation.Euler(0, 90, 0);
+        var o = new SceneObject("Bar", head);
         var frame = o.Add(new ShapeRenderer { Color = Color.White.WithAlpha(0f) });
         var fill = new SceneObject("Fill", o);
         var bar = o.Add(new CharacterHPBar { renderers = [frame], hp_fill = fill.Transform });
@@ -74,7 +76,10 @@ public class DisplayAndCameraTests
 
         bar.SetHP(0.25f, true);
         Assert.Equal(1f, frame.Color.A);
-        host.Step(120);
+        // Shown, it faces the camera whatever its head does.
+        host.Step();
+        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, o.Transform.Rotation)) > 0.9999f);
+        host.Step(119);
         Assert.Equal(1f, frame.Color.A, 0.02f);
         Time.TimeScale = 0f;
         host.Step(60);

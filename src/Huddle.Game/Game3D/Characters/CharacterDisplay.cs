@@ -109,7 +109,20 @@ public sealed class CharacterHPBar : Component
         if (time < hide_time) Alpha(hide_time > 0 ? time / hide_time : 0f);
     }
 
-    public override void LateTick() => Transform.Rotation = Quaternion.Identity;
+    // Faced to the camera only while it shows: a crowd's hundreds of hidden bars each re-posed their branch every frame.
+    public override void LateTick()
+    {
+        if (Shown) Transform.Rotation = Quaternion.Identity;
+    }
+
+    bool Shown
+    {
+        get
+        {
+            foreach (var r in renderers) if (r != null && r.Color.A > 0f) return true;
+            return false;
+        }
+    }
 }
 
 /// <summary>Sets the model's "win_dance_id" from the dance its seat chose, following one seat at a time.</summary>
