@@ -210,15 +210,18 @@ public sealed class ParticleSystem : Component, IBillboardSource
         return Vector3.Transform(new Vector3(s * MathF.Cos(ang), s * MathF.Sin(ang), cz), rot);
     }
 
+    // Every runner of a crowd carries its step dust: put away among hundreds, it leaves its list in O(1).
+    int drawSlot = -1;
+
     public override void OnActivated()
     {
-        RenderLists.Billboards.Add(this);
+        SlotLists.Append(RenderLists.Billboards, this, out drawSlot);
         if (PlayOnActivate) Play();
     }
 
     public override void OnDeactivated()
     {
-        RenderLists.Billboards.Remove(this);
+        SlotLists.SwapRemove(RenderLists.Billboards, this, ref drawSlot, static (b, i) => { if (b is ParticleSystem p) p.drawSlot = i; });
         Stop();
         Clear();
     }

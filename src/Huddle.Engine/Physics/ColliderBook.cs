@@ -93,7 +93,7 @@ internal abstract class ColliderBook<TCol, TContact> where TCol : Component wher
     {
         ref var e = ref Entry(c);
         e.Serial = ++serials;
-        PhysicsLists.Append(Colliders, c, out e.Slot);
+        SlotLists.Append(Colliders, c, out e.Slot);
     }
 
     /// <summary>
@@ -104,7 +104,7 @@ internal abstract class ColliderBook<TCol, TContact> where TCol : Component wher
     public void Remove(TCol c)
     {
         ref var e = ref Entry(c);
-        PhysicsLists.SwapRemove(Colliders, c, ref e.Slot, setSlot);
+        SlotLists.SwapRemove(Colliders, c, ref e.Slot, setSlot);
         bool silent = !c.Enabled;
         for (int i = 0; i < triggers.Count && e.Zones > 0; i++)
         {
@@ -269,27 +269,9 @@ internal abstract class ColliderBook<TCol, TContact> where TCol : Component wher
     }
 }
 
-/// <summary>List and hierarchy helpers both worlds use for their bodies and colliders.</summary>
+/// <summary>Hierarchy helpers both worlds use for their bodies and colliders.</summary>
 internal static class PhysicsLists
 {
-    public static void Append<T>(List<T> list, T item, out int slot)
-    {
-        slot = list.Count;
-        list.Add(item);
-    }
-
-    /// <summary>Removes in O(1) by moving the last item into the hole; a stale slot falls back to a search.</summary>
-    public static void SwapRemove<T>(List<T> list, T item, ref int slot, Action<T, int> setSlot)
-    {
-        int i = slot;
-        if (i < 0 || i >= list.Count || !ReferenceEquals(list[i], item)) i = list.IndexOf(item);
-        if (i < 0) return;
-        int last = list.Count - 1;
-        if (i != last) { list[i] = list[last]; setSlot(list[i], i); }
-        list.RemoveAt(last);
-        slot = -1;
-    }
-
     /// <summary>The nearest body in the world on the component's object or an ancestor.</summary>
     public static TBody? FindBody<TBody>(Component c, Func<TBody, bool> inWorld) where TBody : Component
     {

@@ -101,7 +101,7 @@ public sealed class Physics2DWorld : IFrameSystem
     {
         if (b.world != null) return;
         b.world = this;
-        PhysicsLists.Append(bodies, b, out b.slot);
+        SlotLists.Append(bodies, b, out b.slot);
         A.Pose(b.Transform, out var p, out var ang);
         var body = world.CreateBody(A.V(p), ang, ABodyType.Dynamic);
         body.Tag = b;
@@ -120,7 +120,7 @@ public sealed class Physics2DWorld : IFrameSystem
         if (b.world != this) return;
         b.KeepVelocities();
         var list = b.colliders.ToArray();
-        PhysicsLists.SwapRemove(bodies, b, ref b.slot, static (x, i) => x.slot = i);
+        SlotLists.SwapRemove(bodies, b, ref b.slot, static (x, i) => x.slot = i);
         b.world = null;
         if (b.body != null) { world.Remove(b.body); b.body = null; }
         b.colliders.Clear();

@@ -116,7 +116,7 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
     {
         if (b.world != null) return;
         b.world = this;
-        PhysicsLists.Append(bodies, b, out b.slot);
+        SlotLists.Append(bodies, b, out b.slot);
         var rb = TakeBody();
         rb.Tag = b;
         rb.Damping = (0f, 0f);
@@ -192,7 +192,7 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
         b.KeepVelocities();
         var list = RentColliders();
         list.AddRange(b.colliders);
-        PhysicsLists.SwapRemove(bodies, b, ref b.slot, static (x, i) => x.slot = i);
+        SlotLists.SwapRemove(bodies, b, ref b.slot, static (x, i) => x.slot = i);
         b.world = null;
         if (b.rb != null)
         {

@@ -29,8 +29,13 @@ public sealed class BlobShadow : Component
     public float Radius { get; private set; }
     public float Alpha { get; private set; }
 
-    public override void OnActivated() => RenderLists.Shadows.Add(this);
-    public override void OnDeactivated() { RenderLists.Shadows.Remove(this); Placed = false; }
+    int drawSlot = -1;
+    public override void OnActivated() => SlotLists.Append(RenderLists.Shadows, this, out drawSlot);
+    public override void OnDeactivated()
+    {
+        SlotLists.SwapRemove(RenderLists.Shadows, this, ref drawSlot, static (s, i) => s.drawSlot = i);
+        Placed = false;
+    }
 
     public override void LateTick() => Place();
 

@@ -36,8 +36,11 @@ public class MeshRenderer : Component
     public Material MaterialFor(int submesh) =>
         Materials.Length == 0 ? Material : Materials[Math.Min(submesh, Materials.Length - 1)];
 
-    public override void OnActivated() => RenderLists.Meshes.Add(this);
-    public override void OnDeactivated() => RenderLists.Meshes.Remove(this);
+    // A crowd puts away runners of thirty pieces each among thousands: a search of the list for each was a
+    // good part of putting one away.
+    int drawSlot = -1;
+    public override void OnActivated() => SlotLists.Append(RenderLists.Meshes, this, out drawSlot);
+    public override void OnDeactivated() => SlotLists.SwapRemove(RenderLists.Meshes, this, ref drawSlot, static (m, i) => m.drawSlot = i);
 
     /// <summary>Adds an object with a primitive shape and a material of the given colour.</summary>
     public static MeshRenderer CreatePrimitive(PrimitiveType type, Color color, SceneObject? parent = null, string? name = null)

@@ -116,6 +116,39 @@ public sealed class FrustumTests : IDisposable
         Culling.Visible(half, RenderLists.Meshes, seen);
         Assert.Equal(new[] { "Ahead", "Reaching in" }, seen.Select(r => r.Object.Name));
     }
+
+    // Pieces leave the drawing lists by their place there: switched off and on in any order (a crowd's runners put
+    // away and taken again) and some destroyed and replaced, the lists hold each piece shown once and none hidden.
+    [Fact]
+    public void DrawingListsHoldWhatShowsThroughAnyOrderOfSwitching()
+    {
+        static SceneObject Piece(int i)
+        {
+            var o = new SceneObject("P" + i);
+            o.Add(new MeshRenderer());
+            o.Add(new BlobShadow());
+            o.Add(new ParticleSystem());
+            return o;
+        }
+        var pieces = Enumerable.Range(0, 12).Select(Piece).ToList();
+        var rng = new Random(3);
+        for (int step = 0; step < 200; step++)
+        {
+            int k = rng.Next(pieces.Count);
+            if (step % 37 == 36)
+            {
+                SceneObject.Destroy(pieces[k]);
+                host.Step();
+                pieces[k] = Piece(100 + step);
+            }
+            else pieces[k].SetActive(!pieces[k].ActiveSelf);
+        }
+        var shown = pieces.Where(o => o.ActiveInHierarchy).Select(o => o.Name).Order().ToList();
+        Assert.InRange(shown.Count, 1, 11);
+        Assert.Equal(shown, RenderLists.Meshes.Select(m => m.Object.Name).Order());
+        Assert.Equal(shown, RenderLists.Shadows.Select(m => m.Object.Name).Order());
+        Assert.Equal(shown, RenderLists.Billboards.OfType<ParticleSystem>().Select(m => m.Object.Name).Order());
+    }
 }
 
 public sealed class BatchingTests : IDisposable
