@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Common;
 using Huddle.Game.Composition;
 using Huddle.Game.Game3D.Characters;
 using Huddle.Game.Game3D.Kit;
@@ -238,6 +239,9 @@ public class IslandRunnerTests
             Assert.True(only.IsDead);
             Assert.True(WinScreen.AnyOutcomeShown);
             Assert.Equal(0f, Time.TimeScale);
+            var banner = game.winScreen!.fail_screen!.GetComponentInChildren<Text>(true)!;
+            Assert.True(game.winScreen.fail_screen.ActiveInHierarchy);
+            Assert.Equal(LocalizationManager.Localize("IslandRunner.Fail"), banner.Value);
 
             game.Restart();
             game.Restart();
