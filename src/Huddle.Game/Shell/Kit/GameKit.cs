@@ -29,6 +29,8 @@ public sealed class GameKit
     public PauseControl Pause = null!;
     public LivesCounter Lives = null!;
     public GoldRecievedPopup Gold = null!;
+    /// <summary>The fail banner's text ("The bots win!"), for a game lost to something else.</summary>
+    public LocalizedText FailText = null!;
 
     public static readonly Sprite Heart = new("shell/heart", 64, 64, p =>
     {
@@ -160,7 +162,8 @@ public sealed class GameKit
 
         var fail = ShellUi.Anchored("Fail", root, new Vector2(0.5f, 0.5f), new Vector2(560, 110), new Vector2(0, BannerY));
         ShellUi.Fill(fail, ShellUi.Bad, Banner);
-        ShellUi.Label(fail, "Text", "Game.BotsWin", new Vector2(0.5f, 0.5f), new Vector2(540, 100), Vector2.Zero, 52, ShellUi.Light);
+        FailText = ShellUi.Label(fail, "Text", "Game.BotsWin", new Vector2(0.5f, 0.5f), new Vector2(540, 100), Vector2.Zero, 52, ShellUi.Light)
+            .Object.GetComponent<LocalizedText>()!;
         fail.SetActive(false);
         Win.fail_screen = fail;
 

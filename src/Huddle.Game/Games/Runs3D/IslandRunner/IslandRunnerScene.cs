@@ -34,7 +34,7 @@ public static class IslandRunnerScene
         var game = new Game3DIslandRunner { debugLevel = IslandRunnerLevels.Festival };
         var b = IslandRunScene.Build(Name, game, 1);
         // A level is lost to its traps and guards, not to bots: the shell's fail banner says so.
-        b.Shell.Win.fail_screen?.GetComponentInChildren<LocalizedText>(true)?.SetKey("IslandRunner.Fail");
+        b.Shell.FailText.SetKey("IslandRunner.Fail");
         // Nobody at the stick (a benchmark's bot seat): the crowd steers itself.
         if (MatchSession.Current.Setup.IsBot(0)) game.autoSteer = true;
         var count = IslandRunScene.Count(b.Hud, "Crowd", new Vector2(0.5f, 1f), new Vector2(-150f, -44f), Color.FromHex("#2E86AB"));
