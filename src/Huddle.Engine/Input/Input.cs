@@ -71,8 +71,13 @@ public sealed class InputState
     /// <summary>The mouse position even without a button held (screen pixels, +Y up).</summary>
     public Vector2 MousePosition { get; set; }
     public float ScrollDelta { get; set; }
-    /// <summary>A gamepad's B went down this frame on a screen that is not a game's field (set by the UI's focus navigation).</summary>
+    /// <summary>
+    /// The back key from a pad this frame: its Back button anywhere, or its B on a screen that is not a game's field
+    /// (set by the UI's focus navigation).
+    /// </summary>
     public bool PadBack { get; internal set; }
+    /// <summary>A pad's Start went down this frame: the pause key.</summary>
+    public bool PadStart { get; private set; }
 
     public IReadOnlyList<PointerInfo> Pointers => pointers;
 
@@ -85,7 +90,7 @@ public sealed class InputState
         foreach (var p in pads) p.Roll();
         TextTyped = "";
         ScrollDelta = 0f;
-        PadBack = false;
+        PadBack = PadStart = false;
         Array.Clear(tappedKeys);
         tappedPointers.Clear();
         Source?.Poll(this);
@@ -96,6 +101,12 @@ public sealed class InputState
             if (!tappedKeys[i]) continue;
             if (keys[i]) tappedKeys[i] = false;
             else keys[i] = true;
+        }
+        foreach (var p in pads)
+        {
+            if (!p.Connected) continue;
+            PadBack |= p.GetDown(GamepadButton.Back);
+            PadStart |= p.GetDown(GamepadButton.Start);
         }
         foreach (var kv in tappedPointers) // removing the current entry while enumerating is allowed
             if (!heldNow.TryAdd(kv.Key, kv.Value)) tappedPointers.Remove(kv.Key);
@@ -150,7 +161,10 @@ public sealed class InputState
     }
 }
 
-/// <summary>The static face of the current frame's input. Escape is the back key, and a pad's B outside a game's field.</summary>
+/// <summary>
+/// The static face of the current frame's input. Escape is the back key, and so are a pad's Back button and its B
+/// outside a game's field; a pad's Start is the pause key.
+/// </summary>
 public static class Input
 {
     static InputState State => Runtime.CurrentOrThrow.Input;
@@ -159,6 +173,7 @@ public static class Input
     public static bool GetKeyDown(Key key) => State.GetKeyDown(key);
     public static bool GetKeyUp(Key key) => State.GetKeyUp(key);
     public static bool BackPressed => State.GetKeyDown(Key.Escape) || State.PadBack;
+    public static bool PausePressed => State.PadStart;
     public static IReadOnlyList<PointerInfo> Pointers => State.Pointers;
     public static Vector2 MousePosition => State.MousePosition;
     public static string TextTyped => State.TextTyped;

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Huddle.Engine;
 
 /// <summary>
-/// Keys and gamepads on screens that are not a game's field: arrows or the d-pad move a visible focus between
+/// Keys and gamepads on screens that are not a game's field: arrows, the d-pad or a left stick move a visible focus between
 /// the interactable selectables of the topmost window, Enter, Space or A press the focused one through the same
 /// pointer path as a finger, and a pad's B is the back key. The topmost window is what lies above the topmost
 /// blocker (a raycast graphic that covers the whole screen); with no blocker, a screen that has seat controls is
@@ -17,6 +17,10 @@ public sealed partial class UISystem
     const float RepeatDelay = 0.4f;
     const float RepeatInterval = 0.12f;
     const float RingPadding = 5f;
+    // A stick counts as a d-pad press past StickPress and lets go below StickRelease, so a stick resting near the
+    // edge does not step again and again.
+    const float StickPress = 0.5f;
+    const float StickRelease = 0.35f;
 
     static readonly Key[] SubmitKeys = [Key.Enter, Key.Space, Key.KeypadEnter];
 
@@ -39,6 +43,7 @@ public sealed partial class UISystem
     SceneObject? navPressed;
     Vector2 heldDirection;
     float holdTime;
+    readonly Vector2[] stickHeld = new Vector2[InputState.MaxGamepads];
 
     /// <summary>When false, keys and pads move no focus (the back key still works).</summary>
     public bool NavigationEnabled { get; set; } = true;
@@ -55,6 +60,9 @@ public sealed partial class UISystem
         SetFocus(o);
         FocusVisible = o != null;
     }
+
+    /// <summary>Moves the focus without showing or hiding the ring: a list rebuilt under the focus keeps it on the same entry.</summary>
+    public void MoveFocus(SceneObject? o) => SetFocus(o);
 
     void SetFocus(SceneObject? o)
     {
@@ -206,7 +214,7 @@ public sealed partial class UISystem
             SceneObject? restore = MarkedFirst();
             for (int i = focusHistory.Count - 1; i >= 0 && restore == null; i--)
                 if (CandidateOf(focusHistory[i]) >= 0) restore = focusHistory[i];
-            SetFocus(restore ?? (FocusVisible || dir != Vector2.Zero || submitDown ? FirstCandidate() : null));
+            SetFocus(restore ?? (FocusVisible || dir != Vector2.Zero || submitDown ? StartCandidate() ?? FirstCandidate() : null));
         }
 
         bool step = false;
@@ -264,7 +272,7 @@ public sealed partial class UISystem
             Route(new PointerInfo(NavigationPointerId, tr.ev.Position, Vector2.Zero, false, false, true), target, -1);
     }
 
-    static Vector2 NavDirection(InputState input, out bool padBack, out bool submitDown, out bool submitHeld)
+    Vector2 NavDirection(InputState input, out bool padBack, out bool submitDown, out bool submitHeld)
     {
         var d = Vector2.Zero;
         if (input.GetKey(Key.Left)) d.X -= 1;
@@ -280,7 +288,8 @@ public sealed partial class UISystem
         for (int i = 0; i < InputState.MaxGamepads; i++)
         {
             var pad = input.Gamepad(i);
-            if (!pad.Connected) continue;
+            if (!pad.Connected) { stickHeld[i] = Vector2.Zero; continue; }
+            d += stickHeld[i] = StickDirection(pad.LeftStick, stickHeld[i]);
             if (pad.Get(GamepadButton.DPadLeft)) d.X -= 1;
             if (pad.Get(GamepadButton.DPadRight)) d.X += 1;
             if (pad.Get(GamepadButton.DPadUp)) d.Y += 1;
@@ -292,6 +301,30 @@ public sealed partial class UISystem
         // One axis at a time: the horizontal one wins a diagonal.
         if (d.X != 0) d.Y = 0;
         return new Vector2(Math.Sign(d.X), Math.Sign(d.Y));
+    }
+
+    /// <summary>The stick as a d-pad: its stronger axis once past the press point, held until it falls back below the release point.</summary>
+    static Vector2 StickDirection(Vector2 stick, Vector2 held)
+    {
+        if (held != Vector2.Zero && Vector2.Dot(stick, held) >= StickRelease) return held;
+        float ax = MathF.Abs(stick.X), ay = MathF.Abs(stick.Y);
+        if (MathF.Max(ax, ay) < StickPress) return Vector2.Zero;
+        return ax >= ay ? new Vector2(MathF.Sign(stick.X), 0) : new Vector2(0, MathF.Sign(stick.Y));
+    }
+
+    /// <summary>The window's main choice: the element of highest start rank, the first drawn among equals.</summary>
+    SceneObject? StartCandidate()
+    {
+        SceneObject? best = null;
+        int bestRank = 0;
+        for (int i = 0; i < selectables.Count; i++)
+        {
+            var e = selectables[i];
+            if (Behind(e) || e.index == blockerIndex) continue;
+            int rank = e.obj.GetComponent<Selectable>()?.FocusStart ?? 0;
+            if (rank > bestRank) { best = e.obj; bestRank = rank; }
+        }
+        return best;
     }
 
     /// <summary>The element of the topmost window marked to take the focus first, whatever had it before.</summary>

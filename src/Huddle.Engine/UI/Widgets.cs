@@ -16,6 +16,11 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public bool IsPressed { get; private set; }
     /// <summary>The focus starts here when the keys reach its window (the safe choice of a question).</summary>
     public bool FocusFirst { get; set; }
+    /// <summary>
+    /// Above 0, the window's main choice: the first key lands here when nothing of the window had the focus before
+    /// (the highest rank wins). Unlike FocusFirst it does not take the focus back from an element that had it.
+    /// </summary>
+    public int FocusStart { get; set; }
 
     public bool Interactable
     {

@@ -197,4 +197,96 @@ public class FocusNavigationTests
         Tap(host, Key.Enter);
         Assert.Equal(["Ok"], clicks);
     }
+
+    [Fact]
+    public void A_left_stick_steps_the_focus_like_the_d_pad_once_per_push()
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var canvas = UIFixture.Canvas();
+        Btn(canvas, "A", -300, 0, clicks);
+        Btn(canvas, "B", 0, 0, clicks);
+        Btn(canvas, "C", 300, 0, clicks);
+        Btn(canvas, "Low", 0, -150, clicks);
+        host.Step();
+
+        void Push(Vector2 v, int frames = 2)
+        {
+            host.Input.SetStick(0, v); host.Step(frames);
+            host.Input.SetStick(0, Vector2.Zero); host.Step();
+        }
+        Push(new Vector2(0.9f, 0.2f)); // shows the focus
+        Assert.Equal("A", FocusName);
+        Push(new Vector2(0.9f, 0.2f));
+        Assert.Equal("B", FocusName);
+        // Not far enough, or wavering just under the press point while held: no further step.
+        Push(new Vector2(0.4f, 0f));
+        Assert.Equal("B", FocusName);
+        host.Input.SetStick(0, new Vector2(0.8f, 0f)); host.Step();
+        for (int i = 0; i < 10; i++) { host.Input.SetStick(0, new Vector2(i % 2 == 0 ? 0.45f : 0.6f, 0f)); host.Step(); }
+        host.Input.SetStick(0, Vector2.Zero); host.Step();
+        Assert.Equal("C", FocusName);
+        // The stronger axis wins; a long hold repeats as a held d-pad does.
+        Push(new Vector2(-0.3f, -0.8f));
+        Assert.Equal("Low", FocusName);
+        Push(new Vector2(0f, 1f));
+        Push(new Vector2(-1f, 0f), frames: 60);
+        Assert.Equal("A", FocusName);
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void The_first_key_lands_on_the_main_choice_without_taking_the_focus_back_later()
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var canvas = UIFixture.Canvas();
+        Btn(canvas, "Back", -400, 250, clicks);
+        var card = Btn(canvas, "Card", 0, 100, clicks);
+        var entry = Btn(canvas, "Entry", 0, -100, clicks);
+        var window = UI.CreateStretched("Window", canvas);
+        window.Add(new Image { Color = new Color(0, 0, 0, 0.5f) });
+        Btn(window, "Ok", 0, 0, clicks);
+        window.SetActive(false);
+        card.FocusStart = 1;
+        entry.FocusStart = 2;
+        host.Step();
+
+        Tap(host, Key.Up);
+        Assert.Equal("Entry", FocusName);
+        Tap(host, Key.Up);
+        Assert.Equal("Card", FocusName);
+        // A window over it and gone again: the focus returns to the card, not to the main choice.
+        window.SetActive(true); host.Step();
+        Assert.Equal("Ok", FocusName);
+        window.SetActive(false); host.Step();
+        Assert.Equal("Card", FocusName);
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void A_pads_Back_is_the_back_key_even_on_a_games_field_and_its_Start_the_pause_key()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UIFixture.Canvas();
+        UIFixture.Box("Field", canvas, 0, -200).Add(new Field());
+        host.Step();
+        Assert.True(UISystem.Current!.IsGameField);
+        host.Input.SetPadButton(1, GamepadButton.Back, true); host.Step();
+        Assert.True(Input.BackPressed);
+        Assert.False(Input.PausePressed);
+        host.Step();
+        Assert.False(Input.BackPressed); // once per press
+        host.Input.SetPadButton(1, GamepadButton.Back, false);
+        host.Input.SetPadButton(1, GamepadButton.Start, true); host.Step();
+        Assert.True(Input.PausePressed);
+        Assert.False(Input.BackPressed);
+        host.Step();
+        Assert.False(Input.PausePressed);
+        // A pad pulled out presses nothing.
+        host.Input.SetPadButton(1, GamepadButton.Start, false); host.Step();
+        host.Input.SetPadButton(1, GamepadButton.Start, true);
+        host.Input.SetPadConnected(1, false); host.Step();
+        Assert.False(Input.PausePressed);
+    }
 }

@@ -6,6 +6,7 @@ using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Kit;
 using Huddle.Game.Shell.Menu;
 using Huddle.Game.Shell.Popups;
+using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Tests.Shell;
 
@@ -168,6 +169,54 @@ public class BackKeyAndFocusTests
             Assert.False(kit.Pause.IsOpen);
             Assert.Equal("kit_probe", SceneManager.ActiveSceneName);
             Back(host);
+            Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == MainMenuScene.Name, 200));
+        }
+    }
+
+    sealed class Field : Component, ISeatControl
+    {
+        public int SeatIndex => 0;
+        public SeatControlKind ControlKind => SeatControlKind.HoldButton;
+        public System.Numerics.Vector2 ScreenCenter => Object.Rect().LocalToScreen(System.Numerics.Vector2.Zero);
+        public float ScreenRadius => 0f;
+    }
+
+    static void PadPress(HeadlessHost host, GamepadButton b)
+    {
+        host.Input.SetPadButton(0, b, true); host.Step();
+        host.Input.SetPadButton(0, b, false); host.Step(10);
+    }
+
+    [Fact]
+    public void A_pad_alone_pauses_resumes_and_leaves_a_game_but_Start_opens_nothing_over_the_win_screen()
+    {
+        var (host, kit) = Game();
+        using (host)
+        {
+            // A seat's control on the field: the pad's B and A belong to the game there.
+            ShellUi.Anchored("Field", kit.Overlay, new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(200, 200), System.Numerics.Vector2.Zero).Add(new Field());
+            Time.TimeScale = 1f;
+            host.Step(2);
+            PadPress(host, GamepadButton.B);
+            Assert.False(kit.Pause.IsOpen);
+            PadPress(host, GamepadButton.Start);
+            Assert.True(kit.Pause.IsOpen);
+            Assert.Equal(0f, Time.TimeScale);
+            PadPress(host, GamepadButton.Start);
+            Assert.False(kit.Pause.IsOpen);
+            Assert.Equal(1f, Time.TimeScale);
+            // Back opens the pause window as Escape does, and closes it again.
+            PadPress(host, GamepadButton.Back);
+            Assert.True(kit.Pause.IsOpen);
+            PadPress(host, GamepadButton.Back);
+            Assert.False(kit.Pause.IsOpen);
+
+            kit.Win.ShowWinner(0);
+            kit.Win.ShowRestartMenu();
+            host.Step(40);
+            PadPress(host, GamepadButton.Start);
+            Assert.False(kit.Pause.IsOpen);
+            PadPress(host, GamepadButton.Back);
             Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == MainMenuScene.Name, 200));
         }
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
+using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Popups;
 using Huddle.Game.Shell.Sound;
 
@@ -142,11 +143,16 @@ public sealed class GoalLine : Component
     }
 }
 
-/// <summary>The pause button and window: time stands still while the window is open; its back-key handlers open and close it.</summary>
+/// <summary>
+/// The pause button and window: time stands still while the window is open; its back-key handlers open and close it.
+/// A pad's Start opens and closes it too, but only when the back key would (no other window above it).
+/// </summary>
 public sealed class PauseControl : Component
 {
     public SceneObject? window;
     public SceneObject? button;
+    public BackButtonProcessor? open_back;
+    public BackButtonProcessor? close_back;
     float scaleBefore = 1f;
 
     public bool IsOpen => window != null && window.ActiveSelf;
@@ -154,6 +160,14 @@ public sealed class PauseControl : Component
     static PauseControl? open;
     /// <summary>Whether a pause window is open in the scene.</summary>
     public static bool AnyOpen => open != null && open.IsAlive && open.IsOpen;
+
+    public override void Tick()
+    {
+        if (!Input.PausePressed) return;
+        var best = LevelSelection.BestBackHandler();
+        if (IsOpen) { if (best == close_back) Close(); }
+        else if (best != null && best == open_back) Open();
+    }
 
     public void Open()
     {

@@ -109,6 +109,7 @@ public sealed class GameKit
         var back = b.Object.Add(new BackButtonProcessor { priority = 1, reset_cast = false });
         back.on_back.Add(Pause.Open);
         Pause.button = b.Object;
+        Pause.open_back = back;
 
         var window = ShellUi.Stretched("PauseWindow", Overlay);
         ShellUi.Blocker(window, new Color(0, 0, 0, 0.5f));
@@ -125,6 +126,7 @@ public sealed class GameKit
         // A second focus loss must not resume the game unseen.
         var closeBack = window.Add(new BackButtonProcessor { priority = LevelSelection.IgnoresFocusLoss });
         closeBack.on_back.Add(Pause.Close);
+        Pause.close_back = closeBack;
         Pause.window = window;
         window.SetActive(false);
     }
