@@ -101,6 +101,17 @@ public sealed class MyMultiplayerWindow : Component
 
     public void UpdateServersList()
     {
+        // Every answer rebuilds the list: an entry that had the focus hands it to the same host's new entry, or
+        // to the one now in its place, so Enter still joins rather than falling back to the first button.
+        var ui = UISystem.Current;
+        int focusedAt = -1;
+        long focusedServer = 0;
+        for (int i = 0; i < servers_list.Count && ui != null; i++)
+            if (servers_list[i].Object == ui.Focused)
+            {
+                focusedAt = i;
+                focusedServer = servers_list[i].serverId;
+            }
         foreach (var item in servers_list) Destroy(item.Object);
         servers_list.Clear();
         if (servers_list_item_template == null || servers_list_holder == null) return;
@@ -111,6 +122,9 @@ public sealed class MyMultiplayerWindow : Component
             item.Init(info, () => ConnectToServer(captured));
             servers_list.Add(item);
         }
+        if (focusedAt < 0 || ui == null || servers_list.Count == 0) return;
+        var same = servers_list.FindIndex(x => x.serverId == focusedServer);
+        ui.MoveFocus(servers_list[same >= 0 ? same : Math.Min(focusedAt, servers_list.Count - 1)].Object);
     }
 
     public void ConnectToServer(DiscoveryResponse info) => Connect(MyMultiplayerNetworkDiscovery.HostOf(info.uri));
@@ -217,9 +231,11 @@ public sealed class MyMultiplayerServerListItem : Component
 {
     public Button? btn;
     public Text? text;
+    public long serverId;
 
     public void Init(DiscoveryResponse info, Action onClick)
     {
+        serverId = info.serverId;
         if (text != null) text.Value = string.Format("{0}/{1} {2}", info.players_count, MyMultiplayerNetworkManager.max_clients_count, info.title);
         if (btn == null) return;
         if (info.players_count >= MyMultiplayerNetworkManager.max_clients_count)

@@ -46,6 +46,7 @@ public static class NetPlayScene
         window.servers_list_item_template = parent =>
         {
             var b = ShellUi.Button(parent, "Server", "", Center, new Vector2(600, 60), Vector2.Zero, ShellUi.Good, null);
+            b.FocusStart = 2; // a host found is the first thing keys reach, before the host cards
             var t = ShellUi.Plain(b.Object, "Text", "", Center, new Vector2(580, 52), Vector2.Zero, 26, ShellUi.Light);
             return b.Object.Add(new MyMultiplayerServerListItem { btn = b, text = t });
         };
@@ -118,6 +119,7 @@ public static class NetPlayScene
         });
         var stop = ShellUi.Button(running, "Stop", "Multiplayer.Stop", new Vector2(0.5f, 0f), new Vector2(220, 46), new Vector2(0, 32), ShellUi.Bad, null, 20, ShellUi.Light);
         var main = ShellUi.Button(card, "Start", "Multiplayer.Host" + locals, Center, size, Vector2.Zero, ShellUi.Chip, null, 24);
+        if (locals == 1) main.FocusStart = 1;
         // Greyed but opaque while another card hosts, so the running face below stays covered.
         main.DisabledColor = new Color(0.8f, 0.8f, 0.8f, 1f);
         main.OnClick.Add(button.OnClickSelect);

@@ -73,12 +73,13 @@ public class NetworkWindowTests
         var (host, window) = NetworkFailureTests.OpenWindow(FreeUdpPort());
         using var _ = host;
         var route = new List<string>();
-        foreach (var k in new[] { Key.Down, Key.Down, Key.Right, Key.Right, Key.Left })
+        // The first key, whatever its direction, lands on the first way to host rather than on Back.
+        foreach (var k in new[] { Key.Up, Key.Right, Key.Right, Key.Left })
         {
             Tap(host, k);
             route.Add(Focus);
         }
-        Assert.Equal(["NetCanvas/Back", "Host1/Start", "Host2/Start", "Host3/Start", "Host2/Start"], route);
+        Assert.Equal(["Host1/Start", "Host2/Start", "Host3/Start", "Host2/Start"], route);
         Tap(host, Key.Enter);
         Assert.True(window.is_server);
         Assert.Equal(1, MyMultiplayerNetworkManager.Instance!.local_player_id);
@@ -245,5 +246,56 @@ public class NetworkWindowTests
         host.Step(40);
         Assert.Empty(window.servers_list);
         Assert.True(MyMultiplayerNetworkManager.Instance!.networkDiscovery.Layer.IsSearching);
+    }
+
+    [Fact]
+    public void An_answer_rebuilding_the_list_keeps_the_focus_on_the_same_host_so_Enter_joins_it()
+    {
+        var (host, window) = NetworkFailureTests.OpenWindow(FreeUdpPort());
+        using var _ = host;
+        // A host on loopback answering every search, beside one found earlier.
+        int answers = 0;
+        using var hosty = new NetDiscovery(MyMultiplayerNetworkDiscovery.HandshakeValue) { Port = 0 };
+        hosty.Answer = _ =>
+        {
+            answers++;
+            return NetMessages.Write(new DiscoveryResponse { uri = "tcp4://127.0.0.1:1", serverId = 77, title = "Hosty", players_count = 2 });
+        };
+        Assert.True(hosty.StartAdvertising());
+        var search = MyMultiplayerNetworkManager.Instance!.networkDiscovery.Layer;
+        search.SearchTarget = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, hosty.LocalPort);
+        search.Interval = 0.1f;
+        window.FindServers();
+        window.OnDiscoveredServer(new DiscoveryResponse { serverId = 5, title = "Ann", players_count = 1 }, "tcp4://127.0.0.1:1");
+
+        bool Pump(Func<bool> until)
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (sw.Elapsed.TotalSeconds < 8)
+            {
+                hosty.Step(0.016f);
+                host.Step();
+                if (until()) return true;
+                Thread.Sleep(2);
+            }
+            return false;
+        }
+        Assert.True(Pump(() => window.servers_list.Count == 2));
+        Tap(host, Key.Up); // lands on the first host found
+        Assert.Equal("Servers/Server", Focus);
+        Tap(host, Key.Down);
+        var entry = UISystem.Current!.Focused!;
+        Assert.Equal(77, entry.GetComponent<MyMultiplayerServerListItem>()!.serverId);
+
+        int before = answers;
+        Assert.True(Pump(() => answers >= before + 2 && !entry.IsAlive));
+        var now = UISystem.Current.Focused?.GetComponent<MyMultiplayerServerListItem>();
+        Assert.NotNull(now);
+        Assert.Equal(77, now.serverId);
+        Assert.True(UISystem.Current.FocusVisible);
+
+        Tap(host, Key.Enter);
+        Assert.False(window.is_server);
+        Assert.Equal(MyMultiplayerNetworkManager.NetworkMode.Client, MyMultiplayerNetworkManager.Instance!.mode);
     }
 }
