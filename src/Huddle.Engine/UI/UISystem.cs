@@ -119,6 +119,7 @@ public sealed partial class UISystem : IFrameSystem
         UpdateLayout(force: false);
         var input = Runtime.CurrentOrThrow.Input;
         var pointers = input.Pointers;
+        if (!AnyPressKeyHeld(input)) PressKeysFreeAt = Time.UnscaledTime;
         foreach (var kv in tracks) kv.Value.seen = false;
         for (int i = 0; i < pointers.Count; i++)
         {
@@ -132,6 +133,23 @@ public sealed partial class UISystem : IFrameSystem
         staleTracks.Clear();
         foreach (var kv in tracks) if (!kv.Value.seen && kv.Value.down) staleTracks.Add(kv.Key);
         for (int i = 0; i < staleTracks.Count; i++) tracks[staleTracks[i]].Reset();
+    }
+
+    /// <summary>The latest frame (real seconds) in which no press key was held: Enter, Space, a seat's buttons, a pad's A or B.</summary>
+    public double PressKeysFreeAt { get; private set; } = double.NegativeInfinity;
+
+    static bool AnyPressKeyHeld(InputState input)
+    {
+        foreach (var k in SubmitKeys) if (input.GetKey(k)) return true;
+        var seats = SeatKeys.All;
+        for (int i = 0; i < seats.Count; i++)
+            if (input.GetKey(seats[i].Main) || input.GetKey(seats[i].MainAlt) || input.GetKey(seats[i].Second)) return true;
+        for (int i = 0; i < InputState.MaxGamepads; i++)
+        {
+            var pad = input.Gamepad(i);
+            if (pad.Connected && (pad.Get(GamepadButton.A) || pad.Get(GamepadButton.B))) return true;
+        }
+        return false;
     }
 
     /// <summary>The wheel scrolls the innermost scroll view under the mouse, unless something drawn above it is hit.</summary>
@@ -399,6 +417,7 @@ public sealed partial class UISystem : IFrameSystem
         tr.Reset();
         tr.down = true;
         var hit = HitObject(pos, forced);
+        if (!PressGate.Allows(hit)) hit = null; // too soon after it showed: the press lands on nothing
         e.PressPosition = pos;
         e.PressHit = hit;
         e.CurrentHit = hit;

@@ -35,8 +35,12 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     public bool IsInteractable => interactable && IsActiveAndEnabled;
 
+    /// <summary>When it last came into view (real seconds), for presses that must not land on it at once.</summary>
+    public double ActivatedAt { get; private set; }
+
     public override void OnActivated()
     {
+        ActivatedAt = Time.UnscaledTime;
         TargetGraphic ??= GetComponent<Graphic>();
         ApplyTint();
     }

@@ -244,6 +244,13 @@ public sealed class WinScreen : Component, IEndOfRound
         click?.Invoke();
     }
 
+    // Space is player 1's key and the menu's press key: what comes up under the players' hands takes a press only
+    // once it has shown for a moment and their keys were let go.
+    public override void OnCreate()
+    {
+        if (GetComponent<PressGate>() == null) Object.Add(new PressGate());
+    }
+
     public override void OnActivated()
     {
         if (!dontShowBottomBanner) MyCustomBanner.ShowBannerBottom();

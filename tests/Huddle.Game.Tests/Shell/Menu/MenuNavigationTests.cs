@@ -160,6 +160,7 @@ public class MenuNavigationTests
         game.scores[0] = KitTestScene.Target - 1;
         Tap(host, Key.LeftShift);
         Assert.True(host.RunUntil(() => SceneObject.FindFirst<WinScreen>()!.restart_menu!.ActiveInHierarchy, 300));
+        host.Step(40); // its buttons take presses once they have shown for a moment
         host.Input.SetPadButton(0, GamepadButton.DPadLeft, true); host.Step();
         host.Input.SetPadButton(0, GamepadButton.DPadLeft, false); host.Step();
         host.Input.SetPadButton(0, GamepadButton.DPadLeft, true); host.Step();

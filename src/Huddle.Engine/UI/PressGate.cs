@@ -1,0 +1,35 @@
+namespace Huddle.Engine;
+
+/// <summary>
+/// Marks a screen whose buttons appear while people are still playing (an end of round): a press inside it counts
+/// only when it begins once the pressed element has shown for <see cref="Delay"/> real seconds and, after it showed,
+/// every press key (Enter, Space, each seat's buttons, a pad's A and B) was up at least once. So a key tapped or held
+/// to play does not press what just came up under it. Clicks made from code are not gated.
+/// </summary>
+public sealed class PressGate : Component
+{
+    public float Delay = 0.6f;
+
+    /// <summary>Whether a press that begins now on this element counts.</summary>
+    public static bool Allows(SceneObject? hit)
+    {
+        if (hit == null) return true;
+        PressGate? gate = null;
+        Selectable? pressed = null;
+        for (var o = hit; o != null; o = o.Parent)
+        {
+            pressed ??= o.GetComponent<Selectable>();
+            gate = o.GetComponent<PressGate>();
+            if (gate != null && gate.IsActiveAndEnabled) break;
+            gate = null;
+        }
+        if (gate == null) return true;
+        double shownAt = pressed?.ActivatedAt ?? gate.activatedAt;
+        var ui = UISystem.Current;
+        return Time.UnscaledTime - shownAt >= gate.Delay && (ui == null || ui.PressKeysFreeAt > shownAt);
+    }
+
+    double activatedAt;
+
+    public override void OnActivated() => activatedAt = Time.UnscaledTime;
+}
