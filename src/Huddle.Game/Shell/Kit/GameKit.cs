@@ -19,6 +19,10 @@ public sealed class GameKit
     public const float RestartMenuDelay = 1.6f;
     /// <summary>Where the outcome's banner sits above the middle: clear of the restart menu below it.</summary>
     const float BannerY = 150f;
+    // The reward panel's height and how far its centre sits above the menu's top edge: it ends a little above the
+    // menu and, at the reference height, a little below the winner's banner.
+    const float GoldHeight = 220f;
+    const float GoldOverMenu = 132f;
 
     public LevelSelection Selection = null!;
     public SceneObject Canvas = null!;
@@ -201,6 +205,8 @@ public sealed class GameKit
         var timer = ShellUi.Anchored("TimeLeft", livesPanel, new Vector2(0.5f, 0f), new Vector2(300, 28), new Vector2(0, 6));
         Lives.timeleft_timer = timer.Add(new Text { FontSize = 24, Color = ShellUi.Ink, RaycastTarget = false });
         Lives.timeleft_holder = timer;
+        // Without lives (free play) the menu shrinks to its row of buttons, with no empty band above them.
+        Lives.height_lives = 104f;
         timer.SetActive(false);
 
         var banner = ShellUi.Anchored("TournamentWinner", root, new Vector2(0.5f, 0.5f), new Vector2(600, 150), new Vector2(0, 60));
@@ -214,13 +220,17 @@ public sealed class GameKit
         banner.SetActive(false);
         Lives.winner_window = btw;
 
-        // The free-play gold reward, above the menu.
-        var goldRoot = ShellUi.Panel("GoldPopup", menu, new Vector2(0.5f, 1f), new Vector2(420, 260), new Vector2(0, 170), ShellUi.PanelColor);
+        // The free-play gold reward, between the winner's banner and the menu, clear of both at every window size.
+        var goldRoot = ShellUi.Panel("GoldPopup", menu, new Vector2(0.5f, 1f), new Vector2(420, GoldHeight), new Vector2(0, GoldOverMenu), ShellUi.PanelColor);
         var gold = goldRoot.Add(new GoldRecievedPopup { window = goldRoot.Add(new PopupWindow { play_show_sound = true }) });
-        ShellUi.Label(goldRoot, "Title", "Game.Reward", new Vector2(0.5f, 1f), new Vector2(380, 50), new Vector2(0, -40), 32, ShellUi.Ink);
-        ShellUi.Fill(ShellUi.Anchored("Coin", goldRoot, new Vector2(0.5f, 0.5f), new Vector2(64, 64), new Vector2(-60, 10)), ShellUi.Accent, UISprites.Circle);
-        gold.text_value = ShellUi.Plain(goldRoot, "Amount", "x0", new Vector2(0.5f, 0.5f), new Vector2(160, 64), new Vector2(40, 10), 44, ShellUi.Ink);
-        ShellUi.Button(goldRoot, "BtnTake", "Game.Take", new Vector2(0.5f, 0f), new Vector2(220, 60), new Vector2(0, 50), ShellUi.Good, gold.DoRecieveGold, 26, ShellUi.Light);
+        ShellUi.Label(goldRoot, "Title", "Game.Reward", new Vector2(0.5f, 1f), new Vector2(380, 46), new Vector2(0, -36), 30, ShellUi.Ink);
+        ShellUi.Fill(ShellUi.Anchored("Coin", goldRoot, new Vector2(0.5f, 0.5f), new Vector2(60, 60), new Vector2(-60, 8)), ShellUi.Accent, UISprites.Circle);
+        gold.text_value = ShellUi.Plain(goldRoot, "Amount", "x0", new Vector2(0.5f, 0.5f), new Vector2(160, 60), new Vector2(40, 8), 42, ShellUi.Ink);
+        var take = ShellUi.Button(goldRoot, "BtnTake", "Game.Take", new Vector2(0.5f, 0f), new Vector2(220, 58), new Vector2(0, 45), ShellUi.Good, gold.DoRecieveGold, 26, ShellUi.Light);
+        // The open reward owns the back key: it takes the plain reward through Take, and the next back key leaves.
+        // Focus loss leaves it alone, as it does the menu below.
+        var takeBack = take.Object.Add(new BackButtonProcessor { priority = LevelSelection.IgnoresFocusLoss });
+        takeBack.on_back.Add(takeBack.DoClick);
         goldRoot.SetActive(false);
         Gold = gold;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Common;
 using Huddle.Game.Composition;
 using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Flow;
@@ -8,8 +9,11 @@ using Huddle.Game.Shell.Menu;
 
 namespace Huddle.Game.Tests.Shell;
 
-/// <summary>The players' own keys do not press what the end of a round brings up under them.</summary>
-public class WinScreenPressTests
+/// <summary>
+/// The win screen as the players meet it: their own keys do not press what comes up under them, the reward stays
+/// clear of the winner's banner and the back key takes it.
+/// </summary>
+public class WinScreenPlayersTests
 {
     static (HeadlessHost host, GameKit kit, Func<int> restarts) Scene()
     {
@@ -102,6 +106,73 @@ public class WinScreenPressTests
             host.Input.PointerDown(0, at); host.Step();
             host.Input.PointerUp(0); host.Step();
             Assert.Equal(1, restarts());
+        }
+    }
+
+    static void FreePlayAgainstBots()
+    {
+        LevelSelection.players_count = 4;
+        LevelSelection.ai_mode = true;
+        LevelSelection.ai_from = 1;
+        LevelSelection.SetAISkill(LevelSelection.AISkill.NORMAL);
+    }
+
+    static Rect OnScreen(SceneObject o)
+    {
+        var rt = o.Rect();
+        var a = rt.LocalToScreen(new Vector2(rt.Rect.XMin, rt.Rect.YMin));
+        var b = rt.LocalToScreen(new Vector2(rt.Rect.XMax, rt.Rect.YMax));
+        return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void The_reward_sits_between_the_winners_banner_and_a_menu_without_an_empty_band(int width, int height)
+    {
+        var (host, kit, _) = Scene();
+        using (host)
+        {
+            Screen.Width = width;
+            Screen.Height = height;
+            FreePlayAgainstBots();
+            kit.Win.ShowWinner(0);
+            kit.Win.ShowRestartMenu();
+            host.Step(40);
+            var banner = OnScreen(kit.Win.win_states[0]!);
+            var gold = OnScreen(kit.Gold.Object);
+            var menu = OnScreen(kit.Win.restart_menu!);
+            var again = OnScreen(RestartButton(kit));
+            Assert.True(gold.YMax <= banner.YMin, $"the reward reaches {gold.YMax} over the banner's foot at {banner.YMin}");
+            Assert.True(gold.YMin >= menu.YMax, $"the reward's foot {gold.YMin} is under the menu's top {menu.YMax}");
+            Assert.True(banner.YMax <= height && menu.YMin >= 0);
+            // The buttons sit in the middle of the menu: as much panel above them as below.
+            Assert.InRange((menu.YMax - again.YMax) - (again.YMin - menu.YMin), -2f, 2f);
+        }
+    }
+
+    [Fact]
+    public void The_back_key_on_the_reward_takes_it_once_and_the_next_one_leaves()
+    {
+        var (host, kit, restarts) = Scene();
+        using (host)
+        {
+            FreePlayAgainstBots();
+            kit.Win.ShowWinner(0);
+            kit.Win.ShowRestartMenu();
+            host.Step(40);
+            int before = PlayerData.gold.value;
+            Assert.True(kit.Gold.Object.ActiveInHierarchy);
+            host.Input.Press(Key.Escape); host.Step();
+            host.Input.Release(Key.Escape); host.Step(40);
+            Assert.Equal(before + 50, PlayerData.gold.value);
+            Assert.False(kit.Gold.Object.ActiveInHierarchy);
+            Assert.Equal("kit_probe", SceneManager.ActiveSceneName);
+            host.Input.Press(Key.Escape); host.Step();
+            host.Input.Release(Key.Escape);
+            Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == MainMenuScene.Name, 200));
+            Assert.Equal(before + 50, PlayerData.gold.value);
+            Assert.Equal(0, restarts());
         }
     }
 }
