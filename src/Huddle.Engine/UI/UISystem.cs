@@ -135,6 +135,14 @@ public sealed partial class UISystem : IFrameSystem
         for (int i = 0; i < staleTracks.Count; i++) tracks[staleTracks[i]].Reset();
     }
 
+    double pressesHeldUntil = double.NegativeInfinity;
+
+    /// <summary>
+    /// Presses of the screen (not a seat's) that begin within this many real seconds land on nothing: a window that
+    /// has just closed under a fast double or triple press does not pass its later presses to what lay beneath it.
+    /// </summary>
+    public void HoldPresses(float seconds) => pressesHeldUntil = Math.Max(pressesHeldUntil, Time.UnscaledTime + seconds);
+
     /// <summary>The latest frame (real seconds) in which no press key was held: Enter, Space, a seat's buttons, a pad's A or B.</summary>
     public double PressKeysFreeAt { get; private set; } = double.NegativeInfinity;
 
@@ -417,7 +425,8 @@ public sealed partial class UISystem : IFrameSystem
         tr.Reset();
         tr.down = true;
         var hit = HitObject(pos, forced);
-        if (!PressGate.Allows(hit)) hit = null; // too soon after it showed: the press lands on nothing
+        // Too soon after it showed, or just after a window closed over it: the press lands on nothing.
+        if (!PressGate.Allows(hit) || (e.Seat < 0 && Time.UnscaledTime < pressesHeldUntil)) hit = null;
         e.PressPosition = pos;
         e.PressHit = hit;
         e.CurrentHit = hit;

@@ -216,6 +216,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     public bool IsFocused { get; private set; }
     public EventList<string> OnValueChanged { get; set; } = new();
     public EventList<string> OnEndEdit { get; set; } = new();
+    /// <summary>Enter ended the edit (after OnEndEdit): the field's window may take it as its answer.</summary>
+    public EventList<string> OnSubmit { get; set; } = new();
 
     public string Text
     {
@@ -334,7 +336,12 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
             OnValueChanged.Invoke(text);
         }
         Refresh();
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)) DeactivateInputField();
+        // The Enter that selected the field (the focus's press) starts the edit rather than ending it.
+        if (focusFrame != Time.FrameCount && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)))
+        {
+            DeactivateInputField();
+            OnSubmit.Invoke(text);
+        }
     }
 
     void Refresh()

@@ -150,6 +150,10 @@ public class BackKeyAndFocusTests
             host.Step(120);
             Assert.Equal("kit_probe", SceneManager.ActiveSceneName);
             Assert.True(kit.Win.restart_menu!.ActiveInHierarchy);
+            Assert.True(kit.Gold.Object.ActiveInHierarchy);
+            Back(host); // the open reward takes the first one
+            Assert.False(kit.Gold.Object.ActiveInHierarchy);
+            Assert.Equal("kit_probe", SceneManager.ActiveSceneName);
             Back(host);
             Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == MainMenuScene.Name, 200));
         }
@@ -168,6 +172,7 @@ public class BackKeyAndFocusTests
             Back(host);
             Assert.False(kit.Pause.IsOpen);
             Assert.Equal("kit_probe", SceneManager.ActiveSceneName);
+            Back(host); // takes the reward
             Back(host);
             Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == MainMenuScene.Name, 200));
         }
@@ -216,6 +221,8 @@ public class BackKeyAndFocusTests
             host.Step(40);
             PadPress(host, GamepadButton.Start);
             Assert.False(kit.Pause.IsOpen);
+            PadPress(host, GamepadButton.Back); // takes the reward
+            host.Step(30);
             PadPress(host, GamepadButton.Back);
             Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == MainMenuScene.Name, 200));
         }

@@ -115,4 +115,35 @@ public class PopupTests
         overlay.ConfirmExit();
         Assert.True(host.App.QuitRequested);
     }
+
+    [Fact]
+    public void A_fast_triple_click_on_a_closing_windows_button_never_reaches_the_button_under_it()
+    {
+        using var host = GameHost.New();
+        var canvas = Huddle.Game.Shell.Widgets.ShellUi.Canvas("Canvas");
+        var centre = new Vector2(0.5f, 0.5f);
+        var clicks = new List<string>();
+        Huddle.Game.Shell.Widgets.ShellUi.Button(canvas, "Card", "", centre, new Vector2(300, 200), Vector2.Zero, Color.White, () => clicks.Add("card"));
+        var root = Huddle.Game.Shell.Widgets.ShellUi.Stretched("Window", canvas);
+        Huddle.Game.Shell.Widgets.ShellUi.Blocker(root, new Color(0, 0, 0, 0.5f));
+        var window = root.Add(new PopupWindow());
+        var take = Huddle.Game.Shell.Widgets.ShellUi.Button(root, "Take", "", centre, new Vector2(200, 60), Vector2.Zero, Color.White, () => { clicks.Add("take"); window.HideWindow(); });
+        window.Show();
+        host.Step(40);
+        var at = take.Object.Rect().LocalToScreen(Vector2.Zero);
+        void Click(int thenFrames)
+        {
+            host.Input.PointerDown(0, at); host.Step();
+            host.Input.PointerUp(0); host.Step(thenFrames);
+        }
+        // A fast triple click: the first two reach the window, which is gone just before the third.
+        Click(8);
+        Click(20);
+        Assert.False(root.ActiveSelf);
+        Click(1);
+        Assert.Equal(["take"], clicks.Distinct());
+        host.Step(20);
+        Click(1);
+        Assert.Equal("card", clicks[^1]);
+    }
 }

@@ -66,6 +66,7 @@ public sealed class MainMenuPopups
         startup.Add(new MainMenuPopupSwitcher { popup_league = p.League });
 
         var aiSwitch = canvas.Add(new PopupShowAISwitch());
+        aiSwitch.on_show_ai.Add(menu.Refresh); // the window opens on the skill it marks
         aiSwitch.on_show_ai.Add(p.Skill.Show);
         aiSwitch.on_start.Add(menu.StartSelected);
         menu.ai_switch = aiSwitch;
@@ -153,6 +154,7 @@ public sealed class MainMenuPopups
         age.onInvalidNumber.Add(() => { ok.Interactable = false; invalid.Object.SetActive(field.Text.Length > 0); });
         age.onDone.Add(window.HideWindow);
         ok.OnClick.Add(age.StoreAge);
+        field.OnSubmit.Add(_ => age.StoreAge()); // Enter in the field answers as OK does
         var trigger = root.Add(new AgeProposalTrigger());
         trigger.onAgeExist.Add(() => MyCustomAnalytics.LogScreen("age_screen"));
         return window;

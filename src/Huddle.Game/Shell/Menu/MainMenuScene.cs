@@ -468,7 +468,13 @@ public sealed class MainMenu : Component
             b.Interactable = usable;
             Highlight(b, usable && i == bots);
         }
-        for (int i = 0; i < 3; i++) Highlight(skillButtons[i], (int)LevelSelection.ai_skill == i);
+        for (int i = 0; i < 3; i++)
+        {
+            bool chosen = (int)LevelSelection.ai_skill == i;
+            Highlight(skillButtons[i], chosen);
+            // The skill window opens with the focus on the skill it marks.
+            if (skillButtons[i] != null) skillButtons[i]!.FocusFirst = chosen;
+        }
         for (int s = 0; s < 4; s++)
         {
             seatBadges[s]?.SetActive(s < players);
@@ -493,7 +499,30 @@ public sealed class MenuCatalogue : Component
     public SceneObject[] pages = [];
     public int selected;
 
-    public override void OnBegin() => SelectGroup(Math.Clamp(PlayerData.GetInt("menu_group", 0), 0, Math.Max(0, pages.Length - 1)));
+    public override void OnBegin()
+    {
+        SelectGroup(Math.Clamp(PlayerData.GetInt("menu_group", 0), 0, Math.Max(0, pages.Length - 1)));
+        FocusLastPlayed();
+    }
+
+    /// <summary>
+    /// Back from a match, the card just played is shown on its tab and holds the focus, so keys go on from there
+    /// (the ring shows at the first key, as anywhere).
+    /// </summary>
+    void FocusLastPlayed()
+    {
+        var scene = LevelSelection.game_scene;
+        var ui = UISystem.Current;
+        if (string.IsNullOrEmpty(scene) || ui == null) return;
+        for (int i = 0; i < pages.Length; i++)
+        {
+            var card = pages[i].GetComponentsInChildren<Button>(includeInactive: true).FirstOrDefault(b => b.Object.Name == "Game_" + scene);
+            if (card == null) continue;
+            if (i != selected) SelectGroup(i);
+            ui.MoveFocus(card.Object);
+            return;
+        }
+    }
 
     public void SelectGroup(int index)
     {

@@ -24,6 +24,7 @@ public sealed class PopupWindow : Component
     public readonly EventList on_hidden = new();
     public EventList on_hidden_once = new();
     public bool play_show_sound;
+    public const float PressesHeldAfterHide = 0.3f;
 
     Transform Window => window ??= Transform;
 
@@ -139,6 +140,8 @@ public sealed class PopupWindow : Component
         }
         SetScale(min_scale);
         Object.SetActive(false);
+        // The rest of a fast double or triple press on its button must not reach what lay under the window.
+        UISystem.Current?.HoldPresses(PressesHeldAfterHide);
         on_hidden.Invoke();
         var once = on_hidden_once;
         on_hidden_once = new EventList();

@@ -171,4 +171,86 @@ public class MenuNavigationTests
         Assert.All(game.scores, s => Assert.Equal(0, s));
         Assert.Equal(0, host.Runtime.HookExceptions);
     }
+
+    static PopupWindow Window(string name) => SceneObject.FindAll<PopupWindow>(includeInactive: true).First(w => w.Object.Name == name);
+
+    [Fact]
+    public void Back_from_a_match_the_focus_waits_on_the_card_just_played_on_its_tab()
+    {
+        using var host = Menu();
+        var catalogue = SceneObject.FindFirst<MenuCatalogue>()!;
+        catalogue.SelectGroup(0);
+        string scene = ReactionScene.Game.Info.scene;
+        int page = Array.FindIndex(catalogue.pages, p => p.GetComponentsInChildren<Button>(includeInactive: true).Any(b => b.Object.Name == "Game_" + scene));
+        Assert.True(page > 0);
+        LevelSelection.ai_mode = false;
+        LevelSelection.players_count = 2;
+        LevelSelection.game_scene = scene;
+        LevelSelection.GLoadScene(scene, 0);
+        Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == scene, 300));
+        host.Step(60);
+        LevelSelection.GMainMenu(0);
+        Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == MainMenuScene.Name, 300));
+        host.Step(90);
+        Assert.Equal(page, SceneObject.FindFirst<MenuCatalogue>()!.selected);
+        Tap(host, Key.Up); // the first key shows where the focus is
+        Assert.EndsWith("Game_" + scene, Focus);
+    }
+
+    [Theory]
+    [InlineData(LevelSelection.AISkill.HARD)]
+    [InlineData(LevelSelection.AISkill.EASY)]
+    [InlineData(LevelSelection.AISkill.NORMAL)]
+    public void The_skill_window_opens_with_the_focus_on_the_skill_it_marks(LevelSelection.AISkill skill)
+    {
+        using var host = Menu();
+        LevelSelection.SetAISkill(skill);
+        var menu = SceneObject.FindFirst<MainMenu>()!;
+        menu.SetPlayers(2);
+        menu.SetBots(1);
+        Tap(host, Key.Down); // keys in use: the ring shows
+        var card = Cards.games.First(g => g.playableWithBots && g.group == GameGroups.All[0]).scene;
+        SceneObject.Find("Game_" + card)!.GetComponent<Button>()!.Click();
+        host.Step(40);
+        Assert.True(Window("Skill").IsOpen);
+        Assert.EndsWith("Skill" + (int)skill, Focus);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void Down_from_the_gold_plus_goes_to_the_players_row(int width, int height)
+    {
+        using var host = Menu();
+        Screen.Width = width;
+        Screen.Height = height;
+        host.Step(5);
+        Tap(host, Key.Up);
+        Assert.EndsWith("Gold/Plus", Focus);
+        Tap(host, Key.Down);
+        Assert.Contains("Setup/Players", Focus);
+    }
+
+    [Fact]
+    public void Enter_in_the_age_field_answers_the_question_once_the_age_is_valid()
+    {
+        using var host = GameHost.New();
+        GameScenes.RegisterAll(host.Runtime.Scenes);
+        host.Runtime.Scenes.Register(MainMenuScene.Name, 1, () => MainMenuScene.Build(Cards));
+        host.LoadScene(MainMenuScene.Name);
+        host.Step(40);
+        Window("Welcome").HideWindowAndShow(Window("Age"));
+        host.Step(60);
+        Assert.True(Window("Age").IsOpen);
+        Tap(host, Key.Down); // shows the focus, on the field, which then takes typing
+        Assert.EndsWith("Age/Window/Input", Focus);
+        host.Input.Type("0"); host.Step(2);
+        Tap(host, Key.Enter, settle: 40);
+        Assert.True(Window("Age").IsOpen);
+        Tap(host, Key.Enter); // back into the field
+        Tap(host, Key.Backspace);
+        host.Input.Type("25"); host.Step(2);
+        Tap(host, Key.Enter, settle: 40);
+        Assert.False(Window("Age").Object.ActiveSelf);
+    }
 }
