@@ -117,7 +117,7 @@ public class WinScreenPlayersTests
         LevelSelection.SetAISkill(LevelSelection.AISkill.NORMAL);
     }
 
-    static Rect OnScreen(SceneObject o)
+    internal static Rect OnScreen(SceneObject o)
     {
         var rt = o.Rect();
         var a = rt.LocalToScreen(new Vector2(rt.Rect.XMin, rt.Rect.YMin));

@@ -3,6 +3,7 @@ using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Game3D.Kit;
+using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Menu;
@@ -112,7 +113,7 @@ public static class TournamentSceneBuilder
         for (int seat = 0; seat < 4; seat++)
         {
             var b = ShellUi.Anchored("Win" + seat, winRoot, new Vector2(0.5f, 0f), new Vector2(560, 80), new Vector2(0, 250));
-            ShellUi.Fill(b, CharacterColours.Default.GetClothColorAtIndex(seat), Banner);
+            ShellUi.Fill(b, SeatLayout.ColourOf(seat), Banner);
             ShellUi.Label(b, "Text", "Tournament.Win" + (seat + 1), Center, new Vector2(540, 70), Vector2.Zero, 36, ShellUi.Light);
             b.SetActive(false);
             states[seat] = b;
@@ -147,7 +148,7 @@ public static class TournamentSceneBuilder
     static TournamentScores ScoreLabel(SceneObject parent, int seat)
     {
         var o = ShellUi.Anchored("Score" + seat, parent, Center, new Vector2(120, 64), Vector2.Zero);
-        ShellUi.Fill(o, CharacterColours.Default.GetClothColorAtIndex(seat), UISprites.RoundedPanel);
+        ShellUi.Fill(o, SeatLayout.ColourOf(seat), UISprites.RoundedPanel);
         var total = ShellUi.Plain(o, "Total", "0", Center, new Vector2(110, 56), Vector2.Zero, 36, ShellUi.Light);
         var add = ShellUi.Anchored("Add", o, new Vector2(0.5f, 1f), new Vector2(100, 48), new Vector2(0, 34));
         ShellUi.Fill(add, ShellUi.Good, UISprites.RoundedPanel);

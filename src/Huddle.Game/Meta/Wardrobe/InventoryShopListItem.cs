@@ -69,7 +69,8 @@ public class InventoryShopListItem : Component
     public void RefreshState()
     {
         if (item == null) return;
-        icon.Sprite = item.sprite ?? fallback_icon;
+        // The hat list's "no hat" has no model to picture: a bare head, not the category's red hat.
+        icon.Sprite = item.sprite ?? (item is HatParams { hat_template: null } ? WardrobeArt.NoHat : fallback_icon);
         ShowStat(item.param_value > 0 || item.param_id >= 1, item.param_value, item.param_id);
         bool bought = item.IsBuyed();
         block_buyed?.SetActive(bought);

@@ -18,6 +18,14 @@ public static class WardrobeArt
         p.FillRect(new Rect(16, 24, 32, 6), Ink);
     });
 
+    /// <summary>"No hat": a bare head, so the entry does not read as a red hat being worn.</summary>
+    public static readonly Sprite NoHat = new("wardrobe/nohat", 64, 64, p =>
+    {
+        p.FillCircle(new Vector2(32, 28), 20, Color.FromHex("#F6D2B5"));
+        p.StrokeCircle(new Vector2(32, 32), 27, 4, Color.FromHex("#8A93A3"));
+        p.Line(new Vector2(13, 13), new Vector2(51, 51), 4, Color.FromHex("#8A93A3"));
+    });
+
     public static readonly Sprite Hair = new("wardrobe/hair", 64, 64, p =>
     {
         p.FillCircle(new Vector2(32, 30), 20, Color.FromHex("#F6D2B5"));

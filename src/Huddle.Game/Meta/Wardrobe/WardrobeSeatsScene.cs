@@ -22,6 +22,9 @@ public static class WardrobeSeatsScene
     public const string Name = "wardrobe_seats";
     static readonly Vector2 Center = new(0.5f, 0.5f);
     const float Depth = 9f;
+    // A colour row shows four whole swatches (60 wide, 12 apart) with a margin of 6 on both sides.
+    const float ViewWidth = 6 + 4 * 60 + 3 * 12 + 6;
+    const float ColoursWidth = ViewWidth + 24;
 
     public static void Build()
     {
@@ -37,7 +40,8 @@ public static class WardrobeSeatsScene
         WardrobeScene.GoldChip(canvas);
 
         var slider = BuildCarousel(root, canvas, kit);
-        BuildColours(canvas, kit);
+        var band = BuildColours(canvas, kit);
+        slider.onCharacterChanged.Add(_ => band.Color = SeatLayout.ColourOf(0));
         var list = BuildList(root, canvas, kit);
         _ = slider;
         _ = list;
@@ -48,7 +52,8 @@ public static class WardrobeSeatsScene
     static InventoryCharacterSlider BuildCarousel(SceneObject root, SceneObject canvas, CharacterKit kit)
     {
         // The stage: the ellipse's centre a little left of the middle, the colour rows to its right.
-        var stage = ShellUi.Anchored("Stage", canvas, new Vector2(0.5f, 1f), new Vector2(760, 300), new Vector2(-150, -300));
+        // Low enough that the back characters' tags stay under the Back button at every window size.
+        var stage = ShellUi.Anchored("Stage", canvas, new Vector2(0.5f, 1f), new Vector2(760, 300), new Vector2(-150, -320));
         var drag = ShellUi.Stretched("DragArea", stage);
         ShellUi.Fill(drag, new Color(1, 1, 1, 0), null, raycast: true);
         var holders = new Transform[4];
@@ -78,38 +83,52 @@ public static class WardrobeSeatsScene
         var slider = drag.Add(new InventoryCharacterSlider
         {
             charactersHolders = holders, charactersModels = models, charactersTitles = titles,
-            sensetivity = 1f / 260f, radiusX = 280f, radiusY = 36f, scaleMax = 0.72f, scaleMin = 0.48f,
+            // Wide and only a little turned, so the one in front stands clear of its neighbours on either side.
+            sensetivity = 1f / 260f, radiusX = 330f, radiusY = 36f, angleOffset = -15f, scaleMax = 0.72f, scaleMin = 0.48f,
             titlesPosMax = 250f, titlesPosMin = 150f, alphaMin = 0.45f, smoothSpeed = 360f,
         });
+        // A turn hands the seats new colours: every tag takes its seat's.
+        void Recolour()
+        {
+            for (int s = 0; s < titles.Length; s++)
+                if (titles[s] is { } t) t.Color = SeatLayout.ColourOf(s).WithAlpha(t.Color.A);
+        }
+        slider.onCharacterChanged.Add(_ => Recolour());
         // The arrows turn it one character by mouse, keys or pad.
         var left = ShellUi.Button(stage, "Left", "", new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(40, -40), ShellUi.PanelDark, () => slider.Step(-1));
         ShellUi.Plain(left.Object, "Arrow", "<", Center, new Vector2(60, 60), Vector2.Zero, 34, ShellUi.Light);
         var right = ShellUi.Button(stage, "Right", "", new Vector2(1f, 0.5f), new Vector2(64, 64), new Vector2(-40, -40), ShellUi.PanelDark, () => slider.Step(1));
+        right.FocusStart = 1; // the carousel is the screen's main choice
         ShellUi.Plain(right.Object, "Arrow", ">", Center, new Vector2(60, 60), Vector2.Zero, 34, ShellUi.Light);
         return slider;
     }
 
-    static void BuildColours(SceneObject canvas, CharacterKit kit)
+    /// <summary>Seat 1's skin and hair colour rows; returns the band in its colour.</summary>
+    static Image BuildColours(SceneObject canvas, CharacterKit kit)
     {
-        var panel = ShellUi.Panel("Colours", canvas, new Vector2(1f, 1f), new Vector2(300, 250), new Vector2(-170, -240), ShellUi.PanelColor);
-        ShellUi.Label(panel, "For", "Wardrobe.FrontSeat", new Vector2(0.5f, 1f), new Vector2(280, 30), new Vector2(0, -22), 18, ShellUi.Muted);
+        var panel = ShellUi.Panel("Colours", canvas, new Vector2(1f, 1f), new Vector2(ColoursWidth, 250), new Vector2(-170, -240), ShellUi.PanelColor);
+        // A band in the front seat's colour, which a turn changes.
+        var band = ShellUi.Anchored("SeatBand", panel, new Vector2(0.5f, 1f), new Vector2(ColoursWidth - 40, 6), new Vector2(0, -6));
+        var bandImg = ShellUi.Fill(band, SeatLayout.ColourOf(0), UISprites.RoundedPanel);
+        ShellUi.Label(panel, "For", "Wardrobe.FrontSeat", new Vector2(0.5f, 1f), new Vector2(ColoursWidth - 20, 30), new Vector2(0, -24), 18, ShellUi.Muted);
         Row<SkinColoursSwitcher>(panel, "Skin", "Wardrobe.SkinColours", -60, kit);
         var hairRow = Row<HairColoursSwitcher>(panel, "Hair", "Wardrobe.HairColours", -160, kit);
         // A model without hair to choose hides its hair colours.
         var hair = panel.Add(new ExecuteWhenCharacterHair { charactersList = kit.Characters });
         hair.onModelWithHair.Add(() => hairRow.SetActive(true));
         hair.onModelWOHair.Add(() => hairRow.SetActive(false));
+        return bandImg;
     }
 
     static SceneObject Row<T>(SceneObject panel, string name, string key, float y, CharacterKit kit) where T : ColoursSwitcherBase, new()
     {
-        var row = ShellUi.Anchored(name, panel, new Vector2(0.5f, 1f), new Vector2(280, 96), new Vector2(0, y - 30));
-        ShellUi.Label(row, "Label", key, new Vector2(0.5f, 1f), new Vector2(260, 26), new Vector2(0, -12), 18, ShellUi.Ink);
-        var view = ShellUi.Anchored("View", row, new Vector2(0.5f, 0f), new Vector2(270, 64), new Vector2(0, 34));
+        var row = ShellUi.Anchored(name, panel, new Vector2(0.5f, 1f), new Vector2(ViewWidth + 10, 96), new Vector2(0, y - 30));
+        ShellUi.Label(row, "Label", key, new Vector2(0.5f, 1f), new Vector2(ViewWidth - 10, 26), new Vector2(0, -12), 18, ShellUi.Ink);
+        var view = ShellUi.Anchored("View", row, new Vector2(0.5f, 0f), new Vector2(ViewWidth, 64), new Vector2(0, 34));
         view.Add(new Mask());
         ShellUi.Fill(view, new Color(0, 0, 0, 0.05f), UISprites.RoundedPanel, raycast: true);
         // The track's origin sits so that the row's own offsets (the worn swatch first) start at the view's left edge.
-        var track = ShellUi.Anchored("Track", view, Center, new Vector2(10, 64), new Vector2(-135 - 94 + 6, 0));
+        var track = ShellUi.Anchored("Track", view, Center, new Vector2(10, 64), new Vector2(-ViewWidth / 2f - 94 + 6, 0));
         var holder = UI.Create("Swatches", track);
         holder.Rect().Set(Center, Center, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(10, 64));
         holder.Add(new HorizontalLayoutGroup { Spacing = 12, FitWidth = true, ChildAlignment = TextAlign.MiddleLeft });

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
+using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Menu;
@@ -144,7 +145,7 @@ public sealed class GameKit
         var states = new SceneObject?[4];
         for (int seat = 0; seat < 4; seat++)
         {
-            var colour = CharacterColours.Default.GetClothColorAtIndex(seat);
+            var colour = SeatLayout.ColourOf(seat); // the seat's colour now, after any turn of the seats' colours
             // Every winner's banner takes the one spot above the restart menu; several winners share one banner.
             var banner = ShellUi.Anchored("Win" + seat, root, new Vector2(0.5f, 0.5f), new Vector2(560, 90), new Vector2(0, BannerY));
             ShellUi.Fill(banner, colour, Banner);
