@@ -206,4 +206,39 @@ public class TournamentMenuKeysTests
         Assert.True(windows.Single(w => w.Object.Name == "BotTournament").IsOpen);
         Assert.StartsWith("MenuPopups/BotTournament/", Focus);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void The_windows_hint_sits_under_its_title_and_each_groups_chosen_places_pack_at_its_right_end(int width, int height)
+    {
+        using var host = GameHost.New();
+        GameScenes.RegisterAll(host.Runtime.Scenes);
+        GameHost.Seat(3, 0);
+        Screen.Width = width;
+        Screen.Height = height;
+        Assert.True(host.LoadScene("main"));
+        host.Step(3);
+        var sel = SceneObject.FindAll<RoundsSelection>(includeInactive: true).First(s => !s.mode_2vs2);
+        var window = sel.Object.Parent!.Parent!;
+        window.SetActive(true);
+        host.Step(40);
+        var groups = sel.counter_groups;
+        // One game of each of the first two groups, the second group's last tile first.
+        sel.SelectCounter(groups[1]!.child_counters[^1]!);
+        sel.SelectCounter(groups[0]!.child_counters[0]!);
+        host.Step(3);
+
+        Rect On(SceneObject o) => Huddle.Game.Tests.Shell.WinScreenPlayersTests.OnScreen(o);
+        var title = On(window.FindChild("Window/Title")!);
+        var hint = On(sel.Object.FindChild("Hint")!);
+        Assert.True(hint.YMax <= title.YMin, $"the hint {hint} reaches into the title {title}");
+        foreach (var g in groups.Take(2))
+        {
+            var header = On(g!.Object);
+            var shown = g.counter_values.Where(t => t!.Object.Parent!.ActiveInHierarchy).Select(t => On(t!.Object.Parent!)).ToList();
+            Assert.Single(shown);
+            Assert.InRange(header.XMax - shown[0].XMax, 0f, 30f);
+        }
+    }
 }

@@ -176,7 +176,8 @@ public static class TournamentSceneBuilder
     static SceneObject Panel(SceneObject window, GamesList catalogue, bool pairs)
     {
         var panel = ShellUi.Stretched(pairs ? "Pairs" : "Single", window);
-        var (_, content) = MetaUi.Scroll(panel, "Games", new Vector2(0.5f, 1f), new Vector2(1010, 400), new Vector2(0, -280), horizontal: false, 6);
+        // The list starts under the hint line, which sits under the title's row.
+        var (_, content) = MetaUi.Scroll(panel, "Games", new Vector2(0.5f, 1f), new Vector2(1010, 380), new Vector2(0, -296), horizontal: false, 6);
         var selection = panel.Add(new RoundsSelection { mode_2vs2 = pairs });
         var groups = new List<RoundCounterGroup>();
         var games = TournamentGames.Local(catalogue, pairs).ToList();
@@ -188,9 +189,12 @@ public static class TournamentSceneBuilder
             header.Rect().SizeDelta = new Vector2(980, 36);
             ShellUi.Label(header, "Title", group?.title_key ?? "Tournament.Other", new Vector2(0f, 0.5f), new Vector2(300, 34), new Vector2(160, 0), 22, ShellUi.Ink, TextAlign.MiddleLeft);
             var slots = new Text?[members.Count];
+            // The group's chosen places, packed at the header's right end in play order.
+            var order = ShellUi.Anchored("Order", header, new Vector2(1f, 0.5f), new Vector2(slots.Length * 36, 30), new Vector2(-15 - slots.Length * 18, 0));
+            order.Add(new HorizontalLayoutGroup { Spacing = 6, ChildAlignment = TextAlign.MiddleRight });
             for (int i = 0; i < slots.Length; i++)
             {
-                var slot = ShellUi.Anchored("Slot" + i, header, new Vector2(1f, 0.5f), new Vector2(30, 30), new Vector2(-30 - (slots.Length - 1 - i) * 36, 0));
+                var slot = ShellUi.Anchored("Slot" + i, order, Center, new Vector2(30, 30), Vector2.Zero);
                 ShellUi.Fill(slot, ShellUi.Accent, UISprites.Circle);
                 slots[i] = ShellUi.Plain(slot, "Num", "", Center, new Vector2(30, 30), Vector2.Zero, 18, ShellUi.Ink);
                 slot.SetActive(false);
@@ -212,7 +216,7 @@ public static class TournamentSceneBuilder
         ShellUi.Fill(block, new Color(0, 0, 0, 0.05f), raycast: true);
         block.SetActive(false);
         selection.random_block = block;
-        ShellUi.Label(panel, "Hint", "Tournament.Hint", new Vector2(0.5f, 1f), new Vector2(600, 30), new Vector2(120, -40), 18, ShellUi.Muted, TextAlign.MiddleRight);
+        ShellUi.Label(panel, "Hint", "Tournament.Hint", new Vector2(0.5f, 1f), new Vector2(960, 28), new Vector2(0, -88), 18, ShellUi.Muted);
         return panel;
     }
 
