@@ -149,4 +149,31 @@ public class LevelsTests
         win.ShowWinner(0);
         Assert.Equal(2, PlayerData.player_level_xp.value);
     }
+
+    [Theory]
+    [InlineData(1280, 720, 0)]
+    [InlineData(1024, 768, 0)]
+    [InlineData(1280, 720, 1)]
+    public void The_level_window_shows_the_current_badge_and_the_next_whole_inside_its_strip(int width, int height, int level)
+    {
+        using var host = GameHost.New();
+        Screen.Width = width;
+        Screen.Height = height;
+        PlayerData.player_level.value = level;
+        var canvas = Huddle.Game.Shell.Widgets.ShellUi.Canvas("Canvas");
+        var (window, _) = LevelsScreen.BuildWindows(canvas, LevelsInfo.Default);
+        window.Show();
+        host.Step(40);
+        Rect On(SceneObject o) => Huddle.Game.Tests.Shell.WinScreenPlayersTests.OnScreen(o);
+        var list = SceneObject.FindFirst<LevelBadgeList>()!;
+        var strip = On(list.info_holder!.Object.Parent!);
+        var badges = list.objs.Where(o => o.Name.StartsWith("Badge")).ToList();
+        foreach (var b in badges.Skip(level).Take(2))
+        {
+            var r = On(b);
+            Assert.True(r.XMin >= strip.XMin && r.XMax <= strip.XMax, $"badge {r} outside the strip {strip}");
+        }
+        // The one after them lies wholly beyond the strip's edge, not cut in half.
+        if (badges.Count > level + 2) Assert.True(On(badges[level + 2]).XMin >= strip.XMax);
+    }
 }

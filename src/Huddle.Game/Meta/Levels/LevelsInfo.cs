@@ -228,9 +228,13 @@ public sealed class LevelBadgeList : Component
             arrow.Transform.LocalPosition = new Vector3(i * BadgeStep + BadgeStep / 2f, 0f, 0f);
             objs.Add(arrow);
         }
+        // The strip slides from where the builder placed the first badge, so the current one always stands there.
         var p = info_holder.LocalPosition;
-        info_holder.LocalPosition = new Vector3(-BadgeStep * PlayerData.player_level.value, p.Y, 0f);
+        restX ??= p.X;
+        info_holder.LocalPosition = new Vector3(restX.Value - BadgeStep * PlayerData.player_level.value, p.Y, 0f);
     }
+
+    float? restX;
 }
 
 /// <summary>

@@ -13,6 +13,8 @@ namespace Huddle.Game.Meta.Levels;
 public static class LevelsScreen
 {
     static readonly Vector2 Center = MetaUi.Center;
+    // Two badges (290 wide, one step apart with the arrow between them) and a margin of 20 on either side.
+    const float StripWidth = 20 + 290 + LevelBadgeList.BadgeStep + 20;
 
     public static readonly Sprite Star = new("meta/level-star", 64, 64, p =>
     {
@@ -60,8 +62,8 @@ public static class LevelsScreen
         upButton.Object.Add(new BounceSize { scale_from = Vector3.One, scale_to = new Vector3(1.06f, 1.06f, 1f), speed = 3f, unscaled_dt = true });
         root.Add(new LevelProgress { levels_info = info, text = points, curlevel_object = cur, newlevel_object = upButton.Object, infolevel_normal = points.Object, infolevel_top = top });
 
-        // The strip: the current level's badge first, the next ones to its right.
-        var view = ShellUi.Anchored("Badges", panel, new Vector2(0.5f, 0f), new Vector2(940, 330), new Vector2(0, 200));
+        // The strip: the current level's badge first and the next one to its right, both whole; the mask hides the rest.
+        var view = ShellUi.Anchored("Badges", panel, new Vector2(0.5f, 0f), new Vector2(StripWidth, 330), new Vector2(0, 200));
         ShellUi.Fill(view, new Color(0, 0, 0, 0.06f), UISprites.RoundedPanel);
         view.Add(new Mask());
         var holder = ShellUi.Anchored("Holder", view, new Vector2(0f, 0.5f), new Vector2(10, 10), new Vector2(165, 0));

@@ -128,8 +128,9 @@ public sealed class MainMenuPopups
     {
         var (_, panel, window) = Popup(canvas, "Welcome", "Menu.Welcome", new Vector2(620, 440), closable: false);
         ShellUi.Label(panel, "Body", "Menu.WelcomeBody", new Vector2(0.5f, 1f), new Vector2(560, 60), new Vector2(0, -100), 22, ShellUi.Ink).Wrap = true;
-        ShellUi.Label(panel, "LangTitle", "Menu.Language", Center, new Vector2(500, 36), new Vector2(0, 64), 22, ShellUi.Muted);
-        LanguageRow(panel, ls, 24);
+        // The language buttons stand well below their caption: a focused one's frame must not touch it.
+        ShellUi.Label(panel, "LangTitle", "Menu.Language", Center, new Vector2(500, 36), new Vector2(0, 74), 22, ShellUi.Muted);
+        LanguageRow(panel, ls, 20);
         ShellUi.Label(panel, "HandTitle", "Menu.Hand", Center, new Vector2(500, 36), new Vector2(0, -36), 22, ShellUi.Muted);
         HandRow(panel, ls, -76);
         Wide(panel, "Ok", "Menu.Ok", new Vector2(0.5f, 0f), new Vector2(0, 52), ShellUi.Accent, () => window.HideWindowAndShow(age));
@@ -314,7 +315,7 @@ public sealed class MainMenuPopups
     {
         var ls = menu.selection!;
         var (root, panel, window) = Popup(canvas, "Settings", "Menu.Settings", new Vector2(700, 620));
-        float y = 200;
+        float y = 212;
         ShellUi.Label(panel, "HandTitle", "Menu.Hand", Center, new Vector2(600, 32), new Vector2(0, y), 22, ShellUi.Muted);
         HandRow(panel, ls, y - 42);
         y -= 96;
@@ -335,9 +336,10 @@ public sealed class MainMenuPopups
         SoundButton(panel, "Music", "Menu.Music", GameAudio.MusicKey, GameAudio.MusicParameter, new Vector2(-110, y - 44));
         SoundButton(panel, "Sound", "Menu.Sound", GameAudio.EffectsKey, GameAudio.EffectsParameter, new Vector2(110, y - 44));
         y -= 100;
-        ShellUi.Label(panel, "LangTitle", "Menu.Language", Center, new Vector2(600, 32), new Vector2(0, y), 22, ShellUi.Muted);
-        LanguageRow(panel, ls, y - 42);
-        y -= 96;
+        // The language buttons stand well below their caption: a focused one's frame must not touch it.
+        ShellUi.Label(panel, "LangTitle", "Menu.Language", Center, new Vector2(600, 32), new Vector2(0, y + 4), 22, ShellUi.Muted);
+        LanguageRow(panel, ls, y - 48);
+        y -= 104;
         ShellUi.Label(panel, "NameTitle", "Menu.Name", Center, new Vector2(200, 32), new Vector2(-200, y - 4), 22, ShellUi.Muted);
         var nameObj = ShellUi.Anchored("Name", panel, Center, new Vector2(260, 50), new Vector2(20, y - 4));
         var bg = ShellUi.Fill(nameObj, Color.White, UISprites.RoundedPanel, raycast: true);

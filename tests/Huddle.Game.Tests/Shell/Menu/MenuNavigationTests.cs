@@ -14,6 +14,7 @@ using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Kit;
 using Huddle.Game.Shell.Menu;
 using Huddle.Game.Shell.Popups;
+using Huddle.Game.Tests.Shell;
 
 namespace Huddle.Game.Tests.Shell.Menu;
 
@@ -252,5 +253,21 @@ public class MenuNavigationTests
         host.Input.Type("25"); host.Step(2);
         Tap(host, Key.Enter, settle: 40);
         Assert.False(Window("Age").Object.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("Welcome")]
+    [InlineData("Settings")]
+    public void The_language_caption_stands_clear_of_a_focused_language_buttons_frame(string name)
+    {
+        using var host = Menu();
+        Window(name).Show();
+        host.Step(40);
+        Rect On(SceneObject o) => WinScreenPlayersTests.OnScreen(o);
+        var root = Window(name).Object;
+        var caption = On(root.GetComponentsInChildren<RectTransform>().First(r => r.Object.Name == "LangTitle").Object);
+        var english = On(root.GetComponentsInChildren<RectTransform>().First(r => r.Object.Name == "Lang_en").Object);
+        // The ring is drawn 5 outside the button with a stroke of 7.
+        Assert.True(caption.YMin - english.YMax >= 5f + 3.5f, $"caption foot {caption.YMin}, button top {english.YMax}");
     }
 }
