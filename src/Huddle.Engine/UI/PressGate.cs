@@ -2,9 +2,10 @@ namespace Huddle.Engine;
 
 /// <summary>
 /// Marks a screen whose buttons appear while people are still playing (an end of round): a press inside it counts
-/// only when it begins once the pressed element has shown for <see cref="Delay"/> real seconds and, after it showed,
-/// every press key (Enter, Space, each seat's buttons, a pad's A and B) was up at least once. So a key tapped or held
-/// to play does not press what just came up under it. Clicks made from code are not gated.
+/// only when, before it began, the pressed element had shown for <see cref="Delay"/> real seconds and every press key
+/// (Enter, Space, each seat's buttons, a pad's A and B) had been up for as long. So a key tapped or held to play,
+/// even tapped on and on through the end, does not press what came up under it; a press after a pause does.
+/// Clicks made from code are not gated.
 /// </summary>
 public sealed class PressGate : Component
 {
@@ -26,7 +27,8 @@ public sealed class PressGate : Component
         if (gate == null) return true;
         double shownAt = pressed?.ActivatedAt ?? gate.activatedAt;
         var ui = UISystem.Current;
-        return Time.UnscaledTime - shownAt >= gate.Delay && (ui == null || ui.PressKeysFreeAt > shownAt);
+        double quietSince = Math.Max(shownAt, ui?.PressKeysLastHeldAt ?? double.NegativeInfinity);
+        return Time.UnscaledTime - quietSince >= gate.Delay;
     }
 
     double activatedAt;

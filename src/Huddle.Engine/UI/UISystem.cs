@@ -119,7 +119,7 @@ public sealed partial class UISystem : IFrameSystem
         UpdateLayout(force: false);
         var input = Runtime.CurrentOrThrow.Input;
         var pointers = input.Pointers;
-        if (!AnyPressKeyHeld(input)) PressKeysFreeAt = Time.UnscaledTime;
+        bool pressKeyHeld = AnyPressKeyHeld(input);
         foreach (var kv in tracks) kv.Value.seen = false;
         for (int i = 0; i < pointers.Count; i++)
         {
@@ -129,6 +129,8 @@ public sealed partial class UISystem : IFrameSystem
         if (input.ScrollDelta != 0f) RouteWheel(input.MousePosition, input.ScrollDelta);
         Navigate(input);
         RouteSeats(input);
+        // Counted after this frame's presses, which ask how long the keys rested before them.
+        if (pressKeyHeld) PressKeysLastHeldAt = Time.UnscaledTime;
         // A pointer that vanished without a release (its track outlived a host change) is dropped quietly.
         staleTracks.Clear();
         foreach (var kv in tracks) if (!kv.Value.seen && kv.Value.down) staleTracks.Add(kv.Key);
@@ -143,8 +145,8 @@ public sealed partial class UISystem : IFrameSystem
     /// </summary>
     public void HoldPresses(float seconds) => pressesHeldUntil = Math.Max(pressesHeldUntil, Time.UnscaledTime + seconds);
 
-    /// <summary>The latest frame (real seconds) in which no press key was held: Enter, Space, a seat's buttons, a pad's A or B.</summary>
-    public double PressKeysFreeAt { get; private set; } = double.NegativeInfinity;
+    /// <summary>The latest frame before this one (real seconds) in which a press key was held: Enter, Space, a seat's buttons, a pad's A or B.</summary>
+    public double PressKeysLastHeldAt { get; private set; } = double.NegativeInfinity;
 
     static bool AnyPressKeyHeld(InputState input)
     {

@@ -52,10 +52,12 @@ public class WinScreenPlayersTests
         var (host, kit, restarts) = Scene();
         using (host)
         {
+            // Tapped on and on from the show, a second apart at most 0.4 s: never a press.
             ShowMenu(host, kit);
-            for (int i = 0; i < 3; i++) { Tap(host, key); host.Step(8); }
+            for (int i = 0; i < 12; i++) { Tap(host, key); host.Step(i % 2 == 0 ? 8 : 22); }
             Assert.Equal(0, restarts());
-            host.Step(30);
+            // After a pause the next one counts.
+            host.Step(40);
             Tap(host, key);
             Assert.Equal(1, restarts());
         }
@@ -75,7 +77,10 @@ public class WinScreenPlayersTests
             Tap(host, Key.Space);
             Assert.Equal(0, restarts());
             host.Input.Release(Key.RightControl);
-            host.Step();
+            host.Step(5);
+            Tap(host, Key.Space);
+            Assert.Equal(0, restarts()); // let go only just now
+            host.Step(40);
             Tap(host, Key.Space);
             Assert.Equal(1, restarts());
 
@@ -83,7 +88,7 @@ public class WinScreenPlayersTests
             host.Input.SetPadButton(0, GamepadButton.A, true);
             ShowMenu(host, kit);
             host.Step(60);
-            host.Input.SetPadButton(0, GamepadButton.A, false); host.Step();
+            host.Input.SetPadButton(0, GamepadButton.A, false); host.Step(40);
             host.Input.SetPadButton(0, GamepadButton.A, true); host.Step();
             host.Input.SetPadButton(0, GamepadButton.A, false); host.Step();
             Assert.Equal(2, restarts());
