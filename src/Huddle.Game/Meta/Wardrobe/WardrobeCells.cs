@@ -130,6 +130,17 @@ public static class WardrobeCells
     /// A tile of the horizontal list: the picture (which opens the item's window), price or buy and cancel, the worn
     /// mark and a wear toggle per seat in the seat's colour.
     /// </summary>
+    /// <summary>Gives every seat toggle of the tiles under a list its seat's colour again (the seats' colours turned).</summary>
+    public static void RecolourSeatToggles(SceneObject list)
+    {
+        foreach (var wear in list.GetComponentsInChildren<InventoryItemBtnWear>(includeInactive: true))
+        {
+            var colour = Shell.Controls.SeatLayout.ColourOf(wear.playerId);
+            if (wear.GetComponent<Button>()?.TargetGraphic is Image back) back.Color = colour.WithAlpha(0.35f);
+            if (wear.stateActive?.GetComponent<Image>() is { } on) on.Color = colour;
+        }
+    }
+
     public static Template Tile(string name, Sprite fallback) => new(name, () =>
     {
         var cell = UI.Create(name, null);

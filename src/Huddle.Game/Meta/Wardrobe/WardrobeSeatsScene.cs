@@ -43,6 +43,7 @@ public static class WardrobeSeatsScene
         var band = BuildColours(canvas, kit);
         slider.onCharacterChanged.Add(_ => band.Color = SeatLayout.ColourOf(0));
         var list = BuildList(root, canvas, kit);
+        slider.onCharacterChanged.Add(_ => WardrobeCells.RecolourSeatToggles(list.items_holder.Object));
         _ = slider;
         _ = list;
     }

@@ -40,6 +40,9 @@ public class EveryoneScreenTests
         Assert.NotEqual(before, Rgb(SeatLayout.ColourOf(0)));
         for (int s = 0; s < 4; s++) Assert.Equal(Rgb(SeatLayout.ColourOf(s)), Rgb(slider.charactersTitles[s]!.Color));
         Assert.Equal(Rgb(SeatLayout.ColourOf(0)), Rgb(Named("Colours/SeatBand").GetComponent<Image>()!.Color));
+        var toggles = SceneObject.FindAll<InventoryItemBtnWear>(includeInactive: true);
+        Assert.NotEmpty(toggles);
+        Assert.All(toggles, w => Assert.Equal(Rgb(SeatLayout.ColourOf(w.playerId)), Rgb(w.stateActive!.GetComponent<Image>()!.Color)));
 
         GameKit? kit = null;
         host.Runtime.Scenes.Register("kit_probe", 60, () => kit = GameKit.Build("probe", () => { }, () => { }));
