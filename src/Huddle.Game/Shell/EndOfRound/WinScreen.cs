@@ -51,9 +51,15 @@ public sealed class WinScreen : Component, IEndOfRound
 
     public void ShowWinner(int id) => ShowWinner(id, true);
 
-    public void ShowWinner(int id, bool castOnWin)
+    public void ShowWinner(int id, bool castOnWin) => ShowWinner(id, castOnWin, markLives: true);
+
+    /// <summary>
+    /// Shows a winner; markLives: in a lives game the winner's side keeps its life. A match whose outcome carries
+    /// its own life steps shows its winners without the mark.
+    /// </summary>
+    public void ShowWinner(int id, bool castOnWin, bool markLives)
     {
-        if (is_lives_enabled)
+        if (markLives && is_lives_enabled)
         {
             if (id < LevelSelection.ai_from) live_saved = true;
             else bot_live_saved = true;
