@@ -1,4 +1,5 @@
 using Huddle.Engine;
+using Huddle.Game.Common;
 using Huddle.Game.Composition;
 using Huddle.Game.Games.Fighters3D.Deathmatch10;
 using Huddle.Game.Games.Runs3D.Race;
@@ -52,8 +53,12 @@ public class Match3DEndTests
         Assert.Equal(winners, WinScreen.WinnersShown);
         Assert.Equal((person, bots), (win.live_saved, win.bot_live_saved));
         Assert.Equal(places, LevelSelection.tournament_results.Take(2));
-        // The run games' end block logs its ranking once.
+        // One decision, kept by the session as the last outcome, is what the win screen showed.
+        Assert.Equal(1, host.LogCapture.Messages().Count(m => m.StartsWith("End of match:")));
         Assert.Equal(game == "race" ? 1 : 0, host.LogCapture.Messages().Count(m => m.StartsWith("MaxScores:")));
+        var last = MatchSession.Current.LastOutcome!;
+        Assert.Equal(winners, last.Winners);
+        Assert.Equal(places, last.Places!.Take(2));
         Assert.Equal(0, host.Runtime.HookExceptions);
     }
 }
