@@ -12,8 +12,10 @@ public sealed class MatchOutcome
     readonly List<(EndStep step, int seat)> steps = new();
     public IReadOnlyList<(EndStep step, int seat)> Steps => steps;
 
-    /// <summary>Each seat's place, indexed by seat; null when the match places nobody.</summary>
+    /// <summary>Each seat's place, indexed by seat (<see cref="Unplaced"/>: a seat the rule did not place); null when the match places nobody.</summary>
     public int[]? Places { get; set; }
+
+    public const int Unplaced = int.MinValue;
 
     /// <summary>
     /// The setup the win screen branches and pays by, when it is not the one the match was started with (a level

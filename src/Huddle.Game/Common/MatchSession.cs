@@ -109,7 +109,8 @@ public sealed class MatchSession
     {
         LastOutcome = outcome;
         if (outcome.Places is not { } places) return;
-        for (int i = 0; i < places.Length && i < tournament_results.Length; i++) tournament_results[i] = places[i];
+        for (int i = 0; i < places.Length && i < tournament_results.Length; i++)
+            if (places[i] != MatchOutcome.Unplaced) tournament_results[i] = places[i];
     }
 
     /// <summary>

@@ -49,6 +49,27 @@ public sealed class WinScreen : Component, IEndOfRound
 
     public static bool is_lives_enabled => LevelSelection.ai_mode_tournament || LevelSelection.league_mode;
 
+    /// <summary>
+    /// The setup this screen branches and pays by: the terms a game handed with its outcome (a level won against hard
+    /// bots), kept while the scene lasts, otherwise the match setup.
+    /// </summary>
+    public MatchSetup Terms => terms ?? LevelSelection.Setup;
+    MatchSetup? terms;
+
+    /// <summary>A game with lives under the screen's terms.</summary>
+    public bool LivesGame => Terms.BotTournament || Terms.League;
+
+    /// <summary>
+    /// Carries a game's outcome out: its terms first, when it brings its own, then its steps in order; the session
+    /// keeps it as the last outcome.
+    /// </summary>
+    public void Show(MatchOutcome outcome)
+    {
+        if (outcome.Terms is { } t) terms = t;
+        MatchSession.Current.Record(outcome);
+        outcome.ApplyTo(this);
+    }
+
     public void ShowWinner(int id) => ShowWinner(id, true);
 
     public void ShowWinner(int id, bool castOnWin) => ShowWinner(id, castOnWin, markLives: true);
@@ -59,9 +80,9 @@ public sealed class WinScreen : Component, IEndOfRound
     /// </summary>
     public void ShowWinner(int id, bool castOnWin, bool markLives)
     {
-        if (markLives && is_lives_enabled)
+        if (markLives && LivesGame)
         {
-            if (id < LevelSelection.ai_from) live_saved = true;
+            if (id < Terms.FirstBotSeat) live_saved = true;
             else bot_live_saved = true;
         }
         Object.SetActive(true);
@@ -95,19 +116,19 @@ public sealed class WinScreen : Component, IEndOfRound
         return string.Join(", ", numbers.Take(numbers.Count - 1)) + LocalizationManager.Localize("Game.And") + numbers[^1];
     }
 
-    public void SaveLive() { if (is_lives_enabled) live_saved = true; }
-    public void SaveBotLive() { if (is_lives_enabled) bot_live_saved = true; }
+    public void SaveLive() { if (LivesGame) live_saved = true; }
+    public void SaveBotLive() { if (LivesGame) bot_live_saved = true; }
 
     public void PlayerLosesLive()
     {
-        if (!is_lives_enabled) return;
+        if (!LivesGame) return;
         live_saved = false;
         bot_live_saved = true;
     }
 
     public void BotLosesLive()
     {
-        if (!is_lives_enabled) return;
+        if (!LivesGame) return;
         live_saved = true;
         bot_live_saved = false;
     }
@@ -150,13 +171,14 @@ public sealed class WinScreen : Component, IEndOfRound
     {
         LevelSelection.ai_lose_life_bot = false;
         LevelSelection.ai_lose_life_player = false;
-        if (LevelSelection.tournament_mode)
+        var setup = Terms;
+        if (setup.Tournament)
         {
             Object.SetActive(true);
             ShowContinuePopup(InterstitialAndBanner, () => LevelSelection.GLoadTournamentScene(0));
             return;
         }
-        if (LevelSelection.league_mode)
+        if (setup.League)
         {
             if (!bot_live_saved) LevelSelection.league_result_win_player = true;
             Object.SetActive(true);
@@ -165,7 +187,7 @@ public sealed class WinScreen : Component, IEndOfRound
         }
         if (restart_menu != null && restart_menu.ActiveInHierarchy) return;
         if (lives_counter == null && restart_menu != null) lives_counter = restart_menu.GetComponentInChildren<LivesCounter>();
-        if (lives_counter != null && LevelSelection.ai_mode_tournament)
+        if (lives_counter != null && setup.BotTournament)
         {
             // One round takes at most one life per side, however often the menu is asked for.
             if (!livesTakenThisRound)
@@ -194,7 +216,7 @@ public sealed class WinScreen : Component, IEndOfRound
 
     bool RewardDue()
     {
-        if (!LevelSelection.ai_mode || LevelSelection.ai_from != 1) return false;
+        if (!Terms.BotsPlay || Terms.FirstBotSeat != 1) return false;
         if (win_states.Length != 4) return true;
         return winners.Count == 1 && winners[0] == 0;
     }
@@ -214,7 +236,7 @@ public sealed class WinScreen : Component, IEndOfRound
             return;
         }
         int amount = customReward > 0 ? customReward
-            : LevelSelection.SkillParam(PlayerData.reward_bot_easy, PlayerData.reward_bot_normal, PlayerData.reward_bot_hard);
+            : Terms.Pick(PlayerData.reward_bot_easy, PlayerData.reward_bot_normal, PlayerData.reward_bot_hard);
         popup.Init(amount, () => PlayerData.AddGold(amount, true));
     }
 

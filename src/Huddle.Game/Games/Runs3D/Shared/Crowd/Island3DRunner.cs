@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Common;
 using Huddle.Game.Game3D.Characters;
 using Huddle.Game.Game3D.Kit;
 using Huddle.Game.Game3D.Looks;
@@ -56,6 +57,18 @@ public class Island3DRunner : RunnerPlayer3D
         game = null;
     }
 
+    /// <summary>The seat without a match framework, in the run whose setup the controller hands down.</summary>
+    public void SetPlayerId(int id, MatchSetup setup)
+    {
+        SetPlayerId(id);
+        runSetup = setup;
+    }
+
+    MatchSetup? runSetup;
+
+    /// <summary>The setup of the run this runner is in (a runner made alone reads the next match's).</summary>
+    public MatchSetup RunSetup => runSetup ?? Setup;
+
     public override void SetPlayerId(int id, Game3DCommon game) => base.SetPlayerId(id, game);
 
     public void Restart(Island3DRTriggerSpawner? spawner)
@@ -65,7 +78,7 @@ public class Island3DRunner : RunnerPlayer3D
         spawnedBy = spawner;
         var looks = spawner?.spawnInfo;
         var kept = character;
-        if (OwnLooksUndressed(player_id)) DefaultLooks(false);
+        if (OwnLooksUndressed(RunSetup, player_id)) DefaultLooks(false);
         else if (spawner != null && looks != null && looks.model >= 0) SpawnerLooks(spawner, looks);
         else DefaultLooks(true);
         InitStartPos();
@@ -128,7 +141,7 @@ public class Island3DRunner : RunnerPlayer3D
     public int WornDefault { get; private set; }
 
     /// <summary>A tournament's bots run in their seat's own looks, undressed, whatever a gate wears.</summary>
-    public static bool OwnLooksUndressed(int seat) => LevelSelection.ai_mode_tournament && seat > 0;
+    public static bool OwnLooksUndressed(MatchSetup setup, int seat) => setup.BotTournament && seat > 0;
 
     void SpawnerLooks(Island3DRTriggerSpawner spawner, Island3DRTriggerSpawner.CharacterSpawnInfo looks)
     {
@@ -210,7 +223,7 @@ public class Island3DRunner : RunnerPlayer3D
         c.SetWeapon(allWeapons?.GetRandomObject()?.weapon_template);
         // Those of the seat's own model wear the seat's own looks: a doubling gate's runners are dressed in them.
         is_main_player = player_id == 0;
-        if (!IsBTPlayer && !OwnLooksUndressed(player_id) && PlayerCharacterTemplate()?.id == c.id)
+        if (!IsBTPlayer && !OwnLooksUndressed(RunSetup, player_id) && PlayerCharacterTemplate()?.id == c.id)
             DefaultLooks(true);
         c.InitAnimators();
         ReadyModel(c);
@@ -282,7 +295,7 @@ public class Island3DRunner : RunnerPlayer3D
         float dt = Time.DeltaTime;
         if (stun_time >= 0f) stun_time -= dt;
         if (hit_time >= 0f) hit_time -= dt;
-        if (is_moving) speed_multiplier = IsBotSeat ? LevelSelection.SkillParam(0.9f, 0.9f, 1f) : 1f;
+        if (is_moving) speed_multiplier = IsBotSeat ? RunSetup.Pick(player_id, 0.9f, 0.9f, 1f) : 1f;
         TurnStep(dt);
     }
 
@@ -312,7 +325,7 @@ public class Island3DRunner : RunnerPlayer3D
         animScaled = animUnscaled = 0f;
     }
 
-    bool IsBotSeat => LevelSelection.ai_mode && player_id >= LevelSelection.ai_from;
+    bool IsBotSeat => RunSetup.IsBot(player_id);
 
     // The push goes on in the physics step, so it does not depend on the frame rate.
     public override void PhysicsTick()
