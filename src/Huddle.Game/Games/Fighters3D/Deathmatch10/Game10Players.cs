@@ -62,15 +62,10 @@ public sealed class Game10Players : Game3DRules
     public bool IsEnded => match.IsEnding;
 
     /// <summary>
-    /// The four-seat table holds people and phones; seats beyond it are always bots. Asked of the running match;
-    /// a fighter without one (alone in a test) reads the next match's setup.
+    /// The four-seat table holds people and phones; seats beyond it are always bots. Asked of the running match
+    /// (none: no seat is a bot's).
     /// </summary>
-    public static bool IsBotSeat(int seat)
-    {
-        if (instance != null) return instance.match.IsBot(seat);
-        var setup = MatchSession.Current.Setup;
-        return seat >= setup.Playing || setup.IsBot(seat);
-    }
+    public static bool IsBotSeat(int seat) => instance != null && instance.match.IsBot(seat);
 
     /// <summary>A seat's colour: the seat colours for the first four, further cloth colours for the rest.</summary>
     public static Color SeatColour(int seat) =>
