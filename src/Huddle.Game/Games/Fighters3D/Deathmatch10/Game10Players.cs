@@ -3,11 +3,8 @@ using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Game3D.Characters;
 using Huddle.Game.Game3D.Match;
-using Huddle.Game.Shell.Adverts;
 using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.EndOfRound;
-using Huddle.Game.Shell.Flow;
-using Huddle.Game.Shell.Kit;
 using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Games.Fighters3D.Deathmatch10;

@@ -3,8 +3,6 @@ using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Game3D.Match;
-using Huddle.Game.Shell.EndOfRound;
-using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Sound;
 using Huddle.Game.Shell.Widgets;
 using static Huddle.Game.Games.Puzzles3D.Memory.Mem3DTileObject;

@@ -4,7 +4,6 @@ using Huddle.Game.Common;
 using Huddle.Game.Game3D.Match;
 using Huddle.Game.Games.Runs3D.Shared.Crowd;
 using Huddle.Game.Shell.Controls;
-using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Menu;
 
 namespace Huddle.Game.Games.Runs3D.CrowdRunner;

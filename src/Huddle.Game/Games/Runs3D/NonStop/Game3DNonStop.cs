@@ -3,8 +3,6 @@ using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Game3D.Match;
-using Huddle.Game.Shell.EndOfRound;
-using Huddle.Game.Shell.Flow;
 
 namespace Huddle.Game.Games.Runs3D.NonStop;
 

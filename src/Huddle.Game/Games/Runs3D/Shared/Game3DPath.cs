@@ -1,6 +1,5 @@
 using System.Numerics;
 using Huddle.Engine;
-using Huddle.Game.Common;
 using Huddle.Game.Game3D.Match;
 
 namespace Huddle.Game.Games.Runs3D.Shared;

@@ -2,8 +2,6 @@ using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Game3D.Characters;
 using Huddle.Game.Game3D.Match;
-using Huddle.Game.Shell.EndOfRound;
-using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Sound;
 
 namespace Huddle.Game.Games.Runs3D.Shared;

@@ -5,7 +5,6 @@ using Huddle.Game.Game3D.Characters;
 using Huddle.Game.Game3D.Kit;
 using Huddle.Game.Game3D.Looks;
 using Huddle.Game.Game3D.Match;
-using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Sound;
 
 namespace Huddle.Game.Games.Runs3D.Shared.Crowd;
