@@ -294,7 +294,8 @@ public class Island3DRunner : RunnerPlayer3D
         float dt = Time.DeltaTime;
         if (stun_time >= 0f) stun_time -= dt;
         if (hit_time >= 0f) hit_time -= dt;
-        if (is_moving) speed_multiplier = IsBotSeat ? RunSetup.Pick(player_id, 0.9f, 0.9f, 1f) : 1f;
+        // The crowd's pace follows the bots' common skill, not one seat's: the crowds run one course together.
+        if (is_moving) speed_multiplier = IsBotSeat ? RunSetup.Pick(0.9f, 0.9f, 1f) : 1f;
         TurnStep(dt);
     }
 
