@@ -182,7 +182,9 @@ public sealed class PlayXP : Component
     {
         if (awarded || WinScreen.WinnersShown.Count == 0) return;
         int seat = WinScreen.WinnersShown[^1];
-        if (seat < 0 || MatchSession.Current.Setup.IsBot(seat)) return;
+        // The screen's terms: a won level shows its winner as a person, whatever seat the run began with.
+        var setup = win_screen != null ? win_screen.Terms : MatchSession.Current.Setup;
+        if (seat < 0 || setup.IsBot(seat)) return;
         awarded = true;
         add_xp?.AddXP(xp_per_win);
     }
