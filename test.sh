@@ -1,12 +1,13 @@
 #!/usr/bin/env bash
 # Runs the tests: first installs the system packages the window tests need when they are missing (a virtual X
-# server, Mesa's software GL, what raylib's GLFW loads at run time, the text fonts, and xdotool for real key
-# events), then `dotnet test -c Release` with any further arguments.
+# server, Mesa's software GL, what raylib's GLFW loads at run time, the text fonts, xdotool for real key events,
+# and kill for a SIGTERM), then `dotnet test -c Release` with any further arguments. Every program a test starts
+# is in this list or in coreutils.
 set -euo pipefail
 cd "$(dirname "$0")"
 
 sys_packages=(xvfb xauth xdotool libgl1-mesa-dri libglx-mesa0 libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
-  libxext6 libasound2 fonts-dejavu-core fonts-wqy-microhei fontconfig)
+  libxext6 libasound2 fonts-dejavu-core fonts-wqy-microhei fontconfig procps)
 
 if command -v dpkg-query >/dev/null && command -v apt-get >/dev/null; then
   missing=()
