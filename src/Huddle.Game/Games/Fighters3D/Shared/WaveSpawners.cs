@@ -13,13 +13,6 @@ namespace Huddle.Game.Games.Fighters3D.Shared;
 /// </summary>
 public class Game3DCoopWaveSpawner : Component
 {
-    public sealed class SpawnPositionInfo
-    {
-        public Vector3 pos;
-        public float rotation;
-        public Vector3 size;
-    }
-
     public sealed class SpawnWaveParams
     {
         public float overload_max_hp = 100f;
