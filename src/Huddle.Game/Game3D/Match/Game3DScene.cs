@@ -45,6 +45,7 @@ public sealed class Game3DScene : Component
     public delegate void KilledFn(int victim_id, int killer_id, Vector3 position);
     public delegate void EventFn(int player_id, string event_id, int param);
 
+    /// <summary>The level's bus while it is active; the static members read the level through it.</summary>
     public static Game3DScene? global_scene;
 
     public Transform? _level_holder;
