@@ -85,7 +85,7 @@ public static class LevelsScreen
         ShellUi.Label(hatHolder, "New", "Level.NewHat", new Vector2(0.5f, 0f), new Vector2(160, 28), new Vector2(0, -16), 18, ShellUi.Good);
         var next = root.Add(new LevelsInfoDoNextLevel { reward_amount = amount, list_bonuses = kit.LevelBonuses, hat_holder = hatHolder, hat_image = hatImage, hats_list = kit.Hats });
         var advert = root.Add(new ShowBannerAndExecute { banner_template = RewardWindows.OneShot });
-        advert.on_success.Add(() => { next.DoNextLevel(); next.DoDoubleReward(); window.HideWindow(); });
+        advert.on_success.Add(() => { next.DoNextLevelDoubled(); window.HideWindow(); });
         ShellUi.Button(panel, "Take", "Level.Take", new Vector2(0.5f, 0f), new Vector2(220, 64), new Vector2(-120, 56), ShellUi.Good,
             () => { next.DoNextLevel(); window.HideWindow(); }, 26, ShellUi.Light);
         var dbl = ShellUi.Button(panel, "Double", "Level.Double", new Vector2(0.5f, 0f), new Vector2(220, 64), new Vector2(120, 56), ShellUi.Accent, advert.ShowBanner, 24);
