@@ -155,7 +155,8 @@ public sealed class LevelNumber : Component
 
 /// <summary>
 /// Experience from play: a round won by a person (not a bot) gives one point, once per round. Attached to every game
-/// scene that has a win screen when it loads.
+/// scene that has a win screen when it loads, once per win screen however often the load is announced; the
+/// tournament's standings scene, loaded after every round, gives none.
 /// </summary>
 public sealed class PlayXP : Component
 {
@@ -168,9 +169,10 @@ public sealed class PlayXP : Component
     public static void OnSceneLoaded(string scene)
     {
         if (scene == Shell.Flow.LevelSelection.TournamentScene) return;
+        var bound = SceneObject.FindAll<PlayXP>(includeInactive: true).Select(x => x.win_screen).ToHashSet();
         foreach (var w in SceneObject.FindAll<WinScreen>(includeInactive: true))
         {
-            if (w.is_round_screen) continue;
+            if (w.is_round_screen || bound.Contains(w)) continue;
             var holder = new SceneObject("PlayXP");
             var xp = holder.Add(new PlayXP { win_screen = w, add_xp = holder.Add(new ProfileAddXP()) });
             w.on_win.Add(xp.OnWin);

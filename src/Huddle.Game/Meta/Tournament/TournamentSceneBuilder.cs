@@ -133,9 +133,6 @@ public static class TournamentSceneBuilder
         scene.win_screen = win;
         var ender = root.Add(new TournamentFinal { scene = scene, final_menu = final, delay = FinalMenuDelay });
         scene.onWin.Add(ender.Begin);
-        var xp = root.Add(new Levels.ProfileAddXP());
-        // A finished tournament is worth a point to the profile.
-        scene.onWin.Add(() => xp.AddXP(1));
     }
 
     static void Leave()
