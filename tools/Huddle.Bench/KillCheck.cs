@@ -13,6 +13,7 @@ using Huddle.Game.Meta.Wardrobe;
 using Huddle.Game.Shell.Adverts;
 using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Flow;
+using Huddle.Game.Shell.Menu;
 
 namespace Huddle.Bench;
 
@@ -25,6 +26,7 @@ namespace Huddle.Bench;
 /// </summary>
 public static class KillCheck
 {
+    /// <summary>purchase: the wardrobe's three buys and a game's; the rest: the rewards and their doubles.</summary>
     public static readonly string[] Kinds = ["purchase", "levelup", "round", "bottournament", "coinshop", "league"];
 
     public sealed record Tally(string Kind, int Kills, int Ops, int Lost, int Doubled, int Partial, string? Error)
@@ -233,7 +235,7 @@ public static class KillCheck
         public override bool Invariant(ISettingsStore s) =>
             s.GetInt("player_gold", 0) + Enumerable.Range(0, Items).Where(k => Owned(s, k)).Sum(Price) == StartGold;
         static bool Owned(ISettingsStore s, int k) =>
-            s.GetInt((k % 3 == 1 ? CharacterInfo.BoughtPrefix : InventoryItemInfo.BoughtPrefix) + ItemId(k), 0) == 1;
+            s.GetInt((k % 4) switch { 1 => CharacterInfo.BoughtPrefix, 3 => "level_buyed_", _ => InventoryItemInfo.BoughtPrefix } + ItemId(k), 0) == 1;
     }
 
     sealed class LevelUpModel : KindModel
@@ -315,7 +317,7 @@ public static class KillCheck
                     if (k >= Items) return (0, "", null);
                     string id = ItemId(k);
                     int price = Price(k);
-                    return (k % 3) switch
+                    return (k % 4) switch
                     {
                         0 => (-price, id, () =>
                         {
@@ -329,11 +331,18 @@ public static class KillCheck
                             shop.BuyModel(null!, model, k);
                             shop.BuyModel(null!, model, k);
                         }),
-                        _ => (-price, id, () =>
+                        2 => (-price, id, () =>
                         {
                             window.Init(new InventoryItemInfo { id = id, cost_gold = price }, null);
                             window.DoBuy();
                             window.DoBuy();
+                        }),
+                        _ => (-price, id, () =>
+                        {
+                            // A game sold in the menu.
+                            var game = new SceneObject("Game" + k).Add(new ButtonLevelBuy { gameId = id, gameCost = price });
+                            game.BuyItem();
+                            game.BuyItem();
                         }),
                     };
                 };
