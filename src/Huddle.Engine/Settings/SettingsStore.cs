@@ -100,8 +100,7 @@ public class MemorySettingsStore : ISettingsStore
 }
 
 /// <summary>
-/// Settings kept in one JSON file. Every write (a group's writes: at the group's end) is durable before the call
-/// returns: the whole table goes to a
+/// Settings kept in one JSON file. Every write is durable before the call returns: the whole table goes to a
 /// temporary file, is flushed to disk, is renamed over the old file, and the folder is flushed so the rename
 /// itself survives a power cut. A file that cannot be read is moved aside under a new name and logged; play
 /// goes on with defaults and the unreadable file is never overwritten. The store holds a lock on its folder:
