@@ -31,6 +31,38 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void AGroupReachesTheDiskWholeAtItsOutermostEnd()
+    {
+        var store = new FileSettingsStore(dir);
+        store.SetInt("gold", 100);
+        int OnDisk(string key) => new FileSettingsStore(dir).GetInt(key, -1);
+        using (new SettingsGroup(store))
+        {
+            store.SetInt("gold", 40);
+            using (new SettingsGroup(store)) store.SetInt("itembuyed_cap", 1);
+            // The inner end writes nothing: the outer group is still open.
+            Assert.Equal((100, -1), (OnDisk("gold"), OnDisk("itembuyed_cap")));
+            Assert.Equal(40, store.GetInt("gold"));
+        }
+        Assert.Equal((40, 1), (OnDisk("gold"), OnDisk("itembuyed_cap")));
+
+        // A block that throws still saves what it changed, so memory and disk agree.
+        void Failing()
+        {
+            using var g = new SettingsGroup(store);
+            store.SetInt("gold", 7);
+            throw new InvalidOperationException();
+        }
+        Assert.Throws<InvalidOperationException>(Failing);
+        Assert.Equal(7, OnDisk("gold"));
+        // An end without a begin, and a group that changed nothing, leave the store as it is.
+        store.EndGroup();
+        using (new SettingsGroup(store)) { }
+        store.SetInt("gold", 8);
+        Assert.Equal(8, OnDisk("gold"));
+    }
+
+    [Fact]
     public void AKeyHasOneTypeAndTheOtherTypeReadsAsDefault()
     {
         ISettingsStore store = new MemorySettingsStore();

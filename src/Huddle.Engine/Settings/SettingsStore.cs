@@ -17,12 +17,35 @@ public interface ISettingsStore
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();
+
+    /// <summary>
+    /// Opens a group: the writes until the matching <see cref="EndGroup"/> reach the disk together, in one durable
+    /// write, so a crash keeps all of them or none. Groups nest; only the outermost end writes.
+    /// </summary>
+    void BeginGroup() { }
+    void EndGroup() { }
+}
+
+/// <summary>One group of writes for a using block: <c>using (Settings.Group()) { ... }</c>.</summary>
+public readonly struct SettingsGroup : IDisposable
+{
+    readonly ISettingsStore? store;
+
+    public SettingsGroup(ISettingsStore? store)
+    {
+        this.store = store;
+        store?.BeginGroup();
+    }
+
+    public void Dispose() => store?.EndGroup();
 }
 
 /// <summary>The values of a store, shared by the memory and file stores.</summary>
 public class MemorySettingsStore : ISettingsStore
 {
     protected readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    int groupDepth;
+    bool groupChanged;
 
     public int GetInt(string key, int defaultValue = 0) =>
         values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
@@ -33,29 +56,45 @@ public class MemorySettingsStore : ISettingsStore
     public void SetInt(string key, int value)
     {
         values[key] = value;
-        Changed();
+        Touched();
     }
 
     public void SetString(string key, string value)
     {
         values[key] = value ?? "";
-        Changed();
+        Touched();
     }
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
     public void DeleteKey(string key)
     {
-        if (values.Remove(key)) Changed();
+        if (values.Remove(key)) Touched();
     }
 
     public void DeleteAll()
     {
         values.Clear();
-        Changed();
+        Touched();
     }
 
     public IReadOnlyCollection<string> Keys => values.Keys;
+
+    public void BeginGroup() => groupDepth++;
+
+    /// <summary>An end without a begin does nothing; what a group changed is written even when its block threw.</summary>
+    public void EndGroup()
+    {
+        if (groupDepth == 0 || --groupDepth > 0 || !groupChanged) return;
+        groupChanged = false;
+        Changed();
+    }
+
+    void Touched()
+    {
+        if (groupDepth > 0) groupChanged = true;
+        else Changed();
+    }
 
     protected virtual void Changed() { }
 }
@@ -353,4 +392,6 @@ public static class Settings
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
+    /// <summary>The writes of a using block as one durable write.</summary>
+    public static SettingsGroup Group() => new(Store);
 }

@@ -189,7 +189,7 @@ public static class BotTournamentScreen
         ShellUi.Fill(ShellUi.Anchored("Coin", wp, Center, new Vector2(60, 60), new Vector2(-70, 10)), Color.White, MainMenuScene.Coin);
         results.reward_amount = ShellUi.Plain(wp, "Amount", "0", Center, new Vector2(160, 60), new Vector2(40, 10), 40, ShellUi.Ink);
         var advert = winPlayer.Add(new ShowBannerAndExecute { banner_template = RewardWindows.OneShot });
-        advert.on_success.Add(() => { results.DoRecieveReward(); results.ProcessBannerDoubleReward(); results.CheckBotReset(); });
+        advert.on_success.Add(results.DoDoubleReward);
         var take = ShellUi.Button(wp, "Take", "BotTournament.Take", new Vector2(0.5f, 0f), new Vector2(220, 64), new Vector2(-120, 56), ShellUi.Good,
             () => { results.DoRecieveReward(); winPlayer.SetActive(false); results.CheckBotReset(); }, 26, ShellUi.Light);
         take.FocusFirst = true;

@@ -42,9 +42,6 @@ public static class TournamentSceneBuilder
         scene.win_screen = EndScreen(canvas, out var final);
         var ender = root.Add(new TournamentFinal { scene = scene, final_menu = final, delay = FinalMenuDelay });
         scene.onWin.Add(ender.Begin);
-        var xp = root.Add(new Levels.ProfileAddXP());
-        // A finished tournament is worth a point to the profile.
-        scene.onWin.Add(() => xp.AddXP(1));
     }
 
     /// <summary>The light, the camera, the podium on its lawn and a string of pennants in the seats' colours over it.</summary>
