@@ -131,12 +131,18 @@ public sealed class RunnerCore3D(Player3DBase owner)
     }
 
     /// <summary>
-    /// Knocked out: stunned with a clip, the kill told to the listeners, the death played on real time, the collider
-    /// off and the body still. The player marks itself out first, so the listeners see it out.
+    /// Knocked out: stunned with a clip, then out (see <see cref="Fall"/>). The player marks itself out first, so
+    /// the listeners see it out.
     /// </summary>
     public void KnockOut(Collider3D? collider)
     {
         Stun(true);
+        Fall(collider);
+    }
+
+    /// <summary>Out of play: the kill told to the listeners, the death played on real time, the collider off and the body still.</summary>
+    public void Fall(Collider3D? collider)
+    {
         owner.on_killed?.Invoke(owner, 0);
         owner.on_killed_event.Invoke();
         var c = owner.character;
@@ -268,6 +274,15 @@ public abstract class RunnerSeat3D : Player3DBase
         is_pos_inited = true;
         start_angle = target_angle = Rotation.ToEuler(Transform.LocalRotation).Y;
         start_pos = Transform.Position;
+    }
+
+    /// <summary>A restart's first step for a player that may have left the field: shown again, its start pose kept, the guard down.</summary>
+    protected void ShowAtStart()
+    {
+        Object.SetActive(true);
+        characters_holder?.Object.SetActive(true);
+        InitStartPos();
+        hit_time = -1f;
     }
 
     /// <summary>A push, taken only when the guard is down: a knock on the body and the angry face.</summary>

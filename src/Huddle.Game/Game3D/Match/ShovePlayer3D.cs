@@ -74,6 +74,15 @@ public abstract class ShovePlayer3D : RunnerSeat3D
         core.ShowRun(character);
     }
 
+    /// <summary>A restart's first steps: back at the start spot facing the start heading, then the seat's own restart.</summary>
+    protected void RestartAtStart()
+    {
+        target_angle = start_angle;
+        mover?.Teleport(start_pos, start_angle);
+        base.Restart();
+        character?.AnimatorSetUpdateMode(AnimatorUpdateMode.Normal);
+    }
+
     public override void SetPlayerId(int id, Game3DCommon game)
     {
         MultiplayerCharacterInit(id);

@@ -29,14 +29,8 @@ public sealed class Mem3DPlayer : ShovePlayer3D
 
     public override void Restart()
     {
-        Object.SetActive(true);
-        characters_holder?.Object.SetActive(true);
-        InitStartPos();
-        hit_time = -1f;
-        target_angle = start_angle;
-        mover?.Teleport(start_pos, start_angle);
-        base.Restart();
-        character?.AnimatorSetUpdateMode(AnimatorUpdateMode.Normal);
+        ShowAtStart();
+        RestartAtStart();
         ResetAILagTime();
         WearModelClothes(all_hats ?? CharacterKit.Shared.Hats);
         character?.SetEmotionEmpty();

@@ -169,10 +169,7 @@ public sealed class PFPlayer : RunnerPlayer3D
 
     public override void Restart()
     {
-        Object.SetActive(true);
-        characters_holder?.Object.SetActive(true);
-        InitStartPos();
-        hit_time = -1f;
+        ShowAtStart();
         ResetPose();
         base.Restart();
         character?.AnimatorSetUpdateMode(AnimatorUpdateMode.Normal);
