@@ -166,8 +166,7 @@ public sealed class Game10Players : Component
             var p = players[i];
             var s = controls[i];
             if (p == null || s == null) continue;
-            if (IsBotSeat(i)) p.SetAIInput();
-            else p.SetInput(s.is_controlled, s.angle, s.distance, false);
+            Stick3D.Feed(p, IsBotSeat(i), s);
         }
         if (!RemoteSeats.Hosting) return;
         for (int i = 0; i < Seats; i++)
