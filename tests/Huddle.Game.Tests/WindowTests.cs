@@ -47,13 +47,16 @@ internal static class AppWindow
         return Directory.GetCurrentDirectory();
     }
 
-    /// <summary>Draws the scene for a number of frames, saves the screenshot and asserts a clean exit.</summary>
-    public static async Task Screenshot(string scene, int width, int height, int frames, string shot, string dataDir, string xvfbScreen)
+    /// <summary>
+    /// Draws the scene for a number of frames, saves the screenshot and asserts a clean exit: on the given display,
+    /// else on the session's, else under an Xvfb of its own.
+    /// </summary>
+    public static async Task Screenshot(string scene, int width, int height, int frames, string shot, string dataDir, string xvfbScreen, string? display = null)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         if (File.Exists(shot)) File.Delete(shot);
         string app = typeof(Huddle.App.Program).Assembly.Location;
-        bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool haveDisplay = display != null || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         if (!haveDisplay) Tools.Require("xvfb-run", "xvfb");
         var psi = new ProcessStartInfo(haveDisplay ? "dotnet" : "xvfb-run")
         {
@@ -62,6 +65,11 @@ internal static class AppWindow
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        if (display != null)
+        {
+            psi.Environment["DISPLAY"] = display;
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
         if (!haveDisplay) foreach (var a in new[] { "-a", "-s", "-screen 0 " + xvfbScreen, "dotnet" }) psi.ArgumentList.Add(a);
         foreach (var a in new[] { app, "--scene", scene, "--windowed", $"{width}x{height}", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", dataDir })
             psi.ArgumentList.Add(a);

@@ -163,11 +163,7 @@ public class Game3DCommon : Component, IMatchController
         for (int i = 0; i < n; i++)
         {
             var s = controls[i];
-            var p = players[s?.player_id ?? i];
-            if (p == null) continue;
-            if (IsBot(i)) p.SetAIInput();
-            else if (s != null)
-                p.SetInput(s.is_controlled, s.angle + (isControlsInverted ? 180f : 0f), s.distance, false);
+            Stick3D.Feed(players[s?.player_id ?? i], IsBot(i), s, isControlsInverted);
         }
         rules?.OnMatchTick();
     }

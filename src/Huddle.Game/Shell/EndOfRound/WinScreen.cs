@@ -41,6 +41,7 @@ public sealed class WinScreen : Component, IEndOfRound
     readonly List<int> winners = new();
 
     bool livesTakenThisRound;
+    bool rewardOffered;
 
     /// <summary>Set once a winner, a draw or a failure has been shown (for the headless summary).</summary>
     public static bool AnyOutcomeShown { get; private set; }
@@ -154,6 +155,7 @@ public sealed class WinScreen : Component, IEndOfRound
         live_saved = false;
         bot_live_saved = false;
         livesTakenThisRound = false;
+        rewardOffered = false;
         on_restart.Invoke();
     }
 
@@ -229,6 +231,8 @@ public sealed class WinScreen : Component, IEndOfRound
 
     public void ShowRewardWindow()
     {
+        // One reward a round: a second call would arm the popup to pay again.
+        if (rewardOffered) return;
         var popup = restart_menu?.GetComponentInChildren<GoldRecievedPopup>(includeInactive: true);
         if (popup == null)
         {
@@ -237,6 +241,7 @@ public sealed class WinScreen : Component, IEndOfRound
         }
         int amount = customReward > 0 ? customReward
             : Terms.Pick(PlayerData.reward_bot_easy, PlayerData.reward_bot_normal, PlayerData.reward_bot_hard);
+        rewardOffered = true;
         popup.Init(amount, () => PlayerData.AddGold(amount, true));
     }
 

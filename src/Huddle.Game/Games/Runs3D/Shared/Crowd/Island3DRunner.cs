@@ -261,21 +261,13 @@ public class Island3DRunner : RunnerPlayer3D
 
     // Input and drive.
 
-    public override void SetInput(bool input, float input_angle, float input_distance, bool ai_controlled)
+    public override void SetInput(in Stick3D stick)
     {
-        bool held = false;
-        if (time >= 0f)
-        {
-            time -= Time.DeltaTime;
-            held = true;
-        }
-        bool moves = !held && input && !IsDead;
-        is_moving = Enabled && moves;
-        can_attack = is_moving && !held;
+        bool held = StunTick(Time.DeltaTime);
+        is_moving = Enabled && !held && stick.Held && !IsDead;
+        can_attack = is_moving;
         if (attack_trigger != null) attack_trigger.SetActive(can_attack && !attack_trigger.ActiveSelf);
-        velocity = ai_controlled ? max_velocity * input_distance : is_moving ? MathF.Max(min_velocity, max_velocity * input_distance) : 0f;
-        speed_fn?.Invoke(ref velocity);
-        if (ai_controlled || is_moving) target_angle = -input_angle;
+        core.Drive(stick, is_moving);
         var c = character;
         if (c == null) return;
         bool running = is_moving && Time.TimeScale > 0.1f;
