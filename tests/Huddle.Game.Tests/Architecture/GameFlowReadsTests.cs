@@ -13,24 +13,6 @@ public class GameFlowReadsTests
 {
     static readonly HashSet<string> Helpers = ["InitLocalizationOnce", "IgnoresFocusLoss", "ShowGroup", "Curtain"];
 
-    /// <summary>
-    /// Temporary: the games whose move to the setup handed down is still under way on another branch. The list goes
-    /// when that move lands; nothing is to be added to it.
-    /// </summary>
-    static readonly HashSet<string> StillMoving =
-    [
-        "Huddle.Game.Games.Puzzles3D.Memory.Game3DMemory",
-        "Huddle.Game.Games.Runs3D.CrowdRunner.Game3DCrowdRunner",
-        "Huddle.Game.Games.Runs3D.NonStop.Game3DNonStop",
-        "Huddle.Game.Games.Runs3D.Shared.Crowd.Game3DIslandRunner",
-        "Huddle.Game.Games.Runs3D.Shared.Crowd.Island3DRunner",
-        "Huddle.Game.Games.Runs3D.Shared.Crowd.MatchSetupSnapshot",
-        "Huddle.Game.Games.Runs3D.IslandRunner.Island3DRLevelsList",
-        "Huddle.Game.Games.Runs3D.Shared.Game3DPathMines",
-        "Huddle.Game.Games.Runs3D.Shared.Game3DRace",
-        "Huddle.Game.Games.Runs3D.Shared.PFMatchHooks",
-    ];
-
     static Assembly GameAssembly => typeof(Huddle.Game.Composition.GameScenes).Assembly;
 
     static bool InAGame(string? ns) => LayerTests.PlaceOf(ns)?.Level == 3;
@@ -63,19 +45,11 @@ public class GameFlowReadsTests
         return [.. reads];
     }
 
-    /// <summary>The type a read is made by; for a file, the type named as the file.</summary>
-    static string TypeOf(string read)
-    {
-        string user = read[..read.IndexOf(" -> ", StringComparison.Ordinal)];
-        int open = user.IndexOf(" (", StringComparison.Ordinal);
-        return open < 0 ? user : user[(open + 2)..^1] + "." + Path.GetFileNameWithoutExtension(user[..open]);
-    }
-
     [Fact]
     public void NoGameReadsTheSceneFlowBeyondItsHelpers()
     {
         var sources = InlinedUses.SourcesUnder(Path.Combine(AppWindow.RepoRoot(), "src", "Huddle.Game", "Games"));
-        var faults = Reads(GameAssembly, sources, InAGame).Where(r => !StillMoving.Contains(TypeOf(r))).ToList();
+        var faults = Reads(GameAssembly, sources, InAGame).ToList();
         Assert.True(faults.Count == 0, faults.Count + " reads of the scene flow in games:\n" + string.Join("\n", faults));
     }
 
