@@ -77,6 +77,7 @@ public sealed class MyMultiplayerNetworkDiscovery
     public void ProcessResponse(DiscoveryResponse response, IPEndPoint from)
     {
         response.EndPoint = from.Address.ToString();
+        response.title = MyMultiplayerNetworkManager.PeerName(response.title);
         var endpoint = "tcp4://" + from.Address + ":" + MyMultiplayerNetworkManager.GamePort;
         Log.Peer(LogLevel.Info, "Response uri: {0}, endpoint uri: {1}", response.uri, endpoint);
         on_server_found?.Invoke(response, endpoint);

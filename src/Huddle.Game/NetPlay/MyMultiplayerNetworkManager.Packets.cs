@@ -51,6 +51,35 @@ public partial class MyMultiplayerNetworkManager
         return sb.ToString().TrimEnd(' ');
     }
 
+    /// <summary>Most characters of a name another device sends (a remote's, a host's in its discovery answer).</summary>
+    public const int MaxPeerNameLength = 16;
+
+    /// <summary>
+    /// A name from another device as it is shown: no control or format characters (they draw as nothing and can
+    /// hide the rest), at most <see cref="MaxPeerNameLength"/> characters, never half a character.
+    /// </summary>
+    public static string PeerName(string? s)
+    {
+        if (string.IsNullOrEmpty(s)) return "";
+        var sb = new StringBuilder(Math.Min(s.Length, MaxPeerNameLength + 1));
+        int count = 0;
+        for (int i = 0; i < s.Length && count < MaxPeerNameLength; i++)
+        {
+            char ch = s[i];
+            if (char.IsHighSurrogate(ch))
+            {
+                if (i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1])) continue;
+                sb.Append(ch).Append(s[++i]);
+                count++;
+                continue;
+            }
+            if (char.IsLowSurrogate(ch) || char.IsControl(ch) || char.GetUnicodeCategory(ch) == System.Globalization.UnicodeCategory.Format) continue;
+            sb.Append(ch);
+            count++;
+        }
+        return sb.ToString().TrimEnd();
+    }
+
     public static string DbgBytes2String(ReadOnlySpan<byte> payload)
     {
         var sb = new StringBuilder();
@@ -118,7 +147,7 @@ public partial class MyMultiplayerNetworkManager
         c.model = d[1];
         c.skin_colour = d[2];
         c.hair_colour = d[3];
-        c.title = Bytes2String(d, 4, NameCells);
+        c.title = PeerName(Bytes2String(d, 4, NameCells));
         c.hair = Bytes2String(d, 44, IdCells);
         c.wear = Bytes2String(d, 144, IdCells);
         c.hat = Bytes2String(d, 244, IdCells);

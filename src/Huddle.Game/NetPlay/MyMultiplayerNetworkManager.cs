@@ -193,6 +193,7 @@ public partial class MyMultiplayerNetworkManager : IRemoteSeatSource, IRemoteLoo
         if (!transport.StartServer(port ?? GamePort)) return false;
         mode = NetworkMode.Host;
         Log.Info("Hosting on port {0}", transport.Port);
+        NetPlayScene.EnsureNotices();
         OnServerConnect(0, "local");
         OnClientConnect();
         return true;

@@ -87,7 +87,7 @@ public static class NetPlayScene
         window.status_text = ShellUi.Plain(canvas, "Status", "", new Vector2(0.5f, 0f), new Vector2(1100, 56), new Vector2(0, 44), 22, ShellUi.Accent);
         window.status_text.Object.SetActive(false);
 
-        canvas.Add(new MyMultiplayerConnectionsStateInfo { popup_template = JoinPopup });
+        EnsureNotices();
 
         window.visible_when_server = [hosting];
         window.hidden_when_server = [offline];
@@ -139,6 +139,20 @@ public static class NetPlayScene
         var ui = UISystem.Current;
         // A key or pad press shows the ring (a pointer hides it), and it pressed the focused face.
         if (ui != null && ui.FocusVisible && !from.ActiveInHierarchy && to.ActiveInHierarchy) ui.Focus(to);
+    }
+
+    static SceneObject? notices;
+
+    /// <summary>
+    /// The join and leave notices live on a canvas of their own that stays across scenes, so the host hears of a
+    /// remote that drops in the middle of a game as well as in this window.
+    /// </summary>
+    public static void EnsureNotices()
+    {
+        if (Runtime.Current is not { } rt || notices is { IsAlive: true } && rt.Roots.Contains(notices)) return;
+        notices = ShellUi.Canvas("NetNotices", ShellUi.PopupSortOrder + 10);
+        SceneObject.KeepAcrossScenes(notices);
+        notices.Add(new MyMultiplayerConnectionsStateInfo { popup_template = JoinPopup });
     }
 
     /// <summary>A join or leave notice at the foot of the screen, in the seat's colour, closed by itself or its cross.</summary>
