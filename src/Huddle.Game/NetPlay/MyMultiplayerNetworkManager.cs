@@ -37,6 +37,8 @@ public partial class MyMultiplayerNetworkManager : IRemoteSeatSource, IRemoteLoo
         public int modularPClrHand, modularPClrLeg;
         public string modularPDecor = "", modularPHand = "", modularPLeg = "";
         public string winDanceId = "";
+        internal long logSince = long.MinValue / 2;
+        internal int logLines, logSkipped;
 
         /// <summary>The control-info packet: [0, seat, the host's cloth colour of that seat, layout].</summary>
         public byte[] GetStateBytes() =>
