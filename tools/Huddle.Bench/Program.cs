@@ -5,6 +5,8 @@ var suite = args.Length > 0 ? args[0] : "";
 var rest = args.Skip(1).ToArray();
 switch (suite)
 {
+    case "net" when rest.Length > 0 && rest[0] == "text":
+        return NetTextBench.Run(rest[1..]);
     case "net" when rest.Length > 3 && rest[0] == "floodsend":
         return NetFloodBench.Send(rest[1..]);
     case "net" when rest.Length > 0 && rest[0] == "flood":
