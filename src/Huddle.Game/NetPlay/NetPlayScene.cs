@@ -3,6 +3,7 @@ using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Game3D.Looks;
 using Huddle.Game.Shell.Controls;
+using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Popups;
 using Huddle.Game.Shell.Menu;
 using Huddle.Game.Shell.Widgets;
@@ -180,6 +181,8 @@ public static class NetPlayScene
         var controls = screen.Add(new MyMultiplayerControls());
         controls.host_scene_text = ShellUi.Plain(screen, "HostGame", "", new Vector2(0.5f, 1f), new Vector2(800, 60), new Vector2(0, -60), 34, ShellUi.Light);
         ShellUi.Button(screen, "Leave", "Multiplayer.Leave", new Vector2(0f, 1f), new Vector2(160, 60), new Vector2(100, -50), ShellUi.Bad, window.StopClient, 24, ShellUi.Light);
+        // The back key leaves as the Leave button does; losing the window's focus does not.
+        screen.Add(new BackButtonProcessor { priority = LevelSelection.IgnoresFocusLoss, reset_cast = false }).on_back.Add(window.StopClient);
 
         // One big button (control 0), and a second button (control 1) for the layouts with a bomb or two sides.
         var buttons = ShellUi.Anchored("Buttons", screen, Center, new Vector2(1100, 500), new Vector2(0, -40));

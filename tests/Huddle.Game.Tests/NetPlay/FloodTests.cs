@@ -78,17 +78,18 @@ public class FloodTests
             UISystem.Current!.PaintAll(painter);
             Assert.True(glyphs.ContainsAll("王小明"));
 
-            // Then that remote floods: 3,000 profiles, each with ten characters never seen before.
+            // Then that remote floods: profiles with ten characters never seen before, until the glyph set is full
+            // and well after. Only what is on screen asks for glyphs: the seat list shows the latest name.
             joinedNotices = 0;
             lastNotice = notices.prev_popup;
             var frames = new List<double>();
             var p = PlayerData.GetPlayerData(0);
-            int sent = 0, frame = 0, applied = 0;
+            int sent = 0, frame = 0, applied = 0, fullAt = -1;
             MyMultiplayerNetworkManager.on_client_info_changed += _ => applied++;
             var sw = Stopwatch.StartNew();
-            while (applied < 3000 && sw.Elapsed.TotalSeconds < 60)
+            while ((fullAt < 0 || frame < fullAt + 300) && sw.Elapsed.TotalSeconds < 60)
             {
-                for (int i = 0; i < 10 && sent < 3000; i++, sent++)
+                for (int i = 0; i < 3; i++, sent++)
                 {
                     p.player_name.value = NewName(sent);
                     flooder.transport.SendToServer(MyMultiplayerNetworkManager.CharacterInfoBytes(p));
@@ -101,8 +102,9 @@ public class FloodTests
                 frames.Add(t.Elapsed.TotalMilliseconds);
                 CountNotice();
                 frame++;
+                if (fullAt < 0 && glyphs.LeftOut > 0) fullAt = frame;
             }
-            Assert.Equal(3000, applied);
+            Assert.True(applied > 1000, $"only {applied} profiles arrived");
 
             Assert.True(glyphs.Count <= own + GlyphSet.DefaultSeenCap, $"{glyphs.Count - own} code points beyond the tables'");
             Assert.True(glyphs.LeftOut > 0, "the flood never reached the cap");
