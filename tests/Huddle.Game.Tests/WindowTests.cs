@@ -48,7 +48,7 @@ internal static class AppWindow
     }
 
     /// <summary>Draws the scene for a number of frames, saves the screenshot and asserts a clean exit.</summary>
-    public static async Task Screenshot(string scene, int width, int height, int frames, string shot, string dataDir, string xvfbScreen)
+    public static async Task Screenshot(string scene, int width, int height, int frames, string shot, string dataDir, string xvfbScreen, params string[] extra)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         if (File.Exists(shot)) File.Delete(shot);
@@ -65,6 +65,7 @@ internal static class AppWindow
         if (!haveDisplay) foreach (var a in new[] { "-a", "-s", "-screen 0 " + xvfbScreen, "dotnet" }) psi.ArgumentList.Add(a);
         foreach (var a in new[] { app, "--scene", scene, "--windowed", $"{width}x{height}", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", dataDir })
             psi.ArgumentList.Add(a);
+        foreach (var a in extra) psi.ArgumentList.Add(a);
 
         using var p = Process.Start(psi)!;
         p.StandardInput.Close();
