@@ -74,14 +74,18 @@ public sealed class MyMultiplayerControls : Component
         if (host_scene_text == null || manager == null) return;
         int state = manager.mode != MyMultiplayerNetworkManager.NetworkMode.Client ? 0
             : !manager.transport.ClientConnected ? 1
-            : host_scene.Length == 0 ? 2 : round_over ? 4 : 3;
+            : host_scene.Length == 0 ? 2 : round_over ? 4 : Watching ? 5 : 3;
         if (state == shownState) return;
         shownState = state;
         if (state == 1) host_scene_text.Value = LocalizationManager.LocalizeFormat("Multiplayer.Connecting", MyMultiplayerWindow.ShortAddress(manager.transport.ClientAddress));
         else if (state == 2) host_scene_text.Value = LocalizationManager.Localize("Multiplayer.Connected");
         else if (state == 3) host_scene_text.Value = SceneTitle(host_scene);
         else if (state == 4) host_scene_text.Value = LocalizationManager.LocalizeFormat("Multiplayer.RoundOver", SceneTitle(host_scene));
+        else if (state == 5) host_scene_text.Value = LocalizationManager.LocalizeFormat("Multiplayer.Watching", SceneTitle(host_scene));
     }
+
+    /// <summary>The host's match has no seat for this remote: it shows the game without controls.</summary>
+    public bool Watching => manager != null && (sbyte)manager.control_info.control_type == (int)GameControlType.CONTROL_DISABLED;
 
     /// <summary>The host's match has ended: the screen says so and shows no controls until the next one.</summary>
     public bool round_over;
@@ -91,9 +95,10 @@ public sealed class MyMultiplayerControls : Component
         if (manager == null) return;
         var info = manager.control_info;
         foreach (var c in colours) c?.SetColourIndex(info.colour_index);
-        if (round_over)
+        if (round_over || Watching)
         {
             foreach (var g in controls) ShowObjects(g.objects, false);
+            shownState = -1; // the line above says which
             return;
         }
         // Hide first, then show: several layouts may share one group of objects.

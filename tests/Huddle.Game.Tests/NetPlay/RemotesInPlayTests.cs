@@ -97,6 +97,12 @@ public class RemotesInPlayTests
 
             other.BroadcastMessage(new MyNetworkCustomMessage { method = "LoadScene", param = "game_taprace" });
             Assert.True(Pump(() => NetworkFailureTests.Shown(title) && AnyControls(), host, other));
+
+            // A match without a seat for this remote: it watches, with no live stick.
+            other.SetClientControls(0, (int)GameControlType.CONTROL_DISABLED);
+            var watching = LocalizationManager.LocalizeFormat("Multiplayer.Watching", title);
+            Assert.True(Pump(() => NetworkFailureTests.Shown(watching), host, other));
+            Assert.False(AnyControls());
         }
         finally
         {
