@@ -114,10 +114,7 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
     /// </summary>
     public void Require(ReadOnlySpan<char> text)
     {
-        if (usingFallback) return;
-        double now = clock.Elapsed.TotalSeconds;
-        if (!glyphs.ContainsAll(text)) glyphs.Request(text, now);
-        else if (!glyphs.HasWaiting || !glyphs.TakeBatch(now)) return;
+        if (usingFallback || !glyphs.Require(text, clock.Elapsed.TotalSeconds)) return;
         Rebuild();
     }
 

@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Composition;
@@ -20,29 +19,6 @@ namespace Huddle.Bench;
 /// </summary>
 public static class NetFloodBench
 {
-    sealed class GlyphPainter(GlyphSet glyphs) : IPainter
-    {
-        public int batches;
-        public double now;
-        public void Text(string text, Rect box, float size, Color color, TextAlign align = TextAlign.MiddleCenter, bool wrap = false)
-        {
-            if (!glyphs.ContainsAll(text) ? glyphs.Request(text, now) : glyphs.TakeBatch(now)) batches++;
-        }
-        public void FillRect(Rect r, Color color) { }
-        public void FillRoundedRect(Rect r, float radius, Color color) { }
-        public void StrokeRoundedRect(Rect r, float radius, float thickness, Color color) { }
-        public void FillGradientRect(Rect r, Color bottom, Color top) { }
-        public void FillCircle(Vector2 center, float radius, Color color) { }
-        public void StrokeCircle(Vector2 center, float radius, float thickness, Color color) { }
-        public void FillPolygon(ReadOnlySpan<Vector2> points, Color color) { }
-        public void Line(Vector2 a, Vector2 b, float thickness, Color color) { }
-        public void Sprite(Sprite sprite, Rect r, Color tint, float horizontalFill = 1f) { }
-        public void PushClip(Rect r) { }
-        public void PopClip() { }
-        public void PushTransform(Matrix3x2 transform) { }
-        public void PopTransform() { }
-    }
-
     /// <summary>Counts the lines the app's log would write (the headless capture is dropped: the app keeps none).</summary>
     sealed class CountingSink : ILogSink
     {
@@ -87,10 +63,10 @@ public static class NetFloodBench
         var glyphs = GlyphSet.Basic();
         glyphs.AddJsonFolder(Path.Combine(AppContext.BaseDirectory, "content", "lang"));
         int own = glyphs.Count;
-        var painter = new GlyphPainter(glyphs);
+        var painter = new GlyphRequestPainter(glyphs);
         // The window draws at most 60 frames a second; headless frames run faster, so the glyphs go by the wall clock.
         var wall = Stopwatch.StartNew();
-        void Frame() { h.Step(); painter.now = wall.Elapsed.TotalSeconds; UISystem.Current?.PaintAll(painter); }
+        void Frame() { h.Step(); painter.Now = wall.Elapsed.TotalSeconds; UISystem.Current?.PaintAll(painter); }
 
         for (int i = 0; i < 120; i++) Frame();
         long heap0 = Heap(), rss0 = Rss();
@@ -155,7 +131,7 @@ public static class NetFloodBench
         Console.WriteLine($"net_flood_heap_mb idle {heap0 / 1e6:F1} after {heap1 / 1e6:F1}");
         Console.WriteLine($"net_flood_rss_mb idle {rss0 / 1e6:F1} after {rss1 / 1e6:F1}");
         Console.WriteLine($"net_flood_frame_ms p50 {frames[frames.Count / 2]:F2} p99 {frames[(int)(frames.Count * 0.99)]:F2} max {frames[^1]:F2}");
-        Console.WriteLine($"net_flood_glyphs beyond_tables {glyphs.Count - own} left_out {glyphs.LeftOut} batches {painter.batches}");
+        Console.WriteLine($"net_flood_glyphs beyond_tables {glyphs.Count - own} left_out {glyphs.LeftOut} batches {painter.Batches}");
         Console.WriteLine($"net_flood_log lines {floodLines} chars {floodChars}; most: " +
             string.Join(" | ", logged.kinds.OrderByDescending(k => k.Value).Take(3).Select(k => $"{k.Value}x {k.Key}")));
         Console.WriteLine($"net_flood_after seated_ms {seatedMs:F0} discovery_answer_ms {answerMs:F0} foreign_key_refused {refused}");

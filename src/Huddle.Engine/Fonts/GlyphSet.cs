@@ -91,6 +91,13 @@ public sealed class GlyphSet
 
     public bool HasWaiting => pending.Count > 0;
 
+    /// <summary>
+    /// What a font does with a text it is about to draw: its new code points wait for a batch (up to the cap),
+    /// and a batch that is due comes in. True when the set moved (the atlas must be rebuilt).
+    /// </summary>
+    public bool Require(ReadOnlySpan<char> text, double now) =>
+        !ContainsAll(text) ? Request(text, now) : HasWaiting && TakeBatch(now);
+
     /// <summary>True when every drawable code point of the text is in the set (no allocation).</summary>
     public bool ContainsAll(ReadOnlySpan<char> text)
     {

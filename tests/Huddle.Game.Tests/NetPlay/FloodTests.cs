@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.NetPlay;
@@ -10,30 +9,6 @@ namespace Huddle.Game.Tests.NetPlay;
 [Collection("network")]
 public class FloodTests
 {
-    /// <summary>Paints nothing but asks the glyph set for every text, as the window's font does.</summary>
-    sealed class GlyphPainter(GlyphSet glyphs) : IPainter
-    {
-        public int batches;
-        public double now;
-        public void Text(string text, Rect box, float size, Color color, TextAlign align = TextAlign.MiddleCenter, bool wrap = false)
-        {
-            if (!glyphs.ContainsAll(text) ? glyphs.Request(text, now) : glyphs.TakeBatch(now)) batches++;
-        }
-        public void FillRect(Rect r, Color color) { }
-        public void FillRoundedRect(Rect r, float radius, Color color) { }
-        public void StrokeRoundedRect(Rect r, float radius, float thickness, Color color) { }
-        public void FillGradientRect(Rect r, Color bottom, Color top) { }
-        public void FillCircle(Vector2 center, float radius, Color color) { }
-        public void StrokeCircle(Vector2 center, float radius, float thickness, Color color) { }
-        public void FillPolygon(ReadOnlySpan<Vector2> points, Color color) { }
-        public void Line(Vector2 a, Vector2 b, float thickness, Color color) { }
-        public void Sprite(Sprite sprite, Rect r, Color tint, float horizontalFill = 1f) { }
-        public void PushClip(Rect r) { }
-        public void PopClip() { }
-        public void PushTransform(Matrix3x2 transform) { }
-        public void PopTransform() { }
-    }
-
     /// <summary>A name of ten ideographs that no earlier name used.</summary>
     static string NewName(int n)
     {
@@ -58,7 +33,7 @@ public class FloodTests
             var glyphs = GlyphSet.Basic();
             glyphs.AddJsonFolder(Path.Combine(AppContext.BaseDirectory, "content", "lang"));
             int own = glyphs.Count;
-            var painter = new GlyphPainter(glyphs);
+            var painter = new GlyphRequestPainter(glyphs);
             var notices = SceneObject.FindAll<MyMultiplayerConnectionsStateInfo>().Single();
             int joinedNotices = 0;
             MyMultiplayerConnectionInfoPopup? lastNotice = null;
@@ -74,7 +49,7 @@ public class FloodTests
             Assert.True(flooder.StartClient("127.0.0.1", m.transport.Port));
             Assert.True(NetworkFailureTests.Pump(host, () => m.clients.Any(c => c.title == "王小明"), flooder));
             host.Step();
-            painter.now = Time.UnscaledTime;
+            painter.Now = Time.UnscaledTime;
             UISystem.Current!.PaintAll(painter);
             Assert.True(glyphs.ContainsAll("王小明"));
 
@@ -97,7 +72,7 @@ public class FloodTests
                 flooder.transport.Poll();
                 var t = Stopwatch.StartNew();
                 host.Step();
-                painter.now = Time.UnscaledTime;
+                painter.Now = Time.UnscaledTime;
                 UISystem.Current!.PaintAll(painter);
                 frames.Add(t.Elapsed.TotalMilliseconds);
                 CountNotice();
@@ -110,7 +85,7 @@ public class FloodTests
             Assert.True(glyphs.LeftOut > 0, "the flood never reached the cap");
             // Batches at most once a second of the run, and the notices of one seat stay a handful.
             double seconds = frame / 60.0;
-            Assert.True(painter.batches <= seconds + 2, $"{painter.batches} batches in {seconds:F1} s");
+            Assert.True(painter.Batches <= seconds + 2, $"{painter.Batches} batches in {seconds:F1} s");
             Assert.True(joinedNotices <= MyMultiplayerConnectionsStateInfo.JoinedPerBurst * (seconds / MyMultiplayerConnectionsStateInfo.JoinedQuietSeconds + 2),
                 $"{joinedNotices} join notices in {seconds:F1} s");
             static double Median(IEnumerable<double> xs) { var a = xs.Order().ToArray(); return a[a.Length / 2]; }

@@ -30,6 +30,15 @@ public class RemotesInPlayTests
         return false;
     }
 
+    /// <summary>The network window of a remote joined to a host of the test's own, once both know of it.</summary>
+    static HeadlessHost JoinedWindow(MyMultiplayerNetworkManager other)
+    {
+        Assert.True(other.StartHost(0));
+        var (host, _) = NetworkFailureTests.OpenWindow(other.transport.Port, "127.0.0.1");
+        Assert.True(Pump(() => other.clients.Count == 1 && NetworkFailureTests.Shown(LocalizationManager.Localize("Multiplayer.Connected")), host, other));
+        return host;
+    }
+
     [Fact]
     public void The_host_hears_in_a_game_of_a_remote_that_drops_and_the_remote_hears_that_the_round_is_over()
     {
@@ -74,9 +83,7 @@ public class RemotesInPlayTests
         HeadlessHost? host = null;
         try
         {
-            Assert.True(other.StartHost(0));
-            (host, _) = NetworkFailureTests.OpenWindow(other.transport.Port, "127.0.0.1");
-            Assert.True(Pump(() => other.clients.Count == 1 && NetworkFailureTests.Shown(LocalizationManager.Localize("Multiplayer.Connected")), host, other));
+            host = JoinedWindow(other);
             var controls = SceneObject.FindAll<MyMultiplayerControls>().Single();
             bool AnyControls() => controls.controls.Any(g => g.objects.Any(o => o is { ActiveSelf: true }));
             Assert.True(AnyControls());
@@ -120,9 +127,7 @@ public class RemotesInPlayTests
         HeadlessHost? host = null;
         try
         {
-            Assert.True(other.StartHost(0));
-            (host, _) = NetworkFailureTests.OpenWindow(other.transport.Port, "127.0.0.1");
-            Assert.True(Pump(() => other.clients.Count == 1 && NetworkFailureTests.Shown(LocalizationManager.Localize("Multiplayer.Connected")), host, other));
+            host = JoinedWindow(other);
             var m = MyMultiplayerNetworkManager.Instance!;
             if (how == "escape")
             {
