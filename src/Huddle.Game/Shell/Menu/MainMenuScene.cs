@@ -509,7 +509,7 @@ public sealed class MainMenu : Component
         {
             if (leftOut != null) hint.SetKey("Multiplayer.LeftOut", leftOut);
             else hint.SetKey("Menu.SeatsHint");
-            seatsHint.Color = leftOut != null ? ShellUi.Accent : ShellUi.Muted;
+            seatsHint.Color = leftOut != null ? ShellUi.Bad : ShellUi.Muted;
         }
     }
 
