@@ -47,26 +47,39 @@ public static class NetFloodBench
     public static int Run(string[] args)
     {
         long n = args.Length > 0 && long.TryParse(args[0], out var v) ? v : 1_000_000;
+        bool window = args.Contains("--window");
+        // Headless by default; with --window the host draws in a real window with its real font, at the 60 fps cap.
         using var h = new HeadlessHost();
         Log.RemoveSink(h.LogCapture);
+        using var desktop = window ? new Huddle.Engine.Desktop.DesktopHost(new MemorySettingsStore(), new Huddle.Engine.Desktop.DesktopOptions { Title = "Huddle bench" }) : null;
+        if (desktop != null && !desktop.Open()) return 1;
+        var rt = desktop?.Runtime ?? h.Runtime;
+        rt.MakeCurrent();
         var logged = new CountingSink();
         Log.AddSink(logged);
         GameStatics.ResetAll();
-        GameScenes.RegisterAll(h.Runtime.Scenes);
+        GameScenes.RegisterAll(rt.Scenes);
         int gamePort = FreePort(SocketType.Dgram, ProtocolType.Udp), discPort = FreePort(SocketType.Dgram, ProtocolType.Udp);
         PlayerData.SetInt(MyMultiplayerNetworkManager.PortSetting, gamePort);
         var m = MyMultiplayerNetworkManager.GetOrCreate();
         m.networkDiscovery.Layer.Port = discPort;
-        h.LoadScene(NetPlayScene.Name);
-        h.Step(2);
+        var wall = Stopwatch.StartNew();
+        var painter = new GlyphRequestPainter(GlyphSet.Basic());
+        void Frame()
+        {
+            if (desktop != null) { desktop.Step(1f / 60f); return; }
+            h.Step();
+            // The window draws at most 60 frames a second; headless frames run faster, so the glyphs go by the wall clock.
+            painter.Now = wall.Elapsed.TotalSeconds;
+            UISystem.Current?.PaintAll(painter);
+        }
+        rt.Scenes.LoadImmediately(NetPlayScene.Name);
+        Frame();
+        Frame();
         SceneObject.FindAll<MyMultiplayerWindow>().Single().StartServer(1);
-        var glyphs = GlyphSet.Basic();
+        var glyphs = painter.Glyphs;
         glyphs.AddJsonFolder(Path.Combine(AppContext.BaseDirectory, "content", "lang"));
         int own = glyphs.Count;
-        var painter = new GlyphRequestPainter(glyphs);
-        // The window draws at most 60 frames a second; headless frames run faster, so the glyphs go by the wall clock.
-        var wall = Stopwatch.StartNew();
-        void Frame() { h.Step(); painter.Now = wall.Elapsed.TotalSeconds; UISystem.Current?.PaintAll(painter); }
 
         for (int i = 0; i < 120; i++) Frame();
         long heap0 = Heap(), rss0 = Rss();
@@ -127,11 +140,11 @@ public static class NetFloodBench
         foreign.Stop();
 
         frames.Sort();
-        Console.WriteLine($"net_flood {childOut.Trim()}; the host took {received} packets in {floodSeconds:F1} s ({frames.Count} frames)");
+        Console.WriteLine($"net_flood{(window ? "_window" : "")} {childOut.Trim()}; the host took {received} packets in {floodSeconds:F1} s ({frames.Count} frames)");
         Console.WriteLine($"net_flood_heap_mb idle {heap0 / 1e6:F1} after {heap1 / 1e6:F1}");
         Console.WriteLine($"net_flood_rss_mb idle {rss0 / 1e6:F1} after {rss1 / 1e6:F1}");
         Console.WriteLine($"net_flood_frame_ms p50 {frames[frames.Count / 2]:F2} p99 {frames[(int)(frames.Count * 0.99)]:F2} max {frames[^1]:F2}");
-        Console.WriteLine($"net_flood_glyphs beyond_tables {glyphs.Count - own} left_out {glyphs.LeftOut} batches {painter.Batches}");
+        if (!window) Console.WriteLine($"net_flood_glyphs beyond_tables {glyphs.Count - own} left_out {glyphs.LeftOut} batches {painter.Batches}");
         Console.WriteLine($"net_flood_log lines {floodLines} chars {floodChars}; most: " +
             string.Join(" | ", logged.kinds.OrderByDescending(k => k.Value).Take(3).Select(k => $"{k.Value}x {k.Key}")));
         Console.WriteLine($"net_flood_after seated_ms {seatedMs:F0} discovery_answer_ms {answerMs:F0} foreign_key_refused {refused}");
