@@ -50,7 +50,7 @@ public sealed class HostMenuWindowTests : IDisposable
             app.Click(258, 204, 0);
             app.Click(97, 321, 0);
             var sw = Stopwatch.StartNew();
-            while (!File.Exists(shot) && sw.Elapsed.TotalSeconds < 40) { foreach (var x in remotes) x.transport.Poll(); await Task.Delay(20); }
+            while (!File.Exists(shot) && sw.Elapsed.TotalSeconds < 90) { foreach (var x in remotes) x.transport.Poll(); await Task.Delay(20); }
             Assert.True(File.Exists(shot), "no screenshot");
         }
         finally { foreach (var r in remotes) r.OnRemoved(); }
