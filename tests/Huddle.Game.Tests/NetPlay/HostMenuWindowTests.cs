@@ -4,7 +4,7 @@ using Huddle.Game.NetPlay;
 
 namespace Huddle.Game.Tests.NetPlay;
 
-/// <summary>The app hosting two remotes of the test's own and back on its menu, in a real window; screenshots in artifacts/.</summary>
+/// <summary>The app hosting two remotes of the test's own (a Cyrillic and a Chinese name) and back on its menu, in a real window; screenshots in artifacts/.</summary>
 [Collection("network")]
 public sealed class HostMenuWindowTests : IDisposable
 {
@@ -36,7 +36,7 @@ public sealed class HostMenuWindowTests : IDisposable
         var remotes = new[] { new MyMultiplayerNetworkManager(), new MyMultiplayerNetworkManager() };
         try
         {
-            foreach (var (r, name) in remotes.Zip(["Ann", "Bob"]))
+            foreach (var (r, name) in remotes.Zip(["Алёна", "王小明"]))
             {
                 PlayerData.GetPlayerData(0).player_name.value = name;
                 Assert.True(r.StartClient("127.0.0.1", port));
