@@ -5,6 +5,12 @@ var suite = args.Length > 0 ? args[0] : "";
 var rest = args.Skip(1).ToArray();
 switch (suite)
 {
+    case "net" when rest.Length > 0 && rest[0] == "text":
+        return NetTextBench.Run(rest[1..]);
+    case "net" when rest.Length > 3 && rest[0] == "floodsend":
+        return NetFloodBench.Send(rest[1..]);
+    case "net" when rest.Length > 0 && rest[0] == "flood":
+        return NetFloodBench.Run(rest[1..]);
     case "net":
         NetBench.Run();
         return 0;

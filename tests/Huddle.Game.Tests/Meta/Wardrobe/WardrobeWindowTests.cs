@@ -75,7 +75,7 @@ public sealed class WardrobeWindowTests : IDisposable
     async Task Capture(VirtualDisplay display, string scene, string file)
     {
         string shot = Path.Combine(AppWindow.RepoRoot(), "artifacts", file);
-        await AppWindow.Screenshot(scene, 1280, 720, 120, shot, dataDir, "1280x720x24", display.Name);
+        await AppWindow.ScreenshotOn(display.Name, scene, 1280, 720, 120, shot, dataDir, "1280x720x24");
         AppWindow.AssertHasContent(shot, 1280, 720);
     }
 }
