@@ -1,12 +1,13 @@
 #!/usr/bin/env bash
-# Runs the tests: first installs the system packages the window tests need when they are missing (a virtual X
-# server, Mesa's software GL, what raylib's GLFW loads at run time, the text fonts, and xdotool for real key
-# events), then `dotnet test -c Release` with any further arguments.
+# Runs the tests: first installs the system packages the tests need when they are missing (a virtual X server,
+# Mesa's software GL, what raylib's GLFW loads at run time, the text fonts, xdotool for real key events, kill
+# for a SIGTERM, and chattr to make a folder read-only for root), then `dotnet test -c Release` with any further
+# arguments. Every program a test starts comes from this list or from coreutils.
 set -euo pipefail
 cd "$(dirname "$0")"
 
 sys_packages=(xvfb xauth xdotool libgl1-mesa-dri libglx-mesa0 libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
-  libxext6 libasound2 fonts-dejavu-core fonts-wqy-microhei fontconfig)
+  libxext6 libasound2 fonts-dejavu-core fonts-wqy-microhei fontconfig procps e2fsprogs)
 
 if command -v dpkg-query >/dev/null && command -v apt-get >/dev/null; then
   missing=()

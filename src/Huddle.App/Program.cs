@@ -11,8 +11,15 @@ public static class Program
     /// <summary>Exit code of a headless run whose data folder could not be created (its summary is still printed).</summary>
     public const int DataFolderUnusable = 4;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args);
+
+    /// <summary>
+    /// The app on its command line. For tests: a headless run also ends early once <paramref name="stopWhen"/>
+    /// says so, and <paramref name="folderWriteCheck"/> stands in for the data folder's write check.
+    /// </summary>
+    internal static int Run(string[] args, Func<bool>? stopWhen = null, Func<string, string?>? folderWriteCheck = null)
     {
+        var openSettings = (string dir) => OpenSettings(dir, folderWriteCheck ?? FileSettingsStore.WhyNotWritable);
         var cl = CommandLine.Parse(args);
         if (cl.Help)
         {
@@ -41,7 +48,7 @@ public static class Program
                 Console.Error.Write(CommandLine.Usage);
                 return 2;
             }
-            return RefuseDataDir(cl) ? 2 : Headless(cl, dataDir);
+            return RefuseDataDir(cl) ? 2 : Headless(cl, dataDir, openSettings, stopWhen);
         }
 
         if (cl.Screenshot != null && cl.Frames <= 0)
@@ -56,10 +63,10 @@ public static class Program
             Console.Error.WriteLine("huddle: " + noDisplay);
             return 1;
         }
-        return RefuseDataDir(cl) ? 2 : WindowRun.Run(cl, dataDir, OpenSettings);
+        return RefuseDataDir(cl) ? 2 : WindowRun.Run(cl, dataDir, openSettings);
     }
 
-    static int Headless(CommandLine cl, string dataDir)
+    static int Headless(CommandLine cl, string dataDir, Func<string, ISettingsStore> openSettings, Func<bool>? stopWhen)
     {
         // What goes wrong before the run (the data folder, the settings file) counts in its summary.
         var startup = new CaptureLogSink();
@@ -68,13 +75,14 @@ public static class Program
         Log.AddSink(new FileLogSink(Path.Combine(dataDir, "huddle.log")));
         try
         {
-            var settings = OpenSettings(dataDir);
+            var settings = openSettings(dataDir);
             Log.RemoveSink(startup);
             using var stop = OnTerminate(out var stopRequested);
             try
             {
                 var result = HeadlessRun.Run(cl.Scene, cl.Frames, settings, cl.Seed,
-                    () => MatchOptions.Apply(cl.Players, cl.BotsFrom, cl.Skill), startup.Count(LogLevel.Error), stopRequested);
+                    () => MatchOptions.Apply(cl.Players, cl.BotsFrom, cl.Skill), startup.Count(LogLevel.Error),
+                    stopWhen == null ? stopRequested : () => stopRequested() || stopWhen());
                 if (result == null)
                 {
                     Console.Error.WriteLine(UnknownScene(cl.Scene));
@@ -104,8 +112,9 @@ public static class Program
     }
 
     /// <summary>
-    /// Why a data folder named on the command line cannot hold the settings, or null. It is made when missing,
-    /// and must take a new file: a folder under a regular file or in /proc fails here, before anything runs.
+    /// Why a data folder named on the command line cannot hold the settings, or null: it lies under a regular
+    /// file, on a pseudo file system (/proc, /sys), or cannot be made; this fails before anything runs. A folder
+    /// that exists but takes no new file is used read-only by the settings store.
     /// </summary>
     internal static string? UnusableDataDir(string dir)
     {
@@ -113,17 +122,48 @@ public static class Program
         try { full = Path.GetFullPath(dir); }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { return ex.Message; }
         for (var up = full; !string.IsNullOrEmpty(up); up = Path.GetDirectoryName(up))
+        {
             if (File.Exists(up)) return up + " is a file, not a folder";
+            if (Directory.Exists(up))
+            {
+                if (PseudoFileSystem(up) is { } kind) return "it is on a pseudo file system (" + kind + "), which holds no files";
+                break;
+            }
+        }
         try
         {
             Directory.CreateDirectory(full);
-            var probe = Path.Combine(full, ".huddle-probe-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
             return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return "the folder cannot be made or written to (" + ex.Message + ")";
+            return "the folder cannot be made (" + ex.Message + ")";
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "statfs", SetLastError = true)]
+    static extern int StatFs([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [Out] byte[] buffer);
+
+    /// <summary>"/proc" or "/sys" when the folder is on the kernel's process or device file system (Linux), else null.</summary>
+    static string? PseudoFileSystem(string folder)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            // struct statfs starts with its type's magic number, a long on every 64-bit target and an int on 32-bit ones.
+            var buf = new byte[256];
+            if (StatFs(folder, buf) != 0) return null;
+            long type = IntPtr.Size == 8 ? BitConverter.ToInt64(buf, 0) : BitConverter.ToInt32(buf, 0);
+            return type switch
+            {
+                0x9fa0 => "/proc",
+                0x62656572 => "/sys",
+                _ => null,
+            };
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
         }
     }
 
@@ -162,10 +202,13 @@ public static class Program
         return "no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set); start it from a desktop session, or use --headless";
     }
 
-    /// <summary>The settings in the data folder; when the folder cannot be created, settings live in memory for this run (logged as an error).</summary>
-    static ISettingsStore OpenSettings(string dataDir)
+    /// <summary>
+    /// The settings in the data folder; when the folder cannot be created, settings live in memory for this run
+    /// (logged as an error). A folder that cannot be written to is read, and the store keeps its changes in memory.
+    /// </summary>
+    static ISettingsStore OpenSettings(string dataDir, Func<string, string?> folderWriteCheck)
     {
-        try { return new FileSettingsStore(dataDir); }
+        try { return new FileSettingsStore(dataDir, folderWriteCheck); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error("Data folder {0} cannot be used ({1}); settings are kept in memory this run", dataDir, ex.Message);

@@ -47,7 +47,9 @@ internal static class WindowRun
             MyMultiplayerWindow.StartupJoin = cl.Join;
             host.Runtime.Scenes.LoadImmediately(scene);
             using var stop = Program.OnTerminate(out var terminated, host.Runtime.App.Quit);
-            return host.Run();
+            try { return host.Run(); }
+            // A host that closes says goodbye to its remotes, so they need not wait for the connection to time out.
+            finally { MyMultiplayerNetworkManager.Instance?.OnRemoved(); }
         }
         finally
         {

@@ -105,11 +105,16 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
     /// <summary>Which face draws a code point: CJK ones from the CJK face, the rest from the Latin face when there is one.</summary>
     int FaceFor(int cp) => GlyphSet.IsCjk(cp) ? (fileData[1] != null ? 1 : 0) : (fileData[0] != null ? 0 : 1);
 
-    /// <summary>Makes sure the text's glyphs are in the atlases; rebuilds them when the text brings new code points.</summary>
+    static readonly Stopwatch clock = Stopwatch.StartNew();
+
+    /// <summary>
+    /// Makes sure the text's glyphs are in the atlases: new code points are rasterised in batches, at most once a
+    /// second and only up to the glyph set's cap (a flood of names from the network must not rebuild the faces
+    /// every frame nor grow them without end); what waits or is left out draws as the replacement mark.
+    /// </summary>
     public void Require(ReadOnlySpan<char> text)
     {
-        if (usingFallback || glyphs.ContainsAll(text)) return;
-        glyphs.Add(text);
+        if (usingFallback || !glyphs.Require(text, clock.Elapsed.TotalSeconds)) return;
         Rebuild();
     }
 
@@ -172,13 +177,19 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
         }
     }
 
-    public bool TryGlyph(int cp, out GlyphRef g) => map.TryGetValue(cp, out g);
+    /// <summary>The glyph of a code point; one the atlases do not hold gives the replacement mark (controls give nothing).</summary>
+    public bool TryGlyph(int cp, out GlyphRef g)
+    {
+        if (map.TryGetValue(cp, out g)) return true;
+        if (cp < 0x20 || (cp >= 0x7F && cp < 0xA0)) return false;
+        return map.TryGetValue(GlyphSet.ReplacementMark, out g) || map.TryGetValue('?', out g);
+    }
 
     // Layout -------------------------------------------------------------------------------------------------
 
     float Advance(int cp, float scale)
     {
-        if (map.TryGetValue(cp, out var g)) return g.Advance * scale * (BaseSize / AtlasBaseSize(g.Atlas));
+        if (TryGlyph(cp, out var g)) return g.Advance * scale * (BaseSize / AtlasBaseSize(g.Atlas));
         return (GlyphSet.IsCjk(cp) ? BaseSize : BaseSize * 0.5f) * scale;
     }
 

@@ -31,6 +31,38 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void AGroupReachesTheDiskWholeAtItsOutermostEnd()
+    {
+        var store = new FileSettingsStore(dir);
+        store.SetInt("gold", 100);
+        int OnDisk(string key) => new FileSettingsStore(dir).GetInt(key, -1);
+        using (new SettingsGroup(store))
+        {
+            store.SetInt("gold", 40);
+            using (new SettingsGroup(store)) store.SetInt("itembuyed_cap", 1);
+            // The inner end writes nothing: the outer group is still open.
+            Assert.Equal((100, -1), (OnDisk("gold"), OnDisk("itembuyed_cap")));
+            Assert.Equal(40, store.GetInt("gold"));
+        }
+        Assert.Equal((40, 1), (OnDisk("gold"), OnDisk("itembuyed_cap")));
+
+        // A block that throws still saves what it changed, so memory and disk agree.
+        void Failing()
+        {
+            using var g = new SettingsGroup(store);
+            store.SetInt("gold", 7);
+            throw new InvalidOperationException();
+        }
+        Assert.Throws<InvalidOperationException>(Failing);
+        Assert.Equal(7, OnDisk("gold"));
+        // An end without a begin, and a group that changed nothing, leave the store as it is.
+        store.EndGroup();
+        using (new SettingsGroup(store)) { }
+        store.SetInt("gold", 8);
+        Assert.Equal(8, OnDisk("gold"));
+    }
+
+    [Fact]
     public void AKeyHasOneTypeAndTheOtherTypeReadsAsDefault()
     {
         ISettingsStore store = new MemorySettingsStore();
@@ -160,6 +192,57 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(19, next.GetInt("first_19"));
         Assert.False(next.HasKey("second_0"));
         Assert.Equal(0, host.LogCapture.Count(LogLevel.Error));
+    }
+
+    // Root passes every permission bit, so the folder's write check is stood in for; the app's tests make a
+    // folder really read-only.
+    [Theory]
+    [InlineData("{\"gold\": 700, \"name\": \"Анна\"}", 700, 1)]
+    [InlineData("{ broken", 0, 2)]
+    public void AFolderThatTakesNoFileIsReadAndItsChangesStayInMemory(string content, int gold, int errors)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, FileSettingsStore.FileName), content);
+        using (var store = new FileSettingsStore(dir, _ => "Read-only file system"))
+        {
+            Assert.True(store.InMemoryOnly);
+            Assert.Equal(gold, store.GetInt("gold"));
+            store.SetInt("gold", gold + 50);
+            store.DeleteKey("name");
+            Assert.Equal(gold + 50, store.GetInt("gold"));
+            Assert.False(store.HasKey("name"));
+        }
+        Assert.Equal([FileSettingsStore.FileName], Directory.GetFiles(dir).Select(Path.GetFileName));
+        Assert.Equal(content, File.ReadAllText(Path.Combine(dir, FileSettingsStore.FileName)));
+        var logged = host.LogCapture.Messages(LogLevel.Error).ToList();
+        Assert.Equal(errors, logged.Count);
+        Assert.Contains("Settings folder " + dir + " cannot be written to (Read-only file system); this one keeps its settings in memory", logged[0]);
+        Assert.Empty(host.LogCapture.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void TheFolderWriteCheckLeavesNothingBehind()
+    {
+        Directory.CreateDirectory(dir);
+        Assert.Null(FileSettingsStore.WhyNotWritable(dir));
+        Assert.Empty(Directory.GetFileSystemEntries(dir));
+        Assert.NotNull(FileSettingsStore.WhyNotWritable(Path.Combine(dir, "missing")));
+    }
+
+    [Fact]
+    public void ASettingsFileThatIsAFolderIsNamedSoAndSetAside()
+    {
+        Directory.CreateDirectory(Path.Combine(dir, FileSettingsStore.FileName, "inside"));
+        using (var store = new FileSettingsStore(dir))
+        {
+            Assert.True(store.ReadFailed);
+            store.SetInt("gold", 3);
+        }
+        var error = Assert.Single(host.LogCapture.Messages(LogLevel.Error));
+        Assert.Contains("cannot be read (it is a folder, not a file); kept as", error);
+        var aside = Assert.Single(Directory.GetDirectories(dir, FileSettingsStore.FileName + ".corrupt-*"));
+        Assert.True(Directory.Exists(Path.Combine(aside, "inside")));
+        Assert.Equal(3, new FileSettingsStore(dir).GetInt("gold"));
     }
 
     [Fact]

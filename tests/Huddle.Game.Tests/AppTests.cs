@@ -1,7 +1,9 @@
 using System.Text.Json;
 using Huddle.App;
+using Huddle.Engine;
 using Huddle.Game.Composition;
 using Huddle.Game.Shell.Flow;
+using Huddle.Game.Shell.Menu;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
@@ -16,7 +18,9 @@ public sealed class AppTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    static (int code, string stdout, string stderr) Run(params string[] args)
+    static (int code, string stdout, string stderr) Run(params string[] args) => Captured(() => Program.Main(args));
+
+    static (int code, string stdout, string stderr) Captured(Func<int> main)
     {
         var oldOut = Console.Out;
         var oldErr = Console.Error;
@@ -24,7 +28,7 @@ public sealed class AppTests : IDisposable
         var e = new StringWriter();
         Console.SetOut(o);
         Console.SetError(e);
-        try { return (Program.Main(args), o.ToString(), e.ToString()); }
+        try { return (main(), o.ToString(), e.ToString()); }
         finally
         {
             Console.SetOut(oldOut);
@@ -117,8 +121,9 @@ public sealed class AppTests : IDisposable
 
     [Theory]
     [InlineData("plain-file/huddle", "is a file, not a folder")]
-    [InlineData("/proc/huddle", "cannot be made or written to")]
-    [InlineData("/proc/self", "cannot be made or written to")]
+    [InlineData("/proc/huddle", "it is on a pseudo file system (/proc)")]
+    [InlineData("/proc/self", "it is on a pseudo file system (/proc)")]
+    [InlineData("/sys/kernel", "it is on a pseudo file system (/sys)")]
     public void ADataFolderNamedOnTheCommandLineThatCannotBeUsedIsSaidBeforeAnythingRuns(string dataDir, string why)
     {
         if (!OperatingSystem.IsLinux()) return;
@@ -129,6 +134,74 @@ public sealed class AppTests : IDisposable
         Assert.Equal("", stdout);
         Assert.StartsWith("huddle: --data-dir ", stderr);
         Assert.Contains(why, stderr.Split('\n')[0]);
+    }
+
+    // A folder the app cannot write to is played from its settings file, changes kept for the run: the menu shows
+    // the stored gold, the folder's one error is logged once, and nothing in the folder changes.
+    [Theory]
+    [InlineData("good", 700)]
+    [InlineData("unreadable", 0)]
+    [InlineData("a folder", 0)]
+    public void AReadOnlyDataFolderIsPlayedFromItsSettingsFile(string file, int gold)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var settings = Path.Combine(dir, "settings.json");
+        Directory.CreateDirectory(dir);
+        if (file == "a folder") Directory.CreateDirectory(settings);
+        else File.WriteAllText(settings, file == "good" ? "{\"player_gold\": 700, \"localization\": \"en\", \"player_inited\": 1}" : "{\"player_gold\": 7");
+        string Listing() => string.Join('\n', Directory.GetFileSystemEntries(dir).Order().Select(f => f + " " + (File.Exists(f) ? File.ReadAllText(f) : "folder")));
+        var before = Listing();
+        var standIn = ReadOnly.Make(dir);
+        try
+        {
+            string shown = gold.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var (code, stdout, stderr) = Captured(() => Program.Run(["--headless", "--scene", "main", "--frames", "600", "--data-dir", dir],
+                stopWhen: () => SceneObject.FindFirst<GoldCounter>()?.amount?.Value == shown, folderWriteCheck: standIn));
+            Assert.True(code == 0, "exit " + code + ": " + stderr);
+            using var doc = JsonDocument.Parse(stdout.Trim());
+            Assert.Equal("main", doc.RootElement.GetProperty("scene").GetString());
+            Assert.True(doc.RootElement.GetProperty("frames").GetInt32() < 600, "the menu never showed " + shown + " gold");
+            Assert.Single(stderr.Split('\n'), l => l.StartsWith("[error] Settings folder " + dir + " cannot be written to (", StringComparison.Ordinal));
+            if (file == "a folder") Assert.Contains("cannot be read (it is a folder, not a file); starting with defaults", stderr);
+            if (file == "unreadable") Assert.Contains("cannot be read (", stderr);
+        }
+        finally { ReadOnly.Undo(dir); }
+        Assert.Equal(before, Listing());
+    }
+
+    /// <summary>
+    /// A folder made to take no new file: its write bits off and, for root (whom those bits do not bind), the
+    /// immutable flag. Where neither holds (no chattr, a file system without the flag) a stand-in write check.
+    /// </summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    static class ReadOnly
+    {
+        public static Func<string, string?>? Make(string folder)
+        {
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+            if (Environment.IsPrivilegedProcess) Chattr("+i", folder);
+            return FileSettingsStore.WhyNotWritable(folder) != null ? null : _ => "Read-only file system";
+        }
+
+        public static void Undo(string folder)
+        {
+            if (Environment.IsPrivilegedProcess) Chattr("-i", folder);
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        static void Chattr(string flag, string folder)
+        {
+            try
+            {
+                var psi = new System.Diagnostics.ProcessStartInfo("chattr") { UseShellExecute = false, RedirectStandardError = true };
+                psi.ArgumentList.Add(flag);
+                psi.ArgumentList.Add(folder);
+                using var p = System.Diagnostics.Process.Start(psi)!;
+                p.StandardError.ReadToEnd();
+                p.WaitForExit(10000);
+            }
+            catch (System.ComponentModel.Win32Exception) { }
+        }
     }
 
     [Fact]

@@ -267,6 +267,13 @@ internal sealed class KeyedApp : IAsyncDisposable
         Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + p.StandardError.ReadToEnd());
     }
 
+    /// <summary>Asks the app to end as the system does on shutdown (SIGTERM).</summary>
+    public void Terminate()
+    {
+        using var kill = Process.Start("kill", ["-TERM", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!;
+        kill.WaitForExit(5000);
+    }
+
     public async ValueTask DisposeAsync()
     {
         try

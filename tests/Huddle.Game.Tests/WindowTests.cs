@@ -48,12 +48,19 @@ internal static class AppWindow
     }
 
     /// <summary>Draws the scene for a number of frames, saves the screenshot and asserts a clean exit.</summary>
-    public static async Task Screenshot(string scene, int width, int height, int frames, string shot, string dataDir, string xvfbScreen)
+    public static Task Screenshot(string scene, int width, int height, int frames, string shot, string dataDir, string xvfbScreen, params string[] extra) =>
+        ScreenshotOn(null, scene, width, height, frames, shot, dataDir, xvfbScreen, extra);
+
+    /// <summary>
+    /// The same on the given display, else on the session's, else under an Xvfb of its own; further arguments go
+    /// to the app.
+    /// </summary>
+    public static async Task ScreenshotOn(string? display, string scene, int width, int height, int frames, string shot, string dataDir, string xvfbScreen, params string[] extra)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         if (File.Exists(shot)) File.Delete(shot);
         string app = typeof(Huddle.App.Program).Assembly.Location;
-        bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool haveDisplay = display != null || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         if (!haveDisplay) Tools.Require("xvfb-run", "xvfb");
         var psi = new ProcessStartInfo(haveDisplay ? "dotnet" : "xvfb-run")
         {
@@ -62,9 +69,15 @@ internal static class AppWindow
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        if (display != null)
+        {
+            psi.Environment["DISPLAY"] = display;
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
         if (!haveDisplay) foreach (var a in new[] { "-a", "-s", "-screen 0 " + xvfbScreen, "dotnet" }) psi.ArgumentList.Add(a);
         foreach (var a in new[] { app, "--scene", scene, "--windowed", $"{width}x{height}", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", dataDir })
             psi.ArgumentList.Add(a);
+        foreach (var a in extra) psi.ArgumentList.Add(a);
 
         using var p = Process.Start(psi)!;
         p.StandardInput.Close();

@@ -5,6 +5,12 @@ var suite = args.Length > 0 ? args[0] : "";
 var rest = args.Skip(1).ToArray();
 switch (suite)
 {
+    case "net" when rest.Length > 0 && rest[0] == "text":
+        return NetTextBench.Run(rest[1..]);
+    case "net" when rest.Length > 3 && rest[0] == "floodsend":
+        return NetFloodBench.Send(rest[1..]);
+    case "net" when rest.Length > 0 && rest[0] == "flood":
+        return NetFloodBench.Run(rest[1..]);
     case "net":
         NetBench.Run();
         return 0;
@@ -47,6 +53,10 @@ switch (suite)
         return CrowdBench.Run(rest[0], rest.Length > 1 ? int.Parse(rest[1]) : 3600);
     case "virus":
         return VirusBench.Run();
+    case "killcheck":
+        return KillCheck.RunFromCommandLine(rest);
+    case "killcheck-child" when rest.Length >= 3:
+        return KillCheck.Child(rest[0], rest[1], int.Parse(rest[2], System.Globalization.CultureInfo.InvariantCulture));
     case "newcomer":
         return NewcomerBench.Run(rest);
     case "wardrobe":
@@ -59,6 +69,6 @@ switch (suite)
         return SceneBench.Rounds(rest[0], rest.Length > 1 ? Enum.Parse<LevelSelection.AISkill>(rest[1], true) : LevelSelection.AISkill.NORMAL,
             rest.Length > 2 ? int.Parse(rest[2]) : 8);
     default:
-        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|loop|ui|physics|triggers [N...]|snakes [LENGTH...]|frames NAME [FRAMES]|restarts NAME [MATCHES] [RELOAD_EVERY]|start [SCENE]|wardrobe|arenas [SCENE...]|entry [SCENE...]|waypoints|loads NAME [TIMES] [--warm]|chars3d [--no-window]|match3d [--no-window]|scene NAME|crowd NAME [FRAMES]|virus|bots NAME [MATCHES]|rounds NAME [SKILL] [MATCHES]|newcomer [NAME|all] [PLAYERS] [SEEDS]");
+        Console.Error.WriteLine("usage: Huddle.Bench engine|draw|loop|ui|physics|triggers [N...]|snakes [LENGTH...]|frames NAME [FRAMES]|restarts NAME [MATCHES] [RELOAD_EVERY]|start [SCENE]|wardrobe|arenas [SCENE...]|entry [SCENE...]|waypoints|loads NAME [TIMES] [--warm]|chars3d [--no-window]|match3d [--no-window]|scene NAME|crowd NAME [FRAMES]|virus|bots NAME [MATCHES]|rounds NAME [SKILL] [MATCHES]|newcomer [NAME|all] [PLAYERS] [SEEDS]|killcheck [KIND,...|all] [KILLS] [SEED]");
         return 2;
 }

@@ -4,14 +4,32 @@ namespace Huddle.Engine;
 
 /// <summary>
 /// The code points a font atlas must hold: a basic Latin and Cyrillic set, the language tables' texts and
-/// every text seen on screen. The host rebuilds its atlas when <see cref="Version"/> moves.
+/// the texts seen on screen. The host rebuilds its atlas when <see cref="Version"/> moves.
+/// Texts seen on screen may come from other devices (a remote's name), so what they add is bounded: at most
+/// <see cref="SeenCap"/> code points beyond the set's own, taken in at most once a <see cref="BatchSeconds"/>;
+/// past the cap a character stays out and is drawn as the replacement mark.
 /// </summary>
 public sealed class GlyphSet
 {
+    public const int DefaultSeenCap = 2000;
+    public const double DefaultBatchSeconds = 1.0;
+
     readonly HashSet<int> codePoints = new();
+    readonly HashSet<int> pending = new();
+    int seen;
+    double lastBatch = double.NegativeInfinity;
 
     public int Version { get; private set; }
     public int Count => codePoints.Count;
+    /// <summary>Code points seen on screen that the set may still take in.</summary>
+    public int SeenCap { get; init; } = DefaultSeenCap;
+    public double BatchSeconds { get; init; } = DefaultBatchSeconds;
+    /// <summary>Code points taken in from texts seen on screen, waiting ones included.</summary>
+    public int SeenCount => seen;
+    /// <summary>Characters of seen texts left out because the cap was reached (each time they were asked for).</summary>
+    public long LeftOut { get; private set; }
+    /// <summary>The mark drawn for a character the atlas does not hold.</summary>
+    public const int ReplacementMark = 0xFFFD;
 
     public bool Contains(int codePoint) => codePoints.Contains(codePoint);
 
@@ -24,6 +42,7 @@ public sealed class GlyphSet
         for (int c = 0x400; c <= 0x45F; c++) g.codePoints.Add(c);
         foreach (var c in "–—‘’“”„…•€₽№←↑→↓★☆♥✓✗×÷∞") g.codePoints.Add(c);
         foreach (var c in "，。！？：；、（）《》【】「」") g.codePoints.Add(c);
+        g.codePoints.Add(ReplacementMark);
         g.Version = 1;
         return g;
     }
@@ -41,6 +60,43 @@ public sealed class GlyphSet
         if (added) Version++;
         return added;
     }
+
+    /// <summary>
+    /// A text seen on screen: its new code points wait for the next batch, up to the cap; beyond the cap they
+    /// are left out. True when a batch was taken in now (the atlas must be rebuilt).
+    /// </summary>
+    public bool Request(ReadOnlySpan<char> text, double now)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = NextCodePoint(text, ref i);
+            if (cp < 0x20 || (cp >= 0x7F && cp < 0xA0) || codePoints.Contains(cp) || pending.Contains(cp)) continue;
+            if (seen >= SeenCap) { LeftOut++; continue; }
+            pending.Add(cp);
+            seen++;
+        }
+        return TakeBatch(now);
+    }
+
+    /// <summary>Takes the waiting code points in when the last batch is at least a batch interval old; true when it did.</summary>
+    public bool TakeBatch(double now)
+    {
+        if (pending.Count == 0 || now - lastBatch < BatchSeconds) return false;
+        lastBatch = now;
+        codePoints.UnionWith(pending);
+        pending.Clear();
+        Version++;
+        return true;
+    }
+
+    public bool HasWaiting => pending.Count > 0;
+
+    /// <summary>
+    /// What a font does with a text it is about to draw: its new code points wait for a batch (up to the cap),
+    /// and a batch that is due comes in. True when the set moved (the atlas must be rebuilt).
+    /// </summary>
+    public bool Require(ReadOnlySpan<char> text, double now) =>
+        !ContainsAll(text) ? Request(text, now) : HasWaiting && TakeBatch(now);
 
     /// <summary>True when every drawable code point of the text is in the set (no allocation).</summary>
     public bool ContainsAll(ReadOnlySpan<char> text)

@@ -12,6 +12,15 @@ namespace Huddle.Engine;
 /// pose write-back after it, our trigger pass, and delivery of the gathered hooks. Joins the runtime by itself
 /// when the first body or collider wakes.
 /// </summary>
+/// <remarks>
+/// Each fixed step, as in the 2D world: (1) transforms written since the last step teleport their bodies,
+/// velocities kept; (2) our forces: gravity, the accumulated force as Δv = ΣF·dt/m, drag as v /= 1 + drag·dt (the
+/// library's own force timing is never used), and the velocities that contacts report are recorded; (3) the
+/// library step, single-threaded, gathering contact begins without calling game code; (4) poses written back to
+/// the transforms; (5) the trigger pass over <see cref="ZoneGrid"/>, whatever the body types; (6) the gathered
+/// hooks delivered to the receiving collider's object and its body's, each inside a guard. Steps 5 and 6 are the
+/// same code for both worlds (<c>ColliderBook</c>, <c>QueryRules</c>).
+/// </remarks>
 public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
 {
     readonly Runtime runtime;

@@ -17,12 +17,35 @@ public interface ISettingsStore
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();
+
+    /// <summary>
+    /// Opens a group: the writes until the matching <see cref="EndGroup"/> reach the disk together, in one durable
+    /// write, so a crash keeps all of them or none. Groups nest; only the outermost end writes.
+    /// </summary>
+    void BeginGroup() { }
+    void EndGroup() { }
+}
+
+/// <summary>One group of writes for a using block: <c>using (Settings.Group()) { ... }</c>.</summary>
+public readonly struct SettingsGroup : IDisposable
+{
+    readonly ISettingsStore? store;
+
+    public SettingsGroup(ISettingsStore? store)
+    {
+        this.store = store;
+        store?.BeginGroup();
+    }
+
+    public void Dispose() => store?.EndGroup();
 }
 
 /// <summary>The values of a store, shared by the memory and file stores.</summary>
 public class MemorySettingsStore : ISettingsStore
 {
     protected readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    int groupDepth;
+    bool groupChanged;
 
     public int GetInt(string key, int defaultValue = 0) =>
         values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
@@ -33,29 +56,45 @@ public class MemorySettingsStore : ISettingsStore
     public void SetInt(string key, int value)
     {
         values[key] = value;
-        Changed();
+        Touched();
     }
 
     public void SetString(string key, string value)
     {
         values[key] = value ?? "";
-        Changed();
+        Touched();
     }
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
     public void DeleteKey(string key)
     {
-        if (values.Remove(key)) Changed();
+        if (values.Remove(key)) Touched();
     }
 
     public void DeleteAll()
     {
         values.Clear();
-        Changed();
+        Touched();
     }
 
     public IReadOnlyCollection<string> Keys => values.Keys;
+
+    public void BeginGroup() => groupDepth++;
+
+    /// <summary>An end without a begin does nothing; what a group changed is written even when its block threw.</summary>
+    public void EndGroup()
+    {
+        if (groupDepth == 0 || --groupDepth > 0 || !groupChanged) return;
+        groupChanged = false;
+        Changed();
+    }
+
+    void Touched()
+    {
+        if (groupDepth > 0) groupChanged = true;
+        else Changed();
+    }
 
     protected virtual void Changed() { }
 }
@@ -66,7 +105,7 @@ public class MemorySettingsStore : ISettingsStore
 /// itself survives a power cut. A file that cannot be read is moved aside under a new name and logged; play
 /// goes on with defaults and the unreadable file is never overwritten. The store holds a lock on its folder:
 /// a second store on the same folder reads the file but keeps its own writes in memory, so two instances never
-/// write over each other.
+/// write over each other. A folder that takes no new file is read the same way, in memory only.
 /// </summary>
 public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
 {
@@ -80,25 +119,56 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
     bool writable = true;
 
     public string FilePath => path;
-    /// <summary>Another store holds the folder: this one's writes stay in memory.</summary>
+    /// <summary>Another store holds the folder, or the folder takes no new file: this one's writes stay in memory.</summary>
     public bool InMemoryOnly { get; }
     /// <summary>The file was there but could not be read; the store started with defaults.</summary>
     public bool ReadFailed { get; private set; }
 
     /// <summary>Throws IOException or UnauthorizedAccessException when the folder cannot be created.</summary>
-    public FileSettingsStore(string directory)
+    public FileSettingsStore(string directory) : this(directory, WhyNotWritable) { }
+
+    /// <summary>
+    /// With the folder's write check given: why the folder cannot be written to, or null. Tests stand in for
+    /// <see cref="WhyNotWritable"/> where nothing makes a folder unwritable (root passes every permission).
+    /// </summary>
+    public FileSettingsStore(string directory, Func<string, string?> whyNotWritable)
     {
         this.directory = System.IO.Path.GetFullPath(directory);
         Directory.CreateDirectory(this.directory);
         path = System.IO.Path.Combine(this.directory, FileName);
         tempPath = path + ".tmp";
-        if (!TryLockFolder())
+        // Asked before the lock: on a read-only mount the lock file's open fails as if another instance held it.
+        if (whyNotWritable(this.directory) is { } why)
+        {
+            InMemoryOnly = true;
+            writable = false;
+            Log.Error("Settings folder {0} cannot be written to ({1}); this one keeps its settings in memory and saves nothing", this.directory, why);
+        }
+        else if (!TryLockFolder())
         {
             InMemoryOnly = true;
             writable = false;
             Log.Warning("Settings folder {0} is in use by another Huddle; this one keeps its settings in memory and saves nothing", this.directory);
         }
         Load();
+    }
+
+    /// <summary>
+    /// Why no new file can be made in the folder, or null: a file is made there and removed. Permission bits
+    /// alone would miss a read-only mount and an immutable folder, and do not bind root.
+    /// </summary>
+    public static string? WhyNotWritable(string directory)
+    {
+        var probe = System.IO.Path.Combine(directory, ".settings-probe-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return ex.Message;
+        }
     }
 
     /// <summary>$XDG_DATA_HOME/huddle, else ~/.local/share/huddle.</summary>
@@ -125,7 +195,7 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
         }
         catch (UnauthorizedAccessException)
         {
-            // A folder we may not write to: saving will fail and say so; there is nobody to lock out.
+            // A lock file we may not open in a folder that takes new files: saving goes on; nobody to lock out.
             return true;
         }
     }
@@ -142,7 +212,12 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
         try
         {
             // Opening a FIFO would wait for a writer: only a regular file is read.
-            if (kind != FileKind.Regular) throw new IOException("not a regular file");
+            if (kind != FileKind.Regular) throw new IOException(kind switch
+            {
+                FileKind.Directory => "it is a folder, not a file",
+                FileKind.Fifo => "it is a named pipe, not a file",
+                _ => "not a regular file",
+            });
             var bytes = File.ReadAllBytes(path);
             var json = bytes.AsMemory();
             if (json.Span.StartsWith(Utf8Bom)) json = json[Utf8Bom.Length..];
@@ -187,7 +262,8 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
         if (taken > 0) aside += "-" + taken.ToString(CultureInfo.InvariantCulture);
         try
         {
-            File.Move(path, aside);
+            if (FileKinds.Of(path) == FileKind.Directory) Directory.Move(path, aside);
+            else File.Move(path, aside);
             Log.Error("Settings file {0} cannot be read ({1}); kept as {2}, starting with defaults", path, reason, aside);
         }
         catch (Exception ex)
@@ -316,4 +392,6 @@ public static class Settings
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
+    /// <summary>The writes of a using block as one durable write.</summary>
+    public static SettingsGroup Group() => new(Store);
 }

@@ -3,11 +3,25 @@ namespace Huddle.Game.Common;
 /// <summary>What the end of a round asks of the win screen, in order.</summary>
 public enum EndStep { ShowWinner, SaveLive, SaveBotLive, PlayerLosesLive, BotLosesLive, ShowDraw, ShowFail }
 
-/// <summary>The end of a match as the rules decide it: the ordered win-screen steps. Places are written into the results array given to the rule.</summary>
+/// <summary>
+/// The end of a match as the rules decide it: the ordered win-screen steps, the places per seat (a higher value is
+/// a better place) and, for a game played under terms of its own, the setup the win screen reads for its menu.
+/// </summary>
 public sealed class MatchOutcome
 {
     readonly List<(EndStep step, int seat)> steps = new();
     public IReadOnlyList<(EndStep step, int seat)> Steps => steps;
+
+    /// <summary>Each seat's place, indexed by seat (<see cref="Unplaced"/>: a seat the rule did not place); null when the match places nobody.</summary>
+    public int[]? Places { get; set; }
+
+    public const int Unplaced = int.MinValue;
+
+    /// <summary>
+    /// The setup the win screen branches and pays by, when it is not the one the match was started with (a level
+    /// won against hard bots is shown as one person beating them, outside the lives); null: the match's own.
+    /// </summary>
+    public MatchSetup? Terms { get; init; }
 
     public MatchOutcome Add(EndStep step, int seat = -1)
     {

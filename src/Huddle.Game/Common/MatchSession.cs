@@ -97,8 +97,21 @@ public sealed class MatchSession
     public int[] tournament_scores = new int[4];
     public string[] tournament_games = [];
     public int tournament_index;
+    /// <summary>The places of the last match, by seat: the face the tournaments read of <see cref="LastOutcome"/>.</summary>
     public int[] tournament_results = new int[4];
     public bool tournament_endround;
+
+    /// <summary>The last match's end as its rules decided it, for the tournaments, the league and the summary.</summary>
+    public MatchOutcome? LastOutcome { get; private set; }
+
+    /// <summary>Keeps a match's end as the last outcome; its places show in <see cref="tournament_results"/>.</summary>
+    public void Record(MatchOutcome outcome)
+    {
+        LastOutcome = outcome;
+        if (outcome.Places is not { } places) return;
+        for (int i = 0; i < places.Length && i < tournament_results.Length; i++)
+            if (places[i] != MatchOutcome.Unplaced) tournament_results[i] = places[i];
+    }
 
     /// <summary>
     /// Per-seat skill overrides (-1: the common skill). Only the bot benchmarks set them, to match bots of different

@@ -151,6 +151,12 @@ public static class PlayerData
 
     public static string GetString(string key, string defaultValue) => Store?.GetString(key, defaultValue) ?? defaultValue;
 
+    /// <summary>
+    /// The profile writes of a using block as one durable write: a payment and what it pays for (gold and the
+    /// item bought, the level and its reward) are kept together or not at all.
+    /// </summary>
+    public static SettingsGroup Group() => new(Store);
+
     public static void OnPlayerDataValueChanged() => on_profile_changed?.Invoke();
 
     internal static void RaiseColourChanged()

@@ -75,15 +75,54 @@ public sealed class CSPlayerR : CSNetworkBehaviour
         switch (cmd)
         {
             case CmdUpdateAnimFlag when args.name < AnimFlags.Length:
+                // Setting "attack" is a shot: it waits for the weapon like the fire effect does.
+                if (AnimFlags[args.name] == "attack" && args.flag && !Reloaded(ref lastAttack)) break;
                 network.SendRpc(this, RpcSetAnimatorFlag, args);
                 break;
             case CmdUpdateAnimFlag:
                 Log.Warning("CSPlayerR: unknown animator flag {0} from connection {1}", args.name, from);
                 break;
             case CmdWeaponChanged: network.SendRpc(this, RpcWeaponChanged, args); break;
-            case CmdShowFireEffect: network.SendRpc(this, RpcShowFireEffect, args); break;
-            case CmdPose: network.SendRpc(this, RpcPose, args); break;
+            case CmdShowFireEffect:
+                if (!Reloaded(ref lastFireEffect)) break;
+                relayed_fires++;
+                network.SendRpc(this, RpcShowFireEffect, args);
+                break;
+            case CmdPose:
+            {
+                var pose = args;
+                network.ClampPose(ref pose);
+                network.SendRpc(this, RpcPose, pose);
+                break;
+            }
         }
+    }
+
+    /// <summary>Seconds between two shots when the weapon says nothing.</summary>
+    public const float DefaultReload = 0.5f;
+    /// <summary>Shots and fire effects the host dropped for coming faster than the weapon reloads (the tests read it).</summary>
+    public int refused_fires, relayed_fires;
+    double lastAttack = double.NegativeInfinity, lastFireEffect = double.NegativeInfinity;
+
+    /// <summary>The current weapon's time between shots: its attacks a second, turned round.</summary>
+    public float Reload()
+    {
+        var w = model?.cur_weapon ?? model?.weapon_dist;
+        return w is { attackSpeed: > 0f } ? 1f / w.attackSpeed : DefaultReload;
+    }
+
+    /// <summary>An owner fires no faster than its weapon reloads; a shot too soon is dropped.</summary>
+    bool Reloaded(ref double last)
+    {
+        double now = Time.UnscaledTime;
+        // A frame's worth of slack, so a shot on the very frame the reload ends is not lost to rounding.
+        if (now - last < Reload() - 1.0 / 120.0)
+        {
+            refused_fires++;
+            return false;
+        }
+        last = now;
+        return true;
     }
 
     /// <summary>Stamp of the last pose taken from the wire (the replication benchmark reads it).</summary>

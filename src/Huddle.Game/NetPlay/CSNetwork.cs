@@ -37,6 +37,23 @@ public sealed class CSNetwork : IDisposable
     /// <summary>Commands the host refused because the sender does not own the object (the tests read it).</summary>
     public int refused_commands { get; private set; }
 
+    /// <summary>
+    /// Other devices the host takes at once; the next is refused with a log line. Each one is a player with a
+    /// body, so the arena sets it to its spawn points (one of them the host's own).
+    /// </summary>
+    public int max_connections = 7;
+    /// <summary>Where an owner's pose may put its object: a pose outside is brought to the nearest point inside.</summary>
+    public Vector3 bounds_min = new(-100f, -1f, -100f), bounds_max = new(100f, 40f, 100f);
+    /// <summary>Connections refused for a full arena (the tests read it).</summary>
+    public int refused_connections { get; private set; }
+
+    /// <summary>A pose as the host takes it from an owner: finite and inside the bounds, the heading in [0, 360).</summary>
+    public void ClampPose(ref CSArgs a)
+    {
+        a.pos = Vector3.Clamp(a.pos, bounds_min, bounds_max);
+        a.yaw = Mathx.Repeat(a.yaw, 360f);
+    }
+
     public static CSNetwork? Active { get; private set; }
 
     int next_id = 1;
@@ -44,6 +61,7 @@ public sealed class CSNetwork : IDisposable
 
     public CSNetwork()
     {
+        transport.AcceptsMore = () => transport.ConnectionIds.Count < max_connections;
         transport.OnServerConnected += (id, _) => OnServerConnect(id);
         transport.OnServerDisconnected += OnServerDisconnect;
         transport.OnServerDataReceived += (id, d) => OnServerData(id, d.AsSpan());
@@ -135,6 +153,15 @@ public sealed class CSNetwork : IDisposable
 
     void OnServerConnect(int id)
     {
+        // Requests that came in one poll were all let in before any of them connected: the late ones go again.
+        if (transport.ConnectionIds.Count > max_connections)
+        {
+            refused_connections++;
+            Log.Warning("Arena: refused connection {0}, the arena takes {1} other devices", id, max_connections);
+            refusedIds.Add(id);
+            transport.Disconnect(id);
+            return;
+        }
         Span<byte> b = buffer;
         BinaryPrimitives.WriteUInt16LittleEndian(b, MsgWelcome);
         BinaryPrimitives.WriteInt32LittleEndian(b[2..], id);
@@ -148,8 +175,11 @@ public sealed class CSNetwork : IDisposable
         on_connected?.Invoke(id);
     }
 
+    readonly HashSet<int> refusedIds = new();
+
     void OnServerDisconnect(int id)
     {
+        if (refusedIds.Remove(id)) return;
         on_disconnected?.Invoke(id);
     }
 

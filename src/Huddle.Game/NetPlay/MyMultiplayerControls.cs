@@ -57,6 +57,7 @@ public sealed class MyMultiplayerControls : Component
     {
         Init();
         host_scene = "";
+        round_over = false;
         shownState = -1;
         MyMultiplayerNetworkManager.on_client_disconnect += OnDisconnect;
         if (manager != null) manager.customMessageHandler = OnCustomMessageClient;
@@ -73,19 +74,33 @@ public sealed class MyMultiplayerControls : Component
         if (host_scene_text == null || manager == null) return;
         int state = manager.mode != MyMultiplayerNetworkManager.NetworkMode.Client ? 0
             : !manager.transport.ClientConnected ? 1
-            : host_scene.Length == 0 ? 2 : 3;
+            : host_scene.Length == 0 ? 2 : round_over ? 4 : Watching ? 5 : 3;
         if (state == shownState) return;
         shownState = state;
         if (state == 1) host_scene_text.Value = LocalizationManager.LocalizeFormat("Multiplayer.Connecting", MyMultiplayerWindow.ShortAddress(manager.transport.ClientAddress));
         else if (state == 2) host_scene_text.Value = LocalizationManager.Localize("Multiplayer.Connected");
         else if (state == 3) host_scene_text.Value = SceneTitle(host_scene);
+        else if (state == 4) host_scene_text.Value = LocalizationManager.LocalizeFormat("Multiplayer.RoundOver", SceneTitle(host_scene));
+        else if (state == 5) host_scene_text.Value = LocalizationManager.LocalizeFormat("Multiplayer.Watching", SceneTitle(host_scene));
     }
+
+    /// <summary>The host's match has no seat for this remote: it shows the game without controls.</summary>
+    public bool Watching => manager != null && (sbyte)manager.control_info.control_type == (int)GameControlType.CONTROL_DISABLED;
+
+    /// <summary>The host's match has ended: the screen says so and shows no controls until the next one.</summary>
+    public bool round_over;
 
     public void OnControlsInfoChanged()
     {
         if (manager == null) return;
         var info = manager.control_info;
         foreach (var c in colours) c?.SetColourIndex(info.colour_index);
+        if (round_over || Watching)
+        {
+            foreach (var g in controls) ShowObjects(g.objects, false);
+            shownState = -1; // the line above says which
+            return;
+        }
         // Hide first, then show: several layouts may share one group of objects.
         bool any = false;
         foreach (var g in controls) if (g.type_id != info.control_type) ShowObjects(g.objects, false);
@@ -126,6 +141,18 @@ public sealed class MyMultiplayerControls : Component
     public void OnCustomMessageClient(MyNetworkCustomMessage msg)
     {
         Log.Peer(LogLevel.Info, "MSG: {0} ({1})", msg.method, msg.param);
+        if (msg.method == MyMultiplayerNetworkManager.RoundOverMethod)
+        {
+            if (host_scene.Length == 0 || msg.param != host_scene) return; // the end of a game this screen never showed
+            round_over = true;
+            foreach (var g in controls) ShowObjects(g.objects, false);
+            return;
+        }
+        if (msg.method == MyMultiplayerNetworkManager.GoodbyeMethod)
+        {
+            Log.Info("The host closed the game");
+            return;
+        }
         if (msg.method != "LoadScene") return;
         bool known = isKnownScene?.Invoke(msg.param) ?? (Runtime.Current?.Scenes.Contains(msg.param) ?? false);
         if (!known)
@@ -134,6 +161,11 @@ public sealed class MyMultiplayerControls : Component
             return;
         }
         host_scene = msg.param;
+        if (round_over)
+        {
+            round_over = false;
+            OnControlsInfoChanged();
+        }
         if (host_scene_text != null) host_scene_text.Value = SceneTitle(msg.param);
     }
 

@@ -1,4 +1,5 @@
 using Huddle.Game.Common;
+using Huddle.Game.Shell.Flow;
 
 namespace Huddle.Game.NetPlay;
 
@@ -20,6 +21,20 @@ public sealed class MyMultiplayerControlsScene
         if (!manager.mode.Equals(MyMultiplayerNetworkManager.NetworkMode.Host)) return;
         var controls = games_list?.ControlsFor(scene) ?? GameControlType.CONTROL_BUTTON;
         manager.SetClientsControls((int)controls);
+        // A remote whose seat the coming match leaves out (fewer players, or a bot there) watches: no controls.
+        if (games_list?.Find(scene) != null)
+        {
+            int humans = HumanSeats();
+            foreach (var c in manager.clients.ToArray())
+                if (c.connection_id > 0 && c.player_id >= humans) manager.SetClientControls(c.player_id, (int)GameControlType.CONTROL_DISABLED);
+        }
         manager.OnSceneChanging(scene);
+    }
+
+    /// <summary>The seats people play in the match about to start: the players, less the bots' seats.</summary>
+    public static int HumanSeats()
+    {
+        int players = Math.Clamp(LevelSelection.players_count, 1, MyMultiplayerNetworkManager.max_clients_count);
+        return LevelSelection.ai_mode ? Math.Clamp(LevelSelection.ai_from, 0, players) : players;
     }
 }

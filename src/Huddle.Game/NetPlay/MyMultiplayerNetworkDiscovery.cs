@@ -38,7 +38,7 @@ public sealed class MyMultiplayerNetworkDiscovery
     {
         // Not the game's seeded random: two instances started alike must still differ.
         ServerId = Random.Shared.NextInt64(long.MinValue, long.MaxValue);
-        discovery.Answer = from => NetMessages.Write(ProcessRequest(new DiscoveryRequest(), from));
+        discovery.Answer = from => AllowAnswer(from) ? NetMessages.Write(ProcessRequest(new DiscoveryRequest(), from)) : null;
         discovery.OnAnswer += (from, body) =>
         {
             if (NetMessages.TryRead(body, out DiscoveryResponse answer)) ProcessResponse(answer, from);
@@ -61,9 +61,41 @@ public sealed class MyMultiplayerNetworkDiscovery
         return chosen;
     }
 
+    /// <summary>
+    /// A remote asks every few seconds; anything much faster is a flood. Each sender gets at most one answer in
+    /// <see cref="AnswerGapMs"/>, and all senders together at most <see cref="AnswersPerSecond"/> a second.
+    /// </summary>
+    public const int AnswerGapMs = 250, AnswersPerSecond = 64;
+    readonly Dictionary<IPEndPoint, long> lastAnswer = new();
+    long secondStart;
+    int answersThisSecond;
+
+    bool AllowAnswer(IPEndPoint from)
+    {
+        long now = Environment.TickCount64;
+        if (now - secondStart >= 1000) { secondStart = now; answersThisSecond = 0; }
+        if (answersThisSecond >= AnswersPerSecond) return false;
+        if (lastAnswer.TryGetValue(from, out var at) && now - at < AnswerGapMs) return false;
+        if (lastAnswer.Count >= 1024) lastAnswer.Clear();
+        lastAnswer[from] = now;
+        answersThisSecond++;
+        return true;
+    }
+
+    // The device's addresses change rarely; asking the system for each answer would stall a flooded frame.
+    IPAddress[]? addresses;
+    long addressesAt;
+
+    IPAddress[] CachedAddresses()
+    {
+        long now = Environment.TickCount64;
+        if (addresses == null || now - addressesAt >= 5000) { addresses = LocalAddresses(); addressesAt = now; }
+        return addresses;
+    }
+
     public DiscoveryResponse ProcessRequest(DiscoveryRequest request, IPEndPoint from)
     {
-        var address = ChooseAddress(LocalAddresses());
+        var address = ChooseAddress(CachedAddresses());
         Log.Peer(LogLevel.Info, "Request from {0} to {1}", from.Address, address);
         return new DiscoveryResponse
         {
@@ -77,6 +109,7 @@ public sealed class MyMultiplayerNetworkDiscovery
     public void ProcessResponse(DiscoveryResponse response, IPEndPoint from)
     {
         response.EndPoint = from.Address.ToString();
+        response.title = MyMultiplayerNetworkManager.PeerName(response.title);
         var endpoint = "tcp4://" + from.Address + ":" + MyMultiplayerNetworkManager.GamePort;
         Log.Peer(LogLevel.Info, "Response uri: {0}, endpoint uri: {1}", response.uri, endpoint);
         on_server_found?.Invoke(response, endpoint);

@@ -51,6 +51,35 @@ public partial class MyMultiplayerNetworkManager
         return sb.ToString().TrimEnd(' ');
     }
 
+    /// <summary>Most characters of a name another device sends (a remote's, a host's in its discovery answer).</summary>
+    public const int MaxPeerNameLength = 16;
+
+    /// <summary>
+    /// A name from another device as it is shown: no control or format characters (they draw as nothing and can
+    /// hide the rest), at most <see cref="MaxPeerNameLength"/> characters, never half a character.
+    /// </summary>
+    public static string PeerName(string? s)
+    {
+        if (string.IsNullOrEmpty(s)) return "";
+        var sb = new StringBuilder(Math.Min(s.Length, MaxPeerNameLength + 1));
+        int count = 0;
+        for (int i = 0; i < s.Length && count < MaxPeerNameLength; i++)
+        {
+            char ch = s[i];
+            if (char.IsHighSurrogate(ch))
+            {
+                if (i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1])) continue;
+                sb.Append(ch).Append(s[++i]);
+                count++;
+                continue;
+            }
+            if (char.IsLowSurrogate(ch) || char.IsControl(ch) || char.GetUnicodeCategory(ch) == System.Globalization.UnicodeCategory.Format) continue;
+            sb.Append(ch);
+            count++;
+        }
+        return sb.ToString().TrimEnd();
+    }
+
     public static string DbgBytes2String(ReadOnlySpan<byte> payload)
     {
         var sb = new StringBuilder();
@@ -110,6 +139,28 @@ public partial class MyMultiplayerNetworkManager
         return b;
     }
 
+    /// <summary>Lines a remote's packets may write to the log in one window; the rest are counted.</summary>
+    public const int PeerLogLines = 8;
+    public const int PeerLogWindowMs = 5000;
+
+    /// <summary>
+    /// A remote's packets can come by the thousand, and each of the readers' lines differs: a seat writes a few
+    /// lines per window and the rest are counted, so a flood cannot fill the disk or the frame with log lines.
+    /// </summary>
+    static bool PeerLog(ClientInfo c)
+    {
+        long now = Environment.TickCount64;
+        if (now - c.logSince >= PeerLogWindowMs)
+        {
+            if (c.logSkipped > 0) Log.Info("{0} more lines from the remote on seat {1} were not logged", c.logSkipped, c.player_id);
+            c.logSince = now;
+            c.logLines = c.logSkipped = 0;
+        }
+        if (c.logLines < PeerLogLines) { c.logLines++; return true; }
+        c.logSkipped++;
+        return false;
+    }
+
     // Host: one reader per profile packet; a wrong length changes nothing.
 
     public void UpdatePlayersInfoFromServer(ClientInfo c, ReadOnlySpan<byte> d)
@@ -118,7 +169,7 @@ public partial class MyMultiplayerNetworkManager
         c.model = d[1];
         c.skin_colour = d[2];
         c.hair_colour = d[3];
-        c.title = Bytes2String(d, 4, NameCells);
+        c.title = PeerName(Bytes2String(d, 4, NameCells));
         c.hair = Bytes2String(d, 44, IdCells);
         c.wear = Bytes2String(d, 144, IdCells);
         c.hat = Bytes2String(d, 244, IdCells);
@@ -137,7 +188,7 @@ public partial class MyMultiplayerNetworkManager
         c.modularFaces = Bytes2String(d, 203, IdCells);
         c.modularPants = Bytes2String(d, 303, IdCells);
         c.modularTops = Bytes2String(d, 403, IdCells);
-        Log.Peer(LogLevel.Info, "Modular info recieved: {0}; boots: {1}, clr: {2}; hairs: {3}; faces: {4}; pants: {5}, clr: {6}; tops: {7}",
+        if (PeerLog(c)) Log.Peer(LogLevel.Info, "Modular info recieved: {0}; boots: {1}, clr: {2}; hairs: {3}; faces: {4}; pants: {5}, clr: {6}; tops: {7}",
             c.player_id, c.modularBoots, c.modularClrBoots, c.modularHairs, c.modularFaces, c.modularPants, c.modularClrPants, c.modularTops);
         RaiseClientInfoChanged(c.player_id);
     }
@@ -150,7 +201,7 @@ public partial class MyMultiplayerNetworkManager
         c.modularPDecor = Bytes2String(d, 3, IdCells);
         c.modularPHand = Bytes2String(d, 103, IdCells);
         c.modularPLeg = Bytes2String(d, 203, IdCells);
-        Log.Peer(LogLevel.Info, "Modular Pinfo recieved: {0}; pdecor: {1}; phand: {2}, clr: {3}; pleg: {4}, clr: {5}",
+        if (PeerLog(c)) Log.Peer(LogLevel.Info, "Modular Pinfo recieved: {0}; pdecor: {1}; phand: {2}, clr: {3}; pleg: {4}, clr: {5}",
             c.player_id, c.modularPDecor, c.modularPHand, c.modularPClrHand, c.modularPLeg, c.modularPClrLeg);
         RaiseClientInfoChanged(c.player_id);
     }
@@ -159,11 +210,11 @@ public partial class MyMultiplayerNetworkManager
     {
         if (d.Length != WinDanceLength)
         {
-            Log.Peer(LogLevel.Info, "Win dance packet length error. Recieved length: {0}", d.Length);
+            if (PeerLog(c)) Log.Peer(LogLevel.Info, "Win dance packet length error. Recieved length: {0}", d.Length);
             return;
         }
         c.winDanceId = Bytes2String(d, 1, IdCells);
-        Log.Peer(LogLevel.Info, "Win dance for player {0} recieved: {1}", c.player_id, c.winDanceId);
+        if (PeerLog(c)) Log.Peer(LogLevel.Info, "Win dance for player {0} recieved: {1}", c.player_id, c.winDanceId);
         RaiseClientInfoChanged(c.player_id);
     }
 }

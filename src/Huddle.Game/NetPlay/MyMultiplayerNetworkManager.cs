@@ -3,6 +3,7 @@ using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Game3D.Looks;
 using Huddle.Game.Shell.Controls;
+using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Flow;
 
 namespace Huddle.Game.NetPlay;
@@ -37,6 +38,8 @@ public partial class MyMultiplayerNetworkManager : IRemoteSeatSource, IRemoteLoo
         public int modularPClrHand, modularPClrLeg;
         public string modularPDecor = "", modularPHand = "", modularPLeg = "";
         public string winDanceId = "";
+        internal long logSince = long.MinValue / 2;
+        internal int logLines, logSkipped;
 
         /// <summary>The control-info packet: [0, seat, the host's cloth colour of that seat, layout].</summary>
         public byte[] GetStateBytes() =>
@@ -156,7 +159,28 @@ public partial class MyMultiplayerNetworkManager : IRemoteSeatSource, IRemoteLoo
         if (rt == null) return;
         rt.AddSystem(transport);
         rt.AddSystem(networkDiscovery.discovery);
+        if (attachedScenes.Add(rt.Scenes)) rt.Scenes.SceneLoaded += OnSceneLoaded;
     }
+
+    readonly HashSet<SceneRegistry> attachedScenes = new();
+
+    /// <summary>
+    /// Host: a match's end and its restart are told to the remotes, so a remote's screen says the round is over
+    /// rather than keep the game's title and stick, and shows them again when the match starts afresh.
+    /// </summary>
+    void OnSceneLoaded(string scene)
+    {
+        if (!IsHosting) return;
+        foreach (var w in SceneObject.FindAll<WinScreen>(includeInactive: true))
+        {
+            if (w.is_round_screen) continue;
+            w.on_win.Add(() => SayRoundOver(scene));
+            w.on_draw_or_fail.Add(() => SayRoundOver(scene));
+            w.on_restart.Add(() => BroadcastMessage(new MyNetworkCustomMessage { method = "LoadScene", param = scene }));
+        }
+    }
+
+    void SayRoundOver(string scene) => BroadcastMessage(new MyNetworkCustomMessage { method = RoundOverMethod, param = scene });
 
     public static int GamePort => Math.Clamp(PlayerData.GetInt(PortSetting, DefaultPort), 1, 65535);
 
@@ -193,14 +217,26 @@ public partial class MyMultiplayerNetworkManager : IRemoteSeatSource, IRemoteLoo
         if (!transport.StartServer(port ?? GamePort)) return false;
         mode = NetworkMode.Host;
         Log.Info("Hosting on port {0}", transport.Port);
+        NetPlayScene.EnsureNotices();
         OnServerConnect(0, "local");
         OnClientConnect();
         return true;
     }
 
+    /// <summary>The host's last word to its remotes: it is going, so they need not wait for the connection to time out.</summary>
+    public const string GoodbyeMethod = "Goodbye";
+    /// <summary>The host's word that the match on screen has ended (its param: the scene).</summary>
+    public const string RoundOverMethod = "RoundOver";
+
     public void StopHost()
     {
         if (mode != NetworkMode.Host) return;
+        if (transport.ConnectionIds.Count > 0)
+        {
+            BroadcastMessage(new MyNetworkCustomMessage { method = GoodbyeMethod, param = "" });
+            // The goodbye leaves on the library's thread; a moment for it before the sockets close.
+            Thread.Sleep(30);
+        }
         transport.Stop();
         mode = NetworkMode.Offline;
         networkDiscovery.StopDiscovery();
@@ -312,7 +348,7 @@ public partial class MyMultiplayerNetworkManager : IRemoteSeatSource, IRemoteLoo
         // A gap below a remote would carry it past the last seat when everything above shifts up.
         RearangeClients();
         local_player_id++;
-        var c = new ClientInfo { connection_id = 0, player_id = local_player_id, title = PlayerData.GetPlayerData(0).player_name.value };
+        var c = new ClientInfo { connection_id = 0, player_id = local_player_id, title = LocalSeatName(local_player_id) };
         foreach (var other in clients)
         {
             if (other.player_id < local_player_id) continue;
@@ -321,6 +357,19 @@ public partial class MyMultiplayerNetworkManager : IRemoteSeatSource, IRemoteLoo
         }
         clients.Add(c);
         Raise(on_server_connect, 0);
+    }
+
+    /// <summary>
+    /// A seat of this device goes by its own profile's name, so a second player here is not named after the
+    /// first; a seat whose profile still has the stored default gets its number after it ("Player 2").
+    /// </summary>
+    public static string LocalSeatName(int seat)
+    {
+        var name = PlayerData.GetPlayerData(Math.Clamp(seat, 0, max_clients_count - 1)).player_name;
+        var v = name.value;
+        if (seat > 0 && (string.IsNullOrWhiteSpace(v) || v == name.default_value))
+            return (string.IsNullOrWhiteSpace(name.default_value) ? "P" : name.default_value + " ") + (seat + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return v;
     }
 
     public void RemoveLocalClient()

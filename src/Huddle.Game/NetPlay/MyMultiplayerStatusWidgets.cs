@@ -25,19 +25,41 @@ public sealed class MyMultiplayerConnectionsStateInfo : Component
         MyMultiplayerNetworkManager.on_client_info_changed -= OnJoined;
     }
 
+    /// <summary>
+    /// A join sends four profile packets in a row and each is announced; past that, a seat's packets within a few
+    /// seconds of its last notice show none, so a remote that floods profiles cannot flood the screen.
+    /// </summary>
+    public const int JoinedPerBurst = 4;
+    public const float JoinedQuietSeconds = 3f;
+    readonly double[] lastJoined = [double.NegativeInfinity, double.NegativeInfinity, double.NegativeInfinity, double.NegativeInfinity];
+    readonly int[] burst = new int[MyMultiplayerNetworkManager.max_clients_count];
+
     // A connection alone says nothing yet: the remote is announced once its profile names it.
     void OnConnected(int connection) { }
 
     void OnJoined(int seat)
     {
         var c = MyMultiplayerNetworkManager.Instance?.GetClientByPlayerId(seat);
-        if (c != null) ShowPopup(seat, LocalizationManager.LocalizeFormat("Multiplayer.Popup.Joined", c.title));
+        if (c == null || seat < 0 || seat >= burst.Length) return;
+        double now = Time.UnscaledTime;
+        if (now - lastJoined[seat] >= JoinedQuietSeconds) burst[seat] = 0;
+        if (burst[seat] >= JoinedPerBurst) return;
+        burst[seat]++;
+        lastJoined[seat] = now;
+        ShowPopup(seat, LocalizationManager.LocalizeFormat("Multiplayer.Popup.Joined", c.title));
     }
 
     void OnLeaving(int connection)
     {
         var c = MyMultiplayerNetworkManager.Instance?.GetClientByConnectionId(connection);
-        if (c != null) ShowPopup(c.player_id, LocalizationManager.LocalizeFormat("Multiplayer.Popup.Left", c.title));
+        if (c == null) return;
+        // The next remote on this seat is someone new: its join is announced at once.
+        if (c.player_id >= 0 && c.player_id < burst.Length)
+        {
+            burst[c.player_id] = 0;
+            lastJoined[c.player_id] = double.NegativeInfinity;
+        }
+        ShowPopup(c.player_id, LocalizationManager.LocalizeFormat("Multiplayer.Popup.Left", c.title));
     }
 
     public void ShowPopup(int seat, string text)

@@ -3,6 +3,7 @@ using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Game3D.Looks;
 using Huddle.Game.Shell.Controls;
+using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Popups;
 using Huddle.Game.Shell.Menu;
 using Huddle.Game.Shell.Widgets;
@@ -88,7 +89,7 @@ public static class NetPlayScene
         window.status_text = ShellUi.Plain(canvas, "Status", "", new Vector2(0.5f, 0f), new Vector2(1100, 56), new Vector2(0, 44), 22, ShellUi.Accent);
         window.status_text.Object.SetActive(false);
 
-        canvas.Add(new MyMultiplayerConnectionsStateInfo { popup_template = JoinPopup });
+        EnsureNotices();
 
         window.visible_when_server = [hosting];
         window.hidden_when_server = [offline];
@@ -143,6 +144,20 @@ public static class NetPlayScene
         if (ui != null && ui.FocusVisible && !from.ActiveInHierarchy && to.ActiveInHierarchy) ui.Focus(to);
     }
 
+    static SceneObject? notices;
+
+    /// <summary>
+    /// The join and leave notices live on a canvas of their own that stays across scenes, so the host hears of a
+    /// remote that drops in the middle of a game as well as in this window.
+    /// </summary>
+    public static void EnsureNotices()
+    {
+        if (Runtime.Current is not { } rt || notices is { IsAlive: true } && rt.Roots.Contains(notices)) return;
+        notices = ShellUi.Canvas("NetNotices", ShellUi.PopupSortOrder + 10);
+        SceneObject.KeepAcrossScenes(notices);
+        notices.Add(new MyMultiplayerConnectionsStateInfo { popup_template = JoinPopup });
+    }
+
     /// <summary>A join or leave notice at the foot of the screen, in the seat's colour, closed by itself or its cross.</summary>
     static MyMultiplayerConnectionInfoPopup JoinPopup(SceneObject parent)
     {
@@ -168,6 +183,8 @@ public static class NetPlayScene
         var controls = screen.Add(new MyMultiplayerControls());
         controls.host_scene_text = ShellUi.Plain(screen, "HostGame", "", new Vector2(0.5f, 1f), new Vector2(800, 60), new Vector2(0, -60), 34, ShellUi.Light);
         ShellUi.Button(screen, "Leave", "Multiplayer.Leave", new Vector2(0f, 1f), new Vector2(160, 60), new Vector2(100, -50), ShellUi.Bad, window.StopClient, 24, ShellUi.Light);
+        // The back key leaves as the Leave button does; losing the window's focus does not.
+        screen.Add(new BackButtonProcessor { priority = LevelSelection.IgnoresFocusLoss, reset_cast = false }).on_back.Add(window.StopClient);
 
         // One big button (control 0), and a second button (control 1) for the layouts with a bomb or two sides.
         var buttons = ShellUi.Anchored("Buttons", screen, Center, new Vector2(1100, 500), new Vector2(0, -40));

@@ -170,6 +170,15 @@ public static class NetTestScenes
 
     // The networked arena ----------------------------------------------------------------------------------
 
+    /// <summary>Where the arena's players start, the host's first: one player for each, so as many as there are play.</summary>
+    public static readonly Vector3[] SpawnPoints =
+    [
+        new(-10, 0.02f, 0), new(10, 0.02f, 0), new(-30, 0.02f, -20), new(30, 0.02f, -20),
+        new(-30, 0.02f, 20), new(30, 0.02f, 20), new(0, 0.02f, -35), new(0, 0.02f, 35),
+    ];
+    /// <summary>Half the floor, less a body's radius: how far from the middle a pose may put a player.</summary>
+    public const float ArenaHalfSize = 97.5f;
+
     /// <summary>The arena's network: made on first use, polled with every runtime that shows the arena.</summary>
     public static CSNetwork Network { get; private set; } = new();
 
@@ -190,6 +199,10 @@ public static class NetTestScenes
         var camera = cam.Object.Add(new CSCamera { offset = new Vector3(0, 55, -50) });
         cam.Object.Add(new CameraFollow3D { offset = new Vector3(0, 55, -50) }).Enabled = false;
         net.templates[KindPlayer] = (at, yaw) => ArenaPlayer(root, at, yaw);
+        net.max_connections = SpawnPoints.Length - 1;
+        net.bounds_min = new Vector3(-ArenaHalfSize, -1f, -ArenaHalfSize);
+        net.bounds_max = new Vector3(ArenaHalfSize, 40f, ArenaHalfSize);
+        var spawnOf = new Dictionary<int, int>();
         net.templates[KindCrate] = (at, yaw) => Crate(root, at);
 
         var canvas = ShellUi.Canvas("ArenaHud", 10);
@@ -219,13 +232,22 @@ public static class NetTestScenes
                 spawner.Transform.Position = new Vector3(-30 + 20 * i, 0, 25);
                 spawner.SpawnTemplate();
             }
-            net.Spawn(ArenaPlayer(root, new Vector3(-10, 0.02f, 0), 0f), KindPlayer, 0);
+            spawnOf.Clear();
+            spawnOf[0] = 0;
+            net.Spawn(ArenaPlayer(root, SpawnPoints[0], 0f), KindPlayer, 0);
             return true;
         };
         starter.join = () => net.StartClient("127.0.0.1");
-        net.on_connected += id => net.Spawn(ArenaPlayer(root, new Vector3(10 + 5 * id, 0.02f, 0), 0f), KindPlayer, id);
+        net.on_connected += id =>
+        {
+            int free = Enumerable.Range(1, SpawnPoints.Length - 1).FirstOrDefault(i => !spawnOf.ContainsValue(i));
+            if (free == 0) return; // the network keeps to as many devices as spawn points
+            spawnOf[id] = free;
+            net.Spawn(ArenaPlayer(root, SpawnPoints[free], 0f), KindPlayer, id);
+        };
         net.on_disconnected += id =>
         {
+            spawnOf.Remove(id);
             foreach (var o in net.objects.Values.ToList())
                 if (o is CSPlayerR p && p.owner == id) { net.Despawn(p); SceneObject.Destroy(p.Object); }
         };

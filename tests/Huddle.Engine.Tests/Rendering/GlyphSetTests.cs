@@ -45,4 +45,32 @@ public sealed class GlyphSetTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void SeenTextsComeInBatchesAtMostOnceABatchIntervalAndStopAtTheCap()
+    {
+        var g = new GlyphSet { SeenCap = 5, BatchSeconds = 1.0 };
+        g.Add("ab");
+        int v = g.Version;
+        Assert.True(g.Request("abc", now: 10.0)); // the first new text comes in at once
+        Assert.True(g.Contains('c'));
+        Assert.False(g.Request("de", now: 10.5)); // waits for the next batch
+        Assert.False(g.Contains('d'));
+        Assert.True(g.HasWaiting);
+        Assert.False(g.TakeBatch(10.9));
+        Assert.True(g.TakeBatch(11.0));
+        Assert.True(g.ContainsAll("abcde"));
+        Assert.Equal(v + 2, g.Version);
+
+        // Two more fit under the cap; the rest is left out for good and never makes a batch.
+        g.Request("fghij", now: 20.0);
+        Assert.Equal(5, g.SeenCount);
+        Assert.True(g.ContainsAll("fg"));
+        Assert.False(g.Contains('h'));
+        Assert.Equal(3, g.LeftOut);
+        Assert.False(g.Request("hij", now: 30.0));
+        Assert.False(g.HasWaiting);
+        // What the set held before (the tables' own) does not count against the cap.
+        Assert.Equal(7, g.Count);
+    }
 }

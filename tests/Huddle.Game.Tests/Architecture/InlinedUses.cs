@@ -8,8 +8,8 @@ namespace Huddle.Game.Tests.Architecture;
 /// The references that the compiled code cannot show: constants and enum members, whose values the compiler writes
 /// into their users. Reflection lists every constant of an assembly (an enum's members are constants of the enum);
 /// each source file is then searched for names that resolve to one of them from that file: `Type.Member` with the
-/// type's namespace imported or written out (in part or through an alias), or a bare member under `using static`.
-/// Comments do not count.
+/// type's namespace imported or written out (in part or through an alias), or a bare member under `using static`;
+/// a `global using` in any of the files imports for all of them. Comments do not count.
 /// </summary>
 public static partial class InlinedUses
 {
@@ -38,21 +38,19 @@ public static partial class InlinedUses
         var typeNames = assembly.GetTypes().Where(t => t.DeclaringType == null)
             .Select(t => (t.Namespace ?? "") + "." + Plain(t.Name)).ToHashSet(StringComparer.Ordinal);
         var uses = new List<LayerRules.Use>();
-        foreach (var file in files)
+        var codes = files.Select(f => (file: f, code: WithoutComments(File.ReadAllText(f)))).ToList();
+        // A global using in any file imports for every file.
+        var globals = new Imports();
+        foreach (var (_, code) in codes)
+            foreach (Match u in UsingRe().Matches(code))
+                if (u.Groups["global"].Success) globals.Add(u);
+        foreach (var (file, code) in codes)
         {
-            var code = WithoutComments(File.ReadAllText(file));
             var ns = NamespaceRe().Match(code) is { Success: true } m ? m.Groups[1].Value : null;
             if (ns == null) continue;
-            var imports = new HashSet<string>(StringComparer.Ordinal);
-            var statics = new HashSet<string>(StringComparer.Ordinal);
-            var aliases = new Dictionary<string, string[]>(StringComparer.Ordinal);
-            foreach (Match u in UsingRe().Matches(code))
-            {
-                string target = Squeeze(u.Groups["target"].Value);
-                if (u.Groups["alias"].Success) aliases[u.Groups["alias"].Value] = target.Split('.');
-                else if (u.Groups["static"].Success) statics.Add(target);
-                else imports.Add(target);
-            }
+            var own = globals.Copy();
+            foreach (Match u in UsingRe().Matches(code)) own.Add(u);
+            var (imports, statics, aliases) = (own.Namespaces, own.Statics, own.Aliases);
             var body = UsingRe().Replace(code, "");
             var found = new HashSet<Constant>();
 
@@ -78,6 +76,31 @@ public static partial class InlinedUses
             uses.AddRange(found.Select(c => new LayerRules.Use(name + " (" + ns + ")", ns, c.Display, c.Namespace)));
         }
         return uses;
+    }
+
+    /// <summary>What a file's using lines bring in: namespaces, types under `using static`, and aliases.</summary>
+    sealed class Imports
+    {
+        public readonly HashSet<string> Namespaces = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Statics = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, string[]> Aliases = new(StringComparer.Ordinal);
+
+        public void Add(Match u)
+        {
+            string target = Squeeze(u.Groups["target"].Value);
+            if (u.Groups["alias"].Success) Aliases[u.Groups["alias"].Value] = target.Split('.');
+            else if (u.Groups["static"].Success) Statics.Add(target);
+            else Namespaces.Add(target);
+        }
+
+        public Imports Copy()
+        {
+            var c = new Imports();
+            c.Namespaces.UnionWith(Namespaces);
+            c.Statics.UnionWith(Statics);
+            foreach (var (k, v) in Aliases) c.Aliases[k] = v;
+            return c;
+        }
     }
 
     /// <summary>Whether a qualifier (the names written before the type) makes the type that of the constant.</summary>
@@ -170,7 +193,7 @@ public static partial class InlinedUses
     [GeneratedRegex(@"^\s*namespace\s+([\w.]+)\s*[;{]", RegexOptions.Multiline)]
     private static partial Regex NamespaceRe();
 
-    [GeneratedRegex(@"^\s*(?:global\s+)?using\s+(?:(?<static>static)\s+|(?<alias>\w+)\s*=\s*)?(?<target>[\w.\s]+?)\s*;", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^\s*(?<global>global\s+)?using\s+(?:(?<static>static)\s+|(?<alias>\w+)\s*=\s*)?(?<target>[\w.\s]+?)\s*;", RegexOptions.Multiline)]
     private static partial Regex UsingRe();
 
     [GeneratedRegex(@"(?<![\w.])(?:global::)?[A-Za-z_]\w*(?:\s*\.\s*[A-Za-z_]\w*)+")]

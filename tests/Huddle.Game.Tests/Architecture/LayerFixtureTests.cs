@@ -29,10 +29,12 @@ public class LayerFixtureTests
     [Fact]
     public void ConstantsAndEnumValuesFromAboveAreCaughtInTheSources()
     {
-        // The compiled code of LowerConstants names nothing from above: only the sources show these.
+        // The compiled code of LowerConstants names nothing from above: only the sources show these, one of them
+        // through a global using in another file.
         Assert.DoesNotContain(Compiled, u => u.From.EndsWith(".LowerConstants", StringComparison.Ordinal) && Layer(u.ToNamespace) != null);
         Assert.Equal(
         [
+            "Lower.cs (Huddle.Game.Common.LayerFixture) -> Huddle.Game.Frame2D.Globals.LayerFixture.GlobalPiece.Far",
             "Lower.cs (Huddle.Game.Common.LayerFixture) -> Huddle.Game.Frame2D.LayerFixture.UpperMode.Fast",
             "Lower.cs (Huddle.Game.Common.LayerFixture) -> Huddle.Game.Frame2D.LayerFixture.UpperPiece.Limit",
         ], LayerRules.Breaches(Inlined, Layer, LayerTests.MayUse));

@@ -6,7 +6,8 @@ namespace Huddle.Game.Tests.Architecture;
 /// The game's layers point one way: Common, then the shell, then the match frameworks, then the games, then the
 /// features (network play, meta game), then the composition. A layer uses only itself and those below; peers on one
 /// level (the two frameworks, the two features, two games) do not use each other. A group's shared folder
-/// (Games/&lt;Group&gt;/Shared) sits on the games' level: that group's games may use it, it uses no game.
+/// (Games/&lt;Group&gt;/Shared) sits on the games' level: that group's games may use it, it uses no game. Game3D's
+/// four folders (Match, Characters, Looks, Kit) use each other both ways and count as one unit.
 /// </summary>
 public class LayerTests
 {

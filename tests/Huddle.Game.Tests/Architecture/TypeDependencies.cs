@@ -70,11 +70,44 @@ public static class TypeDependencies
             if (body == null) continue;
             foreach (var l in body.LocalVariables) Add(l.LocalType);
             var il = body.GetILAsByteArray();
-            if (il != null) ScanIl(il, m, Add);
+            if (il != null) ScanIl(il, m, member =>
+            {
+                switch (member)
+                {
+                    case Type ty: Add(ty); break;
+                    case FieldInfo f: Add(f.DeclaringType); Add(f.FieldType); break;
+                    case MethodBase mb:
+                        Add(mb.DeclaringType);
+                        if (mb is MethodInfo { IsGenericMethod: true } gm)
+                            foreach (var a in gm.GetGenericArguments()) Add(a);
+                        break;
+                }
+            });
         }
     }
 
-    static void ScanIl(byte[] il, MethodBase m, Action<Type?> add)
+    /// <summary>
+    /// Every member that the method bodies of one assembly's types name (methods, property accessors, fields and
+    /// types), each with the outermost type whose code names it.
+    /// </summary>
+    public static IEnumerable<(Type User, MemberInfo Used)> MemberUses(Assembly assembly)
+    {
+        foreach (var t in assembly.GetTypes())
+        {
+            var owner = Outermost(t);
+            var found = new List<MemberInfo>();
+            foreach (var m in t.GetMethods(All).Cast<MethodBase>().Concat(t.GetConstructors(All)))
+            {
+                byte[]? il;
+                try { il = m.GetMethodBody()?.GetILAsByteArray(); }
+                catch (InvalidOperationException) { continue; }
+                if (il != null) ScanIl(il, m, found.Add);
+            }
+            foreach (var member in found) yield return (owner, member);
+        }
+    }
+
+    static void ScanIl(byte[] il, MethodBase m, Action<MemberInfo> add)
     {
         var module = m.Module;
         var typeArgs = m.DeclaringType is { IsGenericType: true } dt ? dt.GetGenericArguments() : null;
@@ -106,17 +139,7 @@ public static class TypeDependencies
                     i += 4;
                     try
                     {
-                        var member = module.ResolveMember(token, typeArgs, methodArgs);
-                        switch (member)
-                        {
-                            case Type ty: add(ty); break;
-                            case FieldInfo f: add(f.DeclaringType); add(f.FieldType); break;
-                            case MethodBase mb:
-                                add(mb.DeclaringType);
-                                if (mb is MethodInfo { IsGenericMethod: true } gm)
-                                    foreach (var a in gm.GetGenericArguments()) add(a);
-                                break;
-                        }
+                        if (module.ResolveMember(token, typeArgs, methodArgs) is { } member) add(member);
                     }
                     catch (ArgumentException) { }
                     catch (BadImageFormatException) { }

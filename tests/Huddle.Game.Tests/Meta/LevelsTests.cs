@@ -5,6 +5,7 @@ using Huddle.Game.Game3D.Characters;
 using Huddle.Game.Game3D.Kit;
 using Huddle.Game.Game3D.Looks;
 using Huddle.Game.Meta.Levels;
+using Huddle.Game.Meta.Tournament;
 using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Flow;
 
@@ -175,5 +176,37 @@ public class LevelsTests
         }
         // The one after them lies wholly beyond the strip's edge, not cut in half.
         if (badges.Count > level + 2) Assert.True(On(badges[level + 2]).XMin >= strip.XMax);
+    }
+
+    [Theory]
+    // loads of the game before the win, extra announcements of each load, loads of the tournament's standings after it
+    [InlineData(1, 0, 0)]
+    [InlineData(3, 0, 0)]
+    [InlineData(1, 2, 0)]
+    [InlineData(1, 0, 1)]
+    [InlineData(2, 1, 3)]
+    public void OneRoundWonByAPersonIsOnePointHoweverOftenScenesLoad(int gameLoads, int announcements, int standingsLoads)
+    {
+        using var host = GameHost.New();
+        GameScenes.RegisterAll(host.Runtime.Scenes);
+        GameHost.Seat(2, 1);
+        LevelSelection.tournament_mode = true;
+        LevelSelection.tournament_games = ["game_taprace"];
+        LevelSelection.tournament_index = 1;
+        LevelSelection.tournament_results = new int[4];
+        LevelSelection.tournament_scores = [3, 1, 0, 0];
+        for (int i = 0; i < gameLoads; i++)
+        {
+            Assert.True(host.LoadScene("game_taprace"));
+            for (int a = 0; a < announcements; a++) PlayXP.OnSceneLoaded("game_taprace");
+            host.Step(2);
+        }
+        SceneObject.FindAll<WinScreen>(includeInactive: true).Single(w => !w.is_round_screen).ShowWinner(0);
+        for (int i = 0; i < standingsLoads; i++)
+        {
+            Assert.True(host.LoadScene(LevelSelection.TournamentScene));
+            Assert.True(host.RunUntil(() => SceneObject.FindFirst<TournamentFinal>() is { } f && f.final_menu!.ActiveSelf, 60 * 30));
+        }
+        Assert.Equal(1, PlayerData.player_level_xp.value);
     }
 }

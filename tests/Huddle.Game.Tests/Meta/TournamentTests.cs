@@ -163,7 +163,8 @@ public class TournamentTests
         var best = TournamentScene.Winners(sums, 3);
         Assert.Equal(best, WinScreen.WinnersShown.TakeLast(best.Count));
         Assert.False(LevelSelection.tournament_mode);
-        Assert.Equal(1, PlayerData.player_level_xp.value);
+        // Bots won every round, and the standings' scene gives no point of its own.
+        Assert.Equal(0, PlayerData.player_level_xp.value);
         Assert.Equal(0, host.Runtime.HookExceptions);
         Assert.True(host.LogCapture.Count(LogLevel.Error) == 0, string.Join("\n", host.LogCapture.Messages(LogLevel.Error)));
     }

@@ -176,4 +176,68 @@ public class NetTestScenesTests
         model.OnBtnFire();
         Assert.Equal(1, Fired());
     }
+
+    [Fact]
+    public void TheArenaSeatsAsManyAsItsSpawnPointsClampsPosesAndFiresNoFasterThanTheWeapon()
+    {
+        using var host = GameHost.New();
+        GameScenes.RegisterAll(host.Runtime.Scenes);
+        Assert.True(host.LoadScene(NetTestScenes.ArenaName));
+        var net = NetTestScenes.Network;
+        Assert.True(net.StartHost(0, IPAddress.Loopback));
+        net.Spawn(net.templates[NetTestScenes.KindPlayer](NetTestScenes.SpawnPoints[0], 0f)!, NetTestScenes.KindPlayer, 0);
+        var clients = Enumerable.Range(0, 40).Select(_ => new CSNetwork()).ToList();
+        try
+        {
+            foreach (var c in clients) Assert.True(c.StartClient("127.0.0.1", net.transport.Port));
+            int Players() => net.objects.Values.OfType<CSPlayerR>().Count();
+            int Refused() => net.transport.Refused + net.refused_connections;
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed.TotalSeconds < 10 && Refused() < 40 - (NetTestScenes.SpawnPoints.Length - 1))
+            {
+                foreach (var c in clients) c.transport.Poll();
+                host.Step();
+                Thread.Sleep(1);
+            }
+            for (int i = 0; i < 30; i++) { foreach (var c in clients) c.transport.Poll(); host.Step(); Thread.Sleep(1); }
+            Assert.Equal(NetTestScenes.SpawnPoints.Length, Players());
+            Assert.Equal(NetTestScenes.SpawnPoints.Length - 1, net.transport.ConnectionIds.Count);
+            Assert.Contains(host.LogCapture.Messages(LogLevel.Warning), m => m.Contains("the game is full") || m.Contains("Arena: refused connection"));
+            // The players stand on the spawn points, each on its own.
+            var spots = net.objects.Values.OfType<CSPlayerR>().Select(p => p.Transform.Position).ToList();
+            Assert.Equal(spots.Count, spots.Distinct().Count());
+
+            // A pose far past the floor lands on its edge; a heading of any size is a heading.
+            var owner = clients.First(c => c.local_connection > 0);
+            var mine = net.objects.Values.OfType<CSPlayerR>().Single(p => p.owner == owner.local_connection);
+            var buffer = new byte[64];
+            int n = CSNetwork.WriteCall(buffer, CSNetwork.MsgCommand, mine.netId, CSPlayerR.CmdPose, new CSArgs { pos = new System.Numerics.Vector3(3e38f, 3e38f, -3e38f), yaw = 3e38f });
+            owner.transport.SendToServer(buffer.AsSpan(0, n));
+            Assert.True(Pump(() => { owner.transport.Poll(); return mine.Transform.Position.X > 50f; }, host));
+            var half = NetTestScenes.ArenaHalfSize;
+            var at = mine.Transform.Position;
+            Assert.Equal((half, -half), (at.X, at.Z));
+            Assert.InRange(at.Y, 39f, 40f); // the top of the bounds, and gravity has had a frame since
+            Assert.InRange(mine.Transform.EulerAngles.Y, 0f, 360f);
+
+            int firstShotFrame = host.Frame;
+            // A burst of shots and then one a frame for two seconds: no more get through than the weapon reloads.
+            n = CSNetwork.WriteCall(buffer, CSNetwork.MsgCommand, mine.netId, CSPlayerR.CmdShowFireEffect, default);
+            for (int i = 0; i < 50; i++) owner.transport.SendToServer(buffer.AsSpan(0, n));
+            for (int f = 0; f < 120; f++)
+            {
+                owner.transport.SendToServer(buffer.AsSpan(0, n));
+                owner.transport.Poll();
+                host.Step();
+                Thread.Sleep(1);
+            }
+            Assert.True(Pump(() => { owner.transport.Poll(); return mine.refused_fires + mine.relayed_fires == 170; }, host));
+            double seconds = (host.Frame - firstShotFrame) / 60.0;
+            Assert.InRange(mine.relayed_fires, 2, (int)(seconds / mine.Reload()) + 1);
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+    }
 }

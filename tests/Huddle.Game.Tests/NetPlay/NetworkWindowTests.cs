@@ -133,11 +133,12 @@ public class NetworkWindowTests
         root.Add(list);
 
         string Row(int s) => names[s].names[0]!.Value + "|" + names[s].names[2]!.Value + (local[s].ActiveSelf ? " L" : "") + (remote[s].ActiveSelf ? " R" : "");
-        Assert.Equal(["Host|Host L", "Host|Host L", "Ann|Ann R", "Bob|Bob R"], Enumerable.Range(0, 4).Select(Row));
+        // The second seat here goes by its own profile, still at the stored default.
+        Assert.Equal(["Host|Host L", "Player 2|Player 2 L", "Ann|Ann R", "Bob|Bob R"], Enumerable.Range(0, 4).Select(Row));
         Assert.False(add.ActiveSelf); // the table is full
 
         m.Leave(ann);
-        Assert.Equal(["Host|Host L", "Host|Host L", "Bob|Bob R", "Bob|Bob"], Enumerable.Range(0, 4).Select(Row));
+        Assert.Equal(["Host|Host L", "Player 2|Player 2 L", "Bob|Bob R", "Bob|Bob"], Enumerable.Range(0, 4).Select(Row));
         Assert.Equal(2, m.GetClientByConnectionId(bob)!.player_id);
         Assert.True(add.ActiveSelf);
         m.OnRemoved();

@@ -75,6 +75,14 @@ public class ProtocolTests
     }
 
     [Theory]
+    [InlineData("王小明", "王小明")]
+    [InlineData("Алёна\u0007\u202E", "Алёна")]                       // controls and direction overrides go
+    [InlineData("abcdefghijklmnopqrstuvwxyz", "abcdefghijklmnop")]    // at most 16 characters
+    [InlineData("abcdefghijklmno\U0001F600x", "abcdefghijklmno\U0001F600")] // a pair counts once and is never cut
+    public void Names_from_other_devices_are_cleaned_and_capped(string sent, string shown) =>
+        Assert.Equal(shown, MyMultiplayerNetworkManager.PeerName(sent));
+
+    [Theory]
     [InlineData(0xD800u, "\uFFFD")]
     [InlineData(0x110000u, "\uFFFD")]
     [InlineData(0xFFFFFFFFu, "\uFFFD")]

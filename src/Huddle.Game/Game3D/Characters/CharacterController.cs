@@ -8,6 +8,11 @@ using Huddle.Game.Shell.Sound;
 
 namespace Huddle.Game.Game3D.Characters;
 
+// Game3D is one unit, not four layers: Match, Characters, Looks and Kit use each other both ways (a character reads
+// its match and wears its looks, the match seats characters, the kit wires all three), so the layer test checks
+// only what Game3D uses outside itself. A folder says what a piece is about; this one holds the characters: bodies
+// that fight, are hit and die, bots, weapons and the waypoint graph.
+
 /// <summary>
 /// The root of every 3D character that can fight, be hit and die: its model, hit points, weapon, melee list,
 /// death with its callbacks, the markers over it and a phone seat's looks. It holds the movement tuning but

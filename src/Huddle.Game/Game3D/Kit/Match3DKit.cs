@@ -10,6 +10,11 @@ using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Game3D.Kit;
 
+// Game3D is one unit, not four layers: Match, Characters, Looks and Kit use each other both ways (a character reads
+// its match and wears its looks, the match seats characters, the kit wires all three), so the layer test checks
+// only what Game3D uses outside itself. A folder says what a piece is about; this one holds the kit: the builders
+// that put a 3D match scene together from the other three.
+
 /// <summary>
 /// How a scene's characters move: force per unit of stick, mass and drag give the steady speed F / (m · drag);
 /// drag alone stops them (floor and characters are frictionless). Shove is the impulse per unit of closing

@@ -5,6 +5,11 @@ using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Game3D.Looks;
 
+// Game3D is one unit, not four layers: Match, Characters, Looks and Kit use each other both ways (a character reads
+// its match and wears its looks, the match seats characters, the kit wires all three), so the layer test checks
+// only what Game3D uses outside itself. A folder says what a piece is about; this one holds the looks: seat
+// colours, modular models, items and the character previews.
+
 /// <summary>A seat-coloured part of a character: re-target it to a seat and repaint.</summary>
 public interface ICharacterIndexShader
 {

@@ -11,9 +11,11 @@ using Huddle.Game.Shell.Widgets;
 namespace Huddle.Game.Game3D.Match;
 
 /// <summary>
-/// The match loop of a 3D game for one to four seats: four player slots and four sticks, restart and countdown,
-/// each frame's input (sticks for humans, the bot's own step for bots), the clock, and the end: winners dance on
-/// real time while the game stands, then the win screen shows them. The game's controller joins the delegates.
+/// The match loop of every 3D game: the seats (one to four from the setup, or a fixed table such as the ten-seat
+/// deathmatch), restart and countdown, each frame's input (sticks for humans, the bot's own step for bots), the
+/// one clock, the pause, and the end: the game's <see cref="Game3DRules"/> decide it once, winners dance on real
+/// time while the game stands, then the win screen carries that outcome out. The delegates are raised for the
+/// listeners beside the rules.
 /// </summary>
 public class Game3DCommon : Component, IMatchController
 {
@@ -23,8 +25,10 @@ public class Game3DCommon : Component, IMatchController
 
     public const float PAUSE_BEFORE_ENDGAME = 3.0f;
 
-    public ControlStick?[] controls = new ControlStick?[4];
-    public Player3DBase?[] players = new Player3DBase?[4];
+    public ControlStick?[] controls = new ControlStick?[MatchSetup.MaxSeats];
+    public Player3DBase?[] players = new Player3DBase?[MatchSetup.MaxSeats];
+    /// <summary>A fixed table of seats (the ten-seat deathmatch); 0: the setup's seats in play.</summary>
+    public int seat_count;
     public bool isControlsInverted;
     public Text?[] scores = [];
     public SceneObject? draw_screen;
@@ -48,16 +52,17 @@ public class Game3DCommon : Component, IMatchController
     /// <summary>An end is under way (winners dancing, the win screen coming); a further end waits for Restart.</summary>
     public bool IsEnding { get; private set; }
 
-    /// <summary>The game's rules beside the match, which may decide its end; none: the ranking by score.</summary>
+    /// <summary>The game's rules beside the match, which decide its end; none: the ranking by score.</summary>
     public Game3DRules? rules;
 
     /// <summary>The setup this match was started with, read once when it begins.</summary>
     public MatchSetup Setup { get; private set; } = MatchSession.Current.Setup;
 
-    /// <summary>Seats in play, 1 to 4.</summary>
-    public int Playing => Setup.Playing;
+    /// <summary>Seats in play: 1 to 4 from the setup, or the fixed table.</summary>
+    public int Playing => seat_count > MatchSetup.MaxSeats ? seat_count : Setup.Playing;
 
-    public bool IsBot(int seat) => Setup.IsBot(seat);
+    /// <summary>A bot's seat; at a fixed table the seats beyond the setup's people and bots are bots too.</summary>
+    public bool IsBot(int seat) => Setup.IsBot(seat) || (seat_count > MatchSetup.MaxSeats && seat >= Setup.Playing);
 
     /// <summary>One seat's bot tuning by its skill (a benchmark may give seats different skills).</summary>
     public T SkillFor<T>(int seat, T easy, T normal, T hard) => Setup.Pick(seat, easy, normal, hard);
@@ -76,6 +81,9 @@ public class Game3DCommon : Component, IMatchController
         Setup = MatchSession.Current.Setup;
         refresh ??= RefreshScores;
         int n = Playing;
+        if (players.Length < n) Array.Resize(ref players, n);
+        if (controls.Length < n) Array.Resize(ref controls, n);
+        rules?.OnMatchBegin();
         for (int i = 0; i < n; i++)
         {
             var p = players[i];
@@ -104,12 +112,13 @@ public class Game3DCommon : Component, IMatchController
         MyCustomBanner.PreLoadBanner(false);
         int n = Playing;
         for (int i = 0; i < n; i++) players[i]?.SetPlayerId(i, this);
-        for (int i = n; i < 4; i++) players[i]?.Hide();
+        for (int i = n; i < players.Length; i++) players[i]?.Hide();
         draw_screen?.SetActive(false);
         Game3DScene.RaiseRestart();
         time = timeout;
         RefreshEndGameTimer();
         StartRound();
+        rules?.OnMatchRestart();
     }
 
     public virtual void StartRound()
@@ -128,11 +137,20 @@ public class Game3DCommon : Component, IMatchController
     public void Pause()
     {
         onPaused.Invoke();
-        Time.TimeScale = 0f;
+        StopTime();
     }
 
-    public void Resume() => Time.TimeScale = 1f;
-    public static void _Pause() => Time.TimeScale = 0f;
+    public void Resume() => RunTime();
+
+    /// <summary>
+    /// Game time stands (the countdown, the end, a lost level); popups, dances and the win screen run on real time.
+    /// The one place the 3D games stop it, also those that keep no seats on this loop (the crowd runs).
+    /// </summary>
+    public static void StopTime() => Time.TimeScale = 0f;
+
+    /// <summary>Game time runs again (the countdown's end).</summary>
+    public static void RunTime() => Time.TimeScale = 1f;
+
     public void ResetTimer() => time = timeout;
     public float GetTime() => time;
 
@@ -145,12 +163,9 @@ public class Game3DCommon : Component, IMatchController
         for (int i = 0; i < n; i++)
         {
             var s = controls[i];
-            var p = players[s?.player_id ?? i];
-            if (p == null) continue;
-            if (IsBot(i)) p.SetAIInput();
-            else if (s != null)
-                p.SetInput(s.is_controlled, s.angle + (isControlsInverted ? 180f : 0f), s.distance, false);
+            Stick3D.Feed(players[s?.player_id ?? i], IsBot(i), s, isControlsInverted);
         }
+        rules?.OnMatchTick();
     }
 
     public void UpdateTimer()
@@ -172,6 +187,7 @@ public class Game3DCommon : Component, IMatchController
         if (secs == display_time) return;
         display_time = secs;
         time_fn?.Invoke(secs);
+        rules?.OnMatchTime(secs);
         foreach (var t in time_minutes) t?.SetNumber("{0,2:D2}", secs / 60);
         foreach (var t in time_seconds) t?.SetNumber("{0,2:D2}", secs % 60);
     }
@@ -207,10 +223,13 @@ public class Game3DCommon : Component, IMatchController
         if (IsEnding) return;
         IsEnding = true;
         Pause();
-        bool isDraw = false;
+        bool isDraw = rules != null && rules.PreEnd();
         on_pre_end_game?.Invoke(players, win_screen, ref isDraw);
-        // Places are written as the end is decided; the win screen waits for the delay.
-        var outcome = DecideEnd(SeatScores(), Results);
+        // The end is decided here, once; its places are kept at once, the win screen waits for the delay.
+        var places = (int[])Results.Clone();
+        var outcome = DecideEnd(SeatScores(), places);
+        outcome.Places = places;
+        MatchSession.Current.Record(outcome);
         PendingOutcome = outcome;
         Log.Info("End of match: {0}", outcome);
         if (isDraw) draw_screen?.SetActive(true);
@@ -218,15 +237,17 @@ public class Game3DCommon : Component, IMatchController
             foreach (var (step, seat) in outcome.Steps)
             {
                 if (step != EndStep.ShowWinner || seat < 0 || seat >= players.Length || players[seat] is not { } p) continue;
-                p.DoDance();
+                if (rules != null) rules.Celebrate(p);
+                else p.DoDance();
                 on_win?.Invoke(p);
             }
-        ending = StartRoutine(EndAfterDelay(outcome, isDraw, callWinEventForAllWinners));
+        if (rules != null && rules.EndsAtOnce) Finish(outcome, isDraw, callWinEventForAllWinners);
+        else ending = StartRoutine(EndAfterDelay(outcome, isDraw, callWinEventForAllWinners));
     }
 
     /// <summary>
-    /// The end as the game's rules decide it from the seats' scores (see <see cref="SeatScores"/>), writing places
-    /// into places; the ranking by score unless the rules beside the match decide otherwise.
+    /// The end as the game's rules decide it from the seats' scores (see <see cref="SeatScores"/>), places into
+    /// places (seats left unranked keep their value); the ranking by score when the game has no rules.
     /// </summary>
     public MatchOutcome DecideEnd(IReadOnlyList<int> scores, int[] places) =>
         rules != null ? rules.DecideEnd(scores, places) : EndRules3D.ByScore(scores, Setup, places);
@@ -249,14 +270,21 @@ public class Game3DCommon : Component, IMatchController
         if (!anyActive && !forceDelayBeforeEnd) yield return null;
         else yield return Wait.RealSeconds(PAUSE_BEFORE_ENDGAME);
         ending = null;
+        Finish(outcome, isDraw, castAll);
+    }
+
+    void Finish(MatchOutcome outcome, bool isDraw, bool castAll)
+    {
         PendingOutcome = null;
         Apply(outcome, isDraw, castAll);
+        rules?.OnMatchEnded(outcome);
         on_end_game?.Invoke(players, win_screen);
     }
 
     /// <summary>
     /// Carries an outcome out on the win screen, in order: winners (only the first raises the win event unless
-    /// castAll), then the lives. A draw shows no winners.
+    /// castAll), then the lives. A draw shows no winners. The outcome's life steps are the only word on the lives:
+    /// showing a winner marks none.
     /// </summary>
     void Apply(MatchOutcome outcome, bool isDraw, bool castAll)
     {
@@ -270,15 +298,18 @@ public class Game3DCommon : Component, IMatchController
                     continue;
                 }
                 if (isDraw) continue;
-                win_screen.ShowWinner(seat, first || castAll);
+                win_screen.ShowWinner(seat, first || castAll, markLives: false);
                 first = false;
             }
     }
 }
 
 /// <summary>
-/// The rules of a 3D game beside its match (scoring, rounds, the bots' picture). Joining the match as it is
-/// created, they may decide its end by overriding <see cref="DecideEnd"/>.
+/// The rules of a 3D game on its match (scoring, rounds, the track, the bots' picture). The match asks them its
+/// questions through the virtual methods below, in the frame order: begin, restart, tick, time, then at the end
+/// the pre-end (which may declare a draw), <see cref="DecideEnd"/> (once), each winner's celebration, and the
+/// ended hook once the win screen carries the outcome out. A game's rules join the match as they are created
+/// (or by <see cref="Join"/> once they find it); a match has one set of rules.
 /// </summary>
 public abstract class Game3DRules : Component
 {
@@ -292,7 +323,38 @@ public abstract class Game3DRules : Component
         if (game != null) game.rules = this;
     }
 
+    /// <summary>Becomes the rules of the match.</summary>
+    protected void Join(Game3DCommon? match)
+    {
+        game = match;
+        if (match != null) match.rules = this;
+    }
+
+    /// <summary>The match begins, before it activates its seats: a game that makes its players makes them here.</summary>
+    public virtual void OnMatchBegin() { }
+
+    /// <summary>The match restarted: after the scene's restart and the new round's start.</summary>
+    public virtual void OnMatchRestart() { }
+
+    /// <summary>One frame of the running match, after the seats' input.</summary>
+    public virtual void OnMatchTick() { }
+
+    /// <summary>The match clock shows a new whole second.</summary>
+    public virtual void OnMatchTime(int secs) { }
+
+    /// <summary>The end is under way and time stands: the rules may finish the scores; true declares a draw.</summary>
+    public virtual bool PreEnd() => false;
+
     /// <summary>The match's end from the seats' scores, places into places; the ranking by score unless overridden.</summary>
     public virtual MatchOutcome DecideEnd(IReadOnlyList<int> scores, int[] places) =>
         EndRules3D.ByScore(scores, Setup, places);
+
+    /// <summary>A winner of the decided end, before the win screen comes: it dances.</summary>
+    public virtual void Celebrate(Player3DBase winner) => winner.DoDance();
+
+    /// <summary>The win screen shows the end in its own frame instead of after the winners' dance.</summary>
+    public virtual bool EndsAtOnce => false;
+
+    /// <summary>The win screen has carried the decided end out.</summary>
+    public virtual void OnMatchEnded(MatchOutcome outcome) { }
 }

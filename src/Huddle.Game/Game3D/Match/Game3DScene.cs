@@ -7,6 +7,11 @@ using Huddle.Game.Shell.Sound;
 
 namespace Huddle.Game.Game3D.Match;
 
+// Game3D is one unit, not four layers: Match, Characters, Looks and Kit use each other both ways (a character reads
+// its match and wears its looks, the match seats characters, the kit wires all three), so the layer test checks
+// only what Game3D uses outside itself. A folder says what a piece is about; this one holds the match: the scene's
+// 3D level, its loop and seats, cameras and the end rules.
+
 /// <summary>Everything that can be hit in a 3D level.</summary>
 public interface IDamageReciever
 {
@@ -40,6 +45,7 @@ public sealed class Game3DScene : Component
     public delegate void KilledFn(int victim_id, int killer_id, Vector3 position);
     public delegate void EventFn(int player_id, string event_id, int param);
 
+    /// <summary>The level's bus while it is active; the static members read the level through it.</summary>
     public static Game3DScene? global_scene;
 
     public Transform? _level_holder;

@@ -82,6 +82,9 @@ public class Player3DBase : CharacterController, ICharacterScores
     /// <summary>One frame of input: held, degrees (0 up or +z, counter-clockwise), deflection 0..1, from a bot.</summary>
     public virtual void SetInput(bool input, float input_angle, float input_distance, bool ai_controlled) { }
 
+    /// <summary>One frame of the stick the match made for this seat; a player that runs on the stick value overrides it.</summary>
+    public virtual void SetInput(in Stick3D stick) => SetInput(stick.Held, stick.Angle, stick.Distance, stick.Bot);
+
     // Seat.
 
     public virtual void SetPlayerId(int id, Game3DCommon game)

@@ -43,17 +43,39 @@ public static class RunRanking
     }
 
     /// <summary>
-    /// The end block of a run game on the match: ranks the players' scores, logs the result and carries the lives
-    /// out on the win screen. Returns the outcome it applied.
+    /// The end of a run game: the winners the match shows (the seats at the best score from floor, as every 3D
+    /// game), the dense places, and the lives by the true best added to the match's own, so a side keeps its life
+    /// when either rule keeps it (they differ only when every score is below the floor). Logs the ranking.
     /// </summary>
-    public static MatchOutcome Apply(Player3DBase?[] players, MatchSetup setup, IEndOfRound? end, int[] results)
+    public static MatchOutcome Decide(IReadOnlyList<int> scores, MatchSetup setup, int[] results, int floor = EndRules3D.WinnerFloor)
     {
-        var scores = new int[Math.Min(setup.Playing, players.Length)];
-        for (int i = 0; i < scores.Length; i++) scores[i] = players[i]?.scores ?? int.MinValue;
-        var o = Rank(scores, setup, results, out int best, out int winner, out bool botLoses, out bool playerLoses);
+        var o = EndRules3D.ByScore(scores, setup, results, floor);
+        var ranked = Rank(scores, setup, results, out int best, out int winner, out bool botLoses, out bool playerLoses);
         Log.Info("MaxScores:{0}, winner:{1}", best, winner);
         Log.Info("BotLoseLive:{0}, loselive:{1}", botLoses, playerLoses);
-        if (end != null) o.ApplyTo(end);
+        foreach (var step in ranked.Steps)
+            if (!o.Steps.Contains(step)) o.Add(step.step, step.seat);
         return o;
     }
+}
+
+/// <summary>
+/// The rules of the run games on their match (the race, the non-stop run, memory tiles, the path games): the end
+/// is the run games' ranking, and the winner dances once more when the match raises its win.
+/// </summary>
+public abstract class Game3DRunRules : Game3DRules
+{
+    Game3DCommon.WinFn? dance;
+
+    /// <summary>Becomes the rules of the match and joins its win event with the extra dance.</summary>
+    protected void JoinRun(Game3DCommon? match)
+    {
+        Join(match);
+        if (match == null) return;
+        dance ??= winner => winner.DoDance();
+        match.on_win -= dance;
+        match.on_win += dance;
+    }
+
+    public override MatchOutcome DecideEnd(IReadOnlyList<int> scores, int[] places) => RunRanking.Decide(scores, Setup, places);
 }

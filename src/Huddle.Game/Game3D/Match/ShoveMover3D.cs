@@ -11,7 +11,7 @@ namespace Huddle.Game.Game3D.Match;
 /// kit's <see cref="CharacterMotor3D"/> off (see <see cref="Attach"/>); the game keeps its own rules for when a
 /// character may move, shove or be knocked.
 /// </summary>
-public sealed class ShoveMover3D : Component
+public sealed class ShoveMover3D : Component, IRunnerBody3D
 {
     public Body3D? body;
     /// <summary>Force per unit of speed factor (the scene's movement tuning).</summary>
@@ -61,6 +61,14 @@ public sealed class ShoveMover3D : Component
         if (body == null) return;
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
+    }
+
+    public void Push(Vector3 force) => body?.AddForce(force);
+
+    public void Still()
+    {
+        Stop();
+        Halt();
     }
 
     public void Knock(Vector3 impulse)

@@ -391,8 +391,9 @@ public sealed class BotScores : Component
 
 /// <summary>
 /// The result of a finished series, shown once on the tournament page: the humans' win with its prize (paid by the
-/// take button, twice by the double one) or the bots' win. A round that takes both sides' last life is the bots'
-/// win, as on the lives panel.
+/// take button, twice in all by the double one, each once per win however often it fires) or the bots' win. A
+/// round that takes both sides' last life is the bots' win, as on the lives panel. Showing the result and paying
+/// the prize are each one durable write.
 /// </summary>
 public sealed class BotTournamentResults : Component
 {
@@ -400,6 +401,8 @@ public sealed class BotTournamentResults : Component
     public SceneObject? win_bot;
     public readonly EventList on_recieve_coins = new();
     public Text? reward_amount;
+    bool prizeDue;
+    int payments;
 
     static bool HumansWon => LevelSelection.bot_lives_left <= 0 && LevelSelection.humans_won_bot_tournament;
     static bool ASideIsOut => LevelSelection.lives_left <= 0 || LevelSelection.bot_lives_left <= 0;
@@ -414,31 +417,62 @@ public sealed class BotTournamentResults : Component
             return;
         }
         Log.Warning("BTF: {0}", LevelSelection.is_bot_tournament_final);
-        LevelSelection.is_bot_tournament_final = false;
-        if (!ASideIsOut) return;
-        if (!HumansWon)
+        // The shown result and its point go together, so a crash cannot give the point twice.
+        using (PlayerData.Group())
         {
-            win_bot?.SetActive(true);
-            MyCustomAnalytics.LogEvent("bt_win", "livesleft", LevelSelection.bot_lives_left);
-            return;
+            LevelSelection.is_bot_tournament_final = false;
+            if (!ASideIsOut) return;
+            if (!HumansWon)
+            {
+                win_bot?.SetActive(true);
+                MyCustomAnalytics.LogEvent("bt_win", "livesleft", LevelSelection.bot_lives_left);
+                return;
+            }
+            win_player?.SetActive(true);
+            PlayerData.player_level_xp.Add(1);
         }
-        win_player?.SetActive(true);
-        PlayerData.player_level_xp.Add(1);
+        prizeDue = true;
+        payments = 0;
         MyCustomAnalytics.LogEvent("bt_win", "player", LevelSelection.lives_left);
         if (reward_amount != null) reward_amount.Value = Log.Format("{0}", [PlayerData.reward_bottournament_finished]);
     }
 
+    /// <summary>The take button: the prize once, with the next series' lives in the same write.</summary>
     public void DoRecieveReward()
     {
-        PlayerData.AddGold(PlayerData.reward_bottournament_finished, true);
-        on_recieve_coins.Invoke();
+        if (!prizeDue || payments > 0) return;
+        using (PlayerData.Group())
+        {
+            Pay();
+            CheckBotReset();
+        }
     }
 
+    /// <summary>The double: the prize up to twice in all, and the panels close.</summary>
     public void ProcessBannerDoubleReward()
     {
-        DoRecieveReward();
+        if (prizeDue)
+            using (PlayerData.Group())
+                while (payments < 2) Pay();
         win_player?.SetActive(false);
         win_bot?.SetActive(false);
+    }
+
+    /// <summary>The advert's double: the prize twice and the next series' lives, in one write.</summary>
+    public void DoDoubleReward()
+    {
+        using (PlayerData.Group())
+        {
+            ProcessBannerDoubleReward();
+            CheckBotReset();
+        }
+    }
+
+    void Pay()
+    {
+        payments++;
+        PlayerData.AddGold(PlayerData.reward_bottournament_finished, true);
+        on_recieve_coins.Invoke();
     }
 
     public void ClearAITournamentFlag() => LevelSelection.ai_mode_tournament = false;

@@ -42,17 +42,41 @@ public static class BotTournamentScreen
     public static PopupWindow BuildWindow(SceneObject canvas, GamesList catalogue, LevelSelection selection)
     {
         var (root, panel, window) = MetaUi.Window(canvas, "BotTournament", "BotTournament.Title", new Vector2(1040, 600));
+        var scores = Tally(panel);
+        var lives = Lives(panel);
+        var (row, roundButtons) = RoundButtons(panel);
+        // The buttons draw first (with their animation); the manager then reads the stored series.
+        var buttons = root.Add(new BotTournamentButtons
+        {
+            buttons = roundButtons, games_list = catalogue, icon_unasigned = Unassigned, icon_bot1 = Bot1, icon_bot2 = Bot2, icon_bot3 = Bot3, level_selection = selection,
+        });
+        var (manager, start) = CurrentRound(root, panel, catalogue, selection, lives);
+        var winner = Winner(panel, lives);
+        // Over the rounds while the series is over; gone again once the lives are back.
+        root.Add(new BotTournamentPage { winner = winner, rounds = row, scores = scores, start = start });
 
-        // Tallies: tournaments won by each side.
+        var results = BuildResults(root, canvas);
+        _ = results;
+        _ = buttons;
+        window.Object.Add(new BotTournamentOpener { buttons = buttons, manager = manager });
+        return window;
+    }
+
+    /// <summary>Tallies: tournaments won by each side.</summary>
+    static BotScores Tally(SceneObject panel)
+    {
         var tally = ShellUi.Anchored("Tally", panel, new Vector2(0.5f, 1f), new Vector2(600, 50), new Vector2(0, -96));
         ShellUi.Label(tally, "You", "BotTournament.You", Center, new Vector2(200, 44), new Vector2(-190, 0), 24, ShellUi.Ink, TextAlign.MiddleRight);
         var sp = ShellUi.Plain(tally, "ScorePlayer", "0", Center, new Vector2(70, 44), new Vector2(-45, 0), 34, ShellUi.Ink);
         ShellUi.Plain(tally, "Colon", ":", Center, new Vector2(20, 44), Vector2.Zero, 34, ShellUi.Ink);
         var sb = ShellUi.Plain(tally, "ScoreBot", "0", Center, new Vector2(70, 44), new Vector2(45, 0), 34, ShellUi.Ink);
         ShellUi.Label(tally, "Bots", "BotTournament.Bots", Center, new Vector2(200, 44), new Vector2(190, 0), 24, ShellUi.Ink, TextAlign.MiddleLeft);
-        var scores = tally.Add(new BotScores { scores_player = sp, scores_bot = sb });
+        return tally.Add(new BotScores { scores_player = sp, scores_bot = sb });
+    }
 
-        // Lives: the humans on the left, the bots on the right.
+    /// <summary>Lives: the humans on the left, the bots on the right, and the time until a life comes back.</summary>
+    static LivesCounter Lives(SceneObject panel)
+    {
         var livesPanel = ShellUi.Anchored("Lives", panel, new Vector2(0.5f, 1f), new Vector2(900, 60), new Vector2(0, -150));
         var lives = livesPanel.Add(new LivesCounter { dont_change_parent = true, allways_hide_timer = false, seconds_left = -1f });
         lives.lives = Hearts(livesPanel, "Player", -250, ShellUi.Good);
@@ -63,8 +87,12 @@ public static class BotTournamentScreen
         lives.timeleft_holder = timer;
         lives.timeleft_timer = timerText;
         timer.SetActive(false);
+        return lives;
+    }
 
-        // The ten rounds.
+    /// <summary>The ten rounds, one button each.</summary>
+    static (SceneObject row, Button?[] buttons) RoundButtons(SceneObject panel)
+    {
         var row = ShellUi.Anchored("Rounds", panel, new Vector2(0.5f, 0.5f), new Vector2(960, 96), new Vector2(0, 40));
         var roundButtons = new Button?[Rounds];
         for (int i = 0; i < Rounds; i++)
@@ -78,13 +106,13 @@ public static class BotTournamentScreen
             b.Add(new ButtonClickSound());
             roundButtons[i] = button;
         }
-        // The buttons draw first (with their animation); the manager then reads the stored series.
-        var buttons = root.Add(new BotTournamentButtons
-        {
-            buttons = roundButtons, games_list = catalogue, icon_unasigned = Unassigned, icon_bot1 = Bot1, icon_bot2 = Bot2, icon_bot3 = Bot3, level_selection = selection,
-        });
+        return (row, roundButtons);
+    }
 
-        // The current round: its number, its game, its bots and the start button.
+    /// <summary>The current round: its number, its game, its bots and the start button, with the manager that runs the series.</summary>
+    static (BotTournamentManager manager, Button start) CurrentRound(SceneObject root, SceneObject panel, GamesList catalogue,
+        LevelSelection selection, LivesCounter lives)
+    {
         var current = ShellUi.Anchored("Current", panel, new Vector2(0.5f, 0f), new Vector2(960, 130), new Vector2(0, 110));
         var roundText = ShellUi.Plain(current, "Round", "", new Vector2(0f, 0.5f), new Vector2(300, 40), new Vector2(170, 22), 26, ShellUi.Ink, TextAlign.MiddleLeft);
         var gameText = ShellUi.Label(current, "Game", "", new Vector2(0f, 0.5f), new Vector2(300, 36), new Vector2(170, -20), 22, ShellUi.Muted, TextAlign.MiddleLeft);
@@ -119,8 +147,12 @@ public static class BotTournamentScreen
             foreach (var l in botsLabels) if (!playing) l.SetActive(false);
         });
         start.OnClick.Add(manager.StartRound);
+        return (manager, start);
+    }
 
-        // The series' winner, as the lives panel reports it.
+    /// <summary>The series' winner, as the lives panel reports it.</summary>
+    static SceneObject Winner(SceneObject panel, LivesCounter lives)
+    {
         var winner = ShellUi.Panel("Winner", panel, new Vector2(0.5f, 0.5f), new Vector2(560, 80), new Vector2(0, 40), ShellUi.PanelDark);
         var btw = winner.Add(new BotsTournamentWinner());
         btw.obj_win = ShellUi.Label(winner, "Won", "Game.TournamentWon", new Vector2(0f, 0.5f), new Vector2(360, 60), new Vector2(190, 0), 26, ShellUi.Accent).Object;
@@ -130,14 +162,7 @@ public static class BotTournamentScreen
         btw.scores_bot = ShellUi.Plain(winner, "ScoreBot", "0", new Vector2(1f, 0.5f), new Vector2(60, 60), new Vector2(-50, 0), 36, ShellUi.Light);
         winner.SetActive(false);
         lives.winner_window = btw;
-        // Over the rounds while the series is over; gone again once the lives are back.
-        root.Add(new BotTournamentPage { winner = winner, rounds = row, scores = scores, start = start });
-
-        var results = BuildResults(root, canvas);
-        _ = results;
-        _ = buttons;
-        window.Object.Add(new BotTournamentOpener { buttons = buttons, manager = manager });
-        return window;
+        return winner;
     }
 
     static LiveIcon?[] Hearts(SceneObject parent, string name, float x, Color colour)
@@ -164,7 +189,7 @@ public static class BotTournamentScreen
         ShellUi.Fill(ShellUi.Anchored("Coin", wp, Center, new Vector2(60, 60), new Vector2(-70, 10)), Color.White, MainMenuScene.Coin);
         results.reward_amount = ShellUi.Plain(wp, "Amount", "0", Center, new Vector2(160, 60), new Vector2(40, 10), 40, ShellUi.Ink);
         var advert = winPlayer.Add(new ShowBannerAndExecute { banner_template = RewardWindows.OneShot });
-        advert.on_success.Add(() => { results.DoRecieveReward(); results.ProcessBannerDoubleReward(); results.CheckBotReset(); });
+        advert.on_success.Add(results.DoDoubleReward);
         var take = ShellUi.Button(wp, "Take", "BotTournament.Take", new Vector2(0.5f, 0f), new Vector2(220, 64), new Vector2(-120, 56), ShellUi.Good,
             () => { results.DoRecieveReward(); winPlayer.SetActive(false); results.CheckBotReset(); }, 26, ShellUi.Light);
         take.FocusFirst = true;

@@ -25,16 +25,19 @@ public sealed class DailyReward : Component
         int end = PlayerData.GetInt(timer_fail_sequence, 0);
         int now = IngameTime.Now();
         int day = start <= now && now <= end ? PlayerData.player_dailyreward_day.value + 1 : 0;
-        PlayerData.player_dailyreward_day.value = day;
-        int noon = IngameTime.GetNearest12AM();
-        PlayerData.SetInt(timer_begin_visible, noon);
-        PlayerData.SetInt(timer_fail_sequence, noon + 86400);
-
         var cells = ActiveCells();
-        if (day >= cells.Count)
+        // The day and the next claim's window in one write: a crash between them would let the claim come twice.
+        using (PlayerData.Group())
         {
-            day = 0;
-            PlayerData.player_dailyreward_day.value = 0;
+            PlayerData.player_dailyreward_day.value = day;
+            int noon = IngameTime.GetNearest12AM();
+            PlayerData.SetInt(timer_begin_visible, noon);
+            PlayerData.SetInt(timer_fail_sequence, noon + 86400);
+            if (day >= cells.Count)
+            {
+                day = 0;
+                PlayerData.player_dailyreward_day.value = 0;
+            }
         }
         int reward = DefaultReward;
         foreach (var cell in cells)

@@ -87,8 +87,12 @@ public sealed class LeagueLoseWindow : Component
             return;
         }
         paid = true;
-        PlayerData.gold.value = PlayerData.gold.value - ContinuePrice;
-        on_paid.Invoke();
+        // The price and the stage it keeps (the listeners put the stage back) in one write.
+        using (PlayerData.Group())
+        {
+            PlayerData.gold.value = PlayerData.gold.value - ContinuePrice;
+            on_paid.Invoke();
+        }
     }
 
     public void RestartLeague() => on_restart.Invoke();

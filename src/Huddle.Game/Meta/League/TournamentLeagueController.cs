@@ -190,6 +190,8 @@ public sealed class TournamentLeagueController : Component
             return;
         }
         if (info.status != 0) return;
+        // The period's mark, its reset and its pay are one durable write: a crash pays all of it once or none.
+        using var group = PlayerData.Group();
         PlayerData.league_name.value = info.name ?? "";
         PlayerData.league_id.value = info.id;
         if (info.reward != null)
@@ -331,12 +333,16 @@ public sealed class TournamentLeagueController : Component
             case RewardsList.RewardType.HP: on_bounce_hp.Invoke(); break;
             case RewardsList.RewardType.GOLD: on_bounce_gold.Invoke(); break;
         }
-        rewards_list.RecieveReward(button.reward, doubled ? button.count * 2 : button.count);
-        long scores = (long)PlayerData.league_scores.value + (doubled ? 2L * button.scores : button.scores);
-        PlayerData.league_scores.value = (int)Math.Clamp(scores, int.MinValue, int.MaxValue);
-        int stages = league_info.games?.Length ?? 0;
-        int pos = PlayerData.league_pos.value + 1;
-        PlayerData.league_pos.value = pos >= stages ? 0 : pos;
+        // The stage's pay, its scores and the next stage together.
+        using (PlayerData.Group())
+        {
+            rewards_list.RecieveReward(button.reward, doubled ? button.count * 2 : button.count);
+            long scores = (long)PlayerData.league_scores.value + (doubled ? 2L * button.scores : button.scores);
+            PlayerData.league_scores.value = (int)Math.Clamp(scores, int.MinValue, int.MaxValue);
+            int stages = league_info.games?.Length ?? 0;
+            int pos = PlayerData.league_pos.value + 1;
+            PlayerData.league_pos.value = pos >= stages ? 0 : pos;
+        }
         RetryRequest();
         on_bounce_scores.Invoke();
         on_bounce_game.Invoke();

@@ -239,7 +239,8 @@ public sealed class LevelBadgeList : Component
 
 /// <summary>
 /// The level-up window: raises the level, clears the points and pays the leaving reward, with the reward hat where
-/// the level has one not yet owned. A window opening pays once (and the double button once more).
+/// the level has one not yet owned. A window opening is one level-up: it pays its reward once and the double once
+/// more, however often the buttons fire; each of these is one durable write with what it pays for.
 /// </summary>
 public sealed class LevelsInfoDoNextLevel : Component
 {
@@ -250,15 +251,15 @@ public sealed class LevelsInfoDoNextLevel : Component
     public ListHats? hats_list;
     public CharacterLevelBonuses? bonuses;
     public bool hat_visible;
-    int payments;
+    bool rewarded;
+    bool doubled;
     bool levelled;
 
     public override void OnActivated() => Init();
 
     public void Init()
     {
-        payments = 0;
-        levelled = false;
+        rewarded = doubled = levelled = false;
         bonuses = list_bonuses?.GetBonus(PlayerData.player_level.value);
         ShowAmount(bonuses?.reward_on_finish ?? 0);
         var hat = LevelBonusesInfo.RewardHat(bonuses, hats_list);
@@ -277,33 +278,52 @@ public sealed class LevelsInfoDoNextLevel : Component
         // A second press in the same opening would raise the level again for nothing.
         if (levelled) return;
         levelled = true;
-        PlayerData.player_level.value = PlayerData.player_level.value + 1;
-        PlayerData.player_level_xp.value = 0;
-        MyCustomAnalytics.LogEvent("new_level", "level", PlayerData.player_level.value);
-        if (hat_visible)
+        using (PlayerData.Group())
         {
-            var hat = hats_list?.GetObjectById(bonuses?.reward_hat_on_finish ?? "");
-            if (hat != null)
+            PlayerData.player_level.value = PlayerData.player_level.value + 1;
+            PlayerData.player_level_xp.value = 0;
+            if (hat_visible)
             {
-                hat.SetBuyed(true);
-                PlayerData.GetPlayerData(0).player_hat.value = hat.id;
+                var hat = hats_list?.GetObjectById(bonuses?.reward_hat_on_finish ?? "");
+                if (hat != null)
+                {
+                    hat.SetBuyed(true);
+                    PlayerData.GetPlayerData(0).player_hat.value = hat.id;
+                }
             }
+            DoRecieveReward();
         }
-        DoRecieveReward();
+        MyCustomAnalytics.LogEvent("new_level", "level", PlayerData.player_level.value);
     }
 
     public void DoRecieveReward()
     {
-        if (payments >= 2) return;
-        payments++;
-        PlayerData.AddGold(bonuses?.reward_on_finish ?? 0, true);
-        if (reward_amount != null) PlayerData.RaiseEffectRecieve(reward_amount.Transform, true);
+        if (rewarded) return;
+        rewarded = true;
+        Pay();
     }
 
     public void DoDoubleReward()
     {
-        if (!levelled || payments >= 2) return;
+        if (!levelled || doubled) return;
+        doubled = true;
         ShowAmount((bonuses?.reward_on_finish ?? 0) * 2);
-        DoRecieveReward();
+        Pay();
+    }
+
+    /// <summary>The advert's level-up: the level, its reward and the double in one write.</summary>
+    public void DoNextLevelDoubled()
+    {
+        using (PlayerData.Group())
+        {
+            DoNextLevel();
+            DoDoubleReward();
+        }
+    }
+
+    void Pay()
+    {
+        PlayerData.AddGold(bonuses?.reward_on_finish ?? 0, true);
+        if (reward_amount != null) PlayerData.RaiseEffectRecieve(reward_amount.Transform, true);
     }
 }

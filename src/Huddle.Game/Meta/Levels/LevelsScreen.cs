@@ -87,7 +87,7 @@ public static class LevelsScreen
         ShellUi.Label(hatHolder, "New", "Level.NewHat", new Vector2(0.5f, 0f), new Vector2(160, 28), new Vector2(0, -16), 18, ShellUi.Good);
         var next = root.Add(new LevelsInfoDoNextLevel { reward_amount = amount, list_bonuses = kit.LevelBonuses, hat_holder = hatHolder, hat_image = hatImage, hats_list = kit.Hats });
         var advert = root.Add(new ShowBannerAndExecute { banner_template = RewardWindows.OneShot });
-        advert.on_success.Add(() => { next.DoNextLevel(); next.DoDoubleReward(); window.HideWindow(); });
+        advert.on_success.Add(() => { next.DoNextLevelDoubled(); window.HideWindow(); });
         ShellUi.Button(panel, "Take", "Level.Take", new Vector2(0.5f, 0f), new Vector2(220, 64), new Vector2(-120, 56), ShellUi.Good,
             () => { next.DoNextLevel(); window.HideWindow(); }, 26, ShellUi.Light);
         var dbl = ShellUi.Button(panel, "Double", "Level.Double", new Vector2(0.5f, 0f), new Vector2(220, 64), new Vector2(120, 56), ShellUi.Accent, advert.ShowBanner, 24);
@@ -157,7 +157,8 @@ public sealed class LevelNumber : Component
 
 /// <summary>
 /// Experience from play: a round won by a person (not a bot) gives one point, once per round. Attached to every game
-/// scene that has a win screen when it loads.
+/// scene that has a win screen when it loads, once per win screen however often the load is announced; the
+/// tournament's standings scene, loaded after every round, gives none.
 /// </summary>
 public sealed class PlayXP : Component
 {
@@ -170,9 +171,10 @@ public sealed class PlayXP : Component
     public static void OnSceneLoaded(string scene)
     {
         if (scene == Shell.Flow.LevelSelection.TournamentScene) return;
+        var bound = SceneObject.FindAll<PlayXP>(includeInactive: true).Select(x => x.win_screen).ToHashSet();
         foreach (var w in SceneObject.FindAll<WinScreen>(includeInactive: true))
         {
-            if (w.is_round_screen) continue;
+            if (w.is_round_screen || bound.Contains(w)) continue;
             var holder = new SceneObject("PlayXP");
             var xp = holder.Add(new PlayXP { win_screen = w, add_xp = holder.Add(new ProfileAddXP()) });
             w.on_win.Add(xp.OnWin);
@@ -184,7 +186,9 @@ public sealed class PlayXP : Component
     {
         if (awarded || WinScreen.WinnersShown.Count == 0) return;
         int seat = WinScreen.WinnersShown[^1];
-        if (seat < 0 || MatchSession.Current.Setup.IsBot(seat)) return;
+        // The screen's terms: a won level shows its winner as a person, whatever seat the run began with.
+        var setup = win_screen != null ? win_screen.Terms : MatchSession.Current.Setup;
+        if (seat < 0 || setup.IsBot(seat)) return;
         awarded = true;
         add_xp?.AddXP(xp_per_win);
     }

@@ -34,6 +34,20 @@ public static class TournamentSceneBuilder
         MainMenuScene.AddSceneServices("tournament", music: true);
         var kit = CharacterKit.Shared;
         var root = new SceneObject("Tournament");
+        Stage(root);
+        var canvas = ShellUi.Canvas("TournamentCanvas", 10, root);
+        var scene = root.Add(new TournamentScene());
+        Header(canvas);
+        Seats(root, canvas, scene, kit);
+        RoundPopup(canvas, scene, catalogue);
+        scene.win_screen = EndScreen(canvas, out var final);
+        var ender = root.Add(new TournamentFinal { scene = scene, final_menu = final, delay = FinalMenuDelay });
+        scene.onWin.Add(ender.Begin);
+    }
+
+    /// <summary>The light, the camera, the podium on its lawn and a string of pennants in the seats' colours over it.</summary>
+    static void Stage(SceneObject root)
+    {
         var sun = new SceneObject("Sun", root);
         sun.Transform.EulerAngles = new Vector3(40, -30, 0);
         sun.Add(new Light { Intensity = 0.95f });
@@ -60,14 +74,20 @@ public static class TournamentSceneBuilder
             flag.Transform.LocalScale = new Vector3(0.26f, 0.26f, 0.04f);
             flag.Add(new MeshRenderer(Primitives.Get(PrimitiveType.Box), new Material("TournamentPennant" + i % 4) { Color = CharacterColours.Default.GetClothColorAtIndex(i % 4) }));
         }
+    }
 
-        var canvas = ShellUi.Canvas("TournamentCanvas", 10, root);
-        var scene = root.Add(new TournamentScene());
+    /// <summary>The title and the way home, by button or back key.</summary>
+    static void Header(SceneObject canvas)
+    {
         ShellUi.Label(canvas, "Title", "Tournament.Title", new Vector2(0.5f, 1f), new Vector2(600, 64), new Vector2(0, -44), 40, ShellUi.Ink);
         var home = ShellUi.Button(canvas, "Home", "Tournament.Leave", new Vector2(0f, 1f), new Vector2(170, 60), new Vector2(110, -44), ShellUi.PanelDark, Leave, 24, ShellUi.Light);
         var backKey = home.Object.Add(new BackButtonProcessor { priority = 1 });
         backKey.on_back.Add(Leave);
+    }
 
+    /// <summary>The four seats' characters on the stage, each with its golden win spot and its score label.</summary>
+    static void Seats(SceneObject root, SceneObject canvas, TournamentScene scene, CharacterKit kit)
+    {
         var labels = ShellUi.Stretched("Scores", canvas);
         var hidden = Enumerable.Range(0, 5).Select(_ => new SceneObjectsGroup()).ToArray();
         var stage = new SceneObject("Stage", root);
@@ -93,8 +113,11 @@ public static class TournamentSceneBuilder
             for (int n = 0; n <= seat; n++) { hidden[n].objects.Add(o); hidden[n].objects.Add(scene.scores[seat]!.Object); }
         }
         scene.hidden_when_players_count = hidden;
+    }
 
-        // The round popup: the round's number and the button that loads its game.
+    /// <summary>The round popup: the round's number and the button that loads its game.</summary>
+    static void RoundPopup(SceneObject canvas, TournamentScene scene, GamesList catalogue)
+    {
         var popup = ShellUi.Panel("RoundStart", canvas, new Vector2(0.5f, 0f), new Vector2(520, 200), new Vector2(0, 130), ShellUi.PanelColor);
         var round = ShellUi.Plain(popup, "Round", "", new Vector2(0.5f, 1f), new Vector2(480, 60), new Vector2(0, -50), 38, ShellUi.Ink);
         var next = LevelSelection.tournament_index < LevelSelection.tournament_games.Length ? LevelSelection.tournament_games[LevelSelection.tournament_index] : "";
@@ -105,8 +128,11 @@ public static class TournamentSceneBuilder
         scene.round_start = popup;
         scene.round_numbers = [round];
         popup.SetActive(false);
+    }
 
-        // The end: the winners' banners and the way home.
+    /// <summary>The end: the winners' banners and the way home.</summary>
+    static WinScreen EndScreen(SceneObject canvas, out SceneObject final)
+    {
         var winRoot = ShellUi.Stretched("WinScreen", canvas);
         var win = winRoot.Add(new WinScreen { dontShowBottomBanner = true });
         var states = new SceneObject?[4];
@@ -125,18 +151,13 @@ public static class TournamentSceneBuilder
         win.shared_banner = together;
         win.shared_text = togetherText.Object.Add(new LocalizedText());
         together.SetActive(false);
-        var final = ShellUi.Panel("FinalMenu", winRoot, new Vector2(0.5f, 0f), new Vector2(420, 120), new Vector2(0, 110), ShellUi.PanelColor);
+        final = ShellUi.Panel("FinalMenu", winRoot, new Vector2(0.5f, 0f), new Vector2(420, 120), new Vector2(0, 110), ShellUi.PanelColor);
         var homeBtn = ShellUi.Button(final, "Home", "Game.Home", Center, new Vector2(260, 64), Vector2.Zero, ShellUi.Accent, () => LevelSelection.GMainMenu(0), 26);
         homeBtn.FocusFirst = true;
         final.SetActive(false);
         win.restart_menu = final;
         winRoot.SetActive(false);
-        scene.win_screen = win;
-        var ender = root.Add(new TournamentFinal { scene = scene, final_menu = final, delay = FinalMenuDelay });
-        scene.onWin.Add(ender.Begin);
-        var xp = root.Add(new Levels.ProfileAddXP());
-        // A finished tournament is worth a point to the profile.
-        scene.onWin.Add(() => xp.AddXP(1));
+        return win;
     }
 
     static void Leave()

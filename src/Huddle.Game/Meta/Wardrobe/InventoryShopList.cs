@@ -275,8 +275,11 @@ public sealed class InventoryShopItemInfo : Component
         }
         if (PlayerData.gold.value >= item.cost_gold)
         {
-            PlayerData.gold.value -= item.cost_gold;
-            item.SetBuyed(true);
+            using (PlayerData.Group())
+            {
+                PlayerData.gold.value -= item.cost_gold;
+                item.SetBuyed(true);
+            }
             SoundsManager.manager?.PlayOnce(clip_buy_done);
             window?.HideWindow();
         }

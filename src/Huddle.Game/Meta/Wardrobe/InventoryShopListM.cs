@@ -364,14 +364,19 @@ public sealed class InventoryShopListM : Component
     /// <summary>The lists' purchase: the price now in gold, or the gold's flash when there is too little.</summary>
     public static bool Pay(InventoryItemInfo item)
     {
+        // A repeated click on an item just bought takes no more gold.
+        if (item.IsBuyed()) return true;
         int price = PriceOf(item);
         if (PlayerData.gold.value < price)
         {
             PlayerData.RaiseGoldDoFlash();
             return false;
         }
-        PlayerData.gold.value -= price;
-        item.SetBuyed(true);
+        using (PlayerData.Group())
+        {
+            PlayerData.gold.value -= price;
+            item.SetBuyed(true);
+        }
         MyCustomAnalytics.LogEvent("buy_item", "item", item.id, "gold", PlayerData.gold.value);
         return true;
     }
@@ -405,14 +410,22 @@ public sealed class InventoryShopListM : Component
 
     public void BuyModel(InventoryShopListItem cell, CharacterInfo model, int modelIndex)
     {
+        if (model.IsBuyed())
+        {
+            PlayerData.GetPlayerData(0).player_model.value = modelIndex;
+            return;
+        }
         if (PlayerData.gold.value < model.cost_gold)
         {
             PlayerData.RaiseGoldDoFlash();
             return;
         }
-        PlayerData.gold.value -= model.cost_gold;
-        model.SetBuyed(true);
-        PlayerData.GetPlayerData(0).player_model.value = modelIndex;
+        using (PlayerData.Group())
+        {
+            PlayerData.gold.value -= model.cost_gold;
+            model.SetBuyed(true);
+            PlayerData.GetPlayerData(0).player_model.value = modelIndex;
+        }
         MyCustomAnalytics.LogEvent("buy_model", "model", model.id, "gold", PlayerData.gold.value);
         SoundsManager.manager?.PlayOnce(clip_buy_done);
     }

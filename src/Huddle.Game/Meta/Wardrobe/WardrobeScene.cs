@@ -68,8 +68,20 @@ public static class WardrobeScene
         MainMenuScene.AddSceneServices("wardrobe", music: true);
         var kit = CharacterKit.Shared;
         var root = new SceneObject("Wardrobe");
+        var (stand, preview) = CharacterStand(root, kit);
+        var canvas = ShellUi.Canvas("WardrobeCanvas", 10, root);
+        StandAnchor(canvas, stand, preview);
+        Header(canvas);
+        var (panel, view, list) = ShopList(root, canvas, kit, preview);
+        var (tabsRow, tabs, modelTabs) = CategoryTabs(root, panel, view, list);
+        WeaponTabs(root, tabsRow, kit, list);
+        SeatTabs(canvas, preview, list, modelTabs);
+        root.Add(new WardrobeStart { open = () => { tabs[0].button!.OnClick.Invoke(); InventoryShopBtnSwitcher.SetSelected(tabs[0]); } });
+    }
 
-        // The stage: a soft backdrop, a round floor and the seat's character left of the list.
+    /// <summary>The stage: a soft backdrop, a round floor and the seat's character left of the list.</summary>
+    static (SceneObject stand, PlayersCharacterPreview preview) CharacterStand(SceneObject root, CharacterKit kit)
+    {
         Stage(root, 2.2f, 8f, Color.FromHex("#8FCBF2"));
         var stand = new SceneObject("Stand", root);
         stand.Transform.LocalPosition = new Vector3(-2.35f, 0f, 0f);
@@ -83,9 +95,12 @@ public static class WardrobeScene
         {
             characters = kit.Characters, all_weapons_melee = kit.Weapons, all_weapons_rifles = kit.Weapons2, all_hats = kit.Hats,
         });
+        return (stand, preview);
+    }
 
-        var canvas = ShellUi.Canvas("WardrobeCanvas", 10, root);
-        // The stand keeps to its anchor under the seat tabs, whatever the screen's shape; its depth is the anchor's z.
+    /// <summary>The stand keeps to its anchor under the seat tabs, whatever the screen's shape; its depth is the anchor's z.</summary>
+    static void StandAnchor(SceneObject canvas, SceneObject stand, PlayersCharacterPreview preview)
+    {
         var anchor = ShellUi.Anchored("CharacterAnchor", canvas, new Vector2(0f, 0.5f), new Vector2(10, 10), new Vector2(330, -170));
         anchor.Transform.LocalPosition = anchor.Transform.LocalPosition with { Z = StandDepth };
         anchor.Add(new AnimatedCharacterRotation { angle_y = 0f });
@@ -93,6 +108,11 @@ public static class WardrobeScene
         {
             default_target = anchor.Rect(), default_target_angle = 0f, canvas = canvas.GetComponent<Canvas>(), preview_model = preview,
         });
+    }
+
+    /// <summary>The title, the back button and key, the seats' screen button and the gold.</summary>
+    static void Header(SceneObject canvas)
+    {
         ShellUi.Label(canvas, "Title", "Wardrobe.Title", new Vector2(0.5f, 1f), new Vector2(600, 64), new Vector2(0, -44), 40, ShellUi.Ink);
         var back = ShellUi.Button(canvas, "Back", "Wardrobe.Back", new Vector2(0f, 1f), new Vector2(160, 60), new Vector2(100, -44), ShellUi.PanelDark, BackToMenu, 26, ShellUi.Light);
         var backKey = canvas.Add(new BackButtonProcessor { priority = 1 });
@@ -101,8 +121,12 @@ public static class WardrobeScene
         WardrobeSeatsScene.AddButton(canvas);
 
         GoldChip(canvas);
+    }
 
-        // The list on the right: category tabs over a masked, scrolling column of cells.
+    /// <summary>The list on the right: a panel with a masked, scrolling column of cells, and the list that fills it.</summary>
+    static (SceneObject panel, SceneObject view, InventoryShopListM list) ShopList(SceneObject root, SceneObject canvas, CharacterKit kit,
+        PlayersCharacterPreview preview)
+    {
         var panel = ShellUi.Panel("Shop", canvas, new Vector2(1f, 0.5f), new Vector2(600, 600), new Vector2(-320, -36), ShellUi.PanelColor);
         var view = ShellUi.Anchored("List", panel, new Vector2(0.5f, 0f), new Vector2(570, 470), new Vector2(0, 249));
         ShellUi.Fill(view, new Color(0, 0, 0, 0.06f), UISprites.RoundedPanel, raycast: true);
@@ -121,6 +145,16 @@ public static class WardrobeScene
             colourItemTemplate = WardrobeCells.Swatch, modelItemTemplate = WardrobeCells.Model(WardrobeArt.Model),
             clip_buy_done = Synth.Chime,
         });
+        return (panel, view, list);
+    }
+
+    /// <summary>
+    /// The category tabs over the list, and the part tabs of the body dressed part by part, which stand in for the
+    /// hair and clothes tabs while the seat wears it.
+    /// </summary>
+    static (SceneObject row, InventoryShopBtnSwitcher[] tabs, WardrobeModelTabs modelTabs) CategoryTabs(SceneObject root, SceneObject panel,
+        SceneObject view, InventoryShopListM list)
+    {
         var fallbacks = new[] { WardrobeArt.Hat, WardrobeArt.Hair, WardrobeArt.Cloth };
         var templates = fallbacks.Select((s, i) => WardrobeCells.Item("ItemCell" + i, s)).ToArray();
         var danceCell = WardrobeCells.Item("DanceCell", WardrobeArt.Dance);
@@ -142,7 +176,6 @@ public static class WardrobeScene
             });
             tabs[i] = b.btnSwitcher!;
         }
-        // The body dressed part by part: its part tabs stand in for the hair and clothes tabs while the seat wears it.
         var parts = new InventoryShopBtnSwitcher[ModularCategories.Length];
         for (int i = 0; i < ModularCategories.Length; i++)
         {
@@ -156,7 +189,12 @@ public static class WardrobeScene
         {
             list = list, view = view.Rect(), general = [tabs[1], tabs[2]], parts = parts, first = tabs[0],
         });
-        // One tab per weapon list, after the others, each with its list's picture.
+        return (tabsRow, tabs, modelTabs);
+    }
+
+    /// <summary>One tab per weapon list, after the others, each with its list's picture.</summary>
+    static void WeaponTabs(SceneObject root, SceneObject tabsRow, CharacterKit kit, InventoryShopListM list)
+    {
         kit.Weapons.iconNormal ??= WardrobeArt.Weapon;
         kit.Weapons.iconSelected ??= WardrobeArt.Weapon;
         kit.Weapons2.iconNormal ??= WardrobeArt.Gadget;
@@ -166,8 +204,11 @@ public static class WardrobeScene
         var weaponTab = new Template("WeaponTab", () => Tab(null, "WeaponTab", "", WardrobeArt.Weapon).Object);
         var builder = tabsRow.Add(new InventoryShopBtnWpnBuilder { btnTemplate = weaponTab, shopList = list, weaponsList = [kit.Weapons, kit.Weapons2] });
         root.Add(new WardrobeWeaponTabs { builder = builder, labels = ["Wardrobe.Weapons", "Wardrobe.Weapons2"] });
+    }
 
-        // Seat tabs over the character, each in its seat's colour.
+    /// <summary>Seat tabs over the character, each in its seat's colour.</summary>
+    static void SeatTabs(SceneObject canvas, PlayersCharacterPreview preview, InventoryShopListM list, WardrobeModelTabs modelTabs)
+    {
         var seats = ShellUi.Anchored("Seats", canvas, new Vector2(0f, 1f), new Vector2(300, 56), new Vector2(330, -120));
         seats.Add(new HorizontalLayoutGroup { Spacing = 12, ChildAlignment = TextAlign.MiddleCenter });
         var seatTabs = new Button[4];
@@ -186,7 +227,6 @@ public static class WardrobeScene
             ShellUi.Plain(seatTabs[s].Object, "Num", (s + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Center, new Vector2(40, 40), Vector2.Zero, 24, ShellUi.Light);
         }
         MarkSeat(seatTabs, 0);
-        root.Add(new WardrobeStart { open = () => { tabs[0].button!.OnClick.Invoke(); InventoryShopBtnSwitcher.SetSelected(tabs[0]); } });
     }
 
     /// <summary>The wardrobe screens' light and camera, looking a little down on the characters.</summary>

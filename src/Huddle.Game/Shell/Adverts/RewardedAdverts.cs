@@ -222,17 +222,24 @@ public sealed class CoinShopInterface : Component
             PlayerData.SetInt("shop_adv_count_timer", now + banner_timeout / 2);
         }
         banner_event.Clear();
+        bool paid = false;
         banner_event.Add(() =>
         {
-            UseItem(record);
-            int c = cnt;
-            if (c < 2) c++;
-            else
+            // One advert pays once, however often its success is reported; the gold and the counter go together.
+            if (paid) return;
+            paid = true;
+            using (PlayerData.Group())
             {
-                PlayerData.SetInt("shop_adv_timer", IngameTime.Now() + banner_timeout);
-                c = 0;
+                UseItem(record);
+                int c = cnt;
+                if (c < 2) c++;
+                else
+                {
+                    PlayerData.SetInt("shop_adv_timer", IngameTime.Now() + banner_timeout);
+                    c = 0;
+                }
+                PlayerData.SetInt("shop_adv_counter", c);
             }
-            PlayerData.SetInt("shop_adv_counter", c);
         });
         if (banner_interface != null) banner_interface.ShowBanner(banner_event);
         else Log.Warning("Coin shop {0} has no advert window", Name);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Common;
 using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Popups;
 using Huddle.Game.Shell.Sound;
@@ -8,7 +9,8 @@ namespace Huddle.Game.Shell.EndOfRound;
 
 /// <summary>
 /// The gold popup of the daily reward and the free-play win: shows an amount and pays it only through the caller's
-/// action. The take button pays once per Init; the double button pays once more, so the total is twice the amount.
+/// action. The take button (and the back key, through it) pays once per Init; the double button pays once more, so
+/// the total is twice the amount however often either fires.
 /// </summary>
 public sealed class GoldRecievedPopup : Component
 {
@@ -45,7 +47,9 @@ public sealed class GoldRecievedPopup : Component
     public void DoDouble()
     {
         if (payments >= 2) return;
-        while (payments < 2) Pay();
+        // Both payments in one durable write: an advert watched is never half paid.
+        using (PlayerData.Group())
+            while (payments < 2) Pay();
         ShowAmount(reward_amount * 2);
         Close();
     }

@@ -41,6 +41,7 @@ public sealed class WinScreen : Component, IEndOfRound
     readonly List<int> winners = new();
 
     bool livesTakenThisRound;
+    bool rewardOffered;
 
     /// <summary>Set once a winner, a draw or a failure has been shown (for the headless summary).</summary>
     public static bool AnyOutcomeShown { get; private set; }
@@ -49,13 +50,40 @@ public sealed class WinScreen : Component, IEndOfRound
 
     public static bool is_lives_enabled => LevelSelection.ai_mode_tournament || LevelSelection.league_mode;
 
+    /// <summary>
+    /// The setup this screen branches and pays by: the terms a game handed with its outcome (a level won against hard
+    /// bots), kept while the scene lasts, otherwise the match setup.
+    /// </summary>
+    public MatchSetup Terms => terms ?? LevelSelection.Setup;
+    MatchSetup? terms;
+
+    /// <summary>A game with lives under the screen's terms.</summary>
+    public bool LivesGame => Terms.BotTournament || Terms.League;
+
+    /// <summary>
+    /// Carries a game's outcome out: its terms first, when it brings its own, then its steps in order; the session
+    /// keeps it as the last outcome.
+    /// </summary>
+    public void Show(MatchOutcome outcome)
+    {
+        if (outcome.Terms is { } t) terms = t;
+        MatchSession.Current.Record(outcome);
+        outcome.ApplyTo(this);
+    }
+
     public void ShowWinner(int id) => ShowWinner(id, true);
 
-    public void ShowWinner(int id, bool castOnWin)
+    public void ShowWinner(int id, bool castOnWin) => ShowWinner(id, castOnWin, markLives: true);
+
+    /// <summary>
+    /// Shows a winner; markLives: in a lives game the winner's side keeps its life. A match whose outcome carries
+    /// its own life steps shows its winners without the mark.
+    /// </summary>
+    public void ShowWinner(int id, bool castOnWin, bool markLives)
     {
-        if (is_lives_enabled)
+        if (markLives && LivesGame)
         {
-            if (id < LevelSelection.ai_from) live_saved = true;
+            if (id < Terms.FirstBotSeat) live_saved = true;
             else bot_live_saved = true;
         }
         Object.SetActive(true);
@@ -89,19 +117,19 @@ public sealed class WinScreen : Component, IEndOfRound
         return string.Join(", ", numbers.Take(numbers.Count - 1)) + LocalizationManager.Localize("Game.And") + numbers[^1];
     }
 
-    public void SaveLive() { if (is_lives_enabled) live_saved = true; }
-    public void SaveBotLive() { if (is_lives_enabled) bot_live_saved = true; }
+    public void SaveLive() { if (LivesGame) live_saved = true; }
+    public void SaveBotLive() { if (LivesGame) bot_live_saved = true; }
 
     public void PlayerLosesLive()
     {
-        if (!is_lives_enabled) return;
+        if (!LivesGame) return;
         live_saved = false;
         bot_live_saved = true;
     }
 
     public void BotLosesLive()
     {
-        if (!is_lives_enabled) return;
+        if (!LivesGame) return;
         live_saved = true;
         bot_live_saved = false;
     }
@@ -127,6 +155,7 @@ public sealed class WinScreen : Component, IEndOfRound
         live_saved = false;
         bot_live_saved = false;
         livesTakenThisRound = false;
+        rewardOffered = false;
         on_restart.Invoke();
     }
 
@@ -144,13 +173,14 @@ public sealed class WinScreen : Component, IEndOfRound
     {
         LevelSelection.ai_lose_life_bot = false;
         LevelSelection.ai_lose_life_player = false;
-        if (LevelSelection.tournament_mode)
+        var setup = Terms;
+        if (setup.Tournament)
         {
             Object.SetActive(true);
             ShowContinuePopup(InterstitialAndBanner, () => LevelSelection.GLoadTournamentScene(0));
             return;
         }
-        if (LevelSelection.league_mode)
+        if (setup.League)
         {
             if (!bot_live_saved) LevelSelection.league_result_win_player = true;
             Object.SetActive(true);
@@ -159,7 +189,7 @@ public sealed class WinScreen : Component, IEndOfRound
         }
         if (restart_menu != null && restart_menu.ActiveInHierarchy) return;
         if (lives_counter == null && restart_menu != null) lives_counter = restart_menu.GetComponentInChildren<LivesCounter>();
-        if (lives_counter != null && LevelSelection.ai_mode_tournament)
+        if (lives_counter != null && setup.BotTournament)
         {
             // One round takes at most one life per side, however often the menu is asked for.
             if (!livesTakenThisRound)
@@ -188,7 +218,7 @@ public sealed class WinScreen : Component, IEndOfRound
 
     bool RewardDue()
     {
-        if (!LevelSelection.ai_mode || LevelSelection.ai_from != 1) return false;
+        if (!Terms.BotsPlay || Terms.FirstBotSeat != 1) return false;
         if (win_states.Length != 4) return true;
         return winners.Count == 1 && winners[0] == 0;
     }
@@ -201,6 +231,8 @@ public sealed class WinScreen : Component, IEndOfRound
 
     public void ShowRewardWindow()
     {
+        // One reward a round: a second call would arm the popup to pay again.
+        if (rewardOffered) return;
         var popup = restart_menu?.GetComponentInChildren<GoldRecievedPopup>(includeInactive: true);
         if (popup == null)
         {
@@ -208,7 +240,8 @@ public sealed class WinScreen : Component, IEndOfRound
             return;
         }
         int amount = customReward > 0 ? customReward
-            : LevelSelection.SkillParam(PlayerData.reward_bot_easy, PlayerData.reward_bot_normal, PlayerData.reward_bot_hard);
+            : Terms.Pick(PlayerData.reward_bot_easy, PlayerData.reward_bot_normal, PlayerData.reward_bot_hard);
+        rewardOffered = true;
         popup.Init(amount, () => PlayerData.AddGold(amount, true));
     }
 

@@ -282,7 +282,8 @@ public static class MainMenuScene
             menu.seatBot[s] = bot;
             menu.seatKeys[s] = keys.Object;
         }
-        ShellUi.Label(setup, "SeatsHint", "Menu.SeatsHint", new Vector2(0.5f, 0f), new Vector2(340, 32), new Vector2(0, 30), 18, ShellUi.Muted);
+        menu.seatsHint = ShellUi.Label(setup, "SeatsHint", "Menu.SeatsHint", new Vector2(0.5f, 0f), new Vector2(340, 32), new Vector2(0, 30), 18, ShellUi.Muted);
+        menu.seatsHint.Wrap = true;
     }
 
     static void BuildCatalogue(SceneObject panel, MainMenu menu, GamesList catalogue)
@@ -394,6 +395,27 @@ public sealed class MainMenu : Component
     public readonly SceneObject?[] seatHuman = new SceneObject?[4];
     public readonly SceneObject?[] seatBot = new SceneObject?[4];
     public readonly SceneObject?[] seatKeys = new SceneObject?[4];
+    /// <summary>The line under the seats; it says when the count leaves a joined remote out.</summary>
+    public Text? seatsHint;
+
+    /// <summary>The name a joined remote plays the seat under, or null when the seat is this device's.</summary>
+    static string? RemoteName(int seat) =>
+        RemoteSeats.Source is { IsHosting: true } src && src.IsRemote(seat) ? src.TitleOf(seat) : null;
+
+    // Remotes join and leave while the menu is open: it looks again twice a second.
+    string remotesSeen = "";
+    float remotesCheck;
+
+    string Remotes() => RemoteSeats.Hosting ? string.Join("|", Enumerable.Range(0, 4).Select(s => RemoteName(s) ?? "")) : "";
+
+    public override void Tick()
+    {
+        remotesCheck -= Time.UnscaledDeltaTime;
+        if (remotesCheck > 0f) return;
+        remotesCheck = 0.5f;
+        var now = Remotes();
+        if (now != remotesSeen) Refresh();
+    }
 
     /// <summary>Seats in the next match.</summary>
     public int players = 2;
@@ -483,6 +505,17 @@ public sealed class MainMenu : Component
             seatHuman[s]?.SetActive(s < BotsFrom);
             seatBot[s]?.SetActive(s >= BotsFrom);
             seatKeys[s]?.SetActive(s < BotsFrom);
+            // A seat a joined remote plays shows its name, not this keyboard's keys.
+            if (seatKeys[s]?.GetComponent<Text>() is { } keys) keys.Value = RemoteName(s) ?? SeatLayout.KeysOf(s, stick: false);
+        }
+        remotesSeen = Remotes();
+        string? leftOut = null;
+        for (int s = BotsFrom; s < 4 && leftOut == null; s++) leftOut = RemoteName(s);
+        if (seatsHint?.Object.GetComponent<LocalizedText>() is { } hint)
+        {
+            if (leftOut != null) hint.SetKey("Multiplayer.LeftOut", leftOut);
+            else hint.SetKey("Menu.SeatsHint");
+            seatsHint.Color = leftOut != null ? ShellUi.Bad : ShellUi.Muted;
         }
     }
 

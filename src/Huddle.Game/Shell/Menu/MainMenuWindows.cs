@@ -289,14 +289,19 @@ public sealed class ButtonLevelBuy : Component
 
     public void BuyItem()
     {
+        // Bought once is bought: a repeated click takes no more gold.
+        if (IsBuyed) return;
         if (PlayerData.gold.value < gameCost)
         {
             PlayerData.RaiseGoldDoFlash();
             on_not_enough?.Invoke(gameCost);
             return;
         }
-        PlayerData.gold.value = PlayerData.gold.value - gameCost;
-        IsBuyed = true;
+        using (PlayerData.Group())
+        {
+            PlayerData.gold.value = PlayerData.gold.value - gameCost;
+            IsBuyed = true;
+        }
         UpdateButtonAction();
         baseEvent?.Invoke();
         if (clipBuy != null) SoundsManager.manager?.PlayOnce(clipBuy);

@@ -13,6 +13,14 @@ public sealed class MenuSlots
     /// <summary>A row along the bottom edge for the features' buttons.</summary>
     public SceneObject row = null!;
     public LevelSelection selection = null!;
+
+    /// <summary>Starts a game scene from the menu, with the setup the menu has.</summary>
+    public void StartGame(string scene)
+    {
+        selection.SetGame(scene);
+        selection.StartGameExt();
+    }
+
     /// <summary>The match setup panel (the seats), for a feature that belongs with them; none outside the menu.</summary>
     public SceneObject? setup;
 }

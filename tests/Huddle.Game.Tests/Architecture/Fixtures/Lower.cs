@@ -19,3 +19,9 @@ public static class LowerConstants
     public static int Limit() => UpperPiece.Limit;
     public static int Mode() => (int)UpperMode.Fast;
 }
+
+// A constant from above named through another file's global using: this file has no using for it.
+public static class LowerGlobalConstant
+{
+    public static int Far() => GlobalPiece.Far;
+}

@@ -116,7 +116,7 @@ public class WaveSpawnerTests
         return o.Add(new Game3DCoopWaveSpawner
         {
             spawn_positions = [new() { pos = new Vector3(-40, 0, 0), size = new Vector3(80, 0, 50) }],
-            objects_templates = from.objects_templates,
+            objects_templates = from.objects_templates, game = from.game,
             wave_params = [new() { overload_max_hp = 100f, overload_speed = 3000f }],
         });
     }

@@ -40,7 +40,7 @@ public class FixedSpawnerTests
         return o;
     });
 
-    static readonly FixedCountSpawner.SpawnPositionInfo[] TwoAreas =
+    static readonly SpawnPositionInfo[] TwoAreas =
     [
         new() { pos = new Vector3(-50, 0, 0), size = new Vector3(2, 0, 2) },
         new() { pos = new Vector3(50, 0, 0), size = new Vector3(2, 0, 2) },

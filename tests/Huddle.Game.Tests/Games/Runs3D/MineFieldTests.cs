@@ -2,6 +2,7 @@ using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Composition;
+using Huddle.Game.Game3D.Match;
 using Huddle.Game.Games.Runs3D.MineField;
 using Huddle.Game.Games.Runs3D.Shared;
 using Huddle.Game.Shell.EndOfRound;
@@ -116,8 +117,12 @@ public class MineFieldTests
         using var host = GameHost.New();
         GameHost.Seat(2, 1);
         LevelSelection.SetAISkill(LevelSelection.AISkill.EASY);
-        Assert.Equal(4.5f, Field(f => f.scaleCellSizeWhenEasyBot = true).cellSize, 3);
+        // The field reads its match's setup, not the menu's of the moment.
+        var easyMatch = new Game3DCommon();
         LevelSelection.SetAISkill(LevelSelection.AISkill.HARD);
+        Assert.Equal(4.5f, Field(f => { f.game = easyMatch; f.scaleCellSizeWhenEasyBot = true; }).cellSize, 3);
+        Assert.Equal(3f, Field(f => { f.game = new Game3DCommon(); f.scaleCellSizeWhenEasyBot = true; }).cellSize, 3);
+        // Without a match it plays as without bots.
         Assert.Equal(3f, Field(f => f.scaleCellSizeWhenEasyBot = true).cellSize, 3);
     }
 

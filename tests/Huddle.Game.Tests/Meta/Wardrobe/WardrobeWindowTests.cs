@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Huddle.Game.Tests.Meta.Wardrobe;
 
 /// <summary>The wardrobe in a real window: a hat bought and put on by the mouse, another tried on by keys.</summary>
@@ -41,11 +39,8 @@ public sealed class WardrobeWindowTests : IDisposable
         await app.WaitUntil(() => SettingsHas("\"itembuyed_cap\": 1") && SettingsHas("\"player_gold\": 400"), "the cap was not bought for 100 gold");
         app.Click(800, 368, 0);
         await app.WaitUntil(() => SettingsHas("\"player_hat\": \"cap\""), "a click on the bought cap did not put it on");
-        await Task.Delay(600);
-        string shot = Path.Combine(AppWindow.RepoRoot(), "artifacts", "window-wardrobe.png");
-        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
-        Capture(display, shot);
-        AppWindow.AssertHasContent(shot, 1280, 720);
+        await app.DisposeAsync();
+        await Capture(display, "wardrobe", "window-wardrobe.png");
     }
 
     [Fact]
@@ -57,11 +52,8 @@ public sealed class WardrobeWindowTests : IDisposable
         // One character's width to the right: the one standing to the left comes to the front.
         app.Drag(330, 270, 590, 270);
         await app.WaitUntil(() => SettingsHas("\"player_colour\": 3"), "the release did not turn the seats");
-        await Task.Delay(1200);
-        string shot = Path.Combine(AppWindow.RepoRoot(), "artifacts", "window-wardrobe-seats.png");
-        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
-        Capture(display, shot);
-        AppWindow.AssertHasContent(shot, 1280, 720);
+        await app.DisposeAsync();
+        await Capture(display, "wardrobe_seats", "window-wardrobe-seats.png");
     }
 
     /// <summary>The app on a scene of its own display, over a profile written as the given settings.</summary>
@@ -76,12 +68,14 @@ public sealed class WardrobeWindowTests : IDisposable
         return (display, app);
     }
 
-    static void Capture(VirtualDisplay display, string shot)
+    /// <summary>
+    /// The app's own screenshot of the scene as the profile now stands: a fresh run on the same display and folder,
+    /// once the played one has closed (it holds the folder's lock), so no screen grabber is needed.
+    /// </summary>
+    async Task Capture(VirtualDisplay display, string scene, string file)
     {
-        var psi = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "-display", display.Name, "-window", "root", shot }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.WaitForExit(20000);
-        Assert.True(File.Exists(shot), "no screenshot: " + p.StandardError.ReadToEnd());
+        string shot = Path.Combine(AppWindow.RepoRoot(), "artifacts", file);
+        await AppWindow.ScreenshotOn(display.Name, scene, 1280, 720, 120, shot, dataDir, "1280x720x24");
+        AppWindow.AssertHasContent(shot, 1280, 720);
     }
 }

@@ -31,10 +31,7 @@ public sealed class AreaPlayer : ShovePlayer3D
         hit_time = -1f;
         time = -1f;
         idle_time = 0f;
-        target_angle = start_angle;
-        mover?.Teleport(start_pos, start_angle);
-        base.Restart();
-        character?.AnimatorSetUpdateMode(AnimatorUpdateMode.Normal);
+        RestartAtStart();
         ResetAIState();
         WearModelClothes(all_hats ?? CharacterKit.Shared.Hats);
         character?.SetEmotionEmpty();
@@ -86,9 +83,7 @@ public sealed class AreaPlayer : ShovePlayer3D
     public void OnDodged(AreaPlayer other_player)
     {
         if (time > 0f) return;
-        stun_effect?.Emit(14);
-        is_moving = false;
-        time = stun_timeout;
+        core.Stun(false);
     }
 
 

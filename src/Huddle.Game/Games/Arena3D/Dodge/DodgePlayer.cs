@@ -22,10 +22,7 @@ public sealed class DodgePlayer : ShovePlayer3D
         InitStartPos();
         lives_count = lives_default_count;
         hit_time = -1f;
-        target_angle = start_angle;
-        mover?.Teleport(start_pos, start_angle);
-        base.Restart();
-        character?.AnimatorSetUpdateMode(AnimatorUpdateMode.Normal);
+        RestartAtStart();
         ResetAIState();
         WearModelClothes(all_hats ?? CharacterKit.Shared.Hats);
         character?.SetEmotionEmpty();
@@ -72,22 +69,12 @@ public sealed class DodgePlayer : ShovePlayer3D
 
     public void OnBarrelHit(DodgeBarrel barrel)
     {
-        stun_effect?.Emit(14);
-        time = stun_timeout;
-        if (stun_clip.Length > 0) PlayOnce(stun_clip[Rand.Index(stun_clip.Length)]);
-        is_moving = false;
+        core.Stun(true);
         lives_count -= 1;
         character?.SetHP(lives_count / (float)Math.Max(1, lives_default_count), true);
         if (lives_count <= 0)
         {
-            on_killed?.Invoke(this, 0);
-            on_killed_event.Invoke();
-            character?.AnimatorSetLayerWeight(1, 0f);
-            character?.AnimatorSetUpdateMode(AnimatorUpdateMode.UnscaledTime);
-            character?.AnimatorPlay("death", 0, 0f);
-            if (self_collider != null) self_collider.Enabled = false;
-            mover?.Stop();
-            mover?.Halt();
+            core.Fall(self_collider);
             return;
         }
         var d = position - barrel.Transform.Position;

@@ -52,10 +52,7 @@ public sealed class GatherPlayer : ShovePlayer3D
         InitStartPos();
         time = -1f;
         is_moving = false;
-        target_angle = start_angle;
-        mover?.Teleport(start_pos, start_angle);
-        base.Restart();
-        character?.AnimatorSetUpdateMode(AnimatorUpdateMode.Normal);
+        RestartAtStart();
         ClearBallState();
         ai_lag_time = SkillFor(3f, 1f, -1f);
         WearModelClothes(all_hats ?? CharacterKit.Shared.Hats);
@@ -141,10 +138,7 @@ public sealed class GatherPlayer : ShovePlayer3D
             if (use_force)
             {
                 ball.ThrowFrom(position, Forward() * throw_force);
-                stun_effect?.Emit(14);
-                if (stun_clip.Length > 0) PlayOnce(stun_clip[Rand.Index(stun_clip.Length)]);
-                is_moving = false;
-                time = stun_timeout;
+                core.Stun(true);
             }
             else
             {

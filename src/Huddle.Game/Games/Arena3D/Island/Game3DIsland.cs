@@ -52,9 +52,9 @@ public sealed class Game3DIsland : Component
         countdown?.SetActive(true);
     }
 
-    public void Pause() => Time.TimeScale = 0f;
+    public void Pause() => Game3DCommon.StopTime();
 
-    public void Resume() => Time.TimeScale = 1f;
+    public void Resume() => Game3DCommon.RunTime();
 
     public override void Tick()
     {

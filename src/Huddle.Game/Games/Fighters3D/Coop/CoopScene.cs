@@ -84,7 +84,7 @@ public static class CoopScene
         coop.on_time_end.Add(() => coop.DoEndGame(false));
         kit.Root.Add(new Game3DWaves { gameCommon = game, gameCoop = coop, scoresTemplate = ScoreLabel });
 
-        var spawner = Gates(kit.Level);
+        var spawner = Gates(kit.Level, game);
         var boss = new SceneObject("BossSpot", kit.Level);
         boss.Transform.LocalPosition = new Vector3(50f, 0.02f, 0f);
         var crown = Goal(kit.Level);
@@ -100,7 +100,7 @@ public static class CoopScene
     }
 
     /// <summary>Four gates in the walls' middles: the spawn points, each facing the arena.</summary>
-    static Game3DSimpleWaveSpawner Gates(SceneObject level)
+    static Game3DSimpleWaveSpawner Gates(SceneObject level, Game3DCommon game)
     {
         var o = new SceneObject("Waves", level);
         (Vector3 at, float yaw)[] gates = [(new(-54, 0, 0), 90f), (new(54, 0, 0), -90f), (new(0, 0, 34), 180f), (new(0, 0, -34), 0f)];
@@ -113,7 +113,7 @@ public static class CoopScene
         }
         return o.Add(new Game3DSimpleWaveSpawner
         {
-            useChildAsSpawnPositions = true, objects_templates = [Goblin], wave_params = Waves(), max_alive_count = [0, 6, 8, 10, 12],
+            game = game, useChildAsSpawnPositions = true, objects_templates = [Goblin], wave_params = Waves(), max_alive_count = [0, 6, 8, 10, 12],
             spawn_delay = 0.8f, wave_delay = 4f, startWaveDelay = 1.5f,
         });
     }

@@ -113,6 +113,7 @@ public static class Deathmatch10Scene
         game.player_template = o => Fighter(o, teams);
         game.hpmeter_template = Meter;
         Hud(kit, game);
+        root.Add(game.match);
         root.Add(game);
 
         new SceneObject("Music", root).Add(new AudioSource

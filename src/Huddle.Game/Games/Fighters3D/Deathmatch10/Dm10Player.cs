@@ -14,17 +14,8 @@ namespace Huddle.Game.Games.Fighters3D.Deathmatch10;
 /// ranged weapon at the nearest enemy in its cone and strikes whoever comes into reach. A bot seat gives no input:
 /// it holds its spawn point and fights from there. Teams are seat parity.
 /// </summary>
-public sealed class Dm10Player : Player3DBase
+public sealed class Dm10Player : RunnerSeat3D
 {
-    public Body3D? rb;
-    public ListHats? all_hats;
-    public float min_velocity = 0.2f;
-    public float max_velocity = 1.5f;
-    public bool is_moving;
-    public float velocity;
-    public float target_angle;
-    public float speed_multiplier = 1f;
-    public Collider3D? self_collider;
     public ListWeapons? weapons;
     public WeaponParams? default_weapon;
     public bool use_wpn2;
@@ -33,12 +24,10 @@ public sealed class Dm10Player : Player3DBase
     public Bonus3DBase? startup_bonus;
     public EventList on_restart = new();
     public EventList on_win = new();
-    public float hit_time = -1f;
     public bool teamplay_mode;
     public AudioClip[] clip_hit = [];
     public AudioClip[] clip_death = [];
 
-    public Vector3 start_pos;
     public Quaternion start_rotation = Quaternion.Identity;
     bool start_recorded;
     Func<int, bool>? other_team;
@@ -137,17 +126,14 @@ public sealed class Dm10Player : Player3DBase
         target_angle = Rotation.ToEuler(start_rotation).Y;
     }
 
-    public override void SetInput(bool input, float input_angle, float input_distance, bool ai_controlled)
+    public override void SetInput(bool input, float input_angle, float input_distance, bool ai_controlled) =>
+        SetInput(new Stick3D(input, input_angle, input_distance, ai_controlled));
+
+    public override void SetInput(in Stick3D stick)
     {
-        is_moving = input && Enabled;
-        if (ai_controlled) velocity = max_velocity * input_distance;
-        else velocity = input ? MathF.Max(min_velocity, max_velocity * input_distance) : 0f;
-        speed_fn?.Invoke(ref velocity);
-        if (ai_controlled || is_moving) target_angle = -input_angle;
-        if (animator == null) return;
-        animator.SetLayerWeight(1, is_moving ? 1f : 0f);
-        animator.SetFloat("velocity", MathF.Max(velocity, min_velocity));
-        animator.SetBool("running", is_moving && Time.TimeScale > 0.1f);
+        is_moving = stick.Held && Enabled;
+        core.Drive(stick, stick.Held);
+        if (animator != null) core.ShowRun(animator, MathF.Max(velocity, min_velocity));
     }
 
     /// <summary>A bot seat never walks: it fights from where it stands.</summary>
@@ -157,7 +143,7 @@ public sealed class Dm10Player : Player3DBase
     {
         if (Time.TimeScale < 0.1f) return;
         float dt = Time.DeltaTime;
-        if (hit_time >= 0f) hit_time -= dt;
+        core.GuardTick(dt);
         if (is_moving && rb != null)
         {
             speed_multiplier = IsBotSeat ? SkillFor(0.5f, 0.75f, 1f) : 1f;
@@ -226,21 +212,6 @@ public sealed class Dm10Player : Player3DBase
     }
 
     public void AddStartUpBonus() => startup_bonus?.StartBonus(this);
-
-    public override void AddForce(Vector3 force)
-    {
-        rb?.AddForce(force);
-        character?.SetEmotionAngry();
-    }
-
-    /// <summary>A push that lands at most once in 0.1 s.</summary>
-    public void AddForceHit(Vector3 force)
-    {
-        if (hit_time >= 0f) return;
-        hit_time = 0.1f;
-        rb?.AddForce(force, ForceMode.Impulse);
-        character?.SetEmotionAngry();
-    }
 
     public override void AddMeleeCharacter(IDamageReciever? other)
     {

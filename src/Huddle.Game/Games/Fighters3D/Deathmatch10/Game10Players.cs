@@ -3,85 +3,92 @@ using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Game3D.Characters;
 using Huddle.Game.Game3D.Match;
-using Huddle.Game.Shell.Adverts;
 using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.EndOfRound;
-using Huddle.Game.Shell.Flow;
-using Huddle.Game.Shell.Kit;
 using Huddle.Game.Shell.Widgets;
 
 namespace Huddle.Game.Games.Fighters3D.Deathmatch10;
 
 /// <summary>
-/// The ten-seat deathmatch: ten fighters from one template at the spawn places, the host's sticks for its own
-/// seats, the phones' control states for the seats above the host's player, the clock and the end, where every
-/// fighter that shares the best score wins. It keeps its own seat loop: the four-seat match loop does not fit ten.
+/// The ten-seat deathmatch, the rules of a ten-seat 3D match: ten fighters from one template at the spawn places,
+/// the phones' control states for the seats above the host's player, and the end, where every fighter that shares
+/// the best score wins at once. The clock, the pause, the sticks and the end's carrying out are the match's; the
+/// members below keep their names as faces over it.
 /// </summary>
-public sealed class Game10Players : Component
+public sealed class Game10Players : Game3DRules
 {
     public delegate void WinFn(Player3DBase winner);
     public delegate void EndGameFn(Player3DBase?[] players, WinScreen? win_screen);
 
     public const int Seats = 10;
 
+    /// <summary>The match this deathmatch rules, seated at ten; the scene puts it beside these rules.</summary>
+    public readonly Game3DCommon match;
+
     public bool teamplay_mode;
-    public ControlStick?[] controls = [];
     /// <summary>Makes one fighter (a <see cref="Dm10Player"/>) under the holder; the scene's template.</summary>
     public Func<SceneObject, Dm10Player>? player_template;
     public SceneObject? players_holder;
     public RectTransform? holder_2d;
     public Func<RectTransform, Game10HPMeter>? hpmeter_template;
-    public Player3DBase?[] players = [];
-    public Text?[] scores = [];
-    public WinScreen? win_screen;
-    public SceneObject? countdown;
-    public int timeout = 90;
-    public float time = -1f;
-    public int display_time = -1;
-    public Text?[] time_minutes = [];
-    public Text?[] time_seconds = [];
-    public EventList on_timeout = new();
     public WinFn? on_win;
     public EndGameFn? on_pre_end_game;
     public EndGameFn? on_end_game;
-    public Action<int>? time_fn;
     public SceneObject?[] spawn_places = [];
     public Action<int, int>? on_player_scored;
     public int players_count;
+
+    public ControlStick?[] controls { get => match.controls; set => match.controls = value; }
+    public Player3DBase?[] players { get => match.players; set => match.players = value; }
+    public Text?[] scores { get => match.scores; set => match.scores = value; }
+    public WinScreen? win_screen { get => match.win_screen; set => match.win_screen = value; }
+    public SceneObject? countdown { get => match.countdown; set => match.countdown = value; }
+    public int timeout { get => match.timeout; set => match.timeout = value; }
+    public float time { get => match.time; set => match.time = value; }
+    public int display_time { get => match.display_time; set => match.display_time = value; }
+    public Text?[] time_minutes { get => match.time_minutes; set => match.time_minutes = value; }
+    public Text?[] time_seconds { get => match.time_seconds; set => match.time_seconds = value; }
+    public EventList on_timeout => match.on_timeout;
+    public Action<int>? time_fn { get => match.time_fn; set => match.time_fn = value; }
 
     public static Game10Players? instance;
 
     public bool is_teamplay_mode => teamplay_mode;
 
     /// <summary>An end is shown; a second end (the clock and a kill in one frame) waits for the restart.</summary>
-    public bool IsEnded { get; private set; }
+    public bool IsEnded => match.IsEnding;
 
-    /// <summary>The four-seat table holds people and phones; seats beyond it are always bots.</summary>
-    public static bool IsBotSeat(int seat)
-    {
-        var setup = MatchSession.Current.Setup;
-        return seat >= setup.Playing || setup.IsBot(seat);
-    }
+    /// <summary>
+    /// The four-seat table holds people and phones; seats beyond it are always bots. Asked of the running match
+    /// (none: no seat is a bot's).
+    /// </summary>
+    public static bool IsBotSeat(int seat) => instance != null && instance.match.IsBot(seat);
 
     /// <summary>A seat's colour: the seat colours for the first four, further cloth colours for the rest.</summary>
     public static Color SeatColour(int seat) =>
         seat < MatchSetup.MaxSeats ? SeatLayout.ColourOf(seat) : CharacterColours.Default.GetClothColorAtIndex(seat);
 
-    Player3DBase.CallBackFn? refresh;
     readonly List<Game10HPMeter> meters = new();
 
-    public Game10Players() => instance = this;
+    public Game10Players()
+    {
+        instance = this;
+        match = new Game3DCommon
+        {
+            seat_count = Seats, players = new Player3DBase?[Seats], controls = new ControlStick?[Seats], rules = this,
+        };
+        game = match;
+    }
 
     public override void OnRemoved()
     {
         if (instance == this) instance = null;
     }
 
-    public override void OnBegin()
+    public override void OnMatchBegin()
     {
         players_count = Seats;
         players = new Player3DBase?[Seats];
-        refresh ??= RefreshScores;
         for (int i = 0; i < Seats; i++)
         {
             int s = PlayerData.rside.value ? i ^ 1 : i;
@@ -93,7 +100,6 @@ public sealed class Game10Players : Component
             var p = player_template(o);
             p.player_id = i;
             o.SetActive(true);
-            p.on_scored += refresh;
             players[i] = p;
             if (hpmeter_template != null && holder_2d != null)
             {
@@ -102,40 +108,22 @@ public sealed class Game10Players : Component
                 meters.Add(meter);
             }
         }
-        // People's fighters show no emotions; a seat nobody plays has no stick.
-        for (int i = 0; i < Seats; i++)
-        {
-            if (!IsBotSeat(i)) players[i]?.HideEmotions();
-            else if (i < controls.Length) controls[i]?.Object.SetActive(false);
-        }
-        Time.TimeScale = 0f;
-        Restart();
     }
 
-    public void Restart()
-    {
-        IsEnded = false;
-        MyCustomBanner.PreLoadBanner(false);
-        for (int i = 0; i < Seats; i++) players[i]?.SetPlayerId(i, null!);
-        Game3DScene.RaiseRestart();
-        time = timeout;
-        UpdateTime();
-        StartRound();
-        StartRoutine(ScoresAtEndOfFrame());
-    }
+    public void Restart() => match.Restart();
 
-    public void StartRound()
+    public void StartRound() => match.StartRound();
+
+    public override void OnMatchRestart()
     {
         // A new match brings every fallen fighter back, full of health.
         foreach (var p in AllPlayers())
         {
             if (p == null) continue;
-            p.Restart();
+            if (!p.Object.ActiveSelf) p.Restart();
             if (p is Dm10Player d && (!d.Enabled || d.health < d.max_health)) d.RestorePlayer();
         }
-        if (countdown == null) Resume();
-        else if (countdown.GetComponent<Countdown>() is { } c) c.Show();
-        else countdown.SetActive(true);
+        StartRoutine(ScoresAtEndOfFrame());
     }
 
     IEnumerator ScoresAtEndOfFrame()
@@ -144,31 +132,12 @@ public sealed class Game10Players : Component
         for (int i = 0; i < Seats; i++) on_player_scored?.Invoke(i, players[i]?.scores ?? 0);
     }
 
-    public void Pause() => Time.TimeScale = 0f;
-    public void Resume() => Time.TimeScale = 1f;
+    public void Pause() => match.Pause();
+    public void Resume() => match.Resume();
 
-    public override void Tick()
+    /// <summary>The phones drive the seats above the host's player, over what the sticks gave them this frame.</summary>
+    public override void OnMatchTick()
     {
-        if (Time.TimeScale < 0.1f) return;
-        if (time >= 0f)
-        {
-            time -= Time.DeltaTime;
-            if (time < 0f)
-            {
-                on_timeout.Invoke();
-                EndGame();
-            }
-        }
-        UpdateTime();
-        if (IsEnded) return;
-        for (int i = 0; i < Seats && i < controls.Length; i++)
-        {
-            var p = players[i];
-            var s = controls[i];
-            if (p == null || s == null) continue;
-            if (IsBotSeat(i)) p.SetAIInput();
-            else p.SetInput(s.is_controlled, s.angle, s.distance, false);
-        }
         if (!RemoteSeats.Hosting) return;
         for (int i = 0; i < Seats; i++)
         {
@@ -179,22 +148,9 @@ public sealed class Game10Players : Component
         }
     }
 
-    public void UpdateTime()
-    {
-        if (timeout <= 0) return;
-        int secs = Math.Max(0, (int)MathF.Round(time, MidpointRounding.ToEven));
-        if (secs == display_time) return;
-        display_time = secs;
-        time_fn?.Invoke(secs);
-        foreach (var t in time_minutes) t?.SetNumber("{0,2:D2}", secs / 60);
-        foreach (var t in time_seconds) t?.SetNumber("{0,2:D2}", secs % 60);
-    }
+    public void UpdateTime() => match.RefreshEndGameTimer();
 
-    public void RefreshScores()
-    {
-        for (int i = 0; i < Seats && i < scores.Length; i++)
-            if (players[i] != null) scores[i]?.SetNumber("{0}", players[i]!.scores);
-    }
+    public void RefreshScores() => match.RefreshScores();
 
     /// <summary>Adds to one seat's score; an id that is not a seat scores nothing and answers -1.</summary>
     public int AddPlayersScores(int player, int amount)
@@ -209,26 +165,46 @@ public sealed class Game10Players : Component
         return p.scores;
     }
 
-    public SeatView<Player3DBase> AllPlayers() => new(players, players.Length);
+    public SeatView<Player3DBase> AllPlayers() => match.AllPlayers();
 
-    public void EndGame()
+    public void EndGame() => match.EndGame();
+
+    public override bool PreEnd()
     {
-        if (IsEnded) return;
-        IsEnded = true;
-        Time.TimeScale = 0f;
         on_pre_end_game?.Invoke(players, win_screen);
+        return false;
+    }
+
+    /// <summary>
+    /// Every fighter at the best score wins, and its side keeps its life; no draw and no tournament place.
+    /// </summary>
+    public override MatchOutcome DecideEnd(IReadOnlyList<int> scores, int[] places)
+    {
         int best = -1;
         foreach (var p in AllPlayers()) if (p != null) best = Math.Max(best, p.scores);
         Log.Info("Deathmatch over, best {0}", best);
+        var o = new MatchOutcome();
+        for (int i = 0; i < players.Length; i++)
+        {
+            if (players[i] is not Dm10Player p || p.scores != best) continue;
+            o.Add(EndStep.ShowWinner, i);
+            o.Add(i < Setup.FirstBotSeat ? EndStep.SaveLive : EndStep.SaveBotLive);
+        }
+        return o;
+    }
+
+    /// <summary>A winner shows its win when the end is carried out, not with the match's dance.</summary>
+    public override void Celebrate(Player3DBase winner) => on_win?.Invoke(winner);
+
+    public override bool EndsAtOnce => true;
+
+    public override void OnMatchEnded(MatchOutcome outcome)
+    {
+        var winners = outcome.Winners.ToHashSet();
         for (int i = 0; i < players.Length; i++)
         {
             if (players[i] is not Dm10Player p) continue;
-            if (p.scores == best)
-            {
-                on_win?.Invoke(p);
-                win_screen?.ShowWinner(i);
-                p.OnWin();
-            }
+            if (winners.Contains(i)) p.OnWin();
             else p.OnLose();
         }
         on_end_game?.Invoke(players, win_screen);

@@ -7,6 +7,14 @@ using Huddle.Game.Game3D.Match;
 
 namespace Huddle.Game.Games.Fighters3D.Shared;
 
+/// <summary>One spawn area of the spawners: a point, or a box of that size around it, and the yaw spawned objects face.</summary>
+public sealed class SpawnPositionInfo
+{
+    public Vector3 pos;
+    public float rotation;
+    public Vector3 size;
+}
+
 /// <summary>
 /// What both fixed-count spawners share: a known number of objects, one every <see cref="spawn_delay"/> seconds of
 /// game time, over the spawn areas in turn from a random first one; progress is reported through editor events.
@@ -14,13 +22,6 @@ namespace Huddle.Game.Games.Fighters3D.Shared;
 /// </summary>
 public abstract class FixedCountSpawner : Component
 {
-    public sealed class SpawnPositionInfo
-    {
-        public Vector3 pos;
-        public float rotation;
-        public Vector3 size;
-    }
-
     public SpawnPositionInfo[] spawn_positions = [];
     public Template[] objects_templates = [];
     public int spawn_count = 10;

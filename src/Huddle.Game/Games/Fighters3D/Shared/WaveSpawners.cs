@@ -13,13 +13,6 @@ namespace Huddle.Game.Games.Fighters3D.Shared;
 /// </summary>
 public class Game3DCoopWaveSpawner : Component
 {
-    public sealed class SpawnPositionInfo
-    {
-        public Vector3 pos;
-        public float rotation;
-        public Vector3 size;
-    }
-
     public sealed class SpawnWaveParams
     {
         public float overload_max_hp = 100f;
@@ -51,11 +44,14 @@ public class Game3DCoopWaveSpawner : Component
 
     CharacterController.OnCharacterKilled? destroyed;
 
+    /// <summary>The match whose seat count the tables are read at; none: one seat.</summary>
+    public Game3DCommon? game;
+
     /// <summary>The seat count the tables are read at.</summary>
-    protected static int PlayersCount => MatchSession.Current.players_count;
+    protected int PlayersCount => game != null ? game.Setup.PlayersCount : 1;
 
     /// <summary>A table's entry for the seat count, or -1 where the table is too short.</summary>
-    protected static int Entry(int[] table) => PlayersCount >= 0 && PlayersCount < table.Length ? table[PlayersCount] : -1;
+    protected int Entry(int[] table) => PlayersCount >= 0 && PlayersCount < table.Length ? table[PlayersCount] : -1;
 
     protected SpawnWaveParams? Wave => wave_index >= 0 && wave_index < wave_params.Length ? wave_params[wave_index] : null;
     protected int WaveCount => Wave == null ? -1 : Entry(Wave.spawn_count);

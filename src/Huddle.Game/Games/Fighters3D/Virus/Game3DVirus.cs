@@ -100,9 +100,9 @@ public sealed class Game3DVirus : Component
         countdown?.SetActive(true);
     }
 
-    public void Pause() => Time.TimeScale = 0f;
+    public void Pause() => Game3DCommon.StopTime();
 
-    public void Resume() => Time.TimeScale = 1f;
+    public void Resume() => Game3DCommon.RunTime();
 
     public override void Tick()
     {

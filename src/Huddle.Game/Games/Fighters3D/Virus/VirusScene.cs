@@ -138,7 +138,7 @@ public static class VirusScene
     }
 
     /// <summary>Four areas just inside the wall, along its arcs at the compass points.</summary>
-    static FixedCountSpawner.SpawnPositionInfo[] Rim()
+    static SpawnPositionInfo[] Rim()
     {
         float r = Radius - 8f;
         return

@@ -3,8 +3,6 @@ using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Game3D.Match;
-using Huddle.Game.Shell.EndOfRound;
-using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Sound;
 using Huddle.Game.Shell.Widgets;
 using static Huddle.Game.Games.Puzzles3D.Memory.Mem3DTileObject;
@@ -16,7 +14,7 @@ namespace Huddle.Game.Games.Puzzles3D.Memory;
 /// a 3-2-1 runs and every other tile drops; whoever stands on a dropped tile falls. The order of falling scores,
 /// the last ones standing score above them, and every cycle of a round adds one icon.
 /// </summary>
-public sealed class Game3DMemory : Component
+public sealed class Game3DMemory : Game3DRunRules
 {
     /// <summary>One phase of a cycle: how long it lasts and what the scene does when it begins.</summary>
     public sealed class GamePhase
@@ -25,7 +23,6 @@ public sealed class Game3DMemory : Component
         public EventList onStart = new();
     }
 
-    public Game3DCommon? game;
     public Template? tileTemplates;
     public Text? textRound;
     public int fieldWidth = 5, fieldHeight = 4;
@@ -54,10 +51,8 @@ public sealed class Game3DMemory : Component
     public int curTileIcon { get; private set; }
 
     /// <summary>The setup this match runs with, as its match read it when it began.</summary>
-    public MatchSetup Setup => game != null ? game.Setup : MatchSession.Current.Setup;
+    public new MatchSetup Setup => base.Setup;
 
-    Game3DCommon.WinFn? onWin;
-    Game3DCommon.EndGameFn? onEnd;
     Game3DScene.RestartFn? onRestart;
     Func<bool>? counterRunning;
     Routine? cycle, delayed;
@@ -65,14 +60,8 @@ public sealed class Game3DMemory : Component
     public override void OnBegin()
     {
         CreateField();
-        onWin ??= OnWin;
-        onEnd ??= OnEndGame;
         onRestart ??= OnRestart;
-        if (game != null)
-        {
-            game.on_win += onWin;
-            game.on_end_game += onEnd;
-        }
+        JoinRun(game);
         Game3DScene.on_restart += onRestart;
         OnRestart();
     }
@@ -81,11 +70,6 @@ public sealed class Game3DMemory : Component
     {
         if (onRestart != null) Game3DScene.on_restart -= onRestart;
     }
-
-    void OnWin(Player3DBase winner) => winner.DoDance();
-
-    void OnEndGame(Player3DBase?[] players, WinScreen? win_screen) =>
-        RunRanking.Apply(players, Setup, win_screen, LevelSelection.tournament_results);
 
     public void OnRestart()
     {

@@ -29,14 +29,8 @@ public sealed class Mem3DPlayer : ShovePlayer3D
 
     public override void Restart()
     {
-        Object.SetActive(true);
-        characters_holder?.Object.SetActive(true);
-        InitStartPos();
-        hit_time = -1f;
-        target_angle = start_angle;
-        mover?.Teleport(start_pos, start_angle);
-        base.Restart();
-        character?.AnimatorSetUpdateMode(AnimatorUpdateMode.Normal);
+        ShowAtStart();
+        RestartAtStart();
         ResetAILagTime();
         WearModelClothes(all_hats ?? CharacterKit.Shared.Hats);
         character?.SetEmotionEmpty();
@@ -53,14 +47,10 @@ public sealed class Mem3DPlayer : ShovePlayer3D
     public override void SetInput(bool input, float input_angle, float input_distance, bool ai_controlled)
     {
         if (isDead || isFinished || !Enabled) input = false;
-        bool mayShove = true;
-        if (time >= 0f)
-        {
-            time -= Time.DeltaTime;
-            mayShove = false;
-        }
+        // A stunned player walks on; it only may not shove.
+        bool stunned = core.StunTick(Time.DeltaTime);
         is_moving = input && Enabled;
-        can_attack = is_moving && mayShove;
+        can_attack = is_moving && !stunned;
         attack_trigger?.Toggle(can_attack);
         ApplyStick(is_moving, input_angle, input_distance, ai_controlled);
     }
@@ -68,7 +58,7 @@ public sealed class Mem3DPlayer : ShovePlayer3D
     public override void Tick()
     {
         if (Time.TimeScale < 0.1f) return;
-        if (hit_time >= 0f) hit_time -= Time.DeltaTime;
+        core.GuardTick(Time.DeltaTime);
         speed_multiplier = is_moving && IsBot ? SkillFor(0.6f, 0.8f, 1f) : 1f;
         // The mover pushes along the facing each physics step and turns toward the heading at the turn rate.
         mover?.Drive(is_moving, velocity * speed_multiplier * speed, target_angle);
@@ -96,22 +86,12 @@ public sealed class Mem3DPlayer : ShovePlayer3D
     /// <summary>The zone in front touched another player: a shove, unless this player may not shove it.</summary>
     public void OnAttackTrigger(Mem3DPlayer? other_player)
     {
-        if (other_player == null || !can_attack) return;
-        if (!MayShove(other_player)) return;
-        if (!other_player.OnDodged(this)) return;
+        if (!MayShove(other_player) || !other_player!.OnDodged(this)) return;
         Shove(other_player);
     }
 
     /// <summary>Being shoved: stunned for stun_timeout unless a shove landed less than hit_guard ago.</summary>
-    public bool OnDodged(Mem3DPlayer other_player)
-    {
-        if (hit_time > 0f) return false;
-        stun_effect?.Emit(14);
-        if (stun_clip.Length > 0) PlayOnce(stun_clip[Rand.Index(stun_clip.Length)]);
-        time = stun_timeout;
-        is_moving = false;
-        return true;
-    }
+    public bool OnDodged(Mem3DPlayer other_player) => core.StunUnlessGuarded();
 
     /// <summary>The end of a round for those still standing: a jump, and no more input.</summary>
     public new void DoJump()
@@ -123,27 +103,15 @@ public sealed class Mem3DPlayer : ShovePlayer3D
         if (self_collider != null) self_collider.Enabled = false;
         is_moving = false;
         isFinished = true;
-        mover?.Stop();
-        mover?.Halt();
+        mover?.Still();
         character?.AnimatorPlay("jump", 0, 0f);
     }
 
     /// <summary>A death without a fall check (the scene may call it): stunned, out, and the death played.</summary>
     public void OnKilled()
     {
-        stun_effect?.Emit(14);
-        if (stun_clip.Length > 0) PlayOnce(stun_clip[Rand.Index(stun_clip.Length)]);
-        time = stun_timeout;
-        is_moving = false;
         isDead = true;
-        on_killed?.Invoke(this, 0);
-        on_killed_event.Invoke();
-        character?.AnimatorSetLayerWeight(1, 0f);
-        character?.AnimatorSetUpdateMode(AnimatorUpdateMode.UnscaledTime);
-        character?.AnimatorPlay("death", 0, 0f);
-        if (self_collider != null) self_collider.Enabled = false;
-        mover?.Stop();
-        mover?.Halt();
+        core.KnockOut(self_collider);
     }
 }
 

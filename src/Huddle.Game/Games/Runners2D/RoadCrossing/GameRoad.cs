@@ -49,7 +49,7 @@ public sealed class GameRoad : Match2D
     public float wait_lead = 170f;
     /// <summary>Seconds of play since the restart.</summary>
     public float race_time;
-    public readonly PiecePool pool = new();
+    public readonly TrackPiecePool pool = new();
 
     readonly float[] columns = new float[4];
     readonly List<PooledPiece> marked = new(4);

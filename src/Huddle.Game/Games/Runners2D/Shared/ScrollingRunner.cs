@@ -100,7 +100,7 @@ public abstract class ScrollingRunnerGame<TRunner> : Match2D where TRunner : Scr
     /// <summary>The seat last greeted as the leader; kept across restarts.</summary>
     public int emotion_first_player;
 
-    public readonly PiecePool pool = new();
+    public readonly TrackPiecePool pool = new();
     /// <summary>Templates made ahead at the match's start, with how many copies each, so a warm track does not allocate.</summary>
     public (Template template, int count)[] warm_templates = [];
     readonly bool[] alive = new bool[4];

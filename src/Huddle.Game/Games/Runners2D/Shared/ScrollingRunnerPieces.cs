@@ -13,8 +13,8 @@ public sealed class PooledPiece : Component
     public readonly List<PooledPiece> attached = new(8);
 }
 
-/// <summary>Shelves of inactive copies, one per template.</summary>
-public sealed class PiecePool
+/// <summary>A scrolling track's shelves of inactive segments and obstacles, one per template.</summary>
+public sealed class TrackPiecePool
 {
     readonly Dictionary<Template, Stack<PooledPiece>> shelves = new();
 

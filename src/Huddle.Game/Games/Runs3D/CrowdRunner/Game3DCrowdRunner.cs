@@ -4,7 +4,6 @@ using Huddle.Game.Common;
 using Huddle.Game.Game3D.Match;
 using Huddle.Game.Games.Runs3D.Shared.Crowd;
 using Huddle.Game.Shell.Controls;
-using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Menu;
 
 namespace Huddle.Game.Games.Runs3D.CrowdRunner;
@@ -23,17 +22,18 @@ public sealed class Game3DCrowdRunner : Game3DIslandRunner
     public int[] scores = [];
     public int curScore;
 
-    MatchSetup setup = MatchSession.Current.Setup;
+    /// <summary>Each seat's place in a tournament, once the run placed them; handed to the win screen with the end.</summary>
+    int[]? places;
     readonly int[] counts = new int[4], living = new int[4], ranks = new int[4];
 
     /// <summary>The bots' aim wobble in degrees by skill: an easy bot's crowd drifts off the markers' line.</summary>
     public Vector3 ai_wobble = new(26f, 12f, 0f);
 
-    public int Playing => Math.Clamp(LevelSelection.players_count, 1, 4);
+    public int Playing => Setup.Playing;
 
     public override void OnBegin()
     {
-        setup = MatchSession.Current.Setup;
+        TakeSetup();
         level = null;
         scores = new int[Playing];
         base.OnBegin();
@@ -47,11 +47,12 @@ public sealed class Game3DCrowdRunner : Game3DIslandRunner
         bool rebuilds = !isInited && begun;
         base.OnRestart();
         curScore = 0;
+        if (rebuilds) places = null;
         // A new run starts every seat's score afresh: scores of an earlier run would sit above curScore.
         if (rebuilds) Array.Clear(scores);
     }
 
-    bool IsHuman(int seat) => !LevelSelection.ai_mode || seat < LevelSelection.ai_from;
+    bool IsHuman(int seat) => !Setup.IsBot(seat);
 
     public override void ShowControls(bool show)
     {
@@ -168,11 +169,12 @@ public sealed class Game3DCrowdRunner : Game3DIslandRunner
         {
             var stick = player_id < multiplayerControls.Length ? multiplayerControls[player_id] : null;
             if (stick == null || !stick.is_controlled) return 0f;
-            float w = LevelSelection.ai_mode ? LevelSelection.SkillParam(1.5f, 1.25f, 1f) : 1f;
+            // Against bots a person's stick steers wider the easier they are.
+            float w = Setup.BotsPlay ? Setup.Pick(1.5f, 1.25f, 1f) : 1f;
             return CropInputAngleToLevelParams(stick.angle, w * lvl.minAngle, w * lvl.maxAngle);
         }
         if (first == null) return 0f;
-        float wobble = setup.Pick(player_id, ai_wobble.X, ai_wobble.Y, ai_wobble.Z);
+        float wobble = Setup.Pick(player_id, ai_wobble.X, ai_wobble.Y, ai_wobble.Z);
         float aim = first.GetAICrowdInput() + wobble * MathF.Sin(RunClock * 0.9f + player_id * 1.7f);
         return CropInputAngleToLevelParams(aim, lvl.minAngle, lvl.maxAngle);
     }
@@ -187,15 +189,15 @@ public sealed class Game3DCrowdRunner : Game3DIslandRunner
     public override void OnRunnerDeath(Island3DRunner runner, Vector3 position, bool isSilentDeath)
     {
         if (isFinished) return;
-        if (LevelSelection.tournament_mode && !SeatHasLiving(runner.player_id, runner) && runner.player_id < scores.Length)
+        if (Setup.Tournament && !SeatHasLiving(runner.player_id, runner) && runner.player_id < scores.Length)
         {
             curScore++;
             scores[runner.player_id] = curScore;
         }
         base.OnRunnerDeath(runner, position, isSilentDeath);
         // Bots alone race on: the rule is for the people who are out of it.
-        int humans = Math.Min(LevelSelection.ai_from, Playing);
-        if (runners.Count == 0 || isFinished || !LevelSelection.ai_mode || humans <= 0) return;
+        int humans = Math.Min(Setup.FirstBotSeat, Playing);
+        if (runners.Count == 0 || isFinished || !Setup.BotsPlay || humans <= 0) return;
         for (int p = 0; p < humans; p++)
             if (SeatHasLiving(p, null)) return;
         OnLose();
@@ -232,16 +234,17 @@ public sealed class Game3DCrowdRunner : Game3DIslandRunner
         int seatsRunning = 0;
         for (int p = 0; p < Playing; p++)
             if (c[p] > 0) seatsRunning++;
-        if (seatsRunning <= 1 && finishTimer > 0f)
-        {
-            Time.TimeScale = 0f;
-            finishReadyTimer = -1f;
-            FinishBattle();
-        }
-        if (LevelSelection.tournament_mode)
+        // The places come first: a crowd alone at the finish ends the run at once, and its end carries them.
+        if (Setup.Tournament)
         {
             ScoreRunningCrowds();
             CalcTournamentScores();
+        }
+        if (seatsRunning <= 1 && finishTimer > 0f)
+        {
+            Game3DCommon.StopTime();
+            finishReadyTimer = -1f;
+            FinishBattle();
         }
     }
 
@@ -297,38 +300,49 @@ public sealed class Game3DCrowdRunner : Game3DIslandRunner
 
     public override void ShowEndGame()
     {
-        Time.TimeScale = 0f;
+        Game3DCommon.StopTime();
         CalcRunnersCount(out var c);
         int best = 0;
         for (int p = 0; p < Playing; p++) best = Math.Max(best, c[p]);
+        // The biggest crowds win; no crowd left at all is a failure.
+        var outcome = new MatchOutcome { Places = places };
         for (int p = 0; p < Playing; p++)
-            if (c[p] == best && best > 0) winScreen?.ShowWinner(p);
-        if (best == 0) ShowFail();
+            if (c[p] == best && best > 0) outcome.Add(EndStep.ShowWinner, p);
+        if (best == 0) ShowFail(outcome);
+        else winScreen?.Show(outcome);
         Game3DScene.RaiseWin();
     }
 
     public override void OnLose()
     {
         isFinished = true;
-        Time.TimeScale = 0f;
+        Game3DCommon.StopTime();
         // The crowds still running are placed by their size, as at the finish.
-        if (LevelSelection.tournament_mode) ScoreRunningCrowds();
+        if (Setup.Tournament) ScoreRunningCrowds();
         CalcTournamentScores();
-        winScreen?.PlayerLosesLive();
-        ShowFail();
+        ShowFail(new MatchOutcome { Places = places }.Add(EndStep.PlayerLosesLive));
     }
 
-    public override void OnWin()
+    protected override MatchOutcome LevelWon()
     {
-        base.OnWin();
         CalcTournamentScores();
+        var o = base.LevelWon();
+        o.Places = places;
+        return o;
     }
 
-    /// <summary>Dense places from the best score down; seats never scored share the last place value.</summary>
+    /// <summary>The places the run has given so far, by seat; null before any.</summary>
+    public int[]? Places => places;
+
+    /// <summary>
+    /// Dense places from the best score down into <see cref="Places"/>; seats never scored share the last place
+    /// value, and a score above the current one (an earlier run's) leaves its seat unplaced.
+    /// </summary>
     public void CalcTournamentScores()
     {
         int seats = Math.Min(Playing, scores.Length);
-        var results = LevelSelection.tournament_results;
+        var results = places = new int[seats];
+        Array.Fill(results, MatchOutcome.Unplaced);
         int v = seats - 1, placed = 0;
         for (int s = curScore; s >= 0 && placed < seats; s--)
         {

@@ -38,11 +38,10 @@ public static class GoldGrabScene
     public static void Build()
     {
         var game = new Game3DCommon { timeout = MatchSeconds, isTimeoutFinishingGame = true };
-        // The rules join the match as it is made: the true best wins, also below zero.
-        new SceneObject("GoldRules").Add(new PFGoldRules { game = game });
         var kit = PFKit.Build(Name, game, Arena, Floor, Wall);
         kit.Shell.Win.on_win.Add(() => kit.Shell.Win.PlaySoundExclusive(Synth.Fanfare));
-        kit.Root.Add(new Game3DPathMines());
+        // The true best wins, also below zero.
+        kit.Root.Add(new Game3DPathMines { trueBest = true });
         var coins = new GoldCoins();
 
         PFKit.Shape(kit.Level, "Heap", PrimitiveType.Cylinder, new Vector3(0f, 0.02f, 0f), new Vector3(2f * CoinHalf.X + 6f, 0.04f, 2f * CoinHalf.Y + 6f), PFKit.Mat("GoldHeap", Heap));

@@ -20,7 +20,8 @@ public sealed class Island3DRLevelsList : Component
     public const float RowHeight = 112f, RowGap = 12f;
 
     public Func<SceneObject, ButtonText>? btnTemplate;
-    public LevelSelection? levelSelection;
+    /// <summary>Starts a game scene; the menu hands it down.</summary>
+    public Action<string>? startGame;
     public float height = 362f;
     public float buttonsPerRow = 5;
     public Island3DRLevels? levels;
@@ -91,10 +92,7 @@ public sealed class Island3DRLevelsList : Component
         Game3DIslandRunner.levelsList = pack;
         Game3DIslandRunner.level = pack.GetLevelByIndex(index);
         Game3DIslandRunner.level_index = index;
-        var ls = levelSelection;
-        if (ls == null) return;
-        ls.SetGame(IslandRunnerScene.Name);
-        ls.StartGameExt();
+        startGame?.Invoke(IslandRunnerScene.Name);
     }
 
     public void DebugIncLevel()
@@ -184,7 +182,7 @@ public static class IslandRunnerMap
         view.Add(new Mask { ShowMaskGraphic = false });
         var listObj = ShellUi.Anchored("List", view, new Vector2(0.5f, 1f), new Vector2(600, 0), Vector2.Zero);
         listObj.SetActive(false);
-        var list = listObj.Add(new Island3DRLevelsList { levelSelection = slots.selection, btnTemplate = LevelButton, height = viewHeight - Island3DRLevelsList.RowGap });
+        var list = listObj.Add(new Island3DRLevelsList { startGame = slots.StartGame, btnTemplate = LevelButton, height = viewHeight - Island3DRLevelsList.RowGap });
 
         var packs = IslandRunnerLevels.Packs;
         var tabs = new List<(Button b, Island3DRLevels pack)>();

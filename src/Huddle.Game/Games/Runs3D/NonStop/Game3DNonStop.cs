@@ -3,8 +3,6 @@ using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Game3D.Match;
-using Huddle.Game.Shell.EndOfRound;
-using Huddle.Game.Shell.Flow;
 
 namespace Huddle.Game.Games.Runs3D.NonStop;
 
@@ -13,12 +11,11 @@ namespace Huddle.Game.Games.Runs3D.NonStop;
 /// point and the boss point along the centripetal curve through the tiles' path points (the camera point faster
 /// while runners get ahead of it), scores deaths and finishes by the order the runners leave, and ends the run.
 /// </summary>
-public sealed class Game3DNonStop : Component
+public sealed class Game3DNonStop : Game3DRunRules
 {
     /// <summary>Tiles kept beyond the drop point: the curve queries of play reach up to four path points ahead.</summary>
     public const int MinTilesAhead = 10;
 
-    public Game3DCommon? game;
     public NS3DTrackSegment? startSegment;
     public NS3DCamera? gameCamera;
     public int startSegmentsCount = 5;
@@ -64,23 +61,14 @@ public sealed class Game3DNonStop : Component
     public readonly NS3DTilePool pool = new();
 
     /// <summary>The setup this match runs with, as its match read it when it began.</summary>
-    public MatchSetup Setup => game != null ? game.Setup : MatchSession.Current.Setup;
+    public new MatchSetup Setup => base.Setup;
 
-    Game3DCommon.WinFn? onWin;
-    Game3DCommon.EndGameFn? onEnd;
     Game3DScene.RestartFn? onRestart;
 
     public override void OnBegin()
     {
         instance = this;
-        game = GetComponent<Game3DCommon>();
-        onWin ??= w => w.DoDance();
-        onEnd ??= OnEndGame;
-        if (game != null)
-        {
-            game.on_win += onWin;
-            game.on_end_game += onEnd;
-        }
+        JoinRun(GetComponent<Game3DCommon>());
         onRestart ??= Restart;
         Game3DScene.on_restart += onRestart;
         CheckSegmentCounts();
@@ -383,11 +371,8 @@ public sealed class Game3DNonStop : Component
         if (timerEndGame < 0f) timerEndGame = endGameTimeout;
     }
 
-    void OnEndGame(Player3DBase?[] players, WinScreen? win_screen)
-    {
-        RunRanking.Apply(players, Setup, win_screen, LevelSelection.tournament_results);
-        onEndGame.Invoke();
-    }
+    /// <summary>The scene's end list follows the win screen, whatever the lives.</summary>
+    public override void OnMatchEnded(MatchOutcome outcome) => onEndGame.Invoke();
 
     public static void ResetStatics()
     {

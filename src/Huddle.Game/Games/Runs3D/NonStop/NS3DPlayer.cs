@@ -90,25 +90,15 @@ public sealed class NS3DPlayer : RunnerPlayer3D
         Enabled = true;
     }
 
-    public override void SetInput(bool input, float input_angle, float input_distance, bool ai_controlled)
+    public override void SetInput(in Stick3D stick)
     {
-        if (isDead || isFinished) input = false;
-        bool free;
-        if (time >= 0f)
+        bool input = stick.Held && !isDead && !isFinished;
+        float input_angle = stick.Angle, input_distance = stick.Distance;
+        bool free = !core.StunTick(Time.DeltaTime);
+        if (free && !input)
         {
-            time -= Time.DeltaTime;
-            can_attack = false;
-            free = false;
-        }
-        else
-        {
-            can_attack = true;
-            free = true;
-            if (!input)
-            {
-                input_distance = 1f;
-                if (isDefaultInputAngleEnabled) input_angle = defaultInputAngle;
-            }
+            input_distance = 1f;
+            if (isDefaultInputAngleEnabled) input_angle = defaultInputAngle;
         }
         if (isInputLROnly)
         {
@@ -119,17 +109,8 @@ public sealed class NS3DPlayer : RunnerPlayer3D
         can_attack = is_moving;
         // Switched at every call while it may attack, so a runner standing in it is reported every other frame.
         zone?.Toggle(can_attack);
-        if (ai_controlled) velocity = input_distance * max_velocity;
-        else velocity = free ? MathF.Max(min_velocity, input_distance * max_velocity) : 0f;
-        speed_fn?.Invoke(ref velocity);
-        if (ai_controlled || is_moving) target_angle = -input_angle;
-        if (character == null) return;
-        foreach (var a in character.animators)
-        {
-            a.SetLayerWeight(1, is_moving ? 1f : 0f);
-            a.SetFloat("velocity", MathF.Max(velocity, min_velocity));
-            a.SetBool("running", is_moving && Time.TimeScale > 0.1f);
-        }
+        core.Drive(stick with { Angle = input_angle, Distance = input_distance }, free);
+        core.ShowRun(character);
     }
 
     public void SetAINoInput() => SetInput(false, 0f, 0f, false);
@@ -168,7 +149,7 @@ public sealed class NS3DPlayer : RunnerPlayer3D
             time -= dt;
             return;
         }
-        if (hit_time >= 0f) hit_time -= dt;
+        core.GuardTick(dt);
         speedupTime = MathF.Min(1f, speedupTime + dt / speedupTimeout);
         if (is_moving) speed_multiplier = Mathx.Lerp(1f, 1.5f, speedupTime) * (IsBot ? Skill(0.9f, 0.9f, 1f) : 1f);
         TurnStep(dt);
@@ -197,14 +178,8 @@ public sealed class NS3DPlayer : RunnerPlayer3D
 
     public void OnAttackTrigger(NS3DPlayer? other)
     {
-        if (other == null || other == this || !can_attack) return;
-        // Easy bots leave the people alone.
-        if (IsBot && SkillOfSeat == BotSkill.Easy && !Setup.IsBot(other.player_id)) return;
-        if (!other.OnDodged(this)) return;
-        var d = other.position - position;
-        d.Y = 0f;
-        other.AddForceHit(Mathx.NormalizedOrZero(d) * push_force);
-        character?.AnimatorSetTrigger("attack");
+        if (!core.MayShove(other) || !other!.OnDodged(this)) return;
+        core.Shove(other);
     }
 
     /// <summary>A hit by a runner or an obstacle: a stun unless protected; true when it lands.</summary>
@@ -214,10 +189,7 @@ public sealed class NS3DPlayer : RunnerPlayer3D
         float damage = 100f;
         damage_fn?.Invoke(ref damage);
         if (damage < 50f) return false;
-        stun_effect?.Emit(14);
-        time = stun_timeout;
-        if (stun_clip.Length > 0) SoundsManager.manager?.PlayOnce(stun_clip[Rand.Index(stun_clip.Length)]);
-        is_moving = false;
+        core.Stun(true);
         return true;
     }
 
@@ -236,7 +208,7 @@ public sealed class NS3DPlayer : RunnerPlayer3D
         if (Enabled) KillCharacter();
         isDead = true;
         is_moving = false;
-        StopBody();
+        core.body?.Still();
         // The fallen runner no longer blocks the others nor enters zones again.
         if (self_collider != null) self_collider.Enabled = false;
         if (isCustomDeath) onCustomDeath.Invoke();
@@ -252,18 +224,12 @@ public sealed class NS3DPlayer : RunnerPlayer3D
         character?.AnimatorSetBool("running", false);
         is_moving = false;
         isFinished = true;
-        StopBody();
+        core.body?.Still();
         character?.AnimatorPlay("jump", 0, 0f);
     }
 
     public bool TryPickRandomBonus() => false;
 
-    void StopBody()
-    {
-        if (rb == null) return;
-        rb.Velocity = Vector3.Zero;
-        rb.AngularVelocity = Vector3.Zero;
-    }
 }
 
 /// <summary>The zone in front of a runner: each time it comes on, the other runners inside it are reported to the owner.</summary>

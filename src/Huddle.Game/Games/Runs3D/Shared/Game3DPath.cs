@@ -1,6 +1,5 @@
 using System.Numerics;
 using Huddle.Engine;
-using Huddle.Game.Common;
 using Huddle.Game.Game3D.Match;
 
 namespace Huddle.Game.Games.Runs3D.Shared;
@@ -11,9 +10,8 @@ namespace Huddle.Game.Games.Runs3D.Shared;
 /// opens and knocks the player out), scores the finishers in order, and gives the bots route points along the
 /// cells in the order they were found. Columns run along x toward the finish, rows along z.
 /// </summary>
-public sealed class Game3DPath : Component
+public sealed class Game3DPath : Game3DRunRules
 {
-    public Game3DCommon? game;
     public Template? tileTemplates;
     public int fieldWidth = 6;
     public int fieldHeight = 5;
@@ -30,12 +28,10 @@ public sealed class Game3DPath : Component
     PFMatchHooks? hooks;
     readonly int[] options = new int[3];
 
-    /// <summary>The setup this match runs with.</summary>
-    MatchSetup Setup => game != null ? game.Setup : MatchSession.Current.Setup;
-
     public override void OnBegin()
     {
         CreateField();
+        JoinRun(game);
         hooks ??= new PFMatchHooks(game, OnRestart);
         hooks.Join();
         OnRestart();

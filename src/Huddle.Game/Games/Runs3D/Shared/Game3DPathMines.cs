@@ -2,34 +2,35 @@ using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Game3D.Characters;
 using Huddle.Game.Game3D.Match;
-using Huddle.Game.Shell.EndOfRound;
-using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Sound;
 
 namespace Huddle.Game.Games.Runs3D.Shared;
 
 /// <summary>
-/// The mine field's and the gold grab's controller on the match's object: scores the finishers as on the hidden
-/// path and closes the game with the run games' ranking. The fields are laid by the scene, not here.
+/// The mine field's and the gold grab's rules on the match's object: scores the finishers as on the hidden path
+/// and closes the game with the run games' ranking. The fields are laid by the scene, not here.
 /// </summary>
-public sealed class Game3DPathMines : Component
+public sealed class Game3DPathMines : Game3DRunRules
 {
-    public Game3DCommon? game;
     public AudioClip? semiFinishClip;
     public int cur_scores;
+    /// <summary>The gold grab's end: the true best wins, also when every score is below zero.</summary>
+    public bool trueBest;
 
     PFMatchHooks? hooks;
-
-    MatchSetup Setup => game != null ? game.Setup : MatchSession.Current.Setup;
 
     public override void OnCreate() => game = GetComponent<Game3DCommon>();
 
     public override void OnBegin()
     {
+        JoinRun(game);
         hooks ??= new PFMatchHooks(game, OnRestart);
         hooks.Join();
         OnRestart();
     }
+
+    public override MatchOutcome DecideEnd(IReadOnlyList<int> scores, int[] places) =>
+        RunRanking.Decide(scores, Setup, places, trueBest ? EndRules3D.Absent : EndRules3D.WinnerFloor);
 
     public override void OnRemoved() => hooks?.Leave();
 
@@ -43,39 +44,23 @@ public sealed class Game3DPathMines : Component
 }
 
 /// <summary>
-/// The match hooks both path controllers join: the winner dances, the pre-end changes nothing, the end ranks the
-/// seats by score (`RunRanking`), and the controller's restart rides the scene's restart bus. At each restart
-/// every player's kill callback is one that does nothing, so only the scene's kill events react.
+/// What both path controllers share beside their rules: the controller's restart rides the scene's restart bus,
+/// and at each restart every player's kill callback is one that does nothing, so only the scene's kill events react.
 /// </summary>
 public sealed class PFMatchHooks
 {
     readonly Game3DCommon? game;
     readonly Game3DScene.RestartFn onRestart;
-    readonly Game3DCommon.WinFn onWin;
-    readonly Game3DCommon.PreEndGameFn onPreEnd;
-    readonly Game3DCommon.EndGameFn onEnd;
     readonly CharacterController.OnCharacterKilled onKilled;
 
     public PFMatchHooks(Game3DCommon? game, Game3DScene.RestartFn onRestart)
     {
         this.game = game;
         this.onRestart = onRestart;
-        onWin = OnWin;
-        onPreEnd = OnPreEndGame;
-        onEnd = OnEndGame;
         onKilled = OnPlayerKilled;
     }
 
-    public void Join()
-    {
-        if (game != null)
-        {
-            game.on_win += onWin;
-            game.on_pre_end_game += onPreEnd;
-            game.on_end_game += onEnd;
-        }
-        Game3DScene.on_restart += onRestart;
-    }
+    public void Join() => Game3DScene.on_restart += onRestart;
 
     public void Leave() => Game3DScene.on_restart -= onRestart;
 
@@ -87,16 +72,6 @@ public sealed class PFMatchHooks
     }
 
     static void OnPlayerKilled(IDamageReciever player, int killer_index) { }
-
-    static void OnWin(Player3DBase winner) => winner.DoDance();
-
-    static void OnPreEndGame(Player3DBase?[] players, WinScreen? win_screen, ref bool isDraw) { }
-
-    void OnEndGame(Player3DBase?[] players, WinScreen? win_screen)
-    {
-        var setup = game != null ? game.Setup : MatchSession.Current.Setup;
-        RunRanking.Apply(players, setup, win_screen, LevelSelection.tournament_results);
-    }
 }
 
 /// <summary>The finish of the path games: the finisher scores the next score and jumps out, the mode decides the end.</summary>
@@ -126,13 +101,6 @@ public static class PFFinish
             if (p is PFPlayer pf && p.Object.ActiveInHierarchy && !pf.isFinished) pf.AddScores(cur_scores);
         game.EndGame();
     }
-}
-
-/// <summary>The gold grab's end: the true best wins, also when every score is below zero.</summary>
-public sealed class PFGoldRules : Game3DRules
-{
-    public override MatchOutcome DecideEnd(IReadOnlyList<int> scores, int[] places) =>
-        EndRules3D.ByScore(scores, Setup, places, EndRules3D.Absent);
 }
 
 /// <summary>What carries an item: nothing in itself.</summary>

@@ -2,21 +2,19 @@ using System.Collections;
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Game3D.Match;
-using Huddle.Game.Shell.EndOfRound;
-using Huddle.Game.Shell.Flow;
 
 namespace Huddle.Game.Games.Runs3D.Shared;
 
 /// <summary>
-/// The side-scrolling obstacle race beside the match: the race clock moves the camera along x (pulled on by a
-/// leader too far ahead), the track is laid in segments ahead of it and dropped behind, finishes and deaths score,
-/// and the race ends by the finish rule of the mode or when nobody is left running.
+/// The side-scrolling obstacle race, the rules of its match: the race clock moves the camera along x (pulled on by
+/// a leader too far ahead), the track is laid in segments ahead of it and dropped behind, finishes and deaths
+/// score, and the race ends by the finish rule of the mode or when nobody is left running; nobody finished is a
+/// draw, and the runners still out score as the next finishers.
 /// </summary>
-public sealed class Game3DRace : Component
+public sealed class Game3DRace : Game3DRunRules
 {
     public delegate void TimeUpdatedFn(float time, float maxTime);
 
-    public Game3DCommon? game;
     public SceneObject? level_holder;
     public bool exclusiveFinishMode = true;
     public Transform? raceCamera;
@@ -51,12 +49,9 @@ public sealed class Game3DRace : Component
     public Queue<SceneObject> segments => track.segments;
 
     /// <summary>The setup this match runs with, as its match read it when it began.</summary>
-    public MatchSetup Setup => game != null ? game.Setup : MatchSession.Current.Setup;
+    public new MatchSetup Setup => base.Setup;
 
     Race3DPlayer.PlayerFn? onFinish, onDead;
-    Game3DCommon.WinFn? onWin;
-    Game3DCommon.PreEndGameFn? onPreEnd;
-    Game3DCommon.EndGameFn? onEnd;
     Game3DScene.RestartFn? onRestart;
     Routine? ending;
 
@@ -74,16 +69,8 @@ public sealed class Game3DRace : Component
                 r.on_dead += onDead;
             }
         _speed = speed;
-        onWin ??= OnWin;
-        onPreEnd ??= OnPreEndGame;
-        onEnd ??= OnEndGame;
         onRestart ??= OnRestart;
-        if (game != null)
-        {
-            game.on_win += onWin;
-            game.on_pre_end_game += onPreEnd;
-            game.on_end_game += onEnd;
-        }
+        JoinRun(game);
         Game3DScene.on_restart += onRestart;
         OnRestart();
     }
@@ -209,19 +196,15 @@ public sealed class Game3DRace : Component
         game?.EndGame();
     }
 
-    void OnWin(Player3DBase winner) => winner.DoDance();
-
-    void OnPreEndGame(Player3DBase?[] players, WinScreen? win_screen, ref bool isDraw)
+    public override bool PreEnd()
     {
-        if (!haveFinishedPlayers) isDraw = true;
         int playing = Setup.Playing;
-        for (int i = 0; i < playing && i < players.Length; i++)
-            if (players[i] is Race3DPlayer r && !r.IsDead && r.scores <= 0) r.AddScores(curScores + playing);
+        if (game != null)
+            for (int i = 0; i < playing && i < game.players.Length; i++)
+                if (game.players[i] is Race3DPlayer r && !r.IsDead && r.scores <= 0) r.AddScores(curScores + playing);
         onPreEndGame.Invoke();
+        return !haveFinishedPlayers;
     }
-
-    void OnEndGame(Player3DBase?[] players, WinScreen? win_screen) =>
-        RunRanking.Apply(players, Setup, win_screen, LevelSelection.tournament_results);
 
     public static void ResetStatics()
     {

@@ -30,7 +30,8 @@ public class PFAIControllerMines : GameAIController
 
     public override void OnCreate() => game ??= GetComponent<Game3DCommon>();
 
-    public BotSkill SkillOf(int seat) => game != null ? game.Setup.SkillOf(seat) : MatchSession.Current.Setup.SkillOf(seat);
+    /// <summary>One seat's bot skill; with no match, a normal bot's.</summary>
+    public BotSkill SkillOf(int seat) => game != null ? game.Setup.SkillOf(seat) : BotSkill.Normal;
 
     public override void OnActivated()
     {

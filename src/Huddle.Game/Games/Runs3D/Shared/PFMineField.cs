@@ -27,14 +27,14 @@ public sealed class PFMineField : Component
     public Action<PFMine>? onDestroyed;
     public readonly List<SceneObject> mines = new();
 
-    /// <summary>The match whose setup says whether bots play and how well; none: the session's.</summary>
+    /// <summary>The match whose setup says whether bots play and how well; none: no bots.</summary>
     public Game3DCommon? game;
 
     readonly List<Vector2> samples = new();
 
     public override void OnCreate()
     {
-        var setup = game != null ? game.Setup : MatchSession.Current.Setup;
+        var setup = game?.Setup ?? default;
         // Fewer mines for weaker bots.
         if (scaleCellSizeWhenEasyBot && setup.BotsPlay) cellSize *= setup.Pick(1.5f, 1.2f, 1f);
     }

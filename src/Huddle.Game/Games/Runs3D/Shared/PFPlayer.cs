@@ -69,34 +69,21 @@ public sealed class PFPlayer : RunnerPlayer3D
         HookClipEvents();
     }
 
-    public override void SetInput(bool input, float input_angle, float input_distance, bool ai_controlled)
+    public override void SetInput(in Stick3D stick)
     {
-        if (isDead || isFinished) input = false;
-        if (time >= 0f)
-        {
-            time -= Time.DeltaTime;
-            input = false;
-            can_attack = false;
-        }
-        else can_attack = true;
-        is_moving = input && Enabled;
-        can_attack = can_attack && input && Enabled;
+        bool input = stick.Held && !isDead && !isFinished;
+        bool stunned = core.StunTick(Time.DeltaTime);
+        is_moving = !stunned && input && Enabled;
+        can_attack = is_moving;
         zone?.Toggle(can_attack);
-        velocity = DriveValue(is_moving, input_distance, ai_controlled);
-        if (ai_controlled || is_moving) target_angle = -input_angle;
-        if (character == null) return;
-        foreach (var a in character.animators)
-        {
-            a.SetLayerWeight(1, is_moving ? 1f : 0f);
-            a.SetFloat("velocity", MathF.Max(velocity, min_velocity));
-            a.SetBool("running", is_moving && Time.TimeScale > 0.1f);
-        }
+        core.Drive(stick, is_moving);
+        core.ShowRun(character);
     }
 
     public override void Tick()
     {
         if (Time.TimeScale < 0.1f) return;
-        if (hit_time >= 0f) hit_time -= Time.DeltaTime;
+        core.GuardTick(Time.DeltaTime);
         if (time >= 0f) return;
         if (is_moving) speed_multiplier = SpeedMultiplier();
         TurnStep(Time.DeltaTime);
@@ -144,44 +131,20 @@ public sealed class PFPlayer : RunnerPlayer3D
     }
 
     /// <summary>The stun of a shove: refused while the guard from the last one holds.</summary>
-    public bool OnDodged(PFPlayer? other_player)
-    {
-        if (hit_time > 0f) return false;
-        stun_effect?.Emit(14);
-        time = stun_timeout;
-        if (stun_clip.Length > 0) PlayOnce(stun_clip[Rand.Index(stun_clip.Length)]);
-        is_moving = false;
-        return true;
-    }
+    public bool OnDodged(PFPlayer? other_player) => core.StunUnlessGuarded();
 
     /// <summary>The shove zone found another player.</summary>
     public void OnAttackTrigger(PFPlayer? other)
     {
-        if (other == null || other == this || !can_attack) return;
-        // Easy bots leave the people alone.
-        if (IsBot && SkillOfSeat == BotSkill.Easy && !Setup.IsBot(other.player_id)) return;
-        if (!other.OnDodged(this)) return;
-        var d = other.position - position;
-        d.Y = 0f;
-        other.AddForceHit(Mathx.NormalizedOrZero(d) * push_force);
-        character?.AnimatorSetTrigger("attack");
+        if (!core.MayShove(other) || !other!.OnDodged(this)) return;
+        core.Shove(other);
     }
 
     /// <summary>Knocked out: stunned, falls and takes no input until the next restart.</summary>
     public void OnKilled()
     {
-        stun_effect?.Emit(14);
-        time = stun_timeout;
-        if (stun_clip.Length > 0) PlayOnce(stun_clip[Rand.Index(stun_clip.Length)]);
-        is_moving = false;
         isDead = true;
-        on_killed?.Invoke(this, 0);
-        on_killed_event.Invoke();
-        character?.AnimatorSetLayerWeight(1, 0f);
-        character?.AnimatorSetUpdateMode(AnimatorUpdateMode.UnscaledTime);
-        character?.AnimatorPlay("death", 0, 0f);
-        if (self_collider != null) self_collider.Enabled = false;
-        StopBody();
+        core.KnockOut(self_collider);
     }
 
     /// <summary>The finish jump: out of play, finished.</summary>
@@ -194,7 +157,7 @@ public sealed class PFPlayer : RunnerPlayer3D
         if (self_collider != null) self_collider.Enabled = false;
         is_moving = false;
         isFinished = true;
-        StopBody();
+        core.body?.Still();
         character?.AnimatorPlay("jump", 0, 0f);
     }
 
@@ -204,19 +167,9 @@ public sealed class PFPlayer : RunnerPlayer3D
         isFinished = true;
     }
 
-    void StopBody()
-    {
-        if (rb == null) return;
-        rb.Velocity = Vector3.Zero;
-        rb.AngularVelocity = Vector3.Zero;
-    }
-
     public override void Restart()
     {
-        Object.SetActive(true);
-        characters_holder?.Object.SetActive(true);
-        InitStartPos();
-        hit_time = -1f;
+        ShowAtStart();
         ResetPose();
         base.Restart();
         character?.AnimatorSetUpdateMode(AnimatorUpdateMode.Normal);
@@ -224,7 +177,7 @@ public sealed class PFPlayer : RunnerPlayer3D
         WearModelClothes(all_hats ?? CharacterKit.Shared.Hats);
         character?.SetEmotionEmpty();
         character?.AnimatorPlay("idle", 0, Rand.Value);
-        StopBody();
+        core.body?.Still();
         if (self_collider != null) self_collider.Enabled = true;
         isDead = false;
         aiTarget = null;

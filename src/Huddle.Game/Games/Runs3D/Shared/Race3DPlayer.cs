@@ -56,23 +56,15 @@ public sealed class Race3DPlayer : RunnerPlayer3D
 
     public override void OnBegin() => InitStartPos();
 
-    public override void SetInput(bool input, float input_angle, float input_distance, bool ai_controlled)
+    public override void SetInput(in Stick3D stick)
     {
         bool stunned = StunTick(Time.DeltaTime);
-        bool moves = !stunned && input && !IsDead;
-        is_moving = moves && Enabled;
-        can_attack = is_moving && !stunned;
+        is_moving = !stunned && stick.Held && !IsDead && Enabled;
+        can_attack = is_moving;
         // Switched every frame while it may attack, so a racer standing in it enters it again every other frame.
         zone?.Toggle(can_attack);
-        velocity = DriveValue(is_moving, input_distance, ai_controlled);
-        if (ai_controlled || is_moving) target_angle = -input_angle;
-        if (character == null) return;
-        foreach (var a in character.animators)
-        {
-            a.SetLayerWeight(1, is_moving ? 1f : 0f);
-            a.SetFloat("velocity", MathF.Max(velocity, min_velocity) / 1.5f);
-            a.SetBool("running", is_moving && Time.TimeScale > 0.1f);
-        }
+        core.Drive(stick, is_moving);
+        core.ShowRun(character, 1.5f);
     }
 
     public override void Tick()
@@ -84,7 +76,7 @@ public sealed class Race3DPlayer : RunnerPlayer3D
             Transform.Position += new Vector3(step, 0f, 0f);
         }
         if (Time.TimeScale < 0.1f) return;
-        if (hit_time >= 0f) hit_time -= Time.DeltaTime;
+        core.GuardTick(Time.DeltaTime);
         if (is_moving) speed_multiplier = SpeedMultiplier();
         TurnStep(Time.DeltaTime);
     }
@@ -190,26 +182,16 @@ public sealed class Race3DPlayer : RunnerPlayer3D
     /// <summary>Stunned by a racer (or by an obstacle, with none); a racer already stunned stays as it is.</summary>
     public void OnDodged(Race3DPlayer? other_player)
     {
-        if (time <= 0f)
-        {
-            stun_effect?.Emit(14);
-            is_moving = false;
-            time = stun_timeout;
-        }
+        if (time <= 0f) core.Stun(false);
         on_dodged?.Invoke(this, other_player);
     }
 
     /// <summary>The attack zone found another racer.</summary>
     public void OnAttackTrigger(Race3DPlayer? other_player)
     {
-        if (other_player == null || other_player == this || !can_attack) return;
-        // Easy bots leave the people alone.
-        if (IsBot && SkillOfSeat == BotSkill.Easy && !Setup.IsBot(other_player.player_id)) return;
-        other_player.OnDodged(this);
-        var d = other_player.position - position;
-        d.Y = 0f;
-        other_player.AddForceHit(Mathx.NormalizedOrZero(d) * push_force);
-        character?.AnimatorSetTrigger("attack");
+        if (!core.MayShove(other_player)) return;
+        other_player!.OnDodged(this);
+        core.Shove(other_player);
         if (stun_clip.Length > 0) PlayClip(stun_clip[Rand.Index(stun_clip.Length)]);
     }
 

@@ -1,44 +1,19 @@
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
-using Huddle.Game.Game3D.Looks;
 using Huddle.Game.Game3D.Match;
 
 namespace Huddle.Game.Games.Runs3D.Shared;
 
 /// <summary>
-/// The drive every runner of the run games shares: the stick's drive value, a force along the heading on its own
-/// body, the yaw stepped toward the wanted heading at the turn rate along the shorter arc, the stun and the push
-/// guard, the start pose, and the bot's lag and drive factor per skill. Each game's runner says when it moves and
-/// what a stun or a push means there; the protection and the skill tables are its tuning.
+/// A runner of the run games: the framework's runner core on its own physics body, driven by a force along the
+/// heading, with the bot's lag and drive factor per skill. Each game's runner says when it moves and what a stun or
+/// a push means there; the protection and the skill tables are its tuning.
 /// </summary>
-public abstract class RunnerPlayer3D : Player3DBase
+public abstract class RunnerPlayer3D : RunnerSeat3D
 {
-    public Body3D? rb;
-    public ListHats? all_hats;
-    public float min_velocity = 0.2f;
-    public float max_velocity = 1.5f;
-    public bool is_moving;
-    public float velocity;
-    public float target_angle;
-    public float speed_multiplier = 1f;
-    public ParticleSystem? stun_effect;
-    public AudioClip[] stun_clip = [];
-    public float push_force = 2000f;
-    public float stun_timeout = 2f;
-    public Collider3D? self_collider;
-    /// <summary>Stun timer: a stun runs while it is 0 or more.</summary>
-    public float time = -1f;
-    public bool can_attack = true;
-    /// <summary>Push guard: a push is taken only while it is below 0.</summary>
-    public float hit_time = -1f;
-    public Vector3 start_pos;
-    public float start_angle;
-    public bool is_pos_inited;
-    public float ai_lag_time = -1f;
-
     /// <summary>Seconds a taken push guards against the next one.</summary>
-    public float hit_protection = 0.1f;
+    public float hit_protection { get => core.hit_guard; set => core.hit_guard = value; }
     /// <summary>The bot's wait after a restart, by skill (easy, normal, hard).</summary>
     public Vector3 ai_lag = new(1f, 0.5f, 0f);
     /// <summary>The bot's drive factor, by skill (easy, normal, hard).</summary>
@@ -51,91 +26,43 @@ public abstract class RunnerPlayer3D : Player3DBase
 
     float Skill(Vector3 table) => Skill(table.X, table.Y, table.Z);
 
-    /// <summary>Keeps the pose the scene gave the runner, once, as its start for every restart.</summary>
-    public void InitStartPos()
-    {
-        if (is_pos_inited) return;
-        is_pos_inited = true;
-        start_angle = target_angle = Rotation.ToEuler(Transform.LocalRotation).Y;
-        start_pos = Transform.Position;
-    }
+    /// <summary>Every input goes through the stick form, which each runner overrides.</summary>
+    public sealed override void SetInput(bool input, float input_angle, float input_distance, bool ai_controlled) =>
+        SetInput(new Stick3D(input, input_angle, input_distance, ai_controlled));
+
+    public override void SetInput(in Stick3D stick) { }
 
     /// <summary>The drive value of one input: bots as asked, people at least <c>min_velocity</c> while they move.</summary>
-    public float DriveValue(bool moving, float input_distance, bool ai_controlled)
-    {
-        float v = ai_controlled ? max_velocity * input_distance : moving ? MathF.Max(min_velocity, max_velocity * input_distance) : 0f;
-        speed_fn?.Invoke(ref v);
-        return v;
-    }
+    public float DriveValue(bool moving, float input_distance, bool ai_controlled) => core.DriveValue(moving, input_distance, ai_controlled);
 
     /// <summary>Counts the stun down by the frame; true while it still holds the runner.</summary>
-    public bool StunTick(float dt)
-    {
-        if (time < 0f) return false;
-        time -= dt;
-        return true;
-    }
+    public bool StunTick(float dt) => core.StunTick(dt);
 
     /// <summary>Stuns a runner that is not stunned yet; false when one was already running.</summary>
     public bool TryStun()
     {
         if (time > 0f) return false;
-        stun_effect?.Emit(14);
-        is_moving = false;
-        time = stun_timeout;
+        core.Stun(false);
         return true;
-    }
-
-    /// <summary>A push, taken only when the guard is down: an impulse on the body and the angry face.</summary>
-    public virtual void AddForceHit(Vector3 force)
-    {
-        if (hit_time >= 0f) return;
-        hit_time = hit_protection;
-        rb?.AddForce(force, ForceMode.Impulse);
-        character?.SetEmotionAngry();
-    }
-
-    /// <summary>A lasting push on the body and the angry face.</summary>
-    public override void AddForce(Vector3 force)
-    {
-        rb?.AddForce(force);
-        character?.SetEmotionAngry();
     }
 
     /// <summary>The restart of the bot's wait by its skill.</summary>
     public void ResetAILagTime() => ai_lag_time = Skill(ai_lag);
 
-    /// <summary>While the bot still waits: counts the wait down and gives no input. False once it may move.</summary>
-    public bool AILag(float dt)
-    {
-        if (ai_lag_time <= 0f) return false;
-        ai_lag_time -= dt;
-        SetInput(false, 0f, 0f, false);
-        return true;
-    }
-
     /// <summary>The drive factor of this frame: the bot's by skill in a game with bots, else 1.</summary>
     public float SpeedMultiplier() => IsBot ? Skill(ai_speed) : 1f;
 
     /// <summary>Yaw of the heading in degrees, 0 along +z and 90 along +x.</summary>
-    public float Yaw => Rotation.ToEuler(Transform.Rotation).Y;
+    public float Yaw => core.Yaw;
 
     /// <summary>A yaw moved toward the target by at most maxStep degrees, the shorter way round.</summary>
-    public static float YawStep(float yaw, float target, float maxStep)
-    {
-        float diff = Mathx.DeltaAngle(yaw, target);
-        return yaw + Math.Clamp(diff, -maxStep, maxStep);
-    }
+    public static float YawStep(float yaw, float target, float maxStep) => RunnerCore3D.YawStep(yaw, target, maxStep);
 
     /// <summary>Turns the runner toward <c>target_angle</c> by at most the turn rate of this frame.</summary>
-    public void TurnStep(float dt) => Transform.Rotation = Rotation.Yaw(YawStep(Yaw, target_angle, man * dt));
+    public void TurnStep(float dt) => core.TurnStep(dt);
 
     /// <summary>The force along the heading for one step: speed × drive × factor (per second).</summary>
-    public Vector3 DriveForce()
-    {
-        float a = Yaw * Mathx.Deg2Rad;
-        return new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * (speed * velocity * speed_multiplier);
-    }
+    public Vector3 DriveForce() => core.DriveForce();
 
     /// <summary>Back at the start spot, still, facing the start heading.</summary>
     public void ResetPose()

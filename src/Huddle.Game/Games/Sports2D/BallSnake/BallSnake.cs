@@ -2,7 +2,6 @@ using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Frame2D;
-using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Sound;
 
 namespace Huddle.Game.Games.Sports2D.BallSnake;
@@ -119,7 +118,7 @@ public sealed class BallSnake : Component, BallSegmentInterface
         return s;
     }
 
-    public override void OnBegin() => ai_max_angle = LevelSelection.SkillParam(15f, 10f, 3f);
+    public override void OnBegin() => ai_max_angle = Match2D.SetupOf(game).Pick(15f, 10f, 3f);
 
     public override void Tick()
     {

@@ -262,7 +262,7 @@ public static class CurlingScene
         var rb = o.Add(new Body2D { GravityScale = 0f, Drag = StoneDrag, AngularDrag = 1.2f });
         rb.Mass = StoneMass;
         o.Add(new CircleCollider2D { Radius = StoneRadius, Bounciness = StoneBounce, Friction = 0.2f });
-        var switcher = o.Add(new PColourSpriteSwitcher { image = top, characterColours = CharacterColours.Default });
+        var switcher = o.Add(new SeatColourTint { image = top, characterColours = CharacterColours.Default });
         o.Add(new GolfPlayer
         {
             rb = rb, animator = o.Add(new Animator { Controller = StoneController }), bounce_snow = Snow, sprite_switchers = [switcher],

@@ -26,7 +26,7 @@ public sealed class GolfPlayer : Component
     public readonly List<int> trigged_scores = new();
     public bool score_showed;
     public float hide_speed = -1f;
-    public PColourSpriteSwitcher[] sprite_switchers = [];
+    public SeatColourTint[] sprite_switchers = [];
     public GolfControls? controls;
     public bool is_moving;
     public GolfGame? game;

@@ -97,7 +97,7 @@ public static class RaftBattleScene
             var s = sides[t];
             s.ship.Object.Add(new SR3DAIBattle
             {
-                ship = s.ship, mainTarget = sides[1 - t].ship.Transform, waypoints = built.Waypoints,
+                ship = s.ship, mainTarget = sides[1 - t].ship.Transform, waypoints = built.Waypoints, game = race.Game,
                 // Only a bot gunner fires from the bot's steering; a person fires with the button.
                 shipDmg = race.Game.IsBot(t) ? s.cannon : null,
             });
@@ -109,7 +109,7 @@ public static class RaftBattleScene
         var pirateTargets = new SR3DDestroyableObject[Pirates];
         for (int i = 0; i < Pirates; i++)
         {
-            pirates[i] = Pirate(level, points[2 + i], built.Waypoints, [sides[0].ship.Transform, sides[1].ship.Transform], i);
+            pirates[i] = Pirate(level, race.Game, points[2 + i], built.Waypoints, [sides[0].ship.Transform, sides[1].ship.Transform], i);
             pirateTargets[i] = pirates[i].GetComponent<SR3DDestroyableObject>()!;
         }
         built.Pirates = pirates;
@@ -189,7 +189,7 @@ public static class RaftBattleScene
         });
     }
 
-    static SR3DAIBattlePirate Pirate(SceneObject level, Transform at, Waypoints3D waypoints, Transform[] targets, int index)
+    static SR3DAIBattlePirate Pirate(SceneObject level, Game3DCommon game, Transform at, Waypoints3D waypoints, Transform[] targets, int index)
     {
         var o = new SceneObject("Pirate" + index, level);
         o.Transform.Position = at.Position;
@@ -219,7 +219,7 @@ public static class RaftBattleScene
         return o.Add(new SR3DAIBattlePirate
         {
             rb = body, player = preview, speed = PirateSpeed, waypoints = waypoints, cannon = cannon, mainTargets = targets,
-            raftController = RowerAnimations.Controller,
+            raftController = RowerAnimations.Controller, game = game,
         });
     }
 

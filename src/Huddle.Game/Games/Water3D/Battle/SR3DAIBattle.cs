@@ -4,7 +4,7 @@ using Huddle.Game.Common;
 using Huddle.Game.Game3D.Characters;
 using Huddle.Game.Game3D.Looks;
 using Huddle.Game.Games.Water3D.Shared;
-using Huddle.Game.Shell.Flow;
+using Huddle.Game.Game3D.Match;
 
 namespace Huddle.Game.Games.Water3D.Battle;
 
@@ -18,10 +18,13 @@ public sealed class SR3DAIBattle : Component
     public SR3DShip? ship;
     public SR3DShipDamageReciever? shipDmg;
     public Waypoints3D? waypoints;
+    /// <summary>The match whose setup sets the firing cone.</summary>
+    public Game3DCommon? game;
 
     Func<Transform, Vector3>? fn;
 
-    public static float FiringCone => LevelSelection.SkillParam(50f, 30f, 10f);
+    /// <summary>Half-width of a bot gunner's firing cone, by the bots' skill.</summary>
+    public static float FiringCone(MatchSetup setup) => setup.Pick(50f, 30f, 10f);
 
     public override void OnActivated()
     {
@@ -47,11 +50,13 @@ public sealed class SR3DAIBattle : Component
         if (waypoints.IsPathVisible(t.Position, target))
         {
             var local = t.InverseTransformPoint(target);
-            if (local.Z > 0f && MathF.Abs(local.X) < FiringCone) shipDmg?.DoFire();
+            if (local.Z > 0f && MathF.Abs(local.X) < FiringCone(Setup)) shipDmg?.DoFire();
             return target;
         }
         return waypoints.GetWalk(t.Position, target, false) ?? t.Position;
     }
+
+    MatchSetup Setup => game?.Setup ?? default;
 }
 
 /// <summary>
@@ -73,12 +78,16 @@ public sealed class SR3DAIBattlePirate : Component
     public Vector3? targetNode;
     /// <summary>The seated pose, put on the rower model after each rebuild.</summary>
     public AnimatorController? raftController;
+    /// <summary>The match whose setup arms the cannon and sets the firing cone.</summary>
+    public Game3DCommon? game;
 
     Action? onRefreshed;
 
+    MatchSetup Setup => game?.Setup ?? default;
+
     public override void OnBegin()
     {
-        if (LevelSelection.ai_mode && cannon != null) cannon.damageAmount = LevelSelection.SkillParam(0, 1, 2);
+        if (Setup.BotsPlay && cannon != null) cannon.damageAmount = Setup.Pick(0, 1, 2);
     }
 
     public override void OnActivated()
@@ -128,7 +137,7 @@ public sealed class SR3DAIBattlePirate : Component
             {
                 if (t == null || !t.Object.ActiveInHierarchy || !waypoints.IsPathVisible(p, t.Position)) continue;
                 var local = Transform.InverseTransformPoint(t.Position);
-                if (local.Z > 0f && MathF.Abs(local.X) < SR3DAIBattle.FiringCone)
+                if (local.Z > 0f && MathF.Abs(local.X) < SR3DAIBattle.FiringCone(Setup))
                 {
                     cannon.DoFire();
                     return t.Position;

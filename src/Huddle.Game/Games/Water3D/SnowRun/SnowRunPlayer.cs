@@ -5,7 +5,6 @@ using Huddle.Game.Game3D.Kit;
 using Huddle.Game.Game3D.Looks;
 using Huddle.Game.Game3D.Match;
 using Huddle.Game.Games.Water3D.Shared;
-using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Sound;
 
 namespace Huddle.Game.Games.Water3D.SnowRun;
@@ -109,7 +108,7 @@ public sealed class SnowRunPlayer : Player3DBase
         // and a weaker one aims a little beside the marker, drawn afresh each look.
         float miss = SkillFor(7f, 3f, 0f);
         var p = AIPoints.GetAIPoint(Transform.Position) + new Vector3(Rand.Float(-miss, miss), 0f, 0f);
-        float k = LevelSelection.SkillParam(1f, 50f, 1000f);
+        float k = SkillFor(1f, 50f, 1000f);
         var own = Transform.Position;
         var target = own.X < p.X - 10f ? p + new Vector3(k, 0, 0) : own.X > p.X + 10f ? p - new Vector3(k, 0, 0) : p;
         ai_target = target;
@@ -198,6 +197,8 @@ public sealed class SnowRunPlayer : Player3DBase
 public sealed class SnowRunStartPositions : Component
 {
     public Vector3[] startPositions = [];
+    /// <summary>The match whose seats are placed; none: every spot is dealt.</summary>
+    public Game3DCommon? game;
     public readonly List<int> indexes = new();
     Game3DScene.RestartFn? onRestart;
 
@@ -217,7 +218,8 @@ public sealed class SnowRunStartPositions : Component
     {
         indexes.Clear();
         var left = new List<int>();
-        for (int i = 0; i < MatchSession.Current.Setup.Playing; i++) left.Add(i);
+        int seats = game != null ? game.Playing : MatchSetup.MaxSeats;
+        for (int i = 0; i < seats; i++) left.Add(i);
         while (left.Count > 0)
         {
             int k = Rand.Int(0, left.Count - 1);

@@ -78,6 +78,7 @@ public static class SnowRunScene
 
         var starts = new SceneObject("Starts", level).Add(new SnowRunStartPositions
         {
+            game = game,
             startPositions = [.. new[] { -9f, -3f, 3f, 9f }.Select(s => info.GetTrackCenterPoint(0.7f) + info.GetNormal(0.7f) * s + new Vector3(0, 2f, 0))],
         });
         var run = kit.Root.Add(new Game3DSnowRun { game = game });

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Common;
 using Huddle.Game.Games.Runs3D.CrowdRunner;
 using Huddle.Game.Games.Runs3D.Shared.Crowd;
 using Huddle.Game.Shell.EndOfRound;
@@ -72,7 +73,7 @@ public class CrowdRunnerTests
         game.ScoreRunningCrowds();
         Assert.Equal([2, 3, 1, 2], game.scores);
         game.CalcTournamentScores();
-        Assert.Equal([2, 3, 1, 2], LevelSelection.tournament_results.Take(4));
+        Assert.Equal([2, 3, 1, 2], game.Places!);
     }
 
     [Fact]
@@ -84,8 +85,7 @@ public class CrowdRunnerTests
         game.scores = [0, 5, 0];
         game.curScore = 0;
         game.CalcTournamentScores();
-        Assert.Equal(2, LevelSelection.tournament_results[0]);
-        Assert.Equal(2, LevelSelection.tournament_results[2]);
+        Assert.Equal([2, MatchOutcome.Unplaced, 2], game.Places!);
     }
 
     static (HeadlessHost host, Game3DCrowdRunner game) Scene(int players, int aiFrom, bool tournament = false)

@@ -201,9 +201,11 @@ public class IslandRunnerTests
             Assert.All(game.guards, g => Assert.False(g.isAlive));
             Assert.Equal(50, game.winScreen!.customReward);
             Assert.Equal(1, pack.CurLevel);
-            // The win set up the win screen for one human against hard bots...
-            Assert.Equal(LevelSelection.AISkill.HARD, LevelSelection.ai_skill);
-            // ...and leaving the scene gives the player's own setup back.
+            // The win shows one human who beat hard bots outside the lives, on the win screen alone...
+            var terms = game.winScreen.Terms;
+            Assert.Equal((true, 1, BotSkill.Hard, false, false), (terms.BotsPlay, terms.FirstBotSeat, terms.Skill, terms.League, terms.BotTournament));
+            Assert.Equal(LevelSelection.AISkill.EASY, LevelSelection.ai_skill);
+            // ...so the menu's setup is the player's own after the scene.
             host.LoadScene(LevelSelection.MainScene);
             host.Step(2);
             Assert.Equal(LevelSelection.AISkill.EASY, LevelSelection.ai_skill);

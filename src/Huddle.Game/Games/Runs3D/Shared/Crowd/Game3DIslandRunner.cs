@@ -16,8 +16,9 @@ namespace Huddle.Game.Games.Runs3D.Shared.Crowd;
 /// <summary>
 /// The island runner: one stick steers a crowd of runners forward along +z over a track laid in segments while it
 /// runs; traps kill runners, gates add them, and at the finish a dance and then a timed battle against the level's
-/// guards decide the level. It pauses through the time scale itself and calls the win screen directly; the crowd
-/// runner derives from it.
+/// guards decide the level. It keeps no seats on the 3D match loop but stops and runs game time through it, plays
+/// with the setup it was started with and hands its end to the win screen as an outcome; the crowd runner derives
+/// from it.
 /// </summary>
 public class Game3DIslandRunner : Component
 {
@@ -92,8 +93,14 @@ public class Game3DIslandRunner : Component
     /// </summary>
     public PiecePool? Pieces { get; private set; }
 
-    /// <summary>The match setup as the player chose it, put back when the scene goes (a win writes its own).</summary>
-    MatchSetupSnapshot? playerSetup;
+    /// <summary>The setup this run was started with, read once as it begins.</summary>
+    public MatchSetup Setup { get; private set; }
+
+    /// <summary>Reads the setup the run begins with: the menu's, or the level map's.</summary>
+    protected void TakeSetup() => Setup = MatchSession.Current.Setup;
+
+    public Game3DIslandRunner() => TakeSetup();
+
     Game3DScene.RestartFn? onRestart;
     Routine? winSequence;
     protected bool begun;
@@ -108,13 +115,11 @@ public class Game3DIslandRunner : Component
     public override void OnRemoved()
     {
         if (onRestart != null) Game3DScene.on_restart -= onRestart;
-        playerSetup?.Restore();
-        playerSetup = null;
     }
 
     public override void OnBegin()
     {
-        playerSetup ??= MatchSetupSnapshot.Take();
+        TakeSetup();
         if (Pieces == null)
         {
             var holder = new SceneObject("KeptPieces", level_holder ?? Object);
@@ -163,7 +168,7 @@ public class Game3DIslandRunner : Component
         // Started straight into the level (no curtain: its first frame is the load) the pool is built at once;
         // entered through the curtain, it is built in slices from the next frame on.
         if (LevelSelection.Curtain == null) BuildPool(int.MaxValue);
-        Time.TimeScale = 0f;
+        Game3DCommon.StopTime();
         ShowCounter();
         MainScreenStartupWindow.showMap = true;
         swapRunnersColours = false;
@@ -199,12 +204,12 @@ public class Game3DIslandRunner : Component
     /// <summary>The restart button: stands the game still, shows the counter and restarts every listener.</summary>
     public void Restart()
     {
-        Time.TimeScale = 0f;
+        Game3DCommon.StopTime();
         ShowCounter();
         Game3DScene.RaiseRestart();
     }
 
-    public void UnPause() => Time.TimeScale = 1f;
+    public void UnPause() => Game3DCommon.RunTime();
 
     public virtual void OnRestart()
     {
@@ -333,7 +338,7 @@ public class Game3DIslandRunner : Component
             o = runner.Object;
         }
         var model = runner.character;
-        runner.SetPlayerId(player_id);
+        runner.SetPlayerId(player_id, Setup);
         runner.Restart(spawner);
         PaintSeat(o, player_id);
         // A model kept from the runner's last run, or taken from the kept pieces, already wears the default hands and legs.
@@ -395,7 +400,7 @@ public class Game3DIslandRunner : Component
         var info = spawner?.spawnInfo;
         string? want = info != null && info.model >= 0 ? spawner!.charactersList?.GetObject(info.model)?.id : null;
         // A tournament's bots wear their seat's own looks undressed; without a gate's model a runner wears them dressed.
-        int wantDefault = Island3DRunner.OwnLooksUndressed(player_id) ? 1 : want == null ? 2 : 0;
+        int wantDefault = Island3DRunner.OwnLooksUndressed(Setup, player_id) ? 1 : want == null ? 2 : 0;
         int pick = -1, best = -1;
         for (int i = spare.Count - 1; i >= 0; i--)
         {
@@ -554,7 +559,7 @@ public class Game3DIslandRunner : Component
             {
                 var runner = NewRunner(template, ParkingSpot());
                 if (runner == null) continue;
-                runner.SetPlayerId(next.seat);
+                runner.SetPlayerId(next.seat, Setup);
                 runner.WearAhead(next.model);
                 if (runner.character_is_new) WearDefaultParts(runner.Object);
                 PaintSeat(runner.Object, next.seat);
@@ -648,15 +653,15 @@ public class Game3DIslandRunner : Component
     {
         foreach (var r in runners) KillRunner(r, false);
         runners.Clear();
-        Time.TimeScale = 0f;
-        winScreen?.PlayerLosesLive();
-        ShowFail();
+        Game3DCommon.StopTime();
+        ShowFail(new MatchOutcome().Add(EndStep.PlayerLosesLive));
     }
 
-    protected void ShowFail()
+    /// <summary>Shows the fail screen and hands the win screen the outcome, its fail last.</summary>
+    protected void ShowFail(MatchOutcome outcome)
     {
         failScreen?.SetActive(true);
-        winScreen?.ShowFail();
+        winScreen?.Show(outcome.Add(EndStep.ShowFail));
     }
 
     public virtual void OnFinish()
@@ -803,25 +808,32 @@ public class Game3DIslandRunner : Component
     {
         foreach (var g in finishTargets.ToArray()) g.DoDeath();
         foreach (var g in finishTargets.ToArray()) g.UnRegisterAsTarget();
-        Time.TimeScale = 0f;
-        LevelSelection.ai_from = 1;
-        LevelSelection.ai_mode = true;
-        LevelSelection.SetAISkill(LevelSelection.AISkill.HARD);
-        LevelSelection.league_mode = false;
-        LevelSelection.ai_mode_tournament = false;
+        Game3DCommon.StopTime();
         if (winScreen != null) winScreen.customReward = Reward(level_index);
         var pack = levelsList;
         if (pack != null && level_index >= pack.CurLevel) pack.CurLevel = level_index + 1;
         Game3DScene.RaiseWin();
-        winSequence = StartRoutine(WinLater());
+        winSequence = StartRoutine(WinLater(LevelWon()));
     }
 
-    IEnumerator WinLater()
+    /// <summary>The outcome of a won level, handed to the win screen after the timed win.</summary>
+    protected virtual MatchOutcome LevelWon() => WinOutcome(Setup);
+
+    /// <summary>
+    /// A won level: seat 0 wins and the bots lose, shown as one person who beat hard bots outside any game with
+    /// lives, whatever the run was started with (the win screen pays its reward by these terms).
+    /// </summary>
+    public static MatchOutcome WinOutcome(MatchSetup started) =>
+        new MatchOutcome
+        {
+            Terms = started with { BotsPlay = true, FirstBotSeat = 1, Skill = BotSkill.Hard, League = false, BotTournament = false },
+        }.Add(EndStep.ShowWinner, 0).Add(EndStep.BotLosesLive);
+
+    IEnumerator WinLater(MatchOutcome outcome)
     {
         yield return Wait.RealSeconds(3f);
         winSequence = null;
-        winScreen?.ShowWinner(0);
-        winScreen?.BotLosesLive();
+        winScreen?.Show(outcome);
     }
 
     public void AddFinishTarget(Island3DRFinishTarget target)
@@ -853,21 +865,5 @@ public class Game3DIslandRunner : Component
         _time = 0f;
         _speed = 0f;
         Instance = null;
-    }
-}
-
-/// <summary>The match setup fields a level's win overwrites, kept to be put back.</summary>
-public sealed record MatchSetupSnapshot(bool ai_mode, int ai_from, LevelSelection.AISkill skill, bool league_mode, bool ai_mode_tournament)
-{
-    public static MatchSetupSnapshot Take() => new(LevelSelection.ai_mode, LevelSelection.ai_from, LevelSelection.ai_skill,
-        LevelSelection.league_mode, LevelSelection.ai_mode_tournament);
-
-    public void Restore()
-    {
-        LevelSelection.ai_mode = ai_mode;
-        LevelSelection.ai_from = ai_from;
-        LevelSelection.SetAISkill(skill);
-        LevelSelection.league_mode = league_mode;
-        LevelSelection.ai_mode_tournament = ai_mode_tournament;
     }
 }

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Common;
 using Huddle.Game.Game3D.Characters;
 using Huddle.Game.Game3D.Kit;
 using Huddle.Game.Game3D.Looks;
 using Huddle.Game.Game3D.Match;
-using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Sound;
 
 namespace Huddle.Game.Games.Runs3D.Shared.Crowd;
@@ -56,6 +56,18 @@ public class Island3DRunner : RunnerPlayer3D
         game = null;
     }
 
+    /// <summary>The seat without a match framework, in the run whose setup the controller hands down.</summary>
+    public void SetPlayerId(int id, MatchSetup setup)
+    {
+        SetPlayerId(id);
+        runSetup = setup;
+    }
+
+    MatchSetup? runSetup;
+
+    /// <summary>The setup of the run this runner is in (a runner made alone reads the next match's).</summary>
+    public MatchSetup RunSetup => runSetup ?? Setup;
+
     public override void SetPlayerId(int id, Game3DCommon game) => base.SetPlayerId(id, game);
 
     public void Restart(Island3DRTriggerSpawner? spawner)
@@ -65,7 +77,7 @@ public class Island3DRunner : RunnerPlayer3D
         spawnedBy = spawner;
         var looks = spawner?.spawnInfo;
         var kept = character;
-        if (OwnLooksUndressed(player_id)) DefaultLooks(false);
+        if (OwnLooksUndressed(RunSetup, player_id)) DefaultLooks(false);
         else if (spawner != null && looks != null && looks.model >= 0) SpawnerLooks(spawner, looks);
         else DefaultLooks(true);
         InitStartPos();
@@ -128,7 +140,7 @@ public class Island3DRunner : RunnerPlayer3D
     public int WornDefault { get; private set; }
 
     /// <summary>A tournament's bots run in their seat's own looks, undressed, whatever a gate wears.</summary>
-    public static bool OwnLooksUndressed(int seat) => LevelSelection.ai_mode_tournament && seat > 0;
+    public static bool OwnLooksUndressed(MatchSetup setup, int seat) => setup.BotTournament && seat > 0;
 
     void SpawnerLooks(Island3DRTriggerSpawner spawner, Island3DRTriggerSpawner.CharacterSpawnInfo looks)
     {
@@ -210,7 +222,7 @@ public class Island3DRunner : RunnerPlayer3D
         c.SetWeapon(allWeapons?.GetRandomObject()?.weapon_template);
         // Those of the seat's own model wear the seat's own looks: a doubling gate's runners are dressed in them.
         is_main_player = player_id == 0;
-        if (!IsBTPlayer && !OwnLooksUndressed(player_id) && PlayerCharacterTemplate()?.id == c.id)
+        if (!IsBTPlayer && !OwnLooksUndressed(RunSetup, player_id) && PlayerCharacterTemplate()?.id == c.id)
             DefaultLooks(true);
         c.InitAnimators();
         ReadyModel(c);
@@ -249,21 +261,13 @@ public class Island3DRunner : RunnerPlayer3D
 
     // Input and drive.
 
-    public override void SetInput(bool input, float input_angle, float input_distance, bool ai_controlled)
+    public override void SetInput(in Stick3D stick)
     {
-        bool held = false;
-        if (time >= 0f)
-        {
-            time -= Time.DeltaTime;
-            held = true;
-        }
-        bool moves = !held && input && !IsDead;
-        is_moving = Enabled && moves;
-        can_attack = is_moving && !held;
+        bool held = StunTick(Time.DeltaTime);
+        is_moving = Enabled && !held && stick.Held && !IsDead;
+        can_attack = is_moving;
         if (attack_trigger != null) attack_trigger.SetActive(can_attack && !attack_trigger.ActiveSelf);
-        velocity = ai_controlled ? max_velocity * input_distance : is_moving ? MathF.Max(min_velocity, max_velocity * input_distance) : 0f;
-        speed_fn?.Invoke(ref velocity);
-        if (ai_controlled || is_moving) target_angle = -input_angle;
+        core.Drive(stick, is_moving);
         var c = character;
         if (c == null) return;
         bool running = is_moving && Time.TimeScale > 0.1f;
@@ -282,7 +286,8 @@ public class Island3DRunner : RunnerPlayer3D
         float dt = Time.DeltaTime;
         if (stun_time >= 0f) stun_time -= dt;
         if (hit_time >= 0f) hit_time -= dt;
-        if (is_moving) speed_multiplier = IsBotSeat ? LevelSelection.SkillParam(0.9f, 0.9f, 1f) : 1f;
+        // The crowd's pace follows the bots' common skill, not one seat's: the crowds run one course together.
+        if (is_moving) speed_multiplier = IsBotSeat ? RunSetup.Pick(0.9f, 0.9f, 1f) : 1f;
         TurnStep(dt);
     }
 
@@ -312,7 +317,7 @@ public class Island3DRunner : RunnerPlayer3D
         animScaled = animUnscaled = 0f;
     }
 
-    bool IsBotSeat => LevelSelection.ai_mode && player_id >= LevelSelection.ai_from;
+    bool IsBotSeat => RunSetup.IsBot(player_id);
 
     // The push goes on in the physics step, so it does not depend on the frame rate.
     public override void PhysicsTick()

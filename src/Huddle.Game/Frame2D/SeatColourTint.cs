@@ -4,7 +4,7 @@ using Huddle.Game.Common;
 namespace Huddle.Game.Frame2D;
 
 /// <summary>Paints a picture in a seat's cloth colour, and again whenever the profile colours change.</summary>
-public sealed class PColourSpriteSwitcher : Component
+public sealed class SeatColourTint : Component
 {
     public Graphic? image;
     public int colour_offset;
