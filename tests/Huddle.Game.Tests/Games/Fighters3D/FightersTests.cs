@@ -238,8 +238,11 @@ public class FightersTests
         NoPickups(game);
         var timer = SceneObject.FindAll<Game3DTimer>().Single();
         Assert.Equal(("01", "00"), (timer.timer_minutes[0]!.Value, timer.timer_seconds[0]!.Value));
+        host.Step(1);
+        Assert.True(timer.time_left < timer.total_time);
+        Assert.Equal(("01", "00"), (timer.timer_minutes[0]!.Value, timer.timer_seconds[0]!.Value));
         host.Step((int)Seconds(1.5f));
-        Assert.Equal(("00", "58"), (timer.timer_minutes[0]!.Value, timer.timer_seconds[0]!.Value));
+        Assert.Equal(("00", "59"), (timer.timer_minutes[0]!.Value, timer.timer_seconds[0]!.Value));
         timer.time_left = 0.01f;
         host.Step(2);
         Assert.True(game.IsEnding);
