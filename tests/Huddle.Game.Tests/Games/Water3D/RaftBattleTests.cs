@@ -291,4 +291,17 @@ public class RaftBattleTests
         bot.AIFunc(raft);
         Assert.Equal(sees, !bot.shipDmg.IsFireReady());
     }
+
+    [Fact]
+    public void TwoBotRaftsSetOffToMeetAndComeWithinTheirCannonsReachInSight()
+    {
+        var (host, _) = Load(4, 0);
+        using var _h = host;
+        var bots = SceneObject.FindAll<SR3DAIBattle>().OrderBy(b => b.ship!.teamID).ToArray();
+        var (a, b) = (bots[0].ship!.Transform, bots[1].ship!.Transform);
+        var waypoints = bots[0].waypoints!;
+        var reach = bots[0].shipDmg!.fireDistance;
+        Assert.True(host.RunUntil(() => Vector3.Distance(a.Position, b.Position) < reach && SR3DAIBattle.InSight(waypoints, a.Position, b.Position), 60 * 30),
+            "the rafts never met: " + Vector3.Distance(a.Position, b.Position));
+    }
 }
