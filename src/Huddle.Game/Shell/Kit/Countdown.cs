@@ -87,7 +87,7 @@ public sealed class Countdown : Component
 }
 
 /// <summary>
-/// The game's goal and keys in one line under the count, on a dark backing: shown from the scene's start, while
+/// The game's goal and keys in one line under the pause button, on a dark backing: shown from the scene's start, while
 /// the count runs and for <see cref="linger"/> seconds after it. A scene without a line for its key shows none.
 /// </summary>
 public sealed class GoalLine : Component
@@ -100,6 +100,8 @@ public sealed class GoalLine : Component
     /// <summary>The widest the line grows (canvas units) before it wraps onto a second line.</summary>
     public float max_width = 980f;
     public const float Padding = 40f, LineHeight = 46f, FadeSeconds = 0.5f, BackingAlpha = 0.72f;
+    /// <summary>From the screen's top to the line's top: below the pause button (12 to 76) with a small gap.</summary>
+    public const float TopGap = 86f;
     float left;
     bool wasCounting;
     string measured = "";
