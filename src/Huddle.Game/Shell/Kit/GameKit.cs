@@ -90,7 +90,7 @@ public sealed class GameKit
         var back = ShellUi.Anchored("Backing", holder, new Vector2(0.5f, 0.5f), new Vector2(600, GoalLine.LineHeight), Vector2.Zero);
         back.Rect().Pivot = new Vector2(0.5f, 1f);
         var backing = ShellUi.Fill(back, ShellUi.Ink.WithAlpha(GoalLine.BackingAlpha), Banner);
-        var line = ShellUi.Label(back, "Text", RulesKey(screenName), new Vector2(0.5f, 0.5f), new Vector2(580, GoalLine.LineHeight), Vector2.Zero, 26, ShellUi.Light);
+        var line = ShellUi.Label(back, "Text", RulesKey(screenName), new Vector2(0.5f, 0.5f), new Vector2(580, GoalLine.LineHeight), Vector2.Zero, GoalLine.FontSize, ShellUi.Light);
         Goal = holder.Add(new GoalLine { countdown = Countdown, text = line, backing = backing, key = RulesKey(screenName) });
         back.SetActive(false);
     }

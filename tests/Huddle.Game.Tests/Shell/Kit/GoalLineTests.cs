@@ -95,6 +95,12 @@ public class GoalLineTests
             var back = goal.backing!.Object.Rect();
             Assert.False(goal.text!.Wrap);
             Assert.InRange(back.SizeDelta.X, goal.text.PreferredSize.X, goal.max_width);
+            // A little too long: one line in a smaller font, so it stays a single band between the corner controls.
+            goal.text.Value = string.Concat(Enumerable.Repeat("a long line of words ", 3));
+            host.Step();
+            Assert.False(goal.text.Wrap);
+            Assert.InRange(goal.text.FontSize, GoalLine.MinFontSize, GoalLine.FontSize - 1f);
+            Assert.Equal(GoalLine.LineHeight, back.SizeDelta.Y);
             goal.text.Value = string.Concat(Enumerable.Repeat("a long line of words ", 8));
             host.Step();
             Assert.True(goal.text.Wrap);
