@@ -77,6 +77,29 @@ public class FightersTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFighterOrABodyPushedHardAtTheWallStaysInTheArena(bool killed)
+    {
+        var (host, game) = Start(LastStandScene.Name, 2, 2);
+        using var _ = host;
+        NoPickups(game);
+        var a = game.Fighter(0)!;
+        var half = LastStandScene.Layout.Size / 2f;
+        Place(a, half.X - 5f, 0, 90);
+        if (killed) a.OnHit(a.max_health * 10f, 1);
+        // A shot's push every frame for a second, far more than any burst of fire gives.
+        for (int i = 0; i < 60; i++)
+        {
+            a.AddForce(new Vector3(CharacterController.TargetPush, 0f, 0f));
+            host.Step(1);
+        }
+        host.Step(60);
+        Assert.InRange(a.position.X, -half.X, half.X);
+        Assert.InRange(a.position.Z, -half.Y, half.Y);
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(90f)]
     [InlineData(180f)]
