@@ -124,6 +124,21 @@ public class GameWidgetsTests
         Assert.False(label.Object.IsAlive);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void ALabelToldToLeaveGoesThatLongAfterLandingEvenWithTimeStopped(float flight)
+    {
+        using var host = GameHost.New();
+        var label = new SceneObject("label").Add(new ShooterScoresPopup { leave_after_landing = 0.25f });
+        Time.TimeScale = 0f;
+        label.FlyTo(new Vector3(3f, 0f, 0f), 0.2f, flight);
+        host.Step(Frames(0.2f + flight) + 2);
+        Assert.True(label.Object.IsAlive);
+        host.Step(Frames(0.25f) + 2);
+        Assert.False(label.Object.IsAlive);
+    }
+
     // Bonus holder ------------------------------------------------------------------------------------
 
     static BonusProcessor Bonus(SceneObject on, int id, List<string> log)

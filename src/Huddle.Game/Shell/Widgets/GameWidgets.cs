@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Huddle.Engine;
@@ -63,6 +64,8 @@ public sealed class ShooterScoresPopup : Component
     public Vector3 fly_speed = Vector3.Zero;
     public float fly_timeout = -1f;
     public float fly_time = -1f;
+    /// <summary>Seconds of real time the label stays once landed, then goes; below 0 it stays (an animation ends it).</summary>
+    public float leave_after_landing = -1f;
 
     // Set when there is no flight time: the label lands there once the timeout ends.
     Vector3? land_at;
@@ -104,12 +107,25 @@ public sealed class ShooterScoresPopup : Component
             Transform.Position = spot;
             land_at = null;
             fly_time = -1f;
+            Landed();
             return;
         }
         // The last step is cut to the time left, so the label stops on the target.
         float step = MathF.Min(dt, fly_time);
         fly_time -= dt;
         Transform.Position += fly_speed * step;
+        if (fly_time < 0f) Landed();
+    }
+
+    void Landed()
+    {
+        if (leave_after_landing >= 0f) StartRoutine(LeaveAfter(leave_after_landing));
+    }
+
+    IEnumerator LeaveAfter(float seconds)
+    {
+        yield return Wait.RealSeconds(seconds);
+        DestroySelf();
     }
 }
 

@@ -266,6 +266,12 @@ public partial class Shooter3DPlayer : Player3DBase
     void Die()
     {
         if (rb_collider != null) rb_collider.Enabled = false;
+        // Without its collider the body would slide on, through the arena's walls: it stops where it fell.
+        if (rb != null)
+        {
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+        }
         character?.SetEmotionAngry();
         ShowFireMarker(false);
         is_moving = false;
@@ -315,7 +321,11 @@ public partial class Shooter3DPlayer : Player3DBase
         DoFireEffect(EnemyKind);
     }
 
-    public override void AddForce(Vector3 force) => rb?.AddForce(force);
+    /// <summary>A fallen fighter takes no push: its collider is off, so nothing would hold it in the arena.</summary>
+    public override void AddForce(Vector3 force)
+    {
+        if (health > 0f) rb?.AddForce(force);
+    }
 
     // Scores.
 
