@@ -211,15 +211,18 @@ public partial class Shooter3DPlayer : Player3DBase
 
     // Input and movement.
 
-    public override void SetInput(bool input, float angle, float distance, bool ai_controlled)
+    public override void SetInput(bool input, float angle, float distance, bool ai_controlled) =>
+        SetInput(new Stick3D(input, angle, distance, ai_controlled));
+
+    public override void SetInput(in Stick3D stick)
     {
         if (!isControlling || Time.TimeScale < 0.1f) return;
-        is_moving = input && Enabled;
-        if (ai_controlled) velocity = max_velocity * distance;
-        else if (!input || Ranged && distance < 0.8f) velocity = 0f;
-        else velocity = MathF.Max(min_velocity, max_velocity * distance);
+        is_moving = stick.Held && Enabled;
+        if (stick.Bot) velocity = max_velocity * stick.Distance;
+        else if (!stick.Held || Ranged && stick.Distance < 0.8f) velocity = 0f;
+        else velocity = MathF.Max(min_velocity, max_velocity * stick.Distance);
         speed_fn?.Invoke(ref velocity);
-        if (ai_controlled || is_moving) target_angle = -angle;
+        if (stick.Bot || is_moving) target_angle = stick.Heading;
         if (animator == null) return;
         animator.SetLayerWeight(1, is_moving ? 1f : 0f);
         animator.SetFloat("velocity", MathF.Max(velocity, min_velocity));
