@@ -9,7 +9,7 @@ namespace Huddle.Game.Games.Runs3D.Shared;
 /// The side-scrolling obstacle race, the rules of its match: the race clock moves the camera along x (pulled on by
 /// a leader too far ahead), the track is laid in segments ahead of it and dropped behind, finishes and deaths
 /// score, and the race ends by the finish rule of the mode or when nobody is left running; nobody finished is a
-/// draw, and the runners still out score as the next finishers.
+/// draw unless the people are all out while bots still run, and the runners still out score as the next finishers.
 /// </summary>
 public sealed class Game3DRace : Game3DRunRules
 {
@@ -35,6 +35,8 @@ public sealed class Game3DRace : Game3DRunRules
     static float _time;
     static float _speed;
     public bool haveFinishedPlayers;
+    /// <summary>Every person is out while bots still run (outside the bot tournament): the bots left win, no draw.</summary>
+    public bool botsOutlastedPeople;
 
     /// <summary>The race position along x: the camera follows it and the track objects listen to it.</summary>
     public static float time => _time * _speed;
@@ -101,6 +103,7 @@ public sealed class Game3DRace : Game3DRunRules
         curScores = Setup.Playing;
         _time = 0f;
         haveFinishedPlayers = false;
+        botsOutlastedPeople = false;
         track.AddSegment(time);
         isGameEnded = false;
         UpdateCamPos();
@@ -178,7 +181,12 @@ public sealed class Game3DRace : Game3DRunRules
             foreach (var p in game.AllPlayers())
                 if (p is Race3DPlayer r && r != leader && Setup.IsBot(r.player_id) && !r.IsDead) r.OnHitFinish();
         }
-        else EndGame();
+        else
+        {
+            // The people lost to the bots still on the track: those share the top place rather than a draw.
+            botsOutlastedPeople = leader != null;
+            EndGame();
+        }
     }
 
     public void EndGame()
@@ -203,7 +211,7 @@ public sealed class Game3DRace : Game3DRunRules
             for (int i = 0; i < playing && i < game.players.Length; i++)
                 if (game.players[i] is Race3DPlayer r && !r.IsDead && r.scores <= 0) r.AddScores(curScores + playing);
         onPreEndGame.Invoke();
-        return !haveFinishedPlayers;
+        return !haveFinishedPlayers && !botsOutlastedPeople;
     }
 
     public static void ResetStatics()
