@@ -20,7 +20,7 @@ public class Race3DTests
         public void RunToEnd() => Assert.True(host.RunUntil(() => WinScreen.AnyOutcomeShown, 60 * 8));
     }
 
-    internal static Match Start(int players, int aiFrom, LevelSelection.AISkill skill = LevelSelection.AISkill.NORMAL, bool tournament = false, bool exclusive = true, bool botTournament = false)
+    internal static Match Start(int players, int aiFrom, LevelSelection.AISkill skill = LevelSelection.AISkill.NORMAL, bool tournament = false, bool exclusive = true, bool botTournament = false, bool opening = false)
     {
         var host = GameHost.New();
         GameScenes.RegisterAll(host.Runtime.Scenes);
@@ -31,6 +31,8 @@ public class Race3DTests
         Assert.True(host.LoadScene(Race3DScene.Name));
         var race = SceneObject.FindAll<Game3DRace>().Single();
         race.exclusiveFinishMode = exclusive;
+        // The rules from Go: the opening that waits for people has its own test.
+        race.openingSeconds = opening ? Race3DTrack.OpeningSeconds : 0f;
         host.Step(1);
         Assert.True(host.RunUntil(() => Time.TimeScale > 0.5f, 600));
         var seats = race.game!.players.Take(players).Cast<Race3DPlayer>().ToArray();
@@ -103,6 +105,24 @@ public class Race3DTests
         // next finisher's score and win together.
         Assert.Equal(botTournament ? new[] { 0, 0, 5 } : new[] { 0, 5, 5 }, m.players.Select(p => p.scores).ToArray());
         Assert.False(m.race.game!.draw_screen!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ThroughTheOpeningTheDeathLineWaitsForAnIdlePersonAndTakesThemAfter()
+    {
+        using var m = Start(2, 1, opening: true);
+        var (person, bot) = (m.players[0], m.players[1]);
+        m.host.Step(60 * 10);
+        Assert.False(person.IsDead);
+        Assert.True(Game3DRace.time - Race3DTrack.DeathOffset <= person.position.X - Race3DTrack.OpeningRoom + 0.5f);
+        // The bot waits ahead rather than running off, and a step back into the line is a throw forward.
+        Assert.InRange(bot.position.X, person.position.X, person.position.X + m.race.openingBotLead + 10f);
+        m.race.OnHitDeath(person);
+        Assert.False(person.IsDead);
+        Assert.True(person.offsetPos > 0f);
+        // After the opening the race is the race: the line comes on and takes whoever stands still.
+        Assert.True(m.host.RunUntil(() => person.IsDead, 60 * 20));
+        Assert.True(m.race.playClock >= Race3DTrack.OpeningSeconds);
     }
 
     [Fact]
@@ -233,10 +253,16 @@ public class Race3DTests
     {
         using var m = Start(2, 0, LevelSelection.AISkill.HARD);
         int finished = -1;
-        foreach (var p in m.players) p.on_finish += r => finished = r.player_id;
+        int deaths = 0;
+        foreach (var p in m.players)
+        {
+            p.on_finish += r => { if (finished < 0) finished = r.player_id; };
+            p.on_dead += _ => { if (finished < 0) deaths++; };
+        }
         Assert.True(m.host.RunUntil(() => finished >= 0, 60 * 150));
         m.RunToEnd();
         Assert.False(m.race.game!.draw_screen!.ActiveSelf);
-        Assert.Equal(4, m.players[finished].scores);
+        // The first finisher's score, one less for a bot stuck behind the death line on the way.
+        Assert.Equal(4 - deaths, m.players[finished].scores);
     }
 }

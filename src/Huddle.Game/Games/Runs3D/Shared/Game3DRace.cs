@@ -29,6 +29,18 @@ public sealed class Game3DRace : Game3DRunRules
     public Template[] segmentStartTemplates = [];
     public Template[] segmentFinishTemplates = [];
     public EventList onPreEndGame = new();
+    /// <summary>
+    /// The opening, in seconds of race clock, while a person runs: the race position waits for the last person still
+    /// running (at most openingLead ahead of them), bots wait once they are openingBotLead ahead of that person, and
+    /// the death line throws a person who walks back into it forward instead of taking them, so somebody new to the
+    /// keys is not out at once. 0: no opening.
+    /// </summary>
+    public float openingSeconds;
+    public float openingLead = 60f;
+    public float openingBotLead = 60f;
+    public float openingThrow = 20f;
+    /// <summary>Seconds of play since the restart (the race clock itself is pulled on by the leader).</summary>
+    public float playClock;
     public static event TimeUpdatedFn? on_time_updated;
     public int curScores;
     public bool isGameEnded = true;
@@ -69,6 +81,7 @@ public sealed class Game3DRace : Game3DRunRules
                 r.on_finish += onFinish;
                 r.on_dead -= onDead;
                 r.on_dead += onDead;
+                r.ai_hold = HoldsBot;
             }
         _speed = speed;
         onRestart ??= OnRestart;
@@ -102,6 +115,7 @@ public sealed class Game3DRace : Game3DRunRules
         track.Reset();
         curScores = Setup.Playing;
         _time = 0f;
+        playClock = 0f;
         haveFinishedPlayers = false;
         botsOutlastedPeople = false;
         track.AddSegment(time);
@@ -112,16 +126,34 @@ public sealed class Game3DRace : Game3DRunRules
     public override void Tick()
     {
         if (isGameEnded) return;
+        float before = _time;
         _time += Time.DeltaTime;
+        playClock += Time.DeltaTime;
         float lead = 0f;
         if (game != null)
             foreach (var p in game.AllPlayers())
                 if (p != null && p.Object.ActiveInHierarchy && p.position.X > lead) lead = p.position.X;
         if (lead > time + maxPlayerOffset && speed > 0f) _time = (lead - maxPlayerOffset) / speed;
+        // Never backwards: a person walking back does not pull the death line with them.
+        if (speed > 0f && OpeningRear() is float rear) _time = MathF.Max(before, MathF.Min(_time, (rear + openingLead) / speed));
         track.AddSegment(time);
         on_time_updated?.Invoke(time, maxCamPosition);
         UpdateCamPos();
     }
+
+    /// <summary>In the opening with a person running, the x of the last person still running; otherwise none.</summary>
+    public float? OpeningRear()
+    {
+        if (isGameEnded || playClock >= openingSeconds || game == null || Setup.Humans == 0) return null;
+        float? rear = null;
+        foreach (var p in game.AllPlayers())
+            if (p is Race3DPlayer r && !Setup.IsBot(r.player_id) && !r.IsDead && r.Object.ActiveInHierarchy && (rear == null || r.position.X < rear))
+                rear = r.position.X;
+        return rear;
+    }
+
+    /// <summary>Whether a bot waits this frame: in the opening, far enough ahead of the last person running.</summary>
+    public bool HoldsBot(Race3DPlayer bot) => OpeningRear() is float rear && bot.position.X > rear + openingBotLead;
 
     void UpdateCamPos()
     {
@@ -133,7 +165,16 @@ public sealed class Game3DRace : Game3DRunRules
 
     public void OnHitFinish(Race3DPlayer player) => player.OnHitFinish();
 
-    public void OnHitDeath(Race3DPlayer player) => player.OnHitDeath();
+    /// <summary>The death line's touch: out of the race, except a person in the opening, who is thrown forward clear of it.</summary>
+    public void OnHitDeath(Race3DPlayer player)
+    {
+        if (OpeningRear() != null && !Setup.IsBot(player.player_id) && !player.IsDead)
+        {
+            player.offsetPos = MathF.Max(player.offsetPos, openingThrow);
+            return;
+        }
+        player.OnHitDeath();
+    }
 
     /// <summary>Throws the racer 15 units forward.</summary>
     public void AddForceToPlayer(Race3DPlayer player) => player.offsetPos = 15f;
