@@ -2,6 +2,7 @@ using Huddle.Engine;
 using Huddle.Game.Composition;
 using Huddle.Game.Games.Runners2D.Sumo;
 using Huddle.Game.Games.Runs3D.MineField;
+using Huddle.Game.Games.Runs3D.NonStop;
 using Huddle.Game.Games.Runs3D.Race;
 using Huddle.Game.Games.Runs3D.TreasureRace;
 using Huddle.Game.Shell.EndOfRound;
@@ -21,6 +22,8 @@ public class IdleNewcomerTests
     [InlineData(Race3DScene.Name, 4)]
     [InlineData(TreasureRaceScene.Name, 2)]
     [InlineData(TreasureRaceScene.Name, 4)]
+    [InlineData(NonStopScene.Name, 2)]
+    [InlineData(NonStopScene.Name, 4)]
     [InlineData(MineFieldScene.Name, 2)]
     [InlineData(MineFieldScene.Name, 4)]
     [InlineData(SumoScene.Name, 2)]
