@@ -1,5 +1,10 @@
 using Huddle.App;
 using Huddle.Game.Games.Arena3D.Bull;
+using Huddle.Game.Games.Runners2D.Sumo;
+using Huddle.Game.Games.Runs3D.MineField;
+using Huddle.Game.Games.Runs3D.NonStop;
+using Huddle.Game.Games.Runs3D.Race;
+using Huddle.Game.Games.Runs3D.TreasureRace;
 using Huddle.Game.Games.Runners2D.JumpRunner;
 using Huddle.Game.Games.Runners2D.Knives;
 using Huddle.Game.Games.Runners2D.LaneRunner;
@@ -36,4 +41,23 @@ public class NewcomerRoundTests
         var times = Enumerable.Range(1, 5).Select(seed => NewcomerRun.Play(scene, players, seed, maxSeconds: 30)).Order().ToArray();
         Assert.True(times[2] >= 30 - 1e-6, scene + ": " + string.Join(", ", times.Select(t => t.ToString("0.0"))));
     }
+
+    /// <summary>The games where a newcomer used to be out in seconds: an opening keeps them in for twenty.</summary>
+    [Theory]
+    [InlineData(Race3DScene.Name, 2)]
+    [InlineData(Race3DScene.Name, 4)]
+    [InlineData(TreasureRaceScene.Name, 2)]
+    [InlineData(TreasureRaceScene.Name, 4)]
+    [InlineData(NonStopScene.Name, 2)]
+    [InlineData(NonStopScene.Name, 4)]
+    [InlineData(MineFieldScene.Name, 2)]
+    [InlineData(MineFieldScene.Name, 4)]
+    [InlineData(SumoScene.Name, 2)]
+    [InlineData(SumoScene.Name, 4)]
+    public void ANewcomerLastsTwentySecondsWhereTheyWereOutAtOnce(string scene, int players)
+    {
+        var times = Enumerable.Range(1, 5).Select(seed => NewcomerRun.Play(scene, players, seed, maxSeconds: 20)).Order().ToArray();
+        Assert.True(times[2] >= 20 - 1e-6, scene + ": " + string.Join(", ", times.Select(t => t.ToString("0.0"))));
+    }
+
 }
