@@ -126,6 +126,14 @@ public class Race3DTests
     }
 
     [Fact]
+    public void ARaceOfPeopleAloneHasNoOpeningSoItsLeaderStaysInThePicture()
+    {
+        using var m = Start(2, 2, opening: true);
+        m.host.Step(1);
+        Assert.Null(m.race.OpeningRear());
+    }
+
+    [Fact]
     public void RacersLeftStandingMeetTheDeathLineOnceAndTheRaceIsADraw()
     {
         using var m = Start(2, 2);

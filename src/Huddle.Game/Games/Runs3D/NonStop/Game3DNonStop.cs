@@ -57,7 +57,7 @@ public sealed class Game3DNonStop : Game3DRunRules
     public bool isBonusesBlocked;
     public static Game3DNonStop? instance;
     /// <summary>
-    /// The opening while a person runs: the first openingTiles tiles of the straight kinds are drawn from
+    /// The opening while a person runs against bots: the first openingTiles tiles of the straight kinds are drawn from
     /// openingDesigns (no hazard on them), and for openingSeconds of the run the camera point stays at most
     /// openingCamLead tiles ahead of the last person running and the boss point openingBossRoom tiles behind them.
     /// </summary>
@@ -113,7 +113,7 @@ public sealed class Game3DNonStop : Game3DRunRules
         curPos = Vector3.Zero;
         curRotation = Quaternion.Identity;
         finishTime = finishTimeout;
-        openingTilesLeft = Setup.Humans > 0 && openingDesigns.Length > 0 ? openingTiles : 0;
+        openingTilesLeft = Setup.BotsPlay && Setup.Humans > 0 && openingDesigns.Length > 0 ? openingTiles : 0;
         playClock = 0f;
         for (int i = 0; i < maxSegmentsCount; i++) AddSegment();
         StartRoutine(ResetControls());
@@ -222,7 +222,8 @@ public sealed class Game3DNonStop : Game3DRunRules
     /// <summary>In the opening with a person running, the curve parameter of the last person still running; otherwise none.</summary>
     public float? OpeningRear()
     {
-        if (!isMoving || playClock >= openingSeconds || game == null || Setup.Humans == 0) return null;
+        // Only against bots, which wait for the camera: a run of people alone keeps its leader in the picture.
+        if (!isMoving || playClock >= openingSeconds || game == null || !Setup.BotsPlay || Setup.Humans == 0) return null;
         float? rear = null;
         foreach (var p in game.AllPlayers())
         {

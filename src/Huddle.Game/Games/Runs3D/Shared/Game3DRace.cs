@@ -30,7 +30,7 @@ public sealed class Game3DRace : Game3DRunRules
     public Template[] segmentFinishTemplates = [];
     public EventList onPreEndGame = new();
     /// <summary>
-    /// The opening, in seconds of race clock, while a person runs: the race position waits for the last person still
+    /// The opening, in seconds of play, while a person runs against bots: the race position waits for the last person still
     /// running (at most openingLead ahead of them), bots wait once they are openingBotLead ahead of that person, and
     /// the death line throws a person who walks back into it forward instead of taking them, so somebody new to the
     /// keys is not out at once. 0: no opening.
@@ -144,7 +144,8 @@ public sealed class Game3DRace : Game3DRunRules
     /// <summary>In the opening with a person running, the x of the last person still running; otherwise none.</summary>
     public float? OpeningRear()
     {
-        if (isGameEnded || playClock >= openingSeconds || game == null || Setup.Humans == 0) return null;
+        // Only against bots, which wait for the people: a race of people alone keeps its leader in the picture.
+        if (isGameEnded || playClock >= openingSeconds || game == null || !Setup.BotsPlay || Setup.Humans == 0) return null;
         float? rear = null;
         foreach (var p in game.AllPlayers())
             if (p is Race3DPlayer r && !Setup.IsBot(r.player_id) && !r.IsDead && r.Object.ActiveInHierarchy && (rear == null || r.position.X < rear))
