@@ -189,8 +189,9 @@ internal sealed class KeyedApp : IAsyncDisposable
         lock (lines) return lines.Count(l => l.Contains(text, StringComparison.Ordinal));
     }
 
-    public Task WaitForLine(string text, int occurrence = 1, double seconds = 20) =>
-        WaitUntil(() => Count(text) >= occurrence, $"no \"{text}\" (#{occurrence}) from the app", seconds);
+    /// <summary>Waits for a line of the app's log; meanwhile runs each time it looks (a test's own peers to poll).</summary>
+    public Task WaitForLine(string text, int occurrence = 1, double seconds = 20, Action? meanwhile = null) =>
+        WaitUntil(() => { meanwhile?.Invoke(); return Count(text) >= occurrence; }, $"no \"{text}\" (#{occurrence}) from the app", seconds);
 
     public async Task WaitUntil(Func<bool> done, string failure, double seconds = 8)
     {

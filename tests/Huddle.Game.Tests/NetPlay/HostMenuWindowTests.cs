@@ -41,7 +41,9 @@ public sealed class HostMenuWindowTests : IDisposable
                 PlayerData.GetPlayerData(0).player_name.value = name;
                 Assert.True(r.StartClient("127.0.0.1", port));
                 await app.WaitUntil(() => { foreach (var x in remotes) x.transport.Poll(); return r.transport.ClientConnected; }, name + " never joined");
-                await app.WaitForLine("Win dance for player", occurrence: Array.IndexOf(remotes, r) + 1);
+                // The remotes are polled meanwhile, so a loaded machine's slow frames do not let their link lapse.
+                await app.WaitForLine("Win dance for player", occurrence: Array.IndexOf(remotes, r) + 1, seconds: 40,
+                    meanwhile: () => { foreach (var x in remotes) x.transport.Poll(); });
             }
             // "Pick a game" takes the host to the menu; Players 3 and no bots there seat everyone.
             app.Click(980, 585, 0);
