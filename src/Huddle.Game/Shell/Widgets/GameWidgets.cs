@@ -63,6 +63,8 @@ public sealed class ShooterScoresPopup : Component
     public Vector3 fly_speed = Vector3.Zero;
     public float fly_timeout = -1f;
     public float fly_time = -1f;
+    /// <summary>The label's end: a label that landed in its counter goes, so a match's labels do not pile up there.</summary>
+    public bool destroy_on_landing;
 
     // Set when there is no flight time: the label lands there once the timeout ends.
     Vector3? land_at;
@@ -104,12 +106,14 @@ public sealed class ShooterScoresPopup : Component
             Transform.Position = spot;
             land_at = null;
             fly_time = -1f;
+            if (destroy_on_landing) DestroySelf();
             return;
         }
         // The last step is cut to the time left, so the label stops on the target.
         float step = MathF.Min(dt, fly_time);
         fly_time -= dt;
         Transform.Position += fly_speed * step;
+        if (fly_time <= 0f && destroy_on_landing) DestroySelf();
     }
 }
 
