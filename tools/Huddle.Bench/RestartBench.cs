@@ -87,7 +87,9 @@ internal static class RestartBench
 
     public static int Run(string scene, int matches, int reloadEvery)
     {
-        using var host = TriggerBench.FourBots(scene, 3);
+        // HUDDLE_BOTS_FROM=1 leaves seat 0 to an idle person.
+        int botsFrom = int.TryParse(Environment.GetEnvironmentVariable("HUDDLE_BOTS_FROM"), out int from) ? from : 0;
+        using var host = TriggerBench.FourBots(scene, 3, botsFrom);
         if (host == null) { Console.Error.WriteLine("unknown scene " + scene); return 3; }
         Console.WriteLine("scene=" + scene);
         long frames = 0;
