@@ -175,4 +175,29 @@ public class ControlsTests
         w.SetAngle(180f);                         // a touch at the left turns it to the stop at once
         Assert.Equal(90f, w.angle, 2);
     }
+
+    sealed class OneRemote : IRemoteSeatSource
+    {
+        public bool IsHosting => true;
+        public bool IsRemote(int seat) => seat == 1 || seat == 2;
+        public MyMultiplayerInputState? InputOf(int seat) => null;
+        public void AnnounceScene(string scene) { }
+        public string? TitleOf(int seat) => seat == 1 ? "Alyona" : null;
+    }
+
+    [Fact]
+    public void ASeatCornerShowsItsKeysOnlyWhereAKeyHereDrivesIt()
+    {
+        using var host = GameHost.New();
+        GameHost.Seat(4, 3);
+        RemoteSeats.Source = new OneRemote();
+        try
+        {
+            Assert.Equal("W A S D", SeatLayout.KeyHint(0, stick: true));
+            Assert.Equal("Alyona", SeatLayout.KeyHint(1, stick: true));   // the device's name, not the arrows
+            Assert.Equal("", SeatLayout.KeyHint(2, stick: false));       // a device that has sent no name yet
+            Assert.Equal("", SeatLayout.KeyHint(3, stick: true));        // a bot
+        }
+        finally { RemoteSeats.Source = null; }
+    }
 }

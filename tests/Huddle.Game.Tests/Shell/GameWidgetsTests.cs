@@ -116,7 +116,7 @@ public class GameWidgetsTests
     public void ALabelMadeToGoOnLandingIsGoneOnceItReachesItsTarget(float flytime)
     {
         using var host = GameHost.New();
-        var label = new SceneObject("label").Add(new ShooterScoresPopup { destroy_on_landing = true });
+        var label = new SceneObject("label").Add(new ShooterScoresPopup { leave_after_landing = 0f });
         label.FlyTo(new Vector3(3f, 0f, 0f), 0.1f, flytime);
         host.Step(Frames(0.05f + flytime * 0.5f));
         Assert.True(label.Object.IsAlive);
@@ -135,6 +135,21 @@ public class GameWidgetsTests
         Assert.Equal(target, label.Transform.Position);
         label.DestroySelf();
         host.Step();
+        Assert.False(label.Object.IsAlive);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void ALabelToldToLeaveGoesThatLongAfterLandingEvenWithTimeStopped(float flight)
+    {
+        using var host = GameHost.New();
+        var label = new SceneObject("label").Add(new ShooterScoresPopup { leave_after_landing = 0.25f });
+        Time.TimeScale = 0f;
+        label.FlyTo(new Vector3(3f, 0f, 0f), 0.2f, flight);
+        host.Step(Frames(0.2f + flight) + 2);
+        Assert.True(label.Object.IsAlive);
+        host.Step(Frames(0.25f) + 2);
         Assert.False(label.Object.IsAlive);
     }
 

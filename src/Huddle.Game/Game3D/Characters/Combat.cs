@@ -214,7 +214,7 @@ public partial class CharacterController
             {
                 fire_marker.Rotation = Rotation.Yaw(yaw);
                 var sc = fire_marker.LocalScale;
-                fire_marker.LocalScale = new Vector3(Mathx.MoveTowards(sc.X, 1f, 20f * dt), sc.Y, 100f);
+                fire_marker.LocalScale = new Vector3(Mathx.MoveTowards(sc.X, 1f, 20f * dt), sc.Y, AimLength(fire_marker.Forward));
             }
             target.SetAsTargeted(set_as_targeted, false);
             angle_to_enemy = yaw;
@@ -225,9 +225,23 @@ public partial class CharacterController
         {
             fire_marker.LocalRotation = Quaternion.Identity;
             var sc = fire_marker.LocalScale;
-            fire_marker.LocalScale = new Vector3(Mathx.MoveTowards(sc.X, 5f, 5f * dt), sc.Y, 100f);
+            fire_marker.LocalScale = new Vector3(Mathx.MoveTowards(sc.X, 5f, 5f * dt), sc.Y, AimLength(fire_marker.Forward));
         }
         return false;
+    }
+
+    /// <summary>The longest an aim line is drawn.</summary>
+    public const float AimLineLength = 100f;
+
+    /// <summary>How far the aim line runs along dir: to the first wall, so it never shows through one or out of the arena.</summary>
+    public float AimLength(Vector3 dir)
+    {
+        dir.Y = 0f;
+        float len = dir.Length();
+        if (len < 1e-6f) return AimLineLength;
+        var from = fire_marker != null ? fire_marker.Position : position;
+        from.Y = weapon_position.Y;
+        return Physics3D.Raycast(from, dir / len, out var hit, AimLineLength, SightMask, TriggerQuery.Ignore) ? hit.Distance : AimLineLength;
     }
 
     // Damage.

@@ -180,19 +180,28 @@ public class Island3DPlayer : CharacterController, ICharacterScores
 
     // Input.
 
-    public void SetInput(bool input, float angle, float distance, bool relative_control, bool ai_controlled)
+    public void SetInput(bool input, float angle, float distance, bool relative_control, bool ai_controlled) =>
+        SetInput(new Stick3D(input, angle, distance, ai_controlled), relative_control);
+
+    /// <summary>
+    /// One frame's stick: it sets the heading, or with relative control drives forward and back and turns the
+    /// heading by the stick's side.
+    /// </summary>
+    public void SetInput(in Stick3D stick, bool relative_control)
     {
         if (!state_normal)
         {
             is_moving = false;
             return;
         }
+        bool input = stick.Held;
+        float angle = stick.Angle, distance = stick.Distance;
         is_moving = input && Enabled;
         if (!relative_control)
         {
-            velocity = ai_controlled ? max_velocity * distance : input ? MathF.Max(min_velocity, max_velocity * distance) : 0f;
+            velocity = stick.Bot ? max_velocity * distance : input ? MathF.Max(min_velocity, max_velocity * distance) : 0f;
             speed_fn?.Invoke(ref velocity);
-            if (ai_controlled || is_moving) target_angle = -angle;
+            if (stick.Bot || is_moving) target_angle = stick.Heading;
         }
         else if (input && Enabled)
         {

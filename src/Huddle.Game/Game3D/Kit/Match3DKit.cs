@@ -279,6 +279,9 @@ public sealed class Match3DKit
         drawObj.SetActive(false);
         game.draw_screen = drawObj;
 
+        // Under the HUD: a seat's chip and stick stay readable over its tag.
+        var tags = ShellUi.Stretched("SeatTags", kit.Shell.Canvas);
+        kit.Root.Add(new SeatTags3D { game = game, holder = tags.Rect() });
         kit.BuildHud(game);
         return kit;
     }

@@ -28,9 +28,13 @@ public static class SeatLayout
 
     /// <summary>
     /// The keys that drive the seat's control, as a short hint for it: a stick's move keys, or a button's keys
-    /// (the main button answers both of its keys). A bot's seat shows none.
+    /// (the main button answers both of its keys). A bot's seat shows none; a seat played from another device shows
+    /// that device's name, since no key here drives it.
     /// </summary>
-    public static string KeyHint(int seat, bool stick, int buttonSlot = 0) => MatchSession.Current.Setup.IsBot(seat) ? "" : KeysOf(seat, stick, buttonSlot);
+    public static string KeyHint(int seat, bool stick, int buttonSlot = 0) =>
+        MatchSession.Current.Setup.IsBot(seat) ? ""
+        : RemoteSeats.IsRemote(seat) ? RemoteSeats.TitleOf(seat) ?? ""
+        : KeysOf(seat, stick, buttonSlot);
 
     /// <summary>The seat's keys for a stick or a button, whoever plays it.</summary>
     public static string KeysOf(int seat, bool stick, int buttonSlot = 0)

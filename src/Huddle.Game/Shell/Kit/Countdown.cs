@@ -88,7 +88,7 @@ public sealed class Countdown : Component
 }
 
 /// <summary>
-/// The game's goal and keys in one line under the count, on a dark backing: shown from the scene's start, while
+/// The game's goal and keys in one line under the pause button, on a dark backing: shown from the scene's start, while
 /// the count runs and for <see cref="linger"/> seconds after it. A scene without a line for its key shows none.
 /// </summary>
 public sealed class GoalLine : Component
@@ -98,9 +98,15 @@ public sealed class GoalLine : Component
     public Image? backing;
     public string key = "";
     public float linger = 4f;
-    /// <summary>The widest the line grows (canvas units) before it wraps onto a second line.</summary>
-    public float max_width = 980f;
+    /// <summary>
+    /// The widest the line grows (canvas units): narrow enough to pass between the seats' controls in the top
+    /// corners. A longer line first takes a smaller font, down to <see cref="MinFontSize"/>, then wraps.
+    /// </summary>
+    public float max_width = 640f;
+    public const float FontSize = 26f, MinFontSize = 15f;
     public const float Padding = 40f, LineHeight = 46f, FadeSeconds = 0.5f, BackingAlpha = 0.72f;
+    /// <summary>From the screen's top to the line's top: below the pause button (12 to 76) with a small gap.</summary>
+    public const float TopGap = 86f;
     float left;
     bool wasCounting;
     string measured = "";
@@ -130,11 +136,18 @@ public sealed class GoalLine : Component
         if (!ReferenceEquals(measured, text.Value)) Fit();
     }
 
-    /// <summary>Sizes the backing to the text: one line up to the widest, two lines beyond it.</summary>
+    /// <summary>Sizes the backing to the text: one line up to the widest, in a smaller font if need be, two lines beyond it.</summary>
     void Fit()
     {
         measured = text!.Value;
+        text.Wrap = false;
+        text.FontSize = FontSize;
         float width = text.PreferredSize.X + Padding;
+        if (width > max_width)
+        {
+            text.FontSize = MathF.Max(MinFontSize, MathF.Floor(FontSize * (max_width - Padding) / (width - Padding)));
+            width = text.PreferredSize.X + Padding;
+        }
         bool wrap = width > max_width;
         text.Wrap = wrap;
         var size = new Vector2(MathF.Min(width, max_width), wrap ? 2f * LineHeight : LineHeight);

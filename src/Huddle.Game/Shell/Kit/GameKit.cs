@@ -13,7 +13,7 @@ namespace Huddle.Game.Shell.Kit;
 /// <summary>
 /// The pieces every game scene is built with: its LevelSelection and sound service, the win screen (winners,
 /// draw and fail screens, restart menu with the lives panel and gold popup), the countdown and the pause
-/// button with its window and back-key handlers, and the game's goal line under the count.
+/// button with its window and back-key handlers, and the game's goal line under the pause button.
 /// </summary>
 public sealed class GameKit
 {
@@ -89,11 +89,13 @@ public sealed class GameKit
         Countdown.on_finished.Add(resume);
         o.SetActive(false);
 
-        // Under the count, clear of its largest digits.
-        var holder = ShellUi.Anchored("Goal", Overlay, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, -170));
+        // Just under the pause button, growing downwards when it wraps: the seats' pieces start low, at the sides
+        // or about the middle, and a line under the count hid them at Go.
+        var holder = ShellUi.Anchored("Goal", Overlay, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0, -GoalLine.TopGap));
         var back = ShellUi.Anchored("Backing", holder, new Vector2(0.5f, 0.5f), new Vector2(600, GoalLine.LineHeight), Vector2.Zero);
+        back.Rect().Pivot = new Vector2(0.5f, 1f);
         var backing = ShellUi.Fill(back, ShellUi.Ink.WithAlpha(GoalLine.BackingAlpha), Banner);
-        var line = ShellUi.Label(back, "Text", RulesKey(screenName), new Vector2(0.5f, 0.5f), new Vector2(580, GoalLine.LineHeight), Vector2.Zero, 26, ShellUi.Light);
+        var line = ShellUi.Label(back, "Text", RulesKey(screenName), new Vector2(0.5f, 0.5f), new Vector2(580, GoalLine.LineHeight), Vector2.Zero, GoalLine.FontSize, ShellUi.Light);
         Goal = holder.Add(new GoalLine { countdown = Countdown, text = line, backing = backing, key = RulesKey(screenName) });
         back.SetActive(false);
     }

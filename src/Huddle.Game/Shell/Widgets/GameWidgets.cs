@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Huddle.Engine;
@@ -63,8 +64,8 @@ public sealed class ShooterScoresPopup : Component
     public Vector3 fly_speed = Vector3.Zero;
     public float fly_timeout = -1f;
     public float fly_time = -1f;
-    /// <summary>The label's end: a label that landed in its counter goes, so a match's labels do not pile up there.</summary>
-    public bool destroy_on_landing;
+    /// <summary>Seconds of real time the label stays once landed, then goes; below 0 it stays (an animation ends it).</summary>
+    public float leave_after_landing = -1f;
 
     // Set when there is no flight time: the label lands there once the timeout ends.
     Vector3? land_at;
@@ -106,14 +107,25 @@ public sealed class ShooterScoresPopup : Component
             Transform.Position = spot;
             land_at = null;
             fly_time = -1f;
-            if (destroy_on_landing) DestroySelf();
+            Landed();
             return;
         }
         // The last step is cut to the time left, so the label stops on the target.
         float step = MathF.Min(dt, fly_time);
         fly_time -= dt;
         Transform.Position += fly_speed * step;
-        if (fly_time <= 0f && destroy_on_landing) DestroySelf();
+        if (fly_time < 0f) Landed();
+    }
+
+    void Landed()
+    {
+        if (leave_after_landing >= 0f) StartRoutine(LeaveAfter(leave_after_landing));
+    }
+
+    IEnumerator LeaveAfter(float seconds)
+    {
+        yield return Wait.RealSeconds(seconds);
+        DestroySelf();
     }
 }
 

@@ -315,4 +315,25 @@ public class BallSnakeTests
             Assert.Equal(queued, loaded.Color);
         }
     }
+
+    /// <summary>The pause button sits at the top middle; the snakes' tracks come in and go out clear of it.</summary>
+    [Fact]
+    public void NoTrackRunsUnderThePauseButton()
+    {
+        var (host, game) = Start(BallSnakeColorsScene.Name, 2, 1);
+        using var _ = host;
+        foreach (var track in game.snake_trajectories)
+        {
+            // Ten units a step, along the whole track.
+            for (float t = 0f; ; t += 10f)
+            {
+                var p = track!.GetPos(t, out bool end);
+                // The button's band and above it, where a squarer window shows the track outside the field; either
+                // hand's layout (x turned over) alike.
+                bool pauseBand = p.Y > BallSnakeField.HalfHeight - 90f;
+                Assert.False(pauseBand && MathF.Abs(p.X) < 200f, track.Object.Name + " passes by the pause button at " + p);
+                if (end) break;
+            }
+        }
+    }
 }

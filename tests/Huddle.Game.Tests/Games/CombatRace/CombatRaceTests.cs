@@ -142,6 +142,19 @@ public class CombatRaceTests
     }
 
     [Fact]
+    public void NeitherTheStartNorABoostRunningOutIsAWarning()
+    {
+        var (host, game) = Start(2, 2);
+        using var _ = host;
+        Assert.Equal(0, Log.WarningCount);
+        var car = Car(game, 0);
+        car.bonus_fn = car.BonusBoost;
+        car.BonusBoost(DMRaceCars.BonusState.prepare);
+        Assert.True(host.RunUntil(() => car.bonus_fn == null, 60 * 6), "the boost never ran out");
+        Assert.Equal(0, Log.WarningCount);
+    }
+
+    [Fact]
     public void TheShotAimsOnlyAtACarAheadInSightAndDropsItWhenSightIsLost()
     {
         var (host, game) = Start(2, 2);

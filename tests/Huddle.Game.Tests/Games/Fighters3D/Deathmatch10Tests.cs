@@ -146,6 +146,21 @@ public class Deathmatch10Tests
         finally { RemoteSeats.Source = null; }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SeatZerosBarAndNameAreDrawnOverEveryOtherFightersOnes(bool teams)
+    {
+        var (host, _, _) = Start(teams);
+        using var _h = host;
+        var meters = SceneObject.FindAll<Game10HPMeter>();
+        Assert.Equal(10, meters.Count);
+        // One holder draws them all in its children's order: the last is on top.
+        var top = meters.MaxBy(m => m.Transform.GetSiblingIndex())!;
+        Assert.All(meters, m => Assert.Same(top.Transform.Parent, m.Transform.Parent));
+        Assert.Equal(0, top.player!.player_id);
+    }
+
     [Fact]
     public void InTeamPlayAFighterNeitherAimsAtNorHitsItsOwnParity()
     {

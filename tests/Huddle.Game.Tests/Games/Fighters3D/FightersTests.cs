@@ -2,6 +2,7 @@ using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Composition;
+using Huddle.Game.Game3D.Characters;
 using Huddle.Game.Game3D.Kit;
 using Huddle.Game.Game3D.Looks;
 using Huddle.Game.Game3D.Match;
@@ -73,6 +74,55 @@ public class FightersTests
         Assert.True(host.RunUntil(() => b.health < b.max_health, (int)Seconds(3)), "no ranged hit");
         Assert.Equal(90f, a.target_angle, 1f);
         Assert.True(Vector3.Distance(a.position, new Vector3(-20, 0, -30)) < 2f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFighterOrABodyPushedHardAtTheWallStaysInTheArena(bool killed)
+    {
+        var (host, game) = Start(LastStandScene.Name, 2, 2);
+        using var _ = host;
+        NoPickups(game);
+        var a = game.Fighter(0)!;
+        var half = LastStandScene.Layout.Size / 2f;
+        Place(a, half.X - 5f, 0, 90);
+        if (killed) a.OnHit(a.max_health * 10f, 1);
+        // A shot's push every frame for a second, far more than any burst of fire gives.
+        for (int i = 0; i < 60; i++)
+        {
+            a.AddForce(new Vector3(CharacterController.TargetPush, 0f, 0f));
+            host.Step(1);
+        }
+        host.Step(60);
+        Assert.InRange(a.position.X, -half.X, half.X);
+        Assert.InRange(a.position.Z, -half.Y, half.Y);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(180f)]
+    [InlineData(270f)]
+    public void TheAimLineEndsAtTheFirstWallAndNeverLeavesTheArena(float yaw)
+    {
+        var (host, game) = Start(LastStandScene.Name, 2, 2);
+        using var _ = host;
+        NoPickups(game);
+        var a = game.Fighter(0)!;
+        a.ChangeWeapon(CombatKit.Ranged.GetDefaultObject());
+        var b = game.Fighter(1)!;
+        Place(b, 0, 40, 0);
+        b.Object.SetActive(false);
+        Place(a, 0, 0, yaw);
+        a.ShowFireMarker(true);
+        host.Step(10);
+        var marker = a.fire_marker!;
+        var end = marker.Position + marker.Forward * marker.LocalScale.Z;
+        var half = LastStandScene.Layout.Size / 2f;
+        Assert.InRange(end.X, -half.X - 0.5f, half.X + 0.5f);
+        Assert.InRange(end.Z, -half.Y - 0.5f, half.Y + 0.5f);
+        Assert.True(marker.LocalScale.Z < CharacterController.AimLineLength, "the line runs its whole length");
     }
 
     [Theory]
@@ -238,8 +288,11 @@ public class FightersTests
         NoPickups(game);
         var timer = SceneObject.FindAll<Game3DTimer>().Single();
         Assert.Equal(("01", "00"), (timer.timer_minutes[0]!.Value, timer.timer_seconds[0]!.Value));
+        host.Step(1);
+        Assert.True(timer.time_left < timer.total_time);
+        Assert.Equal(("01", "00"), (timer.timer_minutes[0]!.Value, timer.timer_seconds[0]!.Value));
         host.Step((int)Seconds(1.5f));
-        Assert.Equal(("00", "58"), (timer.timer_minutes[0]!.Value, timer.timer_seconds[0]!.Value));
+        Assert.Equal(("00", "59"), (timer.timer_minutes[0]!.Value, timer.timer_seconds[0]!.Value));
         timer.time_left = 0.01f;
         host.Step(2);
         Assert.True(game.IsEnding);

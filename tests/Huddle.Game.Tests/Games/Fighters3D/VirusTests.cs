@@ -210,4 +210,29 @@ public class VirusTests
         Assert.True(float.IsFinite(virus.position.X));
         Assert.InRange(virus.position.X, 10f + 10f * 150f * 1.9f, 10f + 10f * 150f * 2.1f);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(800, 800)]
+    public void TheHeroOnTheFloorsEdgeStaysOnScreenWhateverTheWindowsShape(int width, int height)
+    {
+        using var host = GameHost.New();
+        Huddle.Game.Composition.GameScenes.RegisterAll(host.Runtime.Scenes);
+        Assert.True(host.LoadScene(VirusScene.Name));
+        Screen.Width = width;
+        Screen.Height = height;
+        host.Step(2);
+        var cam = Camera.Main!;
+        var fwd = cam.Transform.Forward;
+        var near = -Vector3.Normalize(new Vector3(fwd.X, 0f, fwd.Z));
+        foreach (var dir in new[] { near, -near, new Vector3(near.Z, 0f, -near.X), new Vector3(-near.Z, 0f, near.X) })
+            foreach (float h in new[] { 0f, 6f })
+            {
+                // A little clear of the edges, and below the clock and the pool bar.
+                var v = cam.WorldToViewportPoint(dir * (VirusScene.Radius - 3f) + new Vector3(0f, h, 0f));
+                Assert.InRange(v.X, 0.02f, 0.98f);
+                Assert.InRange(v.Y, 0.025f, 0.8f);
+            }
+    }
 }

@@ -122,4 +122,17 @@ public class RiverRaceControllerTests
         Assert.Equal(3, game.runners.Count(r => r!.is_dead));
         Assert.Equal(0, host.Runtime.HookExceptions);
     }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void OnlyTheSwimmersInTheRaceWearASeatTag(int players)
+    {
+        var (host, game) = Start(players, 1);
+        using var _ = host;
+        host.Step(2);
+        var shown = SceneObject.FindAll<SRFollow>().Where(f => f.plate!.ActiveSelf).Select(f => Array.IndexOf(game.runners, f.target)).Order();
+        Assert.Equal(Enumerable.Range(0, players), shown);
+    }
 }

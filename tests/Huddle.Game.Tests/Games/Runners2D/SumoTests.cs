@@ -189,6 +189,8 @@ public class SumoTests
         var (host, game) = Start(3, 1);
         using var _ = host;
         var human = game.sumoists[0]!;
+        // Past the first seconds, when the edge no longer holds a person in.
+        human.hold_person = 0f;
         human.Object.Rect().AnchoredPosition = new Vector2(0, -250);
         human.rb!.Velocity = Vector2.Zero;
         host.Step(2);

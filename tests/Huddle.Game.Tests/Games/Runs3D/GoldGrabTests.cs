@@ -3,6 +3,7 @@ using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Games.Runs3D.GoldGrab;
 using Huddle.Game.Games.Runs3D.Shared;
+using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Flow;
 
@@ -178,5 +179,41 @@ public class GoldGrabTests
         m.host.Step(1);
         Assert.False(m.pickers[0].haveItem);
         Assert.Empty(SceneObject.FindAll<GoldDropped>());
+    }
+
+    [Fact]
+    public void APersonWalkingIntoAStandingBotOnItsKeysShovesIt()
+    {
+        using var m = Start(2, 1);
+        var (a, bot) = (m.players[0], m.players[1]);
+        var up = SeatBinding.Defaults[0].Up;
+        // The keys follow the camera: find where Up leads once the turn onto it is over.
+        m.host.Input.Press(up);
+        m.host.Step(45);
+        var from = a.position;
+        m.host.Step(30);
+        m.host.Input.Release(up);
+        var dir = a.position - from;
+        dir.Y = 0f;
+        Assert.True(dir.Length() > 0.5f, "Up moved seat 0 by " + dir.Length());
+        dir = Vector3.Normalize(dir);
+        m.host.Step(30);
+        float yaw = MathF.Atan2(dir.X, dir.Z) * Mathx.Rad2Deg;
+        var start = new Vector3(0f, 0.02f, 0f) - dir * 3f;
+        void Still(PFPlayer p, Vector3 at)
+        {
+            p.Transform.SetPositionAndRotation(at, Rotation.Yaw(yaw));
+            p.rb!.Velocity = Vector3.Zero;
+        }
+        Still(a, start);
+        a.target_angle = yaw;
+        var spot = start + dir * 6f;
+        m.host.Input.Press(up);
+        bool shoved = m.host.RunUntil(() =>
+        {
+            if (bot.time < 0f) Still(bot, spot);
+            return bot.time >= 0f;
+        }, 60 * 4);
+        Assert.True(shoved, "no shove in 4 s; the person stands " + Vector3.Distance(a.position, bot.position).ToString("0.0") + " away");
     }
 }

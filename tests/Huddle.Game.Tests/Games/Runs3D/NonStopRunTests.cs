@@ -194,6 +194,8 @@ public class NonStopRunTests
     public void TheBossCatchesTheRunnerLeftBehindAndTheRunEnds()
     {
         using var m = Start(1, 1);
+        // Past the opening, in which the boss waits for a person.
+        m.run.playClock = m.run.openingSeconds;
         Shelter(m);
         var p = m.players[0];
         var boss = SceneObject.FindAll<NS3DBossFollower>().Single();

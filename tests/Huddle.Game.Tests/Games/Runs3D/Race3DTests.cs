@@ -1,5 +1,6 @@
 using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Common;
 using Huddle.Game.Composition;
 using Huddle.Game.Games.Runs3D.Race;
 using Huddle.Game.Games.Runs3D.Shared;
@@ -19,7 +20,7 @@ public class Race3DTests
         public void RunToEnd() => Assert.True(host.RunUntil(() => WinScreen.AnyOutcomeShown, 60 * 8));
     }
 
-    internal static Match Start(int players, int aiFrom, LevelSelection.AISkill skill = LevelSelection.AISkill.NORMAL, bool tournament = false, bool exclusive = true, bool botTournament = false)
+    internal static Match Start(int players, int aiFrom, LevelSelection.AISkill skill = LevelSelection.AISkill.NORMAL, bool tournament = false, bool exclusive = true, bool botTournament = false, bool opening = false)
     {
         var host = GameHost.New();
         GameScenes.RegisterAll(host.Runtime.Scenes);
@@ -30,28 +31,37 @@ public class Race3DTests
         Assert.True(host.LoadScene(Race3DScene.Name));
         var race = SceneObject.FindAll<Game3DRace>().Single();
         race.exclusiveFinishMode = exclusive;
+        // The rules from Go: the opening that waits for people has its own test.
+        race.openingSeconds = opening ? Race3DTrack.OpeningSeconds : 0f;
         host.Step(1);
         Assert.True(host.RunUntil(() => Time.TimeScale > 0.5f, 600));
         var seats = race.game!.players.Take(players).Cast<Race3DPlayer>().ToArray();
         return new Match(host, race, seats);
     }
 
-    public static TheoryData<int, bool, bool, string, int[], bool> Races => new()
+    public static TheoryData<int, int, bool, bool, string, int[], int[]> Races => new()
     {
-        // players, local tournament, exclusive finish, finishes (F) and deaths (D) by seat, scores, draw
-        { 2, false, true, "F0", [4, 3], false },
-        { 2, false, true, "D1 F0", [3, 0], false },
-        { 4, true, true, "D3 F0 F1", [7, 6, 5, 0], false },
+        // players, first bot seat, local tournament, exclusive finish, finishes (F) and deaths (D) by seat, scores,
+        // the winners shown (none: a draw)
+        { 2, 2, false, true, "F0", [4, 3], [0] },
+        { 2, 2, false, true, "D1 F0", [3, 0], [0] },
+        { 4, 4, true, true, "D3 F0 F1", [7, 6, 5, 0], [0] },
         // Without the exclusive finish the race runs until nobody is left; a second finish is not scored.
-        { 3, false, false, "F2 F2 D0 F1", [0, 4, 6], false },
-        { 2, false, true, "D0 D1", [0, 0], true },
+        { 3, 3, false, false, "F2 F2 D0 F1", [0, 4, 6], [2] },
+        { 2, 2, false, true, "D0 D1", [0, 0], [] },
+        // The people out while bots still run: the bots on the track share the top place.
+        { 2, 1, false, true, "D0", [0, 3], [1] },
+        { 4, 1, false, true, "D0", [0, 7, 7, 7], [1, 2, 3] },
+        { 4, 2, false, true, "D0 D2 D1", [0, 0, 0, 5], [3] },
+        // The bots out first and then the person: nobody finished and nobody is left, a draw.
+        { 3, 1, false, true, "D1 D2 D0", [0, 0, 0], [] },
     };
 
     [Theory]
     [MemberData(nameof(Races))]
-    public void FinishesAndDeathsScoreAndEndTheRaceByItsMode(int players, bool tournament, bool exclusive, string events, int[] scores, bool draw)
+    public void TheBannerThePlacesAndTheScoresOfARaceAgree(int players, int aiFrom, bool tournament, bool exclusive, string events, int[] scores, int[] winners)
     {
-        using var m = Start(players, players, tournament: tournament, exclusive: exclusive);
+        using var m = Start(players, aiFrom, tournament: tournament, exclusive: exclusive);
         var steps = events.Split(' ');
         for (int i = 0; i < steps.Length; i++)
         {
@@ -63,23 +73,64 @@ public class Race3DTests
         Assert.True(m.race.isGameEnded);
         m.RunToEnd();
         Assert.Equal(scores, m.players.Select(p => p.scores).ToArray());
-        Assert.Equal(draw, m.race.game!.draw_screen!.ActiveSelf);
+        var win = SceneObject.FindAll<WinScreen>().Single();
+        Assert.Equal(winners.Length == 0, m.race.game!.draw_screen!.ActiveSelf);
+        var shown = Enumerable.Range(0, players).Where(i => win.win_states[i]!.ActiveSelf).ToArray();
+        if (winners.Length > 1)
+        {
+            Assert.True(win.shared_banner!.ActiveSelf);
+            Assert.Empty(shown);
+            Assert.Equal(winners, WinScreen.WinnersShown.Distinct().Order().ToArray());
+        }
+        else Assert.Equal(winners, shown);
+        // The places follow the scores: the top score holds the top place, equal scores share one.
+        var places = MatchSession.Current.LastOutcome!.Places!;
+        for (int i = 0; i < players; i++)
+            for (int j = 0; j < players; j++)
+                Assert.Equal(Math.Sign(scores[i] - scores[j]), Math.Sign(places[i] - places[j]));
+        foreach (int w in winners) Assert.Equal(players - 1, places[w]);
     }
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void WhenThePeopleAreOutTheBotFurthestAlongWinsTheBotTournamentElseTheRaceEnds(bool botTournament)
+    public void WhenThePeopleAreOutTheBotFurthestAlongWinsTheBotTournamentElseTheBotsLeftShareIt(bool botTournament)
     {
         using var m = Start(3, 1, botTournament: botTournament);
         m.players[2].Transform.Position = m.players[1].position + new Vector3(30f, 0f, 0f);
         m.race.OnHitDeath(m.players[0]);
         Assert.True(m.race.isGameEnded);
         m.RunToEnd();
-        // In the bot tournament the leading bot finishes and wins; otherwise nobody finished, which is a draw, and
-        // the bots still on the track get the next finisher's score.
+        // In the bot tournament the leading bot finishes and wins; otherwise the bots still on the track get the
+        // next finisher's score and win together.
         Assert.Equal(botTournament ? new[] { 0, 0, 5 } : new[] { 0, 5, 5 }, m.players.Select(p => p.scores).ToArray());
-        Assert.Equal(!botTournament, m.race.game!.draw_screen!.ActiveSelf);
+        Assert.False(m.race.game!.draw_screen!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ThroughTheOpeningTheDeathLineWaitsForAnIdlePersonAndTakesThemAfter()
+    {
+        using var m = Start(2, 1, opening: true);
+        var (person, bot) = (m.players[0], m.players[1]);
+        m.host.Step(60 * 10);
+        Assert.False(person.IsDead);
+        Assert.True(Game3DRace.time - Race3DTrack.DeathOffset <= person.position.X - Race3DTrack.OpeningRoom + 0.5f);
+        // The bot waits ahead rather than running off, and a step back into the line is a throw forward.
+        Assert.InRange(bot.position.X, person.position.X, person.position.X + m.race.openingBotLead + 10f);
+        m.race.OnHitDeath(person);
+        Assert.False(person.IsDead);
+        Assert.True(person.offsetPos > 0f);
+        // After the opening the race is the race: the line comes on and takes whoever stands still.
+        Assert.True(m.host.RunUntil(() => person.IsDead, 60 * 20));
+        Assert.True(m.race.playClock >= Race3DTrack.OpeningSeconds);
+    }
+
+    [Fact]
+    public void ARaceOfPeopleAloneHasNoOpeningSoItsLeaderStaysInThePicture()
+    {
+        using var m = Start(2, 2, opening: true);
+        m.host.Step(1);
+        Assert.Null(m.race.OpeningRear());
     }
 
     [Fact]
@@ -210,10 +261,16 @@ public class Race3DTests
     {
         using var m = Start(2, 0, LevelSelection.AISkill.HARD);
         int finished = -1;
-        foreach (var p in m.players) p.on_finish += r => finished = r.player_id;
+        int deaths = 0;
+        foreach (var p in m.players)
+        {
+            p.on_finish += r => { if (finished < 0) finished = r.player_id; };
+            p.on_dead += _ => { if (finished < 0) deaths++; };
+        }
         Assert.True(m.host.RunUntil(() => finished >= 0, 60 * 150));
         m.RunToEnd();
         Assert.False(m.race.game!.draw_screen!.ActiveSelf);
-        Assert.Equal(4, m.players[finished].scores);
+        // The first finisher's score, one less for a bot stuck behind the death line on the way.
+        Assert.Equal(4 - deaths, m.players[finished].scores);
     }
 }

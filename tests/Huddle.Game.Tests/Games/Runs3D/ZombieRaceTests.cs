@@ -1,6 +1,7 @@
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Composition;
+using Huddle.Game.Game3D.Match;
 using Huddle.Game.Games.Runs3D.Shared;
 using Huddle.Game.Games.Runs3D.ZombieRace;
 using Huddle.Game.Shell.EndOfRound;
@@ -216,5 +217,22 @@ public class ZombieRaceTests
             if (skill == LevelSelection.AISkill.EASY) Assert.NotEqual(180f, Mathx.Repeat(bot.target_angle, 360f), 0);
             else Assert.Equal(180f, Mathx.Repeat(bot.target_angle, 360f), 1);
         }
+    }
+
+    [Fact]
+    public void ARacerOutOfThePictureHasItsTagAtTheScreensEdge()
+    {
+        using var m = Start(2);
+        var marker = m.players[0].Object.GetComponent<Game3DMapMarker>()!;
+        m.host.Step(2);
+        Assert.False(marker.marker!.Object.ActiveSelf);
+        // Turned and left far behind the line at the left, as a racer who drives on slowly would be.
+        m.zombies.OnHitDeath(m.players[0]);
+        m.players[0].Transform.Position = new Vector3(Game3DRace.time - 400f, 0.02f, 0f);
+        m.host.Step(10);
+        Assert.True(marker.marker.Object.ActiveSelf);
+        var holder = Game3DScene.level_2dholder!;
+        Assert.True(marker.marker.AnchoredPosition.X < -holder.Rect.Size.X * 0.5f + 60f, marker.marker.AnchoredPosition.ToString());
+        Assert.False(m.players[1].Object.GetComponent<Game3DMapMarker>()!.marker!.Object.ActiveSelf);
     }
 }

@@ -268,4 +268,40 @@ public class RaftBattleTests
         battle.sides[1].deaths.scores = lost1;
         Assert.Equal(winner, battle.Leader());
     }
+
+    /// <summary>Two rafts across the island: one in open water, one pressed into the outer bank (the 3-wide sweep starts inside it).</summary>
+    [Theory]
+    [InlineData(78f, 0f, -88.5f, 0f, false)]
+    [InlineData(-88.5f, 0f, 78f, 0f, false)]
+    [InlineData(70f, -20f, 70f, 20f, true)]
+    public void ABotRaftNeitherSeesNorFiresThroughTheIsland(float ax, float az, float bx, float bz, bool sees)
+    {
+        var (host, _) = Load(2, 0);
+        using var _h = host;
+        var waypoints = SceneObject.FindAll<Huddle.Game.Game3D.Characters.Waypoints3D>().Single();
+        var from = new Vector3(ax, 0f, az);
+        var to = new Vector3(bx, 0f, bz);
+        Assert.Equal(sees, SR3DAIBattle.InSight(waypoints, from, to));
+
+        var bot = SceneObject.FindAll<SR3DAIBattle>().First(b => b.shipDmg != null);
+        var raft = bot.ship!.Transform;
+        raft.SetPositionAndRotation(from, Rotation.LookRotation(to - from));
+        bot.mainTarget!.Position = to;
+        bot.shipDmg!.time = 0f;
+        bot.AIFunc(raft);
+        Assert.Equal(sees, !bot.shipDmg.IsFireReady());
+    }
+
+    [Fact]
+    public void TwoBotRaftsSetOffToMeetAndComeWithinTheirCannonsReachInSight()
+    {
+        var (host, _) = Load(4, 0);
+        using var _h = host;
+        var bots = SceneObject.FindAll<SR3DAIBattle>().OrderBy(b => b.ship!.teamID).ToArray();
+        var (a, b) = (bots[0].ship!.Transform, bots[1].ship!.Transform);
+        var waypoints = bots[0].waypoints!;
+        var reach = bots[0].shipDmg!.fireDistance;
+        Assert.True(host.RunUntil(() => Vector3.Distance(a.Position, b.Position) < reach && SR3DAIBattle.InSight(waypoints, a.Position, b.Position), 60 * 30),
+            "the rafts never met: " + Vector3.Distance(a.Position, b.Position));
+    }
 }

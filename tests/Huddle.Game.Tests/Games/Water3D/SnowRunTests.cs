@@ -138,7 +138,8 @@ public class SnowRunTests
             rs[2].AddScores(s2);
             var win = run.game!.win_screen!;
             win.live_saved = win.bot_live_saved = false;
-            run.OnEndGame(run.game!.players, win);
+            run.EndGame();
+            Assert.True(host.RunUntil(() => WinScreen.AnyOutcomeShown, 60 * 8));
             Assert.Equal((live, botLive), (win.live_saved, win.bot_live_saved));
         }
         finally

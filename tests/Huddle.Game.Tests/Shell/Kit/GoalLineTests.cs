@@ -95,11 +95,41 @@ public class GoalLineTests
             var back = goal.backing!.Object.Rect();
             Assert.False(goal.text!.Wrap);
             Assert.InRange(back.SizeDelta.X, goal.text.PreferredSize.X, goal.max_width);
+            // A little too long: one line in a smaller font, so it stays a single band between the corner controls.
+            goal.text.Value = string.Concat(Enumerable.Repeat("a long line of words ", 3));
+            host.Step();
+            Assert.False(goal.text.Wrap);
+            Assert.InRange(goal.text.FontSize, GoalLine.MinFontSize, GoalLine.FontSize - 1f);
+            Assert.Equal(GoalLine.LineHeight, back.SizeDelta.Y);
             goal.text.Value = string.Concat(Enumerable.Repeat("a long line of words ", 8));
             host.Step();
             Assert.True(goal.text.Wrap);
             Assert.Equal(goal.max_width, back.SizeDelta.X);
             Assert.Equal(2 * GoalLine.LineHeight, back.SizeDelta.Y);
+        }
+    }
+
+    /// <summary>The seats' pieces start low, at the sides or about the middle: the line keeps to the band under the pause button.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void TheLineSitsJustUnderThePauseButtonEvenWrapped(int width, int height)
+    {
+        var (host, goal) = Load(TapRaceScene.Name);
+        using (host)
+        {
+            Screen.Width = width;
+            Screen.Height = height;
+            host.Step(2);
+            var pause = SceneObject.FindAll<Transform>().Single(t => t.Object.Name == "BtnPause").Object.Rect().ScreenBounds();
+            var line = goal.backing!.Object.Rect().ScreenBounds();
+            // Screen y runs up here: the line's top is a little below the button's bottom.
+            Assert.InRange(pause.YMin - line.YMax, 0f, 20f);
+            goal.text!.Value = string.Concat(Enumerable.Repeat("a long line of words ", 8));
+            host.Step();
+            var wrapped = goal.backing.Object.Rect().ScreenBounds();
+            Assert.Equal(line.YMax, wrapped.YMax, 1f);
+            Assert.True(wrapped.YMin > height * 0.7f, "the wrapped line reaches down to " + wrapped.YMin);
         }
     }
 }

@@ -123,7 +123,8 @@ public static class AreaScene
             var o = UI.Create("ScoreLabel", null);
             o.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 60));
             var text = o.Add(new Text { FontSize = 48, Color = Color.Yellow, Alignment = TextAlign.MiddleCenter, RaycastTarget = false });
-            o.Add(new ShooterScoresPopup { text = text, destroy_on_landing = true });
+            // Gone once it reaches the score: a label left on the box read as a hollow digit over the score.
+            o.Add(new ShooterScoresPopup { text = text, leave_after_landing = 0.15f });
             return o;
         });
     }

@@ -4,7 +4,6 @@ using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Game3D.Characters;
 using Huddle.Game.Game3D.Match;
-using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Flow;
 using Huddle.Game.Shell.Sound;
 using Huddle.Game.Shell.Widgets;
@@ -60,7 +59,6 @@ public sealed class Game3DArea : Game3DRules
     CharacterController.OnCharacterKilled? onKilled;
     Player3DBase.CallBackFn? onScored;
     Game3DCommon.WinFn? onWin;
-    Game3DCommon.EndGameFn? onEnd;
     Routine? scoring;
 
     CharacterColours Colours => characterColours ?? CharacterColours.Default;
@@ -70,9 +68,7 @@ public sealed class Game3DArea : Game3DRules
         if (game != null)
         {
             onWin ??= OnWin;
-            onEnd ??= OnEndGame;
             game.on_win += onWin;
-            game.on_end_game += onEnd;
         }
         Game3DScene.on_restart += OnRestart;
         CreateField();
@@ -407,7 +403,11 @@ public sealed class Game3DArea : Game3DRules
     void OnWin(Player3DBase winner) => winner.DoDance();
 
     // The totals start again for the next game.
-    void OnEndGame(Player3DBase?[] players, WinScreen? win) => Array.Clear(scores);
+    /// <summary>The ranking by the players' totals, logged as the arenas log it.</summary>
+    public override MatchOutcome DecideEnd(IReadOnlyList<int> scores, int[] places) => RunRanking.Decide(scores, Setup, places);
+
+    /// <summary>The next game's totals start from nothing.</summary>
+    public override void OnMatchEnded(MatchOutcome outcome) => Array.Clear(scores);
 
     // The bots' target search.
 

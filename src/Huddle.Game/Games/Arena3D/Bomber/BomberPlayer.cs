@@ -113,7 +113,10 @@ public sealed class BomberPlayer : Player3DBase
 
     // Input.
 
-    public override void SetInput(bool input, float input_angle, float input_distance, bool ai_controlled)
+    public override void SetInput(bool input, float input_angle, float input_distance, bool ai_controlled) =>
+        SetInput(new Stick3D(input, input_angle, input_distance, ai_controlled));
+
+    public override void SetInput(in Stick3D stick)
     {
         if (is_killed)
         {
@@ -121,12 +124,12 @@ public sealed class BomberPlayer : Player3DBase
             StandAnimation();
             return;
         }
-        is_moving = input;
+        is_moving = stick.Held;
         Enabled = true;
-        velocity = ai_controlled ? max_velocity * input_distance : input ? MathF.Max(min_velocity, max_velocity * input_distance) : 0f;
+        velocity = stick.Bot ? max_velocity * stick.Distance : stick.Held ? MathF.Max(min_velocity, max_velocity * stick.Distance) : 0f;
         speed_fn?.Invoke(ref velocity);
-        if (ai_controlled) target_angle = -input_angle;
-        else if (is_moving) target_angle = -input_angle + (illness_type == BomberBonusBad.IllnessType.ILL_INVERT_CONTROL ? 180f : 0f);
+        if (stick.Bot) target_angle = stick.Heading;
+        else if (is_moving) target_angle = stick.Heading + (illness_type == BomberBonusBad.IllnessType.ILL_INVERT_CONTROL ? 180f : 0f);
         Animate(is_moving ? 1f : 0f, MathF.Max(velocity, min_velocity), is_moving && Time.TimeScale > 0.1f);
     }
 

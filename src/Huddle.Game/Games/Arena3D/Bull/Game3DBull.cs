@@ -2,7 +2,6 @@ using System.Collections;
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Game3D.Match;
-using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.Sound;
 
@@ -37,7 +36,6 @@ public sealed class Game3DBull : Game3DRules
     public float run_back_speed = 32f;
     public const float RunBackLimit = 5f;
 
-    Game3DCommon.PreEndGameFn? onPreEnd;
     Routine? returning, spinner;
 
     /// <summary>Tells a phone seat which layout to show; network play fills it while this device hosts.</summary>
@@ -52,8 +50,6 @@ public sealed class Game3DBull : Game3DRules
         bullPlayer = startBullPlayer >= 0 ? startBullPlayer : Rand.Int(0, n - 1);
         Game3DScene.on_restart += OnRestart;
         if (game == null) return;
-        onPreEnd ??= useRounds ? OnPreEndGameRounds : OnPreEndGame;
-        game.on_pre_end_game += onPreEnd;
         if (useRounds) game.on_timeout.Add(EndRound);
     }
 
@@ -187,7 +183,15 @@ public sealed class Game3DBull : Game3DRules
         StartRoutine(EntranceNextFrame());
     }
 
-    void OnPreEndGame(Player3DBase?[] players, WinScreen? win, ref bool isDraw)
+    /// <summary>The end under way, before the match ranks the scores: the rounds' end or the last run's.</summary>
+    public override bool PreEnd()
+    {
+        if (useRounds) OnPreEndGameRounds();
+        else OnPreEndGame();
+        return false;
+    }
+
+    void OnPreEndGame()
     {
         if (game == null) return;
         StopRoutine(returning);
@@ -213,7 +217,7 @@ public sealed class Game3DBull : Game3DRules
         onEndGame.Invoke();
     }
 
-    void OnPreEndGameRounds(Player3DBase?[] players, WinScreen? win, ref bool isDraw)
+    void OnPreEndGameRounds()
     {
         if (game == null) return;
         StopRoutine(returning);

@@ -3,7 +3,6 @@ using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Game3D.Characters;
 using Huddle.Game.Game3D.Match;
-using Huddle.Game.Shell.EndOfRound;
 
 namespace Huddle.Game.Games.Arena3D.Dodge;
 
@@ -23,7 +22,6 @@ public sealed class Game3DDodge : Game3DRules
     public readonly int[,] ai_cells = new int[Cells, Cells];
 
     Game3DCommon.WinFn? onWin;
-    Game3DCommon.PreEndGameFn? onPreEnd;
     CharacterController.OnCharacterKilled? onKilled;
 
     public static Vector3 GetCellCenterPos(int x, int y) => new(line_step * (x - 2), 0f, line_step * (y - 2));
@@ -37,9 +35,7 @@ public sealed class Game3DDodge : Game3DRules
         Game3DScene.on_restart += OnRestart;
         if (game == null) return;
         onWin ??= OnWin;
-        onPreEnd ??= OnPreEndGame;
         game.on_win += onWin;
-        game.on_pre_end_game += onPreEnd;
     }
 
     public override void OnRemoved() => Game3DScene.on_restart -= OnRestart;
@@ -93,10 +89,15 @@ public sealed class Game3DDodge : Game3DRules
 
     void OnWin(Player3DBase winner) => winner.DoDance();
 
-    void OnPreEndGame(Player3DBase?[] players, WinScreen? win, ref bool isDraw)
+    /// <summary>The survivors tie above everyone knocked out.</summary>
+    public override bool PreEnd()
     {
-        if (game == null) return;
+        if (game == null) return false;
         foreach (var p in game.AllPlayers())
             if (p is DodgePlayer d && d.Object.ActiveInHierarchy && d.lives_count > 0 && d.scores == 0) d.AddScores(cur_scores);
+        return false;
     }
+
+    /// <summary>The ranking by score, logged as the arenas log it.</summary>
+    public override MatchOutcome DecideEnd(IReadOnlyList<int> scores, int[] places) => RunRanking.Decide(scores, Setup, places);
 }

@@ -113,7 +113,7 @@ public static class CoopScene
         }
         return o.Add(new Game3DSimpleWaveSpawner
         {
-            game = game, useChildAsSpawnPositions = true, keep_fallen = true, objects_templates = [Goblin], wave_params = Waves(), max_alive_count = [0, 6, 8, 10, 12],
+            game = game, useChildAsSpawnPositions = true, objects_templates = [Goblin], wave_params = Waves(), max_alive_count = [0, 6, 8, 10, 12],
             spawn_delay = 0.8f, wave_delay = 4f, startWaveDelay = 1.5f,
         });
     }
@@ -201,7 +201,7 @@ public static class CoopScene
         var o = UI.Create("ScoreLabel", null);
         o.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 60));
         var text = o.Add(new Text { FontSize = 40, Color = Color.Yellow, Alignment = TextAlign.MiddleCenter, RaycastTarget = false });
-        o.Add(new ShooterScoresPopup { text = text, destroy_on_landing = true });
+        o.Add(new ShooterScoresPopup { text = text, leave_after_landing = 0.15f });
         return o;
     });
 

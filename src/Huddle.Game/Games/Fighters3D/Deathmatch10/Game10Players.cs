@@ -108,6 +108,8 @@ public sealed class Game10Players : Game3DRules
                 meters.Add(meter);
             }
         }
+        // Drawn in sibling order: seat 0's bar and name go last, so no other fighter's ever lies over them.
+        if (meters.Count > 0) meters[0].Transform.SetAsLastSibling();
     }
 
     public void Restart() => match.Restart();

@@ -77,7 +77,8 @@ public sealed class Game3DTimer : Game3DRules
 
     void RefreshTimer(bool force)
     {
-        int whole = (int)time_left;
+        // Seconds begun, not seconds full: the clock reads the whole length at Go and 00:00 only at the end.
+        int whole = (int)MathF.Ceiling(time_left);
         if (whole == seconds_left && !force) return;
         seconds_left = Math.Max(0, whole);
         foreach (var t in timer_minutes) t?.SetNumber("{0,2:D2}", seconds_left / 60);

@@ -211,15 +211,18 @@ public partial class Shooter3DPlayer : Player3DBase
 
     // Input and movement.
 
-    public override void SetInput(bool input, float angle, float distance, bool ai_controlled)
+    public override void SetInput(bool input, float angle, float distance, bool ai_controlled) =>
+        SetInput(new Stick3D(input, angle, distance, ai_controlled));
+
+    public override void SetInput(in Stick3D stick)
     {
         if (!isControlling || Time.TimeScale < 0.1f) return;
-        is_moving = input && Enabled;
-        if (ai_controlled) velocity = max_velocity * distance;
-        else if (!input || Ranged && distance < 0.8f) velocity = 0f;
-        else velocity = MathF.Max(min_velocity, max_velocity * distance);
+        is_moving = stick.Held && Enabled;
+        if (stick.Bot) velocity = max_velocity * stick.Distance;
+        else if (!stick.Held || Ranged && stick.Distance < 0.8f) velocity = 0f;
+        else velocity = MathF.Max(min_velocity, max_velocity * stick.Distance);
         speed_fn?.Invoke(ref velocity);
-        if (ai_controlled || is_moving) target_angle = -angle;
+        if (stick.Bot || is_moving) target_angle = stick.Heading;
         if (animator == null) return;
         animator.SetLayerWeight(1, is_moving ? 1f : 0f);
         animator.SetFloat("velocity", MathF.Max(velocity, min_velocity));
@@ -266,6 +269,12 @@ public partial class Shooter3DPlayer : Player3DBase
     void Die()
     {
         if (rb_collider != null) rb_collider.Enabled = false;
+        // Without its collider the body would slide on, through the arena's walls: it stops where it fell.
+        if (rb != null)
+        {
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+        }
         character?.SetEmotionAngry();
         ShowFireMarker(false);
         is_moving = false;
@@ -315,7 +324,11 @@ public partial class Shooter3DPlayer : Player3DBase
         DoFireEffect(EnemyKind);
     }
 
-    public override void AddForce(Vector3 force) => rb?.AddForce(force);
+    /// <summary>A fallen fighter takes no push: its collider is off, so nothing would hold it in the arena.</summary>
+    public override void AddForce(Vector3 force)
+    {
+        if (health > 0f) rb?.AddForce(force);
+    }
 
     // Scores.
 

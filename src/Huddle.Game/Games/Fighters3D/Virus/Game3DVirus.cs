@@ -181,7 +181,7 @@ public sealed class Game3DVirus : Component
     {
         if (finished) return;
         finished = true;
-        Time.TimeScale = 0f;
+        Pause();
         int score = player?.scores ?? 0;
         bool record = PlayerData.virus_topscores.value < score;
         if (record) PlayerData.virus_topscores.value = score;

@@ -144,3 +144,65 @@ public sealed class VirusWnpFireThrower : Component
         if (clip_kill.Length > 0) SoundsManager.manager?.PlayOnce(clip_kill[Rand.Int(0, clip_kill.Length - 1)]);
     }
 }
+
+/// <summary>
+/// Pulls the fixed camera back along its view until the whole floor, a hero's height above it, fits the screen below
+/// the clock and the pool bar, whatever the window's shape: a squarer window cut the near edge, and the hero on it.
+/// </summary>
+public sealed class VirusCameraFit : Component
+{
+    public Camera? cam;
+    public CameraShake? shake;
+    public Vector3 centre;
+    public float radius = 92f;
+    public float hero_height = 7f;
+    /// <summary>The part of the screen the floor may use, in viewport units (0 at the bottom left).</summary>
+    public Vector2 safe_min = new(0.02f, 0.03f), safe_max = new(0.98f, 0.80f);
+    int width, height;
+
+    public override void OnBegin() => Fit();
+
+    public override void LateTick()
+    {
+        if (Screen.Width != width || Screen.Height != height) Fit();
+    }
+
+    public void Fit()
+    {
+        width = Screen.Width;
+        height = Screen.Height;
+        if (cam == null) return;
+        var fwd = cam.Transform.Forward;
+        float lo = 20f, hi = 2000f;
+        if (!Fits(hi, fwd)) return;
+        for (int i = 0; i < 30; i++)
+        {
+            float mid = (lo + hi) * 0.5f;
+            if (Fits(mid, fwd)) hi = mid;
+            else lo = mid;
+        }
+        Place(hi, fwd);
+    }
+
+    void Place(float distance, Vector3 fwd)
+    {
+        cam!.Transform.Position = centre - fwd * distance;
+        if (shake != null) shake.startPos = cam.Transform.LocalPosition;
+    }
+
+    bool Fits(float distance, Vector3 fwd)
+    {
+        Place(distance, fwd);
+        for (int i = 0; i < 24; i++)
+        {
+            float a = i * MathF.Tau / 24f;
+            var rim = centre + new Vector3(MathF.Cos(a) * radius, 0f, MathF.Sin(a) * radius);
+            foreach (float h in new[] { 0f, hero_height })
+            {
+                var v = cam!.WorldToViewportPoint(rim + new Vector3(0f, h, 0f));
+                if (v.Z <= 0f || v.X < safe_min.X || v.X > safe_max.X || v.Y < safe_min.Y || v.Y > safe_max.Y) return false;
+            }
+        }
+        return true;
+    }
+}

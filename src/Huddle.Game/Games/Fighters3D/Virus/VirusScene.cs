@@ -24,6 +24,8 @@ public static class VirusScene
     public const string Name = "game_virus";
     public const int VirusLayer = 24;
     public const float Radius = 95f, WallHeight = 14f;
+    /// <summary>From the screen's top to the goal line's top, clear of the pool bar and its name.</summary>
+    public const float GoalBelowPool = 172f;
     public const float VirusSpeed = 2200f, VirusRadius = 3.2f;
     public const int VirusDamage = 40, SpawnCount = 999, StartAlive = 6, HeartBonus = 25;
     public const float SpawnDelay = 1.2f, EndForce = 1.5f;
@@ -84,6 +86,8 @@ public static class VirusScene
         kit.Countdown.on_finished.Add(spawner.ReInit);
 
         var hud = BuildHud(kit, game, hero);
+        // The pool bar and its name take the band under the pause button: the goal line goes below them.
+        kit.Goal.Object.Rect().AnchoredPosition = new Vector2(0, -GoalBelowPool);
         game.controls = hud;
         // Nobody at the hero's seat (benchmarks): the hero hunts by itself.
         if (MatchSession.Current.Setup.IsBot(0)) root.Add(new VirusAutoHero { stick = hud, hero = hero, spawner = spawner });
@@ -96,8 +100,9 @@ public static class VirusScene
         var cam = new SceneObject("Main Camera", root) { Tag = Camera.MainCameraTag };
         cam.Transform.Position = new Vector3(-93.3f, 178, -93.3f);
         cam.Transform.EulerAngles = new Vector3(54, 45, 0);
-        cam.Add(new Camera { FieldOfView = 50f, BackgroundColor = Color.FromHex("#5A2436"), FarClip = 1200f });
-        cam.Add(new CameraShake { forceMultiplier = new Vector3(0.6f), waveMultiplier = 5f, timeout = 0.4f });
+        var camera = cam.Add(new Camera { FieldOfView = 50f, BackgroundColor = Color.FromHex("#5A2436"), FarClip = 1200f });
+        var shake = cam.Add(new CameraShake { forceMultiplier = new Vector3(0.6f), waveMultiplier = 5f, timeout = 0.4f });
+        cam.Add(new VirusCameraFit { cam = camera, shake = shake, radius = Radius - 3f });
 
         new SceneObject("Music", root).Add(new AudioSource
         {

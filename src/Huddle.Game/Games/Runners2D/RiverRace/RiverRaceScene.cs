@@ -248,10 +248,12 @@ public static class RiverRaceScene
             clip_bounce = Synth.Hit, clip_rope = [Synth.Whoosh], speed_jitter = SpeedJitter,
         });
         figure.Add(new SRRacerLook { racer = r, look = look });
+        // The follower stays awake on its own object and shows the plate only while its swimmer is in the race.
         var tag = ShellUi.Anchored("Tag", people, new Vector2(0.5f, 0.5f), new Vector2(22, 14), new Vector2(s.X, s.Y + 26));
-        ShellUi.Fill(tag, colour, UISprites.RoundedPanel);
-        ShellUi.Plain(tag, "Seat", "P" + (seat + 1), new Vector2(0.5f, 0.5f), new Vector2(22, 14), Vector2.Zero, 10, ShellUi.Light);
-        tag.Add(new SRFollow { target = r, offset = new Vector2(0, 28) });
+        var plate = ShellUi.Anchored("Plate", tag, new Vector2(0.5f, 0.5f), new Vector2(22, 14), Vector2.Zero);
+        ShellUi.Fill(plate, colour, UISprites.RoundedPanel);
+        ShellUi.Plain(plate, "Seat", "P" + (seat + 1), new Vector2(0.5f, 0.5f), new Vector2(22, 14), Vector2.Zero, 10, ShellUi.Light);
+        tag.Add(new SRFollow { target = r, plate = plate, offset = new Vector2(0, 28) });
         return r;
     }
 
@@ -263,7 +265,8 @@ public static class RiverRaceScene
         var img = ShellUi.Fill(zone, colour, UISprites.Circle, raycast: true);
         push = zone.Add(new ControlPush { player_id = seat, image = img, color_normal = colour, color_pressed = Color.Lerp(colour, Color.White, 0.5f) });
         ShellUi.Label(zone, "Press", "RiverRace.Hook", new Vector2(0.5f, 0.5f), new Vector2(ButtonSize, 50), new Vector2(0, 14), 30, ShellUi.Light);
-        ShellUi.Plain(zone, "Keys", SeatLayout.KeyHint(seat, stick: false), new Vector2(0.5f, 0.5f), new Vector2(ButtonSize, 30), new Vector2(0, -28), 20, ShellUi.Ink);
+        // Small and close to the middle: the circle narrows below it, and "Shift / Space" ran over the rim.
+        ShellUi.Plain(zone, "Keys", SeatLayout.KeyHint(seat, stick: false), new Vector2(0.5f, 0.5f), new Vector2(ButtonSize - 40, 24), new Vector2(0, -24), 16, ShellUi.Ink);
         return zone;
     }
 
@@ -354,12 +357,15 @@ public sealed class SRRacerLook : Component
 public sealed class SRFollow : Component
 {
     public SRRacer? target;
+    public SceneObject? plate;
     public Vector2 offset;
 
     public override void LateTick()
     {
         if (target == null) return;
-        Object.SetActive(target.Object.ActiveSelf || !target.is_dead);
+        // A seat nobody plays has its swimmer put away: no tag floats on the empty water.
+        bool show = target.Object.ActiveSelf;
+        if (plate != null && plate.ActiveSelf != show) plate.SetActive(show);
         var p = target.Transform.LocalPosition;
         Transform.LocalPosition = new Vector3(p.X + offset.X, p.Y + offset.Y, p.Z);
     }

@@ -48,6 +48,14 @@ public sealed class Sumoist : Component
     public Sprite[]? emotion_dead;
     public CharacterColours? characterColours;
     public float ai_delay = -1f;
+    /// <summary>
+    /// Seconds of each round in which a bot pushes only at other bots, when a person plays: somebody new to the
+    /// button gets to find out how the body turns and thrusts before the bots come for them.
+    /// </summary>
+    public const float SparePeopleSeconds = 12f;
+    /// <summary>Seconds of each round in which the ring's edge holds a person in rather than taking them out.</summary>
+    public const float HoldPeopleSeconds = 20f;
+    public float spare_people, hold_person;
     public bool is_moving;
 
     int _score;
@@ -98,6 +106,9 @@ public sealed class Sumoist : Component
         if (ship_team_overlay != null) ship_team_overlay.Color = Color.White.WithAlpha(0f);
         bool quickNormal = two_seats_with_bots && Match2D.SetupOf(match).Pick(player_id, false, true, false);
         ai_delay = quickNormal ? 0.01f : Match2D.SetupOf(match).Pick(player_id, 0.5f, 0.2f, -1f);
+        var setup = Match2D.SetupOf(match);
+        spare_people = setup.BotsPlay && setup.Humans > 0 ? SparePeopleSeconds : 0f;
+        hold_person = setup.BotsPlay && !setup.IsBot(player_id) ? HoldPeopleSeconds : 0f;
         ship_destroyed?.SetActive(false);
         ship_normal?.SetActive(true);
         emotion_icon?.SetIcon(null);
@@ -141,12 +152,15 @@ public sealed class Sumoist : Component
     {
         float dt = Time.DeltaTime;
         ai_delay -= dt;
+        spare_people -= dt;
+        hold_person -= dt;
         if (overlay_mode) UpdateOverlay(dt);
         if (!is_alive) return;
         if (dt <= 0f) return;
         if (is_moving) rb?.AddForce(Facing(Heading) * (speed * dt));
         else Rect.RotationZ = Heading + (dir ? man : -man) * dt;
-        if (ArenaPosition.LengthSquared() > RingRadius * RingRadius)
+        if (ArenaPosition.LengthSquared() > RingRadius * RingRadius && hold_person > 0f) HoldAtEdge();
+        else if (ArenaPosition.LengthSquared() > RingRadius * RingRadius)
         {
             DestroyBody(false);
             is_alive = false;
@@ -159,6 +173,19 @@ public sealed class Sumoist : Component
             }
             on_dead?.Invoke();
         }
+    }
+
+    /// <summary>Back on the ring's edge, the outward part of the speed gone.</summary>
+    void HoldAtEdge()
+    {
+        var at = ArenaPosition;
+        var n = Vector2.Normalize(at);
+        var p = Transform.LocalPosition;
+        var edge = n * (RingRadius - 0.5f);
+        Transform.LocalPosition = new Vector3(edge.X, edge.Y, p.Z);
+        if (rb == null) return;
+        float outward = Vector2.Dot(rb.Velocity, n);
+        if (outward > 0f) rb.Velocity -= n * outward;
     }
 
     void UpdateOverlay(float dt)
@@ -222,6 +249,7 @@ public sealed class Sumoist : Component
         {
             var s = game.sumoists[i];
             if (s == null || s == this || !s.is_alive) continue;
+            if (spare_people > 0f && !Match2D.SetupOf(match).IsBot(s.player_id)) continue;
             if (ShouldPress(s.ArenaPosition)) press = true;
         }
         SetInput(press);

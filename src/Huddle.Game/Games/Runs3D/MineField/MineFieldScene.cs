@@ -25,6 +25,8 @@ public static class MineFieldScene
     /// <summary>The mines fly in from behind the far wall.</summary>
     public static readonly Vector3 FlyFrom = new(0f, 30f, 60f);
     public const int MatchSeconds = 90;
+    /// <summary>The opening in which the bots wait a little way ahead of the people.</summary>
+    public const float OpeningSeconds = 18f;
     /// <summary>Two mine-free islands, and the rock, under which no mine lies.</summary>
     public static readonly Vector3[] Islands = [new(-12f, 0f, 14f), new(16f, 0f, -14f)];
     public const float IslandRadius = 6f;
@@ -69,7 +71,7 @@ public static class MineFieldScene
         field.blockSpawnCollider = rock.Add(new BoxCollider3D { Friction = 0f });
 
         // The bots' controller joins the field's listeners on waking, before the first restart lays the mines.
-        kit.Root.Add(new PFAIControllerMines { target = Goal, mineField = field });
+        kit.Root.Add(new PFAIControllerMines { target = Goal, mineField = field, openingSeconds = OpeningSeconds });
         kit.Root.Add(new PFFieldSpawner { fields = [field] });
 
         var footprint = PFKit.Footprint();

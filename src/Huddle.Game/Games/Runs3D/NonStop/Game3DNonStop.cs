@@ -56,6 +56,18 @@ public sealed class Game3DNonStop : Game3DRunRules
     public float startControlsAngle;
     public bool isBonusesBlocked;
     public static Game3DNonStop? instance;
+    /// <summary>
+    /// The opening while a person runs against bots: the first openingTiles tiles of the straight kinds are drawn from
+    /// openingDesigns (no hazard on them), and for openingSeconds of the run the camera point stays at most
+    /// openingCamLead tiles ahead of the last person running and the boss point openingBossRoom tiles behind them.
+    /// </summary>
+    public Template[] openingDesigns = [];
+    public int openingTiles;
+    public float openingSeconds;
+    public float openingCamLead = 1.5f, openingBossRoom = 1.5f;
+    /// <summary>Seconds since the camera point set off.</summary>
+    public float playClock;
+    int openingTilesLeft;
 
     /// <summary>Where dropped tiles wait for their next placing.</summary>
     public readonly NS3DTilePool pool = new();
@@ -103,6 +115,8 @@ public sealed class Game3DNonStop : Game3DRunRules
         curPos = Vector3.Zero;
         curRotation = Quaternion.Identity;
         finishTime = finishTimeout;
+        openingTilesLeft = Setup.BotsPlay && Setup.Humans > 0 && openingDesigns.Length > 0 ? openingTiles : 0;
+        playClock = 0f;
         for (int i = 0; i < maxSegmentsCount; i++) AddSegment();
         StartRoutine(ResetControls());
         curScores = 0;
@@ -137,6 +151,11 @@ public sealed class Game3DNonStop : Game3DRunRules
         var seg = curSegment;
         if (seg == null) return;
         var template = seg.GetTile();
+        if (openingTilesLeft > 0 && seg.isFinishAllowed)
+        {
+            openingTilesLeft--;
+            template = openingDesigns[Rand.Index(openingDesigns.Length)];
+        }
         if (finishTime <= 0f && seg.isFinishAllowed && finishTemplate != null)
         {
             template = finishTemplate;
@@ -186,12 +205,52 @@ public sealed class Game3DNonStop : Game3DRunRules
         }
         float b = Boost();
         float rate = GetCurSpeed();
+        float timeBefore = time, bossBefore = bossTime;
         time += b * dt * rate / timeSegmentMultiplier;
         bossTime += b * dt * rate / bossSegmentMultiplier;
+        if (isMoving) playClock += dt;
+        // Never backwards: a person turning round does not pull the camera or the boss with them.
+        if (OpeningRear() is float rear)
+        {
+            time = MathF.Max(timeBefore, MathF.Min(time, rear + openingCamLead));
+            bossTime = MathF.Max(bossBefore, MathF.Min(bossTime, rear - openingBossRoom));
+        }
         finishTime -= dt;
         int c = (int)MathF.Floor(time);
         if (c > 2 && objects.Count < maxSegmentsCount) AddSegment();
         if (c >= startSegmentsCount && objects.Count >= maxSegmentsCount) PopSegment();
+    }
+
+    /// <summary>In the opening with a person running, the curve parameter of the last person still running; otherwise none.</summary>
+    public float? OpeningRear()
+    {
+        // Only against bots, which wait for the camera: a run of people alone keeps its leader in the picture.
+        if (!isMoving || playClock >= openingSeconds || game == null || !Setup.BotsPlay || Setup.Humans == 0) return null;
+        float? rear = null;
+        foreach (var p in game.AllPlayers())
+        {
+            if (p == null || !p.Enabled || !p.Object.ActiveInHierarchy || Setup.IsBot(p.player_id)) continue;
+            float t = CurveParamOf(p.position);
+            if (rear == null || t < rear) rear = t;
+        }
+        return rear;
+    }
+
+    /// <summary>Where a point lies along the path, in the curve's parameter: the nearest chord between path points.</summary>
+    public float CurveParamOf(Vector3 pos)
+    {
+        float best = float.MaxValue, param = 0f;
+        for (int a = 0; a + 1 < pathPoints.Count; a++)
+        {
+            var p0 = new Vector2(pathPoints[a].X, pathPoints[a].Z);
+            var seg = new Vector2(pathPoints[a + 1].X, pathPoints[a + 1].Z) - p0;
+            var d = new Vector2(pos.X, pos.Z) - p0;
+            float len = seg.LengthSquared();
+            float u = len > 1e-6f ? Math.Clamp(Vector2.Dot(d, seg) / len, 0f, 1f) : 0f;
+            float dist = (d - seg * u).LengthSquared();
+            if (dist < best) { best = dist; param = a + u; }
+        }
+        return param;
     }
 
     /// <summary>The camera point's rate factor: the largest any running runner ahead of it asks for, at least 1.</summary>

@@ -35,6 +35,12 @@ public static class NonStopScene
     public const float RopePull = 150000f;
     /// <summary>The bounce off walls: about 4 u/s away from what was hit.</summary>
     public const float Bounce = 20000f;
+    /// <summary>
+    /// The opening while a person runs: this many clear tiles before the first hazard (a runner left alone runs
+    /// straight on), and this long with the camera and the boss waiting for the last person.
+    /// </summary>
+    public const int OpeningTiles = 13;
+    public const float OpeningSeconds = 20f;
     /// <summary>The boss waits until its point is on the track (two tiles at the camera's pace).</summary>
     public const float BossStart = 3f;
     /// <summary>The camera's place from the camera point and its pitch: the boss two tiles behind stays in the picture.</summary>
@@ -65,6 +71,7 @@ public static class NonStopScene
         {
             startSegment = segments.start, finishTemplate = segments.Finish(), startSegmentsCount = StartSegments, maxSegmentsCount = MaxSegments,
             speed = CamSpeed, finishTimeout = FinishTimeout, timeSegmentLength = TileLength,
+            openingDesigns = segments.startRun2.tiles, openingTiles = OpeningTiles, openingSeconds = OpeningSeconds,
         });
         kit.Shell.Countdown.on_finished.Add(run.StartCamMove);
 

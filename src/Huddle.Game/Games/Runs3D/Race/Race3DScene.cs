@@ -28,6 +28,7 @@ public static class Race3DScene
         stage.Track(segments.Start(), segments.Finish(), segments.Regular(), segments.Easy());
 
         stage.DeathLine().onTrigger.Add(race.OnHitDeath);
+        stage.Opening();
         Race3DLook.Spider(kit, game);
         Race3DLook.BackgroundRunners(kit);
         Race3DProgress.Build(kit, game, race);

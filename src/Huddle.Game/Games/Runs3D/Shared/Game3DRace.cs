@@ -9,7 +9,7 @@ namespace Huddle.Game.Games.Runs3D.Shared;
 /// The side-scrolling obstacle race, the rules of its match: the race clock moves the camera along x (pulled on by
 /// a leader too far ahead), the track is laid in segments ahead of it and dropped behind, finishes and deaths
 /// score, and the race ends by the finish rule of the mode or when nobody is left running; nobody finished is a
-/// draw, and the runners still out score as the next finishers.
+/// draw unless the people are all out while bots still run, and the runners still out score as the next finishers.
 /// </summary>
 public sealed class Game3DRace : Game3DRunRules
 {
@@ -29,12 +29,26 @@ public sealed class Game3DRace : Game3DRunRules
     public Template[] segmentStartTemplates = [];
     public Template[] segmentFinishTemplates = [];
     public EventList onPreEndGame = new();
+    /// <summary>
+    /// The opening, in seconds of play, while a person runs against bots: the race position waits for the last person still
+    /// running (at most openingLead ahead of them), bots wait once they are openingBotLead ahead of that person, and
+    /// the death line throws a person who walks back into it forward instead of taking them, so somebody new to the
+    /// keys is not out at once. 0: no opening.
+    /// </summary>
+    public float openingSeconds;
+    public float openingLead = 60f;
+    public float openingBotLead = 60f;
+    public float openingThrow = 20f;
+    /// <summary>Seconds of play since the restart (the race clock itself is pulled on by the leader).</summary>
+    public float playClock;
     public static event TimeUpdatedFn? on_time_updated;
     public int curScores;
     public bool isGameEnded = true;
     static float _time;
     static float _speed;
     public bool haveFinishedPlayers;
+    /// <summary>Every person is out while bots still run (outside the bot tournament): the bots left win, no draw.</summary>
+    public bool botsOutlastedPeople;
 
     /// <summary>The race position along x: the camera follows it and the track objects listen to it.</summary>
     public static float time => _time * _speed;
@@ -67,6 +81,7 @@ public sealed class Game3DRace : Game3DRunRules
                 r.on_finish += onFinish;
                 r.on_dead -= onDead;
                 r.on_dead += onDead;
+                r.ai_hold = HoldsBot;
             }
         _speed = speed;
         onRestart ??= OnRestart;
@@ -100,7 +115,9 @@ public sealed class Game3DRace : Game3DRunRules
         track.Reset();
         curScores = Setup.Playing;
         _time = 0f;
+        playClock = 0f;
         haveFinishedPlayers = false;
+        botsOutlastedPeople = false;
         track.AddSegment(time);
         isGameEnded = false;
         UpdateCamPos();
@@ -109,16 +126,35 @@ public sealed class Game3DRace : Game3DRunRules
     public override void Tick()
     {
         if (isGameEnded) return;
+        float before = _time;
         _time += Time.DeltaTime;
+        playClock += Time.DeltaTime;
         float lead = 0f;
         if (game != null)
             foreach (var p in game.AllPlayers())
                 if (p != null && p.Object.ActiveInHierarchy && p.position.X > lead) lead = p.position.X;
         if (lead > time + maxPlayerOffset && speed > 0f) _time = (lead - maxPlayerOffset) / speed;
+        // Never backwards: a person walking back does not pull the death line with them.
+        if (speed > 0f && OpeningRear() is float rear) _time = MathF.Max(before, MathF.Min(_time, (rear + openingLead) / speed));
         track.AddSegment(time);
         on_time_updated?.Invoke(time, maxCamPosition);
         UpdateCamPos();
     }
+
+    /// <summary>In the opening with a person running, the x of the last person still running; otherwise none.</summary>
+    public float? OpeningRear()
+    {
+        // Only against bots, which wait for the people: a race of people alone keeps its leader in the picture.
+        if (isGameEnded || playClock >= openingSeconds || game == null || !Setup.BotsPlay || Setup.Humans == 0) return null;
+        float? rear = null;
+        foreach (var p in game.AllPlayers())
+            if (p is Race3DPlayer r && !Setup.IsBot(r.player_id) && !r.IsDead && r.Object.ActiveInHierarchy && (rear == null || r.position.X < rear))
+                rear = r.position.X;
+        return rear;
+    }
+
+    /// <summary>Whether a bot waits this frame: in the opening, far enough ahead of the last person running.</summary>
+    public bool HoldsBot(Race3DPlayer bot) => OpeningRear() is float rear && bot.position.X > rear + openingBotLead;
 
     void UpdateCamPos()
     {
@@ -130,7 +166,16 @@ public sealed class Game3DRace : Game3DRunRules
 
     public void OnHitFinish(Race3DPlayer player) => player.OnHitFinish();
 
-    public void OnHitDeath(Race3DPlayer player) => player.OnHitDeath();
+    /// <summary>The death line's touch: out of the race, except a person in the opening, who is thrown forward clear of it.</summary>
+    public void OnHitDeath(Race3DPlayer player)
+    {
+        if (OpeningRear() != null && !Setup.IsBot(player.player_id) && !player.IsDead)
+        {
+            player.offsetPos = MathF.Max(player.offsetPos, openingThrow);
+            return;
+        }
+        player.OnHitDeath();
+    }
 
     /// <summary>Throws the racer 15 units forward.</summary>
     public void AddForceToPlayer(Race3DPlayer player) => player.offsetPos = 15f;
@@ -178,7 +223,12 @@ public sealed class Game3DRace : Game3DRunRules
             foreach (var p in game.AllPlayers())
                 if (p is Race3DPlayer r && r != leader && Setup.IsBot(r.player_id) && !r.IsDead) r.OnHitFinish();
         }
-        else EndGame();
+        else
+        {
+            // The people lost to the bots still on the track: those share the top place rather than a draw.
+            botsOutlastedPeople = leader != null;
+            EndGame();
+        }
     }
 
     public void EndGame()
@@ -203,7 +253,7 @@ public sealed class Game3DRace : Game3DRunRules
             for (int i = 0; i < playing && i < game.players.Length; i++)
                 if (game.players[i] is Race3DPlayer r && !r.IsDead && r.scores <= 0) r.AddScores(curScores + playing);
         onPreEndGame.Invoke();
-        return !haveFinishedPlayers;
+        return !haveFinishedPlayers && !botsOutlastedPeople;
     }
 
     public static void ResetStatics()

@@ -52,8 +52,31 @@ public class PFAIControllerMines : GameAIController
     public void OnMineSpawned(PFMine mine) => mines.Add(mine);
     public void OnMineDestroyed(PFMine mine) => mines.Remove(mine);
 
-    public override Vector3? GetAITarget(int playerId, Transform playerTransform) =>
-        GetAITarget(playerTransform, target, SkillOf(playerId));
+    /// <summary>
+    /// The opening, in seconds of the match clock, while a person plays: a bot stands once it is openingBotLead
+    /// ahead (along x) of the last person, so nobody new to the keys sees the round won before they set off. 0: none.
+    /// </summary>
+    public float openingSeconds;
+    public float openingBotLead = 30f;
+
+    public override Vector3? GetAITarget(int playerId, Transform playerTransform)
+    {
+        if (OpeningRear() is float rear && playerTransform.Position.X >= rear + openingBotLead) return null;
+        return GetAITarget(playerTransform, target, SkillOf(playerId));
+    }
+
+    /// <summary>In the opening with a person in the match, the least x of the people; otherwise none.</summary>
+    public float? OpeningRear()
+    {
+        if (game == null || openingSeconds <= 0f || game.timeout <= 0f || game.timeout - game.time >= openingSeconds) return null;
+        var setup = game.Setup;
+        if (setup.Humans == 0 || !setup.BotsPlay) return null;
+        float? rear = null;
+        foreach (var p in game.AllPlayers())
+            if (p != null && !setup.IsBot(p.player_id) && p.Object.ActiveInHierarchy && (rear == null || p.position.X < rear))
+                rear = p.position.X;
+        return rear;
+    }
 
     /// <summary>The goal moved aside for the mines ahead in the corridor toward it; always a point.</summary>
     public Vector3 GetAITarget(Transform playerTransform, Vector3 target, BotSkill skill)

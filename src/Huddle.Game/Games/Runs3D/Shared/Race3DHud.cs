@@ -68,3 +68,38 @@ public sealed class Race3DProgress : Component
         }
     }
 }
+
+/// <summary>
+/// A tag in each seat's colour at the screen's edge while that racer is out of the picture: in the zombie race a
+/// turned racer may run on far behind the line at the left, and must still find itself.
+/// </summary>
+public static class Race3DSeatMarkers
+{
+    public static readonly Vector2 Size = new(56f, 36f);
+
+    /// <summary>The level's 2D holder under the HUD (made when the scene has none) and a marker on every racer.</summary>
+    public static void Build(Match3DKit kit, IReadOnlyList<Race3DPlayer> players)
+    {
+        var scene = kit.Root.GetComponent<Game3DScene>()!;
+        if (scene._level_2dholder == null)
+        {
+            var holder = ShellUi.Stretched("Level2D", kit.Shell.Canvas);
+            holder.Transform.SetAsFirstSibling();
+            scene._level_2dholder = holder.Rect();
+        }
+        foreach (var p in players)
+        {
+            int seat = p.player_id;
+            p.Object.Add(new Game3DMapMarker { marker_template = Tag(seat) });
+        }
+    }
+
+    static Template Tag(int seat) => new("RaceSeatMarker" + seat, () =>
+    {
+        var o = UI.Create("SeatMarker" + seat, null);
+        o.Rect().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Size);
+        ShellUi.Fill(o, SeatLayout.ColourOf(seat), UISprites.RoundedPanel);
+        ShellUi.Plain(o, "Seat", "P" + (seat + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0.5f, 0.5f), Size, Vector2.Zero, 24, ShellUi.Light);
+        return o;
+    });
+}

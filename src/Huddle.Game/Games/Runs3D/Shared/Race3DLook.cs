@@ -2,6 +2,7 @@ using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Game3D.Characters;
 using Huddle.Game.Game3D.Kit;
+using Huddle.Game.Game3D.Looks;
 using Huddle.Game.Game3D.Match;
 
 namespace Huddle.Game.Games.Runs3D.Shared;
@@ -89,8 +90,9 @@ public static class Race3DLook
         var leaves = new Material("RaceLeaves") { Color = Color.FromHex("#3F8A3A") };
         var leaves2 = new Material("RaceLeaves2") { Color = Color.FromHex("#5CA845") };
         var rock = new Material("RaceRock") { Color = Color.FromHex("#9A968C") };
-        var seat = new Material("RaceStand") { Color = Color.FromHex("#3E6FB0") };
-        var seat2 = new Material("RaceStand2") { Color = Color.FromHex("#D9534F") };
+        // The stands in wood and stone, not in the seats' red and blue.
+        var seat = new Material("RaceStand") { Color = Color.FromHex("#9C7A54") };
+        var seat2 = new Material("RaceStand2") { Color = Color.FromHex("#A7A39A") };
         int i = 0;
         for (float x = GroundFrom; x < GroundTo; x += 37f, i++)
         {
@@ -213,9 +215,16 @@ public static class Race3DLook
         });
     }
 
+    /// <summary>
+    /// The shirts of the figures beside the track: muted tones outside the seats' colour table, so that no extra
+    /// reads as one of the seats.
+    /// </summary>
+    public static readonly Color[] ExtraShirts = [Color.FromHex("#A89F91"), Color.FromHex("#6E7F5C"), Color.FromHex("#B08968")];
+
     /// <summary>Three runners of the crowd on the far grass, keeping level with the race.</summary>
     public static void BackgroundRunners(Match3DKit kit)
     {
+        var models = CharacterKit.Shared.Characters;
         var holder = new SceneObject("Crowd", kit.Level);
         holder.Transform.LocalPosition = new Vector3(0f, 0f, TrackHalf + 30f);
         holder.Add(new Race3DRelativePosition { useMaxTime = true });
@@ -225,7 +234,16 @@ public static class Race3DLook
             o.Transform.LocalPosition = new Vector3(-70f + i * 65f, 0f, i * 9f);
             o.Transform.LocalRotation = Rotation.Yaw(90f);
             o.Transform.LocalScale = new Vector3(Race3DTrack.CharacterScale);
-            var model = CharacterKit.Shared.Spawn(i + 1, o);
+            // A plain body, not a seat's dressed one, in a shirt of its own.
+            var entry = models.GetObject(i % Math.Max(1, models.random_count)) ?? models.GetDefaultObject()!;
+            var model = entry.Instantiate(o).GetComponent<CharacterInfo>()!;
+            var shirt = ExtraShirts[i % ExtraShirts.Length];
+            foreach (var c in model.Object.GetComponentsInChildren<PColourShaderCharacter>(true))
+            {
+                c.custom_cloth_colour = shirt;
+                c.use_custom_cloth_colour = true;
+                c.SetClothColour(shirt);
+            }
             o.Add(new Race3DEnemy { animator = model.animator });
         }
     }

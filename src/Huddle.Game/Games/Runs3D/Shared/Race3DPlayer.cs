@@ -40,6 +40,8 @@ public sealed class Race3DPlayer : RunnerPlayer3D
     /// <summary>The model a racer wears as a zombie; without one it takes the bot-tournament character.</summary>
     public CharacterTemplate? zombie_model;
     public bool haveItem;
+    /// <summary>Asked each frame of a bot: true holds it where it stands (the race's opening waits for the people).</summary>
+    public Func<Race3DPlayer, bool>? ai_hold;
     /// <summary>
     /// How far from its start spot a racer may stand at a restart, along x and z: bots of one skill are alike, and
     /// without it the same seat would lead every race out of the first crowd.
@@ -91,6 +93,11 @@ public sealed class Race3DPlayer : RunnerPlayer3D
     public override void SetAIInput()
     {
         if (AILag(Time.DeltaTime)) return;
+        if (ai_hold?.Invoke(this) == true)
+        {
+            SetInput(false, -90f, 0f, true);
+            return;
+        }
         // A zombie bot above easy chases the nearest racer who is not a zombie yet.
         if (zombieController != null && SkillOfSeat != BotSkill.Easy && NearestPrey() is { } prey)
         {

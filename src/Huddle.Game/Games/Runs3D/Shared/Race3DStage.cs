@@ -58,6 +58,12 @@ public sealed class Race3DStage
         race.segmentEasyTemplates = easy;
     }
 
+    /// <summary>
+    /// The start spots across the track: the first two seats (the people of most matches) in the open lanes a third of
+    /// the way in, clear of the fence and of the first crates, the others by the fences.
+    /// </summary>
+    public static readonly float[] StartLanes = [15f, -15f, 33f, -33f];
+
     /// <summary>The four racers at their start spots behind the line.</summary>
     public Race3DPlayer[] AddPlayers()
     {
@@ -75,7 +81,7 @@ public sealed class Race3DStage
         }, new CharacterTuning(Race3DTrack.Mass, Race3DTrack.Drag, Race3DTrack.Speed, Race3DTrack.Turn, 0f));
         var o = p.Object;
         o.Transform.LocalScale = new Vector3(Race3DTrack.CharacterScale);
-        o.Transform.LocalPosition = new Vector3(-40f + (seat % 2) * 6f, 0.02f, 33f - seat * 22f);
+        o.Transform.LocalPosition = new Vector3(-40f + (seat % 2) * 6f, 0.02f, StartLanes[seat]);
         o.Transform.Rotation = Rotation.Yaw(90f);
         var motor = o.GetComponent<CharacterMotor3D>();
         if (motor != null) motor.Enabled = false;
@@ -103,6 +109,13 @@ public sealed class Race3DStage
         var exec = zone.Add(new Race3DTriggerExecute());
         Race3DLook.DeathWall(line, -Race3DTrack.DeathOffset);
         return exec;
+    }
+
+    /// <summary>The race waits for the people through its opening (the obstacle and treasure races).</summary>
+    public void Opening()
+    {
+        race.openingSeconds = Race3DTrack.OpeningSeconds;
+        race.openingLead = Race3DTrack.DeathOffset - Race3DTrack.OpeningRoom;
     }
 
     /// <summary>The scene's music loop.</summary>

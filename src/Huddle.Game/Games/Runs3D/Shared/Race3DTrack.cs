@@ -11,6 +11,11 @@ public static class Race3DTrack
     public const float RaceSpeed = 20f;
     /// <summary>The death line's distance behind the race position.</summary>
     public const float DeathOffset = 90f;
+    /// <summary>
+    /// The opening while a person runs: for this many seconds after Go the death line stays this far behind the last
+    /// person still running, however the bots run.
+    /// </summary>
+    public const float OpeningSeconds = 20f, OpeningRoom = 30f;
     /// <summary>The track's half width between the fences, and the z of the ant and beetle lanes.</summary>
     public const float TrackHalf = 46f;
     public static readonly float[] Lanes = [-33f, -11f, 11f, 33f];

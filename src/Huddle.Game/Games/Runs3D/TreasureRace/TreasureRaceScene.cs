@@ -40,6 +40,7 @@ public static class TreasureRaceScene
         stage.Track(segments.Start(), segments.Finish(), segments.Regular(), segments.Easy());
 
         stage.DeathLine().onTrigger.Add(race.OnHitDeath);
+        stage.Opening();
         Race3DProgress.Build(kit, game, race);
 
         // The countdown over the treasure lives on the level's 2D holder, under the HUD.

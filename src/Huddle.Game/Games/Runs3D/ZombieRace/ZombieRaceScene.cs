@@ -57,7 +57,10 @@ public static class ZombieRaceScene
         Race3DProgress.Build(kit, game, race);
 
         var zombie = ZombieRaceLook.ZombieModel();
-        foreach (var p in stage.AddPlayers())
+        var players = stage.AddPlayers();
+        // A turned racer may drive on far behind the line: its tag waits at the screen's edge.
+        Race3DSeatMarkers.Build(kit, players);
+        foreach (var p in players)
         {
             p.zombie_model = zombie;
             p.ai_avoid = switcher.IsPoisonNear;

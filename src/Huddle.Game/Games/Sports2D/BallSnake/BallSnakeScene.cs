@@ -62,7 +62,8 @@ public static class BallSnakeField
     [
         [new(-900, 20), new(-760, 20), new(-420, -170), new(-150, -120)],
         [new(-900, 150), new(-760, 150), new(-380, -70), new(-250, 190), new(-40, 150)],
-        [new(-120, 540), new(-150, 430), new(-430, 150), new(-160, -30)],
+        // Comes in from the top between the pause button and the top corner's score, whichever hand the layout is for.
+        [new(-250, 540), new(-260, 430), new(-450, 150), new(-160, -30)],
         [new(-900, -200), new(-760, -200), new(-300, -230), new(-130, 60), new(-330, 180)],
     ];
 

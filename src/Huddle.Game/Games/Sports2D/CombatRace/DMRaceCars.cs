@@ -86,8 +86,10 @@ public class DMRaceCars : RaceCars
 
     public void EndBonus()
     {
-        bonus_fn?.Invoke(BonusState.end);
-        Log.Warning("End bonus {0}", bonus_fn?.Method.Name ?? "");
+        // A bonus ending is routine, and every restart ends none at all: only a running one is noted.
+        if (bonus_fn == null) return;
+        bonus_fn.Invoke(BonusState.end);
+        Log.Info("End bonus {0}", bonus_fn.Method.Name);
         bonus_fn = null;
     }
 

@@ -47,9 +47,14 @@ public static class RaftBattleScene
         StartIndex = 0f, LineIndex = 0f, Arena = true,
     };
 
-    /// <summary>Spawn points along the ring: the two rafts start opposite each other, the pirates between them.</summary>
+    /// <summary>
+    /// Spawn points along the ring: the two rafts start opposite each other, the pirates between them. Every other
+    /// point faces against the ring: a raft turns wide, so rafts set off the same way round would chase each other
+    /// round the island for the whole match and never meet.
+    /// </summary>
     static readonly float[] SpawnAt = [0f, 6f, 3f, 9f, 1.5f, 7.5f, 4.5f, 10.5f];
     static readonly float[] SpawnSide = [0f, 0f, 6f, -6f, -8f, 8f, 8f, -8f];
+    static bool FacesBack(int spawn) => spawn % 2 == 1;
 
     public sealed class Built
     {
@@ -78,7 +83,7 @@ public static class RaftBattleScene
             points[i] = s.Transform;
             var (at, yaw) = Pose(info, SpawnAt[i], SpawnSide[i]);
             s.Transform.Position = at;
-            s.Transform.Rotation = Rotation.Yaw(yaw);
+            s.Transform.Rotation = Rotation.Yaw(FacesBack(i) ? yaw + 180f : yaw);
         }
         var respawner = spawns.Add(new SR3DRespawner { blockSpawnRadius = 40f });
         built.Respawner = respawner;
@@ -152,6 +157,8 @@ public static class RaftBattleScene
         var ship = race.Ships[t];
         var o = ship.Object;
         ship.spawner = respawner;
+        // Still water: the race's current would carry one raft and stem the other.
+        ship.defaultForce = Vector3.Zero;
         ship.useAdditionalForwardForce = true;
         ship.additionalForwardForceFactor = 0.25f;
         var deck = Child(o, "Deck");

@@ -26,6 +26,22 @@ public sealed class SR3DAIBattle : Component
     /// <summary>Half-width of a bot gunner's firing cone, by the bots' skill.</summary>
     public static float FiringCone(MatchSetup setup) => setup.Pick(50f, 30f, 10f);
 
+    /// <summary>
+    /// Whether a raft at from sees to. The banks and the island are one collider, and a cast that starts inside it
+    /// (a raft pressed into the outer bank) reports none of it, so the way is tried from both ends.
+    /// </summary>
+    public static bool InSight(Waypoints3D waypoints, Vector3 from, Vector3 to) =>
+        waypoints.IsPathVisible(from, to) && waypoints.IsPathVisible(to, from)
+        && !RayMeetsBank(waypoints, from, to) && !RayMeetsBank(waypoints, to, from);
+
+    static bool RayMeetsBank(Waypoints3D waypoints, Vector3 from, Vector3 to)
+    {
+        var a = new Vector3(from.X, Waypoints3D.walk_height, from.Z);
+        var d = new Vector3(to.X, Waypoints3D.walk_height, to.Z) - a;
+        float len = d.Length();
+        return len > 1e-4f && Physics3D.Raycast(a, d / len, len, waypoints.layersMask, TriggerQuery.Ignore);
+    }
+
     public override void OnActivated()
     {
         if (ship == null)
@@ -47,7 +63,7 @@ public sealed class SR3DAIBattle : Component
     {
         if (mainTarget == null || waypoints == null) return t.Position;
         var target = mainTarget.Position;
-        if (waypoints.IsPathVisible(t.Position, target))
+        if (InSight(waypoints, t.Position, target))
         {
             var local = t.InverseTransformPoint(target);
             if (local.Z > 0f && MathF.Abs(local.X) < FiringCone(Setup)) shipDmg?.DoFire();
@@ -135,7 +151,7 @@ public sealed class SR3DAIBattlePirate : Component
         if (cannon != null && cannon.IsFireReady() && cannon.damageAmount > 0 && waypoints != null)
             foreach (var t in mainTargets)
             {
-                if (t == null || !t.Object.ActiveInHierarchy || !waypoints.IsPathVisible(p, t.Position)) continue;
+                if (t == null || !t.Object.ActiveInHierarchy || !SR3DAIBattle.InSight(waypoints, p, t.Position)) continue;
                 var local = Transform.InverseTransformPoint(t.Position);
                 if (local.Z > 0f && MathF.Abs(local.X) < SR3DAIBattle.FiringCone(Setup))
                 {

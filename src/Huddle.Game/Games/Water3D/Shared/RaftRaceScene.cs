@@ -354,10 +354,8 @@ public static class RaftRaceScene
             var info = Preview(layout);
             bar.Add(new SR3DShipProgress { ship = ship.Transform, minZ = info.GetTrackCenterPoint(layout.StartIndex).Z, maxZ = info.GetTrackCenterPoint(layout.LineIndex).Z, axis = SR3DShipProgress.Axis.X, rect = marker.Rect() });
         }
-        var tag = ShellUi.Anchored("Tag" + team, hud, new Vector2(0.5f, 0.5f), new Vector2(90, 34), Vector2.Zero);
-        ShellUi.Fill(tag, colour.WithAlpha(0.85f), UISprites.RoundedPanel);
-        var label = ShellUi.Plain(tag, "Text", "", new Vector2(0.5f, 0.5f), new Vector2(88, 32), Vector2.Zero, 22, ShellUi.Light);
-        hud.Add(new SR3DSeatTag { ship = ship, camera = built.Cameras[team], tag = tag.Rect(), label = label, holder = hud.Rect(), game = built.Game });
+        var (tag, label) = SeatTag3D.Build(hud, "Tag" + team, colour);
+        hud.Add(new SR3DSeatTag { ship = ship, camera = built.Cameras[team], tag = tag, label = label, holder = hud.Rect(), game = built.Game });
     }
 
     static void Clock(SceneObject hud, Game3DShipsRun game)
@@ -535,19 +533,12 @@ public sealed class SR3DSeatTag : Component
     public override void LateTick()
     {
         if (ship == null || camera == null || tag == null || holder == null) return;
-        var vp = camera.WorldToViewportPoint(ship.Transform.Position + new Vector3(0, 6.5f, 0));
-        bool inside = vp.Z > 0f && vp.X >= 0f && vp.X <= 1f && vp.Y >= 0f && vp.Y <= 1f && camera.ViewportRect.Width > 0.05f;
-        if (inside)
-        {
-            var sp = camera.ViewportToScreenPoint(vp);
-            if (holder.ScreenToLocal(new Vector2(sp.X, sp.Y), out var local)) tag.AnchoredPosition = local;
-        }
-        if (tag.Object.ActiveSelf != inside) tag.Object.SetActive(inside);
+        SeatTag3D.Show(tag, SeatTag3D.Place(camera, ship.Transform.Position + new Vector3(0, 6.5f, 0), holder, tag));
         if (label == null || game == null) return;
         // "P1", or "P1 P4" for two rowers; the seats stay for the match.
         int t = ship.teamID, partner = 3 - t;
         if (shown.Length > 0) return;
-        shown = game.Playing > partner ? "P" + (t + 1) + " P" + (partner + 1) : "P" + (t + 1);
+        shown = game.Playing > partner ? SeatTag3D.Of(t) + " " + SeatTag3D.Of(partner) : SeatTag3D.Of(t);
         label.Value = shown;
     }
 }

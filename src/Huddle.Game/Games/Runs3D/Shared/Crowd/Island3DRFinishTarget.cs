@@ -3,6 +3,7 @@ using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Game3D.Characters;
 using Huddle.Game.Game3D.Looks;
+using Huddle.Game.Game3D.Match;
 using Huddle.Game.Shell.Sound;
 
 namespace Huddle.Game.Games.Runs3D.Shared.Crowd;
@@ -160,12 +161,16 @@ public class Island3DRFinishTarget : Component
 
     public void UnRegisterAsTarget() => game?.RemoveFinishTarget(this);
 
-    public void SetInput(bool input, float input_angle, float input_distance)
+    public void SetInput(bool input, float input_angle, float input_distance) =>
+        SetInput(new Stick3D(input, input_angle, input_distance, true));
+
+    /// <summary>One frame of the target's steering: the heading from the stick, the drive from its deflection.</summary>
+    public void SetInput(in Stick3D stick)
     {
-        bool moving = input && isAlive && Enabled;
+        bool moving = stick.Held && isAlive && Enabled;
         is_moving = moving;
-        target_angle = -input_angle;
-        velocity = max_velocity * input_distance;
+        target_angle = stick.Heading;
+        velocity = max_velocity * stick.Distance;
         float v = MathF.Max(velocity, min_velocity) / 1.5f;
         bool running = is_moving && Time.TimeScale > 0.1f;
         var list = Anims;

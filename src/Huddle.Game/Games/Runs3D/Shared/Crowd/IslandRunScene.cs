@@ -74,13 +74,16 @@ public static class IslandRunScene
         return b;
     }
 
-    /// <summary>A seat's stick in its corner; a lone stick sits at the bottom middle.</summary>
+    /// <summary>
+    /// A seat's stick in its corner. A lone stick stands at the left edge, higher up, where the track has narrowed
+    /// to the sand beside it: the crowd runs down the middle, and the near end of the track fills the bottom.
+    /// </summary>
     static ControlStick Stick(SceneObject hud, int seat, bool alone)
     {
         var colour = SeatLayout.ColourOf(seat);
         bool right = seat % 2 == 1, top = seat >= 2;
-        var anchor = alone ? new Vector2(0.5f, 0f) : new Vector2(right ? 1 : 0, top ? 1 : 0);
-        var offset = alone ? new Vector2(0, 130) : new Vector2(right ? -120 : 120, top ? -190 : 190);
+        var anchor = new Vector2(right ? 1 : 0, top ? 1 : 0);
+        var offset = alone ? new Vector2(100, 370) : new Vector2(right ? -120 : 120, top ? -190 : 190);
         var zone = ShellUi.Anchored("Stick" + seat, hud, anchor, new Vector2(150, 150), offset);
         var wheel = ShellUi.Anchored("Base", zone, new Vector2(0.5f, 0.5f), new Vector2(150, 150), Vector2.Zero);
         ShellUi.Fill(wheel, Color.FromHex("#1E2433").WithAlpha(0.4f), UISprites.Circle, raycast: true);
