@@ -87,19 +87,24 @@ internal static class RestartBench
 
     public static int Run(string scene, int matches, int reloadEvery)
     {
-        using var host = TriggerBench.FourBots(scene, 3);
+        // HUDDLE_BOTS_FROM=1 leaves seat 0 to an idle person.
+        int botsFrom = int.TryParse(Environment.GetEnvironmentVariable("HUDDLE_BOTS_FROM"), out int from) ? from : 0;
+        using var host = TriggerBench.FourBots(scene, 3, botsFrom);
         if (host == null) { Console.Error.WriteLine("unknown scene " + scene); return 3; }
         Console.WriteLine("scene=" + scene);
         long frames = 0;
         bool census = Environment.GetEnvironmentVariable("HUDDLE_CENSUS") is { Length: > 0 };
         Dictionary<string, int>? seen = null;
+        List<WeakReference>? marks = null;
         for (int m = 0; m < matches; m++)
         {
             if (reloadEvery > 0 && m > 0 && m % reloadEvery == 0)
             {
                 var sizes = census ? Collections(host) : null;
+                marks = Environment.GetEnvironmentVariable("HUDDLE_RETAINED") is { Length: > 0 } ? RetainedPath.Mark(host.Runtime) : null;
                 if (!host.LoadScene(scene)) return 3;
                 host.Step(2);
+                if (marks != null) RetainedPath.Report(marks, host.Runtime);
                 if (sizes != null)
                     foreach (var kv in Collections(host))
                         if (kv.Value > sizes.GetValueOrDefault(kv.Key)) Console.WriteLine($"    grew over the load: {kv.Key} {sizes.GetValueOrDefault(kv.Key)} -> {kv.Value}");
@@ -109,6 +114,7 @@ internal static class RestartBench
             frames += host.Frame;
             // The headless host keeps every log line and its silent audio every play, for tests: that is the
             // harness's memory, not the game's (the desktop's audio keeps nothing).
+            if (marks != null) RetainedPath.Report(marks, host.Runtime);
             int logLines = host.LogCapture.Entries.Count;
             host.LogCapture.Clear();
             (host.Runtime.AudioBackend as SilentAudioBackend)?.Plays.Clear();

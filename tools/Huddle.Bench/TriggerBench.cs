@@ -173,14 +173,14 @@ internal static class TriggerBench
     }
 
     /// <summary>A fresh host with every scene and four NORMAL bots seated, the scene loaded; null for an unknown scene.</summary>
-    public static HeadlessHost? FourBots(string scene, int seed)
+    public static HeadlessHost? FourBots(string scene, int seed, int botsFrom = 0)
     {
         var host = new HeadlessHost(new MemorySettingsStore(), seed);
         GameStatics.ResetAll();
         GameScenes.RegisterAll(host.Runtime.Scenes);
         var setters = new LevelSelection();
         setters.SetPlayersCount(4);
-        setters.SetAICount(0);
+        setters.SetAICount(botsFrom);
         LevelSelection.SetAISkill(LevelSelection.AISkill.NORMAL);
         if (host.LoadScene(scene)) return host;
         host.Dispose();

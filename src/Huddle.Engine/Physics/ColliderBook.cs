@@ -82,11 +82,11 @@ internal abstract class ColliderBook<TCol, TContact> where TCol : Component wher
         return queued;
     }
 
-    /// <summary>Anything a scene left queued is dropped with it.</summary>
+    /// <summary>Anything a scene left queued is dropped with it, and the kept records with it: they name its colliders.</summary>
     public void DropQueued()
     {
         events.Clear();
-        contacts.ReturnAll();
+        contacts.Drop();
     }
 
     public void Add(TCol c)

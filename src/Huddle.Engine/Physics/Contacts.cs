@@ -48,6 +48,13 @@ internal sealed class ContactPool<T> where T : class, new()
     }
 
     public void ReturnAll() => used = 0;
+
+    /// <summary>Lets go of every record, so none keeps a gone scene's colliders alive.</summary>
+    public void Drop()
+    {
+        items.Clear();
+        used = 0;
+    }
 }
 
 internal enum PhysicsEventKind : byte { ZoneEnter, ZoneExit, Contact }

@@ -26,7 +26,7 @@ public sealed class Physics2DWorld : IFrameSystem
     }
 
     readonly Runtime runtime;
-    internal readonly AWorld world;
+    internal AWorld world;
     internal readonly List<Body2D> bodies = new();
     readonly Book book;
     readonly List<Begun> begun = new();
@@ -43,12 +43,18 @@ public sealed class Physics2DWorld : IFrameSystem
         set => gravity = value;
     }
 
+    AWorld NewWorld()
+    {
+        var w = new AWorld(new AVector2(0, 0));
+        w.ContactManager.BeginContact = OnBeginContact;
+        w.ContactManager.ContactFilter = Filter;
+        return w;
+    }
+
     Physics2DWorld(Runtime runtime)
     {
         this.runtime = runtime;
-        world = new AWorld(new AVector2(0, 0));
-        world.ContactManager.BeginContact = OnBeginContact;
-        world.ContactManager.ContactFilter = Filter;
+        world = NewWorld();
         events = new EventQueue<Collider2D, Contact2D>(
             static (c, e) => c.OnZoneEnter2D(e.Other),
             static (c, e) => c.OnZoneExit2D(e.Other),
@@ -349,5 +355,12 @@ public sealed class Physics2DWorld : IFrameSystem
         events.Deliver(runtime);
     }
 
-    void IFrameSystem.SceneUnloaded() => book.DropQueued();
+    void IFrameSystem.SceneUnloaded()
+    {
+        book.DropQueued();
+        // The library keeps scratch it only ever overwrites (the island solver's walk, the broad phase's freed
+        // nodes), which would hold a gone scene's bodies, and through their tags the whole scene, alive: a world
+        // the scene left empty is made anew.
+        if (world.BodyList.Count == 0) world = NewWorld();
+    }
 }

@@ -43,6 +43,32 @@ public class AnimationEventTests
         return (caster, animator, character, extra, relay);
     }
 
+    // A caster sits in a controller kept across scenes: a destroyed character must not stay alive through it.
+    [Fact]
+    public void ACasterLetsADestroyedCharacterGo()
+    {
+        using var host = GameHost.New();
+        host.Step();
+        var caster = new AnimationEventsCaster { events = [new AnimationEventsCaster.EventGroup { event_id = "mid" }] };
+        var gone = Played(caster);
+        host.Step(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive);
+        caster.CleanUpCastedState();
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference Played(AnimationEventsCaster caster)
+    {
+        var (_, a, _, _, _) = Rig();
+        caster.OnEnter(a, null!, 0);
+        caster.OnUpdate(a, null!, 0, 0.6f);
+        SceneObject.Destroy(a.Object);
+        return new WeakReference(a);
+    }
+
     [Fact]
     public void AGroupCastsOncePerLoopAtItsFractionEvenWithSeveralUpdatesInAFrame()
     {

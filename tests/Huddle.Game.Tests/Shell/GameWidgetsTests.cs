@@ -110,6 +110,20 @@ public class GameWidgetsTests
         Assert.True(Vector3.Distance(target, label.Transform.Position) < 1e-3f);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void ALabelMadeToGoOnLandingIsGoneOnceItReachesItsTarget(float flytime)
+    {
+        using var host = GameHost.New();
+        var label = new SceneObject("label").Add(new ShooterScoresPopup { leave_after_landing = 0f });
+        label.FlyTo(new Vector3(3f, 0f, 0f), 0.1f, flytime);
+        host.Step(Frames(0.05f + flytime * 0.5f));
+        Assert.True(label.Object.IsAlive);
+        host.Step(Frames(flytime * 0.5f + 0.2f));
+        Assert.False(label.Object.IsAlive);
+    }
+
     [Fact]
     public void ALabelWithNoFlightTimeLandsOnTheTargetInsteadOfFlyingAway()
     {

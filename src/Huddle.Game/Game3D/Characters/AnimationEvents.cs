@@ -37,15 +37,13 @@ public sealed class AnimationEventsCaster : StateBehaviour
     public Shooter3DAnimationEvents? events_listener;
     public bool reset_rnd_onenter;
 
-    readonly Dictionary<Animator, Run> runs = new();
+    // The caster lives in a controller that outlasts scenes: it must not keep a gone scene's animators (and with
+    // them the whole scene) alive, so each animator's run goes with it.
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Animator, Run> runs = new();
 
     Run RunOf(Animator a)
     {
-        if (!runs.TryGetValue(a, out var r))
-        {
-            if (runs.Count > 64) runs.Keys.Where(k => !k.IsAlive).ToList().ForEach(k => runs.Remove(k));
-            runs[a] = r = new Run();
-        }
+        var r = runs.GetValue(a, static _ => new Run());
         if (r.is_casted.Length != events.Length) r.is_casted = new bool[events.Length];
         return r;
     }
@@ -86,7 +84,7 @@ public sealed class AnimationEventsCaster : StateBehaviour
     /// <summary>Clears every cast mark.</summary>
     public void CleanUpCastedState()
     {
-        foreach (var r in runs.Values) Array.Clear(r.is_casted);
+        foreach (var (_, r) in runs) Array.Clear(r.is_casted);
     }
 }
 

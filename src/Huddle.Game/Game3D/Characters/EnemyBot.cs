@@ -266,7 +266,36 @@ public class Island3DBot : CharacterController
             if (custom_drop_value >= 0) on_drop_value?.Invoke(d, custom_drop_value);
             d.SetActive(true);
         }
-        Destroy(Object, 1f);
+        if (on_gone == null) Destroy(Object, 1f);
+        else StartRoutine(GoneAfter(1f));
+    }
+
+    /// <summary>When set, a fallen bot is handed here a second after its flash instead of being destroyed.</summary>
+    public Action<Island3DBot>? on_gone;
+
+    IEnumerator GoneAfter(float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        on_gone?.Invoke(this);
+    }
+
+    /// <summary>A fallen bot stands again at a place, whole and fresh, as one just built would.</summary>
+    public void Revive(Vector3 at, Quaternion rotation)
+    {
+        Object.SetActive(true);
+        Transform.SetPositionAndRotation(at, rotation);
+        if (rb != null) { rb.Velocity = Vector3.Zero; rb.AngularVelocity = Vector3.Zero; }
+        if (rb_collider != null) rb_collider.Enabled = true;
+        health = max_health;
+        last_damaged_by_player = -1;
+        is_moving = false;
+        isControlling = true;
+        Enabled = true;
+        character?.SetHP(1f, false);
+        character?.SetEmotionEmpty();
+        animator?.Play(string.IsNullOrEmpty(default_animation) ? "idle" : default_animation, 0, 0f);
+        start_timer = start_timeout;
+        SetBehaviour(default_behaviour);
     }
 
     void OnSceneEvent(int caster, string event_id, int param)

@@ -194,6 +194,29 @@ public class WaveSpawnerTests
     }
 
     [Fact]
+    public void AFallenEnemyStandsAgainInTheNextWaveWholeAndItsSecondFallCountsToo()
+    {
+        using var host = Arena(2, out var waves);
+        waves.wave_params = [new() { overload_max_hp = 10f, spawn_count = [0, 1, 1, 1, 1] }, new() { overload_max_hp = 10f, spawn_count = [0, 1, 1, 1, 1] }];
+        int nothing = 0;
+        waves.onNothingToSpawn.Add(() => nothing++);
+        waves.ReInit();
+        Assert.True(host.RunUntil(() => waves.alive_count == 1, 60 * 10));
+        var first = (Island3DBot)waves.npcs_list[0];
+        host.Step(2);
+        first.OnHit(1000f, 0);
+        Assert.True(host.RunUntil(() => waves.alive_count == 1, 60 * 10), "the second wave never came");
+        var second = (Island3DBot)waves.npcs_list[0];
+        Assert.Same(first, second);
+        host.Step(2);
+        Assert.True(second.Object.ActiveSelf && second.Enabled);
+        Assert.Equal(10f, second.health);
+        second.OnHit(1000f, 0);
+        Assert.Equal((0, 1), (waves.alive_count, nothing));
+        Assert.Equal(0, host.Runtime.HookExceptions);
+    }
+
+    [Fact]
     public void ATableTooShortForTheSeatCountSpawnsNothing()
     {
         using var host = Arena(4, out var waves);

@@ -176,6 +176,21 @@ public class NonStopRunTests
     }
 
     [Fact]
+    public void RestartAfterRestartTheWaitingTilesStayWithinATracksWorth()
+    {
+        using var m = Start(2, 1);
+        for (int i = 0; i < 12; i++)
+        {
+            m.host.Step(60 * 3);
+            m.run.game!.Restart();
+            m.host.Step(1);
+            Assert.Equal(m.run.maxSegmentsCount, m.run.objects.Count);
+            Assert.InRange(m.run.pool.Waiting, 0, m.run.maxSegmentsCount);
+        }
+        Assert.Equal(0, m.host.Runtime.HookExceptions);
+    }
+
+    [Fact]
     public void TheBossCatchesTheRunnerLeftBehindAndTheRunEnds()
     {
         using var m = Start(1, 1);

@@ -120,7 +120,12 @@ public sealed class Game3DBomber : Game3DRules
         }
         InitFloorCells();
         InitGameField();
+        // Blasts light many cells at once: their fires are built with the level, not one by one in play.
+        if (fire_template != null && EffectPool3D.Current is { } pool) pool.Reserve(fire_template, FiresAhead);
     }
+
+    /// <summary>Fires built ahead; past them the oldest burning one is lit again where asked.</summary>
+    public const int FiresAhead = 48;
 
     public override void OnRemoved()
     {

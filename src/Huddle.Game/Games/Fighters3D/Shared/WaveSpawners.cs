@@ -44,6 +44,44 @@ public class Game3DCoopWaveSpawner : Component
 
     CharacterController.OnCharacterKilled? destroyed;
 
+    /// <summary>
+    /// Fallen enemies wait, switched off, for the next wave instead of being destroyed and built again (a bot
+    /// that hands itself back: <see cref="Island3DBot.on_gone"/>).
+    /// </summary>
+    public bool keep_fallen;
+    readonly Dictionary<Template, Stack<Island3DBot>> kept = new();
+    readonly Dictionary<Island3DBot, Template> keptFrom = new();
+    Action<Island3DBot>? gone;
+
+    void Keep(Island3DBot bot)
+    {
+        if (!bot.IsAlive || !keptFrom.TryGetValue(bot, out var t)) return;
+        bot.Object.SetActive(false);
+        if (!kept.TryGetValue(t, out var stack)) kept[t] = stack = new Stack<Island3DBot>();
+        stack.Push(bot);
+    }
+
+    SceneObject Build(Template template, Vector3 at, Quaternion rotation, out bool fresh)
+    {
+        fresh = true;
+        if (keep_fallen && kept.TryGetValue(template, out var stack))
+            while (stack.Count > 0)
+            {
+                var b = stack.Pop();
+                if (!b.IsAlive) { keptFrom.Remove(b); continue; }
+                b.Revive(at, rotation);
+                fresh = false;
+                return b.Object;
+            }
+        var o = SceneObject.Instantiate(template, Game3DScene.level_holder?.Object, at, rotation);
+        if (keep_fallen && o.GetComponent<Island3DBot>() is { } bot)
+        {
+            keptFrom[bot] = template;
+            bot.on_gone = gone ??= Keep;
+        }
+        return o;
+    }
+
     /// <summary>The match whose seat count the tables are read at; none: one seat.</summary>
     public Game3DCommon? game;
 
@@ -131,7 +169,7 @@ public class Game3DCoopWaveSpawner : Component
     {
         float extra = deadlineTimeout > 0f && deadlineTime > deadlineTimeout ? deadlineTime - deadlineTimeout : 0f;
         var template = objects_templates[Rand.Int(0, objects_templates.Length - 1)];
-        var o = SceneObject.Instantiate(template, Game3DScene.level_holder?.Object, at, Rotation.Yaw(yaw));
+        var o = Build(template, at, Rotation.Yaw(yaw), out bool fresh);
         var c = o.GetComponent<CharacterController>();
         if (c == null) return;
         if (Wave is { } w)
@@ -142,6 +180,8 @@ public class Game3DCoopWaveSpawner : Component
             if (w.overload_speed >= 0f) c.speed = w.overload_speed + extra * deadlineSpeedIncrement;
         }
         destroyed ??= OnNPCDestroyed;
+        // A kept one may still hold its hook from its first life: it is held once.
+        if (!fresh) c.on_killed -= destroyed;
         c.AddOnKilled(destroyed);
         spawned_count++;
         alive_count++;

@@ -107,6 +107,8 @@ public sealed class Game3DNonStop : Game3DRunRules
 
     public void Restart()
     {
+        // As many wait as a track holds: enough for a restart to build nothing, bounded whatever the draws.
+        pool.Keep = maxSegmentsCount;
         CleanUp();
         bonusesTime = 0f;
         curSegment = startSegment;

@@ -25,6 +25,16 @@ public sealed class NS3DTilePool
     readonly Dictionary<Template, Stack<Entry>> free = new();
     readonly Dictionary<SceneObject, Entry> live = new();
     readonly List<SceneObject> foreign = new();
+    int waiting;
+
+    /// <summary>
+    /// How many dropped tiles may wait in all. The track draws its tiles at random, so a pool that kept every one
+    /// would keep growing, match after match, towards a full track's worth of every template.
+    /// </summary>
+    public int Keep { get; set; } = int.MaxValue;
+
+    /// <summary>Dropped tiles waiting for their template's turn.</summary>
+    public int Waiting => waiting;
 
     /// <summary>Tiles built so far (for the tests: a long run stops building).</summary>
     public int Built { get; private set; }
@@ -36,6 +46,7 @@ public sealed class NS3DTilePool
             while (stack.Count > 0)
             {
                 var e = stack.Pop();
+                waiting--;
                 if (!e.root.IsAlive) continue;
                 e.root.Transform.SetPositionAndRotation(position, rotation);
                 Restore(e);
@@ -52,7 +63,7 @@ public sealed class NS3DTilePool
     /// <summary>Takes a dropped tile back: it goes out of the scene, and whatever was laid on it is removed.</summary>
     public void Give(SceneObject tile)
     {
-        if (!live.Remove(tile, out var e) || !tile.IsAlive)
+        if (!live.Remove(tile, out var e) || !tile.IsAlive || waiting >= Keep)
         {
             if (tile.IsAlive) SceneObject.Destroy(tile);
             return;
@@ -63,6 +74,7 @@ public sealed class NS3DTilePool
         foreach (var o in foreign) SceneObject.Destroy(o);
         if (!free.TryGetValue(e.template, out var stack)) free[e.template] = stack = new Stack<Entry>();
         stack.Push(e);
+        waiting++;
     }
 
     static Entry Record(Template template, SceneObject tile)
