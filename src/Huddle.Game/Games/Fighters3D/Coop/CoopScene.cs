@@ -113,7 +113,7 @@ public static class CoopScene
         }
         return o.Add(new Game3DSimpleWaveSpawner
         {
-            game = game, useChildAsSpawnPositions = true, objects_templates = [Goblin], wave_params = Waves(), max_alive_count = [0, 6, 8, 10, 12],
+            game = game, useChildAsSpawnPositions = true, keep_fallen = true, objects_templates = [Goblin], wave_params = Waves(), max_alive_count = [0, 6, 8, 10, 12],
             spawn_delay = 0.8f, wave_delay = 4f, startWaveDelay = 1.5f,
         });
     }
