@@ -2,6 +2,7 @@ using Huddle.App;
 using Huddle.Engine;
 using Huddle.Game.Composition;
 using Huddle.Game.Games.Arena3D.Bull;
+using Huddle.Game.Games.Fighters3D.LastStand;
 using Huddle.Game.Games.Runners2D.Sumo;
 using Huddle.Game.Games.Runs3D.MineField;
 using Huddle.Game.Games.Runs3D.NonStop;
@@ -62,6 +63,8 @@ public class NewcomerRoundTests
     [InlineData(MineFieldScene.Name, 4)]
     [InlineData(SumoScene.Name, 2)]
     [InlineData(SumoScene.Name, 4)]
+    [InlineData(LastStandScene.Name, 2)]
+    [InlineData(LastStandScene.Name, 4)]
     public void ANewcomerIsStillInAfterTenSecondsIdleAndLastsTwentyPlaying(string scene, int players)
     {
         using (var host = GameHost.New())

@@ -210,10 +210,36 @@ public class FightersTests
         bot.ChangeWeapon(ranged ? CombatKit.Ranged.GetDefaultObject() : CombatKit.Melee.GetDefaultObject());
         Place(bot, -20, -30, 0);
         Place(human, -20 + distance, -30, 90);
+        bot.spare_people_left = 0f;   // past the opening
         host.Step(1);
         bot.SetAIInput();
         Assert.Equal(moving, bot.is_moving);
         Assert.Equal(90f, bot.target_angle, 1f);   // facing the human either way
+    }
+
+    [Fact]
+    public void ABotLeavesAPersonInItsSightAloneThroughTheOpeningAndShootsThemAfter()
+    {
+        var (host, game) = Start(LastStandScene.Name, 2, 1);
+        using var _ = host;
+        NoPickups(game);
+        var (human, bot) = (game.Fighter(0)!, game.Fighter(1)!);
+        bot.ChangeWeapon(CombatKit.Ranged.GetDefaultObject());
+        // Rooted and facing the person, well inside the gun's reach.
+        Place(bot, -20, -30, 90);
+        Place(human, -5, -30, 90);
+        bot.speed = 0f;
+        bot.man = 0f;
+        host.Step(1);
+        Assert.True(bot.SparesPeople);
+        Assert.Null(bot.GetNearestVisblePlayer());
+        host.Step((int)Seconds(3));
+        Assert.Equal(human.max_health, human.health);
+        bot.spare_people_left = 0.05f;
+        host.Step(6);
+        Assert.False(bot.SparesPeople);
+        Assert.Same(human, bot.GetNearestVisblePlayer());
+        Assert.True(host.RunUntil(() => human.health < human.max_health, (int)Seconds(3)), "no shot after the opening");
     }
 
     [Theory]

@@ -16,6 +16,8 @@ public static class LastStandScene
 {
     public const string Name = "game_last_stand";
     public const float EndDelay = 2f;
+    /// <summary>Seconds from Go in which the bots leave the people alone (see <see cref="Shooter3DPlayer.spare_people_seconds"/>).</summary>
+    public const float OpeningSeconds = 15f;
 
     static readonly (Vector2 at, Vector2 size, float height)[] Blocks =
     [
@@ -71,6 +73,7 @@ public static class LastStandScene
         rulesObj.Add(new Game3DLastStanding { game = game, end_game_timeout = EndDelay });
         var built = FighterArena.Build(Name, game, Layout);
         var kit = built.Kit;
+        foreach (var f in built.Fighters) f.spare_people_seconds = OpeningSeconds;
         // No clock and no points here: the health bars over the fighters tell the fight.
         kit.Clock.Transform.Parent!.Object.SetActive(false);
         foreach (var s in kit.Scores) s?.Transform.Parent!.Object.SetActive(false);

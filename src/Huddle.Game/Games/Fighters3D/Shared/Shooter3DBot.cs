@@ -28,6 +28,23 @@ public partial class Shooter3DPlayer
     public bool ai_foce_follow_checkpoint;
     public bool ai_was_hitted;
 
+    /// <summary>
+    /// Seconds of play from the start in which a bot leaves the people alone while they play against bots: it
+    /// neither goes for a person nor strikes one, so somebody new to the stick finds the arena and the enemy
+    /// first. 0: none; the arena that wants it sets it.
+    /// </summary>
+    public float spare_people_seconds;
+    public float spare_people_left;
+
+    /// <summary>This fighter is a bot in its opening, with people in the match.</summary>
+    public bool SparesPeople => spare_people_left > 0f && IsBotSeat && Setup.Humans > 0;
+
+    /// <summary>Whom this fighter's strikes and aim take: every receiver of its kind, no person while it spares them.</summary>
+    bool Strikes(int id) => !IsIgnorePlayerWithID(EnemyKind, id) && !(SparesPeople && id >= 0 && !Setup.IsBot(id));
+
+    Func<int, bool>? strikes;
+    Func<int, bool> StrikesFn => strikes ??= Strikes;
+
     public void ResetAI()
     {
         ai_prev_checkpoint = -1;
@@ -137,6 +154,7 @@ public partial class Shooter3DPlayer
         foreach (var p in game.AllPlayers())
         {
             if (p is not Shooter3DPlayer f || ReferenceEquals(f, this) || !(f.health > 0f) || !f.Enabled || !f.Object.ActiveInHierarchy) continue;
+            if (!Strikes(f.player_id)) continue;
             var d = f.position - own;
             d.Y = 0f;
             float s = d.LengthSquared();

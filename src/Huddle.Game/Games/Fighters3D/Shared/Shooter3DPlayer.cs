@@ -111,6 +111,7 @@ public partial class Shooter3DPlayer : Player3DBase
         Object.SetActive(true);
         ClearNPCSList();
         ResetAI();
+        spare_people_left = spare_people_seconds;
         ShowFireMarker(true);
         startup_bonus?.StartBonus(this);
         onRestarted.Invoke();
@@ -233,10 +234,13 @@ public partial class Shooter3DPlayer : Player3DBase
     {
         if (!isControlling || Time.TimeScale < 0.1f) return;
         float dt = Time.DeltaTime;
+        if (spare_people_left > 0f) spare_people_left -= dt;
         if (is_moving && rb != null) rb.AddForce(Transform.Forward * speed * dt * velocity * speed_multiplier);
         float yaw = Transform.EulerAngles.Y;
         Transform.Rotation = Rotation.Yaw(Mathx.MoveTowardsAngle(yaw, target_angle, man * dt));
-        if (Ranged && UpdateDistantAttackState(EnemyKind, out float to_enemy, false) && !is_moving) target_angle = to_enemy;
+        if (!Ranged) return;
+        bool aimed = SparesPeople ? UpdateDistantAttackState(StrikesFn, out float to_enemy, false) : UpdateDistantAttackState(EnemyKind, out to_enemy, false);
+        if (aimed && !is_moving) target_angle = to_enemy;
     }
 
     // Combat.
@@ -293,6 +297,7 @@ public partial class Shooter3DPlayer : Player3DBase
     {
         // Co-op: fighters strike only the arena's enemies, and those only the fighters.
         if (friend_fire && other != null && (player_id >= 0) == (other.player_id >= 0)) return;
+        if (other != null && !Strikes(other.player_id)) return;
         base.AddMeleeCharacter(other);
     }
 
@@ -321,7 +326,8 @@ public partial class Shooter3DPlayer : Player3DBase
     {
         ai_freeze_timer = -1f;
         counterHits = 0;
-        DoFireEffect(EnemyKind);
+        if (SparesPeople) DoFireEffect(StrikesFn);
+        else DoFireEffect(EnemyKind);
     }
 
     /// <summary>A fallen fighter takes no push: its collider is off, so nothing would hold it in the arena.</summary>

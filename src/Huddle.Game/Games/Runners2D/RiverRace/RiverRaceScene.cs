@@ -265,8 +265,7 @@ public static class RiverRaceScene
         var img = ShellUi.Fill(zone, colour, UISprites.Circle, raycast: true);
         push = zone.Add(new ControlPush { player_id = seat, image = img, color_normal = colour, color_pressed = Color.Lerp(colour, Color.White, 0.5f) });
         ShellUi.Label(zone, "Press", "RiverRace.Hook", new Vector2(0.5f, 0.5f), new Vector2(ButtonSize, 50), new Vector2(0, 14), 30, ShellUi.Light);
-        // Small and close to the middle: the circle narrows below it, and "Shift / Space" ran over the rim.
-        ShellUi.Plain(zone, "Keys", SeatLayout.KeyHint(seat, stick: false), new Vector2(0.5f, 0.5f), new Vector2(ButtonSize - 40, 24), new Vector2(0, -24), 16, ShellUi.Ink);
+        RoundButtonKeys.Add(zone, seat, ButtonSize);
         return zone;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Common;
 using Huddle.Game.Frame2D;
+using Huddle.Game.Games.Runners2D.Shared;
 using Huddle.Game.Shell.Controls;
 using Huddle.Game.Shell.Kit;
 using Huddle.Game.Shell.Widgets;
@@ -314,7 +315,7 @@ public static class TankScene
         var img = ShellUi.Fill(zone, colour, UISprites.Circle, raycast: true);
         push = zone.Add(new ControlPush { player_id = seat, image = img, color_normal = colour, color_pressed = Color.Lerp(colour, Color.White, 0.5f) });
         ShellUi.Label(zone, "Push", "Tanks.Push", new Vector2(0.5f, 0.5f), new Vector2(ButtonSize, 50), new Vector2(0, 14), 28, ShellUi.Light);
-        ShellUi.Plain(zone, "Keys", SeatLayout.KeyHint(seat, stick: false), new Vector2(0.5f, 0.5f), new Vector2(ButtonSize, 30), new Vector2(0, -28), 20, ShellUi.Ink);
+        RoundButtonKeys.Add(zone, seat, ButtonSize);
 
         // Five rounds in a column beside the button, toward the middle of the screen's height, outside the arena.
         var holder = SeatLayout.Anchored("Ammo" + seat, field, seat, new Vector2(40, 150), ButtonInset + new Vector2(0f, 170f));
