@@ -50,6 +50,26 @@ public class FixedRateLoopTests
         Assert.Equal(0, loop.DroppedSeconds);
     }
 
+    sealed class CatchUpLog : Component
+    {
+        public readonly List<bool> seen = new();
+        public override void Tick() => seen.Add(Time.CatchingUp);
+    }
+
+    [Fact]
+    public void Every_logic_frame_but_a_drawn_frames_last_is_catching_up()
+    {
+        using var host = new HeadlessHost();
+        var log = new SceneObject("c").Add(new CatchUpLog());
+        var loop = new FixedRateLoop();
+        loop.Run(host.Runtime, 1.0 / 60, null);
+        loop.Run(host.Runtime, 3.0 / 60, null);
+        Assert.Equal([false, true, true, false], log.seen);
+        Assert.False(Time.CatchingUp);
+        host.Step(1);
+        Assert.False(log.seen[^1]);
+    }
+
     [Fact]
     public void Frame_times_that_jitter_around_one_logic_frame_give_one_each()
     {

@@ -71,7 +71,12 @@ public sealed class FixedRateLoop
         int n = Advance(realSeconds);
         int loads = runtime.Scenes.LoadCount;
         if (n == 0) runtime.DrawOnly(draw);
-        for (int i = 0; i < n; i++) runtime.RunFrame((float)FrameSeconds, i == n - 1 ? draw : null);
+        for (int i = 0; i < n; i++)
+        {
+            runtime.FrameTime.catchingUp = i < n - 1;
+            runtime.RunFrame((float)FrameSeconds, i == n - 1 ? draw : null);
+        }
+        runtime.FrameTime.catchingUp = false;
         if (runtime.Scenes.LoadCount != loads) settling = SettlingFramesAfterSwitch;
         return n;
     }
