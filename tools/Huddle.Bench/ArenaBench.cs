@@ -75,6 +75,8 @@ internal static class ArenaBench
             Console.WriteLine(scene + "_main_thread_ms_per_frame=" + F(Median(main)));
             Console.WriteLine(scene + "_mesh_draws=" + host.LastMeshDraws);
             Console.WriteLine(scene + "_mesh_triangles=" + host.LastMeshTriangles);
+            var up = host.LastUploads;
+            Console.WriteLine(scene + "_last_frame_uploads meshes=" + up.meshes + " vertices=" + up.vertices + " textures=" + up.textures);
         }
         return 0;
     }
