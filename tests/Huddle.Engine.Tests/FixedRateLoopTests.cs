@@ -112,6 +112,24 @@ public class FixedRateLoopTests
         Assert.Equal(1, loop.Run(host.Runtime, 1.0 / 60, () => { }));
     }
 
+    /// <summary>A drawn frame owing four logic frames whose first switches the scene stops there: the new scene's first frame is the next drawn one's.</summary>
+    [Fact]
+    public void A_drawn_frame_that_switches_the_scene_runs_no_logic_frame_after_the_switch()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Scenes.Register("a", () => new SceneObject("A").Add(new CatchUpLog()));
+        var loop = new FixedRateLoop();
+        Assert.Equal(1, loop.Run(host.Runtime, 1.0 / 60, () => { }));
+        host.Runtime.Scenes.Load("a");
+        int draws = 0;
+        Assert.Equal(1, loop.Run(host.Runtime, 4.0 / 60, () => draws++));
+        Assert.Equal(1, draws);
+        Assert.Equal(2, loop.LogicFrames);
+        Assert.Empty(SceneObject.FindFirst<CatchUpLog>()!.seen);
+        Assert.Equal(1, loop.Run(host.Runtime, 1.0 / 60, () => draws++));
+        Assert.Single(SceneObject.FindFirst<CatchUpLog>()!.seen);
+    }
+
     // A tap lasting one drawn frame: at 30 drawn frames a second that frame runs two logic frames, at 120 every
     // other drawn frame runs none. Either way the game sees one press, one release and the typed text once.
     [Theory]

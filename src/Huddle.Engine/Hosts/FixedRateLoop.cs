@@ -75,6 +75,14 @@ public sealed class FixedRateLoop
         {
             runtime.FrameTime.catchingUp = i < n - 1;
             runtime.RunFrame((float)FrameSeconds, i == n - 1 ? draw : null);
+            if (i == n - 1 || runtime.Scenes.LoadCount == loads) continue;
+            // A scene built in this frame wakes in the next drawn one: its first begins and ticks do not join the
+            // build in one long frame behind the curtain, and the frames still owed are dropped.
+            int left = n - 1 - i;
+            LogicFrames -= left;
+            DroppedSeconds += left * FrameSeconds;
+            n = i + 1;
+            runtime.DrawOnly(draw);
         }
         runtime.FrameTime.catchingUp = false;
         if (runtime.Scenes.LoadCount != loads) settling = SettlingFramesAfterSwitch;
