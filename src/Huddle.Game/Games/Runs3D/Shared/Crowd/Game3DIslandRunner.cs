@@ -465,8 +465,11 @@ public class Game3DIslandRunner : Component
     /// <summary>The seats whose crowds the pool is built for.</summary>
     protected virtual int PoolSeats => 1;
 
-    /// <summary>Runners built ahead each frame while the curtain opens or the counter runs; one a frame in play.</summary>
-    public const int PoolSlice = 4;
+    /// <summary>
+    /// Runners built ahead each frame while the curtain opens or the counter runs; one a frame in play. Four in one
+    /// frame made the longest frame of the counter.
+    /// </summary>
+    public const int PoolSlice = 2;
 
     const int PoolWait = 3;
     int poolFrames;
