@@ -44,6 +44,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Mesh draw calls of the last frame (for the benchmark).</summary>
     public int LastMeshDraws => renderer?.MeshDraws ?? 0;
     public int LastMeshTriangles => renderer?.MeshTriangles ?? 0;
+    /// <summary>What the last drawn frame sent to the GPU: meshes, their vertices, and textures with painted sprites.</summary>
+    public (int meshes, int vertices, int textures) LastUploads => renderer?.Uploads ?? default;
     /// <summary>The logic loop: logic and drawn frame counts (for the benchmark).</summary>
     public FixedRateLoop Loop => loop;
 

@@ -23,6 +23,10 @@ internal sealed unsafe class MeshCache : IDisposable
     readonly List<EMesh> evict = new();
     int frame;
 
+    /// <summary>Meshes (and their vertices) sent to the GPU since the frame began: a frame's upload work, apart from its draws.</summary>
+    public int Uploads { get; private set; }
+    public int UploadedVertices { get; private set; }
+
     public Entry Get(EMesh mesh)
     {
         if (!entries.TryGetValue(mesh, out var e)) entries[mesh] = e = new Entry();
@@ -41,12 +45,14 @@ internal sealed unsafe class MeshCache : IDisposable
     {
         Release(e);
         var parts = mesh.Parts;
+        Uploads++;
         e.Parts = new RMesh[parts.Count];
         e.SubMesh = new int[parts.Count];
         for (int i = 0; i < parts.Count; i++)
         {
             var p = parts[i];
             var rm = new RMesh { VertexCount = p.Vertices.Length, TriangleCount = p.Indices.Length / 3 };
+            UploadedVertices += p.Vertices.Length;
             // Our arrays are pinned only for the upload; raylib keeps the GPU copy and never frees them.
             byte[]? colors = null;
             if (p.Colors != null)
@@ -93,6 +99,7 @@ internal sealed unsafe class MeshCache : IDisposable
     /// <summary>Drops GPU copies of meshes not drawn for a while (scenes that went away).</summary>
     public void EndFrame()
     {
+        Uploads = UploadedVertices = 0;
         frame++;
         if (frame % 600 != 0) return;
         evict.Clear();
@@ -121,6 +128,11 @@ internal sealed unsafe class TextureCache : IDisposable
     Texture2D white;
     Texture2D soft;
 
+    /// <summary>Textures loaded and sprites painted since the frame began (the sprites queued last frame included).</summary>
+    public int Uploads { get; private set; }
+
+    public void BeginFrame() => Uploads = 0;
+
     public void Init(FontLibrary fonts)
     {
         spritePainter = new RaylibPainter(fonts, this);
@@ -143,6 +155,7 @@ internal sealed unsafe class TextureCache : IDisposable
         if (t.Sprite != null) return TryGetSprite(t.Sprite, out var s) ? s : white;
         if (textures.TryGetValue(t, out var e) && e.version == t.Version) return e.tex;
         if (textures.ContainsKey(t)) Raylib.UnloadTexture(e.tex);
+        Uploads++;
         var tex = Upload(t);
         textures[t] = (t.Version, tex);
         return tex;
@@ -175,6 +188,7 @@ internal sealed unsafe class TextureCache : IDisposable
         for (int i = 0; i < pending.Count; i++)
         {
             var s = pending[i];
+            Uploads++;
             var rt = Raylib.LoadRenderTexture(s.Width, s.Height);
             Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
             // Pictures stop at their edges: a repeating wrap bleeds one edge's row onto the other under filtering.

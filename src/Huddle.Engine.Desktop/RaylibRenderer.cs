@@ -65,6 +65,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Mesh triangles sent in the latest frame, every instance counted.</summary>
     public int MeshTriangles { get; private set; }
 
+    /// <summary>This frame's GPU uploads: meshes, their vertices, and textures with painted sprites.</summary>
+    public (int meshes, int vertices, int textures) Uploads => (meshes.Uploads, meshes.UploadedVertices, textures.Uploads);
+
     public RaylibRenderer(FontLibrary fonts)
     {
         this.fonts = fonts;
@@ -98,6 +101,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Work that must happen outside a frame's drawing: sprites into textures, unused GPU meshes out.</summary>
     public void BetweenFrames()
     {
+        textures.BeginFrame();
         textures.RenderPending();
         meshes.EndFrame();
     }

@@ -50,6 +50,26 @@ public class FixedRateLoopTests
         Assert.Equal(0, loop.DroppedSeconds);
     }
 
+    sealed class CatchUpLog : Component
+    {
+        public readonly List<bool> seen = new();
+        public override void Tick() => seen.Add(Time.CatchingUp);
+    }
+
+    [Fact]
+    public void Every_logic_frame_but_a_drawn_frames_last_is_catching_up()
+    {
+        using var host = new HeadlessHost();
+        var log = new SceneObject("c").Add(new CatchUpLog());
+        var loop = new FixedRateLoop();
+        loop.Run(host.Runtime, 1.0 / 60, null);
+        loop.Run(host.Runtime, 3.0 / 60, null);
+        Assert.Equal([false, true, true, false], log.seen);
+        Assert.False(Time.CatchingUp);
+        host.Step(1);
+        Assert.False(log.seen[^1]);
+    }
+
     [Fact]
     public void Frame_times_that_jitter_around_one_logic_frame_give_one_each()
     {
@@ -90,6 +110,24 @@ public class FixedRateLoopTests
         Assert.Equal(1, loop.Run(host.Runtime, 0.2, () => { }));
         Assert.Equal(FixedRateLoop.DefaultMaxFramesPerDraw, loop.Run(host.Runtime, 0.2, () => { }));
         Assert.Equal(1, loop.Run(host.Runtime, 1.0 / 60, () => { }));
+    }
+
+    /// <summary>A drawn frame owing four logic frames whose first switches the scene stops there: the new scene's first frame is the next drawn one's.</summary>
+    [Fact]
+    public void A_drawn_frame_that_switches_the_scene_runs_no_logic_frame_after_the_switch()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Scenes.Register("a", () => new SceneObject("A").Add(new CatchUpLog()));
+        var loop = new FixedRateLoop();
+        Assert.Equal(1, loop.Run(host.Runtime, 1.0 / 60, () => { }));
+        host.Runtime.Scenes.Load("a");
+        int draws = 0;
+        Assert.Equal(1, loop.Run(host.Runtime, 4.0 / 60, () => draws++));
+        Assert.Equal(1, draws);
+        Assert.Equal(2, loop.LogicFrames);
+        Assert.Empty(SceneObject.FindFirst<CatchUpLog>()!.seen);
+        Assert.Equal(1, loop.Run(host.Runtime, 1.0 / 60, () => draws++));
+        Assert.Single(SceneObject.FindFirst<CatchUpLog>()!.seen);
     }
 
     // A tap lasting one drawn frame: at 30 drawn frames a second that frame runs two logic frames, at 120 every

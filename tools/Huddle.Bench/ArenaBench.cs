@@ -75,6 +75,8 @@ internal static class ArenaBench
             Console.WriteLine(scene + "_main_thread_ms_per_frame=" + F(Median(main)));
             Console.WriteLine(scene + "_mesh_draws=" + host.LastMeshDraws);
             Console.WriteLine(scene + "_mesh_triangles=" + host.LastMeshTriangles);
+            var up = host.LastUploads;
+            Console.WriteLine(scene + "_last_frame_uploads meshes=" + up.meshes + " vertices=" + up.vertices + " textures=" + up.textures);
         }
         return 0;
     }
@@ -119,6 +121,9 @@ internal static class ArenaBench
             previous = start;
             double end = clock.Elapsed.TotalSeconds;
             phases.End(end);
+            phases.Uploads = host.LastUploads;
+            phases.Made = host.Runtime.ObjectsMade;
+            phases.Collections = GC.CollectionCount(0) + GC.CollectionCount(1) * 100 + GC.CollectionCount(2) * 10000;
             return (end - start) * 1000;
         }
         host.Runtime.Scenes.LoadImmediately(host.Runtime.Scenes.NameOf(0)!);
@@ -158,6 +163,7 @@ internal static class ArenaBench
                 + " worst=" + string.Join("/", entry.Worst()));
             Console.WriteLine(scene + "_entry_worst_split=" + entry.WorstSplit());
             Console.WriteLine(scene + "_play_longest_ms=" + F(play.Longest) + " over_50ms=" + play.Over50 + " frames=" + play.Frames);
+            Console.WriteLine(scene + "_most_made_in_a_frame entry=" + entry.MostMade + " #" + entry.MostMadeAt + " play=" + play.MostMade + " #" + play.MostMadeAt);
             Console.WriteLine(scene + "_play_worst_split=" + play.WorstSplit());
             LevelSelection.GMainMenu(0);
             for (var sw = Stopwatch.StartNew(); sw.Elapsed.TotalSeconds < EntryTimeoutSeconds
@@ -172,6 +178,9 @@ internal static class ArenaBench
         readonly List<(double Ms, string Split)> times = new();
         public double Longest;
         public int Over50, Frames;
+        /// <summary>The most scene objects one frame built, and which frame: building counted, not timed, so load leaves it be.</summary>
+        public long MostMade;
+        public int MostMadeAt;
 
         public void Next()
         {
@@ -180,6 +189,7 @@ internal static class ArenaBench
             Frames++;
             Longest = Math.Max(Longest, ms);
             if (ms > 50) Over50++;
+            if (phases.MadeInFrame > MostMade) (MostMade, MostMadeAt) = (phases.MadeInFrame, Frames - 1);
         }
 
         /// <summary>The four longest frames, longest first.</summary>
@@ -201,6 +211,12 @@ internal static class ArenaBench
     {
         double mark, input, begin, physics, tick, end;
         int logic;
+        public (int meshes, int vertices, int textures) Uploads;
+        public int Collections;
+        int collectionsBefore;
+        public long Made;
+        long madeBefore;
+        public long MadeInFrame => Made - madeBefore;
         enum At { Start, Poll, Fixed, Pointer, Drawn }
         At at;
 
@@ -213,6 +229,8 @@ internal static class ArenaBench
 
         public void Begin(double start)
         {
+            collectionsBefore = Collections;
+            madeBefore = Made;
             mark = start;
             input = begin = physics = tick = end = 0;
             logic = 0;
@@ -239,6 +257,10 @@ internal static class ArenaBench
         public void End(double now) { Close(); }
 
         public string Split() => "in " + F(input * 1000) + " begin " + F(begin * 1000) + " physics " + F(physics * 1000) + " tick " + F(tick * 1000)
-            + " end " + F(end * 1000) + " x" + logic;
+            + " end " + F(end * 1000) + " x" + logic + " made " + MadeInFrame + " up " + Uploads.meshes + "m/" + Uploads.vertices + "v/" + Uploads.textures + "t"
+            + (Collections != collectionsBefore ? " gc " + Gc(Collections - collectionsBefore) : "");
+
+        /// <summary>The collections of the frame by generation, from the packed count difference.</summary>
+        static string Gc(int d) => (d % 100) + "/" + (d / 100 % 100) + "/" + (d / 10000);
     }
 }

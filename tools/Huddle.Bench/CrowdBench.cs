@@ -34,6 +34,7 @@ internal static class CrowdBench
         Console.WriteLine("crowd_regrown=" + r.Value.regrown);
         Console.WriteLine("regrow_bytes_per_frame=" + r.Value.regrowBytes);
         Console.WriteLine("exceptions=" + r.Value.exceptions);
+        Console.WriteLine("longest_ms=" + F(r.Value.longest) + " over_50ms=" + r.Value.over50 + " worst=" + r.Value.worst);
         return 0;
     }
 
@@ -63,7 +64,7 @@ internal static class CrowdBench
         return added;
     }
 
-    static (int filled, double runnersMean, double simMs, double medianMs, long alloc, int exceptions, int regrown, long regrowBytes)? Play(string name, int seed, int frames)
+    static (int filled, double runnersMean, double simMs, double medianMs, long alloc, int exceptions, int regrown, long regrowBytes, double longest, int over50, string worst)? Play(string name, int seed, int frames)
     {
         using var host = TriggerBench.FourBots(name, seed);
         if (host == null) return null;
@@ -83,6 +84,11 @@ internal static class CrowdBench
         int regrown = 0;
         long regrowBytes = 0;
         using var sampler = AllocSampler.StartIfAsked();
+        // The longest frames, each with the collections that ran in it (a collection is a spike of its own); kept in
+        // a fixed array so that keeping them allocates nothing inside the measured frames.
+        var worst = new (double ms, int frame, int gen0, int gen1, int gen2, int runners)[8];
+        int over50 = 0;
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         var (ms, alloc, runners, median) = FrameMeter.Measure(host, frames, () => game.runners.Count,
             i =>
             {
@@ -96,8 +102,23 @@ internal static class CrowdBench
                 if (sampler != null) sampler.Paused = false;
                 AllocProfile.Enabled = hooks;
                 regrowBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+            },
+            (i, frameMs) =>
+            {
+                int n0 = GC.CollectionCount(0), n1 = GC.CollectionCount(1), n2 = GC.CollectionCount(2);
+                if (frameMs > 50) over50++;
+                int at = worst.Length - 1;
+                if (frameMs > worst[at].ms)
+                {
+                    while (at > 0 && worst[at - 1].ms < frameMs) { worst[at] = worst[at - 1]; at--; }
+                    worst[at] = (frameMs, i, n0 - g0, n1 - g1, n2 - g2, game.runners.Count);
+                }
+                (g0, g1, g2) = (n0, n1, n2);
             });
+        string worstText = string.Join(" ", worst.Take(5).Select(w => "[" + F(w.ms) + " #" + w.frame + " gc " + w.gen0 + "/" + w.gen1 + "/" + w.gen2
+            + " runners " + w.runners + (w.frame % 60 == 59 ? " regrow" : "") + "]"));
         long regrowPerFrame = regrowBytes / frames;
-        return (filled, runners, ms, median, alloc - regrowPerFrame, host.Runtime.HookExceptions, regrown, regrowPerFrame);
+        return (filled, runners, ms, median, alloc - regrowPerFrame, host.Runtime.HookExceptions, regrown, regrowPerFrame,
+            worst[0].ms, over50, worstText);
     }
 }

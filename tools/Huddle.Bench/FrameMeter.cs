@@ -9,7 +9,8 @@ namespace Huddle.Bench;
 /// </summary>
 internal static class FrameMeter
 {
-    public static (double ms, long alloc, double sampled, double medianMs) Measure(HeadlessHost host, int frames, Func<int> sample, Action<int>? before = null)
+    public static (double ms, long alloc, double sampled, double medianMs) Measure(HeadlessHost host, int frames, Func<int> sample, Action<int>? before = null,
+        Action<int, double>? after = null)
     {
         var sw = new Stopwatch();
         double total = 0, sum = 0;
@@ -23,6 +24,7 @@ internal static class FrameMeter
             times[i] = sw.Elapsed.TotalMilliseconds;
             total += times[i];
             sum += sample();
+            after?.Invoke(i, times[i]);
         }
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         Array.Sort(times);

@@ -49,8 +49,12 @@ public sealed partial class Runtime
         pendingWake.Clear();
     }
 
+    /// <summary>Scene objects made so far in this runtime: a count of a frame's building that no machine's load changes.</summary>
+    public long ObjectsMade { get; private set; }
+
     internal void ObjectMade(SceneObject o, SceneObject? parent)
     {
+        ObjectsMade++;
         if (parent != null)
         {
             o.SetParentRaw(parent);

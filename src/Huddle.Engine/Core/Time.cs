@@ -38,6 +38,11 @@ public static class Time
     public static double FixedTime => S.fixedTime;
     public static int FrameCount => S.frameCount;
     public static int FixedStepCount => S.fixedStepCount;
+    /// <summary>
+    /// Whether another logic frame of the same drawn frame follows this one (a slow frame being caught up): work
+    /// spread over frames, such as building ahead, waits for the last of them so that one drawn frame does it once.
+    /// </summary>
+    public static bool CatchingUp => S.catchingUp;
 }
 
 /// <summary>One runtime's frame time: the state behind the static <see cref="Time"/> face.</summary>
@@ -45,6 +50,7 @@ public sealed class FrameTime
 {
     internal float timeScale = 1f;
     internal bool inFixedStep;
+    internal bool catchingUp;
     internal float frameDelta;
     internal float frameUnscaledDelta;
     internal double scaledTime, unscaledTime, sinceSceneLoad, fixedTime;

@@ -71,7 +71,20 @@ public sealed class FixedRateLoop
         int n = Advance(realSeconds);
         int loads = runtime.Scenes.LoadCount;
         if (n == 0) runtime.DrawOnly(draw);
-        for (int i = 0; i < n; i++) runtime.RunFrame((float)FrameSeconds, i == n - 1 ? draw : null);
+        for (int i = 0; i < n; i++)
+        {
+            runtime.FrameTime.catchingUp = i < n - 1;
+            runtime.RunFrame((float)FrameSeconds, i == n - 1 ? draw : null);
+            if (i == n - 1 || runtime.Scenes.LoadCount == loads) continue;
+            // A scene built in this frame wakes in the next drawn one: its first begins and ticks do not join the
+            // build in one long frame behind the curtain, and the frames still owed are dropped.
+            int left = n - 1 - i;
+            LogicFrames -= left;
+            DroppedSeconds += left * FrameSeconds;
+            n = i + 1;
+            runtime.DrawOnly(draw);
+        }
+        runtime.FrameTime.catchingUp = false;
         if (runtime.Scenes.LoadCount != loads) settling = SettlingFramesAfterSwitch;
         return n;
     }

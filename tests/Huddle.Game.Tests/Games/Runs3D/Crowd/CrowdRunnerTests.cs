@@ -171,4 +171,37 @@ public class CrowdRunnerTests
             Assert.Equal([1, 0], LevelSelection.tournament_results.Take(2));
         }
     }
+
+    [Fact]
+    public void ADrawnFrameThatCatchesUpBuildsOneSliceOfRunnersAhead()
+    {
+        var host = GameHost.New();
+        using (host)
+        {
+            Huddle.Game.Composition.GameScenes.RegisterAll(host.Runtime.Scenes);
+            host.Settings.SetInt("player_inited", 1);
+            host.Settings.SetString("version", LevelSelection.version);
+            Assert.True(host.LoadScene(LevelSelection.MainScene));
+            host.Step(90);
+            GameHost.Seat(4, 0);
+            LevelSelection.GLoadScene(CrowdRunnerScene.Name, 0);
+            Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == CrowdRunnerScene.Name, 600));
+            Assert.NotNull(LevelSelection.Curtain);
+            host.Step(10);
+            var game = SceneObject.FindAll<Game3DCrowdRunner>().Single();
+            Assert.False(game.PoolReady);
+            // A slow machine's drawn frames, each owing four logic frames: the runners built ahead in one of them
+            // are one slice, not four.
+            var loop = new FixedRateLoop();
+            int most = 0, drawn = 0;
+            for (; drawn < 120 && !game.PoolReady; drawn++)
+            {
+                int before = SceneObject.FindAll<Island3DRunner>(true).Count;
+                Assert.Equal(4, loop.Run(host.Runtime, 4 * FixedRateLoop.FrameSeconds, null));
+                most = Math.Max(most, SceneObject.FindAll<Island3DRunner>(true).Count - before);
+            }
+            Assert.Equal(Game3DIslandRunner.PoolSlice, most);
+            Assert.Equal(0, host.Runtime.HookExceptions);
+        }
+    }
 }

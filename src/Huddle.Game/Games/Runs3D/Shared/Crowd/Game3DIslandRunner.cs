@@ -254,8 +254,9 @@ public class Game3DIslandRunner : Component
 
     public override void Tick()
     {
-        // The first frames after the load draw and wake the level for the first time: the pool waits them out.
-        if (!PoolReady && ++poolFrames > PoolWait)
+        // The first frames after the load draw and wake the level for the first time: the pool waits them out. A
+        // drawn frame that catches up on slow ones builds one slice, not one for each of its logic frames.
+        if (!PoolReady && ++poolFrames > PoolWait && !Time.CatchingUp)
             BuildPool(Time.TimeScale < 0.1f || LevelSelection.Curtain?.Object.ActiveInHierarchy == true ? PoolSlice : 1);
         if (Time.TimeScale > 0.1f) isInited = false;
         if (!isFinished) UpdatePlayersControls();
@@ -464,8 +465,11 @@ public class Game3DIslandRunner : Component
     /// <summary>The seats whose crowds the pool is built for.</summary>
     protected virtual int PoolSeats => 1;
 
-    /// <summary>Runners built ahead each frame while the curtain opens or the counter runs; one a frame in play.</summary>
-    public const int PoolSlice = 4;
+    /// <summary>
+    /// Runners built ahead each frame while the curtain opens or the counter runs; one a frame in play. Four in one
+    /// frame made the longest frame of the counter.
+    /// </summary>
+    public const int PoolSlice = 2;
 
     const int PoolWait = 3;
     int poolFrames;
