@@ -19,12 +19,7 @@ public sealed class HostMenuWindowTests : IDisposable
     public async Task The_menu_names_the_joined_remotes_in_its_seat_strip()
     {
         if (!OperatingSystem.IsLinux()) return;
-        int port;
-        using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
-            port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
-        Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, "settings.json"),
-            "{\"player_inited\": 1, \"version\": \"2.24\", \"localization\": \"en\", \"" + MyMultiplayerNetworkManager.PortSetting + "\": " + port + "}");
+        int port = HostWindowTests.HostProfile(dataDir);
         string shot = Path.Combine(AppWindow.RepoRoot(), "artifacts", "host-menu-remotes-1280x720.png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         if (File.Exists(shot)) File.Delete(shot);

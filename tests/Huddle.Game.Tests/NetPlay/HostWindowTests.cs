@@ -14,16 +14,23 @@ public sealed class HostWindowTests : IDisposable
         try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    [Fact]
-    public async Task A_host_that_closes_says_goodbye_so_its_remote_does_not_wait_for_the_time_out()
+    /// <summary>A profile past its first start, in English, hosting on a free loopback port; the port.</summary>
+    internal static int HostProfile(string dataDir)
     {
-        if (!OperatingSystem.IsLinux()) return;
         int port;
         using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
             port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
         Directory.CreateDirectory(dataDir);
         File.WriteAllText(Path.Combine(dataDir, "settings.json"),
             "{\"player_inited\": 1, \"version\": \"2.24\", \"localization\": \"en\", \"" + MyMultiplayerNetworkManager.PortSetting + "\": " + port + "}");
+        return port;
+    }
+
+    [Fact]
+    public async Task A_host_that_closes_says_goodbye_so_its_remote_does_not_wait_for_the_time_out()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        int port = HostWindowTests.HostProfile(dataDir);
         using var display = VirtualDisplay.Start();
         await using var app = KeyedApp.Start(display, dataDir, "--host");
         await app.WaitForLine("Hosting on port " + port, seconds: 60);
