@@ -1,5 +1,7 @@
 using Huddle.Engine;
+using Huddle.Game.Common;
 using Huddle.Game.Composition;
+using Huddle.Game.Shell.Menu;
 using Huddle.Game.Shell.Flow;
 
 namespace Huddle.Game.Tests;
@@ -20,6 +22,19 @@ public static class GameHost
         var sel = new LevelSelection();
         sel.SetPlayersCount(players);
         if (aiFrom < players) sel.SetAICount(aiFrom);
+    }
+
+    /// <summary>A fresh host with every scene, on the menu of these cards as an install that ran this build before (no start-up window), settled.</summary>
+    public static HeadlessHost AtMenu(GamesList cards, int settle = 90)
+    {
+        var host = New();
+        GameScenes.RegisterAll(host.Runtime.Scenes);
+        host.Runtime.Scenes.Register(MainMenuScene.Name, 1, () => MainMenuScene.Build(cards));
+        host.Settings.SetInt("player_inited", 1);
+        host.Settings.SetString("version", LevelSelection.version);
+        host.LoadScene(MainMenuScene.Name);
+        host.Step(settle);
+        return host;
     }
 
     /// <summary>A fresh host with every scene, the match seated, the scene loaded and its countdown run out.</summary>

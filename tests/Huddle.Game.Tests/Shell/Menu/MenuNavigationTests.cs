@@ -28,17 +28,7 @@ public class MenuNavigationTests
         games = [PongScene.Game.Info, ReactionScene.Game.Info, Match3Scene.Game.Info, TapRaceScene.Game.Info, SumoScene.Game.Info, AirhockeyScene.Game.Info],
     };
 
-    static HeadlessHost Menu()
-    {
-        var host = GameHost.New();
-        GameScenes.RegisterAll(host.Runtime.Scenes);
-        host.Runtime.Scenes.Register(MainMenuScene.Name, 1, () => MainMenuScene.Build(Cards));
-        host.Settings.SetInt("player_inited", 1);
-        host.Settings.SetString("version", LevelSelection.version);
-        host.LoadScene(MainMenuScene.Name);
-        host.Step(90);
-        return host;
-    }
+    static HeadlessHost Menu() => GameHost.AtMenu(Cards);
 
     static void Tap(HeadlessHost host, Key key, int settle = 1)
     {

@@ -197,12 +197,14 @@ public sealed class VirusCameraFit : Component
         {
             float a = i * MathF.Tau / 24f;
             var rim = centre + new Vector3(MathF.Cos(a) * radius, 0f, MathF.Sin(a) * radius);
-            foreach (float h in new[] { 0f, hero_height })
-            {
-                var v = cam!.WorldToViewportPoint(rim + new Vector3(0f, h, 0f));
-                if (v.Z <= 0f || v.X < safe_min.X || v.X > safe_max.X || v.Y < safe_min.Y || v.Y > safe_max.Y) return false;
-            }
+            if (!InSafe(rim) || !InSafe(rim + new Vector3(0f, hero_height, 0f))) return false;
         }
         return true;
+    }
+
+    bool InSafe(Vector3 world)
+    {
+        var v = cam!.WorldToViewportPoint(world);
+        return v.Z > 0f && v.X >= safe_min.X && v.X <= safe_max.X && v.Y >= safe_min.Y && v.Y <= safe_max.Y;
     }
 }

@@ -33,13 +33,7 @@ public class IslandRunnerWayBackTests
     [InlineData(Way.Escape, false)]
     public void EveryWayBackFromARoundStartedOnItsCardOpensTheMap(Way way, bool won)
     {
-        using var host = GameHost.New();
-        GameScenes.RegisterAll(host.Runtime.Scenes);
-        host.Runtime.Scenes.Register(MainMenuScene.Name, 1, () => MainMenuScene.Build(Cards));
-        host.Settings.SetInt("player_inited", 1);
-        host.Settings.SetString("version", LevelSelection.version);
-        host.LoadScene(MainMenuScene.Name);
-        host.Step(90);
+        using var host = GameHost.AtMenu(Cards);
         Assert.False(Map().IsOpen);
 
         var card = SceneObject.FindAll<Button>(includeInactive: true).First(b => b.Object.Name == "Game_" + IslandRunnerScene.Name);
