@@ -25,6 +25,10 @@ internal sealed unsafe class RaylibPainter : IPainter
     float pixelScale = 1f;
     bool clipping;
     bool active;
+    // While nothing is drawn yet on a window no camera drew on, an opaque fill of the whole window is the clear: a
+    // software rasteriser's fast path, where a quad would blend every pixel (a 2D scene's backdrop is one).
+    bool bare;
+    float bareWidth, bareHeight;
 
     public RaylibPainter(FontLibrary fonts, TextureCache textures)
     {
@@ -32,11 +36,17 @@ internal sealed unsafe class RaylibPainter : IPainter
         this.textures = textures;
     }
 
-    /// <summary>Starts painting in screen pixels (origin bottom left) over a target of the given height.</summary>
-    public void BeginScreen(float targetHeight)
+    /// <summary>
+    /// Starts painting in screen pixels (origin bottom left) over a target of the given height; bareWidth, when
+    /// given, says nothing is drawn on the target yet and how wide it is.
+    /// </summary>
+    public void BeginScreen(float targetHeight, float bareWidth = 0f)
     {
         var flip = new Matrix4x4(1, 0, 0, 0, 0, -1, 0, 0, 0, 0, 1, 0, 0, targetHeight, 0, 1);
         Begin(flip, -0.5f, 1f);
+        bare = bareWidth > 0f;
+        this.bareWidth = bareWidth;
+        bareHeight = targetHeight;
     }
 
     /// <summary>Starts painting in an object's XY plane; pixelScale is about how many pixels one unit covers.</summary>
@@ -45,6 +55,7 @@ internal sealed unsafe class RaylibPainter : IPainter
     void Begin(in Matrix4x4 baseMatrix, float depth, float scale)
     {
         active = true;
+        bare = false;
         z = depth;
         pixelScale = scale;
         current = Matrix3x2.Identity;
@@ -95,6 +106,14 @@ internal sealed unsafe class RaylibPainter : IPainter
 
     public void FillGradientRect(Rect r, Engine.Color bottom, Engine.Color top)
     {
+        if (bare && CoversBareTarget(r) && bottom.ToBytes() == top.ToBytes() && bottom.ToBytes().a == 255)
+        {
+            bare = false;
+            var (cr, cg, cb, _) = bottom.ToBytes();
+            Raylib.ClearBackground(new RColor(cr, cg, cb, (byte)255));
+            return;
+        }
+        bare = false;
         Rlgl.CheckRenderBatchLimit(6);
         Rlgl.Begin(Triangles);
         SetColor(bottom); V(r.XMin, r.YMin); V(r.XMax, r.YMin);
@@ -104,8 +123,12 @@ internal sealed unsafe class RaylibPainter : IPainter
         Rlgl.End();
     }
 
+    bool CoversBareTarget(Rect r) =>
+        transforms.Count == 0 && !clipping && r.XMin <= 0.5f && r.YMin <= 0.5f && r.XMax >= bareWidth - 0.5f && r.YMax >= bareHeight - 0.5f;
+
     public void FillRoundedRect(Rect r, float radius, Engine.Color color)
     {
+        bare = false;
         radius = MathF.Min(MathF.Max(radius, 0f), MathF.Min(r.Width, r.Height) * 0.5f);
         if (radius <= 0.01f) { FillRect(r, color); return; }
         int seg = Segments(radius, 90f);
@@ -143,6 +166,7 @@ internal sealed unsafe class RaylibPainter : IPainter
 
     public void StrokeRoundedRect(Rect r, float radius, float thickness, Engine.Color color)
     {
+        bare = false;
         radius = MathF.Min(MathF.Max(radius, 0f), MathF.Min(r.Width, r.Height) * 0.5f);
         float t = MathF.Min(thickness, MathF.Min(r.Width, r.Height) * 0.5f);
         if (t <= 0) return;
@@ -187,6 +211,7 @@ internal sealed unsafe class RaylibPainter : IPainter
 
     public void FillCircle(Vector2 center, float radius, Engine.Color color)
     {
+        bare = false;
         if (radius <= 0) return;
         int seg = Segments(radius);
         Rlgl.CheckRenderBatchLimit(seg * 3);
@@ -205,6 +230,7 @@ internal sealed unsafe class RaylibPainter : IPainter
 
     public void StrokeCircle(Vector2 center, float radius, float thickness, Engine.Color color)
     {
+        bare = false;
         if (radius <= 0 || thickness <= 0) return;
         float ri = MathF.Max(radius - thickness, 0f);
         int seg = Segments(radius);
@@ -223,6 +249,7 @@ internal sealed unsafe class RaylibPainter : IPainter
 
     public void FillPolygon(ReadOnlySpan<Vector2> points, Engine.Color color)
     {
+        bare = false;
         if (points.Length < 3) return;
         polygon.Clear();
         foreach (var p in points) polygon.Add(p);
@@ -274,6 +301,7 @@ internal sealed unsafe class RaylibPainter : IPainter
 
     public void Line(Vector2 a, Vector2 b, float thickness, Engine.Color color)
     {
+        bare = false;
         var d = b - a;
         float len = d.Length();
         if (len < 1e-6f || thickness <= 0) return;
@@ -341,6 +369,7 @@ internal sealed unsafe class RaylibPainter : IPainter
 
     public void Text(string text, Rect box, float size, Engine.Color color, TextAlign align = TextAlign.MiddleCenter, bool wrap = false)
     {
+        bare = false;
         if (string.IsNullOrEmpty(text) || size <= 0 || color.A <= 0) return;
         fonts.Require(text);
         size = FittedSize(text, box.Width, size, wrap);
@@ -400,6 +429,7 @@ internal sealed unsafe class RaylibPainter : IPainter
     /// <summary>A texture whose v = 0 row is at the bottom, stretched into r; nine-sliced when a border is given.</summary>
     public void DrawTextureRect(Texture2D tex, Rect r, Engine.Color tint, float fill, Vector4 border, float srcW, float srcH, Vector2 uvMin = default, Vector2? uvMax = null)
     {
+        bare = false;
         fill = Mathx.Clamp01(fill);
         if (fill <= 0 || tint.A <= 0) return;
         var uvTop = uvMax ?? Vector2.One;

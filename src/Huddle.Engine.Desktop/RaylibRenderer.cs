@@ -194,7 +194,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         screenPainters.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        painter.BeginScreen(Screen.Height);
+        painter.BeginScreen(Screen.Height, cameras.Count == 0 ? Screen.Width : 0f);
         foreach (var p in screenPainters)
         {
             try { p.PaintScreen(painter); }

@@ -20,6 +20,24 @@ public sealed class WindowTests : IDisposable
         AppWindow.AssertHasContent(shot, 1280, 720);
     }
 
+    // A 2D scene's backdrop is painted as the window's clear: it still reaches every edge in its own colour.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public async Task TwoDimensionalBackdropReachesEveryEdge(int width, int height)
+    {
+        string shot = Path.Combine(AppWindow.RepoRoot(), "artifacts", $"window-pong-{width}x{height}.png");
+        await AppWindow.Screenshot("game_pong", width, height, 60, shot, dataDir, $"{width}x{height}x24", "--players", "2");
+        var (w, h, rgb) = Png.ReadRgb(shot);
+        var (r, g, b, _) = Huddle.Game.Shell.Widgets.ShellUi.Background.ToBytes();
+        foreach (var (x, y) in new[] { (4, h / 2), (w - 5, h / 2), (w / 4, h - 5), (w * 3 / 4, 3) })
+        {
+            int i = (y * w + x) * 3;
+            Assert.True((rgb[i], rgb[i + 1], rgb[i + 2]) == (r, g, b), $"pixel {x},{y} is {rgb[i]},{rgb[i + 1]},{rgb[i + 2]}, not the backdrop {r},{g},{b}");
+        }
+        AppWindow.AssertHasContent(shot, width, height);
+    }
+
     [Fact]
     public async Task CharacterSandboxScreenshotHasContent()
     {
