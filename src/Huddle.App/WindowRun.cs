@@ -23,11 +23,7 @@ internal static class WindowRun
                 Frames = cl.Frames,
                 Uncapped = cl.Uncapped,
             };
-            foreach (var baseDir in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-            {
-                var lang = Path.Combine(baseDir, "content", "lang");
-                if (Directory.Exists(lang)) options.LanguageFolders.Add(lang);
-            }
+            options.LanguageFolders.AddRange(ContentFolders.Languages());
             var settings = openSettings(dataDir);
             using var _ = settings as IDisposable;
             using var host = new DesktopHost(settings, options);

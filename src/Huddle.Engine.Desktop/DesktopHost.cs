@@ -46,6 +46,8 @@ public sealed class DesktopHost : IDisposable
     public int LastMeshTriangles => renderer?.MeshTriangles ?? 0;
     /// <summary>What the last drawn frame sent to the GPU: meshes, their vertices, and textures with painted sprites.</summary>
     public (int meshes, int vertices, int textures) LastUploads => renderer?.Uploads ?? default;
+    /// <summary>How often the text atlases were rasterised anew (new characters on screen).</summary>
+    public int FontRebuilds => fonts?.ReloadCount ?? 0;
     /// <summary>The logic loop: logic and drawn frame counts (for the benchmark).</summary>
     public FixedRateLoop Loop => loop;
 

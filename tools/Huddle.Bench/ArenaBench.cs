@@ -110,6 +110,8 @@ internal static class ArenaBench
             : CodeWarmUp.Start(CodeWarmUp.AppAssemblies(typeof(DesktopHost).Assembly));
         var clock = Stopwatch.StartNew();
         var phases = new PhaseClock(clock);
+        // HUDDLE_TIME_HOOKS=1 names the hooks each frame spent most of its time in (nested hooks count twice).
+        if (Environment.GetEnvironmentVariable("HUDDLE_TIME_HOOKS") is { Length: > 0 }) AllocProfile.Ticks = AllocProfile.Enabled = true;
         host.Runtime.AddSystem(phases);
         double previous = clock.Elapsed.TotalSeconds - FixedRateLoop.FrameSeconds;
         // One drawn frame as the window's own loop runs it (real time owed to the logic); its length in ms.
@@ -123,6 +125,7 @@ internal static class ArenaBench
             phases.End(end);
             phases.Uploads = host.LastUploads;
             phases.Made = host.Runtime.ObjectsMade;
+            phases.FontRebuilds = host.FontRebuilds;
             phases.Collections = GC.CollectionCount(0) + GC.CollectionCount(1) * 100 + GC.CollectionCount(2) * 10000;
             return (end - start) * 1000;
         }
@@ -205,7 +208,9 @@ internal static class ArenaBench
     /// OnBegin), "physics" from there to the pointer phase (the physics steps, the later ones' OnBegin and fixed
     /// ticks), "tick" from there to the draw hook (ticks, routines and drawing), "end" from the draw
     /// hook to the next poll or the frame's end (end-of-frame routines and a scene switch with its build), and
-    /// how many logic frames ran.
+    /// how many logic frames ran. Then what the frame did beside: objects built, GPU uploads, collections, text
+    /// atlases rasterised anew ("fonts"), methods compiled on any thread and their compile time ("jit"), and with
+    /// HUDDLE_TIME_HOOKS the hooks that took longest.
     /// </summary>
     sealed class PhaseClock(Stopwatch clock) : IFrameSystem
     {
@@ -217,6 +222,10 @@ internal static class ArenaBench
         public long Made;
         long madeBefore;
         public long MadeInFrame => Made - madeBefore;
+        public int FontRebuilds;
+        int fontRebuildsBefore;
+        long jitBefore;
+        TimeSpan jitTimeBefore;
         enum At { Start, Poll, Fixed, Pointer, Drawn }
         At at;
 
@@ -232,6 +241,10 @@ internal static class ArenaBench
             collectionsBefore = Collections;
             madeBefore = Made;
             mark = start;
+            if (AllocProfile.Ticks) AllocProfile.Reset();
+            fontRebuildsBefore = FontRebuilds;
+            jitBefore = System.Runtime.JitInfo.GetCompiledMethodCount();
+            jitTimeBefore = System.Runtime.JitInfo.GetCompilationTime();
             input = begin = physics = tick = end = 0;
             logic = 0;
             at = At.Start;
@@ -258,7 +271,11 @@ internal static class ArenaBench
 
         public string Split() => "in " + F(input * 1000) + " begin " + F(begin * 1000) + " physics " + F(physics * 1000) + " tick " + F(tick * 1000)
             + " end " + F(end * 1000) + " x" + logic + " made " + MadeInFrame + " up " + Uploads.meshes + "m/" + Uploads.vertices + "v/" + Uploads.textures + "t"
-            + (Collections != collectionsBefore ? " gc " + Gc(Collections - collectionsBefore) : "");
+            + (Collections != collectionsBefore ? " gc " + Gc(Collections - collectionsBefore) : "")
+            + (FontRebuilds != fontRebuildsBefore ? " fonts " + (FontRebuilds - fontRebuildsBefore) : "")
+            + (System.Runtime.JitInfo.GetCompiledMethodCount() is var jit && jit != jitBefore
+                ? " jit " + (jit - jitBefore) + "/" + F((System.Runtime.JitInfo.GetCompilationTime() - jitTimeBefore).TotalMilliseconds) + "ms" : "")
+            + (AllocProfile.Ticks ? " hooks " + string.Join(",", AllocProfile.Top(4).Select(kv => kv.Key + "=" + F(kv.Value * 1000.0 / Stopwatch.Frequency))) : "");
 
         /// <summary>The collections of the frame by generation, from the packed count difference.</summary>
         static string Gc(int d) => (d % 100) + "/" + (d / 100 % 100) + "/" + (d / 10000);

@@ -90,14 +90,5 @@ internal static class StartBench
         return 0;
     }
 
-    static DesktopOptions Options()
-    {
-        var o = new DesktopOptions { Uncapped = true, Title = "Huddle bench" };
-        foreach (var baseDir in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-        {
-            var lang = Path.Combine(baseDir, "content", "lang");
-            if (Directory.Exists(lang)) o.LanguageFolders.Add(lang);
-        }
-        return o;
-    }
+    static DesktopOptions Options() => Window3DBench.AppLikeOptions();
 }

@@ -32,9 +32,17 @@ internal static class Window3DBench
     }
 
     /// <summary>An uncapped 1280×720 window (no vsync, no frame-rate cap) with every scene registered, or null when none can open.</summary>
+    /// <summary>An uncapped window whose font holds the language tables' characters from the start, as the app's does.</summary>
+    public static DesktopOptions AppLikeOptions()
+    {
+        var options = new DesktopOptions { Uncapped = true, Title = "Huddle bench" };
+        options.LanguageFolders.AddRange(Huddle.App.ContentFolders.Languages());
+        return options;
+    }
+
     public static DesktopHost? OpenWindow()
     {
-        var host = new DesktopHost(new MemorySettingsStore(), new DesktopOptions { Uncapped = true, Title = "Huddle bench" });
+        var host = new DesktopHost(new MemorySettingsStore(), AppLikeOptions());
         if (!host.Open()) { host.Dispose(); return null; }
         GameStatics.ResetAll();
         GameScenes.RegisterAll(host.Runtime.Scenes);

@@ -11,9 +11,12 @@ public static class AllocProfile
 
     public static bool Enabled { get; set; }
 
+    /// <summary>With Ticks set the tally counts stopwatch ticks instead of bytes: where a slow frame's time went.</summary>
+    public static bool Ticks { get; set; }
+
     public static void Reset() => bytes.Clear();
 
-    internal static long Now => GC.GetAllocatedBytesForCurrentThread();
+    internal static long Now => Ticks ? System.Diagnostics.Stopwatch.GetTimestamp() : GC.GetAllocatedBytesForCurrentThread();
 
     internal static void Add(Type type, string hook, long since)
     {

@@ -76,7 +76,7 @@ public class Waypoints3D : Component
     /// Starts linking the pairs, a slice of them a frame (a large level's graph took far over a frame's time): the
     /// graph is published only when whole, so until then the queries answer as for a graph without routes.
     /// </summary>
-    void StartBuild(int mask)
+    public void StartBuild(int mask)
     {
         building = NewNodes();
         sight = Sight(building, mask);

@@ -293,7 +293,8 @@ public sealed class CoopFlow : Component
     public override void OnBegin()
     {
         // The goblins find their way round the cover on the arena's waypoints; the fighters' own bots need no routes.
-        if (Game3DScene.waypoints_controller is { mesh: null } graph) graph.BuildMesh(graph.useCustomLayersMask ? graph.layersMask : 1);
+        // Built over the countdown's first frames, not in the scene's first frame (about 9 ms of sight tests).
+        if (Game3DScene.waypoints_controller is { mesh: null, IsBuilt: true } graph) graph.StartBuild(graph.useCustomLayersMask ? graph.layersMask : 1);
     }
 
     public override void OnActivated()
