@@ -225,7 +225,7 @@ internal static class ArenaBench
         public int FontRebuilds;
         int fontRebuildsBefore;
         long jitBefore;
-        TimeSpan jitTimeBefore;
+        TimeSpan jitTimeBefore, pauseBefore;
         enum At { Start, Poll, Fixed, Pointer, Drawn }
         At at;
 
@@ -243,6 +243,7 @@ internal static class ArenaBench
             mark = start;
             if (AllocProfile.Ticks) AllocProfile.Reset();
             fontRebuildsBefore = FontRebuilds;
+            pauseBefore = GC.GetTotalPauseDuration();
             jitBefore = System.Runtime.JitInfo.GetCompiledMethodCount();
             jitTimeBefore = System.Runtime.JitInfo.GetCompilationTime();
             input = begin = physics = tick = end = 0;
@@ -271,7 +272,7 @@ internal static class ArenaBench
 
         public string Split() => "in " + F(input * 1000) + " begin " + F(begin * 1000) + " physics " + F(physics * 1000) + " tick " + F(tick * 1000)
             + " end " + F(end * 1000) + " x" + logic + " made " + MadeInFrame + " up " + Uploads.meshes + "m/" + Uploads.vertices + "v/" + Uploads.textures + "t"
-            + (Collections != collectionsBefore ? " gc " + Gc(Collections - collectionsBefore) : "")
+            + (Collections != collectionsBefore ? " gc " + Gc(Collections - collectionsBefore) + " paused " + F((GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds) + "ms" : "")
             + (FontRebuilds != fontRebuildsBefore ? " fonts " + (FontRebuilds - fontRebuildsBefore) : "")
             + (System.Runtime.JitInfo.GetCompiledMethodCount() is var jit && jit != jitBefore
                 ? " jit " + (jit - jitBefore) + "/" + F((System.Runtime.JitInfo.GetCompilationTime() - jitTimeBefore).TotalMilliseconds) + "ms" : "")
