@@ -89,6 +89,9 @@ internal static class RestartBench
     {
         // HUDDLE_BOTS_FROM=1 leaves seat 0 to an idle person.
         int botsFrom = int.TryParse(Environment.GetEnvironmentVariable("HUDDLE_BOTS_FROM"), out int from) ? from : 0;
+        // The longest match waited for, in minutes of game time (HUDDLE_MINUTES): a snake match whose idle person
+        // sits at a wall ends only when a bot runs into it, which took up to 35 minutes.
+        int minutes = int.TryParse(Environment.GetEnvironmentVariable("HUDDLE_MINUTES"), out int m0) && m0 > 0 ? m0 : 60;
         using var host = TriggerBench.FourBots(scene, 3, botsFrom);
         if (host == null) { Console.Error.WriteLine("unknown scene " + scene); return 3; }
         Console.WriteLine("scene=" + scene);
@@ -110,7 +113,7 @@ internal static class RestartBench
                         if (kv.Value > sizes.GetValueOrDefault(kv.Key)) Console.WriteLine($"    grew over the load: {kv.Key} {sizes.GetValueOrDefault(kv.Key)} -> {kv.Value}");
             }
             WinScreen? win = null;
-            bool shown = host.RunUntil(() => (win ??= SceneObject.FindFirst<WinScreen>()) is { restart_menu.ActiveInHierarchy: true }, 60 * 60 * 4);
+            bool shown = host.RunUntil(() => (win ??= SceneObject.FindFirst<WinScreen>()) is { restart_menu.ActiveInHierarchy: true }, 60 * 60 * minutes);
             frames += host.Frame;
             // The headless host keeps every log line and its silent audio every play, for tests: that is the
             // harness's memory, not the game's (the desktop's audio keeps nothing).
