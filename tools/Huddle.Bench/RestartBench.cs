@@ -1,13 +1,16 @@
 using System.Globalization;
+using System.Numerics;
 using Huddle.Engine;
+using Huddle.Game.Games.Sports2D.Match3;
 using Huddle.Game.Shell.EndOfRound;
 
 namespace Huddle.Bench;
 
 /// <summary>
 /// A scene played by four bots match after match, restarted from its restart menu, with a trip through a fresh
-/// load now and then: the live objects and the heap at every restart menu. With HUDDLE_CENSUS set it names the
-/// objects whose count changed and the collections that grew over a load.
+/// load now and then: the live objects and the heap at every restart menu. A level for one (the island) is played
+/// by its own hero, and a grid with no end (match-3) by scripted drags, a minute of them standing for a match. With
+/// HUDDLE_CENSUS set it names the objects whose count changed and the collections that grew over a load.
 /// </summary>
 internal static class RestartBench
 {
@@ -85,14 +88,71 @@ internal static class RestartBench
         return names;
     }
 
+    /// <summary>A stretch of play on a grid with no end (match-3), standing for a match: a minute of drags.</summary>
+    const int FreePlayFrames = 60 * 60;
+
+    /// <summary>
+    /// Plays the loaded match to its restart menu as a player would: an end screen's gold offer (the island level's
+    /// finish) is taken after a moment, and taking it opens the menu. The scene's own win screen is the one with the
+    /// restart menu (sumo's round screen is a win screen too).
+    /// </summary>
+    static bool PlayOut(HeadlessHost host, int maxFrames, out WinScreen? win)
+    {
+        win = null;
+        int offered = 0;
+        for (int f = 0; f < maxFrames; f++)
+        {
+            win ??= SceneObject.FindAll<WinScreen>(includeInactive: true).FirstOrDefault(w => w.restart_menu != null);
+            if (win is { restart_menu.ActiveInHierarchy: true }) return true;
+            host.Step();
+            if (win is not { Object.ActiveInHierarchy: true } || f % 10 != 0) continue;
+            var menu = win.restart_menu!.Transform;
+            var take = win.Object.GetComponentsInChildren<Button>()
+                .FirstOrDefault(b => b.Object.Name == "BtnTake" && !b.Transform.IsChildOf(menu));
+            offered = take != null ? offered + 10 : 0;
+            if (take != null && offered >= 60) take.Click();
+        }
+        return win is { restart_menu.ActiveInHierarchy: true };
+    }
+
+    /// <summary>A player at the grid: drags a random cell a few places, in small pointer steps, for the frames given.</summary>
+    static bool DragFor(HeadlessHost host, GameMatch3 grid, int frames, Random rng)
+    {
+        int end = host.Frame + frames;
+        while (host.Frame < end)
+        {
+            var cells = grid.cells;
+            var cell = cells.Length == 0 ? null : cells[rng.Next(cells.GetLength(0)), rng.Next(cells.GetLength(1))];
+            if (cell == null) { host.Step(); continue; }
+            var rect = cell.Object.Rect();
+            var from = rect.LocalToScreen(rect.Rect.Center);
+            var parent = cell.Object.Parent!.Rect();
+            var one = parent.LocalToScreen(new Vector2(grid.cell_size, grid.cell_size)) - parent.LocalToScreen(Vector2.Zero);
+            var to = from + new Vector2(rng.Next(-3, 4) * one.X, rng.Next(-3, 4) * one.Y);
+            host.Input.PointerDown(1, from);
+            host.Step();
+            for (int i = 1; i <= 12; i++)
+            {
+                host.Input.PointerMove(1, Vector2.Lerp(from, to, i / 12f));
+                host.Step();
+            }
+            host.Input.PointerUp(1);
+            host.Step(8);
+        }
+        return true;
+    }
+
     public static int Run(string scene, int matches, int reloadEvery)
     {
         // HUDDLE_BOTS_FROM=1 leaves seat 0 to an idle person.
         int botsFrom = int.TryParse(Environment.GetEnvironmentVariable("HUDDLE_BOTS_FROM"), out int from) ? from : 0;
+        // The longest match waited for, in minutes of game time (HUDDLE_MINUTES): a snake match whose idle person
+        // sits at a wall ends only when a bot runs into it, which took up to 35 minutes.
+        int minutes = int.TryParse(Environment.GetEnvironmentVariable("HUDDLE_MINUTES"), out int m0) && m0 > 0 ? m0 : 60;
         using var host = TriggerBench.FourBots(scene, 3, botsFrom);
         if (host == null) { Console.Error.WriteLine("unknown scene " + scene); return 3; }
         Console.WriteLine("scene=" + scene);
-        long frames = 0;
+        var rng = new Random(3);
         bool census = Environment.GetEnvironmentVariable("HUDDLE_CENSUS") is { Length: > 0 };
         Dictionary<string, int>? seen = null;
         List<WeakReference>? marks = null;
@@ -109,9 +169,9 @@ internal static class RestartBench
                     foreach (var kv in Collections(host))
                         if (kv.Value > sizes.GetValueOrDefault(kv.Key)) Console.WriteLine($"    grew over the load: {kv.Key} {sizes.GetValueOrDefault(kv.Key)} -> {kv.Value}");
             }
+            var grid = SceneObject.FindFirst<GameMatch3>();
             WinScreen? win = null;
-            bool shown = host.RunUntil(() => (win ??= SceneObject.FindFirst<WinScreen>()) is { restart_menu.ActiveInHierarchy: true }, 60 * 60 * 4);
-            frames += host.Frame;
+            bool shown = grid != null ? DragFor(host, grid, FreePlayFrames, rng) : PlayOut(host, 60 * 60 * minutes, out win);
             // The headless host keeps every log line and its silent audio every play, for tests: that is the
             // harness's memory, not the game's (the desktop's audio keeps nothing).
             if (marks != null) RetainedPath.Report(marks, host.Runtime);
@@ -119,10 +179,13 @@ internal static class RestartBench
             host.LogCapture.Clear();
             (host.Runtime.AudioBackend as SilentAudioBackend)?.Plays.Clear();
             long heap = GC.GetTotalMemory(true);
-            Console.WriteLine($"match {m + 1}: restart_menu={shown} live_objects={LiveObjects(host.Runtime)} heap_mb={F(heap / 1048576.0)} fragmented_mb={F(GC.GetGCMemoryInfo().FragmentedBytes / 1048576.0)} frame={host.Frame} log_lines={logLines}");
-            if (!shown || win == null) return 4;
-            win.restart_menu!.SetActive(false);
-            win.RestartGame();
+            Console.WriteLine($"match {m + 1}: restart_menu={(grid != null ? "none(free play)" : shown)} live_objects={LiveObjects(host.Runtime)} heap_mb={F(heap / 1048576.0)} fragmented_mb={F(GC.GetGCMemoryInfo().FragmentedBytes / 1048576.0)} frame={host.Frame} log_lines={logLines}");
+            if (!shown) return 4;
+            if (win != null)
+            {
+                win.restart_menu!.SetActive(false);
+                win.RestartGame();
+            }
             host.Step(2);
             Console.WriteLine($"  after restart: live_objects={LiveObjects(host.Runtime)}");
             if (census) seen = PrintCensus(host.Runtime, seen);

@@ -43,11 +43,8 @@ public class RestartGrowthTests
     {
         using var host = Load(scene);
         var counts = Enumerable.Range(0, 6).Select(_ => PlayAndRestart(host)).ToArray();
-        // Pools fill in the first matches; later ones may only differ by effects still in flight, and the snakes'
-        // spare segments by what is left below their cap.
+        // Pools fill in the first matches; later ones may only differ by effects still in flight.
         double settled = counts.Take(3).Max() * 1.1;
-        var grown = SceneObject.FindAll<SnakeSegment>(includeInactive: true).FirstOrDefault(s => s.rope != null);
-        if (grown != null) settled += 4 * (Snake.SparesKept + 2) * Count(grown.Object);
         Assert.True(counts.Skip(3).All(c => c <= settled), string.Join(", ", counts));
     }
 
@@ -62,6 +59,7 @@ public class RestartGrowthTests
         host.Step(1);
         Assert.True(LiveObjects(host) > before + 1000);
         int after = PlayAndRestart(host);
-        Assert.True(after < before + 4 * 40 * 10, $"{before} before, {after} after");
+        // The restart hands back the long bodies and their bursts: what is left is what a new match starts with.
+        Assert.True(after <= before * 1.05, $"{before} before, {after} after");
     }
 }

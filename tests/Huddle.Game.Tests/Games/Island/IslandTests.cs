@@ -241,4 +241,28 @@ public class IslandTests
         Assert.Equal(0, host.Runtime.HookExceptions);
         Assert.Equal(0, host.LogCapture.Count(LogLevel.Error));
     }
+
+    [Fact]
+    public void AfterAFinishAndARestartThePierEndsTheLevelAgain()
+    {
+        var (host, game) = Start();
+        using var _ = host;
+        var hero = game.player!;
+        for (int run = 0; run < 2; run++)
+        {
+            // Walked up the pier's last steps: the hero arrives on it from the bridge side.
+            var pier = new Vector3(IslandMap.Exit.X, 0f, IslandMap.Exit.Y);
+            hero.position = pier - new Vector3(20f, 0f, 20f);
+            host.Step(2);
+            hero.position = pier;
+            Assert.True(host.RunUntil(() => game.level_finished!.Object.ActiveInHierarchy, 10 * 60), $"run {run + 1} did not end on the pier");
+            Assert.True(WinScreen.AnyOutcomeShown);
+            game.level_finished!.DoRecieveGold();
+            var win = SceneObject.FindAll<WinScreen>(includeInactive: true).First(w => w.restart_menu != null);
+            Assert.True(host.RunUntil(() => win.restart_menu!.ActiveInHierarchy, 60));
+            WinScreen.ResetForTests();
+            win.RestartGame();
+            Assert.True(host.RunUntil(() => Time.TimeScale > 0.5f, 600));
+        }
+    }
 }

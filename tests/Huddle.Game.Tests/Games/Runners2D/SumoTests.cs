@@ -2,6 +2,7 @@ using Huddle.Game.Common;
 using System.Numerics;
 using Huddle.Engine;
 using Huddle.Game.Composition;
+using Huddle.Game.Frame2D;
 using Huddle.Game.Games.Runners2D.Sumo;
 using Huddle.Game.Shell.EndOfRound;
 using Huddle.Game.Shell.Flow;
@@ -198,10 +199,14 @@ public class SumoTests
         Assert.Equal([0, 1, 1], game.sumoists.Take(3).Select(s => s!.score));
         Assert.True(game.round_screen!.win_states[1]!.ActiveSelf && game.round_screen.win_states[2]!.ActiveSelf);
         Assert.False(WinScreen.AnyOutcomeShown);
+        // The ring-out's burst waits out the pause; the next round starts without it.
+        int Bursts() => SceneObject.FindAll<UiParticles>(includeInactive: true).Count(p => p.Object.Name == "Explosion");
+        Assert.Equal(1, Bursts());
         Assert.True(host.RunUntil(() => Time.TimeScale > 0.5f, 60 * 10));
         Assert.True(human.is_alive);
         Assert.False(game.round_screen.Object.ActiveSelf);
         Assert.Equal(1, game.sumoists[1]!.score);
+        Assert.Equal(0, Bursts());
     }
 
     /// <summary>Bots alone in the ring must settle every round: mirrored starts and equal bodies once stalled for ever.</summary>

@@ -259,6 +259,19 @@ public sealed class IslandAutoHero : Component
     public Island3DPlayer? hero;
     public float fight_range = 45f, close_in = 7f, reach = 10f;
     public int next;
+    Game3DScene.RestartFn? handler;
+
+    // A restart puts the hero back at the start: it walks the route from its first point again.
+    public override void OnCreate()
+    {
+        handler = () => next = 0;
+        Game3DScene.on_restart += handler;
+    }
+
+    public override void OnRemoved()
+    {
+        if (handler != null) Game3DScene.on_restart -= handler;
+    }
 
     public override void Tick()
     {
@@ -276,9 +289,10 @@ public sealed class IslandAutoHero : Component
         }
         if (goal == null)
         {
+            // The last point is the pier itself: it is walked onto, not only near, so the exit's zone takes the hero.
             var route = IslandMap.Route;
-            while (next < route.Length && Vector2.Distance(here, route[next]) < reach) next++;
-            if (next < route.Length) goal = route[next];
+            while (next < route.Length - 1 && Vector2.Distance(here, route[next]) < reach) next++;
+            goal = route[next];
         }
         if (goal is not { } g || Vector2.Distance(here, g) < close_in)
         {

@@ -73,7 +73,9 @@ public static class IslandScene
 
         // The level's end: the harbour's pier.
         var exit = IslandTerrain.ExitPier(level, IslandMap.Exit);
-        var exitZone = exit.Add(new Picker3DExecute { player_id_min = 0, player_id_max = 0 });
+        // Every run's arrival ends it (the level finishes once a run by itself): a zone that fired once for good
+        // left the pier dead after a finish and a restart.
+        var exitZone = exit.Add(new Picker3DExecute { player_id_min = 0, player_id_max = 0, execute_once = false });
         exitZone.on_pick.Add(() => game.FinishLevel(true));
         new SceneObject("Marker", exit).Add(new IslandMarker { priority = 1 });
 

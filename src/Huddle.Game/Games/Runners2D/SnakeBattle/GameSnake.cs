@@ -39,8 +39,8 @@ public sealed class GameSnake : Match2D
 
     protected override void OnRestart()
     {
-        // The last round's bursts end with it.
-        Burn(float.PositiveInfinity);
+        // The last round's bursts end with it, and its shelf too: a new match starts with none.
+        ReleaseBursts();
         int n = Playing;
         for (int id = 0; id < n; id++)
         {
@@ -63,8 +63,8 @@ public sealed class GameSnake : Match2D
         on_restart?.Invoke();
     }
 
-    // Bursts of dead snakes go back on a shelf after their second, a few dozen at most: deaths make no new objects
-    // once a few have burst, and a record-long snake's burst does not stay for the rest of the evening.
+    // Bursts of dead snakes go back on a shelf after their second, a few dozen at most, for the deaths later in the
+    // match; the restart empties it, so a record-long snake's burst does not stay for the rest of the evening.
     const int BurstsKept = 48;
     readonly Dictionary<Template, Stack<SceneObject>> shelves = new();
     readonly List<(Template effect, SceneObject burst, float left)> burning = new();
@@ -100,6 +100,16 @@ public sealed class GameSnake : Match2D
             burst.SetActive(false);
             shelf.Push(burst);
         }
+    }
+
+    void ReleaseBursts()
+    {
+        foreach (var (_, burst, _) in burning)
+            if (burst.IsAlive) Destroy(burst);
+        burning.Clear();
+        foreach (var shelf in shelves.Values)
+            while (shelf.Count > 0)
+                if (shelf.Pop() is { IsAlive: true } o) Destroy(o);
     }
 
     public void PlayerDead(int id) { }

@@ -54,9 +54,6 @@ public sealed class Snake : Component
     bool startTaken;
     Vector2 start_pos;
     float start_rotation;
-    // Segments of this snake kept for its next growth, so a long match does not make new objects for every apple.
-    public const int SparesKept = 32;
-    readonly Stack<SnakeSegment> spareTails = new(), spareBodies = new();
 
     public int player_id { get => _player_id; set => _player_id = value; }
 
@@ -239,22 +236,11 @@ public sealed class Snake : Component
 
     void AddSegment(int variant_id)
     {
-        bool tail = body.Count == 0;
-        var spares = tail ? spareTails : spareBodies;
-        var template = tail ? segment_tail : segment_body;
-        SnakeSegment? seg = null;
-        while (spares.Count > 0 && seg == null)
-        {
-            var s = spares.Pop();
-            if (s.Object.IsAlive) seg = s;
-        }
-        if (seg == null)
-        {
-            if (template == null) return;
-            var obj = Instantiate(template, segments_holder ?? Object.Parent);
-            seg = obj.GetComponent<SnakeSegment>();
-            if (seg == null) { Destroy(obj); return; }
-        }
+        var template = body.Count == 0 ? segment_tail : segment_body;
+        if (template == null) return;
+        var obj = Instantiate(template, segments_holder ?? Object.Parent);
+        var seg = obj.GetComponent<SnakeSegment>();
+        if (seg == null) { Destroy(obj); return; }
         seg.Transform.LocalRotation = Transform.LocalRotation;
         seg.Transform.LocalPosition = Transform.LocalPosition;
         seg.Object.SetActive(true);
@@ -294,10 +280,9 @@ public sealed class Snake : Component
             if (explosion) s.Explode(explosionColour, game);
             s.target = null;
             s.Object.SetActive(false);
-            // A few rounds' worth is kept; a record-long snake does not stay in memory for the rest of the evening.
-            var spares = i == 0 ? spareTails : spareBodies;
-            if (spares.Count < (i == 0 ? 2 : SparesKept)) spares.Push(s);
-            else Destroy(s.Object);
+            // Nothing grows back before the next match, which starts with no segments: a long snake's body is not
+            // kept for the rest of the evening.
+            Destroy(s.Object);
         }
         if (explosion) segment_head?.Explode(explosionColour, game);
         body.Clear();

@@ -89,6 +89,9 @@ public sealed class Sumoist : Component
 
     public void Restart()
     {
+        // The last round's burst ends with it: the pause after a ring-out holds its timed removal.
+        if (burst is { IsAlive: true }) Destroy(burst);
+        burst = null;
         TakeStart();
         Rect.AnchoredPosition = startPos;
         Rect.RotationZ = startRot + start_skew;
@@ -200,6 +203,8 @@ public sealed class Sumoist : Component
         emotion_icon.SetIcon(set == null || set.Length == 0 ? null : set[Rand.Index(set.Length)]);
     }
 
+    SceneObject? burst;
+
     public void DestroyBody(bool is_explosion)
     {
         if (explosion_effect != null && Object.Parent != null)
@@ -214,6 +219,7 @@ public sealed class Sumoist : Component
                 parts.Play();
             }
             Destroy(fx, 1f);
+            burst = fx;
         }
         ship_normal?.SetActive(false);
         ship_destroyed?.SetActive(true);
