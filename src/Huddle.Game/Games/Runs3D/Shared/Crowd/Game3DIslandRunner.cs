@@ -236,7 +236,6 @@ public class Game3DIslandRunner : Component
         track.easyCount = lvl?.segmentEasyLength ?? 0;
         track.make = makeSegment ??= MakeSegment;
         track.Reset();
-        PlanStock();
         foreach (var r in runners) Release(r);
         runners.Clear();
         foreach (var r in fallen) Release(r);
@@ -244,6 +243,7 @@ public class Game3DIslandRunner : Component
         _time = 0f;
         isFinished = false;
         track.AddSegment(time);
+        PlanStock();
         SpawnStartPlayer();
         foreach (var g in guards) g.SpawnTarget();
         isInited = true;
@@ -261,9 +261,11 @@ public class Game3DIslandRunner : Component
 
     public override void Tick()
     {
-        // The first frames after the load draw and wake the level for the first time: the pool waits them out. A
-        // drawn frame that catches up on slow ones builds one slice, not one for each of its logic frames.
-        if (!PoolReady && ++poolFrames > PoolWait && !Time.CatchingUp)
+        // The first frames after the load draw and wake the level for the first time: the pool waits them out (a
+        // restart's does not). A drawn frame that catches up on slow ones builds one slice, not one for each of its
+        // logic frames.
+        if (poolFrames <= PoolWait) poolFrames++;
+        if (!PoolReady && poolFrames > PoolWait && !Time.CatchingUp)
             BuildPool(Time.TimeScale < 0.1f || LevelSelection.Curtain?.Object.ActiveInHierarchy == true ? PoolSlice : 1);
         if (Time.TimeScale > 0.1f) isInited = false;
         if (!isFinished) UpdatePlayersControls();
@@ -632,8 +634,8 @@ public class Game3DIslandRunner : Component
     }
 
     /// <summary>
-    /// How many of each design one run may lay, less those kept: the start and finish pieces as the course has
-    /// places for them, the easy and regular ones as many as an even share and one more (no more than a
+    /// How many of each design the rest of the run may lay, less those kept: the start and finish pieces as the
+    /// course has places for them, the easy and regular ones as many as an even share and one more (no more than a
     /// design can come when it never comes twice running). A run that draws one design more often builds it then.
     /// </summary>
     void PlanStock()
@@ -641,13 +643,14 @@ public class Game3DIslandRunner : Component
         stockPlan.Clear();
         if (stockHolder == null || track.segmentLength <= 0f) return;
         int starts = 0, middle = 0;
-        for (float p = track.firstPosition; starts + middle < 1000; p += track.segmentLength)
+        if (track.isFinishSpawned) return;
+        for (float p = track.spawn_time; starts + middle < 1000; p += track.segmentLength)
         {
             if (p <= track.startUntil) starts++;
             else if (p >= track.maxPosition) break;
             else middle++;
         }
-        int easy = track.segmentEasyTemplates.Length > 0 ? Math.Clamp(track.easyCount, 0, middle) : 0;
+        int easy = track.segmentEasyTemplates.Length > 0 ? Math.Clamp(track.easyCount - track.easyBlocksSpawned, 0, middle) : 0;
         int normal = middle - easy;
         // Those gone with the scene's objects are no longer kept.
         foreach (var kept in segmentStock.Values) DropGone(kept);
