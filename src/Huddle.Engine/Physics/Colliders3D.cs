@@ -55,6 +55,12 @@ public abstract class Collider3D : Component
     internal WorldEntry<Collider3D> entry = new();
     internal RigidBody? ownBody;                 // the static body of a collider without a Body3D
     internal readonly List<RigidBodyShape> shapes = new();
+    // The shapes last made, with what they were made for: a collider that joins again unchanged (a kept runner)
+    // takes them again instead of making new ones.
+    internal readonly List<RigidBodyShape> keptShapes = new();
+    internal Support3D keptSupport;
+    internal Vector3 keptOffset;
+    internal Quaternion keptTurn;
     internal Support3D support;
     internal Vector3 pos, min, max, bakedScale, shapeScale;
     internal Quaternion rot = Quaternion.Identity;

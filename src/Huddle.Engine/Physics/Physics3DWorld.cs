@@ -211,12 +211,13 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
             b.rb = null;
         }
         b.colliders.Clear();
-        // Its colliders carry on as static pieces (or on an outer body).
+        // Its colliders carry on as static pieces (or on an outer body), unless they go out with its object.
+        bool goingOut = !b.Object.ActiveInHierarchy;
         foreach (var c in list)
         {
             c.AttachedBody = null;
             c.shapes.Clear();
-            if (c.world == this) Rebuild(c);
+            if (c.world == this && !goingOut) Rebuild(c);
         }
         ReturnColliders(list);
     }
@@ -269,18 +270,31 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
         var scale = c.Transform.LossyScale;
         c.shapeScale = scale;
         c.shapes.Clear();
-        var raw = new List<RigidBodyShape>();
-        try { c.MakeShapes(raw, scale); }
-        catch (Exception ex) { runtime.ReportSystemException(ex, "collider " + c); raw.Clear(); }
-        RigidBody target;
         Vector3 offset;
         Quaternion turn;
         if (body != null)
         {
-            target = body.rb!;
             var inv = Quaternion.Inverse(body.Transform.Rotation);
             offset = Vector3.Transform(c.Transform.TransformPoint(c.Center) - body.Transform.Position, inv);
             turn = inv * c.Transform.Rotation;
+        }
+        else
+        {
+            offset = Vector3.Transform(c.Center * scale, Quaternion.Identity);
+            turn = Quaternion.Identity;
+        }
+        bool reuse = CanReuseShapes(c, scale, offset, turn);
+        var raw = rawScratch;
+        raw.Clear();
+        if (!reuse)
+        {
+            try { c.MakeShapes(raw, scale); }
+            catch (Exception ex) { runtime.ReportSystemException(ex, "collider " + c); raw.Clear(); }
+        }
+        RigidBody target;
+        if (body != null)
+        {
+            target = body.rb!;
             body.colliders.Add(c);
         }
         else
@@ -296,16 +310,29 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
             c.ownBody = rb;
             c.ownBodyStamp = c.Transform.ChangeStamp;
             target = rb;
-            offset = Vector3.Transform(c.Center * scale, Quaternion.Identity);
-            turn = Quaternion.Identity;
         }
         bool moved = offset.LengthSquared() > 1e-12f || MathF.Abs(turn.W) < 0.999999f;
-        foreach (var s in raw)
+        if (reuse) c.shapes.AddRange(c.keptShapes);
+        else
         {
-            RigidBodyShape shape = moved && s is not TriangleShape
-                ? new TransformedShape(s, J.V(offset), JMatrix.CreateFromQuaternion(J.Q(turn)))
-                : s;
-            c.shapes.Add(shape);
+            foreach (var s in raw)
+            {
+                RigidBodyShape shape = moved && s is not TriangleShape
+                    ? new TransformedShape(s, J.V(offset), JMatrix.CreateFromQuaternion(J.Q(turn)))
+                    : s;
+                c.shapes.Add(shape);
+            }
+            c.keptShapes.Clear();
+            if (Primitive(c))
+            {
+                c.keptShapes.AddRange(c.shapes);
+                c.keptSupport = c.MakeSupport(scale);
+                c.keptOffset = offset;
+                c.keptTurn = turn;
+            }
+        }
+        foreach (var shape in c.shapes)
+        {
             byShape[shape.ShapeId] = c;
             target.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
@@ -315,6 +342,29 @@ public sealed class Physics3DWorld : IFrameSystem, IBroadPhaseFilter
         else if (target.Island.Bodies.Count == 1) world.ForceSleepIsland(target.Island);
         if (moved && raw.Exists(static s => s is TriangleShape))
             Log.Warning("Mesh collider on {0} ignores its offset from its body", c.Name);
+        raw.Clear();
+    }
+
+    readonly List<RigidBodyShape> rawScratch = new();
+
+    /// <summary>A box, sphere or capsule: its shape is all in its support.</summary>
+    static bool Primitive(Collider3D c) => c is BoxCollider3D or SphereCollider3D or CapsuleCollider3D;
+
+    /// <summary>
+    /// Whether the shapes the collider last made fit it as it joins now: same support, the same place on its body
+    /// (within float noise of the body's pose), and free of any body.
+    /// </summary>
+    static bool CanReuseShapes(Collider3D c, Vector3 scale, Vector3 offset, Quaternion turn)
+    {
+        if (c.keptShapes.Count == 0 || !Primitive(c)) return false;
+        var now = c.MakeSupport(scale);
+        var was = c.keptSupport;
+        if (now.Kind != was.Kind || now.Half != was.Half || now.Radius != was.Radius || now.HalfLength != was.HalfLength) return false;
+        if (Vector3.DistanceSquared(offset, c.keptOffset) > 1e-10f) return false;
+        if (MathF.Abs(Quaternion.Dot(turn, c.keptTurn)) < 1f - 1e-7f) return false;
+        foreach (var s in c.keptShapes)
+            if (s.RigidBody != null) return false;
+        return true;
     }
 
     void Detach(Collider3D c)

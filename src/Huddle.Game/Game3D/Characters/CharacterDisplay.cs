@@ -139,12 +139,15 @@ public sealed class CharacterSetDanceParams : Component, INetworkCharacterIndexi
     {
         Unsubscribe();
         subscribed = PlayerData.GetPlayerData(offset).player_dance_id;
-        subscribed.on_changed += Refresh;
+        subscribed.on_changed += refresh ??= Refresh;
     }
+
+    // One handler for the component's life: a crowd's kept models join and leave at every use.
+    PlayerDataValueString.OnValueChanged? refresh;
 
     void Unsubscribe()
     {
-        if (subscribed != null) subscribed.on_changed -= Refresh;
+        if (subscribed != null) subscribed.on_changed -= refresh;
         subscribed = null;
     }
 

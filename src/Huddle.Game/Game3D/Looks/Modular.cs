@@ -93,6 +93,10 @@ public abstract class ModularBuilderBase : Component, INetworkCharacterIndexing
         Spawn();
     }
 
+    // One handler for the builder's life: a crowd's kept models join and leave the seat's lists at every use.
+    PlayerDataValueString.OnValueChanged? onChanged;
+    protected PlayerDataValueString.OnValueChanged ChangedHandler => onChanged ??= OnChanged;
+
     protected void Clear()
     {
         foreach (var o in objects)
@@ -155,15 +159,16 @@ public sealed class ModularCharacterBuilder : ModularBuilderBase
     {
         var m = PlayerData.GetModularInfo(seat);
         var d = PlayerData.GetPlayerData(seat);
+        var h = ChangedHandler;
         if (on)
         {
-            m.Tops.on_changed += OnChanged; m.Boots.on_changed += OnChanged; m.Pants.on_changed += OnChanged;
-            m.Faces.on_changed += OnChanged; m.HairStyles.on_changed += OnChanged; d.player_hat.on_changed += OnChanged;
+            m.Tops.on_changed += h; m.Boots.on_changed += h; m.Pants.on_changed += h;
+            m.Faces.on_changed += h; m.HairStyles.on_changed += h; d.player_hat.on_changed += h;
         }
         else
         {
-            m.Tops.on_changed -= OnChanged; m.Boots.on_changed -= OnChanged; m.Pants.on_changed -= OnChanged;
-            m.Faces.on_changed -= OnChanged; m.HairStyles.on_changed -= OnChanged; d.player_hat.on_changed -= OnChanged;
+            m.Tops.on_changed -= h; m.Boots.on_changed -= h; m.Pants.on_changed -= h;
+            m.Faces.on_changed -= h; m.HairStyles.on_changed -= h; d.player_hat.on_changed -= h;
         }
     }
 
@@ -213,9 +218,13 @@ public sealed class ModularCharacterBuilder : ModularBuilderBase
             r.Object.Add(new PColourShaderModular()).Init(offset, colours ?? CharacterColours.Default);
     }
 
+    readonly List<PColourShaderModular> paintersScratch = new();
+
     void ColourPass()
     {
-        foreach (var c in Object.GetComponentsInChildren<PColourShaderModular>()) c.SetColorOffset(offset);
+        Object.GetComponentsInChildren(paintersScratch);
+        foreach (var c in paintersScratch) c.SetColorOffset(offset);
+        paintersScratch.Clear();
     }
 
     public override void SetColorOffset(int new_offset)
@@ -232,9 +241,12 @@ public sealed class ModularPCharacterBuilder : ModularBuilderBase
     protected override void Subscribe(int seat, bool on)
     {
         var m = PlayerData.GetModularInfo(seat);
-        if (on) { m.PHand.on_changed += Changed; m.PLeg.on_changed += Changed; m.Decor.on_changed += Changed; }
-        else { m.PHand.on_changed -= Changed; m.PLeg.on_changed -= Changed; m.Decor.on_changed -= Changed; }
+        var h = changed ??= Changed;
+        if (on) { m.PHand.on_changed += h; m.PLeg.on_changed += h; m.Decor.on_changed += h; }
+        else { m.PHand.on_changed -= h; m.PLeg.on_changed -= h; m.Decor.on_changed -= h; }
     }
+
+    PlayerDataValueString.OnValueChanged? changed;
 
     void Changed()
     {

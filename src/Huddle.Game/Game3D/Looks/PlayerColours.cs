@@ -161,13 +161,16 @@ public class PColourShaderCommon : Component, ICharacterIndexShader
     {
         Unsubscribe();
         subscribed = colourValue?.Invoke(offset);
-        if (subscribed != null) subscribed.on_changed += Refresh;
+        if (subscribed != null) subscribed.on_changed += refresh ??= Refresh;
         Refresh();
     }
 
+    // One handler for the component's life: a crowd's kept models join and leave at every use.
+    Action? refresh;
+
     protected void Unsubscribe()
     {
-        if (subscribed != null) subscribed.on_changed -= Refresh;
+        if (subscribed != null) subscribed.on_changed -= refresh;
         subscribed = null;
     }
 

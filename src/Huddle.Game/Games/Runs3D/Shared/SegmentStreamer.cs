@@ -26,6 +26,8 @@ public sealed class SegmentStreamer
     /// <summary>Regular segments come from the easy list (when it has any).</summary>
     public bool useEasy;
     public SceneObject? holder;
+    /// <summary>Makes a segment under <c>holder</c> at a position (a game may hand out one built ahead); instantiated when not set.</summary>
+    public Func<Template, Vector3, SceneObject>? make;
     /// <summary>Segments laid at or before this position are start segments.</summary>
     public float startUntil = 0f;
     /// <summary>When 0 or more: that many easy segments follow the start, then regular ones, never one twice running.</summary>
@@ -67,7 +69,8 @@ public sealed class SegmentStreamer
             var template = Choose();
             if (template != null)
             {
-                var o = SceneObject.Instantiate(template, holder, axis * spawn_time, Quaternion.Identity);
+                var at = axis * spawn_time;
+                var o = make != null ? make(template, at) : SceneObject.Instantiate(template, holder, at, Quaternion.Identity);
                 segments.Enqueue(o);
                 lastSpawned = o;
                 laid = true;

@@ -146,17 +146,18 @@ public class IslandRunnerTests
     /// the finish with two guards. One runner runs straight on.
     /// </summary>
     static (HeadlessHost host, Game3DIslandRunner game, Island3DRLevels pack) ShortLevel(int required = 3, int curLevel = 0,
-        LevelSelection.AISkill skill = LevelSelection.AISkill.NORMAL)
+        LevelSelection.AISkill skill = LevelSelection.AISkill.NORMAL, Func<Template, Template>? segments = null)
     {
         var host = GameHost.New();
         GameScenes.RegisterAll(host.Runtime.Scenes);
         GameHost.Seat(1, 1);
         LevelSelection.SetAISkill(skill);
         var look = IslandRunLook.Shared;
+        Template S(Template t) => segments?.Invoke(t) ?? t;
         var level = new Island3DRLevelParams
         {
-            segmentStartTemplates = [look.Start()], segmentEasyTemplates = [look.EasyGates()], segmentEasyLength = 2,
-            segmentTemplates = [look.PlusRow()], segmentFinishTemplates = [look.Finish()], runnerTemplate = look.Runner(),
+            segmentStartTemplates = [S(look.Start())], segmentEasyTemplates = [S(look.EasyGates())], segmentEasyLength = 2,
+            segmentTemplates = [S(look.PlusRow())], segmentFinishTemplates = [S(look.Finish())], runnerTemplate = look.Runner(),
             levelLength = 1f, requiredRunners = required,
             guards = [new() { count = 2, guardTemplate = look.Guard(), guardParams = new() { defaultHP = 5, distance = 5f } }],
         };
@@ -170,6 +171,31 @@ public class IslandRunnerTests
         var game = SceneObject.FindAll<Game3DIslandRunner>().Single();
         Assert.True(host.RunUntil(() => Time.TimeScale > 0.5f, 600));
         return (host, game, pack);
+    }
+
+    [Fact]
+    public void TheTrackLaysTheSegmentsBuiltAheadAndEveryRunBuildsJustWhatItLays()
+    {
+        int built = 0;
+        Template Counted(Template t) => new(t.Name, () => { built++; return SceneObject.Instantiate(t); });
+        var (host, game, _) = ShortLevel(segments: Counted);
+        using (host)
+        {
+            var kept = game.level_holder!.Children.Single(c => c.Name == "KeptSegments");
+            Assert.True(host.RunUntil(() => game.isFinishSpawned, 60 * 60));
+            // Two start pieces, two easy ones and the finish, each built once: the first as the run began, the
+            // rest ahead, asleep, and laid from there.
+            Assert.Equal(5, built);
+            Assert.Empty(kept.Children);
+            Assert.Equal([0f, 200f, 400f, 600f], game.segments.Select(o => o.Transform.Position.Z));
+
+            game.Restart();
+            Assert.Equal(6, built);
+            Assert.True(host.RunUntil(() => game.isFinishSpawned, 60 * 60));
+            Assert.Equal(10, built);
+            Assert.All(game.segments, o => Assert.True(o.ActiveInHierarchy));
+            Assert.Equal(0, host.Runtime.HookExceptions);
+        }
     }
 
     [Fact]

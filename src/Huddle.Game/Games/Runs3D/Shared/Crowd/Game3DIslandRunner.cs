@@ -126,6 +126,11 @@ public class Game3DIslandRunner : Component
             holder.SetActive(false);
             Pieces = new PiecePool(holder);
         }
+        if (stockHolder == null)
+        {
+            stockHolder = new SceneObject("KeptSegments", level_holder ?? Object);
+            stockHolder.SetActive(false);
+        }
         if (level == null)
         {
             level = debugLevel;
@@ -229,6 +234,7 @@ public class Game3DIslandRunner : Component
         track.segmentFinishTemplates = lvl?.segmentFinishTemplates ?? [];
         track.segmentEasyTemplates = lvl?.segmentEasyTemplates ?? [];
         track.easyCount = lvl?.segmentEasyLength ?? 0;
+        track.make = makeSegment ??= MakeSegment;
         track.Reset();
         foreach (var r in runners) Release(r);
         runners.Clear();
@@ -237,6 +243,7 @@ public class Game3DIslandRunner : Component
         _time = 0f;
         isFinished = false;
         track.AddSegment(time);
+        PlanStock();
         SpawnStartPlayer();
         foreach (var g in guards) g.SpawnTarget();
         isInited = true;
@@ -254,9 +261,11 @@ public class Game3DIslandRunner : Component
 
     public override void Tick()
     {
-        // The first frames after the load draw and wake the level for the first time: the pool waits them out. A
-        // drawn frame that catches up on slow ones builds one slice, not one for each of its logic frames.
-        if (!PoolReady && ++poolFrames > PoolWait && !Time.CatchingUp)
+        // The first frames after the load draw and wake the level for the first time: the pool waits them out (a
+        // restart's does not). A drawn frame that catches up on slow ones builds one slice, not one for each of its
+        // logic frames.
+        if (poolFrames <= PoolWait) poolFrames++;
+        if (!PoolReady && poolFrames > PoolWait && !Time.CatchingUp)
             BuildPool(Time.TimeScale < 0.1f || LevelSelection.Curtain?.Object.ActiveInHierarchy == true ? PoolSlice : 1);
         if (Time.TimeScale > 0.1f) isInited = false;
         if (!isFinished) UpdatePlayersControls();
@@ -481,7 +490,7 @@ public class Game3DIslandRunner : Component
     /// <summary>The pool builds its own draws (weapons and such), so the level's random course stays as without it.</summary>
     readonly RandomSource poolRandom = new(4217);
 
-    public bool PoolReady => poolPlan.Count == 0 && fillPlanned && fillPlan.Count == 0;
+    public bool PoolReady => poolPlan.Count == 0 && fillPlanned && fillPlan.Count == 0 && stockPlan.Count == 0;
 
     /// <summary>
     /// After the runners: the hats and hair a gate may put on, for half the largest crowd each (a doubling gate
@@ -553,6 +562,7 @@ public class Game3DIslandRunner : Component
             poolPlan.Clear();
             fillPlan.Clear();
             fillPlanned = true;
+            stockPlan.Clear();
             return;
         }
         var game = rt.Random;
@@ -584,9 +594,111 @@ public class Game3DIslandRunner : Component
                     PaintSeat(o, 1);
                     parkedPieces.Add(o);
                 }
+            // Then the segments, out of sight and asleep until the track lays them.
+            for (; count > 0 && stockHolder != null && stockPlan.TryDequeue(out var t); count--) Stock(t).Push(SceneObject.Instantiate(t, stockHolder));
         }
         finally { rt.Random = game; }
         if ((parked.Count > 0 || parkedPieces.Count > 0) && putAway == null) putAway = StartRoutine(PutAwayParked());
+    }
+
+    /// <summary>
+    /// Segments built ahead with the level, by design, out of sight and asleep: laying the track takes one of them,
+    /// so the run does not build its course while the crowd runs (a segment cost some 30 KB to build).
+    /// </summary>
+    readonly Dictionary<Template, Stack<SceneObject>> segmentStock = new();
+    readonly Queue<Template> stockPlan = new();
+    SceneObject? stockHolder;
+    Func<Template, Vector3, SceneObject>? makeSegment;
+
+    Stack<SceneObject> Stock(Template t)
+    {
+        if (!segmentStock.TryGetValue(t, out var kept)) segmentStock[t] = kept = new Stack<SceneObject>();
+        return kept;
+    }
+
+    /// <summary>The track's next segment: one built ahead when there is one, else built now.</summary>
+    SceneObject MakeSegment(Template t, Vector3 at)
+    {
+        var holder = track.holder;
+        if (segmentStock.TryGetValue(t, out var kept))
+            while (kept.TryPop(out var o))
+            {
+                if (!o.IsAlive) continue;
+                // Placed while still asleep, so that it wakes where it lies, as a newly built one does.
+                o.Transform.Position = at;
+                o.Transform.Rotation = Quaternion.Identity;
+                o.SetParent(holder, true);
+                return o;
+            }
+        return SceneObject.Instantiate(t, holder, at, Quaternion.Identity);
+    }
+
+    /// <summary>
+    /// How many of each design the rest of the run may lay, less those kept: the start and finish pieces as the
+    /// course has places for them, the easy and regular ones as many as an even share and one more (no more than a
+    /// design can come when it never comes twice running). A run that draws one design more often builds it then.
+    /// </summary>
+    void PlanStock()
+    {
+        stockPlan.Clear();
+        if (stockHolder == null || track.segmentLength <= 0f) return;
+        int starts = 0, middle = 0;
+        if (track.isFinishSpawned) return;
+        for (float p = track.spawn_time; starts + middle < 1000; p += track.segmentLength)
+        {
+            if (p <= track.startUntil) starts++;
+            else if (p >= track.maxPosition) break;
+            else middle++;
+        }
+        int easy = track.segmentEasyTemplates.Length > 0 ? Math.Clamp(track.easyCount - track.easyBlocksSpawned, 0, middle) : 0;
+        int normal = middle - easy;
+        // Those gone with the scene's objects are no longer kept.
+        foreach (var kept in segmentStock.Values) DropGone(kept);
+        int startWant = Share(starts, track.segmentStartTemplates.Length, false);
+        int easyWant = Share(easy, track.segmentEasyTemplates.Length, false);
+        int normalWant = Share(normal, track.segmentTemplates.Length, true);
+        int rounds = Math.Max(Math.Max(startWant, easyWant), Math.Max(normalWant, 1));
+        // One of every design first, then the second of each, and so on: the next segment laid is most likely ready.
+        for (int k = 0; k < rounds; k++)
+        {
+            PlanRound(track.segmentStartTemplates, startWant, k);
+            PlanRound(track.segmentEasyTemplates, easyWant, k);
+            PlanRound(track.segmentTemplates, normalWant, k);
+            PlanRound(track.segmentFinishTemplates, 1, k);
+        }
+    }
+
+    static void DropGone(Stack<SceneObject> kept)
+    {
+        bool allAlive = true;
+        foreach (var o in kept) allAlive &= o.IsAlive;
+        if (allAlive) return;
+        var alive = new List<SceneObject>(kept);
+        kept.Clear();
+        for (int i = alive.Count - 1; i >= 0; i--)
+            if (alive[i].IsAlive) kept.Push(alive[i]);
+    }
+
+    /// <summary>How many of each of so many designs to keep for so many places.</summary>
+    static int Share(int places, int designs, bool neverTwiceRunning)
+    {
+        if (places <= 0 || designs <= 0) return 0;
+        if (designs == 1) return places;
+        int most = neverTwiceRunning ? (places + 1) / 2 : places;
+        return Math.Min(most, (places + designs - 1) / designs + 1);
+    }
+
+    void PlanRound(Template[] designs, int want, int round)
+    {
+        if (round >= want) return;
+        foreach (var t in designs)
+        {
+            if (t == null) continue;
+            int have = segmentStock.TryGetValue(t, out var kept) ? kept.Count : 0;
+            int queued = 0;
+            foreach (var q in stockPlan) if (q == t) queued++;
+            if (have + queued <= round) stockPlan.Enqueue(t);
+        }
     }
 
     /// <summary>Apart from each other far behind the start, where nothing touches what is built ahead until it is put away.</summary>
