@@ -39,6 +39,7 @@ public sealed class DesktopHost : IDisposable
     DesktopAudio? audio;
     bool windowOpen;
     bool focused = true;
+    readonly YoungCollections young = new();
 
     public Runtime Runtime { get; }
     /// <summary>Mesh draw calls of the last frame (for the benchmark).</summary>
@@ -146,6 +147,7 @@ public sealed class DesktopHost : IDisposable
         bool ok = true;
         if (screenshotPath != null && loop.LogicFrames >= saveFromLogicFrame) ok = SaveScreenshot(screenshotPath);
         Raylib.EndDrawing();
+        young.AfterFrame();
         return ok;
     }
 

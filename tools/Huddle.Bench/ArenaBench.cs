@@ -272,11 +272,19 @@ internal static class ArenaBench
 
         public string Split() => "in " + F(input * 1000) + " begin " + F(begin * 1000) + " physics " + F(physics * 1000) + " tick " + F(tick * 1000)
             + " end " + F(end * 1000) + " x" + logic + " made " + MadeInFrame + " up " + Uploads.meshes + "m/" + Uploads.vertices + "v/" + Uploads.textures + "t"
-            + (Collections != collectionsBefore ? " gc " + Gc(Collections - collectionsBefore) + " paused " + F((GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds) + "ms" : "")
+            + (Collections != collectionsBefore ? " gc " + Gc(Collections - collectionsBefore) + " paused " + F((GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds) + "ms" + LastGc() : "")
             + (FontRebuilds != fontRebuildsBefore ? " fonts " + (FontRebuilds - fontRebuildsBefore) : "")
             + (System.Runtime.JitInfo.GetCompiledMethodCount() is var jit && jit != jitBefore
                 ? " jit " + (jit - jitBefore) + "/" + F((System.Runtime.JitInfo.GetCompilationTime() - jitTimeBefore).TotalMilliseconds) + "ms" : "")
             + (AllocProfile.Ticks ? " hooks " + string.Join(",", AllocProfile.Top(4).Select(kv => kv.Key + "=" + F(kv.Value * 1000.0 / Stopwatch.Frequency))) : "");
+
+        /// <summary>The last collection: its generation, what it promoted and the heap it left.</summary>
+        static string LastGc()
+        {
+            var g = GC.GetGCMemoryInfo(GCKind.Any);
+            return " (last gen" + g.Generation + " promoted " + F(g.PromotedBytes / 1048576.0) + "MB heap " + F(g.HeapSizeBytes / 1048576.0) + "MB"
+                + (g.Compacted ? " compacted" : "") + ")";
+        }
 
         /// <summary>The collections of the frame by generation, from the packed count difference.</summary>
         static string Gc(int d) => (d % 100) + "/" + (d / 100 % 100) + "/" + (d / 10000);
