@@ -70,6 +70,18 @@ public class ZombieRaceTests
         Assert.False(m.players[2].zombieController != null);
     }
 
+    [Fact]
+    public void TheBurstOfATurningRacerGoesWithItsParticles()
+    {
+        using var m = Start(3);
+        int Bursts() => SceneObject.FindAll<ParticleSystem>(includeInactive: true).Count(p => p.Object.Name == "ZombieTurn");
+        m.zombies.OnHitDeath(m.players[0]);
+        m.players[1].OnDodged(m.players[0]);
+        Assert.Equal(2, Bursts());
+        m.host.Step((int)(Race3DBonusDeathSwitcher.TurnBurstSeconds * 60) + 2);
+        Assert.Equal(0, Bursts());
+    }
+
     static Race3DTriggerExecute DeathZone() =>
         SceneObject.FindAll<Race3DTriggerExecute>().First(t => t.Object.Transform.Parent?.Object.Name == "DeathLine");
 

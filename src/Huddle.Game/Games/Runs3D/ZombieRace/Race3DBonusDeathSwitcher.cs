@@ -21,6 +21,8 @@ public sealed class Race3DBonusDeathSwitcher : Component, IZombieSwitcher
     public float pushForce = 5000f;
     public float speedModifier = 1.2f;
     public Template? zombieEffectNew;
+    /// <summary>How long the turning burst lives: its emission and its longest particle.</summary>
+    public const float TurnBurstSeconds = 1.6f;
     public readonly HashSet<Race3DPlayer> zombieList = new();
     public AudioClip[] deathlineClips = [];
     public Template? projectileObject;
@@ -126,7 +128,8 @@ public sealed class Race3DBonusDeathSwitcher : Component, IZombieSwitcher
         if (IsZombie(player)) return;
         player.speed_fn += speedFn;
         player.SwitchModelToZombie(this);
-        if (zombieEffectNew != null) SceneObject.Instantiate(zombieEffectNew, player.Object);
+        // The burst plays once on the turning racer; gone with its last particle, not kept for the rest of the evening.
+        if (zombieEffectNew != null) SceneObject.Destroy(SceneObject.Instantiate(zombieEffectNew, player.Object), TurnBurstSeconds);
         zombieList.Add(player);
         CheckForEndGame();
     }
