@@ -52,6 +52,13 @@ public class Game3DCoopWaveSpawner : Component
     readonly Dictionary<Template, Stack<Island3DBot>> kept = new();
     readonly Dictionary<Island3DBot, Template> keptFrom = new();
     Action<Island3DBot>? gone;
+    bool builtAhead;
+
+    /// <summary>
+    /// The most enemies of one template in play at once, fallen ones still on the field counted: as many wait
+    /// built from the scene's first frames, and a restart keeps no more, so the pool does not grow with the matches played.
+    /// </summary>
+    protected virtual int MostInPlay => Entry(max_alive_count);
 
     void Keep(Island3DBot bot)
     {
@@ -59,6 +66,40 @@ public class Game3DCoopWaveSpawner : Component
         bot.Object.SetActive(false);
         if (!kept.TryGetValue(t, out var stack)) kept[t] = stack = new Stack<Island3DBot>();
         stack.Push(bot);
+    }
+
+    /// <summary>Destroys the waiting enemies past the most in play, which a match with a longer table may have left.</summary>
+    void DropExtra()
+    {
+        int most = MostInPlay;
+        foreach (var stack in kept.Values)
+            while (stack.Count > most)
+            {
+                var b = stack.Pop();
+                keptFrom.Remove(b);
+                if (b.IsAlive) Destroy(b.Object);
+            }
+    }
+
+    /// <summary>Builds one waiting enemy a frame until every template has the most a match can field (load work, before the first wave).</summary>
+    protected void BuildAhead()
+    {
+        if (!keep_fallen || builtAhead) return;
+        int most = MostInPlay;
+        foreach (var t in objects_templates)
+        {
+            int made = 0;
+            foreach (var kv in keptFrom) if (kv.Value == t && kv.Key.IsAlive) made++;
+            if (made >= most) continue;
+            var o = SceneObject.Instantiate(t, Game3DScene.level_holder?.Object);
+            // Only bots hand themselves back.
+            if (o.GetComponent<Island3DBot>() is not { } bot) { Destroy(o); break; }
+            keptFrom[bot] = t;
+            bot.on_gone = gone ??= Keep;
+            Keep(bot);
+            return;
+        }
+        builtAhead = true;
     }
 
     SceneObject Build(Template template, Vector3 at, Quaternion rotation, out bool fresh)
@@ -120,9 +161,12 @@ public class Game3DCoopWaveSpawner : Component
             if (r is not CharacterController c || !c.IsAlive) continue;
             if (destroyed != null) c.on_killed -= destroyed;
             c.KillCharacter();
-            Destroy(c.Object);
+            // A kept enemy waits for the next match rather than be built again in it.
+            if (keep_fallen && c is Island3DBot bot && keptFrom.ContainsKey(bot)) Keep(bot);
+            else Destroy(c.Object);
         }
         npcs_list.Clear();
+        if (keep_fallen) DropExtra();
         wave_index = spawned_count = alive_count = 0;
         time = -1f;
         deadlineTime = 0f;
@@ -130,6 +174,7 @@ public class Game3DCoopWaveSpawner : Component
 
     public override void Tick()
     {
+        BuildAhead();
         deadlineTime += Time.DeltaTime;
         if (time < 0f) return;
         time -= Time.DeltaTime;
@@ -243,8 +288,20 @@ public sealed class Game3DSimpleWaveSpawner : Game3DCoopWaveSpawner
         return true;
     }
 
+    // Waves do not overlap: the next starts wave_delay after the last of one falls, by when the fallen have gone.
+    protected override int MostInPlay
+    {
+        get
+        {
+            int most = 0;
+            foreach (var w in wave_params) most = Math.Max(most, Entry(w.spawn_count));
+            return most;
+        }
+    }
+
     public override void Tick()
     {
+        BuildAhead();
         if (Time.TimeScale < 0.1f) return;
         deadlineTime = -1f;
         if (time < 0f) return;
