@@ -52,11 +52,10 @@ public class Game3DCoopWaveSpawner : Component
     readonly Dictionary<Template, Stack<Island3DBot>> kept = new();
     readonly Dictionary<Island3DBot, Template> keptFrom = new();
     Action<Island3DBot>? gone;
-    bool builtAhead;
 
     /// <summary>
     /// The most enemies of one template in play at once, fallen ones still on the field counted: as many wait
-    /// built from the scene's first frames, and a restart keeps no more, so the pool does not grow with the matches played.
+    /// built with the scene, and a restart keeps no more, so the pool does not grow with the matches played.
     /// </summary>
     protected virtual int MostInPlay => Entry(max_alive_count);
 
@@ -81,25 +80,26 @@ public class Game3DCoopWaveSpawner : Component
             }
     }
 
-    /// <summary>Builds one waiting enemy a frame until every template has the most a match can field (load work, before the first wave).</summary>
-    protected void BuildAhead()
+    readonly List<Island3DBot> ahead = [];
+
+    /// <summary>
+    /// Builds with the scene the most a match can field of every template under the parent (the level): they wake
+    /// with it, in the load's frame, and wait switched off from the first frame on.
+    /// </summary>
+    public void BuildAhead(SceneObject parent)
     {
-        if (!keep_fallen || builtAhead) return;
+        if (!keep_fallen) return;
         int most = MostInPlay;
         foreach (var t in objects_templates)
-        {
-            int made = 0;
-            foreach (var kv in keptFrom) if (kv.Value == t && kv.Key.IsAlive) made++;
-            if (made >= most) continue;
-            var o = SceneObject.Instantiate(t, Game3DScene.level_holder?.Object);
-            // Only bots hand themselves back.
-            if (o.GetComponent<Island3DBot>() is not { } bot) { Destroy(o); break; }
-            keptFrom[bot] = t;
-            bot.on_gone = gone ??= Keep;
-            Keep(bot);
-            return;
-        }
-        builtAhead = true;
+            for (int made = 0; made < most; made++)
+            {
+                var o = SceneObject.Instantiate(t, parent);
+                // Only bots hand themselves back.
+                if (o.GetComponent<Island3DBot>() is not { } bot) { Destroy(o); break; }
+                keptFrom[bot] = t;
+                bot.on_gone = gone ??= Keep;
+                ahead.Add(bot);
+            }
     }
 
     SceneObject Build(Template template, Vector3 at, Quaternion rotation, out bool fresh)
@@ -135,7 +135,12 @@ public class Game3DCoopWaveSpawner : Component
     protected SpawnWaveParams? Wave => wave_index >= 0 && wave_index < wave_params.Length ? wave_params[wave_index] : null;
     protected int WaveCount => Wave == null ? -1 : Entry(Wave.spawn_count);
 
-    public override void OnBegin() => StartInit();
+    public override void OnBegin()
+    {
+        foreach (var b in ahead) Keep(b);
+        ahead.Clear();
+        StartInit();
+    }
 
     public virtual void StartInit()
     {
@@ -174,7 +179,6 @@ public class Game3DCoopWaveSpawner : Component
 
     public override void Tick()
     {
-        BuildAhead();
         deadlineTime += Time.DeltaTime;
         if (time < 0f) return;
         time -= Time.DeltaTime;
@@ -301,7 +305,6 @@ public sealed class Game3DSimpleWaveSpawner : Game3DCoopWaveSpawner
 
     public override void Tick()
     {
-        BuildAhead();
         if (Time.TimeScale < 0.1f) return;
         deadlineTime = -1f;
         if (time < 0f) return;
