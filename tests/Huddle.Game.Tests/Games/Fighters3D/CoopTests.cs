@@ -217,6 +217,24 @@ public class WaveSpawnerTests
     }
 
     [Fact]
+    public void TheStartBuildsTheMostAWaveFieldsAndARestartHandsThemBackWithoutBuildingMore()
+    {
+        using var host = Arena(4, out var waves);
+        static HashSet<SceneObject> Goblins() => [.. SceneObject.FindAll<CoopEnemy>(includeInactive: true).Select(e => e.Object)];
+        host.Step(20);
+        var built = Goblins();
+        Assert.Equal(12, built.Count);
+        waves.ReInit();
+        Assert.True(host.RunUntil(() => waves.alive_count >= 4, 60 * 10));
+        // One falls as the match ends, the rest are still fighting.
+        ((CharacterController)waves.npcs_list[0]).OnHit(100000f, 0);
+        waves.CleanUp();
+        host.Step(60 * 3);
+        Assert.True(Goblins().SetEquals(built));
+        Assert.All(built, g => Assert.False(g.ActiveSelf));
+    }
+
+    [Fact]
     public void ATableTooShortForTheSeatCountSpawnsNothing()
     {
         using var host = Arena(4, out var waves);

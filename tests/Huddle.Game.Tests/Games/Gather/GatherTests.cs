@@ -126,6 +126,16 @@ public class GatherTests
     }
 
     [Fact]
+    public void EveryKindOfItemIsInTheHandFromTheStartSoCatchesInPlayBuildNothing()
+    {
+        using var m = Start();
+        long made = m.host.Runtime.ObjectsMade;
+        foreach (var p in m.players)
+            foreach (var ball in GatherBall.balls.ToArray()) p.CatchBall(ball);
+        Assert.Equal(made, m.host.Runtime.ObjectsMade);
+    }
+
+    [Fact]
     public void APutDownBallIsSkippedOnceAndATouchedSecondBallIsSwapped()
     {
         using var m = Start();

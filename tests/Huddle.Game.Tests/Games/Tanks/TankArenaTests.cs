@@ -67,6 +67,27 @@ public class TankArenaTests
         Assert.True(crate.Object.ActiveSelf);
     }
 
+    [Fact]
+    public void AVolleyPastTheShellsAndBurstsBuiltAtTheStartBuildsNoBurstAndTheRestartKeepsNoExtraShell()
+    {
+        var (host, game) = Start(2, 2);
+        using var _ = host;
+        var holder = game.bullets_holder!;
+        int Shells() => holder.GetComponentsInChildren<TankBullet>(true).Count;
+        int Bursts() => holder.GetComponentsInChildren<TankFxLife>(true).Count;
+        int shells = Shells(), bursts = Bursts();
+        Assert.True(shells > 0 && bursts > 0, "nothing built at the start");
+        // Shells dropped on one another burst at once, more than the start built of either.
+        var at = game.tanks[0]!.Transform.Position + new Vector3(0, 80f * TankScene.WorldScale, 0);
+        for (int i = 0; i < shells + 4; i++) game.SpawnBullet(-2, at, new Vector3(0, 1, 0));
+        Assert.Equal(shells + 4, Shells());
+        Assert.True(host.RunUntil(() => SceneObject.FindAll<TankBullet>().Count == 0, 120));
+        Assert.Equal(bursts, Bursts());
+        game.Restart();
+        host.Step(2);
+        Assert.Equal(shells, Shells());
+    }
+
     [Theory]
     [InlineData(0, true)]    // a person
     [InlineData(1, false)]   // an EASY bot leaves it

@@ -22,8 +22,10 @@ public sealed class GatherPlayer : ShovePlayer3D
     public GatherBall? cur_ball;
     public GatherBallItem? ball_hand_obj;
     public readonly Dictionary<GatherBall, bool> ignore_balls = new(16);
-    /// <summary>Hand copies made so far, one per item kind, shown again instead of made anew.</summary>
+    /// <summary>Hand copies, one per item kind, shown again instead of made anew.</summary>
     readonly Dictionary<Template, GatherBallItem> hand_shelf = new(8);
+    /// <summary>Every kind a ball can hold: the restart makes the hand's copy of each ahead, so a catch in play makes none.</summary>
+    public Template[] hand_kinds = [];
     public float ai_noskill_dumb_time = 1f;
     /// <summary>The force a knocked-away ball leaves with, along the victim's facing.</summary>
     public float throw_force = 2000f;
@@ -54,6 +56,7 @@ public sealed class GatherPlayer : ShovePlayer3D
         is_moving = false;
         RestartAtStart();
         ClearBallState();
+        StockHand();
         ai_lag_time = SkillFor(3f, 1f, -1f);
         WearModelClothes(all_hats ?? CharacterKit.Shared.Hats);
         character?.SetEmotionEmpty();
@@ -120,6 +123,12 @@ public sealed class GatherPlayer : ShovePlayer3D
         t.LocalRotation = Rotation.Euler(90f, 0f, 0f);
         item.Object.SetActive(true);
         return item;
+    }
+
+    void StockHand()
+    {
+        if (character?.GetHandHolder() is not { } hand) return;
+        foreach (var kind in hand_kinds) HandItem(kind, hand)?.Object.SetActive(false);
     }
 
     void PutAwayHandItem()

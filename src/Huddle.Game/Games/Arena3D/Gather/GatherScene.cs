@@ -62,7 +62,8 @@ public static class GatherScene
         RaiseWalls(kit);
         var routes = Obstacles(kit);
 
-        var ball = BallTemplate();
+        var items = GatherItems.All();
+        var ball = BallTemplate(items);
         for (int i = 0; i < SpawnPoints.Length; i++)
         {
             var s = new SceneObject("BallSpawner" + i, kit.Level);
@@ -71,7 +72,7 @@ public static class GatherScene
         }
 
         var zones = Ring(kit, game);
-        for (int seat = 0; seat < 4; seat++) AddPlayer(kit, game, seat, zones[seat], routes);
+        for (int seat = 0; seat < 4; seat++) AddPlayer(kit, game, seat, zones[seat], routes).hand_kinds = items;
         // Zones of empty seats go with their seats' chips.
         for (int n = 0; n < game.hidden_when_players_count.Length; n++)
             for (int s = n; s < 4; s++) game.hidden_when_players_count[n]?.objects.Add(zones[s].Object);
@@ -88,7 +89,7 @@ public static class GatherScene
         Physics3D.IgnoreLayerCollision(ZoneLayer, Match3DKit.FloorLayer);
     }
 
-    static void AddPlayer(Match3DKit kit, Game3DCommon game, int seat, GatherDropZone zone, GatherRoutes routes)
+    static GatherPlayer AddPlayer(Match3DKit kit, Game3DCommon game, int seat, GatherDropZone zone, GatherRoutes routes)
     {
         var p = kit.AddPlayer(game, seat, new GatherPlayer { all_hats = CharacterKit.Shared.Hats, man = Turn, speed = Speed, stun_clip = [Synth.Hit, Synth.Whoosh] },
             new CharacterTuning(Mass, Drag, Speed, Turn, 0f));
@@ -126,6 +127,7 @@ public static class GatherScene
         beam.Add(new MeshRenderer(Primitives.Get(PrimitiveType.Cylinder), new Material("GatherBeam" + seat) { Color = colour.WithAlpha(0.45f) }));
         beam.SetActive(false);
         p.ball_marker_zone = beam;
+        return p;
     }
 
     /// <summary>The turning ring round its hub, with a zone and its owner's character for every seat.</summary>
@@ -299,9 +301,8 @@ public static class GatherScene
 
     // Balls and items.
 
-    static Template BallTemplate()
+    static Template BallTemplate(Template[] items)
     {
-        var items = GatherItems.All();
         var glass = new Material("GatherGlass") { Color = new Color(0.85f, 0.95f, 1f, 0.3f) };
         return new Template("GatherBall", () =>
         {

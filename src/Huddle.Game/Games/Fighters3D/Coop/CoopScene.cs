@@ -111,11 +111,13 @@ public static class CoopScene
             g.Transform.Rotation = Rotation.Yaw(yaw);
             RigParts.Piece(g, "Mark", RigParts.Cylinder, new Vector3(0, 0.05f, 0), new Vector3(9f, 0.1f, 9f), RigParts.Plain(Color.FromHex("#5B3B2A").WithAlpha(0.6f)));
         }
-        return o.Add(new Game3DSimpleWaveSpawner
+        var spawner = o.Add(new Game3DSimpleWaveSpawner
         {
             game = game, useChildAsSpawnPositions = true, keep_fallen = true, objects_templates = [Goblin], wave_params = Waves(), max_alive_count = [0, 6, 8, 10, 12],
             spawn_delay = 0.8f, wave_delay = 4f, startWaveDelay = 1.5f,
         });
+        spawner.BuildAhead(level);
+        return spawner;
     }
 
     static Transform Goal(SceneObject level)

@@ -53,12 +53,53 @@ public class Game3DCoopWaveSpawner : Component
     readonly Dictionary<Island3DBot, Template> keptFrom = new();
     Action<Island3DBot>? gone;
 
+    /// <summary>
+    /// The most enemies of one template in play at once, fallen ones still on the field counted: as many wait
+    /// built with the scene, and a restart keeps no more, so the pool does not grow with the matches played.
+    /// </summary>
+    protected virtual int MostInPlay => Entry(max_alive_count);
+
     void Keep(Island3DBot bot)
     {
         if (!bot.IsAlive || !keptFrom.TryGetValue(bot, out var t)) return;
         bot.Object.SetActive(false);
         if (!kept.TryGetValue(t, out var stack)) kept[t] = stack = new Stack<Island3DBot>();
         stack.Push(bot);
+    }
+
+    /// <summary>Destroys the waiting enemies past the most in play, which a match with a longer table may have left.</summary>
+    void DropExtra()
+    {
+        int most = MostInPlay;
+        foreach (var stack in kept.Values)
+            while (stack.Count > most)
+            {
+                var b = stack.Pop();
+                keptFrom.Remove(b);
+                if (b.IsAlive) Destroy(b.Object);
+            }
+    }
+
+    readonly List<Island3DBot> ahead = [];
+
+    /// <summary>
+    /// Builds with the scene the most a match can field of every template under the parent (the level): they wake
+    /// with it, in the load's frame, and wait switched off from the first frame on.
+    /// </summary>
+    public void BuildAhead(SceneObject parent)
+    {
+        if (!keep_fallen) return;
+        int most = MostInPlay;
+        foreach (var t in objects_templates)
+            for (int made = 0; made < most; made++)
+            {
+                var o = SceneObject.Instantiate(t, parent);
+                // Only bots hand themselves back.
+                if (o.GetComponent<Island3DBot>() is not { } bot) { Destroy(o); break; }
+                keptFrom[bot] = t;
+                bot.on_gone = gone ??= Keep;
+                ahead.Add(bot);
+            }
     }
 
     SceneObject Build(Template template, Vector3 at, Quaternion rotation, out bool fresh)
@@ -94,7 +135,12 @@ public class Game3DCoopWaveSpawner : Component
     protected SpawnWaveParams? Wave => wave_index >= 0 && wave_index < wave_params.Length ? wave_params[wave_index] : null;
     protected int WaveCount => Wave == null ? -1 : Entry(Wave.spawn_count);
 
-    public override void OnBegin() => StartInit();
+    public override void OnBegin()
+    {
+        foreach (var b in ahead) Keep(b);
+        ahead.Clear();
+        StartInit();
+    }
 
     public virtual void StartInit()
     {
@@ -120,9 +166,12 @@ public class Game3DCoopWaveSpawner : Component
             if (r is not CharacterController c || !c.IsAlive) continue;
             if (destroyed != null) c.on_killed -= destroyed;
             c.KillCharacter();
-            Destroy(c.Object);
+            // A kept enemy waits for the next match rather than be built again in it.
+            if (keep_fallen && c is Island3DBot bot && keptFrom.ContainsKey(bot)) Keep(bot);
+            else Destroy(c.Object);
         }
         npcs_list.Clear();
+        if (keep_fallen) DropExtra();
         wave_index = spawned_count = alive_count = 0;
         time = -1f;
         deadlineTime = 0f;
@@ -241,6 +290,17 @@ public sealed class Game3DSimpleWaveSpawner : Game3DCoopWaveSpawner
         var at = SpawnPoint(out float yaw);
         Spawn(at, yaw);
         return true;
+    }
+
+    // Waves do not overlap: the next starts wave_delay after the last of one falls, by when the fallen have gone.
+    protected override int MostInPlay
+    {
+        get
+        {
+            int most = 0;
+            foreach (var w in wave_params) most = Math.Max(most, Entry(w.spawn_count));
+            return most;
+        }
     }
 
     public override void Tick()

@@ -29,6 +29,10 @@ public sealed class GameTank : Match2D
     public Template? bullet_template;
     public SceneObject? bullets_holder;
     public Transform?[] checkpoints = [];
+    /// <summary>Shells built at the start; one a match built past them goes at the restart, so the holder keeps its size.</summary>
+    public int shells_ahead;
+    /// <summary>Bursts built at the start, each under the parent it plays under (<see cref="TankFx.Reserve"/>).</summary>
+    public (Template effect, SceneObject parent, int count)[] bursts_ahead = [];
     public int cur_tournament_score = 1;
 
     readonly bool[] inPlay = new bool[4];
@@ -55,6 +59,9 @@ public sealed class GameTank : Match2D
 
     protected override void OnMatchBegin()
     {
+        if (bullet_template != null && bullets_holder != null)
+            for (int i = 0; i < shells_ahead; i++) Instantiate(bullet_template, bullets_holder).SetActive(false);
+        foreach (var (effect, parent, count) in bursts_ahead) TankFx.Reserve(effect, parent, count);
         ForSeats(seat => tanks[seat]?.HideEmotions(), seat => controls[seat]?.Object.SetActive(false));
         if (Is2vs2) for (int i = 0; i < Playing; i++) if (tanks[i] != null) tanks[i]!.overlay_mode = true;
     }
@@ -75,8 +82,17 @@ public sealed class GameTank : Match2D
         }
         for (int id = n; id < 4; id++) tanks[id]?.Hide();
         match_time = 0f;
+        DropExtraShells();
         on_restart?.Invoke();
         cur_tournament_score = 1;
+    }
+
+    void DropExtraShells()
+    {
+        if (bullets_holder == null || shells_ahead <= 0) return;
+        var kids = bullets_holder.Children;
+        for (int i = 0, n = 0; i < kids.Count; i++)
+            if (kids[i].GetComponent<TankBullet>() is { Spent: true } && ++n > shells_ahead) Destroy(kids[i]);
     }
 
     public void SpawnBullet(int player_id, Vector3 position, Vector3 direction)

@@ -15,7 +15,7 @@ public sealed class TankBullet : Component
     public AudioClip? sound_explosion;
 
     GameTank.RestartHandler? destroy;
-    bool launched;
+    bool launched, begun;
 
     public override void OnCreate()
     {
@@ -23,12 +23,16 @@ public sealed class TankBullet : Component
         GameTank.on_destroybullets += destroy;
     }
 
-    public override void OnBegin() => Launch();
+    public override void OnBegin()
+    {
+        begun = true;
+        Launch();
+    }
 
-    /// <summary>The single push; a shell taken again from its holder is pushed anew.</summary>
+    /// <summary>The single push; a shell taken again from its holder is pushed anew, one built ahead that never flew by its start hook.</summary>
     public void Launch()
     {
-        if (launched) return;
+        if (launched || !begun) return;
         launched = true;
         if (rb == null) return;
         rb.Velocity = Vector2.Zero;
@@ -68,21 +72,26 @@ static class TankFx
 {
     /// <summary>
     /// An effect at the piece, a little toward the viewer, under the piece's parent; gone after a second. A burst
-    /// that has run out waits switched off under that parent and is played again.
+    /// that has run out waits switched off under that parent and is played again. With as many of it playing as
+    /// were built ahead there, the oldest is played again here.
     /// </summary>
     public static void Burst(Template? effect, SceneObject at)
     {
         if (effect == null || at.Parent == null) return;
         var parent = at.Parent;
         SceneObject? fx = null;
+        TankFxLife? oldest = null;
+        int playing = 0;
         var kids = parent.Children;
         for (int i = 0; i < kids.Count; i++)
-            if (!kids[i].ActiveSelf && kids[i].GetComponent<TankFxLife>() is { } l && l.source == effect) { fx = kids[i]; break; }
-        if (fx == null)
         {
-            fx = Component.Instantiate(effect, parent);
-            fx.Add(new TankFxLife { source = effect });
+            if (kids[i].GetComponent<TankFxLife>() is not { } l || l.source != effect) continue;
+            if (!kids[i].ActiveSelf) { fx = kids[i]; break; }
+            playing++;
+            if (oldest == null || l.left < oldest.left) oldest = l;
         }
+        if (fx == null && oldest is { ahead: > 0 } && playing >= oldest.ahead) fx = oldest.Object;
+        fx ??= Make(effect, parent, 0);
         var p = at.Transform.LocalPosition;
         fx.Transform.LocalPosition = new Vector3(p.X, p.Y, p.Z - 10f);
         fx.GetComponent<TankFxLife>()!.left = 1f;
@@ -91,12 +100,27 @@ static class TankFx
         parts?.Clear();
         parts?.Play();
     }
+
+    /// <summary>Bursts of the effect built switched off under the parent (load work): no more of it play there at once.</summary>
+    public static void Reserve(Template effect, SceneObject parent, int count)
+    {
+        for (int i = 0; i < count; i++) Make(effect, parent, count).SetActive(false);
+    }
+
+    static SceneObject Make(Template effect, SceneObject parent, int ahead)
+    {
+        var fx = Component.Instantiate(effect, parent);
+        fx.Add(new TankFxLife { source = effect, ahead = ahead });
+        return fx;
+    }
 }
 
 /// <summary>Switches a burst off when its second is up.</summary>
 sealed class TankFxLife : Component
 {
     public Template? source;
+    /// <summary>How many of its effect were built ahead under its parent; none: no bound.</summary>
+    public int ahead;
     public float left;
 
     public override void Tick()

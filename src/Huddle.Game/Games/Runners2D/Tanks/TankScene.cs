@@ -138,6 +138,9 @@ public static class TankScene
         var bullets = ShellUi.Stretched("Shells", arena);
         game.bullets_holder = bullets;
         game.bullet_template = ShellTemplate(shellFx);
+        // Twenty bot matches had at most five shells in flight, and eight shell bursts and two crates' within a second.
+        game.shells_ahead = 8;
+        game.bursts_ahead = [(shellFx, bullets, 8), (crateFx, pieces, 2)];
 
         var tanksHolder = ShellUi.Stretched("Tanks", arena);
         var icons = ShellUi.Stretched("Emotions", arena);
