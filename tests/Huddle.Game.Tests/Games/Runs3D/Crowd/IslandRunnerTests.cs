@@ -345,6 +345,37 @@ public class IslandRunnerTests
         }
     }
 
+    // The battle strikes hundreds of times: a runner's or a guard's hit is one of the level's kept bursts, not a
+    // new object left under the striker until five seconds of play have passed.
+    [Fact]
+    public void HitsAreTheLevelsKeptBursts()
+    {
+        var (host, game, _) = ShortLevel();
+        using (host)
+        {
+            var runner = game.runners.Single();
+            var guard = game.guards[0];
+            var pool = SceneObject.FindFirst<EffectPool3D>()!;
+            int built = pool.built, underRunner = Objects(runner.Object), underGuard = Objects(guard.Object);
+            for (int i = 0; i < IslandRunLook.BurstsAhead + 6; i++)
+            {
+                runner.ShowFireEffect();
+                guard.ShowFireEffect();
+                host.Step(1);
+            }
+            Assert.Equal(built, pool.built);
+            Assert.Equal(underRunner, Objects(runner.Object));
+            Assert.Equal(underGuard, Objects(guard.Object));
+        }
+    }
+
+    static int Objects(SceneObject o)
+    {
+        int n = 1;
+        foreach (var c in o.Children) n += Objects(c);
+        return n;
+    }
+
     [Fact]
     public void TheCrowdGrowsFromRunnersBuiltAheadForEveryModel()
     {
