@@ -44,20 +44,40 @@ public sealed class PiecePool
     public SceneObject Take(Template template, SceneObject parent, out bool fresh)
     {
         var kind = KindOf(template);
+        var o = Pop(kind);
+        if (o == null && reclaim != null && reclaim(template)) o = Pop(kind);
+        if (o == null)
+        {
+            fresh = true;
+            return Build(template, kind, parent);
+        }
+        o.SetParent(parent, false);
+        var t = o.Transform;
+        t.LocalPosition = kind.position;
+        t.LocalRotation = kind.rotation;
+        t.LocalScale = kind.scale;
+        fresh = false;
+        return o;
+    }
+
+    /// <summary>
+    /// Asked before a piece is built for want of a waiting one: gives one of the template back from where it is
+    /// worn but not needed now, true when it did. Without it a kind runs dry while its pieces sit on idle wearers.
+    /// </summary>
+    public Func<Template, bool>? reclaim;
+
+    /// <summary>The template a piece of this pool was made from; null for any other object.</summary>
+    public Template? TemplateOf(SceneObject? piece) =>
+        piece?.GetComponent<Mark>() is { } mark && mark.pool == this ? mark.template : null;
+
+    SceneObject? Pop(Kind kind)
+    {
         while (kind.free.TryPop(out var o))
         {
             Waiting--;
-            if (!o.IsAlive) continue;
-            o.SetParent(parent, false);
-            var t = o.Transform;
-            t.LocalPosition = kind.position;
-            t.LocalRotation = kind.rotation;
-            t.LocalScale = kind.scale;
-            fresh = false;
-            return o;
+            if (o.IsAlive) return o;
         }
-        fresh = true;
-        return Build(template, kind, parent);
+        return null;
     }
 
     public SceneObject Take(Template template, SceneObject parent) => Take(template, parent, out _);

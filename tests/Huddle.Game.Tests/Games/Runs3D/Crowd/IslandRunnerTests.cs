@@ -345,6 +345,78 @@ public class IslandRunnerTests
         }
     }
 
+    // The battle strikes hundreds of times: a runner's or a guard's hit is one of the level's kept bursts, not a
+    // new object left under the striker until five seconds of play have passed.
+    [Fact]
+    public void HitsAreTheLevelsKeptBursts()
+    {
+        var (host, game, _) = ShortLevel();
+        using (host)
+        {
+            var runner = game.runners.Single();
+            var guard = game.guards[0];
+            var pool = SceneObject.FindFirst<EffectPool3D>()!;
+            int built = pool.built, underRunner = Objects(runner.Object), underGuard = Objects(guard.Object);
+            for (int i = 0; i < IslandRunLook.BurstsAhead + 6; i++)
+            {
+                runner.ShowFireEffect();
+                guard.ShowFireEffect();
+                host.Step(1);
+            }
+            Assert.Equal(built, pool.built);
+            Assert.Equal(underRunner, Objects(runner.Object));
+            Assert.Equal(underGuard, Objects(guard.Object));
+        }
+    }
+
+    static int Objects(SceneObject o)
+    {
+        int n = 1;
+        foreach (var c in o.Children) n += Objects(c);
+        return n;
+    }
+
+    // Put-away runners keep what they wear for their next run. When the kept pieces run out of a kind, one worn by a
+    // put-away runner is taken off it rather than a new one built: otherwise each kind grew, match after match, to
+    // the most of it ever worn at once by every runner the level keeps.
+    [Fact]
+    public void AKindTheKeptPiecesRunOutOfIsTakenOffAPutAwayRunner()
+    {
+        var (host, game, _) = ShortLevel();
+        using (host)
+        {
+            var pieces = game.Pieces!;
+            var putAway = SceneObject.FindAll<Island3DRunner>(true).Where(r => !r.Object.ActiveSelf).ToList();
+            var hair = pieces.TemplateOf(putAway.First(r => r.character?.hair_obj != null).character!.hair_obj)!;
+            bool Wears(Island3DRunner r) => pieces.TemplateOf(r.character?.hair_obj) == hair;
+            // A crowd wears every waiting piece of the kind.
+            var crowd = new SceneObject("Crowd");
+            while (pieces.WaitingOf(hair) > 0) pieces.Take(hair, crowd);
+            int built = pieces.Built;
+            var wearing = putAway.Where(Wears).ToList();
+
+            var piece = pieces.Take(hair, crowd, out bool fresh);
+            Assert.False(fresh);
+            Assert.Equal(built, pieces.Built);
+            Assert.Same(crowd, piece.Parent);
+            var bare = wearing.Single(r => !Wears(r));
+            Assert.Null(bare.character!.hair_obj);
+
+            // The runner it came off is dressed again when it runs: its gate's hair is put on, not taken as worn.
+            var gate = SceneObject.FindAll<Island3DRTriggerSpawner>().First();
+            var info = new Island3DRTriggerSpawner.CharacterSpawnInfo
+            {
+                model = Array.FindIndex(gate.charactersList!.objects!, k => k!.id == bare.character!.id), colour = 1,
+                hair = Array.FindIndex(bare.character!.GetHairsList()!, h => h?.hair_template == hair),
+            };
+            Assert.True(bare.LooksMatch(bare.character.id, info) < 3);
+            gate.spawnInfo = info;
+            bare.Restart(gate);
+            Assert.Equal(hair, pieces.TemplateOf(bare.character!.hair_obj));
+            Assert.Equal(0, host.Runtime.HookExceptions);
+        }
+    }
+
     [Fact]
     public void TheCrowdGrowsFromRunnersBuiltAheadForEveryModel()
     {

@@ -124,7 +124,7 @@ public class Game3DIslandRunner : Component
         {
             var holder = new SceneObject("KeptPieces", level_holder ?? Object);
             holder.SetActive(false);
-            Pieces = new PiecePool(holder);
+            Pieces = new PiecePool(holder) { reclaim = TakeOffSpare };
         }
         if (stockHolder == null)
         {
@@ -453,6 +453,47 @@ public class Game3DIslandRunner : Component
         spare.Add(runner);
     }
 
+    /// <summary>
+    /// A piece the kept pieces have run out of, taken off a put-away runner rather than built: what a put-away
+    /// runner wears stays on for its next run, and match after match every kind of hair ran dry now and then while
+    /// dozens of it sat on put-away runners, so the pieces grew by a crowd's worth at a time.
+    /// </summary>
+    bool TakeOffSpare(Template template)
+    {
+        var pool = Pieces;
+        // What is built ahead is built: the runners put away so far would be bare for their first run.
+        if (pool == null || buildingAhead) return false;
+        // On from where the last search stopped: the runners searched already mostly wear nothing of it.
+        for (int k = 0, n = spare.Count; k < n; k++)
+        {
+            if (++takeOffAt >= n) takeOffAt = 0;
+            var r = spare[takeOffAt];
+            var c = r.Object.IsAlive ? r.character : null;
+            if (c == null) continue;
+            if (pool.TemplateOf(c.hair_obj) == template)
+            {
+                if (!pool.Give(c.hair_obj)) return false;
+                c.hair_obj = null;
+                return true;
+            }
+            if (pool.TemplateOf(c.hat_obj) == template)
+            {
+                if (!pool.Give(c.hat_obj)) return false;
+                c.hat_obj = null;
+                return true;
+            }
+            if (c.weapon_obj is { } w && pool.TemplateOf(w.Object) == template)
+            {
+                c.SetWeapon(null);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    int takeOffAt;
+    bool buildingAhead;
+
     /// <summary>Bodies the camera has passed go back to the spares; those gone with their segment are dropped.</summary>
     void ReclaimFallen()
     {
@@ -567,6 +608,7 @@ public class Game3DIslandRunner : Component
         }
         var game = rt.Random;
         rt.Random = poolRandom;
+        buildingAhead = true;
         try
         {
             for (; count > 0 && poolPlan.TryDequeue(out var next); count--)
@@ -597,7 +639,11 @@ public class Game3DIslandRunner : Component
             // Then the segments, out of sight and asleep until the track lays them.
             for (; count > 0 && stockHolder != null && stockPlan.TryDequeue(out var t); count--) Stock(t).Push(SceneObject.Instantiate(t, stockHolder));
         }
-        finally { rt.Random = game; }
+        finally
+        {
+            rt.Random = game;
+            buildingAhead = false;
+        }
         if ((parked.Count > 0 || parkedPieces.Count > 0) && putAway == null) putAway = StartRoutine(PutAwayParked());
     }
 

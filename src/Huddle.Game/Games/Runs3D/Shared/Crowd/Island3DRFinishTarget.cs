@@ -271,7 +271,7 @@ public class Island3DRFinishTarget : Component
         if (effectCustomHit != null)
         {
             var at = character?.weapon_obj?.Transform.Position ?? Transform.Position;
-            SceneObject.Destroy(SceneObject.Instantiate(effectCustomHit, Object, at, Quaternion.Identity), 5f);
+            Island3DRunner.PlayHit(effectCustomHit, Object, at);
         }
         else character?.weapon_obj?.DoEffectFire();
         var t = nearestTarget;
@@ -373,7 +373,7 @@ public sealed class Island3DRFinishTargetSpider : Island3DRFinishTarget
         if (effectCustomHit != null)
         {
             var at = hitEffectPos?.Position ?? Transform.Position;
-            SceneObject.Destroy(SceneObject.Instantiate(effectCustomHit, Object, at, Quaternion.Identity), 5f);
+            Island3DRunner.PlayHit(effectCustomHit, Object, at);
         }
         var t = nearestTarget;
         if (t != null && !t.IsDead) t.OnDamage();

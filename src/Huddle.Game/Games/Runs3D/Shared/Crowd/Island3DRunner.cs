@@ -532,14 +532,25 @@ public class Island3DRunner : RunnerPlayer3D
 
     public void ShowFireEffect()
     {
-        if (effectCustomHit != null)
-            SceneObject.Destroy(SceneObject.Instantiate(effectCustomHit, Object, weapon_position, Quaternion.Identity), 5f);
+        if (effectCustomHit != null) PlayHit(effectCustomHit, Object, weapon_position);
         else character?.weapon_obj?.DoEffectFire();
         var t = nearestTarget;
         if (t != null && t.isAlive) t.hp -= 1f;
         var r = nearestRunner;
         if (r != null && !r.IsDead) r.OnDamage();
     }
+
+    /// <summary>
+    /// A hit's burst, from the level's kept effects when it has them: a battle strikes hundreds of times, and each
+    /// burst built there stayed for five seconds of play, past the restart that came in between.
+    /// </summary>
+    public static void PlayHit(Template effect, SceneObject owner, Vector3 at)
+    {
+        if (EffectPool3D.Current is { } pool) pool.Get(effect, at, Quaternion.Identity, HitLife);
+        else SceneObject.Destroy(SceneObject.Instantiate(effect, owner, at, Quaternion.Identity), HitLife);
+    }
+
+    public const float HitLife = 5f;
 
     /// <summary>Chance that a hit stuns, and the stun's hold and length.</summary>
     public const float StunChance = 0.3f, StunLength = 2.5f, StunHold = 1.5f, StunPush = 3000f;
