@@ -82,10 +82,15 @@ public static class JumpRunnerScene
         game.start_position = new Vector3(-212, 0, 0);
 
         var props = Props();
-        game.segments_templates = [.. Designs(props).Select((d, i) => Segment("Segment" + i, d))];
-        game.segments_templates_start = [Segment("Start0", []), Segment("Start1", [])];
-        game.segments_templates_gentle = [.. ((string[])["spikes", "pit", "hurdle", "crate"]).Select(k => Segment("Gentle" + k, [(0f, props[k])]))];
-        game.warm_templates = [.. props.Values.Select(t => (t, 8)), .. game.segments_templates.Select(t => (t, 3)), .. game.segments_templates_start.Select(t => (t, 3)), .. game.segments_templates_gentle.Select(t => (t, 2))];
+        Template Laid(string name, (float x, Template prop)[] spawns)
+        {
+            var t = Segment(name, spawns);
+            game.props_of_segments[t] = [.. spawns.Select(s => s.prop)];
+            return t;
+        }
+        game.segments_templates = [.. Designs(props).Select((d, i) => Laid("Segment" + i, d))];
+        game.segments_templates_start = [Laid("Start0", []), Laid("Start1", [])];
+        game.segments_templates_gentle = [.. ((string[])["spikes", "pit", "hurdle", "crate"]).Select(k => Laid("Gentle" + k, [(0f, props[k])]))];
 
         var hidden = new SceneObjectsGroup?[5];
         for (int i = 0; i < 5; i++) hidden[i] = new SceneObjectsGroup();

@@ -71,8 +71,6 @@ public static class LaneRunnerScene
         game.objects_templates_down = [.. Looks.Select((l, i) => Obstacle("Down" + i, l, -1))];
         game.objects_templates = [.. Looks.SelectMany((l, i) => new[] { Obstacle("MidUp" + i, l, 1), Obstacle("MidDown" + i, l, -1) })];
 
-        game.warm_templates = [.. game.objects_templates.Select(t => (t, 3)), .. game.objects_templates_up.Select(t => (t, 4)),
-            .. game.objects_templates_down.Select(t => (t, 4)), .. game.segments_templates.Select(t => (t, 3))];
         var hidden = new SceneObjectsGroup?[5];
         for (int i = 0; i < 5; i++) hidden[i] = new SceneObjectsGroup();
         for (int seat = 0; seat < 4; seat++)

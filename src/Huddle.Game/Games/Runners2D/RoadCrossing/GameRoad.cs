@@ -60,7 +60,7 @@ public sealed class GameRoad : Match2D
     
     protected override void OnMatchBegin()
     {
-        if (segments_holder != null) foreach (var (tp, count) in warm_templates) pool.Warm(tp, segments_holder, count);
+        if (segments_holder != null) foreach (var (tp, count) in warm_templates) pool.WarmTo(tp, segments_holder, count);
         ForSeats(s => players[s]?.HideEmotions(), s => controls[s]?.Object.SetActive(false));
     }
 

@@ -203,7 +203,18 @@ public sealed class RSMoving : Component
         if (shelves.Length != objects_templates.Length)
         {
             shelves = new List<SceneObject>[objects_templates.Length];
-            for (int i = 0; i < shelves.Length; i++) shelves[i] = new List<SceneObject>(6);
+            int most = MostInFlight(w);
+            for (int i = 0; i < shelves.Length; i++)
+            {
+                shelves[i] = new List<SceneObject>(most);
+                // Any of the row's objects may be of one template: made now, the row never builds one in play.
+                for (int n = 0; n < most; n++)
+                {
+                    var o = SceneObject.Instantiate(objects_templates[i].obj, Object);
+                    o.SetActive(false);
+                    shelves[i].Add(o);
+                }
+            }
         }
         for (int i = objects.Count - 1; i >= 0; i--) Shelve(objects[i]);
         objects.Clear();
@@ -258,6 +269,21 @@ public sealed class RSMoving : Component
             Shelve(objects[leaving[i]]);
             objects.RemoveAt(leaving[i]);
         }
+    }
+
+    /// <summary>
+    /// The most objects on a row of half length w at once: their left ends lie from a longest object before the
+    /// start end to the far end (and a frame's step past it), each at least a shortest object and the least gap
+    /// after the one before.
+    /// </summary>
+    public int MostInFlight(float w)
+    {
+        if (objects_templates.Length == 0) return 0;
+        float shortest = float.MaxValue, longest = 0f;
+        foreach (var m in objects_templates) { shortest = MathF.Min(shortest, m.width); longest = MathF.Max(longest, m.width); }
+        float pitch = MathF.Max(1f, shortest + dist_min);
+        float step = MathF.Max(MathF.Abs(speed_min), MathF.Abs(speed_max)) * Time.MaximumDeltaTime;
+        return (int)MathF.Floor((2f * w + longest + step) / pitch) + 1;
     }
 
     void Enter(int k, float x)
