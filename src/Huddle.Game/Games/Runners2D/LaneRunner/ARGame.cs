@@ -45,7 +45,7 @@ public sealed class ARGame : ScrollingRunnerGame<ARPlayer>
 
     /// <summary>
     /// Any ground design can fill every segment in flight; a column blocks lane 0 or 3 and one of lanes 1 and 2,
-    /// so a segment carries at most its most columns of an obstacle template.
+    /// so a segment carries at most its most columns of an obstacle shelf for each of those it may draw from.
     /// </summary>
     public override IEnumerable<(Template template, int count)> InFlightBounds()
     {
@@ -54,12 +54,13 @@ public sealed class ARGame : ScrollingRunnerGame<ARPlayer>
         int segs = TrackBounds.MostInFlight(bare, Opening, alive);
         var result = segments_templates.Distinct().Select(t => (t, segs)).ToList();
         int columns = (int)MathF.Max(objects_min, objects_max);
-        foreach (var t in objects_templates_up.Concat(objects_templates_down).Concat(objects_templates).Distinct())
+        foreach (var shelf in objects_templates_up.Concat(objects_templates_down).Concat(objects_templates).Select(pool.ShelfOf).Distinct())
         {
-            int mid = objects_templates.Contains(t) ? 1 : 0;
-            int perColumn = Math.Max((objects_templates_up.Contains(t) ? 1 : 0) + mid, mid + (objects_templates_down.Contains(t) ? 1 : 0));
+            int On(Template[] list) => list.Any(t => pool.ShelfOf(t) == shelf) ? 1 : 0;
+            int mid = On(objects_templates);
+            int perColumn = Math.Max(On(objects_templates_up) + mid, mid + On(objects_templates_down));
             ReadOnlySpan<TrackBounds.Phase> order = [new(Opening + safe_segments, 0), new(0, columns * perColumn)];
-            result.Add((t, TrackBounds.MostInFlight(order, Opening, alive)));
+            result.Add((shelf, TrackBounds.MostInFlight(order, Opening, alive)));
         }
         return result;
     }

@@ -18,18 +18,37 @@ public sealed class TrackPiecePool
 {
     readonly Dictionary<Template, Stack<PooledPiece>> shelves = new();
     readonly Dictionary<Template, int> made = new();
+    readonly Dictionary<Template, (Template shelf, Action<PooledPiece, Template> dress)> families = new();
+
+    /// <summary>
+    /// Lets the templates share the first one's shelf: they build the same pieces but for their looks and data, and
+    /// a copy taken for one of them is dressed as it. A track that draws one of many looks for each slot then keeps
+    /// copies for its slots in flight, not for every look in every slot.
+    /// </summary>
+    public void Share(Template[] family, Action<PooledPiece, Template> dress)
+    {
+        if (family.Length == 0) return;
+        foreach (var t in family) families[t] = (family[0], dress);
+    }
+
+    /// <summary>The template whose shelf holds the copies of this one (itself unless shared).</summary>
+    public Template ShelfOf(Template template) => families.TryGetValue(template, out var f) ? f.shelf : template;
 
     /// <summary>A live copy of the template under parent at the local position (taken from the shelf when one waits).</summary>
     public PooledPiece Take(Template template, SceneObject parent, float x, float y)
     {
-        if (!shelves.TryGetValue(template, out var shelf)) shelves[template] = shelf = new Stack<PooledPiece>(4);
+        var key = template;
+        Action<PooledPiece, Template>? dress = null;
+        if (families.TryGetValue(template, out var family)) (key, dress) = family;
+        if (!shelves.TryGetValue(key, out var shelf)) shelves[key] = shelf = new Stack<PooledPiece>(4);
         PooledPiece piece;
         if (shelf.Count > 0)
         {
             piece = shelf.Pop();
             piece.Object.SetParent(parent, false);
         }
-        else piece = Make(template, parent);
+        else piece = Make(key, parent);
+        dress?.Invoke(piece, template);
         var p = piece.Transform.LocalPosition;
         piece.Transform.LocalPosition = new System.Numerics.Vector3(x, y, p.Z);
         piece.Object.SetActive(true);
@@ -63,13 +82,14 @@ public sealed class TrackPiecePool
     /// </summary>
     public void WarmTo(Template template, SceneObject parent, int count)
     {
-        for (int i = Made(template); i < count; i++) Give(Make(template, parent));
+        var key = ShelfOf(template);
+        for (int i = Made(key); i < count; i++) Give(Make(key, parent));
     }
 
-    /// <summary>How many copies of the template this pool has made (live and shelved).</summary>
-    public int Made(Template template) => made.TryGetValue(template, out var n) ? n : 0;
+    /// <summary>How many copies of the template (or of its shared shelf) this pool has made, live and shelved.</summary>
+    public int Made(Template template) => made.TryGetValue(ShelfOf(template), out var n) ? n : 0;
 
-    /// <summary>The templates this pool has made copies of.</summary>
+    /// <summary>The templates (shared shelves by their first) this pool has made copies of.</summary>
     public IEnumerable<Template> Templates => made.Keys;
 
     /// <summary>How many copies wait on the shelves.</summary>
