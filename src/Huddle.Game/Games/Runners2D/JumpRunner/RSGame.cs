@@ -58,7 +58,8 @@ public sealed class RSGame : ScrollingRunnerGame<RSRunner>
         (Template[], int)[] order =
             [(Or(segments_templates_start), OpeningBehind + safe_segments), (Or(segments_templates_gentle), gentle_segments), (segments_templates, 0)];
         return TrackBounds.OfLayOrder(order, OpeningBehind + OpeningAhead, SegmentsAlive,
-            s => props_of_segments.TryGetValue(s, out var props) ? props.GroupBy(p => p).Select(g => (g.Key, g.Count() * Playing)) : []);
+            s => props_of_segments.TryGetValue(s, out var props) ? props.GroupBy(p => p).Select(g => (g.Key, g.Count() * Playing)) : [],
+            pool.ShelfOf);
     }
 
     protected override (float dropBelow, float margin, float growBelow) UpkeepLimits

@@ -137,21 +137,23 @@ public static class TrackBounds
     /// <summary>
     /// The most copies in flight of each segment template a lay order draws from (each run of it drawn at random
     /// from its array; the last run goes on), and of each piece a segment carries (what carried gives for a segment
-    /// template: the piece with its most copies on one segment).
+    /// template: the piece with its most copies on one segment). Segment templates that share a shelf (shelfOf)
+    /// count as one.
     /// </summary>
     public static List<(Template template, int count)> OfLayOrder((Template[] from, int count)[] order, int opening, int alive,
-        Func<Template, IEnumerable<(Template piece, int copies)>>? carried = null)
+        Func<Template, IEnumerable<(Template piece, int copies)>>? carried = null, Func<Template, Template>? shelfOf = null)
     {
         var result = new List<(Template, int)>();
         var phases = new Phase[order.Length];
-        var segments = order.SelectMany(o => o.from).Distinct().ToList();
+        Func<Template, Template> shelf = shelfOf ?? (t => t);
+        var segments = order.SelectMany(o => o.from).Select(shelf).Distinct().ToList();
         foreach (var t in segments)
         {
-            for (int i = 0; i < order.Length; i++) phases[i] = new Phase(order[i].count, order[i].from.Contains(t) ? 1 : 0);
+            for (int i = 0; i < order.Length; i++) phases[i] = new Phase(order[i].count, order[i].from.Any(f => shelf(f) == t) ? 1 : 0);
             result.Add((t, MostInFlight(phases, opening, alive)));
         }
         if (carried == null) return result;
-        var pieces = segments.SelectMany(s => carried(s).Select(c => c.piece)).Distinct().ToList();
+        var pieces = order.SelectMany(o => o.from).Distinct().SelectMany(s => carried(s).Select(c => c.piece)).Distinct().ToList();
         foreach (var p in pieces)
         {
             for (int i = 0; i < order.Length; i++)
