@@ -67,8 +67,6 @@ public static class RoadCrossingScene
         game.segment_ground_templates = [Ground("Ground0", false), Ground("Ground1", false), Ground("Ground2", true)];
         game.segment_start_center_templates = [Start("StartCentre", false)];
         game.segment_start_first_templates = [Start("StartFirst", true)];
-        game.warm_templates = [.. game.segment_templates.Select(t => (t, 4)), .. game.segment_ground_templates.Select(t => (t, 4)), .. game.segment_templates_calm.Select(t => (t, 3)),
-            (game.segment_start_center_templates[0], 5), (game.segment_start_first_templates[0], 1)];
 
         var hidden = new SceneObjectsGroup?[5];
         for (int i = 0; i < 5; i++) hidden[i] = new SceneObjectsGroup();

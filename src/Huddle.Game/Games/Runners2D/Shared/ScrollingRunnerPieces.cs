@@ -111,8 +111,11 @@ public sealed class TrackPiecePool
 /// </summary>
 public static class TrackBounds
 {
-    /// <summary>One phase of the lay order: count segments (the last one runs on), each carrying at most weight copies, and no two copies within every segments of each other.</summary>
-    public readonly record struct Phase(int count, int weight, int every = 1);
+    /// <summary>
+    /// One phase of the lay order: count segments (the last one runs on), each carrying at most weight copies, and
+    /// at most times of any every consecutive ones carrying them.
+    /// </summary>
+    public readonly record struct Phase(int count, int weight, int every = 1, int times = 1);
 
     /// <summary>
     /// The most segments of a straight track alive at once when one is dropped once its x plus margin falls below
@@ -179,8 +182,8 @@ public static class TrackBounds
             int overlap = Math.Min(end, to) - Math.Max(start, from);
             if (overlap > 0 && phases[i].weight > 0)
             {
-                int every = Math.Max(1, phases[i].every);
-                n += (overlap + every - 1) / every * phases[i].weight;
+                int every = Math.Max(1, phases[i].every), times = Math.Clamp(phases[i].times, 1, every);
+                n += (overlap / every * times + Math.Min(overlap % every, times)) * phases[i].weight;
             }
             start = end;
             if (start >= to) break;

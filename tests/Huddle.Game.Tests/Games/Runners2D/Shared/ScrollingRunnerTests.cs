@@ -62,14 +62,17 @@ public class ScrollingRunnerTests
 
     [Theory]
     // The opening lays more than the upkeep keeps.
-    [InlineData(new[] { 10, 1, 0, 1 }, 7, 5, 7)]
+    [InlineData(new[] { 10, 0 }, new[] { 1, 1 }, 1, 1, 7, 5, 7)]
     // A run shorter than the segments alive: only its own length.
-    [InlineData(new[] { 4, 0, 3, 1, 0, 0 }, 4, 5, 3)]
+    [InlineData(new[] { 4, 3, 0 }, new[] { 0, 1, 0 }, 1, 1, 4, 5, 3)]
     // Two copies a segment on every segment alive.
-    [InlineData(new[] { 3, 0, 0, 2 }, 3, 4, 8)]
-    public void TheMostInFlightIsTheBusiestRunOfSegmentsAliveTogether(int[] phases, int opening, int alive, int most)
+    [InlineData(new[] { 3, 0 }, new[] { 0, 2 }, 1, 1, 3, 4, 8)]
+    // Runs of at most three between single others: three of every four.
+    [InlineData(new[] { 5, 0 }, new[] { 0, 1 }, 4, 3, 5, 10, 8)]
+    public void TheMostInFlightIsTheBusiestRunOfSegmentsAliveTogether(int[] counts, int[] weights, int every, int times, int opening, int alive, int most)
     {
-        var order = Enumerable.Range(0, phases.Length / 2).Select(i => new TrackBounds.Phase(phases[2 * i], phases[2 * i + 1])).ToArray();
+        // every and times hold for the last phase, the one that runs on.
+        var order = counts.Select((c, i) => new TrackBounds.Phase(c, weights[i], i == counts.Length - 1 ? every : 1, i == counts.Length - 1 ? times : 1)).ToArray();
         Assert.Equal(most, TrackBounds.MostInFlight(order, opening, alive));
     }
 
@@ -139,6 +142,7 @@ public class ScrollingRunnerTests
     [InlineData(LaneRunnerScene.Name)]
     [InlineData(RiverRaceScene.Name)]
     [InlineData(RopeRunnerScene.Name)]
+    [InlineData(RoadCrossingScene.Name)]
     public void MatchAfterMatchATrackMakesNoPiecePastWhatItCanHaveInFlight(string scene)
     {
         using var host = LoadBots(scene);
