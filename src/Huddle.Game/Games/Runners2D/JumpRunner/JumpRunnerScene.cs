@@ -138,12 +138,14 @@ public static class JumpRunnerScene
         }
         var line = ShellUi.Anchored("Line", seg, new Vector2(0.5f, 0.5f), new Vector2(3, 200), new Vector2(-300, 0));
         line.Add(new RSVertLine { image = ShellUi.Fill(line, Color.White.WithAlpha(0.35f)) });
+        // Every design has the same spawners, spare ones placing nothing, so a copy can be dressed as any design.
         for (int i = 0; i < Math.Max(slots, spawns.Length); i++)
         {
-            var sp = ShellUi.Anchored("Spawner", seg, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-            sp.Add(new RSPropsSpawner { prob = 0.5f });
+            var (x, prop) = i < spawns.Length ? spawns[i] : (0f, null);
+            var sp = ShellUi.Anchored("Spawner", seg, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(x, 0));
+            sp.Add(new RSPropsSpawner { template = prop, prob = 0.5f });
         }
-        seg.Add(new RSSegment()).Dress(spawns);
+        seg.Add(new RSSegment());
         seg.Add(new PooledPiece());
         return seg;
     });

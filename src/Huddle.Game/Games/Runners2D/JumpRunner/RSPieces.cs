@@ -22,7 +22,6 @@ public sealed class RSSegment : Component
     /// <summary>Gives the spawners their props and places (one each, in order); spare spawners place nothing.</summary>
     public void Dress((float x, Template prop)[] spawns)
     {
-        if (spawners.Length == 0) OnCreate();
         for (int i = 0; i < spawners.Length; i++)
         {
             var sp = spawners[i];
