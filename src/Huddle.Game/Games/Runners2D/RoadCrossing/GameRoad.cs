@@ -68,7 +68,8 @@ public sealed class GameRoad : Match2D
     /// <summary>
     /// Each strip template with the most copies of it in flight at once: the strips from below the view to a strip
     /// above it (and, in a frame that adds one, the one about to go), laid as the start ones, then a road and after
-    /// it a ground strip between runs of at most roads_count_max roads (a calm road stands alone).
+    /// it a ground strip between runs of at most roads_count_max roads (a calm road stands alone). Roads that share
+    /// a shelf count as one.
     /// </summary>
     public IEnumerable<(Template template, int count)> InFlightBounds()
     {
@@ -81,7 +82,7 @@ public sealed class GameRoad : Match2D
         var result = new List<(Template, int)>();
         foreach (var t in segment_start_center_templates.Distinct()) result.Add((t, Most(1, 0, new(0, 0))));
         foreach (var t in segment_start_first_templates.Distinct()) result.Add((t, Most(0, 1, new(0, 0))));
-        foreach (var t in segment_templates.Distinct()) result.Add((t, Most(0, 0, new(0, 1, run + 1, run))));
+        foreach (var t in segment_templates.Select(pool.ShelfOf).Distinct()) result.Add((t, Most(0, 0, new(0, 1, run + 1, run))));
         foreach (var t in segment_templates_calm.Concat(segment_ground_templates).Distinct()) result.Add((t, Most(0, 0, new(0, 1, 2))));
         return result;
     }

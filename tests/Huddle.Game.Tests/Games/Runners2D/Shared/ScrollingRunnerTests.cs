@@ -171,7 +171,8 @@ public class ScrollingRunnerTests
         var rows = SceneObject.FindAll<RSMoving>(includeInactive: true).Where(r => r.objects_templates.Length > 0).ToList();
         int Cars() => rows.Sum(r => r.Object.Children.Count);
         int before = Cars();
-        Assert.All(rows, r => Assert.True(r.Object.Children.Count >= r.objects_templates.Length * r.MostInFlight(r.init_width)));
+        Assert.All(rows, r => Assert.All(r.objects_templates, k =>
+            Assert.True(r.Made(k.obj) >= RSMoving.MostInFlight(r.objects_templates, r.init_width, r.dist_min, r.speed_min, r.speed_max))));
         Assert.True(host.RunUntil(() => SceneObject.FindFirst<WinScreen>() is { restart_menu.ActiveInHierarchy: true }, 60 * 60 * 3));
         Assert.Equal(before, Cars());
     }
