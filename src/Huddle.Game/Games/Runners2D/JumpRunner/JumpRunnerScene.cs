@@ -82,10 +82,24 @@ public static class JumpRunnerScene
         game.start_position = new Vector3(-212, 0, 0);
 
         var props = Props();
-        game.segments_templates = [.. Designs(props).Select((d, i) => Segment("Segment" + i, d))];
-        game.segments_templates_start = [Segment("Start0", []), Segment("Start1", [])];
-        game.segments_templates_gentle = [.. ((string[])["spikes", "pit", "hurdle", "crate"]).Select(k => Segment("Gentle" + k, [(0f, props[k])]))];
-        game.warm_templates = [.. props.Values.Select(t => (t, 8)), .. game.segments_templates.Select(t => (t, 3)), .. game.segments_templates_start.Select(t => (t, 3)), .. game.segments_templates_gentle.Select(t => (t, 2))];
+        var designs = Designs(props);
+        int slots = designs.Max(d => d.Length);
+        var spawnsOf = new Dictionary<Template, (float x, Template prop)[]>();
+        Template Laid(string name, (float x, Template prop)[] spawns)
+        {
+            var t = Segment(name, spawns, slots);
+            game.props_of_segments[t] = [.. spawns.Select(s => s.prop)];
+            spawnsOf[t] = spawns;
+            return t;
+        }
+        game.segments_templates = [.. designs.Select((d, i) => Laid("Segment" + i, d))];
+        game.segments_templates_start = [Laid("Start0", []), Laid("Start1", [])];
+        game.segments_templates_gentle = [.. ((string[])["spikes", "pit", "hurdle", "crate"]).Select(k => Laid("Gentle" + k, [(0f, props[k])]))];
+        // The designs are one ground with their own spawners: the segments in flight need copies, not each design.
+        game.pool.Share([.. spawnsOf.Keys], (piece, t) =>
+        {
+            if (spawnsOf.TryGetValue(t, out var spawns) && piece.Object.GetComponent<RSSegment>() is { } seg) seg.Dress(spawns);
+        });
 
         var hidden = new SceneObjectsGroup?[5];
         for (int i = 0; i < 5; i++) hidden[i] = new SceneObjectsGroup();
@@ -108,7 +122,7 @@ public static class JumpRunnerScene
     }
 
     /// <summary>A segment: the four lanes' ground, a marker line, a random lamp or bush, and its prop spawners.</summary>
-    static Template Segment(string name, (float x, Template prop)[] spawns) => new(name, () =>
+    static Template Segment(string name, (float x, Template prop)[] spawns, int slots) => new(name, () =>
     {
         var seg = Root(name, new Vector2(600, 10));
         for (int lane = 3; lane >= 0; lane--)
@@ -124,8 +138,10 @@ public static class JumpRunnerScene
         }
         var line = ShellUi.Anchored("Line", seg, new Vector2(0.5f, 0.5f), new Vector2(3, 200), new Vector2(-300, 0));
         line.Add(new RSVertLine { image = ShellUi.Fill(line, Color.White.WithAlpha(0.35f)) });
-        foreach (var (x, prop) in spawns)
+        // Every design has the same spawners, spare ones placing nothing, so a copy can be dressed as any design.
+        for (int i = 0; i < Math.Max(slots, spawns.Length); i++)
         {
+            var (x, prop) = i < spawns.Length ? spawns[i] : (0f, null);
             var sp = ShellUi.Anchored("Spawner", seg, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(x, 0));
             sp.Add(new RSPropsSpawner { template = prop, prob = 0.5f });
         }

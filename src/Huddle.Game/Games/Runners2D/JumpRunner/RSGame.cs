@@ -11,6 +11,10 @@ namespace Huddle.Game.Games.Runners2D.JumpRunner;
 public sealed class RSGame : ScrollingRunnerGame<RSRunner>
 {
     public Template[] segments_templates_start = [];
+    /// <summary>The props each segment template's spawners place (one per spawner and playing seat at most), read without making a copy.</summary>
+    public readonly Dictionary<Template, Template[]> props_of_segments = new();
+    /// <summary>Segments the restart lays up to the start (the start's own included) and after it.</summary>
+    public const int OpeningBehind = 4, OpeningAhead = 3;
     public SceneObject? start_position_obj;
     public Vector3 start_position = new(-212, -128, 0);
     public Vector3 last_pos;
@@ -32,8 +36,8 @@ public sealed class RSGame : ScrollingRunnerGame<RSRunner>
         RestartRunners(start_pos);
         if (start_position_obj != null) start_position_obj.Transform.LocalPosition = start_position;
         last_pos = Vector3.Zero;
-        for (int i = -3; i <= 0; i++) AddSegment(i * segment_size, segments_templates_start);
-        for (int i = 1; i <= 3; i++) AddSegment(i * segment_size, OpeningTemplates(segments_templates_start));
+        for (int i = 1 - OpeningBehind; i <= 0; i++) AddSegment(i * segment_size, segments_templates_start);
+        for (int i = 1; i <= OpeningAhead; i++) AddSegment(i * segment_size, OpeningTemplates(segments_templates_start));
         on_restart?.Invoke();
     }
 
@@ -45,6 +49,26 @@ public sealed class RSGame : ScrollingRunnerGame<RSRunner>
         if (rs == null) return;
         last_pos.Y += rs.delta_y * 300f;
         rs.Laid(this, seg);
+    }
+
+    /// <summary>The start ones up to the start and through the safe stretch, the gentle ones, then the regular ones; a segment carries a prop per spawner and playing seat.</summary>
+    public override IEnumerable<(Template template, int count)> InFlightBounds()
+    {
+        Template[] Or(Template[] t) => t.Length > 0 ? t : segments_templates;
+        (Template[], int)[] order =
+            [(Or(segments_templates_start), OpeningBehind + safe_segments), (Or(segments_templates_gentle), gentle_segments), (segments_templates, 0)];
+        return TrackBounds.OfLayOrder(order, OpeningBehind + OpeningAhead, SegmentsAlive,
+            s => props_of_segments.TryGetValue(s, out var props) ? props.GroupBy(p => p).Select(g => (g.Key, g.Count() * Playing)) : [],
+            pool.ShelfOf);
+    }
+
+    protected override (float dropBelow, float margin, float growBelow) UpkeepLimits
+    {
+        get
+        {
+            float b = BoundsX;
+            return (b - 300f, 2f * segment_size, 300f - b);
+        }
     }
 
     protected override void AddNextSegment() => AddSegment(last_pos.X + segment_size, OpeningTemplates(segments_templates_start));
@@ -70,8 +94,7 @@ public sealed class RSGame : ScrollingRunnerGame<RSRunner>
     protected override void OnWorldShifted(float dx)
     {
         last_pos.X += dx;
-        float b = BoundsX;
-        TrackUpkeep(b - 300f, 2f * segment_size, 300f - b);
+        TrackUpkeep();
     }
 
     protected override void KillByView(RSRunner r) => r.SetDead(true);

@@ -19,6 +19,18 @@ public sealed class RSSegment : Component
         switchers = [.. Object.GetComponentsInChildren<RSPropsSwitcher>(true)];
     }
 
+    /// <summary>Gives the spawners their props and places (one each, in order); spare spawners place nothing.</summary>
+    public void Dress((float x, Template prop)[] spawns)
+    {
+        for (int i = 0; i < spawners.Length; i++)
+        {
+            var sp = spawners[i];
+            sp.template = i < spawns.Length ? spawns[i].prop : null;
+            var p = sp.Transform.LocalPosition;
+            sp.Transform.LocalPosition = p with { X = i < spawns.Length ? spawns[i].x : 0f };
+        }
+    }
+
     /// <summary>The segment was laid down: deal props to the lanes in play, throw the switches.</summary>
     public void Laid(RSGame game, PooledPiece seg)
     {

@@ -40,3 +40,31 @@ public sealed class ARArrow : TrackZone
         if (graphics != null) graphics.Color = ref_cnt > 0 ? clr_highlighted : clr_normal;
     }
 }
+
+/// <summary>An obstacle's parts: a shelved copy is dressed as another look of the same build.</summary>
+public sealed class ARObstacle : Component
+{
+    public ARArrow? arrow;
+    public Image? arrow_image;
+    public Image? shadow;
+    public Image? block;
+
+    /// <summary>The block's picture, colour and size (its shadow follows the size), and the arrow's direction and picture.</summary>
+    public void Dress(Sprite? look, Color colour, System.Numerics.Vector2 size, int dir, Sprite? arrowLook)
+    {
+        if (arrow != null) arrow.dir = dir;
+        if (arrow_image != null) arrow_image.Sprite = arrowLook;
+        if (block != null)
+        {
+            block.Sprite = look;
+            block.Color = colour;
+            block.Object.Rect().SizeDelta = size;
+        }
+        if (shadow != null)
+        {
+            var r = shadow.Object.Rect();
+            r.SizeDelta = new System.Numerics.Vector2(size.X + 6, 10);
+            r.AnchoredPosition = new System.Numerics.Vector2(0, -size.Y / 2f + 2);
+        }
+    }
+}

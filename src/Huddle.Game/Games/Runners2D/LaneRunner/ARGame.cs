@@ -32,14 +32,46 @@ public sealed class ARGame : ScrollingRunnerGame<ARPlayer>
 
     protected override float LastX => last_pos;
 
+    /// <summary>Bare segments the restart lays, the first under the runners' start.</summary>
+    public const int Opening = 3;
+
     protected override void OnRestart()
     {
         RestartRunners(ShuffleLanes());
         time = 0f;
         speed = speed_min;
-        AddSegment(-segment_size, false);
-        AddSegment(0f, false);
-        AddSegment(segment_size, false);
+        for (int i = 0; i < Opening; i++) AddSegment((i - 1) * segment_size, false);
+    }
+
+    /// <summary>
+    /// Any ground design can fill every segment in flight; a column blocks lane 0 or 3 and one of lanes 1 and 2,
+    /// so a segment carries at most its most columns of an obstacle shelf for each of those it may draw from.
+    /// </summary>
+    public override IEnumerable<(Template template, int count)> InFlightBounds()
+    {
+        int alive = SegmentsAlive;
+        ReadOnlySpan<TrackBounds.Phase> bare = [new(Opening + safe_segments, 1), new(0, 1)];
+        int segs = TrackBounds.MostInFlight(bare, Opening, alive);
+        var result = segments_templates.Distinct().Select(t => (t, segs)).ToList();
+        int columns = (int)MathF.Max(objects_min, objects_max);
+        foreach (var shelf in objects_templates_up.Concat(objects_templates_down).Concat(objects_templates).Select(pool.ShelfOf).Distinct())
+        {
+            int On(Template[] list) => list.Any(t => pool.ShelfOf(t) == shelf) ? 1 : 0;
+            int mid = On(objects_templates);
+            int perColumn = Math.Max(On(objects_templates_up) + mid, mid + On(objects_templates_down));
+            ReadOnlySpan<TrackBounds.Phase> order = [new(Opening + safe_segments, 0), new(0, columns * perColumn)];
+            result.Add((shelf, TrackBounds.MostInFlight(order, Opening, alive)));
+        }
+        return result;
+    }
+
+    protected override (float dropBelow, float margin, float growBelow) UpkeepLimits
+    {
+        get
+        {
+            float b = BoundsX;
+            return (b - 300f, segment_size / 2f, 300f - b);
+        }
     }
 
     protected override void AddNextSegment() => AddSegment(last_pos + segment_size, !TakeSafeSegment());
@@ -98,8 +130,7 @@ public sealed class ARGame : ScrollingRunnerGame<ARPlayer>
         }
         MoveSegments(-speed * dt);
         last_pos -= speed * dt;
-        float b = BoundsX;
-        TrackUpkeep(b - 300f, segment_size / 2f, 300f - b);
+        TrackUpkeep();
         if (Time.TimeScale < 0.1f || Frame is not { } frame) return;
         for (int i = 0; i < n; i++) runners[i]?.UpdateContacts(frame);
     }

@@ -67,12 +67,23 @@ public static class LaneRunnerScene
         game.bounds_marker = marker;
 
         game.segments_templates = [.. SegmentDesigns.Select((d, i) => Segment("Segment" + i, d))];
-        game.objects_templates_up = [.. Looks.Select((l, i) => Obstacle("Up" + i, l, 1))];
-        game.objects_templates_down = [.. Looks.Select((l, i) => Obstacle("Down" + i, l, -1))];
-        game.objects_templates = [.. Looks.SelectMany((l, i) => new[] { Obstacle("MidUp" + i, l, 1), Obstacle("MidDown" + i, l, -1) })];
+        var dressOf = new Dictionary<Template, (Look look, int dir)>();
+        Template Dressed(string name, Look look, int dir)
+        {
+            var t = Obstacle(name, look, dir);
+            dressOf[t] = (look, dir);
+            return t;
+        }
+        game.objects_templates_up = [.. Looks.Select((l, i) => Dressed("Up" + i, l, 1))];
+        game.objects_templates_down = [.. Looks.Select((l, i) => Dressed("Down" + i, l, -1))];
+        game.objects_templates = [.. Looks.SelectMany((l, i) => new[] { Dressed("MidUp" + i, l, 1), Dressed("MidDown" + i, l, -1) })];
+        // Every obstacle is one build in its look: the slots in flight need copies, not each look in each slot.
+        game.pool.Share([.. dressOf.Keys], (piece, t) =>
+        {
+            if (dressOf.TryGetValue(t, out var d) && piece.Object.GetComponent<ARObstacle>() is { } o)
+                o.Dress(d.look.Sprite, d.look.Colour, d.look.Size, d.dir, d.dir > 0 ? ArrowUp : ArrowDown);
+        });
 
-        game.warm_templates = [.. game.objects_templates.Select(t => (t, 3)), .. game.objects_templates_up.Select(t => (t, 4)),
-            .. game.objects_templates_down.Select(t => (t, 4)), .. game.segments_templates.Select(t => (t, 3))];
         var hidden = new SceneObjectsGroup?[5];
         for (int i = 0; i < 5; i++) hidden[i] = new SceneObjectsGroup();
         for (int seat = 0; seat < 4; seat++)
@@ -177,16 +188,17 @@ public static class LaneRunnerScene
         var o = Root(name, new Vector2(40, 40));
         var arrow = ShellUi.Anchored("Arrow", o, new Vector2(0.5f, 0.5f), new Vector2(2 * ArrowHalfWidth, 2 * ArrowHalfHeight + 6), new Vector2(ArrowX, 0));
         var img = ShellUi.Fill(arrow, ArrowIdle, dir > 0 ? ArrowUp : ArrowDown);
-        arrow.Add(new ARArrow
+        var zone = arrow.Add(new ARArrow
         {
             dir = dir, near_obstacle = true, graphics = img, clr_normal = ArrowIdle, clr_highlighted = ArrowLit,
             half_width = ArrowHalfWidth, half_height = ArrowHalfHeight,
         });
         var shadow = ShellUi.Anchored("Shadow", o, new Vector2(0.5f, 0.5f), new Vector2(look.Size.X + 6, 10), new Vector2(0, -look.Size.Y / 2f + 2));
-        ShellUi.Fill(shadow, new Color(0, 0, 0, 0.2f), UISprites.Circle);
+        var shade = ShellUi.Fill(shadow, new Color(0, 0, 0, 0.2f), UISprites.Circle);
         var block = ShellUi.Anchored("Block", o, new Vector2(0.5f, 0.5f), look.Size, new Vector2(0, 4));
-        ShellUi.Fill(block, look.Colour, look.Sprite);
+        var picture = ShellUi.Fill(block, look.Colour, look.Sprite);
         block.Add(new ARArrow { damage = true, half_width = BlockHalf, half_height = BlockHalf });
+        o.Add(new ARObstacle { arrow = zone, arrow_image = img, shadow = shade, block = picture });
         o.Add(new PooledPiece());
         return o;
     });

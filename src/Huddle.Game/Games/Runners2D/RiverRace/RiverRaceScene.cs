@@ -77,7 +77,6 @@ public static class RiverRaceScene
         game.segments_templates_turns_gentle = [Turn("GentleLeft", 1, true), Turn("GentleRight", -1, true)];
         game.gentle_turns = GentleTurns;
         game.turns_of_templates = [1, -1];
-        game.warm_templates = [.. game.segments_templates.Select(t => (t, 6)), .. game.segments_templates_turns.Select(t => (t, 4)), .. game.segments_templates_turns_gentle.Select(t => (t, 2))];
 
         var hidden = new SceneObjectsGroup?[5];
         for (int i = 0; i < 5; i++) hidden[i] = new SceneObjectsGroup();

@@ -60,6 +60,28 @@ public sealed class SRGame : ScrollingRunnerGame<SRRacer>
 
     protected override void AddNextSegment() => AddSegment(false);
 
+    /// <summary>Segments kept ahead of the leader, passed ones kept behind, and passed ones a restart lays behind the start.</summary>
+    public const int LiveAhead = 3, TailKept = 6, TailAtStart = 3;
+
+    /// <summary>
+    /// A restart lays the straight tail and a straight first segment; after a straight one a turn always follows,
+    /// and a bend never follows one the same way, so neither comes twice in a row after that.
+    /// </summary>
+    public override IEnumerable<(Template template, int count)> InFlightBounds()
+    {
+        int alive = LiveAhead + TailKept;
+        var result = new List<(Template, int)>();
+        foreach (var t in segments_templates.Distinct())
+        {
+            ReadOnlySpan<TrackBounds.Phase> order = [new(TailAtStart + 1, 1), new(2, 0), new(0, 1, 2)];
+            result.Add((t, TrackBounds.MostInFlight(order, TailAtStart + LiveAhead, alive)));
+        }
+        ReadOnlySpan<TrackBounds.Phase> bends = [new(TailAtStart + 1, 0), new(0, 1, 2)];
+        int bend = TrackBounds.MostInFlight(bends, TailAtStart + LiveAhead, alive);
+        foreach (var t in segments_templates_turns.Concat(segments_templates_turns_gentle).Distinct()) result.Add((t, bend));
+        return result;
+    }
+
     protected override void OnWorldShifted(float dx) { }
     /// <summary>Along the winding river a runner's place is its progress (segments passed) in level units.</summary>
     protected override float RaceMark(SRRacer r) => r.progress * segment_size;
@@ -84,7 +106,7 @@ public sealed class SRGame : ScrollingRunnerGame<SRRacer>
         AddSegment(false);
         AddSegment(false);
         AddSegment(true);
-        for (int i = -3; i <= -1; i++) AddSegmentToTail(i);
+        for (int i = -TailAtStart; i <= -1; i++) AddSegmentToTail(i);
         if (local_camera != null) local_camera.Transform.LocalPosition = Vector3.Zero;
         if (main_camera != null)
         {
@@ -142,10 +164,10 @@ public sealed class SRGame : ScrollingRunnerGame<SRRacer>
         tail_segments.Enqueue(piece);
     }
 
-    /// <summary>Keeps at most six segments behind the race and passes the oldest live one to them.</summary>
+    /// <summary>Keeps at most TailKept segments behind the race and passes the oldest live one to them.</summary>
     public void RemoveSegment()
     {
-        if (tail_segments.Count > 5) pool.Give(tail_segments.Dequeue());
+        if (tail_segments.Count >= TailKept) pool.Give(tail_segments.Dequeue());
         if (segments.Count > 0) tail_segments.Enqueue(segments.Dequeue());
     }
 
@@ -231,7 +253,7 @@ public sealed class SRGame : ScrollingRunnerGame<SRRacer>
                 }
             }
         }
-        for (int guard = 0; guard < 8 && segments.Count < 3; guard++) AddSegment(Rand.Value > 0.5f);
+        for (int guard = 0; guard < 8 && segments.Count < LiveAhead; guard++) AddSegment(Rand.Value > 0.5f);
         MoveWorld();
     }
 

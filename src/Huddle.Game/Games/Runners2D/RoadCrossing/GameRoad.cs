@@ -35,8 +35,6 @@ public sealed class GameRoad : Match2D
     public int roads_count_min = 1, roads_count_max = 3;
     public int roads_count = -1;
     public int emotions_max_player_id = -1, emotions_min_player_id = -1;
-    /// <summary>Templates made ahead at the match's start, with how many copies each.</summary>
-    public (Template template, int count)[] warm_templates = [];
     /// <summary>
     /// With a person in the crossing, the road strips laid in its first calm_time seconds come from these (rare slow
     /// cars) and stand alone between ground strips, so a newcomer's first steps are not into a busy road. A crossing
@@ -60,8 +58,33 @@ public sealed class GameRoad : Match2D
     
     protected override void OnMatchBegin()
     {
-        if (segments_holder != null) foreach (var (tp, count) in warm_templates) pool.Warm(tp, segments_holder, count);
+        if (segments_holder != null) foreach (var (tp, count) in InFlightBounds()) pool.WarmTo(tp, segments_holder, count);
         ForSeats(s => players[s]?.HideEmotions(), s => controls[s]?.Object.SetActive(false));
+    }
+
+    /// <summary>Start strips the restart lays below the first one.</summary>
+    public const int StartCentre = 4;
+
+    /// <summary>
+    /// Each strip template with the most copies of it in flight at once: the strips from below the view to a strip
+    /// above it (and, in a frame that adds one, the one about to go), laid as the start ones, then a road and after
+    /// it a ground strip between runs of at most roads_count_max roads (a calm road stands alone). Roads that share
+    /// a shelf count as one.
+    /// </summary>
+    public IEnumerable<(Template template, int count)> InFlightBounds()
+    {
+        float h = MathF.Max(1f, segment_height);
+        int alive = (int)MathF.Floor((2f * (TopY + h) + h) / h) + 1;
+        // The restart's first shift, from an empty stack, lays a start strip at the top and one under it.
+        int centres = StartCentre + 1, run = Math.Max(1, roads_count_max);
+        int Most(int centre, int first, TrackBounds.Phase regular) =>
+            TrackBounds.MostInFlight([new(centres, centre), new(1, first), regular], centres + 1, alive);
+        var result = new List<(Template, int)>();
+        foreach (var t in segment_start_center_templates.Distinct()) result.Add((t, Most(1, 0, new(0, 0))));
+        foreach (var t in segment_start_first_templates.Distinct()) result.Add((t, Most(0, 1, new(0, 0))));
+        foreach (var t in segment_templates.Select(pool.ShelfOf).Distinct()) result.Add((t, Most(0, 0, new(0, 1, run + 1, run))));
+        foreach (var t in segment_templates_calm.Concat(segment_ground_templates).Distinct()) result.Add((t, Most(0, 0, new(0, 1, 2))));
+        return result;
     }
 
     public override void Resume()
@@ -91,7 +114,7 @@ public sealed class GameRoad : Match2D
         t = 0f;
         emotions_max_player_id = emotions_min_player_id = -1;
         race_time = 0f;
-        for (int i = 0; i < 4; i++) ShiftSegments(segment_height, segment_start_center_templates);
+        for (int i = 0; i < StartCentre; i++) ShiftSegments(segment_height, segment_start_center_templates);
         ShiftSegments(segment_height, segment_start_first_templates);
         roads_count = 1;
         // The guard stops a setup whose strips never leave the view from looping for ever.

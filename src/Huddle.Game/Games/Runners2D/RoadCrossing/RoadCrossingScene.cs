@@ -62,13 +62,11 @@ public static class RoadCrossingScene
         game.segments_top = top;
         game.segment_height = StripHeight;
 
-        game.segment_templates = Roads();
+        game.segment_templates = Roads(game.pool);
         game.segment_templates_calm = CalmRoads();
         game.segment_ground_templates = [Ground("Ground0", false), Ground("Ground1", false), Ground("Ground2", true)];
         game.segment_start_center_templates = [Start("StartCentre", false)];
         game.segment_start_first_templates = [Start("StartFirst", true)];
-        game.warm_templates = [.. game.segment_templates.Select(t => (t, 4)), .. game.segment_ground_templates.Select(t => (t, 4)), .. game.segment_templates_calm.Select(t => (t, 3)),
-            (game.segment_start_center_templates[0], 5), (game.segment_start_first_templates[0], 1)];
 
         var hidden = new SceneObjectsGroup?[5];
         for (int i = 0; i < 5; i++) hidden[i] = new SceneObjectsGroup();
@@ -107,20 +105,38 @@ public static class RoadCrossingScene
         return [Road("RoadCalm", [car], -45f, -30f, 1400f, 1800f)];
     }
 
-    /// <summary>Road strips: one row each, both ways, slow and fast cars, slow trucks.</summary>
-    static Template[] Roads()
+    /// <summary>A road's row: its kinds of vehicle, speeds and gaps.</summary>
+    readonly record struct Traffic(RSMoving.MovingObject[] Kinds, float Min, float Max, float GapMin, float GapMax);
+
+    /// <summary>
+    /// Road strips: one row each, both ways, slow and fast cars, slow trucks. They are one build whose row is dressed
+    /// as the road it is taken for, so the roads in flight need copies, not each road; each copy's row holds the
+    /// most vehicles of each kind any of the roads can have at once.
+    /// </summary>
+    static Template[] Roads(TrackPiecePool pool)
     {
         var car = Vehicle("Car", 70f, Car);
         var truck = Vehicle("Truck", 130f, Truck);
-        return
+        (string name, Traffic traffic)[] designs =
         [
-            Road("RoadSlowRight", [car], 70f, 110f, 150f, 320f),
-            Road("RoadSlowLeft", [car], -110f, -70f, 150f, 320f),
-            Road("RoadFastRight", [car], 130f, 180f, 230f, 380f),
-            Road("RoadFastLeft", [car], -180f, -130f, 230f, 380f),
-            Road("RoadTrucksRight", [truck, car], 50f, 80f, 160f, 300f),
-            Road("RoadTrucksLeft", [truck, car], -80f, -50f, 160f, 300f),
+            ("RoadSlowRight", new([car], 70f, 110f, 150f, 320f)),
+            ("RoadSlowLeft", new([car], -110f, -70f, 150f, 320f)),
+            ("RoadFastRight", new([car], 130f, 180f, 230f, 380f)),
+            ("RoadFastLeft", new([car], -180f, -130f, 230f, 380f)),
+            ("RoadTrucksRight", new([truck, car], 50f, 80f, 160f, 300f)),
+            ("RoadTrucksLeft", new([truck, car], -80f, -50f, 160f, 300f)),
         ];
+        (Template, int)[] warm = [.. designs.SelectMany(d => d.traffic.Kinds.Select(k => (k.obj, RSMoving.MostInFlight(d.traffic.Kinds, RSMoving.InitWidth, d.traffic.GapMin, d.traffic.Min, d.traffic.Max))))
+            .GroupBy(k => k.obj).Select(g => (g.Key, g.Max(k => k.Item2)))];
+        var trafficOf = new Dictionary<Template, Traffic>();
+        foreach (var (name, traffic) in designs)
+            trafficOf[Road(name, traffic.Kinds, traffic.Min, traffic.Max, traffic.GapMin, traffic.GapMax, warm)] = traffic;
+        pool.Share([.. trafficOf.Keys], (piece, t) =>
+        {
+            if (trafficOf.TryGetValue(t, out var d) && piece.Object.GetComponentInChildren<RSMoving>(true) is { } row)
+                row.Dress(d.Kinds, d.Min, d.Max, d.GapMin, d.GapMax);
+        });
+        return [.. trafficOf.Keys];
     }
 
     static RSMoving.MovingObject Vehicle(string name, float length, Sprite look) => new()
@@ -137,13 +153,13 @@ public static class RoadCrossingScene
         }),
     };
 
-    static Template Road(string name, RSMoving.MovingObject[] vehicles, float min, float max, float gapMin, float gapMax) => new(name, () =>
+    static Template Road(string name, RSMoving.MovingObject[] vehicles, float min, float max, float gapMin, float gapMax, (Template, int)[]? warm = null) => new(name, () =>
     {
         var seg = Root(name);
         Box(seg, "Asphalt", new Vector2(LevelWidth + 4, StripHeight + 1), Vector2.Zero, Asphalt);
         Box(seg, "Dashes", new Vector2(LevelWidth, 4), new Vector2(0, StripHeight / 2f - 2), Color.White.WithAlpha(0.5f), Dashes);
         var row = ShellUi.Anchored("Row", seg, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        row.Add(new RSMoving { objects_templates = vehicles, speed_min = min, speed_max = max, dist_min = gapMin, dist_max = gapMax });
+        row.Add(new RSMoving { objects_templates = vehicles, speed_min = min, speed_max = max, dist_min = gapMin, dist_max = gapMax, warm_to = warm ?? [] });
         seg.Add(new PooledPiece());
         return seg;
     });

@@ -191,19 +191,36 @@ public sealed class RSMoving : Component
     public readonly List<MovingObject> objects = new(12);
     public float spawn_pos;
     /// <summary>The half length a row is filled to when it wakes.</summary>
-    public float init_width = 500f;
+    public float init_width = InitWidth;
+    public const float InitWidth = 500f;
 
-    List<SceneObject>[] shelves = [];
+    /// <summary>
+    /// Each kind of object the row makes at its first wake, with how many: none given, the most of each of its own
+    /// kinds at once. A row dressed as several designs is given the most over them.
+    /// </summary>
+    public (Template obj, int count)[] warm_to = [];
+
+    readonly Dictionary<Template, List<SceneObject>> shelves = new();
+    bool warmed;
     readonly List<int> leaving = new(4);
+
+    /// <summary>Makes the row another design of the same build: its kinds, speeds and gaps.</summary>
+    public void Dress(MovingObject[] kinds, float speedMin, float speedMax, float gapMin, float gapMax)
+    {
+        objects_templates = kinds;
+        (speed_min, speed_max, dist_min, dist_max) = (speedMin, speedMax, gapMin, gapMax);
+    }
 
     public override void OnActivated() => Init(init_width);
 
     public void Init(float w)
     {
-        if (shelves.Length != objects_templates.Length)
+        if (!warmed)
         {
-            shelves = new List<SceneObject>[objects_templates.Length];
-            for (int i = 0; i < shelves.Length; i++) shelves[i] = new List<SceneObject>(6);
+            warmed = true;
+            // Any of the row's objects may be of one kind: made now, the row never builds one in play.
+            if (warm_to.Length > 0) foreach (var (obj, count) in warm_to) Warm(obj, count);
+            else foreach (var m in objects_templates) Warm(m.obj, MostInFlight(objects_templates, w, dist_min, speed_min, speed_max));
         }
         for (int i = objects.Count - 1; i >= 0; i--) Shelve(objects[i]);
         objects.Clear();
@@ -260,9 +277,49 @@ public sealed class RSMoving : Component
         }
     }
 
+    /// <summary>
+    /// The most objects on a row of half length w at once: their left ends lie from a longest object before the
+    /// start end to the far end (and a frame's step past it), each at least a shortest object and the least gap
+    /// after the one before.
+    /// </summary>
+    public static int MostInFlight(MovingObject[] kinds, float w, float gapMin, float speedMin, float speedMax)
+    {
+        if (kinds.Length == 0) return 0;
+        float shortest = float.MaxValue, longest = 0f;
+        foreach (var m in kinds) { shortest = MathF.Min(shortest, m.width); longest = MathF.Max(longest, m.width); }
+        float pitch = MathF.Max(1f, shortest + gapMin);
+        float step = MathF.Max(MathF.Abs(speedMin), MathF.Abs(speedMax)) * Time.MaximumDeltaTime;
+        return (int)MathF.Floor((2f * w + longest + step) / pitch) + 1;
+    }
+
+    /// <summary>How many of the kind the row holds, on its shelf and in play.</summary>
+    public int Made(Template obj)
+    {
+        int n = shelves.TryGetValue(obj, out var shelf) ? shelf.Count : 0;
+        foreach (var m in objects) if (m.obj == obj) n++;
+        return n;
+    }
+
+    List<SceneObject> ShelfOf(Template obj)
+    {
+        if (!shelves.TryGetValue(obj, out var shelf)) shelves[obj] = shelf = new List<SceneObject>(6);
+        return shelf;
+    }
+
+    void Warm(Template obj, int count)
+    {
+        var shelf = ShelfOf(obj);
+        for (int n = shelf.Count; n < count; n++)
+        {
+            var o = SceneObject.Instantiate(obj, Object);
+            o.SetActive(false);
+            shelf.Add(o);
+        }
+    }
+
     void Enter(int k, float x)
     {
-        var shelf = shelves[k];
+        var shelf = ShelfOf(objects_templates[k].obj);
         SceneObject o;
         if (shelf.Count > 0)
         {
@@ -283,7 +340,7 @@ public sealed class RSMoving : Component
     {
         if (m.live == null) return;
         m.live.SetActive(false);
-        shelves[m.template].Add(m.live);
+        ShelfOf(m.obj).Add(m.live);
     }
 }
 

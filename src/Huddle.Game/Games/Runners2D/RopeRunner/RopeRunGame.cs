@@ -36,7 +36,7 @@ public sealed class RopeRunGame : ScrollingRunnerGame<RopeRunner>
         if (start_position_obj != null) start_position_obj.Transform.LocalPosition = start_position;
         local_speed = 0f;
         AddSegment(0.25f * segment_size, segments_templates_start);
-        for (int i = 1; i <= 3; i++) AddSegment((i + 0.25f) * segment_size, null);
+        for (int i = 1; i <= OpeningAhead; i++) AddSegment((i + 0.25f) * segment_size, null);
         for (int i = 0; i < Playing; i++) runners[i]?.ThrowRope();
         on_restart?.Invoke();
     }
@@ -45,6 +45,16 @@ public sealed class RopeRunGame : ScrollingRunnerGame<RopeRunner>
     {
         AddSegmentAt(pos, templates is { Length: > 0 } ? templates : null);
         last_pos = pos;
+    }
+
+    /// <summary>Regular segments the restart lays after the start one.</summary>
+    public const int OpeningAhead = 3;
+
+    /// <summary>The start segment once a restart, then the regular ones.</summary>
+    public override IEnumerable<(Template template, int count)> InFlightBounds()
+    {
+        (Template[], int)[] order = [(segments_templates_start.Length > 0 ? segments_templates_start : segments_templates, 1), (segments_templates, 0)];
+        return TrackBounds.OfLayOrder(order, 1 + OpeningAhead, SegmentsAlive);
     }
 
     protected override void AddNextSegment() => AddSegment(last_pos + segment_size, null);
@@ -74,8 +84,7 @@ public sealed class RopeRunGame : ScrollingRunnerGame<RopeRunner>
     protected override void OnWorldShifted(float dx)
     {
         last_pos += dx;
-        float b = BoundsX;
-        TrackUpkeep(b, 2f * segment_size, -b);
+        TrackUpkeep();
     }
 
     protected override void KillByView(RopeRunner r) => r.SetDead();

@@ -97,7 +97,6 @@ public static class RopeRunnerScene
         game.wait_full = WaitFull;
         game.segments_templates = [.. Designs.Select((d, i) => Segment("Segment" + i, d))];
         game.segments_templates_start = [Segment("Start", StartDesign)];
-        game.warm_templates = [.. game.segments_templates.Select(t => (t, 3)), .. game.segments_templates_start.Select(t => (t, 2))];
 
         var hidden = new SceneObjectsGroup?[5];
         for (int i = 0; i < 5; i++) hidden[i] = new SceneObjectsGroup();

@@ -101,8 +101,6 @@ public abstract class ScrollingRunnerGame<TRunner> : Match2D where TRunner : Scr
     public int emotion_first_player;
 
     public readonly TrackPiecePool pool = new();
-    /// <summary>Templates made ahead at the match's start, with how many copies each, so a warm track does not allocate.</summary>
-    public (Template template, int count)[] warm_templates = [];
     readonly bool[] alive = new bool[4];
     readonly List<int> lanes = new(4) { 0, 1, 2, 3 };
 
@@ -137,9 +135,15 @@ public abstract class ScrollingRunnerGame<TRunner> : Match2D where TRunner : Scr
 
     public float BoundsY => bounds_marker != null ? bounds_marker.Transform.LocalPosition.Y : -180f;
 
+    /// <summary>
+    /// Each template the track lays, with the most copies of it that can be in flight at once, from the track's own
+    /// laws: the match's begin makes them all, so play never builds one and no run of matches grows the shelves.
+    /// </summary>
+    public virtual IEnumerable<(Template template, int count)> InFlightBounds() => [];
+
     protected override void OnMatchBegin()
     {
-        if (level_holder != null) foreach (var (t, count) in warm_templates) pool.Warm(t, level_holder, count);
+        if (level_holder != null) foreach (var (t, count) in InFlightBounds()) pool.WarmTo(t, level_holder, count);
         for (int i = 0; i < Playing; i++)
         {
             if (!IsBot(i)) runners[i]?.HideEmotions();
@@ -226,6 +230,29 @@ public abstract class ScrollingRunnerGame<TRunner> : Match2D where TRunner : Scr
 
     /// <summary>Adds a regular segment one segment_size after the newest.</summary>
     protected abstract void AddNextSegment();
+
+    /// <summary>
+    /// Where the track upkeep drops and grows, in the level frame: a segment goes once its x plus margin is below
+    /// dropBelow, and one is laid while the newest's x plus half a segment is below growBelow.
+    /// </summary>
+    protected virtual (float dropBelow, float margin, float growBelow) UpkeepLimits => (BoundsX, 2f * segment_size, -BoundsX);
+
+    /// <summary>The most segments alive at once while the upkeep looks after the track (the opening aside).</summary>
+    protected int SegmentsAlive
+    {
+        get
+        {
+            var (drop, margin, grow) = UpkeepLimits;
+            return TrackBounds.SegmentsAlive(drop, margin, grow, segment_size);
+        }
+    }
+
+    /// <summary>The upkeep within UpkeepLimits.</summary>
+    protected void TrackUpkeep()
+    {
+        var (drop, margin, grow) = UpkeepLimits;
+        TrackUpkeep(drop, margin, grow);
+    }
 
     /// <summary>Drops at most one segment behind dropBelow (its x plus margin), then grows the track up to growBelow.</summary>
     protected void TrackUpkeep(float dropBelow, float margin, float growBelow)

@@ -17,26 +17,50 @@ public sealed class PooledPiece : Component
 public sealed class TrackPiecePool
 {
     readonly Dictionary<Template, Stack<PooledPiece>> shelves = new();
+    readonly Dictionary<Template, int> made = new();
+    readonly Dictionary<Template, (Template shelf, Action<PooledPiece, Template> dress)> families = new();
+
+    /// <summary>
+    /// Lets the templates share the first one's shelf: they build the same pieces but for their looks and data, and
+    /// a copy taken for one of them is dressed as it. A track that draws one of many looks for each slot then keeps
+    /// copies for its slots in flight, not for every look in every slot.
+    /// </summary>
+    public void Share(Template[] family, Action<PooledPiece, Template> dress)
+    {
+        if (family.Length == 0) return;
+        foreach (var t in family) families[t] = (family[0], dress);
+    }
+
+    /// <summary>The template whose shelf holds the copies of this one (itself unless shared).</summary>
+    public Template ShelfOf(Template template) => families.TryGetValue(template, out var f) ? f.shelf : template;
 
     /// <summary>A live copy of the template under parent at the local position (taken from the shelf when one waits).</summary>
     public PooledPiece Take(Template template, SceneObject parent, float x, float y)
     {
-        if (!shelves.TryGetValue(template, out var shelf)) shelves[template] = shelf = new Stack<PooledPiece>(4);
+        var key = template;
+        Action<PooledPiece, Template>? dress = null;
+        if (families.TryGetValue(template, out var family)) (key, dress) = family;
+        if (!shelves.TryGetValue(key, out var shelf)) shelves[key] = shelf = new Stack<PooledPiece>(4);
         PooledPiece piece;
         if (shelf.Count > 0)
         {
             piece = shelf.Pop();
             piece.Object.SetParent(parent, false);
         }
-        else
-        {
-            var o = SceneObject.Instantiate(template, parent);
-            piece = o.GetComponent<PooledPiece>() ?? o.Add(new PooledPiece());
-            piece.template = template;
-        }
+        else piece = Make(key, parent);
+        dress?.Invoke(piece, template);
         var p = piece.Transform.LocalPosition;
         piece.Transform.LocalPosition = new System.Numerics.Vector3(x, y, p.Z);
         piece.Object.SetActive(true);
+        return piece;
+    }
+
+    PooledPiece Make(Template template, SceneObject parent)
+    {
+        var o = SceneObject.Instantiate(template, parent);
+        var piece = o.GetComponent<PooledPiece>() ?? o.Add(new PooledPiece());
+        piece.template = template;
+        made[template] = Made(template) + 1;
         return piece;
     }
 
@@ -51,17 +75,22 @@ public sealed class TrackPiecePool
         shelf.Push(piece);
     }
 
-    /// <summary>Makes count copies of the template and shelves them, so the first laps of a race need not build them.</summary>
-    public void Warm(Template template, SceneObject parent, int count)
+    /// <summary>
+    /// Makes copies of the template until count exist and shelves the new ones: given the most copies a track can
+    /// have in flight at once, the track never builds one in play, and the shelf is as large after any number of
+    /// matches as after the first.
+    /// </summary>
+    public void WarmTo(Template template, SceneObject parent, int count)
     {
-        for (int i = 0; i < count; i++)
-        {
-            var o = SceneObject.Instantiate(template, parent);
-            var piece = o.GetComponent<PooledPiece>() ?? o.Add(new PooledPiece());
-            piece.template = template;
-            Give(piece);
-        }
+        var key = ShelfOf(template);
+        for (int i = Made(key); i < count; i++) Give(Make(key, parent));
     }
+
+    /// <summary>How many copies of the template (or of its shared shelf) this pool has made, live and shelved.</summary>
+    public int Made(Template template) => made.TryGetValue(ShelfOf(template), out var n) ? n : 0;
+
+    /// <summary>The templates (shared shelves by their first) this pool has made copies of.</summary>
+    public IEnumerable<Template> Templates => made.Keys;
 
     /// <summary>How many copies wait on the shelves.</summary>
     public int Shelved
@@ -72,6 +101,94 @@ public sealed class TrackPiecePool
             foreach (var s in shelves.Values) n += s.Count;
             return n;
         }
+    }
+}
+
+/// <summary>
+/// The most copies of a piece a track can have in flight at once, from how the track lays its segments: in lay order,
+/// a run of phases (the opening's bare segments, the gentle ones, the regular ones that run on), each giving how many
+/// copies of the piece one of its segments can carry.
+/// </summary>
+public static class TrackBounds
+{
+    /// <summary>
+    /// One phase of the lay order: count segments (the last one runs on), each carrying at most weight copies, and
+    /// at most times of any every consecutive ones carrying them.
+    /// </summary>
+    public readonly record struct Phase(int count, int weight, int every = 1, int times = 1);
+
+    /// <summary>
+    /// The most segments of a straight track alive at once when one is dropped once its x plus margin falls below
+    /// dropBelow and another laid while the newest's x plus half a segment is below growBelow.
+    /// </summary>
+    public static int SegmentsAlive(float dropBelow, float margin, float growBelow, float size) =>
+        (int)MathF.Ceiling((growBelow + size / 2f - dropBelow + margin) / size);
+
+    /// <summary>
+    /// The most copies in flight: the restart lays opening segments at once, after which at most alive consecutive
+    /// segments are in flight together.
+    /// </summary>
+    public static int MostInFlight(ReadOnlySpan<Phase> phases, int opening, int alive)
+    {
+        int finite = 0;
+        for (int i = 0; i < phases.Length - 1; i++) finite += phases[i].count;
+        int most = CopiesIn(phases, 0, opening);
+        for (int from = 0; from <= finite; from++) most = Math.Max(most, CopiesIn(phases, from, from + alive));
+        return most;
+    }
+
+    /// <summary>
+    /// The most copies in flight of each segment template a lay order draws from (each run of it drawn at random
+    /// from its array; the last run goes on), and of each piece a segment carries (what carried gives for a segment
+    /// template: the piece with its most copies on one segment). Segment templates that share a shelf (shelfOf)
+    /// count as one.
+    /// </summary>
+    public static List<(Template template, int count)> OfLayOrder((Template[] from, int count)[] order, int opening, int alive,
+        Func<Template, IEnumerable<(Template piece, int copies)>>? carried = null, Func<Template, Template>? shelfOf = null)
+    {
+        var result = new List<(Template, int)>();
+        var phases = new Phase[order.Length];
+        Func<Template, Template> shelf = shelfOf ?? (t => t);
+        var segments = order.SelectMany(o => o.from).Select(shelf).Distinct().ToList();
+        foreach (var t in segments)
+        {
+            for (int i = 0; i < order.Length; i++) phases[i] = new Phase(order[i].count, order[i].from.Any(f => shelf(f) == t) ? 1 : 0);
+            result.Add((t, MostInFlight(phases, opening, alive)));
+        }
+        if (carried == null) return result;
+        var pieces = order.SelectMany(o => o.from).Distinct().SelectMany(s => carried(s).Select(c => c.piece)).Distinct().ToList();
+        foreach (var p in pieces)
+        {
+            for (int i = 0; i < order.Length; i++)
+            {
+                int most = 0;
+                foreach (var s in order[i].from)
+                    foreach (var (piece, copies) in carried(s))
+                        if (piece == p) most = Math.Max(most, copies);
+                phases[i] = new Phase(order[i].count, most);
+            }
+            result.Add((p, MostInFlight(phases, opening, alive)));
+        }
+        return result;
+    }
+
+    /// <summary>The copies that segments from..to-1 of the lay order can carry.</summary>
+    static int CopiesIn(ReadOnlySpan<Phase> phases, int from, int to)
+    {
+        int n = 0, start = 0;
+        for (int i = 0; i < phases.Length; i++)
+        {
+            int end = i == phases.Length - 1 ? int.MaxValue : start + phases[i].count;
+            int overlap = Math.Min(end, to) - Math.Max(start, from);
+            if (overlap > 0 && phases[i].weight > 0)
+            {
+                int every = Math.Max(1, phases[i].every), times = Math.Clamp(phases[i].times, 1, every);
+                n += (overlap / every * times + Math.Min(overlap % every, times)) * phases[i].weight;
+            }
+            start = end;
+            if (start >= to) break;
+        }
+        return n;
     }
 }
 
