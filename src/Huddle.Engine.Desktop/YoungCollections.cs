@@ -26,7 +26,8 @@ internal sealed class YoungCollections
             return;
         }
         if (allocated - since < Budget) return;
-        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        // Not blocking: an old-generation collection this brings on may then run in the background.
+        GC.Collect(1, GCCollectionMode.Forced, blocking: false);
         collections = GC.CollectionCount(0);
         since = GC.GetTotalAllocatedBytes(false);
     }
