@@ -96,8 +96,7 @@ public class Game3DCoopWaveSpawner : Component
                 var o = SceneObject.Instantiate(t, parent);
                 // Only bots hand themselves back.
                 if (o.GetComponent<Island3DBot>() is not { } bot) { Destroy(o); break; }
-                keptFrom[bot] = t;
-                bot.on_gone = gone ??= Keep;
+                Adopt(bot, t);
                 ahead.Add(bot);
             }
     }
@@ -115,12 +114,15 @@ public class Game3DCoopWaveSpawner : Component
                 return b.Object;
             }
         var o = SceneObject.Instantiate(template, Game3DScene.level_holder?.Object, at, rotation);
-        if (keep_fallen && o.GetComponent<Island3DBot>() is { } bot)
-        {
-            keptFrom[bot] = template;
-            bot.on_gone = gone ??= Keep;
-        }
+        if (keep_fallen && o.GetComponent<Island3DBot>() is { } bot) Adopt(bot, template);
         return o;
+    }
+
+    /// <summary>A bot of the template that hands itself back to the waiting ones when it goes.</summary>
+    void Adopt(Island3DBot bot, Template template)
+    {
+        keptFrom[bot] = template;
+        bot.on_gone = gone ??= Keep;
     }
 
     /// <summary>The match whose seat count the tables are read at; none: one seat.</summary>
